@@ -1,0 +1,69 @@
+namespace Nubiro.Engine;
+
+/// <summary>Base of everything that lives in the scene tree: game objects and their components.</summary>
+public abstract class EngineObject
+{
+    private static int _nextId;
+
+    protected EngineObject(string name)
+    {
+        Name = name;
+        InstanceId = Interlocked.Increment(ref _nextId);
+    }
+
+    public string Name { get; set; }
+    public int InstanceId { get; }
+
+    /// <summary>True once a destroy has taken effect (at the end of the frame it was asked in).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the destroy call until it takes effect.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Destroys an object or component at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        EngineRuntime.Current.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys an object after a delay in game seconds.</summary>
+    public static void Destroy(EngineObject? obj, float seconds)
+    {
+        if (obj is null) return;
+        if (seconds <= 0) { Destroy(obj); return; }
+        EngineRuntime.Current.Delay(seconds, () => Destroy(obj), owner: null);
+    }
+
+    /// <summary>Destroys at once; only for objects that must go before the frame ends.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        EngineRuntime.Current.DestroyNow(obj);
+    }
+
+    /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (go is null || go.IsDestroyed) return;
+        EngineRuntime.Current.Scenes.MoveToPersistent(go.Transform.Root.GameObject);
+    }
+
+    /// <summary>Null, destroyed or pending destroy all count as gone.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static bool Exists(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}

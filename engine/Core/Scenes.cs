@@ -1,0 +1,232 @@
+namespace Nubiro.Engine;
+
+/// <summary>A loaded scene: its root objects in sibling order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Roots = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public IReadOnlyList<GameObject> RootObjects => Roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        go.Scene = this;
+        if (!Roots.Contains(go)) Roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => Roots.Remove(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!Roots.Remove(go)) return;
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
+    }
+
+    public override string ToString() => $"{Name} (#{BuildIndex})";
+}
+
+/// <summary>A scene load started with <see cref="SceneManager.LoadSceneAsync(string)"/>.</summary>
+public sealed class SceneLoadOperation : IAsyncOperation
+{
+    internal int FramesLeft;
+    internal readonly SceneDefinition? Definition;
+
+    internal SceneLoadOperation(SceneDefinition? definition, bool background)
+    {
+        Definition = definition;
+        FramesLeft = background ? 2 : 0;
+        if (definition is null) { Failed = true; IsDone = true; Progress = 1f; }
+    }
+
+    public bool IsDone { get; internal set; }
+    public float Progress { get; internal set; }
+    /// <summary>True when the scene does not exist; such an operation is done at once and loads nothing.</summary>
+    public bool Failed { get; }
+    /// <summary>While false, a background load stops at progress 0.9 and waits.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Finish()
+    {
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+internal sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build);
+
+/// <summary>The scenes of one runtime: the build list, the active scene and the kept-objects scene.</summary>
+public sealed class SceneRegistry
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<SceneDefinition> _build = [];
+    private readonly List<SceneLoadOperation> _pending = [];
+
+    internal SceneRegistry(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        ActiveScene = new Scene("Untitled", -1);
+        Persistent = new Scene("DontDestroyOnLoad", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene Persistent { get; }
+    public int SceneCountInBuild => _build.Count;
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Adds a scene to the build list; its build index is its place in the list.</summary>
+    public int Add(string name, Action<Scene> build)
+    {
+        if (_build.Any(d => d.Name == name)) throw new InvalidOperationException($"Scene '{name}' is already in the build list.");
+        _build.Add(new SceneDefinition(name, _build.Count, build));
+        return _build.Count - 1;
+    }
+
+    public bool Exists(string name) => _build.Any(d => d.Name == name);
+
+    internal SceneLoadOperation Queue(string name, bool background)
+    {
+        var def = _build.FirstOrDefault(d => d.Name == name);
+        if (def is null) Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list.");
+        return Enqueue(def, background);
+    }
+
+    internal SceneLoadOperation Queue(int index, bool background)
+    {
+        SceneDefinition? def = index >= 0 && index < _build.Count ? _build[index] : null;
+        if (def is null) Log.Error($"Scene with build index {index} couldn't be loaded: the build list has {_build.Count} scenes.");
+        return Enqueue(def, background);
+    }
+
+    private SceneLoadOperation Enqueue(SceneDefinition? def, bool background)
+    {
+        var op = new SceneLoadOperation(def, background);
+        if (!op.Failed) _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Applies due loads in the order they were asked for.</summary>
+    internal void ApplyPending()
+    {
+        while (_pending.Count > 0)
+        {
+            var op = _pending[0];
+            if (op.FramesLeft > 0)
+            {
+                op.FramesLeft--;
+                op.Progress = op.FramesLeft == 0 ? 0.9f : 0.45f;
+                return; // later loads wait behind an unfinished one
+            }
+            if (!op.AllowSceneActivation) { op.Progress = 0.9f; return; }
+            _pending.RemoveAt(0);
+            Activate(op);
+        }
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        var def = op.Definition!;
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _runtime.DestroyNow(root);
+        old.Roots.Clear();
+        old.IsLoaded = false;
+
+        var scene = new Scene(def.Name, def.BuildIndex);
+        ActiveScene = scene;
+        try
+        {
+            def.Build(scene);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Building scene '{def.Name}'");
+        }
+        op.Finish();
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception ex) { Log.Exception(ex, "sceneLoaded handler"); }
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (ReferenceEquals(root.Scene, Persistent)) return;
+        root.Scene?.RemoveRoot(root);
+        root.SetSceneRecursive(Persistent);
+        Persistent.AddRoot(root);
+    }
+
+    internal IEnumerable<Scene> Loaded
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return Persistent;
+        }
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var scene in Loaded)
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+                if (root.Name == name) return root;
+                var hit = FindActive(root.Transform, name);
+                if (hit is not null) return hit;
+            }
+        return null;
+    }
+
+    private static GameObject? FindActive(Transform t, string name)
+    {
+        foreach (var child in t.ChildList)
+        {
+            var go = child.GameObject;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            if (go.Name == name) return go;
+            var hit = FindActive(child, name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    internal List<T> FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Loaded)
+            foreach (var root in scene.Roots)
+                if (!root.IsDestroyed) list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+}
+
+/// <summary>Scene loading by name or build index on the current runtime.</summary>
+public static class SceneManager
+{
+    private static SceneRegistry Reg => EngineRuntime.Current.Scenes;
+
+    /// <summary>Loads a scene at the start of the next frame; the current scene's objects are destroyed, kept objects survive.</summary>
+    public static void LoadScene(string name) => Reg.Queue(name, background: false);
+    public static void LoadScene(int buildIndex) => Reg.Queue(buildIndex, background: false);
+
+    /// <summary>Loads over a few frames with progress; a missing scene gives a failed operation that is already done.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name) => Reg.Queue(name, background: true);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => Reg.Queue(buildIndex, background: true);
+
+    public static Scene GetActiveScene() => Reg.ActiveScene;
+    public static int SceneCountInBuildSettings => Reg.SceneCountInBuild;
+
+    public static event Action<Scene> SceneLoaded
+    {
+        add => Reg.SceneLoaded += value;
+        remove => Reg.SceneLoaded -= value;
+    }
+}
