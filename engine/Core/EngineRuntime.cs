@@ -420,7 +420,7 @@ public sealed class EngineRuntime
         for (var i = 0; i < count; i++)
         {
             var d = _delays[i];
-            if (d.Cancelled || d.Due > GameTimeExact + 1e-9) continue;
+            if (d.Cancelled || d.Due > GameTimeExact + 1e-6) continue;
             d.Cancelled = true;
             _delays[i] = d;
             anyRan = true;

@@ -81,7 +81,7 @@ public sealed class Coroutine : IAsyncOperation
         Operation = null;
     }
 
-    internal bool OwnerGone => Owner is not null && (Owner.IsDestroyed || Owner.GameObject.IsDestroyed || !Owner.GameObject.ActiveInHierarchy);
+    internal bool OwnerGone => Owner is not null && (Owner.IsDestroyed || Owner.IsDestroyPending || Owner.GameObject.IsDestroyed || Owner.GameObject.IsDestroyPending || !Owner.GameObject.ActiveInHierarchy);
 
     /// <summary>Runs the routine until its next wait.</summary>
     internal void Step()
@@ -232,8 +232,8 @@ public sealed class RoutineScheduler
             switch (co.Wait)
             {
                 case Coroutine.WaitKind.NextFrame: ready = true; break;
-                case Coroutine.WaitKind.Seconds: ready = time >= co.ResumeTime - 1e-9; break;
-                case Coroutine.WaitKind.RealSeconds: ready = real >= co.ResumeTime - 1e-9; break;
+                case Coroutine.WaitKind.Seconds: ready = time >= co.ResumeTime - 1e-6; break;
+                case Coroutine.WaitKind.RealSeconds: ready = real >= co.ResumeTime - 1e-6; break;
                 case Coroutine.WaitKind.Custom:
                     try { ready = !co.Custom!.KeepWaiting; }
                     catch (Exception ex)

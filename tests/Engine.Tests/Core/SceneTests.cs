@@ -1,0 +1,160 @@
+using Nubiro.Engine;
+
+namespace Nubiro.Engine.Tests.Core;
+
+public class SceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _built = [];
+
+    public SceneTests()
+    {
+        foreach (var name in new[] { "boot", "menu", "game" })
+            _host.Runtime.Scenes.Add(name, s =>
+            {
+                _built.Add(s.Name);
+                new GameObject(name + "-root");
+            });
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Load_by_name_and_index_replaces_the_scene_at_the_next_frame()
+    {
+        SceneManager.LoadScene("menu");
+        Assert.Empty(_built);
+        _host.Step();
+        Assert.Equal("menu", SceneManager.GetActiveScene().Name);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        Assert.NotNull(GameObject.FindByName("menu-root"));
+        SceneManager.LoadScene(2);
+        _host.Step();
+        Assert.Equal("game", SceneManager.GetActiveScene().Name);
+        Assert.Null(GameObject.FindByName("menu-root"));
+    }
+
+    [Fact]
+    public void Two_loads_in_one_frame_apply_in_order()
+    {
+        SceneManager.LoadScene("game");
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        Assert.Equal(["game", "menu"], _built);
+        Assert.Equal("menu", SceneManager.GetActiveScene().Name);
+        Assert.Null(GameObject.FindByName("game-root"));
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_load_and_others_are_destroyed()
+    {
+        var kept = new GameObject("kept");
+        GameObject.Create("kept-child", kept.Transform);
+        EngineObject.DontDestroyOnLoad(kept);
+        var lost = new GameObject("lost");
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(GameObject.FindByName("kept-child"));
+        Assert.True(lost.IsDestroyed);
+    }
+
+    [Fact]
+    public void Background_load_reports_progress_and_waits_for_activation()
+    {
+        var op = SceneManager.LoadSceneAsync("game");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            _host.Step();
+            progress.Add(op.Progress);
+        }
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, progress[^1]);
+        Assert.True(progress.SequenceEqual(progress.Order()));
+        op.AllowSceneActivation = true;
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("game", SceneManager.GetActiveScene().Name);
+    }
+
+    [Theory]
+    [InlineData("nowhere", -1)]
+    [InlineData(null, 7)]
+    [InlineData(null, -3)]
+    public void Unknown_scenes_log_one_error_and_change_nothing(string? name, int index)
+    {
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        using var cap = Log.Capture();
+        var op = name is null ? SceneManager.LoadSceneAsync(index) : SceneManager.LoadSceneAsync(name);
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        if (name is null) SceneManager.LoadScene(index); else SceneManager.LoadScene(name);
+        _host.Step(3);
+        Assert.Equal(2, cap.Count(LogLevel.Error));
+        Assert.Equal("menu", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void A_scene_whose_builder_throws_is_logged_and_the_loop_goes_on()
+    {
+        _host.Runtime.Scenes.Add("broken", _ => throw new InvalidOperationException("bad scene"));
+        using var cap = Log.Capture();
+        SceneManager.LoadScene("broken");
+        _host.Step(2);
+        Assert.Single(cap.Lines(LogLevel.Exception));
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        Assert.Equal("menu", SceneManager.GetActiveScene().Name);
+    }
+}
+
+public class MainThreadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Background_work_posted_runs_on_the_next_frame_on_the_main_thread()
+    {
+        var mainId = Environment.CurrentManagedThreadId;
+        var post = MainThread.Capture();
+        var ranOn = -1;
+        long ranAtFrame = -1;
+        var worker = new Thread(() => post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            ranAtFrame = Time.FrameCount;
+        }));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+        _host.Step();
+        Assert.Equal(mainId, ranOn);
+        Assert.Equal(1, ranAtFrame);
+    }
+
+    [Fact]
+    public void Seeded_random_numbers_repeat()
+    {
+        Rng.InitState(42);
+        var first = Enumerable.Range(0, 5).Select(_ => Rng.Range(0, 1000)).ToArray();
+        Rng.InitState(42);
+        var second = Enumerable.Range(0, 5).Select(_ => Rng.Range(0, 1000)).ToArray();
+        Assert.Equal(first, second);
+        Assert.All(Enumerable.Range(0, 100).Select(_ => Rng.Range(2f, 3f)), v => Assert.InRange(v, 2f, 3f));
+    }
+
+    [Fact]
+    public void Run_until_stops_at_the_condition_or_the_cap()
+    {
+        Assert.True(_host.RunUntil(() => Time.FrameCount >= 10, maxFrames: 100));
+        Assert.Equal(10, Time.FrameCount);
+        Assert.False(_host.RunUntil(() => false, maxFrames: 5));
+        Assert.Equal(15, Time.FrameCount);
+    }
+}
