@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Nubiro.Engine.Input;
+
+/// <summary>
+/// Input of the current runtime: the primary pointer (mouse or first touch) and keys.
+/// The state is read from the runtime's <see cref="IInputSource"/> once per frame, at the first
+/// read of the frame (the event system reads it at the start of the frame), so every reader sees the same values.
+/// Positions are screen pixels, origin top-left, y down.
+/// </summary>
+public static class Input
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, InputState> States = new();
+
+    /// <summary>The state object of a runtime (created on first use).</summary>
+    public static InputState Of(EngineRuntime runtime) => States.GetValue(runtime, _ => new InputState());
+
+    private static InputState Current
+    {
+        get
+        {
+            var rt = EngineRuntime.Current;
+            var s = Of(rt);
+            s.EnsurePolled(rt.FrameCount);
+            return s;
+        }
+    }
+
+    /// <summary>Plugs a source into the current runtime (the host does this at start).</summary>
+    public static void SetSource(IInputSource? source) => Of(EngineRuntime.Current).Source = source;
+
+    public static IInputSource? Source => Of(EngineRuntime.Current).Source;
+
+    public static Vector2 PointerPosition => Current.Position;
+    public static Vector2 PointerDelta => Current.Delta;
+    public static bool PointerPresent => Current.Present;
+    /// <summary>Pressed this frame.</summary>
+    public static bool PointerDown => Current.Down;
+    /// <summary>Held (pressed now or earlier and not released).</summary>
+    public static bool PointerHeld => Current.Held;
+    /// <summary>Released this frame.</summary>
+    public static bool PointerUp => Current.Up;
+    public static Vector2 ScrollDelta => Current.Scroll;
+
+    public static bool GetKey(KeyCode key) => Current.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => Current.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => Current.GetKeyUp(key);
+
+    /// <summary>Escape or Back pressed this frame.</summary>
+    public static bool BackPressed => Current.GetKeyDown(KeyCode.Escape) || Current.GetKeyDown(KeyCode.Back);
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public static IReadOnlyList<char> TypedCharacters => Current.Typed;
+
+    /// <summary>Mouse buttons in the classic style: 0 is the primary pointer.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
+}
+
+/// <summary>One runtime's input for the current frame.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+    private readonly bool[] _prevHeld = new bool[(int)KeyCode.Count];
+    private readonly bool[] _held = new bool[(int)KeyCode.Count];
+    private readonly bool[] _pressed = new bool[(int)KeyCode.Count];
+    private readonly List<char> _typed = new(16);
+    private long _polledFrame = -1;
+    private bool _hadPosition;
+
+    public IInputSource? Source { get; set; }
+    public Vector2 Position { get; private set; }
+    public Vector2 Delta { get; private set; }
+    public bool Present { get; private set; }
+    public bool Down { get; private set; }
+    public bool Held { get; private set; }
+    public bool Up { get; private set; }
+    public Vector2 Scroll { get; private set; }
+    public IReadOnlyList<char> Typed => _typed;
+
+    public bool GetKey(KeyCode key) => Valid(key) && _held[(int)key];
+    public bool GetKeyDown(KeyCode key) => Valid(key) && _pressed[(int)key];
+    public bool GetKeyUp(KeyCode key) => Valid(key) && _prevHeld[(int)key] && !_held[(int)key];
+
+    /// <summary>Reads the source if this frame has not been read yet.</summary>
+    public void EnsurePolled(long frame)
+    {
+        if (_polledFrame == frame) return;
+        _polledFrame = frame;
+        Array.Copy(_held, _prevHeld, _held.Length);
+        var wasHeld = Held;
+        _frame.Clear();
+        _frame.PointerPosition = Position;
+        _frame.PointerHeld = Held;
+        _frame.PointerPresent = Present || !_hadPosition;
+        Source?.Poll(_frame);
+
+        var pos = _frame.PointerPosition;
+        Delta = _hadPosition ? pos - Position : Vector2.Zero;
+        Position = pos;
+        _hadPosition = true;
+        Present = _frame.PointerPresent;
+        Held = _frame.PointerHeld;
+        Down = _frame.PointerPressedThisFrame || (Held && !wasHeld);
+        Up = _frame.PointerReleasedThisFrame || (!Held && wasHeld);
+        Scroll = _frame.Scroll;
+
+        for (var i = 0; i < _held.Length; i++)
+        {
+            _pressed[i] = _frame.KeysPressed[i] || (_frame.KeysHeld[i] && !_prevHeld[i]);
+            _held[i] = _frame.KeysHeld[i];
+        }
+        _typed.Clear();
+        for (var i = 0; i < _frame.TypedChars.Count; i++) _typed.Add(_frame.TypedChars[i]);
+    }
+
+    private static bool Valid(KeyCode key) => key > KeyCode.None && key < KeyCode.Count;
+}
