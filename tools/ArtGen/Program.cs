@@ -1,0 +1,18 @@
+using Nubiro.Tools.ArtGen;
+
+string root = args.Length > 0 ? args[0] : FindResources();
+var output = new Output(root);
+var only = args.Length > 1 ? args[1] : "all";
+if (only is "all" or "masks") Masks.Generate(output);
+if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
+Console.WriteLine($"{output.Assets.Count} files written under {root}");
+return 0;
+
+static string FindResources()
+{
+    var dir = new DirectoryInfo(Directory.GetCurrentDirectory());
+    while (dir != null && !(Directory.Exists(Path.Combine(dir.FullName, "resources")) && Directory.Exists(Path.Combine(dir.FullName, "tools"))))
+        dir = dir.Parent;
+    if (dir == null) throw new DirectoryNotFoundException("run inside the repository or pass the resources folder");
+    return Path.Combine(dir.FullName, "resources");
+}
