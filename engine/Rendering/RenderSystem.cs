@@ -1,0 +1,93 @@
+namespace Nubiro.Engine.Rendering;
+
+/// <summary>Something that paints into the frame's draw list: the world's cameras, each UI canvas.</summary>
+public interface IDrawLayer
+{
+    /// <summary>Painting order: lower first. The world uses <see cref="RenderSystem.WorldOrder"/>; overlay canvases their sort order (drawn after the world).</summary>
+    int LayerOrder { get; }
+
+    /// <summary>False to skip this frame (inactive object).</summary>
+    bool IsDrawn { get; }
+
+    void Draw(DrawList list);
+}
+
+/// <summary>
+/// The Draw phase of a runtime: clears the frame's <see cref="DrawList"/>, then asks every layer in
+/// order (stable for equal orders: registration order) to append its commands. The desktop host
+/// executes the list after the frame; headless tests inspect it.
+/// </summary>
+public sealed class RenderSystem : IFrameSystem
+{
+    /// <summary>Order of the world layer: before every canvas.</summary>
+    public const int WorldOrder = -1_000_000;
+
+    private readonly List<IDrawLayer> _layers = [];
+    private readonly List<IDrawLayer> _sorted = [];
+    private bool _dirty = true;
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Background colour the host clears to.</summary>
+    public Color ClearColor { get; set; } = new(0.08f, 0.08f, 0.1f, 1f);
+
+    /// <summary>The render system of a runtime, added on first use.</summary>
+    public static RenderSystem Of(EngineRuntime runtime)
+    {
+        var rs = runtime.GetSystem<RenderSystem>();
+        if (rs is null)
+        {
+            rs = new RenderSystem();
+            runtime.AddSystem(rs);
+        }
+        return rs;
+    }
+
+    /// <summary>The render system of the current runtime.</summary>
+    public static RenderSystem Current => Of(EngineRuntime.Current);
+
+    public void AddLayer(IDrawLayer layer)
+    {
+        if (_layers.Contains(layer)) return;
+        _layers.Add(layer);
+        _dirty = true;
+    }
+
+    public void RemoveLayer(IDrawLayer layer)
+    {
+        if (_layers.Remove(layer)) _dirty = true;
+    }
+
+    /// <summary>Call when a layer's order changed.</summary>
+    public void MarkOrderChanged() => _dirty = true;
+
+    void IFrameSystem.Draw(EngineRuntime runtime) => Render();
+
+    /// <summary>Rebuilds the draw list now (the Draw phase calls it every frame).</summary>
+    public void Render()
+    {
+        if (_dirty)
+        {
+            _sorted.Clear();
+            _sorted.AddRange(_layers);
+            // Stable: equal orders keep registration order.
+            for (var i = 1; i < _sorted.Count; i++)
+            {
+                var x = _sorted[i];
+                var j = i - 1;
+                while (j >= 0 && _sorted[j].LayerOrder > x.LayerOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+                _sorted[j + 1] = x;
+            }
+            _dirty = false;
+        }
+        DrawList.Clear();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var layer = _sorted[i];
+            if (!layer.IsDrawn) continue;
+            try { layer.Draw(DrawList); }
+            catch (Exception ex) { Log.Exception(ex, $"Drawing {layer.GetType().Name}"); }
+            while (DrawList.ClipDepth > 0) DrawList.PopClip();
+        }
+    }
+}

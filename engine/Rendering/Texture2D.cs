@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using StbImageSharp;
+
+namespace Nubiro.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// An RGBA8 image held on the CPU. <see cref="Pixels"/> has 4 bytes per pixel, top row first,
+/// straight (not premultiplied) alpha. <see cref="GetPixel"/> and <see cref="SetPixel"/> use
+/// x to the right and y DOWN from the top-left corner. The renderer uploads the pixels lazily
+/// and again whenever <see cref="Version"/> changes (after <see cref="Apply"/> or a pixel setter).
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _nextId;
+    private static readonly ConcurrentDictionary<string, Texture2D> ResourceCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> MissingLogged = new(StringComparer.Ordinal);
+    private byte[] _pixels;
+
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive.");
+        if (rgba is not null && rgba.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        _pixels = rgba ?? new byte[width * height * 4];
+        Name = name;
+        Id = Interlocked.Increment(ref _nextId);
+        Version = 1;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Name { get; set; }
+    /// <summary>Unique for the process; the renderer keys its uploaded copy by it.</summary>
+    public int Id { get; }
+    /// <summary>Changes whenever the pixels change.</summary>
+    public int Version { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>True for the stand-in drawn for a missing or broken picture.</summary>
+    public bool IsPlaceholder { get; private init; }
+    /// <summary>RGBA8, top row first. After writing into it call <see cref="Apply"/>.</summary>
+    public byte[] Pixels => _pixels;
+
+    /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces all pixels (same size) and marks them changed.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length) throw new ArgumentException("Pixel buffer size does not match the texture.", nameof(rgba));
+        rgba.CopyTo(_pixels);
+        Version++;
+    }
+
+    /// <summary>Changes the size; the pixels become the given buffer (or transparent).</summary>
+    public void Reinitialize(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (rgba is not null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match.", nameof(rgba));
+        Width = width;
+        Height = height;
+        _pixels = rgba ?? new byte[width * height * 4];
+        Version++;
+    }
+
+    /// <summary>Pixel at (x, y) from the top-left; outside the texture the nearest edge pixel.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>Sets one pixel (top-left origin) and marks the texture changed.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = (y * Width + x) * 4;
+        _pixels[i] = c.R8; _pixels[i + 1] = c.G8; _pixels[i + 2] = c.B8; _pixels[i + 3] = c.A8;
+        Version++;
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture2D Solid(int width, int height, Color color, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4) { px[i] = color.R8; px[i + 1] = color.G8; px[i + 2] = color.B8; px[i + 3] = color.A8; }
+        return new Texture2D(width, height, px, name);
+    }
+
+    private static Texture2D? _white;
+    /// <summary>A shared 1x1 white texture.</summary>
+    public static Texture2D WhiteTexture => _white ??= Solid(1, 1, Color.White, "white");
+
+    /// <summary>Decodes a PNG (or another format stb_image reads); null with one error line when it cannot.</summary>
+    public static Texture2D? LoadPng(byte[]? bytes, string name = "")
+    {
+        if (bytes is null || bytes.Length == 0)
+        {
+            Log.Error($"Cannot decode image '{name}': no data.");
+            return null;
+        }
+        try
+        {
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img is null || img.Width <= 0 || img.Height <= 0)
+            {
+                Log.Error($"Cannot decode image '{name}'.");
+                return null;
+            }
+            return new Texture2D(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Cannot decode image '{name}': {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A picture from the resources by path without extension (".png", then ".jpg"), cached.
+    /// When missing or broken: a magenta/black checker placeholder and one error line per path.
+    /// </summary>
+    public static Texture2D FromResource(string path)
+    {
+        if (ResourceCache.TryGetValue(path, out var cached)) return cached;
+        var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
+        Texture2D? tex = null;
+        if (bytes is null)
+        {
+            if (MissingLogged.TryAdd(path, 0)) Log.Error($"Missing picture resource '{path}'.");
+        }
+        else
+        {
+            tex = LoadPng(bytes, path);
+        }
+        tex ??= Placeholder(path);
+        return ResourceCache.GetOrAdd(path, tex);
+    }
+
+    /// <summary>True when the resource exists and decodes (the placeholder does not count).</summary>
+    public static bool TryFromResource(string path, out Texture2D texture)
+    {
+        texture = FromResource(path);
+        return !texture.IsPlaceholder;
+    }
+
+    /// <summary>The visible stand-in: 8x8 cells of magenta and black, 64x64.</summary>
+    public static Texture2D Placeholder(string name = "missing")
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var i = (y * n + x) * 4;
+            var on = ((x / 8) + (y / 8)) % 2 == 0;
+            px[i] = on ? (byte)255 : (byte)0; px[i + 1] = 0; px[i + 2] = on ? (byte)255 : (byte)0; px[i + 3] = 255;
+        }
+        return new Texture2D(n, n, px, name) { IsPlaceholder = true, FilterMode = FilterMode.Point };
+    }
+
+    /// <summary>Forgets cached resource textures (tests, or after the resource root changed).</summary>
+    public static void ClearResourceCache()
+    {
+        ResourceCache.Clear();
+        MissingLogged.Clear();
+    }
+
+    public override string ToString() => $"Texture2D '{Name}' {Width}x{Height} #{Id}";
+}
