@@ -1,0 +1,41 @@
+namespace Nubiro.Backend;
+
+/// <summary>Settings of one backend instance.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Listen address, e.g. "http://127.0.0.1:0" for a free port. Loopback only.</summary>
+    public string Address { get; set; } = "http://127.0.0.1:5180";
+
+    /// <summary>SQLite database file; a relative path is taken from the current directory.</summary>
+    public string DatabasePath { get; set; } = "nubiro-backend.db";
+
+    /// <summary>Folder holding the content files; empty means the "content" folder next to the assembly.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Adds the /__test/ controls and the request log. Off unless started for tests.</summary>
+    public bool TestMode { get; set; }
+
+    /// <summary>How long an auth token is accepted.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How long a refresh token is accepted.</summary>
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>PBKDF2 iterations for new password and pass-key hashes.</summary>
+    public int PasswordHashIterations { get; set; } = 100_000;
+
+    /// <summary>Account name the older API expects in its "Account" header. Empty refuses every older-API call.</summary>
+    public string OlderApiAccount { get; set; } = "";
+
+    /// <summary>Password the older API expects in its "Authorization" header. Empty refuses every older-API call.</summary>
+    public string OlderApiPassword { get; set; } = "";
+
+    /// <summary>Most players one account may hold.</summary>
+    public int MaxPlayersPerAccount { get; set; } = 10;
+
+    /// <summary>Largest request body accepted.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Write warnings and errors of the web host to the console.</summary>
+    public bool ConsoleLogging { get; set; }
+}

@@ -1,0 +1,151 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Nubiro.Backend.Content;
+using Nubiro.Backend.Data;
+using Nubiro.Backend.Endpoints;
+using Nubiro.Backend.Infrastructure;
+
+namespace Nubiro.Backend;
+
+/// <summary>
+/// The local backend: user service, product service and older API on one loopback port.
+/// Start it with <see cref="StartAsync"/>; stop it with <see cref="StopAsync"/> or by disposing it.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private BackendServer(WebApplication app, Uri baseAddress, BackendOptions options)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Options = options;
+    }
+
+    /// <summary>The bound address, e.g. http://127.0.0.1:41234/ (always with a trailing slash).</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Base address of the current API: <see cref="BaseAddress"/> followed by "apis" (no trailing slash).</summary>
+    public string ApiBaseAddress => BaseAddress.ToString().TrimEnd('/') + "/apis";
+
+    /// <summary>The options this instance runs with.</summary>
+    public BackendOptions Options { get; }
+
+    /// <summary>Starts a backend and returns once it listens.</summary>
+    /// <exception cref="ArgumentException">The address is not an http address on a loopback interface.</exception>
+    public static async Task<BackendServer> StartAsync(BackendOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var (ip, port) = ParseLoopbackAddress(options.Address);
+        var contentRoot = ResolveContentRoot(options.ContentRoot);
+        var databasePath = Path.GetFullPath(options.DatabasePath);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging)
+        {
+            builder.Logging.AddSimpleConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Listen(ip, port);
+        });
+
+        var db = new Database(databasePath);
+        db.Initialise();
+        var content = new ContentStore(contentRoot);
+        var accounts = new AccountStore(db, options);
+        var players = new PlayerStore(db);
+        var packages = new PackageStore(content);
+        var testControls = options.TestMode ? new TestControls() : null;
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(content);
+        builder.Services.AddSingleton(accounts);
+        builder.Services.AddSingleton(players);
+        builder.Services.AddSingleton(packages);
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorMiddleware>();
+        if (testControls != null)
+        {
+            app.UseMiddleware<TestModeMiddleware>(testControls);
+            TestEndpoints.Map(app, testControls, accounts);
+        }
+
+        UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options);
+        ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);
+        OlderApiEndpoints.Map(app, accounts, players, content, options);
+        MediaEndpoints.Map(app, content, packages);
+        app.MapFallback((HttpContext ctx) => Reply.Error(StatusCodes.Status404NotFound, "Not found"));
+
+        await app.StartAsync();
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var bound = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
+        var uri = new Uri(bound.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
+        return new BackendServer(app, uri, options);
+    }
+
+    /// <summary>Stops listening and releases the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Parses an http address and refuses anything that is not on a loopback interface.</summary>
+    internal static (IPAddress Ip, int Port) ParseLoopbackAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            throw new ArgumentException($"The backend address must be an absolute http address, not '{address}'.");
+        if (uri.AbsolutePath != "/" || uri.Query.Length > 0)
+            throw new ArgumentException("The backend address must not carry a path or a query.");
+        IPAddress ip;
+        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
+            ip = IPAddress.Loopback;
+        else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out ip!) || !IPAddress.IsLoopback(ip))
+            throw new ArgumentException($"The backend only listens on a loopback address; '{uri.Host}' is not one.");
+        return (ip, uri.Port);
+    }
+
+    private static string ResolveContentRoot(string? configured)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            var full = Path.GetFullPath(configured);
+            if (!Directory.Exists(full)) throw new ArgumentException($"Content folder '{full}' does not exist.");
+            return full;
+        }
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        // Running from a source tree: walk up to backend/content.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "backend", "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new ArgumentException("No content folder found; set ContentRoot.");
+    }
+}

@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Nubiro.Backend.Content;
+
+/// <summary>
+/// Read-only access to the files under content/. Files are read once and kept in memory.
+/// Names taken from a request only reach a path when they match <see cref="SafeName"/>.
+/// Addresses in content files are written with the placeholder "$BASE$", replaced by the request's own scheme and host.
+/// </summary>
+internal sealed partial class ContentStore
+{
+    public const string BasePlaceholder = "$BASE$";
+    public const string DefaultLanguage = "en";
+
+    private readonly string _root;
+    private readonly ConcurrentDictionary<string, byte[]?> _files = new();
+    private readonly ConcurrentDictionary<string, string> _texts = new();
+    private readonly Lazy<Dictionary<string, (string Topic, string Name)>> _subtopicIndex;
+    private readonly Lazy<HashSet<string>> _textLanguages;
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.NonBacktracking)]
+    private static partial Regex SafeNamePattern();
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,80}$", RegexOptions.NonBacktracking)]
+    private static partial Regex MediaSegmentPattern();
+
+    public ContentStore(string root)
+    {
+        _root = Path.GetFullPath(root);
+        _subtopicIndex = new Lazy<Dictionary<string, (string, string)>>(BuildSubtopicIndex);
+        _textLanguages = new Lazy<HashSet<string>>(() =>
+            Directory.Exists(Path.Combine(_root, "texts"))
+                ? Directory.GetFiles(Path.Combine(_root, "texts"), "*.json").Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).ToHashSet()
+                : new HashSet<string>());
+    }
+
+    public string Root => _root;
+
+    public static bool SafeName(string? name) => name != null && SafeNamePattern().IsMatch(name);
+
+    /// <summary>The bytes of a content file (relative path with '/'), or null when there is none.</summary>
+    public byte[]? File(string relative) => _files.GetOrAdd(relative, r =>
+    {
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_root, r));
+        if (!full.StartsWith(_root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return System.IO.File.Exists(full) ? System.IO.File.ReadAllBytes(full) : null;
+    });
+
+    public string? Text(string relative) => File(relative) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    public JsonNode? Node(string relative) => File(relative) is { } bytes ? JsonNode.Parse(bytes) : null;
+
+    /// <summary>Subject as the file names use it: "prog" for "prog"/"coding", "math" for everything else.</summary>
+    public static string SubjectKey(string? subject)
+    {
+        var s = (subject ?? "").Trim().ToLowerInvariant();
+        return s is "prog" or "coding" ? "prog" : "math";
+    }
+
+    public static int GradeKey(int? grade) => Math.Clamp(grade ?? 0, 0, 5);
+
+    /// <summary>The two-letter language that content is kept in: the code before any region, "nb"/"nn" as "no".</summary>
+    public static string LanguageKey(string? language)
+    {
+        var l = (language ?? "").Trim().ToLowerInvariant();
+        var cut = l.IndexOfAny(['-', '_']);
+        if (cut > 0) l = l[..cut];
+        if (l is "nb" or "nn") l = "no";
+        return l;
+    }
+
+    // ---- question content (layout in content/README.md) ----
+
+    public byte[]? QuestionBatch(string? l, string subtopicId)
+    {
+        if (!SafeName(subtopicId)) return null;
+        if (SafeName(l) && File($"questions/{l}/{subtopicId}.json") is { } localised) return localised;
+        return File($"questions/{subtopicId}.json");
+    }
+
+    public bool SubtopicExists(string? subtopicId) => SafeName(subtopicId) && File($"questions/{subtopicId}.json") != null;
+
+    public byte[]? Progression(string? l, string? subject, int? grade)
+    {
+        var name = $"{SubjectKey(subject)}-{GradeKey(grade)}.json";
+        if (SafeName(l) && File($"progression/{l}/{name}") is { } localised) return localised;
+        return File($"progression/{name}");
+    }
+
+    public byte[]? ProgressMap(string? l, string? subject, int? grade)
+    {
+        var s = SubjectKey(subject);
+        var g = GradeKey(grade);
+        if (SafeName(l))
+        {
+            if (File($"progress-map/{l}/{s}-{g}.json") is { } a) return a;
+            if (File($"progress-map/{l}/{s}.json") is { } b) return b;
+        }
+        return File($"progress-map/{s}-{g}.json") ?? File($"progress-map/{s}.json");
+    }
+
+    /// <summary>The first subtopic of a subject and grade, for a new player or a subject change.</summary>
+    public string FirstSubtopic(string? subject, int grade)
+    {
+        if (Progression(null, subject, grade) is not { } bytes) return "";
+        try
+        {
+            var list = JsonNode.Parse(bytes)?["questionprogressionlist"]?.AsArray();
+            return list?.FirstOrDefault()?["subtopic_id"]?.GetValue<string>() ?? "";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return ""; }
+    }
+
+    /// <summary>Operation (topic) and display name of a subtopic, from the progress-map trees and progression lists.</summary>
+    public (string Topic, string Name) DescribeSubtopic(string subtopicId) =>
+        _subtopicIndex.Value.TryGetValue(subtopicId, out var d) ? d : ("", "");
+
+    private Dictionary<string, (string, string)> BuildSubtopicIndex()
+    {
+        var index = new Dictionary<string, (string Topic, string Name)>();
+        var progression = System.IO.Path.Combine(_root, "progression");
+        if (Directory.Exists(progression))
+            foreach (var file in Directory.GetFiles(progression, "*.json"))
+                TryRead(file, node =>
+                {
+                    foreach (var item in node["questionprogressionlist"]?.AsArray() ?? new JsonArray())
+                        if (item?["subtopic_id"]?.GetValue<string>() is { } id && !index.ContainsKey(id))
+                            index[id] = ("", item["name"]?.GetValue<string>() ?? "");
+                });
+        var maps = System.IO.Path.Combine(_root, "progress-map");
+        if (Directory.Exists(maps))
+            foreach (var file in Directory.GetFiles(maps, "*.json"))
+                TryRead(file, node =>
+                {
+                    foreach (var (topic, levels) in node.AsObject())
+                        foreach (var (_, subtopics) in levels?.AsObject() ?? new JsonObject())
+                            foreach (var st in subtopics?.AsArray() ?? new JsonArray())
+                                if (st?["subtopic_id"]?.GetValue<string>() is { } id)
+                                {
+                                    var name = st["subtopic_name"]?.GetValue<string>() ?? "";
+                                    index[id] = (topic, index.TryGetValue(id, out var old) && old.Name.Length > 0 ? old.Name : name);
+                                }
+                });
+        return index;
+    }
+
+    private static void TryRead(string file, Action<JsonNode> use)
+    {
+        try
+        {
+            if (JsonNode.Parse(System.IO.File.ReadAllBytes(file)) is { } node) use(node);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+    }
+
+    // ---- remote texts ----
+
+    /// <summary>The language whose remote texts are served for a requested code (English when there are none).</summary>
+    public string TextLanguage(string? l)
+    {
+        var key = LanguageKey(l);
+        return _textLanguages.Value.Contains(key) && SafeName(key) ? key : DefaultLanguage;
+    }
+
+    /// <summary>Remote texts and settings of a language: its own entries, and English for every key it lacks.</summary>
+    public string RemoteTexts(string language) => _texts.GetOrAdd(language, lang =>
+    {
+        var english = Node($"texts/{DefaultLanguage}.json")?.AsArray() ?? new JsonArray();
+        if (lang == DefaultLanguage) return english.ToJsonString();
+        var own = Node($"texts/{lang}.json")?.AsArray() ?? new JsonArray();
+        var ownValues = new Dictionary<(string, string, string), JsonNode?>();
+        foreach (var group in own)
+            foreach (var entry in group?["Data"]?.AsArray() ?? new JsonArray())
+                ownValues[(Str(group, "Type"), Str(group, "SubType"), Str(entry, "Key"))] = entry;
+        var merged = new JsonArray();
+        foreach (var group in english)
+        {
+            var data = new JsonArray();
+            foreach (var entry in group?["Data"]?.AsArray() ?? new JsonArray())
+            {
+                var key = (Str(group, "Type"), Str(group, "SubType"), Str(entry, "Key"));
+                data.Add((ownValues.TryGetValue(key, out var translated) ? translated : entry)?.DeepClone());
+            }
+            merged.Add(new JsonObject { ["Type"] = Str(group, "Type"), ["SubType"] = Str(group, "SubType"), ["Data"] = data });
+        }
+        return merged.ToJsonString();
+    });
+
+    private static string Str(JsonNode? node, string name) => node?[name]?.GetValue<string>() ?? "";
+
+    // ---- media ----
+
+    /// <summary>The full path of a file under content/media for a request path, or null when the path is not allowed or absent.</summary>
+    public string? MediaFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 256) return null;
+        var segments = path.Split('/');
+        if (segments.Length > 4 || segments.Any(s => s == "." || s == ".." || !MediaSegmentPattern().IsMatch(s))) return null;
+        var mediaRoot = System.IO.Path.Combine(_root, "media");
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(mediaRoot, System.IO.Path.Combine(segments)));
+        if (!full.StartsWith(mediaRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return System.IO.File.Exists(full) ? full : null;
+    }
+
+    public static string WithBase(string text, string baseAddress) => text.Replace(BasePlaceholder, baseAddress, StringComparison.Ordinal);
+
+    public static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

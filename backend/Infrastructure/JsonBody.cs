@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Nubiro.Backend.Infrastructure;
+
+/// <summary>
+/// A request body read as one JSON object, with typed, bounded field access.
+/// Every failure is an <see cref="ApiError"/> with status 400 naming the field.
+/// </summary>
+internal sealed class JsonBody
+{
+    public const int DefaultMaxLength = 256;
+
+    private readonly JsonElement _root;
+    private readonly bool _lenient;
+
+    private JsonBody(JsonElement root, bool lenient)
+    {
+        _root = root;
+        _lenient = lenient;
+    }
+
+    /// <summary>Reads the body. <paramref name="lenient"/> accepts numbers written as text and text written as numbers (older API tables).</summary>
+    public static async Task<JsonBody> ReadAsync(HttpRequest request, bool lenient = false)
+    {
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
+        return Parse(buffer.ToArray(), lenient);
+    }
+
+    public static JsonBody Parse(byte[] bytes, bool lenient = false)
+    {
+        if (bytes.Length == 0) throw ApiError.BadRequest("Request body is empty");
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw ApiError.BadRequest("Request body must be a JSON object");
+            return new JsonBody(doc.RootElement.Clone(), lenient);
+        }
+        catch (JsonException)
+        {
+            throw ApiError.BadRequest("Malformed JSON body");
+        }
+    }
+
+    public bool Has(string name) => _root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+
+    /// <summary>A text field; absent or null gives null (or a 400 when required).</summary>
+    public string? Text(string name, bool required = false, int maxLength = DefaultMaxLength, bool allowEmpty = true)
+    {
+        if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw ApiError.BadRequest($"Field '{name}' is required");
+            return null;
+        }
+        string text;
+        if (v.ValueKind == JsonValueKind.String) text = v.GetString()!;
+        else if (_lenient && v.ValueKind == JsonValueKind.Number) text = v.GetRawText();
+        else throw ApiError.BadRequest($"Field '{name}' must be a string");
+        if (text.Length > maxLength) throw ApiError.BadRequest($"Field '{name}' is too long (at most {maxLength} characters)");
+        if (!allowEmpty && text.Trim().Length == 0)
+            throw ApiError.BadRequest(required ? $"Field '{name}' is required" : $"Field '{name}' must not be empty");
+        return text;
+    }
+
+    public string RequiredText(string name, int maxLength = DefaultMaxLength) =>
+        Text(name, required: true, maxLength, allowEmpty: false)!;
+
+    /// <summary>A whole-number field within [min, max].</summary>
+    public int? Int(string name, bool required = false, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw ApiError.BadRequest($"Field '{name}' is required");
+            return null;
+        }
+        long value;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) value = n;
+        else if (v.ValueKind == JsonValueKind.Number && _lenient && v.TryGetDouble(out var d) && d == Math.Floor(d) && Math.Abs(d) < 1e15) value = (long)d;
+        else if (_lenient && v.ValueKind == JsonValueKind.String &&
+                 long.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) value = s;
+        else if (_lenient && v.ValueKind is JsonValueKind.True or JsonValueKind.False) value = v.GetBoolean() ? 1 : 0;
+        else throw ApiError.BadRequest($"Field '{name}' must be a whole number");
+        if (value < min || value > max) throw ApiError.BadRequest($"Field '{name}' must be between {min} and {max}");
+        return (int)value;
+    }
+
+    public int RequiredInt(string name, int min = int.MinValue, int max = int.MaxValue) =>
+        Int(name, required: true, min, max)!.Value;
+
+    /// <summary>An id that may come as a number or as decimal text (for example "player_id").</summary>
+    public long? Id(string name, bool required = false)
+    {
+        if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw ApiError.BadRequest($"Field '{name}' is required");
+            return null;
+        }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n > 0) return n;
+        if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length <= 19 &&
+            long.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0) return s;
+        throw ApiError.BadRequest($"Field '{name}' must be a positive id");
+    }
+
+    public long RequiredId(string name) => Id(name, required: true)!.Value;
+
+    /// <summary>A number field (integer or fraction).</summary>
+    public double? Number(string name, bool required = false, double min = double.MinValue, double max = double.MaxValue)
+    {
+        if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw ApiError.BadRequest($"Field '{name}' is required");
+            return null;
+        }
+        double value;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d)) value = d;
+        else if (_lenient && v.ValueKind == JsonValueKind.String &&
+                 double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) value = s;
+        else throw ApiError.BadRequest($"Field '{name}' must be a number");
+        if (double.IsNaN(value) || value < min || value > max) throw ApiError.BadRequest($"Field '{name}' must be between {min} and {max}");
+        return value;
+    }
+
+    /// <summary>A list of whole numbers.</summary>
+    public List<int>? IntList(string name, bool required = false, int maxCount = 100)
+    {
+        if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw ApiError.BadRequest($"Field '{name}' is required");
+            return null;
+        }
+        if (v.ValueKind != JsonValueKind.Array) throw ApiError.BadRequest($"Field '{name}' must be a list of whole numbers");
+        if (v.GetArrayLength() > maxCount) throw ApiError.BadRequest($"Field '{name}' holds too many entries (at most {maxCount})");
+        var list = new List<int>();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out var i)) list.Add(i);
+            else if (_lenient && item.ValueKind == JsonValueKind.String &&
+                     int.TryParse(item.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) list.Add(s);
+            else throw ApiError.BadRequest($"Field '{name}' must be a list of whole numbers");
+        }
+        return list;
+    }
+}

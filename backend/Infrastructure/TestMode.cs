@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Nubiro.Backend.Data;
+
+namespace Nubiro.Backend.Infrastructure;
+
+/// <summary>State of the test controls: the request log and the scripted replies. Exists only in test mode.</summary>
+internal sealed class TestControls
+{
+    public const int MaxLogEntries = 10_000;
+
+    private readonly ConcurrentQueue<LoggedRequest> _log = new();
+    private readonly object _scriptLock = new();
+    private readonly List<ScriptedReply> _scripts = new();
+    private long _sequence;
+
+    public void Record(LoggedRequest entry)
+    {
+        entry.seq = Interlocked.Increment(ref _sequence);
+        _log.Enqueue(entry);
+        while (_log.Count > MaxLogEntries && _log.TryDequeue(out _)) { }
+    }
+
+    public IReadOnlyList<LoggedRequest> Requests(string? path) =>
+        _log.Where(e => path == null || e.path == path).ToList();
+
+    public void ClearLog() { while (_log.TryDequeue(out _)) { } }
+
+    public void AddScript(ScriptedReply script)
+    {
+        lock (_scriptLock) _scripts.Add(script);
+    }
+
+    public void ClearScripts()
+    {
+        lock (_scriptLock) _scripts.Clear();
+    }
+
+    /// <summary>Takes the first script that matches the request, using up one of its counts.</summary>
+    public ScriptedReply? Take(string method, string path)
+    {
+        lock (_scriptLock)
+        {
+            var script = _scripts.FirstOrDefault(s => s.path == path &&
+                (string.IsNullOrEmpty(s.method) || string.Equals(s.method, method, StringComparison.OrdinalIgnoreCase)));
+            if (script == null) return null;
+            script.remaining--;
+            if (script.remaining <= 0) _scripts.Remove(script);
+            return script;
+        }
+    }
+}
+
+internal sealed class LoggedRequest
+{
+    public long seq { get; set; }
+    public string method { get; set; } = "";
+    public string path { get; set; } = "";
+    public string query { get; set; } = "";
+    public List<string[]> headers { get; set; } = new();
+    public string body { get; set; } = "";
+}
+
+internal sealed class ScriptedReply
+{
+    public string? method { get; set; }
+    public string path { get; set; } = "";
+    public int status { get; set; }
+    public string body { get; set; } = "";
+    public string contentType { get; set; } = "application/json; charset=utf-8";
+    public Dictionary<string, string> headers { get; set; } = new();
+    public int remaining { get; set; } = 1;
+}
+
+/// <summary>Logs every request (except the controls' own) and answers scripted ones before they reach an endpoint.</summary>
+internal sealed class TestModeMiddleware(RequestDelegate next, TestControls controls)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.Path.StartsWithSegments(TestEndpoints.Root))
+        {
+            await next(context);
+            return;
+        }
+
+        request.EnableBuffering();
+        string body;
+        using (var reader = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: false, leaveOpen: true))
+            body = await reader.ReadToEndAsync(context.RequestAborted);
+        request.Body.Position = 0;
+
+        controls.Record(new LoggedRequest
+        {
+            method = request.Method,
+            path = request.Path.Value ?? "",
+            query = request.QueryString.Value ?? "",
+            headers = request.Headers.SelectMany(h => h.Value.Select(v => new[] { h.Key, v ?? "" })).ToList(),
+            body = body,
+        });
+
+        var script = controls.Take(request.Method, request.Path.Value ?? "");
+        if (script != null)
+        {
+            context.Response.StatusCode = script.status;
+            foreach (var (name, value) in script.headers) context.Response.Headers[name] = value;
+            context.Response.ContentType = script.contentType;
+            await context.Response.WriteAsync(script.body);
+            return;
+        }
+        await next(context);
+    }
+}
+
+/// <summary>The /__test/ controls. Mapped only in test mode.</summary>
+internal static class TestEndpoints
+{
+    public const string Root = "/__test";
+
+    public static void Map(WebApplication app, TestControls controls, AccountStore accounts)
+    {
+        var group = app.MapGroup(Root);
+
+        // Expire the tokens of an account: {"email": "...", "refresh": false}
+        group.MapPost("/expire-tokens", async (HttpRequest request) =>
+        {
+            var body = await JsonBody.ReadAsync(request);
+            var email = body.RequiredText("email", 254);
+            var includeRefresh = body.Int("refresh", min: 0, max: 1) == 1;
+            var count = await accounts.ExpireTokensAsync(email, includeRefresh);
+            if (count < 0) throw ApiError.NotFound("Unknown account");
+            return Reply.Json(new Dictionary<string, object> { ["expired"] = count });
+        });
+
+        // Script the next reply(ies) to a path: {"path": "/apis/...", "method": "GET", "status": 500, "body": "...", "headers": {...}, "count": 1}
+        group.MapPost("/script", async (HttpRequest request) =>
+        {
+            var bytes = await ReadAllAsync(request);
+            var body = JsonBody.Parse(bytes);
+            var path = body.RequiredText("path", 1024);
+            var status = body.RequiredInt("status", 100, 599);
+            var script = new ScriptedReply
+            {
+                path = path,
+                method = body.Text("method", maxLength: 16),
+                status = status,
+                body = body.Text("body", maxLength: 1_000_000) ?? "",
+                contentType = body.Text("contentType", maxLength: 128) ?? "application/json; charset=utf-8",
+                remaining = body.Int("count", min: 1, max: 1000) ?? 1,
+            };
+            using (var doc = System.Text.Json.JsonDocument.Parse(bytes))
+            {
+                if (doc.RootElement.TryGetProperty("headers", out var h) && h.ValueKind == System.Text.Json.JsonValueKind.Object)
+                    foreach (var p in h.EnumerateObject())
+                        script.headers[p.Name] = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            }
+            controls.AddScript(script);
+            return Reply.Json(new Dictionary<string, object> { ["scripted"] = path });
+        });
+
+        group.MapDelete("/script", () => { controls.ClearScripts(); return Results.NoContent(); });
+
+        // The request log, optionally for one path: GET /__test/requests?path=/apis/...
+        group.MapGet("/requests", (string? path) => Reply.Json(controls.Requests(path)));
+        group.MapDelete("/requests", () => { controls.ClearLog(); return Results.NoContent(); });
+    }
+
+    private static async Task<byte[]> ReadAllAsync(HttpRequest request)
+    {
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer);
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Nubiro.Backend;
+
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("NUBIRO_")
+            .AddCommandLine(args)
+            .Build();
+
+        var section = config.GetSection("Backend");
+        var options = new BackendOptions { ConsoleLogging = true };
+        options.Address = section["Address"] is { Length: > 0 } a ? a : options.Address;
+        options.DatabasePath = section["DatabasePath"] is { Length: > 0 } d ? d : options.DatabasePath;
+        options.ContentRoot = section["ContentRoot"] is { Length: > 0 } c ? c : null;
+        options.OlderApiAccount = section["OlderApiAccount"] ?? "";
+        options.OlderApiPassword = section["OlderApiPassword"] ?? "";
+        if (int.TryParse(section["TokenLifetimeMinutes"], out var minutes) && minutes > 0)
+            options.TokenLifetime = TimeSpan.FromMinutes(minutes);
+        if (int.TryParse(section["RefreshTokenLifetimeDays"], out var days) && days > 0)
+            options.RefreshTokenLifetime = TimeSpan.FromDays(days);
+        if (int.TryParse(section["PasswordHashIterations"], out var iterations) && iterations > 0)
+            options.PasswordHashIterations = iterations;
+
+        BackendServer server;
+        try
+        {
+            server = await BackendServer.StartAsync(options);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Nubiro backend: " + e.Message);
+            return 2;
+        }
+
+        Console.WriteLine("Nubiro backend listening on " + server.BaseAddress);
+        Console.WriteLine("Current API base: " + server.ApiBaseAddress);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+        await server.DisposeAsync();
+        return 0;
+    }
+}

@@ -1,0 +1,102 @@
+#!/usr/bin/env python3
+"""Makes the small media files of backend/content/media and backend/content/voice-over.
+
+Run from the repository root: python3 backend/tools/make_media.py
+Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the splash is a two-second
+clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny).
+The outputs are committed, so the tools are only needed to change them.
+"""
+import os, shutil, struct, subprocess, zlib
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+MEDIA = os.path.join(ROOT, "media")
+
+def png(path, size, rgb, disc=(255, 255, 255)):
+    w = h = size
+    rows = []
+    cx = cy = size / 2
+    r2 = (size * 0.3) ** 2
+    for y in range(h):
+        row = bytearray([0])
+        for x in range(w):
+            edge = x < 2 or y < 2 or x >= w - 2 or y >= h - 2
+            inside = (x - cx) ** 2 + (y - cy) ** 2 <= r2
+            c = (40, 40, 40) if edge else (tuple((a + b) // 2 for a, b in zip(rgb, disc)) if inside else rgb)
+            row += bytes(c)
+        rows.append(bytes(row))
+    raw = b"".join(rows)
+    def chunk(tag, data):
+        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0)) \
+        + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(data)
+
+PICTURES = {
+    "images/interest-animals.png": (88, 160, 72),
+    "images/interest-space.png": (40, 52, 110),
+    "images/interest-sports.png": (220, 110, 40),
+    "images/interest-music.png": (170, 70, 160),
+    "images/interest-nature.png": (60, 140, 110),
+    "images/interest-vehicles.png": (200, 60, 60),
+    "images/subject-math.png": (50, 110, 200),
+    "images/subject-prog.png": (240, 170, 30),
+    "icons/nubiro-jigsaw.png": (230, 90, 120),
+    "icons/nubiro-numbers.png": (70, 170, 200),
+    "icons/nubiro-letters.png": (120, 190, 80),
+    "icons/nubiro-shapes.png": (250, 200, 60),
+    "onboarding/getstarted-1.png": (60, 130, 220),
+    "onboarding/getstarted-2.png": (240, 160, 40),
+    "onboarding/getstarted-3.png": (90, 180, 110),
+    "onboarding/pickgrade.png": (150, 100, 200),
+    "onboarding/subjects.png": (220, 90, 90),
+    "onboarding/signupemail.png": (80, 160, 170),
+    "crosspromotion/banner.png": (200, 80, 140),
+}
+
+# Voice-over: clip name -> text per language (the clip names are the question templates' "audio").
+VOICE = {
+    "g0_count_to_10": {"en": "Count the pictures.", "sv": "Räkna bilderna.", "da": "Tæl billederne.", "no": "Tell bildene.", "es": "Cuenta los dibujos.", "nl": "Tel de plaatjes."},
+    "g0_add_within_5": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op."},
+    "g0_take_away_within_5": {"en": "Take away.", "sv": "Ta bort.", "da": "Tag væk.", "no": "Ta bort.", "es": "Quita.", "nl": "Haal weg."},
+    "g0_find_the_number": {"en": "Tap every number.", "sv": "Tryck på varje tal.", "da": "Tryk på hvert tal.", "no": "Trykk på hvert tall.", "es": "Toca cada número.", "nl": "Tik op elk getal."},
+    "g0_compare_numbers_to_10": {"en": "Pick the right sign.", "sv": "Välj rätt tecken.", "da": "Vælg det rigtige tegn.", "no": "Velg riktig tegn.", "es": "Elige el signo correcto.", "nl": "Kies het goede teken."},
+    "g1_add_within_20": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op."},
+    "g1_subtract_within_20": {"en": "Subtract.", "sv": "Subtrahera.", "da": "Træk fra.", "no": "Trekk fra.", "es": "Resta.", "nl": "Trek af."},
+    "g1_count_on_to_20": {"en": "Count on.", "sv": "Räkna vidare.", "da": "Tæl videre.", "no": "Tell videre.", "es": "Sigue contando.", "nl": "Tel verder."},
+    "g1_even_numbers": {"en": "Tap the even numbers.", "sv": "Tryck på de jämna talen.", "da": "Tryk på de lige tal.", "no": "Trykk på partallene.", "es": "Toca los números pares.", "nl": "Tik op de even getallen."},
+    "g1_add_pictures_within_10": {"en": "Add the pictures.", "sv": "Lägg ihop bilderna.", "da": "Læg billederne sammen.", "no": "Legg sammen bildene.", "es": "Suma los dibujos.", "nl": "Tel de plaatjes op."},
+    "g2_add_within_100": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op."},
+    "g2_subtract_within_100": {"en": "Subtract.", "sv": "Subtrahera.", "da": "Træk fra.", "no": "Trekk fra.", "es": "Resta.", "nl": "Trek af."},
+    "g2_compare_numbers_to_100": {"en": "Pick the right sign.", "sv": "Välj rätt tecken.", "da": "Vælg det rigtige tegn.", "no": "Velg riktig tegn.", "es": "Elige el signo correcto.", "nl": "Kies het goede teken."},
+    "g2_make_ten": {"en": "Tap the sums that make the number.", "sv": "Tryck på summorna som blir talet.", "da": "Tryk på summerne, der giver tallet.", "no": "Trykk på summene som blir tallet.", "es": "Toca las sumas que dan el número.", "nl": "Tik op de sommen die het getal maken."},
+    "g2_mirror_shapes": {"en": "Paint the mirror image.", "sv": "Måla spegelbilden.", "da": "Mal spejlbilledet.", "no": "Mal speilbildet.", "es": "Pinta la imagen reflejada.", "nl": "Kleur het spiegelbeeld."},
+}
+ESPEAK_VOICE = {"en": "en", "sv": "sv", "da": "da", "no": "nb", "es": "es", "nl": "nl"}
+
+def main():
+    for rel, rgb in PICTURES.items():
+        png(os.path.join(MEDIA, rel), 64, rgb)
+
+    splash = os.path.join(MEDIA, "splash")
+    os.makedirs(splash, exist_ok=True)
+    for mode, size in (("portrait", "180x320"), ("landscape", "320x180")):
+        out = os.path.join(splash, f"splash-{mode}.mp4")
+        subprocess.run(["ffmpeg", "-y", "-loglevel", "error", "-f", "lavfi", "-i",
+                        f"color=c=0x3a6fd8:s={size}:d=2:r=15,drawbox=x=iw/4:y=ih/4:w=iw/2:h=ih/2:color=white@0.8:t=fill",
+                        "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-crf", "40", out], check=True)
+
+    voice = os.path.join(ROOT, "voice-over")
+    shutil.rmtree(voice, ignore_errors=True)
+    for lang, ev in ESPEAK_VOICE.items():
+        d = os.path.join(voice, lang)
+        os.makedirs(d, exist_ok=True)
+        for name, texts in VOICE.items():
+            tmp = os.path.join(d, name + ".tmp.wav")
+            subprocess.run(["espeak-ng", "-v", ev, "-s", "150", "-w", tmp, texts[lang]], check=True)
+            subprocess.run(["sox", tmp, "-r", "8000", "-c", "1", "-b", "8", os.path.join(d, name + ".wav")], check=True)
+            os.remove(tmp)
+
+if __name__ == "__main__":
+    main()
