@@ -34,6 +34,17 @@ public sealed class Sprite
     public bool IsPlaceholder => Texture.IsPlaceholder;
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>Local bounds in world units around the pivot (z size 0).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var size = Size;
+            var center = new Vector2((0.5f - Pivot.X) * size.X, (0.5f - Pivot.Y) * size.Y);
+            return new Bounds(new Vector3(center, 0), new Vector3(size, 0));
+        }
+    }
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Nubiro.Engine.Rendering;
+
+namespace Nubiro.Engine.World;
+
+/// <summary>Named sorting layers in drawing order; "Default" is always there (value 0 unless others were put before it).</summary>
+public static class SortingLayers
+{
+    private static readonly object Gate = new();
+    private static string[] _names = ["Default"];
+    private static readonly HashSet<string> Logged = [];
+
+    public static IReadOnlyList<string> Names => _names;
+
+    /// <summary>Replaces the layers, back to front; "Default" is added at the front when missing.</summary>
+    public static void Define(params string[] backToFront)
+    {
+        lock (Gate)
+        {
+            var list = backToFront.Distinct(StringComparer.Ordinal).ToList();
+            if (!list.Contains("Default")) list.Insert(0, "Default");
+            _names = [.. list];
+        }
+    }
+
+    /// <summary>The drawing rank of a layer name; an unknown name logs once and ranks as "Default".</summary>
+    public static int ValueOf(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) name = "Default";
+        var names = _names;
+        for (var i = 0; i < names.Length; i++) if (names[i] == name) return i;
+        lock (Gate) if (Logged.Add(name)) Log.Warning($"Unknown sorting layer '{name}'; drawn as 'Default'.");
+        return ValueOf("Default");
+    }
+}
+
+/// <summary>How the world maps onto the screen this frame.</summary>
+public readonly struct WorldView
+{
+    public WorldView(Matrix3x2 worldToScreen, float pixelsPerUnit)
+    {
+        WorldToScreen = worldToScreen;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public Matrix3x2 WorldToScreen { get; }
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit { get; }
+}
+
+/// <summary>Something the world camera draws, sorted by layer, order in layer, then depth (far z first).</summary>
+public interface IWorldDrawable
+{
+    int SortingLayerValue { get; }
+    int SortingOrder { get; }
+    /// <summary>World z: larger is farther from the camera and drawn earlier.</summary>
+    float SortDepth { get; }
+    bool IsVisible { get; }
+    void DrawWorld(DrawList list, in WorldView view);
+}
+
+/// <summary>
+/// The world's draw layer of one runtime: the main camera's view of every registered drawable,
+/// appended to the frame's draw list before the UI canvases.
+/// </summary>
+public sealed class WorldRenderer : IDrawLayer, IFrameSystem
+{
+    private readonly List<IWorldDrawable> _drawables = [];
+    private readonly Dictionary<IWorldDrawable, long> _registration = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera2D> _cameras = [];
+    private Entry[] _sortBuffer = new Entry[256];
+    private long _nextRegistration;
+
+    private struct Entry
+    {
+        public int Layer, Order;
+        public float Depth;
+        public long Registration;
+        public IWorldDrawable Drawable;
+    }
+
+    private sealed class EntryComparer : IComparer<Entry>
+    {
+        public static readonly EntryComparer Instance = new();
+        public int Compare(Entry a, Entry b)
+        {
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            return a.Registration.CompareTo(b.Registration);
+        }
+    }
+
+    public static WorldRenderer Of(EngineRuntime runtime)
+    {
+        var wr = runtime.GetSystem<WorldRenderer>();
+        if (wr is null)
+        {
+            wr = new WorldRenderer();
+            runtime.AddSystem(wr);
+            RenderSystem.Of(runtime).AddLayer(wr);
+        }
+        return wr;
+    }
+
+    public int LayerOrder => RenderSystem.WorldOrder;
+    public bool IsDrawn => MainCamera is not null;
+    public int DrawableCount => _drawables.Count;
+
+    /// <summary>The enabled camera with the lowest depth (first enabled on a tie).</summary>
+    public Camera2D? MainCamera
+    {
+        get
+        {
+            Camera2D? best = null;
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled && (best is null || c.Depth < best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    internal void AddCamera(Camera2D c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void RemoveCamera(Camera2D c) => _cameras.Remove(c);
+
+    public void Register(IWorldDrawable d)
+    {
+        if (_registration.ContainsKey(d)) return;
+        _registration[d] = ++_nextRegistration;
+        _drawables.Add(d);
+    }
+
+    public void Unregister(IWorldDrawable d)
+    {
+        if (_registration.Remove(d)) _drawables.Remove(d);
+    }
+
+    /// <summary>Registration rank, for stable ordering elsewhere (hit tests).</summary>
+    internal long RegistrationOf(IWorldDrawable d) => _registration.GetValueOrDefault(d);
+
+    public void Draw(DrawList list)
+    {
+        var cam = MainCamera;
+        if (cam is null) return;
+        RenderSystem.Of(cam.GameObject.Runtime).ClearColor = cam.BackgroundColor;
+        var view = cam.View;
+        var n = 0;
+        if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
+        foreach (var d in _drawables)
+        {
+            if (!d.IsVisible) continue;
+            _sortBuffer[n++] = new Entry
+            {
+                Layer = d.SortingLayerValue, Order = d.SortingOrder, Depth = d.SortDepth,
+                Registration = _registration[d], Drawable = d,
+            };
+        }
+        Array.Sort(_sortBuffer, 0, n, EntryComparer.Instance);
+        for (var i = 0; i < n; i++)
+        {
+            try { _sortBuffer[i].Drawable.DrawWorld(list, view); }
+            catch (Exception ex) { Log.Exception(ex, "Drawing a world object"); }
+            _sortBuffer[i].Drawable = null!;
+        }
+    }
+}
