@@ -2,12 +2,12 @@ namespace Nubiro.Engine.Rendering;
 
 /// <summary>
 /// Where textures and sprite sets read their bytes from: a resource path without extension plus
-/// the extension to try. The platform layer plugs in its resource loader; until then (and in tests
-/// that need no files) the default looks under the folder named by <see cref="Root"/>.
+/// the extension to try. By default the platform's resource library (<see cref="Platform.PlatformServices.Resources"/>)
+/// finds the file; <see cref="Root"/> or <see cref="Loader"/> override that (tests).
 /// </summary>
 public static class ResourceBytes
 {
-    /// <summary>Folder of the default loader; null means "resources" next to the executable, then the current folder.</summary>
+    /// <summary>A folder to look in instead of the platform's resources root; null for the platform's.</summary>
     public static string? Root { get; set; }
 
     /// <summary>Replaces the loader: (path without extension, extension with dot) -> bytes or null.</summary>
@@ -17,18 +17,16 @@ public static class ResourceBytes
     {
         var loader = Loader;
         if (loader is not null) return loader(path, extension);
-        foreach (var root in Roots())
+        try
         {
-            var file = Path.Combine(root, path.Replace('\\', '/') + extension);
-            if (File.Exists(file)) return File.ReadAllBytes(file);
+            var library = Root is not null ? new ResourceLibrary(Root) : Platform.PlatformServices.Resources;
+            var file = library.Resolve(path, extension);
+            return file is null ? null : File.ReadAllBytes(file);
         }
-        return null;
-    }
-
-    private static IEnumerable<string> Roots()
-    {
-        if (Root is not null) { yield return Root; yield break; }
-        yield return Path.Combine(AppContext.BaseDirectory, "resources");
-        yield return Path.Combine(Directory.GetCurrentDirectory(), "resources");
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read resource '{path}{extension}': {ex.Message}");
+            return null;
+        }
     }
 }
