@@ -4,7 +4,17 @@ string root = args.Length > 0 ? args[0] : FindResources();
 var output = new Output(root);
 var only = args.Length > 1 ? args[1] : "all";
 if (only is "all" or "masks") Masks.Generate(output);
+if (only is "all" or "pictures") Pictures.Generate(output);
+if (only is "all" or "hamburger") Hamburger.Generate(output);
+if (only is "all" or "ui") Ui.Generate(output);
+if (only is "all" or "sprites") Sprites.Generate(output);
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
+if (only == "all")
+{
+    string toolDir = Path.Combine(root, "..", "tools", "ArtGen");
+    ContactSheet.Write(root, output.Assets.Where(a => a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-pictures.png"), 400, 4);
+    ContactSheet.Write(root, output.Assets.Where(a => !a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-art.png"), 180, 10);
+}
 Console.WriteLine($"{output.Assets.Count} files written under {root}");
 return 0;
 
