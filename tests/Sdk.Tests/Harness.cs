@@ -1,0 +1,178 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Nubiro.Backend;
+using Nubiro.Core;
+using Nubiro.Engine;
+using Nubiro.Engine.Platform;
+using Nubiro.Sdk.BusinessLogicLayer;
+using Nubiro.Sdk.Interface;
+using Nubiro.Sdk.Util;
+
+namespace Nubiro.Sdk.Tests;
+
+/// <summary>One real local backend on a free loopback port for the whole test run.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "nubiro-sdk-tests-" + Guid.NewGuid().ToString("N"));
+    public BackendServer Server { get; private set; } = null!;
+    public HttpClient Control { get; private set; } = null!;
+    public string Root => Server.BaseAddress.ToString().TrimEnd('/');
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        Server = await BackendServer.StartAsync(new BackendOptions
+        {
+            Address = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(_folder, "backend.db"),
+            TestMode = true,
+            OlderApiAccount = "test-account",
+            OlderApiPassword = "test-older-password",
+            PasswordHashIterations = 1000,
+        });
+        Control = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Control.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>The next <paramref name="count"/> replies to a path get this status, body and headers.</summary>
+    public void Script(string path, int status, string body, string? method = null, Dictionary<string, string>? headers = null,
+        int count = 1, string contentType = "application/json; charset=utf-8")
+    {
+        var payload = new JsonObject
+        {
+            ["path"] = path, ["status"] = status, ["body"] = body, ["count"] = count, ["contentType"] = contentType,
+        };
+        if (method is not null) payload["method"] = method;
+        if (headers is not null)
+        {
+            var h = new JsonObject();
+            foreach (var (k, v) in headers) h[k] = v;
+            payload["headers"] = h;
+        }
+        using var content = new StringContent(payload.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+        Control.PostAsync("/__test/script", content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
+    public void ClearScripts() => Control.DeleteAsync("/__test/script").GetAwaiter().GetResult();
+    public void ClearRequests() => Control.DeleteAsync("/__test/requests").GetAwaiter().GetResult();
+
+    public void ExpireTokens(string email, bool refresh = false)
+    {
+        using var content = new StringContent(new JsonObject { ["email"] = email, ["refresh"] = refresh ? 1 : 0 }.ToJsonString(),
+            System.Text.Encoding.UTF8, "application/json");
+        Control.PostAsync("/__test/expire-tokens", content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The backend's log of requests to one path (without query), oldest first.</summary>
+    public List<LoggedCall> Requests(string path)
+    {
+        var list = Control.GetFromJsonAsync<List<LoggedCall>>("/__test/requests?path=" + Uri.EscapeDataString(path)).GetAwaiter().GetResult();
+        return list ?? [];
+    }
+}
+
+public sealed class LoggedCall
+{
+    public long seq { get; set; }
+    public string method { get; set; } = "";
+    public string path { get; set; } = "";
+    public string query { get; set; } = "";
+    public List<string[]> headers { get; set; } = [];
+    public string body { get; set; } = "";
+
+    public string? Header(string name) => headers.FirstOrDefault(h => string.Equals(h[0], name, StringComparison.OrdinalIgnoreCase))?[1];
+}
+
+[CollectionDefinition("backend")]
+public sealed class BackendCollection : ICollectionFixture<BackendFixture> { }
+
+/// <summary>Settings in a fresh throw-away folder.</summary>
+public static class TestSettings
+{
+    public static PlatformEnvironment UseFreshStore() => PlatformServices.Reset(PlatformOptions.ForTests());
+}
+
+/// <summary>A headless engine with the kit's service singletons, pointed at the test backend.</summary>
+public sealed class SdkHarness : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameObject Root { get; }
+    public PlatformEnvironment Platform { get; }
+
+    public SdkHarness(BackendFixture? backend)
+    {
+        Log.ConsoleEnabled = false;
+        Platform = TestSettings.UseFreshStore();
+        ForgetAll();
+        Host = new HeadlessHost();
+        Root = new GameObject("NubiroSetupController");
+        NubiroDLLManager.CreateInstance(Root);
+        PlayerInterface.CreateInstance(Root);
+        QuestionInterface.CreateInstance(Root);
+        SetupInterface.CreateInstance(Root);
+        StatisticInterface.CreateInstance(Root);
+        UserInterface.CreateInstance(Root);
+        TokenInterface.CreateInstance(Root);
+        Host.Step();
+        Constants.ConvertedLang = "";
+        QuestionManager.Instance.ResetSubtopicQuestionIndex();
+        SetupManager.ResetSelectionForTests();
+        if (backend is not null)
+        {
+            BackendAddresses.TestServer = backend.Root;
+            SetupInterface.Setup(true, false, "jigsaw", "test-account", "test-older-password", "error");
+        }
+        NubiroLog.CurrentLogLevel = NubiroLogType.Error;
+    }
+
+    private static void ForgetAll()
+    {
+        NubiroDLLManager.ForgetInstance();
+        PlayerInterface.ForgetInstance();
+        QuestionInterface.ForgetInstance();
+        SetupInterface.ForgetInstance();
+        StatisticInterface.ForgetInstance();
+        UserInterface.ForgetInstance();
+        TokenInterface.ForgetInstance();
+    }
+
+    /// <summary>Steps frames until the condition holds (real network work goes on meanwhile).</summary>
+    public void Until(Func<bool> condition, double seconds = 15) =>
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting");
+
+    /// <summary>Runs one facade operation to its end and returns what the callbacks heard.</summary>
+    public Outcome Call(Action<Action<string>, Action<string, int>> operation)
+    {
+        var outcome = new Outcome();
+        operation(text => { outcome.Success = true; outcome.Text = text; outcome.Frame = Time.FrameCount; outcome.Calls++; },
+                  (text, status) => { outcome.Failure = true; outcome.Text = text; outcome.Status = status; outcome.Frame = Time.FrameCount; outcome.Calls++; });
+        Until(() => outcome.Calls > 0);
+        Host.Step(2);
+        Assert.Equal(1, outcome.Calls);
+        return outcome;
+    }
+
+    public void Dispose()
+    {
+        ForgetAll();
+        NubiroDLLManager.ResetCache();
+        Constants.ConvertedLang = "";
+        Host.Dispose();
+    }
+}
+
+public sealed class Outcome
+{
+    public bool Success;
+    public bool Failure;
+    public string Text = "";
+    public int Status;
+    public long Frame;
+    public int Calls;
+}
