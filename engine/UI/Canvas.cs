@@ -1,0 +1,158 @@
+using System.Numerics;
+using Nubiro.Engine.Rendering;
+
+namespace Nubiro.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay }
+
+/// <summary>
+/// The root of a UI tree drawn over the world. A root canvas's rect is the screen divided by the scale
+/// factor (from a <see cref="CanvasScaler"/> on the same object, else 1). Canvases draw by
+/// <see cref="SortOrder"/> (then in the order they were enabled), children over parents, later siblings over earlier ones.
+/// A canvas below another canvas draws as part of it.
+/// </summary>
+public sealed class Canvas : UIBehaviour, IDrawLayer
+{
+    private int _sortOrder;
+    private CanvasScaler? _scaler;
+    private bool _registered;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (_registered)
+            {
+                RenderSystem.Of(GameObject.Runtime).MarkOrderChanged();
+                UiSystem.Of(GameObject.Runtime).MarkOrderChanged();
+            }
+        }
+    }
+
+    /// <summary>Screen size in pixels this canvas covers; null follows <see cref="Screen"/> (tests set a size here).</summary>
+    public Vector2? ScreenSizeOverride { get; set; }
+
+    public Vector2 ScreenSize => ScreenSizeOverride ?? new Vector2(Screen.Width, Screen.Height);
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>True when no canvas lies above this one.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.ParentTransform; t is not null; t = t.ParentTransform)
+                if (t.GameObject.GetComponent<Canvas>() is { } c && !c.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    internal long EnableOrder;
+
+    int IDrawLayer.LayerOrder => _sortOrder;
+    bool IDrawLayer.IsDrawn => IsActiveAndEnabled && IsRootCanvas;
+
+    void IDrawLayer.Draw(DrawList list)
+    {
+        if (!IsRootCanvas) return;
+        UpdateRootRect();
+        CanvasDrawer.Draw(this, list);
+    }
+
+    protected internal override void Awake()
+    {
+        _scaler = GetComponent<CanvasScaler>();
+        UpdateRootRect();
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        var ui = UiSystem.Of(GameObject.Runtime);
+        ui.Register(this);
+        RenderSystem.Of(GameObject.Runtime).AddLayer(this);
+        _registered = true;
+        UpdateRootRect();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        UiSystem.Of(GameObject.Runtime).Unregister(this);
+        RenderSystem.Of(GameObject.Runtime).RemoveLayer(this);
+        _registered = false;
+    }
+
+    internal void SetScaler(CanvasScaler? scaler) { _scaler = scaler; UpdateRootRect(); }
+
+    /// <summary>Fits the root rect to the screen and scale factor (a root canvas does this every frame).</summary>
+    public void UpdateRootRect()
+    {
+        if (Transform is not RectTransform rt || !IsRootCanvas) return;
+        var screen = ScreenSize;
+        var scale = _scaler is { IsDestroyed: false, Enabled: true } s ? s.ComputeScaleFactor(screen) : 1f;
+        if (!(scale > 0) || float.IsInfinity(scale)) scale = 1f;
+        ScaleFactor = scale;
+        rt.SetDrivenAnchors(Vector2.Zero, Vector2.Zero);
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        var size = screen / scale;
+        rt.SetDriven(0, screen.X * 0.5f, size.X, true);
+        rt.SetDriven(1, screen.Y * 0.5f, size.Y, true);
+        var ls = rt.LocalScale;
+        if (ls.X != scale || ls.Y != scale) rt.LocalScale = new Vector3(scale, scale, 1);
+        if (rt.LocalRotation != 0) rt.LocalRotation = 0;
+    }
+
+    /// <summary>Applies canvas sizes and pending layout of every canvas of the current runtime now.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Of(EngineRuntime.Current).UpdateLayout();
+}
+
+public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
+/// <summary>Scales a root canvas: constant pixel size, or with the screen against a reference resolution.</summary>
+public sealed class CanvasScaler : UIBehaviour
+{
+    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    /// <summary>Scale factor in constant-pixel-size mode.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    protected internal override void Awake() => GetComponent<Canvas>()?.SetScaler(this);
+
+    public float ComputeScaleFactor(Vector2 screen)
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor;
+        var rw = ReferenceResolution.X;
+        var rh = ReferenceResolution.Y;
+        if (!(rw > 0) || !(rh > 0)) return 1f;
+        var sx = screen.X / rw;
+        var sy = screen.Y / rh;
+        return ScreenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+        };
+    }
+}
+
+/// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
+public sealed class CanvasGroup : UIBehaviour
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>Groups above this one are not consulted.</summary>
+    public bool IgnoreParentGroups { get; set; }
+}
