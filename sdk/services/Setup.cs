@@ -30,7 +30,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
     }
 
     /// <summary>Backend selection, the boot chain's requests and the content requests, with their parsers.</summary>
-    public class SetupManager : AManager<SetupManager>
+    public partial class SetupManager : AManager<SetupManager>
     {
         private static bool isProduction;
         private static string prefix = "v1.8/test/";
@@ -184,7 +184,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 namespace Nubiro.Sdk.Interface
 {
     /// <summary>The setup domain's component: forwards each operation to <see cref="SetupManager"/>.</summary>
-    public class SetupInterface : SingletonComponent<SetupInterface>
+    public partial class SetupInterface : SingletonComponent<SetupInterface>
     {
         protected override void Start()
         {

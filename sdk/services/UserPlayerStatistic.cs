@@ -9,7 +9,7 @@ using Nubiro.Sdk.BusinessLogicLayer;
 
 namespace Nubiro.Sdk.BusinessLogicLayer
 {
-    public class UserManager : AManager<UserManager>
+    public partial class UserManager : AManager<UserManager>
     {
         private static string Base => NubiroBackend.NubiroBackendAddress;
 
@@ -32,7 +32,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
         public void SaveUser(string jsonResponse, Action<User40> UserObject) => UserObject(Mappers.Exact<User40>(jsonResponse));
     }
 
-    public class PlayerManager : AManager<PlayerManager>
+    public partial class PlayerManager : AManager<PlayerManager>
     {
         private static string Base => NubiroBackend.NubiroBackendAddress;
         private static List<KeyValuePair<string, string>> Auth(string? token) => [new("Authorization", token ?? "")];
@@ -65,7 +65,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
             NubiroBackend.QueryPut(Base + "/userservice/v1/question/frequency", Mappers.Write(body), true, Auth(Authorization));
     }
 
-    public class StatisticManager : AManager<StatisticManager>
+    public partial class StatisticManager : AManager<StatisticManager>
     {
         public UnsentRequest Statistics(string Authorization, string playerId) =>
             NubiroBackend.QueryGet(NubiroBackend.NubiroBackendAddress + "/productservice/v1/statistics?playerId=" + Query.Value(playerId)
@@ -77,7 +77,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 
 namespace Nubiro.Sdk.Interface
 {
-    public class UserInterface : SingletonComponent<UserInterface>
+    public partial class UserInterface : SingletonComponent<UserInterface>
     {
         public static UnsentRequest CreateUser(object body) => UserManager.Instance.CreateUser(body);
         public static UnsentRequest UserLogIn(object body) => UserManager.Instance.UserLogIn(body);
@@ -87,7 +87,7 @@ namespace Nubiro.Sdk.Interface
         public static void SaveUserData(string jsonResponse, Action<User40> UserObject) => UserManager.Instance.SaveUser(jsonResponse, UserObject);
     }
 
-    public class PlayerInterface : SingletonComponent<PlayerInterface>
+    public partial class PlayerInterface : SingletonComponent<PlayerInterface>
     {
         private static bool moveToNextSubtopic;
 
@@ -111,7 +111,7 @@ namespace Nubiro.Sdk.Interface
         public static bool MoveToNextSubtopic() => moveToNextSubtopic;
     }
 
-    public class StatisticInterface : SingletonComponent<StatisticInterface>
+    public partial class StatisticInterface : SingletonComponent<StatisticInterface>
     {
         public static UnsentRequest Statistics(string Authorization, string playerId) => StatisticManager.Instance.Statistics(Authorization, playerId);
         public static void FetchStatisticData(string jsonResponse, Action<StatisticObject> callback) => StatisticManager.Instance.FetchStatisticData(jsonResponse, callback);
