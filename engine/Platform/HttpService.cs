@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Nubiro.Engine.Platform;
+
+/// <summary>
+/// Sends requests through one HttpClient shared by the process: HTTP/1.1 exactly, no time-out, no cookies,
+/// redirects followed. A request runs on the thread pool; the returned operation is polled (a routine can wait on it).
+/// </summary>
+public sealed class HttpService
+{
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    internal static HttpClient Client => SharedClient.Value;
+
+    /// <summary>Starts the request at once and returns its operation.</summary>
+    public HttpOperation Send(UnsentRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var op = new HttpOperation(request.Method, request.Url, CapturePoster());
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage(request);
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException or FormatException or InvalidOperationException)
+        {
+            op.Fail(0, "Invalid request: " + ex.Message);
+            return op;
+        }
+        _ = Task.Run(() => RunAsync(message, op));
+        return op;
+    }
+
+    private static Action<Action>? CapturePoster()
+    {
+        try { return MainThread.Capture(); }
+        catch (Exception) { return null; }
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        return new HttpClient(handler, disposeHandler: true)
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            DefaultRequestVersion = HttpVersion.Version11,
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+    }
+
+    internal static HttpRequestMessage BuildMessage(UnsentRequest request)
+    {
+        var uri = new Uri(request.Url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"only http and https addresses can be requested, not \"{uri.Scheme}\"");
+        var message = new HttpRequestMessage(new HttpMethod(request.Method.ToUpperInvariant()), uri)
+        {
+            Version = HttpVersion.Version11,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        if (request.Body is not null) message.Content = new ByteArrayContent(request.Body);
+        foreach (var (name, value) in request.Headers)
+        {
+            // The length always comes from the body itself.
+            if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                throw new ArgumentException($"the header \"{name}\" cannot be sent");
+        }
+        return message;
+    }
+
+    private static async Task RunAsync(HttpRequestMessage message, HttpOperation op)
+    {
+        var code = 0;
+        try
+        {
+            using (message)
+            using (var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            {
+                code = (int)response.StatusCode;
+                var headers = new List<KeyValuePair<string, string>>();
+                AddHeaders(headers, response.Headers);
+                AddHeaders(headers, response.Content.Headers);
+                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var error = code >= 400 ? $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd() : "";
+                op.Complete(code, headers, bytes, error);
+            }
+        }
+        catch (Exception ex)
+        {
+            op.Fail(code, NetworkErrorText(ex));
+        }
+    }
+
+    private static void AddHeaders(List<KeyValuePair<string, string>> into, HttpHeaders headers)
+    {
+        foreach (var (name, values) in headers.NonValidated)
+            into.Add(new KeyValuePair<string, string>(name, string.Join(", ", values)));
+    }
+
+    private static string NetworkErrorText(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null && inner is HttpRequestException or AggregateException) inner = inner.InnerException;
+        return ReferenceEquals(inner, ex) ? ex.Message : ex.Message + " (" + inner.Message + ")";
+    }
+}
