@@ -17,6 +17,8 @@ public sealed class HttpOperation : IAsyncOperation
     private byte[] _bytes = [];
     private IReadOnlyList<KeyValuePair<string, string>> _headers = NoHeaders;
     private string? _text;
+    private readonly object _gate = new();
+    private Action<HttpOperation>? _completed;
 
     internal HttpOperation(string method, string url, Action<Action>? post)
     {
@@ -67,8 +69,26 @@ public sealed class HttpOperation : IAsyncOperation
         return null;
     }
 
-    /// <summary>Raised once on the main thread (through the main-thread queue) in the frame after the operation is done.</summary>
-    public event Action<HttpOperation>? Completed;
+    /// <summary>
+    /// Raised once on the main thread, through the main-thread queue, in a frame after the operation is done.
+    /// A handler added after completion is still called (posted at once).
+    /// </summary>
+    public event Action<HttpOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            lock (_gate)
+            {
+                if (!_isDone) { _completed += value; return; }
+            }
+            Post(() => value(this));
+        }
+        remove
+        {
+            lock (_gate) _completed -= value;
+        }
+    }
 
     internal void Complete(int code, List<KeyValuePair<string, string>> headers, byte[] bytes, string error)
     {
@@ -90,11 +110,20 @@ public sealed class HttpOperation : IAsyncOperation
 
     private void Finish()
     {
-        _isDone = true; // volatile write: publishes the fields above
-        if (_post is null) return;
-        try { _post(RaiseCompleted); }
-        catch (Exception ex) { Log.Exception(ex, "HTTP completion"); }
+        Action<HttpOperation>? handlers;
+        lock (_gate)
+        {
+            _isDone = true; // volatile write: publishes the fields above
+            handlers = _completed;
+            _completed = null;
+        }
+        if (handlers is not null) Post(() => handlers(this));
     }
 
-    private void RaiseCompleted() => Completed?.Invoke(this);
+    private void Post(Action action)
+    {
+        if (_post is null) return;
+        try { _post(action); }
+        catch (Exception ex) { Log.Exception(ex, "HTTP completion"); }
+    }
 }

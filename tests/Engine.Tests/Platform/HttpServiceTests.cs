@@ -153,6 +153,19 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public void A_handler_added_after_completion_still_runs_on_a_later_frame()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "late"));
+        using var host = new HeadlessHost();
+        var op = Await(_http.Send(UnsentRequest.Get(server.Url())));
+        var calls = 0;
+        op.Completed += _ => calls++;
+        Assert.Equal(0, calls);
+        host.Step(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_routine_can_wait_on_the_operation()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "routine"));
