@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Nubiro.Desktop;
+
+/// <summary>Command-line options of the desktop app.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Nubiro";
+    /// <summary>Save the screen to this PNG after <see cref="Frames"/> frames and exit.</summary>
+    public string? ScreenshotFile { get; set; }
+    /// <summary>Render the last frame into an off-screen render texture, save it to this PNG and exit.</summary>
+    public string? RenderTextureFile { get; set; }
+    public int Frames { get; set; } = 1;
+    /// <summary>Assemblies whose public static RegisterScenes(SceneRegistry) methods add scenes (test galleries).</summary>
+    public List<string> SceneAssemblies { get; } = [];
+    /// <summary>The scene the boot scene loads (name or build index); the first after boot by default.</summary>
+    public string? StartScene { get; set; }
+    public bool Hidden { get; set; }
+    /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
+    public bool FixedStep { get; set; }
+    public int Seed { get; set; } = Environment.TickCount;
+
+    public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
+
+    public const string Usage =
+        "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
+        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N]";
+
+    /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (args[i])
+            {
+                case "--screenshot": o.ScreenshotFile = Next(); if (o.ScreenshotFile is null) { error = "--screenshot needs a file"; return null; } break;
+                case "--render-texture": o.RenderTextureFile = Next(); if (o.RenderTextureFile is null) { error = "--render-texture needs a file"; return null; } break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--scene": o.StartScene = Next(); if (o.StartScene is null) { error = "--scene needs a name"; return null; } break;
+                case "--scene-assembly":
+                    var a = Next();
+                    if (a is null) { error = "--scene-assembly needs a file"; return null; }
+                    o.SceneAssemblies.Add(a);
+                    break;
+                case "--size":
+                    var s = Next()?.Split('x');
+                    if (s is not { Length: 2 } || !int.TryParse(s[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(s[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
+                    { error = "--size needs WIDTHxHEIGHT"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--hidden": o.Hidden = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--help" or "-h": error = ""; return null;
+                default: error = $"unknown option '{args[i]}'"; return null;
+            }
+        }
+        if (o.CapturesAndExits) o.FixedStep = true;
+        return o;
+    }
+}

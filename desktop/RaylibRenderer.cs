@@ -1,0 +1,214 @@
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Raylib_cs;
+using EngineTexture = Nubiro.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Nubiro.Desktop;
+
+/// <summary>
+/// Executes a frame's draw list with raylib's batched immediate mode. Textures are uploaded on first
+/// use, uploaded again when their version changes, and freed when the engine texture was collected
+/// or has not been drawn for a while. Must run on the window's thread, between BeginDrawing and EndDrawing
+/// (or inside a texture mode).
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class Uploaded
+    {
+        public uint Id;
+        public int Width, Height, Version;
+        public FilterMode Filter;
+        public WeakReference<EngineTexture> Source = null!;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<int, Uploaded> _textures = new();
+    private readonly List<int> _sweep = [];
+    private readonly FontLibrary _fonts;
+    private readonly Rect[] _clips = new Rect[32];
+    private int _clipDepth;
+    private long _frame;
+
+    /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
+    public int UnusedFramesBeforeFree { get; set; } = 600;
+    public int UploadedCount => _textures.Count;
+    public int UploadsThisFrame { get; private set; }
+
+    public RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
+
+    /// <summary>Draws the list into the current target of <paramref name="targetHeight"/> pixels.</summary>
+    public void Execute(DrawList list)
+    {
+        _frame++;
+        UploadsThisFrame = 0;
+        Rlgl.DisableBackfaceCulling();
+        _clipDepth = 0;
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quad:
+                    DrawQuad(TextureId(c.Texture), list.VerticesOf(c));
+                    break;
+                case DrawCommandKind.Triangles:
+                    DrawTriangles(TextureId(c.Texture), list.VerticesOf(c));
+                    break;
+                case DrawCommandKind.Glyphs:
+                    DrawGlyphs(c, list.GlyphsOf(c));
+                    break;
+                case DrawCommandKind.PushClip:
+                    PushClip(c.Clip);
+                    break;
+                case DrawCommandKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+        while (_clipDepth > 0) PopClip();
+        Rlgl.SetTexture(0);
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    private static void Vertex(in DrawVertex v)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private static void DrawQuad(uint tex, ReadOnlySpan<DrawVertex> v)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        // raylib's quads go counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        Vertex(v[0]); Vertex(v[3]); Vertex(v[2]); Vertex(v[1]);
+        Rlgl.End();
+    }
+
+    private static void DrawTriangles(uint tex, ReadOnlySpan<DrawVertex> v)
+    {
+        Rlgl.CheckRenderBatchLimit(v.Length);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < v.Length; i++) Vertex(v[i]);
+        Rlgl.End();
+    }
+
+    private void DrawGlyphs(in DrawCommand c, ReadOnlySpan<GlyphPlacement> glyphs)
+    {
+        var face = _fonts.Face(c.FontStyle);
+        var col = c.Color;
+        var size = c.FontSize;
+        Rlgl.SetTexture(face.TextureId);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint <= 0x20) continue;
+            if (!face.GlyphQuad(g.Codepoint, g.Position, size, out var tl, out var br, out var uv)) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(tl.X, br.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(br.X, tl.Y);
+        }
+        Rlgl.End();
+    }
+
+    private void PushClip(Rect r)
+    {
+        var clip = _clipDepth > 0 ? Rect.Intersect(_clips[_clipDepth - 1], r) : r;
+        if (_clipDepth < _clips.Length) _clips[_clipDepth] = clip;
+        _clipDepth++;
+        ApplyClip(clip);
+    }
+
+    private void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) Raylib.EndScissorMode();
+        else ApplyClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>The GL texture of an engine texture, uploading it when new or changed; the default white texture for null.</summary>
+    public uint TextureId(EngineTexture? t)
+    {
+        if (t is null) return Rlgl.GetTextureIdDefault();
+        if (!_textures.TryGetValue(t.Id, out var u))
+        {
+            u = new Uploaded { Source = new WeakReference<EngineTexture>(t) };
+            Upload(u, t);
+            _textures[t.Id] = u;
+        }
+        else if (u.Version != t.Version || u.Filter != t.FilterMode)
+        {
+            Upload(u, t);
+        }
+        u.LastUsed = _frame;
+        return u.Id;
+    }
+
+    private void Upload(Uploaded u, EngineTexture t)
+    {
+        // Draws queued with the old pixels must go out before the texture changes.
+        Rlgl.DrawRenderBatchActive();
+        UploadsThisFrame++;
+        fixed (byte* p = t.Pixels)
+        {
+            if (u.Id != 0 && u.Width == t.Width && u.Height == t.Height)
+            {
+                Rlgl.UpdateTexture(u.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                if (u.Id != 0) Rlgl.UnloadTexture(u.Id);
+                u.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                u.Width = t.Width;
+                u.Height = t.Height;
+            }
+        }
+        var rt = new RlTexture { Id = u.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(rt, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt, TextureWrap.Clamp);
+        u.Version = t.Version;
+        u.Filter = t.FilterMode;
+        if (u.Id == 0) Log.Error($"Could not upload texture '{t.Name}' ({t.Width}x{t.Height}).");
+    }
+
+    private void Sweep()
+    {
+        _sweep.Clear();
+        foreach (var (key, u) in _textures)
+            if (!u.Source.TryGetTarget(out _) || _frame - u.LastUsed > UnusedFramesBeforeFree) _sweep.Add(key);
+        if (_sweep.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var key in _sweep)
+        {
+            Rlgl.UnloadTexture(_textures[key].Id);
+            _textures.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _textures.Values) if (u.Id != 0) Rlgl.UnloadTexture(u.Id);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Nubiro.Desktop;
+
+/// <summary>
+/// Checks that an X server answers before the window library starts: without one, window creation
+/// crashes the process outright, so we fail first with a clear message.
+/// </summary>
+internal static partial class X11Display
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when a display can be opened, else the reason.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "No display: DISPLAY is not set. Start the app from a desktop session.";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+                return $"Cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Start the app from a desktop session.";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "The X11 client library (libX11.so.6) is not installed.";
+        }
+    }
+}
