@@ -1,0 +1,41 @@
+using Nubiro.Engine;
+using Nubiro.Engine.Platform;
+using Nubiro.FileSystem;
+
+namespace Nubiro.Sdk.Tests;
+
+/// <summary>The SDK harness plus the file storage and the cross-app record components, with a known pass phrase.</summary>
+public sealed class StorageKit : IDisposable
+{
+    public const string PassPhrase = "TestPassPhrase-0123456789abcdefghijklmno";
+
+    public SdkHarness Sdk { get; }
+    public NubiroFileSystem Files { get; }
+    public NubiroAndroidAppsGroup AppsGroup { get; }
+    public DeviceServices Device => Sdk.Platform.Device;
+    public string RecordPath => Path.Combine(Sdk.Platform.Files.ExternalStorageRoot, "nubiro", "appsgroup.h");
+    public string DataPath => Sdk.Platform.Files.PersistentDataPath;
+
+    public StorageKit(BackendFixture? backend = null)
+    {
+        Sdk = new SdkHarness(backend);
+        NubiroFileSystem.ForgetInstance();
+        NubiroAndroidAppsGroup.ForgetInstance();
+        NubiroAndroidAppsGroup.PassPhrase = PassPhrase;
+        NubiroAndroidAppsGroup.BeforeReplace = null;
+        NubiroFileSystem.BeforeReplace = null;
+        Files = NubiroFileSystem.CreateInstance(Sdk.Root)!;
+        AppsGroup = NubiroAndroidAppsGroup.CreateInstance(Sdk.Root)!;
+        Sdk.Host.Step();
+    }
+
+    public void Dispose()
+    {
+        NubiroAndroidAppsGroup.BeforeReplace = null;
+        NubiroFileSystem.BeforeReplace = null;
+        NubiroAndroidAppsGroup.ForgetPassPhrase();
+        NubiroFileSystem.ForgetInstance();
+        NubiroAndroidAppsGroup.ForgetInstance();
+        Sdk.Dispose();
+    }
+}
