@@ -1,0 +1,268 @@
+using System.Globalization;
+using Nubiro.Core;
+using Nubiro.Engine;
+using Nubiro.Sdk.Interface;
+
+namespace Nubiro.Sdk.Tests;
+
+/// <summary>The request pipeline and the facade against the real local backend.</summary>
+[Collection("backend")]
+public class PipelineBackendTests : IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly SdkHarness _h;
+
+    public PipelineBackendTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.ClearScripts();
+        _h = new SdkHarness(backend);
+    }
+
+    public void Dispose()
+    {
+        _backend.ClearScripts();
+        _h.Dispose();
+    }
+
+    private const string Api = "/apis";
+
+    private static string NewEmail() => "parent-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+
+    private string Register(string email)
+    {
+        var r = _h.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER, new NubiroUserAPIBodyDTO
+        {
+            email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1,
+        }, ok, fail));
+        Assert.True(r.Success, "register failed: " + r.Status + " " + r.Text);
+        return NubiroDLLManager.GetPassKey();
+    }
+
+    private Outcome Login(string email, string password) =>
+        _h.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = password }, ok, fail));
+
+    [Fact]
+    public void Register_then_login_caches_and_stores_the_tokens()
+    {
+        var email = NewEmail();
+        var passKey = Register(email);
+        Assert.False(string.IsNullOrEmpty(passKey));
+        var registerAuth = NubiroDLLManager.GetAuthToken();
+
+        var login = Login(email, passKey);
+        Assert.True(login.Success, login.Status + " " + login.Text);
+        var auth = NubiroDLLManager.GetAuthToken();
+        Assert.False(string.IsNullOrEmpty(auth));
+        Assert.NotEqual(registerAuth, auth);
+        Assert.Equal(auth, Prefs.GetSecret(Constants.Auth_token));
+        Assert.Equal(NubiroDLLManager.GetRefreshToken(), Prefs.GetSecret(Constants.Refresh_token));
+        Assert.Equal(NubiroDLLManager.GetPassKey(), Prefs.GetSecret(Constants.Passkey));
+        Assert.Equal(email, Prefs.GetString(Constants.EmailID, ""));
+        Assert.Equal(NubiroDLLManager.GetUserID().ToString(CultureInfo.InvariantCulture), Prefs.GetString("nubiro_userId", ""));
+        Assert.True(NubiroDLLManager.GetUserID() > 0);
+
+        // The cached token is the one the backend issued: it authorises the next request and goes out bare.
+        _backend.ClearRequests();
+        var profile = _h.Call((ok, fail) => NubiroDLLManager.GetUserProfile(NubiroDLLManager.GetAuthToken(), ok, fail));
+        Assert.True(profile.Success, profile.Status + " " + profile.Text);
+        Assert.Equal(auth, _backend.Requests(Api + "/userservice/v1/user").Last().Header("Authorization"));
+        Assert.Equal(auth, NubiroDLLManager.GetAuthToken());
+    }
+
+    // (reply header name, header value, expected auth token afterwards: "new", "old" or "stored")
+    [Theory]
+    [InlineData("Auth_token", "scripted-auth-1", "new")]
+    [InlineData("Auth_token", "", "old")]
+    [InlineData("auth_token", "lower-case-auth", "stored")]
+    [InlineData("X-Other", "x", "stored")]
+    public void Reply_token_headers_are_matched_by_exact_name(string header, string value, string expected)
+    {
+        // A header record from an earlier reply that carried an auth token.
+        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST",
+            new Dictionary<string, string> { ["Auth_token"] = "old-auth", ["Refresh_token"] = "old-refresh", ["Passkey"] = "old-pass" });
+        Assert.True(Login("a@b.c", "x").Success);
+        Prefs.SetSecret(Constants.Auth_token, "stored-auth");
+
+        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST", new Dictionary<string, string> { [header] = value });
+        Assert.True(Login("a@b.c", "x").Success);
+        var want = expected switch { "new" => value, "old" => "old-auth", _ => "stored-auth" };
+        Assert.Equal(want, NubiroDLLManager.GetAuthToken());
+        if (expected == "old") Assert.Equal("old-auth", Prefs.GetSecret(Constants.Auth_token));
+    }
+
+    [Fact]
+    public void Success_callback_sees_headers_and_record_already_replaced()
+    {
+        var email = NewEmail();
+        var passKey = Register(email);
+        var before = NubiroDLLManager.GetAuthToken();
+        string? tokenInCallback = null;
+        var idInCallback = -1;
+        long frameDone = -1, frameCallback = -2;
+        NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = passKey }, _ =>
+        {
+            tokenInCallback = NubiroDLLManager.GetAuthToken();
+            idInCallback = NubiroDLLManager.GetUserID();
+            frameCallback = Time.FrameCount;
+        }, (_, _) => Assert.Fail("login failed"));
+        var probe = _h.Root.AddComponent<FrameProbe>();
+        probe.Watch = () => NubiroDLLManager.GetAuthToken() != before;
+        _h.Until(() => tokenInCallback is not null);
+        frameDone = probe.FirstFrame;
+        Assert.NotEqual(before, tokenInCallback);
+        Assert.True(idInCallback > 0);
+        // Nothing changed in an earlier frame than the one whose routines ran the callback.
+        Assert.True(frameDone == -1 || frameDone >= frameCallback);
+    }
+
+    /// <summary>Notes the first frame whose update sees the condition hold (updates run before routines).</summary>
+    private sealed class FrameProbe : Component
+    {
+        public Func<bool> Watch = () => false;
+        public long FirstFrame = -1;
+        protected override void Update()
+        {
+            if (FirstFrame < 0 && Watch()) FirstFrame = Time.FrameCount;
+        }
+    }
+
+    // (status, body, content type): failures that must reach only the failure callback and change nothing.
+    public static TheoryData<int, string, string> Failures => new()
+    {
+        { 400, "{\"message\":\"bad\"}", "application/json" },
+        { 401, "{\"message\":\"Unauthorized\"}", "application/json" },
+        { 403, "", "application/json" },
+        { 500, "<html><body>Internal error</body></html>", "text/html" },
+        { 503, "{\"message\":\"maintenance\"}", "application/json" },
+        { 200, "<html><body>Hello</body></html>", "text/html" },
+        { 200, "{\"Id\":5,\"Email\":", "application/json" },
+        { 200, "", "application/json" },
+        { 200, "null", "application/json" },
+        { 200, "[1,2,3]", "application/json" },
+        { 200, "{\"Id\":\"five\"}", "application/json" },
+        { 201, "{\"Id\":1.25}", "application/json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_or_unreadable_user_reply_changes_no_record_and_no_token(int status, string body, string contentType)
+    {
+        var email = NewEmail();
+        var passKey = Register(email);
+        var userId = NubiroDLLManager.GetUserID();
+        var auth = NubiroDLLManager.GetAuthToken();
+        var storedAuth = _h.Platform.Settings.GetString(Constants.Auth_token, "");
+
+        _backend.Script(Api + "/userservice/v1/login", status, body, "POST",
+            new Dictionary<string, string> { ["Auth_token"] = "must-not-be-taken", ["Passkey"] = "nor-this" }, contentType: contentType);
+        using var cap = Log.Capture();
+        var r = Login(email, passKey);
+        Assert.True(r.Failure);
+        Assert.Equal(status, r.Status);
+        Assert.Equal(body, r.Text);
+        Assert.Equal(userId, NubiroDLLManager.GetUserID());
+        Assert.Equal(auth, NubiroDLLManager.GetAuthToken());
+        Assert.Equal(storedAuth, _h.Platform.Settings.GetString(Constants.Auth_token, ""));
+        if (status == 400) Assert.Contains(cap.Lines(), l => l.StartsWith("BAD REQUEST  ", StringComparison.Ordinal));
+        if (status < 400) Assert.Contains(cap.Lines(), l => l.Contains("could not be read, cache kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void No_reply_is_a_network_failure_with_status_0()
+    {
+        NubiroBackend.NubiroBackendAddress = "http://127.0.0.1:1/apis";
+        var r = _h.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail));
+        Assert.True(r.Failure);
+        Assert.Equal(0, r.Status);
+        Assert.Equal(0, NubiroDLLManager.ConsecutiveWrongAns());
+    }
+
+    [Fact]
+    public void Unreadable_replies_of_every_kind_reach_the_failure_callback_and_keep_the_cache()
+    {
+        // First fill a few records with good replies.
+        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)).Success);
+        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)).Success);
+        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)).Success);
+        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
+        var lang = NubiroDLLManager.ConvertedCurrLang();
+        var wrong = NubiroDLLManager.ConsecutiveWrongAns();
+        var grades = NubiroDLLManager.AvailableGrades();
+        var texts = NubiroDLLManager.dynamicJsonLangData;
+        Assert.NotEqual("", lang);
+        Assert.NotEmpty(grades);
+
+        (string Path, Action<Action<string>, Action<string, int>> Op)[] cases =
+        [
+            ("/productservice/v1/locale/converter", (ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)),
+            ("/productservice/v1/config", (ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)),
+            ("/productservice/v1/grade", (ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)),
+            ("/productservice/v1/game/json", (ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)),
+            ("/productservice/v1/subject", (ok, fail) => NubiroDLLManager.AvailableSubjectsForPlayer(ok, fail)),
+            ("/productservice/v1/interest", (ok, fail) => NubiroDLLManager.SelectPlayerInterest(ok, fail)),
+            ("/productservice/v1/splash", (ok, fail) => NubiroDLLManager.SplashVideo("jigsaw", "portrait", ok, fail)),
+            ("/productservice/v1/game/version", (ok, fail) => NubiroDLLManager.ForcedUpdate("jigsaw", "4.1", "android", ok, fail)),
+            ("/productservice/v1/asset/bundle", (ok, fail) => NubiroDLLManager.GetContentPackage(new NubiroAssetAPIBody(), ok, fail)),
+            ("/userservice/v1/password/reset", (ok, fail) => NubiroDLLManager.ResetPassword(new NubiroResetPassAPIBody { email = "a@b.c" }, ok, fail)),
+            ("/productservice/v1/subject/description", (ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody(), "t", ok, fail)),
+            ("/productservice/v1/question", (ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody(), "t", ok, fail)),
+            ("/productservice/v1/question/progression", (ok, fail) => NubiroDLLManager.FetchSubtopicsProgression(new NubiroSubtopicProgressAPIBody(), "t", ok, fail)),
+            ("/productservice/v1/statistics", (ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail)),
+            ("/productservice/v1/recommendation/game", (ok, fail) => NubiroDLLManager.GameRecommendation("t", "jigsaw", "1", "android", ok, fail)),
+            ("/userservice/v1/player", (ok, fail) => NubiroDLLManager.GetAllPlayersList("t", ok, fail)),
+            ("/userservice/v1/player/subtopic", (ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic("t", "1", ok, fail)),
+        ];
+        string[] badBodies = ["<html><body>Gateway</body></html>", "{\"truncated\":[1,", "", "\"just text\""];
+        foreach (var (path, op) in cases)
+        foreach (var bad in badBodies)
+        {
+            _backend.Script(Api + path, 200, bad);
+            var r = _h.Call(op);
+            Assert.True(r.Failure, path + " accepted " + bad);
+            Assert.Equal(200, r.Status);
+        }
+        Assert.Equal(lang, NubiroDLLManager.ConvertedCurrLang());
+        Assert.Equal(lang, Constants.ConvertedLang);
+        Assert.Equal(wrong, NubiroDLLManager.ConsecutiveWrongAns());
+        Assert.Equal(grades, NubiroDLLManager.AvailableGrades());
+        Assert.Same(texts, NubiroDLLManager.dynamicJsonLangData);
+        Assert.Empty(NubiroDLLManager.OperationList());
+    }
+
+    [Fact]
+    public void Kinds_that_are_only_logged_still_reach_success()
+    {
+        _backend.Script(Api + "/userservice/v1/player/subject", 200, "{\"anything\":1}", "PUT");
+        using var cap = Log.Capture();
+        var r = _h.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubject(new NubiroPlayerChangeSubjectAPIBody { id = 1, subject = "prog" }, "t", ok, fail));
+        Assert.True(r.Success);
+        Assert.Contains(cap.Lines(), l => l == " DEFAUTLT ::: {\"anything\":1}");
+    }
+
+    [Fact]
+    public void Create_with_another_kind_sends_nothing()
+    {
+        _backend.ClearRequests();
+        var heard = false;
+        NubiroDLLManager.Create(SdkEntities.STATS, new NubiroResetPassAPIBody(), _ => heard = true, (_, _) => heard = true);
+        _h.Host.Step(5);
+        Assert.False(heard);
+        Assert.Empty(_backend.Requests(Api + "/productservice/v1/statistics"));
+    }
+
+    // (status scripted for the health path, expected answer)
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(204, true)]
+    [InlineData(500, false)]
+    [InlineData(404, false)]
+    public void Health_check(int status, bool healthy)
+    {
+        if (status != 0) _backend.Script(Api + "/productservice/health", status, "");
+        bool? answer = null;
+        NubiroDLLManager.GetBackendHealth(b => answer = b);
+        _h.Until(() => answer is not null);
+        Assert.Equal(healthy, answer);
+    }
+}
