@@ -1,0 +1,244 @@
+using System.Text;
+using Nubiro.Engine.Input;
+using Nubiro.Engine.Rendering;
+
+namespace Nubiro.Engine.UI;
+
+public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
+public enum InputType { Standard, Password }
+public enum LineType { SingleLine, MultiLine }
+
+/// <summary>
+/// A text entry field. A click focuses it (caret at the click); while focused, typed characters that the
+/// content type allows are inserted at the caret, Backspace and Delete remove, arrows, Home and End move the
+/// caret, Enter (single line) or Escape ends editing. Passwords and pins show '*' for each character.
+/// <see cref="OnValueChanged"/> fires on every change, <see cref="OnEndEdit"/> when editing ends.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawer
+{
+    private const string EmailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
+    private string _text = "";
+    private ContentType _contentType;
+    private InputType _inputType;
+    private int _caret;
+    private Text? _textComponent;
+    private Graphic? _placeholder;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    public Text? TextComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
+    public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
+
+    /// <summary>0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public char AsteriskChar { get; set; } = '*';
+    public LineType LineType { get; set; } = LineType.SingleLine;
+    public bool ReadOnly { get; set; }
+    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
+    public float CaretWidth { get; set; } = 2f;
+    /// <summary>Caret blinks per second (0 keeps it on).</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            _contentType = value;
+            _inputType = value is ContentType.Password or ContentType.Pin ? InputType.Password : InputType.Standard;
+            UpdateLabel();
+        }
+    }
+
+    public InputType InputType { get => _inputType; set { _inputType = value; UpdateLabel(); } }
+
+    public bool IsFocused { get; private set; }
+
+    public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+
+    /// <summary>The text; setting it keeps only what the content type allows, up to the limit, and fires value-changed.</summary>
+    public string text { get => _text; set => SetText(value, true); }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (_contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Password))
+        {
+            var sb = new StringBuilder(value.Length);
+            foreach (var ch in value)
+            {
+                var v = Validate(sb.ToString(), sb.Length, ch);
+                if (v != '\0') sb.Append(v);
+            }
+            value = sb.ToString();
+        }
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) { UpdateLabel(); return; }
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
+        UpdateLabel();
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>The character to insert for a typed one at a position, or '\0' to refuse it.</summary>
+    private char Validate(string current, int pos, char ch)
+    {
+        switch (_contentType)
+        {
+            case ContentType.IntegerNumber:
+            case ContentType.Pin when ch != '-':
+                if (char.IsAsciiDigit(ch)) return ch;
+                if (ch == '-' && _contentType == ContentType.IntegerNumber && pos == 0 && !current.Contains('-')) return ch;
+                return '\0';
+            case ContentType.Pin:
+                return '\0';
+            case ContentType.DecimalNumber:
+                if (char.IsAsciiDigit(ch)) return ch;
+                if (ch == '-' && pos == 0 && !current.Contains('-')) return ch;
+                if ((ch == '.' || ch == ',') && !current.Contains('.')) return '.';
+                return '\0';
+            case ContentType.Alphanumeric:
+                return char.IsAsciiLetterOrDigit(ch) ? ch : '\0';
+            case ContentType.Name:
+                if (char.IsLetter(ch)) return ch;
+                if ((ch == ' ' || ch == '\'' || ch == '-') && pos > 0 && current[pos - 1] != ch) return ch;
+                return '\0';
+            case ContentType.EmailAddress:
+                if (char.IsAsciiLetterOrDigit(ch)) return ch;
+                if (ch == '@' && !current.Contains('@')) return ch;
+                if (EmailSpecialCharacters.Contains(ch)) return ch;
+                if (ch == '.')
+                {
+                    var last = pos > 0 ? current[pos - 1] : ' ';
+                    var next = pos < current.Length ? current[pos] : '\n';
+                    if (last != '.' && next != '.') return ch;
+                }
+                return '\0';
+            default:
+                return char.IsControl(ch) && !(ch == '\n' && LineType == LineType.MultiLine) ? '\0' : ch;
+        }
+    }
+
+    private void UpdateLabel()
+    {
+        if (_textComponent is not null)
+        {
+            _textComponent.MaskChar = _inputType == InputType.Password ? AsteriskChar : '\0';
+            _textComponent.SupportRichText = false;
+            _textComponent.text = _text;
+        }
+        if (_placeholder is not null) _placeholder.Enabled = _text.Length == 0;
+    }
+
+    protected internal override void Awake()
+    {
+        _textComponent ??= Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        _placeholder ??= Transform.Find("Placeholder")?.GameObject.GetComponent<Graphic>();
+        UpdateLabel();
+    }
+
+    public override void OnSelect()
+    {
+        base.OnSelect();
+        if (IsInteractable()) ActivateInputField();
+    }
+
+    public override void OnDeselect()
+    {
+        base.OnDeselect();
+        DeactivateInputField();
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        if (!IsFocused) Select();
+        if (_textComponent is not null && _text.Length > 0) _caret = Math.Clamp(_textComponent.GetCaretIndexAt(e.Position), 0, _text.Length);
+    }
+
+    public void ActivateInputField()
+    {
+        if (IsFocused) return;
+        IsFocused = true;
+        _caret = _text.Length;
+        _focusTime = Time.UnscaledTime;
+    }
+
+    /// <summary>Ends editing: the end-edit event fires with the text.</summary>
+    public void DeactivateInputField()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        OnEndEdit.Invoke(_text);
+    }
+
+    private float _focusTime;
+
+    protected internal override void Update()
+    {
+        if (!IsFocused) return;
+        if (!IsInteractable()) { EventSystem.Of(GameObject.Runtime).SetSelectedGameObject(null); return; }
+        var st = Input.Input.Of(GameObject.Runtime);
+        st.EnsurePolled(GameObject.Runtime.FrameCount);
+        var changed = false;
+        if (!ReadOnly)
+        {
+            var typed = st.Typed;
+            for (var i = 0; i < typed.Count; i++) changed |= Insert(typed[i]);
+            if (st.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+            {
+                _text = _text.Remove(_caret - 1, 1);
+                _caret--;
+                changed = true;
+            }
+            if (st.GetKeyDown(KeyCode.Delete) && _caret < _text.Length)
+            {
+                _text = _text.Remove(_caret, 1);
+                changed = true;
+            }
+            if (LineType == LineType.MultiLine && st.GetKeyDown(KeyCode.Enter)) changed |= Insert('\n');
+        }
+        if (st.GetKeyDown(KeyCode.LeftArrow) && _caret > 0) { _caret--; _focusTime = Time.UnscaledTime; }
+        if (st.GetKeyDown(KeyCode.RightArrow) && _caret < _text.Length) { _caret++; _focusTime = Time.UnscaledTime; }
+        if (st.GetKeyDown(KeyCode.Home)) _caret = 0;
+        if (st.GetKeyDown(KeyCode.End)) _caret = _text.Length;
+        if (changed)
+        {
+            _focusTime = Time.UnscaledTime;
+            UpdateLabel();
+            OnValueChanged.Invoke(_text);
+        }
+        if ((LineType == LineType.SingleLine && st.GetKeyDown(KeyCode.Enter)) || st.GetKeyDown(KeyCode.Escape))
+            EventSystem.Of(GameObject.Runtime).SetSelectedGameObject(null);
+    }
+
+    private bool Insert(char ch)
+    {
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        var v = Validate(_text, _caret, ch);
+        if (v == '\0') return false;
+        _text = _text.Insert(_caret, v.ToString());
+        _caret++;
+        return true;
+    }
+
+    void IOverlayDrawer.DrawOverlay(in UiDrawContext ctx)
+    {
+        if (!IsFocused || _textComponent is null || !_textComponent.IsActiveAndEnabled) return;
+        if (CaretBlinkRate > 0 && ((Time.UnscaledTime - _focusTime) * CaretBlinkRate * 2f) % 2f >= 1f) return;
+        var tr = _textComponent.RectTransform;
+        var top = _textComponent.GetCaretLocal(Math.Min(_caret, _textComponent.CharacterCount), out var h);
+        if (h <= 0) h = _textComponent.FontSize * 1.2f;
+        // Caret in the text's space, drawn through the text's own matrix.
+        var m = tr.LocalToScreen;
+        var list = ctx.List;
+        var x0 = top.X - CaretWidth * 0.5f;
+        var x1 = top.X + CaretWidth * 0.5f;
+        System.Numerics.Vector2 P(float x, float y) => System.Numerics.Vector2.Transform(new System.Numerics.Vector2(x, y), m);
+        var c = CaretColor;
+        list.AddQuad(null, P(x0, top.Y), P(x1, top.Y), P(x1, top.Y - h), P(x0, top.Y - h), new UvRect(0, 0, 1, 1), new Color(c.R, c.G, c.B, c.A * ctx.Alpha));
+    }
+}

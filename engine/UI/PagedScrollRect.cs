@@ -1,0 +1,205 @@
+using System.Numerics;
+using Nubiro.Engine.Input;
+
+namespace Nubiro.Engine.UI;
+
+/// <summary>
+/// A scroll view whose content's active children are pages (horizontal unless only <see cref="ScrollRect.Vertical"/> is set).
+/// A page is "at" the view when its centre lies on the viewport's centre. On release it snaps to the nearest page,
+/// or, when the release is faster than <see cref="SwipeVelocityThreshold"/>, to the next page in the swipe's direction.
+/// <see cref="GoToPage"/> moves to a page (eased by <see cref="TransitionSpeed"/>); page changes raise start and end events.
+/// </summary>
+public sealed class PagedScrollRect : ScrollRect
+{
+    private bool _moving;
+    private int _target;
+    private int _dragStartPage;
+    private Vector2 _dragStartPosition;
+    private bool _fingerDown;
+    private bool _started;
+
+    public PagedScrollRect()
+    {
+        Vertical = false;
+        Inertia = true;
+    }
+
+    /// <summary>Fraction of the remaining way covered per second-weighted step (position = lerp(position, target, speed x dt)).</summary>
+    public float TransitionSpeed { get; set; } = 7.5f;
+    /// <summary>Canvas units per second above which a release flings to the next page.</summary>
+    public float SwipeVelocityThreshold { get; set; } = 200f;
+    /// <summary>Snap to a page when the finger lifts (off: the owner decides).</summary>
+    public bool SnapOnRelease { get; set; } = true;
+    /// <summary>A drag at least <see cref="FastSwipeThreshold"/> long (but shorter than a page) changes page whatever its speed.</summary>
+    public bool UseFastSwipe { get; set; }
+    public float FastSwipeThreshold { get; set; } = 100f;
+    public int StartingPage { get; set; }
+
+    public UiEvent<int> OnPageChangeStarted { get; } = new();
+    public UiEvent<int> OnPageChangeEnded { get; } = new();
+
+    private int MainAxis => Horizontal || !Vertical ? 0 : 1;
+
+    public bool IsMovingToTarget => _moving;
+    public int TargetPage => _target;
+    public bool IsFingerDown => _fingerDown;
+
+    public int PageCount
+    {
+        get
+        {
+            if (Content is null) return 0;
+            var n = 0;
+            for (var i = 0; i < Content.ChildCount; i++) if (Content.GetChild(i).GameObject.ActiveSelf) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The page nearest to the content's current position.</summary>
+    public int CurrentPage => Content is null ? 0 : PageAtPosition(Content.AnchoredPosition);
+
+    /// <summary>Not dragged, not moving, no velocity, and exactly on a page.</summary>
+    public bool IsAtRest => !IsDragging && !_moving && !_fingerDown && Velocity == Vector2.Zero && Content is not null && IsOnPage(Content.AnchoredPosition);
+
+    private RectTransform? PageRect(int page)
+    {
+        if (Content is null) return null;
+        var n = 0;
+        for (var i = 0; i < Content.ChildCount; i++)
+        {
+            var c = Content.GetChild(i);
+            if (!c.GameObject.ActiveSelf) continue;
+            if (n++ == page) return c as RectTransform;
+        }
+        return null;
+    }
+
+    /// <summary>The content anchored position at which page i is centred in the viewport.</summary>
+    public Vector2 PagePosition(int page)
+    {
+        var content = Content;
+        var p = PageRect(page);
+        if (content is null || p is null) return content?.AnchoredPosition ?? Vector2.Zero;
+        var view = Viewport;
+        if (!Matrix3x2.Invert(view.LocalToScreen, out var fromScreen)) return content.AnchoredPosition;
+        var pageCenter = Vector2.Transform(Vector2.Transform(p.Rect.Center, p.LocalToScreen), fromScreen);
+        var delta = view.Rect.Center - pageCenter;
+        var pos = content.AnchoredPosition;
+        return MainAxis == 0 ? new Vector2(pos.X + delta.X, pos.Y) : new Vector2(pos.X, pos.Y + delta.Y);
+    }
+
+    /// <summary>The page whose centred position is nearest to a content position.</summary>
+    public int PageAtPosition(Vector2 contentPosition)
+    {
+        var n = PageCount;
+        if (n == 0) return 0;
+        var axis = MainAxis;
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < n; i++)
+        {
+            var pp = PagePosition(i);
+            var d = MathF.Abs(axis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Whether a content position lies on a page (within half a unit).</summary>
+    public bool IsOnPage(Vector2 contentPosition)
+    {
+        if (PageCount == 0) return true;
+        var pp = PagePosition(PageAtPosition(contentPosition));
+        return MathF.Abs(MainAxis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y) < 0.5f;
+    }
+
+    /// <summary>Moves to a page (clamped to the pages there are); instantly when asked.</summary>
+    public void GoToPage(int page, bool instant = false)
+    {
+        var n = PageCount;
+        if (n == 0 || Content is null) return;
+        page = Math.Clamp(page, 0, n - 1);
+        StopMovement();
+        _target = page;
+        if (instant)
+        {
+            _moving = false;
+            SetContentAnchoredPosition(PagePosition(page));
+            OnPageChangeEnded.Invoke(page);
+            return;
+        }
+        if (!_moving) OnPageChangeStarted.Invoke(page);
+        _moving = true;
+    }
+
+    public void NextPage() => GoToPage(CurrentPage + 1);
+    public void PreviousPage() => GoToPage(CurrentPage - 1);
+    public void ScrollToClosestPage() => GoToPage(CurrentPage);
+
+    public override void OnInitializePotentialDrag(PointerEventData e)
+    {
+        base.OnInitializePotentialDrag(e);
+        _fingerDown = true;
+    }
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        base.OnBeginDrag(e);
+        if (!IsDragging) return;
+        if (_moving) _moving = false;
+        _dragStartPage = CurrentPage;
+        _dragStartPosition = Content!.AnchoredPosition;
+        OnPageChangeStarted.Invoke(_dragStartPage);
+    }
+
+    public override void OnEndDrag(PointerEventData e)
+    {
+        var was = IsDragging;
+        base.OnEndDrag(e);
+        _fingerDown = false;
+        if (!was || !SnapOnRelease || Content is null) return;
+        var axis = MainAxis;
+        var v = axis == 0 ? Velocity.X : Velocity.Y;
+        // Horizontal: content moving left shows the next page; vertical: content moving up does.
+        var forward = axis == 0 ? -1f : 1f;
+        var target = CurrentPage;
+        var moved = axis == 0 ? Content.AnchoredPosition.X - _dragStartPosition.X : Content.AnchoredPosition.Y - _dragStartPosition.Y;
+        var pageSize = axis == 0 ? Viewport.Width : Viewport.Height;
+        if (MathF.Abs(v) >= SwipeVelocityThreshold)
+            target = _dragStartPage + (MathF.Sign(v) == MathF.Sign(forward) ? 1 : -1);
+        else if (UseFastSwipe && MathF.Abs(moved) >= FastSwipeThreshold && MathF.Abs(moved) < pageSize)
+            target = _dragStartPage + (MathF.Sign(moved) == MathF.Sign(forward) ? 1 : -1);
+        GoToPage(target);
+    }
+
+    protected override void Step(float dt)
+    {
+        if (Content is null) return;
+        if (!_started)
+        {
+            _started = true;
+            UiSystem.Of(GameObject.Runtime).UpdateLayout();
+            if (PageCount > 0) GoToPage(StartingPage, instant: true);
+        }
+        var st = Input.Input.Of(GameObject.Runtime);
+        if (_fingerDown && !st.Held && !IsDragging) _fingerDown = false;
+        if (_moving && !IsDragging)
+        {
+            var target = PagePosition(_target);
+            var pos = Content.AnchoredPosition;
+            var next = Vector2.Lerp(pos, target, Math.Clamp(TransitionSpeed * dt, 0f, 1f));
+            if (Vector2.Distance(next, target) < 0.5f)
+            {
+                next = target;
+                _moving = false;
+            }
+            StopMovement();
+            SetContentAnchoredPosition(next);
+            base.Step(dt);
+            StopMovement();
+            if (!_moving) OnPageChangeEnded.Invoke(_target);
+            return;
+        }
+        base.Step(dt);
+    }
+}
