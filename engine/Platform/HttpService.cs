@@ -68,6 +68,10 @@ public sealed class HttpService
         if (request.Body is not null) message.Content = new ByteArrayContent(request.Body);
         foreach (var (name, value) in request.Headers)
         {
+            // TryAddWithoutValidation would put a line break in a value on the wire as a header of its own.
+            if (!IsToken(name)) throw new ArgumentException($"the header name \"{name}\" is not valid");
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                throw new ArgumentException($"the value of the header \"{name}\" contains a line break");
             // The length always comes from the body itself.
             if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -76,6 +80,18 @@ public sealed class HttpService
                 throw new ArgumentException($"the header \"{name}\" cannot be sent");
         }
         return message;
+    }
+
+    private static bool IsToken(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (var c in name)
+        {
+            var ok = c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9')
+                or '!' or '#' or '$' or '%' or '&' or '\'' or '*' or '+' or '-' or '.' or '^' or '_' or '`' or '|' or '~';
+            if (!ok) return false;
+        }
+        return true;
     }
 
     private static async Task RunAsync(HttpRequestMessage message, HttpOperation op)

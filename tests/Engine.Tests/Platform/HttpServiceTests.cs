@@ -49,6 +49,33 @@ public class HttpServiceTests
         Assert.Contains("Content-Length", names);
     }
 
+    [Fact]
+    public void A_header_in_other_letter_case_is_not_found_by_the_exact_name()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "", ("auth_token", "lower")));
+        var op = Await(_http.Send(UnsentRequest.Get(server.Url())));
+        Assert.Null(op.GetResponseHeader("Auth_token"));
+        Assert.Equal("lower", op.GetResponseHeader("auth_token"));
+    }
+
+    [Theory]
+    [InlineData("Authorization", "tok\r\nX-Injected: 1")]
+    [InlineData("Authorization", "tok\nX-Injected: 1")]
+    [InlineData("Authorization", "tok\0")]
+    [InlineData("X-Injected: 1\r\nAuthorization", "tok")]
+    [InlineData("Bad Name", "v")]
+    [InlineData("Colon:Name", "v")]
+    public void A_header_that_could_split_the_request_is_never_put_on_the_wire(string name, string value)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, ""));
+        var req = UnsentRequest.Get(server.Url());
+        req.SetRequestHeader(name, value); // e.g. a value that came from outside input
+        var op = Await(_http.Send(req));
+        Assert.True(op.IsNetworkError);
+        Assert.Equal(0, op.ResponseCode);
+        Assert.Empty(server.Requests);
+    }
+
     [Theory]
     [InlineData(400)]
     [InlineData(401)]
