@@ -51,6 +51,8 @@ public sealed class BackendServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
+        // The host must not take the process's signals: an embedding app keeps its own Ctrl+C and SIGTERM handling.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging)
         {
@@ -114,6 +116,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    private sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>Parses an http address and refuses anything that is not on a loopback interface.</summary>
     internal static (IPAddress Ip, int Port) ParseLoopbackAddress(string address)
