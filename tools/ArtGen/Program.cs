@@ -14,6 +14,7 @@ if (only == "all")
     string toolDir = Path.Combine(root, "..", "tools", "ArtGen");
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-pictures.png"), 400, 4);
     ContactSheet.Write(root, output.Assets.Where(a => !a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-art.png"), 180, 10);
+    Readme.Write(root, output.Assets);
 }
 Console.WriteLine($"{output.Assets.Count} files written under {root}");
 return 0;

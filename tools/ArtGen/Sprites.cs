@@ -50,7 +50,7 @@ internal static class Sprites
     private static void Balloons(Output o)
     {
         o.Png("Balloons/balloon", 200, 300, c => DrawBalloon(c, 1, 1, true),
-            "balloon of the balloon celebration: light grey, tinted with one of the eight colours; collider about 1.9 x 2.3 units", "100");
+            "balloon of the balloon celebration: light grey, tinted with one of the eight colours; its body (collider) is about 1.9 x 2.2 units", "100");
         // Pop animation frames: squash, burst, shreds flying, last shreds. All light grey for the same tint.
         o.Png("Balloons/balloon_pop_0", 200, 300, c => DrawBalloon(c, 1.12f, 0.9f, false), "pop frame 0: the balloon stretches", "100");
         o.Png("Balloons/balloon_pop_1", 200, 300, c => Burst(c, 1.0f, 0, 255), "pop frame 1: the burst", "100");

@@ -10,6 +10,9 @@ mkdir -p "$out"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
+# Same random numbers on every run, so the output only changes when this script does.
+sox() { command sox -R "$@"; }
+
 R=22050
 S=(-r $R -c 1 -b 16)
 
@@ -205,7 +208,7 @@ for bar in $(seq 0 11); do
   done
 done
 sox "${parts[@]}" "$work/chords.wav"
-sox -m "$work/melody.wav" "$work/bass.wav" "$work/chords.wav" "$work/music.wav" lowpass 2400 reverb 25 trim 0 24
+sox -V1 -m "$work/melody.wav" "$work/bass.wav" "$work/chords.wav" "$work/music.wav" lowpass 2400 reverb 25 trim 0 24
 finish menuMusic "$work/music.wav" -6
 
 ls -1 "$out"
