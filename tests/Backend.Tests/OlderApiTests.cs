@@ -91,6 +91,9 @@ public sealed class OlderApiTests(BackendFixture fx) : IClassFixture<BackendFixt
         var guest = await Api.Older("user/login", new { email = device, password = device, language = "en", skip = 1, oldUserId = "" });
         var userId = guest.Obj["userId"]!.GetValue<long>();
         Assert.Equal(200, (await Api.Older("user/confirmTerms", new { confirmed = 1, language = "en", id = userId })).Code);
+        Assert.Equal(404, (await Api.Older("user/confirmTerms", new { confirmed = 1, language = "en", id = userId + 100000 })).Code);
+        Assert.Equal(200, (await Api.Older("user/requestReset", new { email = "someone@example.org", language = "en" })).Code);
+        Assert.Equal(400, (await Api.Older("user/requestReset", new { language = "en" })).Code);
         var added = await Api.Older("user/addplayer", new { username = "P", userId, grade = 1, gender = "female", avatarIndex = 0, avatarName = "Emma", subject = "math", language = "en" });
         var playerId = added.Obj["playerId"]!.GetValue<long>();
 
