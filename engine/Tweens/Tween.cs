@@ -15,7 +15,9 @@ public sealed class Tweener
 {
     private readonly Action<Tweener> _begin;
     private readonly Action<float> _apply;
-    private float _elapsed;
+    private double _elapsed;
+    // Frame times summed in floating point fall a hair short of round durations.
+    private const double EndSlack = 1e-5;
     private bool _begun;
 
     internal Tweener(GameObject? owner, float duration, Action<Tweener> begin, Action<float> apply)
@@ -59,13 +61,13 @@ public sealed class Tweener
         if (Owner is not null && (Owner.IsDestroyed || Owner.IsDestroyPending)) { IsActive = false; return false; }
         if (IsPaused) return true;
         _elapsed += dt;
-        if (_elapsed < Delay) return true;
+        if (_elapsed + EndSlack < Delay) return true;
         if (!_begun)
         {
             _begun = true;
             _begin(this);
         }
-        var active = _elapsed - Delay;
+        var active = _elapsed - Delay + EndSlack;
         if (Duration <= 0f)
         {
             Apply(1f);
@@ -73,10 +75,10 @@ public sealed class Tweener
         }
         while (true)
         {
-            var playTime = active - CompletedLoops * Duration;
+            var playTime = active - CompletedLoops * (double)Duration;
             if (playTime < Duration)
             {
-                var t = playTime / Duration;
+                var t = (float)Math.Max(0, (playTime - EndSlack) / Duration);
                 if (LoopType == LoopType.PingPong && CompletedLoops % 2 == 1) t = 1f - t;
                 Apply(t);
                 return true;
