@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Tweens;
+using Nubiro.Engine.UI;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Sdk;
+using Nubiro.HostGame.Sound;
+
+namespace Nubiro.HostGame.Scenes;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>The host's first scene: calls the kit's start hook, then loads the menu behind a progress bar and a fade.</summary>
+public sealed class OrvelLoading : Component
+{
+    public bool loadOnStart = true;
+    public Image? progressBar;
+    public Image? fadeOverlay;
+    public GameObject? loadingIcon;
+    public Text? loadingText;
+    public float waitOnLoadEnd = 0.25f;
+    public float fadeDuration = 0.25f;
+    public LoadSceneMode loadSceneMode = LoadSceneMode.Single;
+    public SceneLoadOperation? operation;
+    public Scene? currentScene;
+    public string sceneToLoad = "";
+
+    /// <summary>True once the menu was allowed to activate (for tests).</summary>
+    public bool Activated { get; private set; }
+
+    protected override void Start()
+    {
+        NubiroSetupController.Instance.ShowNubiro();
+        if (loadOnStart) LoadScene();
+    }
+
+    public void LoadScene()
+    {
+        if (progressBar is not null) progressBar.FillAmount = 0;
+        sceneToLoad = HostGameScenes.Menu;
+        fadeOverlay?.GameObject.SetActive(true);
+        currentScene = SceneManager.GetActiveScene();
+        StartCoroutine(LoadRoutine());
+    }
+
+    private IEnumerator LoadRoutine()
+    {
+        yield return new WaitForSeconds(1f);
+        if (progressBar is not null) progressBar.FillAmount = 0;
+        yield return null;
+        FadeIn();
+        StartOperation(sceneToLoad);
+        ShowLoadingVisuals();
+        var last = -1f;
+        while (!DoneLoading())
+        {
+            if (operation!.Progress != last)
+            {
+                last = operation.Progress;
+                if (progressBar is not null) progressBar.FillAmount = last;
+            }
+            yield return null;
+        }
+        ShowCompletionVisuals();
+        yield return new WaitForSeconds(waitOnLoadEnd);
+        FadeOut();
+        yield return new WaitForSecondsRealtime(fadeDuration);
+        if (operation is not null && loadSceneMode == LoadSceneMode.Single)
+        {
+            Activated = true;
+            operation.AllowSceneActivation = true;
+        }
+    }
+
+    public void StartOperation(string sceneName)
+    {
+        operation = SceneManager.LoadSceneAsync(sceneName);
+        if (loadSceneMode == LoadSceneMode.Single) operation.AllowSceneActivation = false;
+    }
+
+    public bool DoneLoading() => operation is null || operation.Failed
+        || (loadSceneMode == LoadSceneMode.Additive ? operation.IsDone : operation.Progress >= 0.9f);
+
+    public void FadeIn()
+    {
+        FadeTo(0f);
+    }
+
+    public void FadeOut()
+    {
+        FadeTo(1f);
+    }
+
+    private void FadeTo(float alpha)
+    {
+        var o = fadeOverlay;
+        if (o is null) return;
+        Tween.Value(o.GameObject, o.Color.A, alpha, fadeDuration, a => o.Color = o.Color.WithAlpha(a)).SetUnscaledTime();
+    }
+
+    public void ShowLoadingVisuals()
+    {
+        loadingIcon?.SetActive(true);
+        if (loadingText is not null) loadingText.Value = "Loading...";
+    }
+
+    public void ShowCompletionVisuals()
+    {
+        loadingIcon?.SetActive(false);
+        if (progressBar is not null) progressBar.FillAmount = 1;
+        if (loadingText is not null) loadingText.Value = "";
+    }
+
+    public static void Build(Scene scene)
+    {
+        var data = GameDataManager.Ensure();
+        _ = data;
+        SoundManagerScript.Create();
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Nubiro.Engine.World.Camera2D>().BackgroundColor = new Color(1f, 0.85f, 0.45f, 1f);
+
+        var canvas = Ui.Canvas("LoaderCanvas");
+        var root = canvas.Transform;
+        var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
+        bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
+        var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
+        Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
+        var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -120), new Vector2(600, 60));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -200), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
+        var overlay = Ui.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
+        overlay.Color = Color.Black;
+        overlay.RaycastTarget = false;
+
+        var loader = new GameObject("OrvelLoading").AddComponent<OrvelLoading>();
+        loader.progressBar = fill;
+        loader.fadeOverlay = overlay;
+        loader.loadingIcon = icon.GameObject;
+        loader.loadingText = text;
+    }
+}
+
+/// <summary>Stands in for the kit's boot scene until it exists: goes straight on to the host's loader.</summary>
+public sealed class BootStandIn : Component
+{
+    protected override void Start() => SceneManager.LoadScene(1);
+
+    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<BootStandIn>();
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Input;
+using Nubiro.Engine.Platform;
+using Nubiro.Engine.World;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Puzzle;
+using Nubiro.HostGame.Sound;
+using Nubiro.HostGame.Texts;
+
+namespace Nubiro.HostGame.Tests;
+
+/// <summary>A headless runtime with the host's scenes, a scripted pointer and a throw-away settings store.</summary>
+internal sealed class HostWorld : IDisposable
+{
+    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string ResourcesRoot => Path.Combine(RepoRoot, "resources");
+
+    public HeadlessHost Host { get; }
+    public ScriptedInput Pointer { get; }
+    public List<string> LoadedScenes { get; } = [];
+
+    public HostWorld(bool registerScenes = true, int seed = 12345)
+    {
+        PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot));
+        Log.ConsoleEnabled = false;
+        GameDataManager.ResetForTests();
+        SoundManagerScript.ResetForTests();
+        LocalizationManager.ResetForTests();
+        Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
+        if (registerScenes) HostGameScenes.Register(Host.Runtime.Scenes);
+        Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);
+        Pointer = ScriptedInput.Install(Host.Runtime);
+    }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>Opens the puzzle for a cut and a page and runs its first frame (the board is built).</summary>
+    public PuzzleScript OpenPuzzle(int mode, int page = 0)
+    {
+        var data = GameDataManager.Ensure();
+        data.iSelectedMode = mode;
+        data.iActualPage = page;
+        data.levelImage = HostAssets.Picture(page);
+        SceneManager.LoadScene(HostGameScenes.Puzzle);
+        Host.Step(2);
+        return GameObject.FindObjectOfType<PuzzleScript>() ?? throw new InvalidOperationException("no board");
+    }
+
+    public Camera2D Camera => GameObject.FindObjectOfType<Camera2D>()!;
+
+    public Vector2 ToScreen(Vector2 world) => Camera.WorldToScreenPoint(new Vector3(world, 0));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+}
