@@ -23,8 +23,11 @@ public static class ContentFiles
         throw new DirectoryNotFoundException("backend/content not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The question, progression and progress-map files (the rest of the content has shapes of its own).</summary>
     public static IEnumerable<string> AllJsonFiles() =>
-        Directory.GetFiles(Root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal);
+        new[] { QuestionsDir, ProgressionDir, ProgressMapDir }
+            .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories))
+            .OrderBy(f => f, StringComparer.Ordinal);
 
     public static IEnumerable<string> BatchFiles() =>
         Directory.GetFiles(QuestionsDir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal);
