@@ -16,7 +16,7 @@ public interface IInputSource
 public sealed class InputFrame
 {
     internal readonly bool[] KeysHeld = new bool[(int)KeyCode.Count];
-    internal readonly bool[] KeysPressed = new bool[(int)KeyCode.Count];
+    internal readonly int[] KeysPressed = new int[(int)KeyCode.Count];
     internal readonly List<char> TypedChars = new(16);
 
     /// <summary>Whether a pointer (mouse, touch) is present at all; false hides hover.</summary>
@@ -34,7 +34,7 @@ public sealed class InputFrame
     public void SetKeyHeld(KeyCode key, bool held) { if (Valid(key)) KeysHeld[(int)key] = held; }
 
     /// <summary>A key press this frame (also a key-repeat); Backspace repeats delete again.</summary>
-    public void AddKeyPress(KeyCode key) { if (Valid(key)) KeysPressed[(int)key] = true; }
+    public void AddKeyPress(KeyCode key) { if (Valid(key)) KeysPressed[(int)key]++; }
 
     /// <summary>A typed character for text fields (no control characters).</summary>
     public void AddTypedChar(char c) { if (!char.IsControl(c)) TypedChars.Add(c); }

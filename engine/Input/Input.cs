@@ -65,7 +65,7 @@ public sealed class InputState
     private readonly InputFrame _frame = new();
     private readonly bool[] _prevHeld = new bool[(int)KeyCode.Count];
     private readonly bool[] _held = new bool[(int)KeyCode.Count];
-    private readonly bool[] _pressed = new bool[(int)KeyCode.Count];
+    private readonly int[] _pressed = new int[(int)KeyCode.Count];
     private readonly List<char> _typed = new(16);
     private long _polledFrame = -1;
     private bool _hadPosition;
@@ -81,7 +81,9 @@ public sealed class InputState
     public IReadOnlyList<char> Typed => _typed;
 
     public bool GetKey(KeyCode key) => Valid(key) && _held[(int)key];
-    public bool GetKeyDown(KeyCode key) => Valid(key) && _pressed[(int)key];
+    public bool GetKeyDown(KeyCode key) => Valid(key) && _pressed[(int)key] > 0;
+    /// <summary>Presses (repeats included) of a key this frame.</summary>
+    public int GetKeyPressCount(KeyCode key) => Valid(key) ? _pressed[(int)key] : 0;
     public bool GetKeyUp(KeyCode key) => Valid(key) && _prevHeld[(int)key] && !_held[(int)key];
 
     /// <summary>Reads the source if this frame has not been read yet.</summary>
@@ -109,7 +111,7 @@ public sealed class InputState
 
         for (var i = 0; i < _held.Length; i++)
         {
-            _pressed[i] = _frame.KeysPressed[i] || (_frame.KeysHeld[i] && !_prevHeld[i]);
+            _pressed[i] = Math.Max(_frame.KeysPressed[i], _frame.KeysHeld[i] && !_prevHeld[i] ? 1 : 0);
             _held[i] = _frame.KeysHeld[i];
         }
         _typed.Clear();

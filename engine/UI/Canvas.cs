@@ -35,7 +35,8 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
     }
 
     /// <summary>Screen size in pixels this canvas covers; null follows <see cref="Screen"/> (tests set a size here).</summary>
-    public Vector2? ScreenSizeOverride { get; set; }
+    public Vector2? ScreenSizeOverride { get => _screenOverride; set { _screenOverride = value; UpdateRootRect(); } }
+    private Vector2? _screenOverride;
 
     public Vector2 ScreenSize => ScreenSizeOverride ?? new Vector2(Screen.Width, Screen.Height);
 
@@ -120,13 +121,23 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// <summary>Scales a root canvas: constant pixel size, or with the screen against a reference resolution.</summary>
 public sealed class CanvasScaler : UIBehaviour
 {
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    private ScaleMode _mode = ScaleMode.ConstantPixelSize;
+    private float _scale = 1f, _match;
+    private Vector2 _reference = new(800, 600);
+    private ScreenMatchMode _matchMode;
+
+    public ScaleMode UiScaleMode { get => _mode; set { _mode = value; Refresh(); } }
     /// <summary>Scale factor in constant-pixel-size mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public float ScaleFactor { get => _scale; set { _scale = value; Refresh(); } }
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Refresh(); } }
+    public ScreenMatchMode ScreenMatchMode { get => _matchMode; set { _matchMode = value; Refresh(); } }
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _match; set { _match = value; Refresh(); } }
+
+    private void Refresh()
+    {
+        if (GameObject is not null) GetComponent<Canvas>()?.UpdateRootRect();
+    }
 
     protected internal override void Awake() => GetComponent<Canvas>()?.SetScaler(this);
 

@@ -188,7 +188,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         {
             var typed = st.Typed;
             for (var i = 0; i < typed.Count; i++) changed |= Insert(typed[i]);
-            if (st.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+            for (var n = st.GetKeyPressCount(KeyCode.Backspace); n > 0 && _caret > 0; n--)
             {
                 _text = _text.Remove(_caret - 1, 1);
                 _caret--;
