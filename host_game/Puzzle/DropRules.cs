@@ -12,6 +12,8 @@ public static class DropRules
     public const float FlyBackSeconds = 0.45f;
     public const float BoxTop = 4.5f;
     public const float BoxLeft = -9f;
+    /// <summary>The bottom edge matches the top one, so a piece let go below the screen is not lost.</summary>
+    public const float BoxBottom = -4.5f;
 
     public static DropOutcome Classify(Vector2 piece, Vector2 boardCenter, Vector2 extents, Vector2 cellCentre, float cellWidth, float cellHeight)
     {
@@ -26,6 +28,6 @@ public static class DropRules
         return DropOutcome.Hover;
     }
 
-    /// <summary>A piece put down in the box is kept from the top edge and the left edge of the screen.</summary>
-    public static Vector2 ClampToBox(Vector2 p) => new(MathF.Max(p.X, BoxLeft), MathF.Min(p.Y, BoxTop));
+    /// <summary>A piece put down in the box is kept from the top, bottom and left edges of the screen.</summary>
+    public static Vector2 ClampToBox(Vector2 p) => new(MathF.Max(p.X, BoxLeft), Math.Clamp(p.Y, BoxBottom, BoxTop));
 }

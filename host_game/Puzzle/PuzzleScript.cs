@@ -81,6 +81,7 @@ public sealed partial class PuzzleScript : Component
 
     public SpriteRenderer? Hand => _hand;
     public bool MenuRequested => _menuRequested;
+    internal bool _menuRequestedForTests => _menuRequested;
 
     protected override void Start() => BuildBoard();
 
