@@ -84,8 +84,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static void DrawQuad(uint tex, ReadOnlySpan<DrawVertex> v)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
+        // rlBegin resets the texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex);
         // raylib's quads go counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         Vertex(v[0]); Vertex(v[3]); Vertex(v[2]); Vertex(v[1]);
         Rlgl.End();
@@ -94,8 +95,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static void DrawTriangles(uint tex, ReadOnlySpan<DrawVertex> v)
     {
         Rlgl.CheckRenderBatchLimit(v.Length);
-        Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
         for (var i = 0; i < v.Length; i++) Vertex(v[i]);
         Rlgl.End();
     }
@@ -105,8 +106,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var face = _fonts.Face(c.FontStyle);
         var col = c.Color;
         var size = c.FontSize;
-        Rlgl.SetTexture(face.TextureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(face.TextureId);
         for (var i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
