@@ -194,6 +194,6 @@ public class RichTextTests
         Assert.Null(t.FindLinkAt(new Vector2(375, 260)));
 
         // Preferred width is the unwrapped width.
-        Approx.Equal(20, t.PreferredWidth);
+        Approx.Equal(40, t.PreferredWidth); // "xxyy"
     }
 }
