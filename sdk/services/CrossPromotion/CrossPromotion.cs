@@ -116,13 +116,14 @@ namespace Nubiro.Sdk.Interface
             if (OlderJson.Decode(OlderApiRoad.ReplyText(op)) is not Hashtable reply || reply["crosspromotionSettings"] is not Hashtable settings) yield break;
             NubiroLog.write("CROSS PROMOTION SETTINGS RECEIVED", NubiroLogType.Debug);
 
+            // All four are read before any is stored, so a bad value changes nothing.
             if (settings["active"] is not bool active) { NubiroLog.write("crosspromotion 'active' is not true or false", NubiroLogType.Warning); yield break; }
-            Prefs.SetInt(ActiveKey, active ? 1 : 0);
             if (settings["link"] is not string link) { NubiroLog.write("crosspromotion 'link' is not a text", NubiroLogType.Warning); yield break; }
-            Prefs.SetString(LinkKey, link);
             if (!DecimalInt(settings["maxTimesInDay"], out var limit)) { NubiroLog.write("crosspromotion 'maxTimesInDay' is not a whole number", NubiroLogType.Warning); yield break; }
-            Prefs.SetInt(DisplayLimitKey, limit);
             if (!DecimalInt(settings["afterAppSessionsCount"], out var interval)) { NubiroLog.write("crosspromotion 'afterAppSessionsCount' is not a whole number", NubiroLogType.Warning); yield break; }
+            Prefs.SetInt(ActiveKey, active ? 1 : 0);
+            Prefs.SetString(LinkKey, link);
+            Prefs.SetInt(DisplayLimitKey, limit);
             Prefs.SetInt(SessionIntervalKey, interval);
 
             NubiroLog.write("Calling cross Promo EVENTS", NubiroLogType.Debug);

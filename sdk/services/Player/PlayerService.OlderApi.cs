@@ -236,11 +236,12 @@ namespace Nubiro.Sdk.Interface
             var text = OlderApiRoad.ReplyText(op);
             try
             {
+                // Read first: a reply that is not a list of subtopics changes nothing stored.
+                if (!JsonLoose.TryDeserialize<List<Subtopic_ID>>(text, out var list, out var error) || list is null || list.Any(s => s is null))
+                    throw new FormatException(error.Length > 0 ? error : "the progression reply is not a list of subtopics");
                 Prefs.SetString(AllSubtopicsDataKey, text);
                 PlatformServices.Files.WriteAllTextAtomic(Path.Combine(PlatformServices.Files.PersistentDataPath, SubtopicFileName), text);
                 NubiroLog.write(text, NubiroLogType.Debug);
-                if (!JsonLoose.TryDeserialize<List<Subtopic_ID>>(text, out var list, out var error) || list is null || list.Any(s => s is null))
-                    throw new FormatException(error.Length > 0 ? error : "the progression reply is not a list of subtopics");
                 numberOfSubtopics = list.Count;
                 subtopic_ID = list;
                 areSubtopicsSaved = true;
