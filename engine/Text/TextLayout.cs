@@ -40,6 +40,8 @@ public struct LaidOutChar
     public float Size;
     public FontStyle Style;
     public Color Color;
+    /// <summary>The colour comes from a colour tag (otherwise it is the settings' colour).</summary>
+    public bool ColorTagged;
     public int Line;
     /// <summary>Index into <see cref="TextLayout.Links"/>, or -1.</summary>
     public int Link;
@@ -135,6 +137,7 @@ public sealed class TextLayout
         public float Size;
         public FontStyle Font;
         public Color Color;
+        public bool ColorTagged;
         public int Link;
         public bool NoBreak;
     }
@@ -185,6 +188,7 @@ public sealed class TextLayout
             Size = _sizeStack.Count > 0 ? _sizeStack[^1] : s.FontSize,
             Font = font,
             Color = _colorStack.Count > 0 ? _colorStack[^1] : s.Color,
+            ColorTagged = _colorStack.Count > 0,
             Link = _linkStack.Count > 0 ? _linkStack[^1] : -1,
             NoBreak = nobr > 0,
         };
@@ -200,6 +204,7 @@ public sealed class TextLayout
             Size = st.Size,
             Style = st.Font,
             Color = st.Color,
+            ColorTagged = st.ColorTagged,
             Link = st.Link,
             Sprite = sprite,
             Visible = cp != '\n',

@@ -251,7 +251,7 @@ public class Text : Graphic, ILayoutElement
             }
             if (ch.MissingGlyph)
             {
-                DrawBox(ctx, r, ch, ch.Color * baseColor);
+                DrawBox(ctx, r, ch, CharColor(ch, baseColor));
                 i++;
                 continue;
             }
@@ -260,7 +260,7 @@ public class Text : Graphic, ILayoutElement
             while (end < chars.Count && Same(chars[end], ch)) end++;
             var count = 0;
             for (var k = i; k < end; k++) if (chars[k].Visible && !chars[k].IsWhiteSpace) count++;
-            var glyphs = ctx.List.AddGlyphs(fontId, ch.Size * scale, ch.Style, ch.Color * baseColor, count);
+            var glyphs = ctx.List.AddGlyphs(fontId, ch.Size * scale, ch.Style, CharColor(ch, baseColor), count);
             var g = 0;
             for (var k = i; k < end; k++)
             {
@@ -274,7 +274,16 @@ public class Text : Graphic, ILayoutElement
     }
 
     private static bool Same(in LaidOutChar a, in LaidOutChar b) =>
-        a.Sprite is null && !a.MissingGlyph && (a.IsWhiteSpace || !a.Visible || (a.Size == b.Size && a.Style == b.Style && a.Color == b.Color));
+        a.Sprite is null && !a.MissingGlyph && (a.IsWhiteSpace || !a.Visible
+            || (a.Size == b.Size && a.Style == b.Style && a.ColorTagged == b.ColorTagged && a.Color == b.Color));
+
+    /// <summary>A colour tag replaces the widget's colour; the tint and the alpha apply to both.</summary>
+    private Color CharColor(in LaidOutChar ch, Color baseColor)
+    {
+        if (!ch.ColorTagged) return baseColor;
+        var tint = TintColor;
+        return new Color(ch.Color.R * tint.R, ch.Color.G * tint.G, ch.Color.B * tint.B, ch.Color.A * baseColor.A);
+    }
 
     private static void DrawBox(in UiDrawContext ctx, Rect r, in LaidOutChar ch, Color color)
     {
