@@ -40,8 +40,19 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
 
     public Vector2 ScreenSize => ScreenSizeOverride ?? new Vector2(Screen.Width, Screen.Height);
 
-    /// <summary>Canvas units to screen pixels.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    /// <summary>Canvas units to screen pixels (a nested canvas reports its root canvas's factor).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (IsRootCanvas) return _scaleFactor;
+            return RectTransformOrNull?.RootCanvas?._scaleFactor ?? _scaleFactor;
+        }
+        private set => _scaleFactor = value;
+    }
+
+    private float _scaleFactor = 1f;
+    private RectTransform? RectTransformOrNull => Transform as RectTransform;
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRootCanvas

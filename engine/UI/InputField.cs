@@ -122,6 +122,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         }
     }
 
+    /// <summary>Shows the text again (after a content-type change, for instance).</summary>
+    public void ForceLabelUpdate() => UpdateLabel();
+
     private void UpdateLabel()
     {
         if (_textComponent is not null)

@@ -510,3 +510,21 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
         rt.SetDrivenSize(axis, size);
     }
 }
+
+/// <summary>Immediate layout, for code that reads sizes right after changing content.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Fits the canvases and rebuilds all pending layout of the current runtime, then this rect's subtree.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rt)
+    {
+        Canvas.ForceUpdateCanvases();
+        RebuildSubtree(rt);
+    }
+
+    private static void RebuildSubtree(RectTransform rt)
+    {
+        LayoutRunner.Rebuild(rt);
+        for (var i = 0; i < rt.ChildCount; i++)
+            if (rt.GetChild(i) is RectTransform c && c.GameObject.ActiveSelf) RebuildSubtree(c);
+    }
+}
