@@ -22,6 +22,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
         public const string AvatarKeyPrefix = "nubiroavatar_";
 
         private Player? _player;
+        private Player40? _builtFrom;
 
         /// <summary>
         /// The current older-API player: the record last saved here while it is still the facade's current player,
@@ -32,8 +33,18 @@ namespace Nubiro.Sdk.BusinessLogicLayer
             var cached = NubiroDLLManager.currentPlayer;
             if (cached is not null)
             {
-                var id = cached.Id.ToString(CultureInfo.InvariantCulture);
-                if (_player is null || _player.id != id) _player = FromFacade(cached);
+                // A new reply replaces the facade's record whole; the record here follows it, keeping a subtopic set here.
+                if (_player is null || !ReferenceEquals(_builtFrom, cached))
+                {
+                    var fresh = FromFacade(cached);
+                    if (_player is not null && _player.id == fresh.id && !string.IsNullOrEmpty(_player.currentSubtopicID))
+                    {
+                        fresh.subtopicId = _player.subtopicId;
+                        fresh.currentSubtopicID = _player.currentSubtopicID;
+                    }
+                    _player = fresh;
+                    _builtFrom = cached;
+                }
                 return _player;
             }
             if (_player is not null) return _player;
@@ -61,11 +72,16 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 
         public void SaveCurrentPlayer(Player player)
         {
+            if (!ReferenceEquals(player, _player)) _builtFrom = NubiroDLLManager.currentPlayer;
             _player = player;
             Save(player, true);
         }
 
-        internal void ForgetCurrentPlayer() => _player = null;
+        internal void ForgetCurrentPlayer()
+        {
+            _player = null;
+            _builtFrom = null;
+        }
 
         /// <summary>The facade's cached players as older-API records, filtered; an empty list when none are cached.</summary>
         public List<Player> GetPlayers(Func<Player, bool>? predicate = null)
