@@ -8,7 +8,7 @@ public static class HostAssets
     public const float PicturePpu = 92.16f;
     public const int PictureCount = 12;
     public const string SoundFolder = "HostGame/Sounds/";
-    public const string MenuMusic = "HostGame/Sounds/menu_music";
+    public const string MenuMusic = "HostGame/Sounds/menuMusic";
 
     public static string PicturePath(int page) => $"HostGame/Pictures/picture_{page:00}";
     public static string MaskPath(int i) => $"HostGame/Masks/tile_{i}";

@@ -1,13 +1,232 @@
+using System.Numerics;
 using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Nubiro.Engine.World;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Menu;
 
 namespace Nubiro.HostGame.Scenes;
 
 /// <summary>The menu scene: picture carousel, cut buttons, settings and quit behind the grown-ups' gate.</summary>
-public static partial class MenuScene
+public static class MenuScene
 {
-    public static void Build(Scene scene) => BuildMenu(scene);
+    private static readonly Color Ink = new(0.32f, 0.18f, 0.08f, 1f);
+    private static readonly Vector2 Hidden = new(0, 1300);
 
-    static partial void BuildMenuParts(Scene scene);
+    public static void Build(Scene scene)
+    {
+        GameDataManager.Ensure();
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera2D>();
 
-    private static void BuildMenu(Scene scene) => BuildMenuParts(scene);
+        var canvas = Ui.Canvas("MenuCanvas");
+        var root = canvas.Transform;
+        var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
+        bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
+        bg.RaycastTarget = false;
+
+        var manager = new GameObject("ScreenManager").AddComponent<ScreenManagerScript>();
+        var texts = manager.AddComponent<TextManagerMenu>();
+
+        // Main menu panel: carousel, cut buttons, the three main buttons.
+        var main = Ui.Fill("screenMainMenu", root).GameObject;
+        var snap = BuildCarousel(main.Transform);
+        var cuts = BuildCutButtons(main.Transform);
+        manager.buttonOptions = Corner("Button_settings", main.Transform, "HostGame/UI/btn_settings", new Vector2(0, 1), new Vector2(130, -130),
+            () => manager.executeButtonLeft("Button_settings"));
+        manager.buttonQuit = Corner("Button_quit", main.Transform, "HostGame/UI/btn_quit", new Vector2(1, 1), new Vector2(-130, -130),
+            () => manager.executeButtonLeft("Button_quit"));
+        var puzzle = Ui.Button("Button_puzzle", main.Transform, "HostGame/UI/btn_play", new Vector2(0, -440), new Vector2(190, 190),
+            () => snap.click(snap.CurrentPage));
+        manager.buttonPuzzle = (RectTransform)puzzle.Transform;
+        var home = Ui.Rect("NubiroHomeButton", main.Transform, new Vector2(760, -430), new Vector2(160, 160)).GameObject;
+        manager.nubiroHomeBtn = home;
+        snap.nubiroHomeBtn = home;
+        manager.screenMainMenu = main;
+
+        // Dimming behind the windows.
+        var shadowHolder = Ui.Fill("ShadowHolder", root);
+        var shadow = Ui.Fill("globalShadow", shadowHolder).GameObject.AddComponent<Image>();
+        shadow.Color = new Color(0, 0, 0, 0);
+        manager.globalShadow = shadow;
+        shadowHolder.GameObject.SetActive(false);
+
+        // The grown-ups' gate: child 0 the close button holder, child 1 the window (title, content: question, answers).
+        var gate = Ui.Fill("screenParent", root).GameObject;
+        var gateClose = CloseHolder(gate.Transform, "buttonQuit2", manager.clicOnQuitParental);
+        var gateWindow = Window("windowParent", gate.Transform, out var gateTitle);
+        var content = Ui.Rect("Content", gateWindow, new Vector2(0, -30), new Vector2(800, 460));
+        var question = Ui.Label("Question", content, "", new Vector2(0, 110), new Vector2(760, 120), 84, Ink);
+        var buttons = Ui.Rect("Buttons", content, new Vector2(0, -100), new Vector2(760, 200));
+        var answers = new Text[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var name = ParentalGateQuestion.ButtonNames[i];
+            var b = Ui.Button(name, buttons, "HostGame/UI/button_answer", new Vector2(-250 + 250 * i, 0), new Vector2(200, 200),
+                () => manager.executeParentalLock(name));
+            answers[i] = Ui.Label("Text", b.Transform, "", Vector2.Zero, new Vector2(200, 200), 80, Color.White);
+        }
+        manager.questionText = question;
+        manager.answerTexts = answers;
+        manager.screenParent = gate;
+        manager.windowParent = gateWindow;
+        manager.buttonQuit2 = gateClose;
+        gate.SetActive(false);
+        texts.headParentalLock = gateTitle;
+
+        // Settings: music and sound switches, instructions and about buttons.
+        var options = Ui.Fill("screenOptions", root).GameObject;
+        var optClose = CloseHolder(options.Transform, "buttonOption", manager.callMenu);
+        var optWindow = Window("windowOption", options.Transform, out var optTitle);
+        manager.buttonMusic = Switch("Button_music", optWindow, new Vector2(-140, 90), "HostGame/UI/ic_on", manager.switchMusic);
+        manager.buttonSounds = Switch("Button_sounds", optWindow, new Vector2(140, 90), "HostGame/UI/ic_snd_on", manager.switchSfx);
+        var ins = Ui.Button("Button_instructions", optWindow, "HostGame/UI/button_pill_blue", new Vector2(0, -70), new Vector2(420, 110), manager.callInstructions);
+        texts.buttonOptions = Ui.Label("Text", ins.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
+        var about = Ui.Button("Button_about", optWindow, "HostGame/UI/button_pill_green", new Vector2(0, -195), new Vector2(420, 110), manager.callAbout);
+        texts.buttonAbout = Ui.Label("Text", about.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
+        manager.ic_on = HostAssets.Art("HostGame/UI/ic_on");
+        manager.ic_off = HostAssets.Art("HostGame/UI/ic_off");
+        manager.ic_snd_on = HostAssets.Art("HostGame/UI/ic_snd_on");
+        manager.ic_snd_off = HostAssets.Art("HostGame/UI/ic_snd_off");
+        manager.screenOptions = options;
+        manager.windowOption = optWindow;
+        manager.buttonOption = optClose;
+        texts.headOptions = optTitle;
+
+        // Quit: the question with yes and no.
+        var quit = Ui.Fill("screenQuit", root).GameObject;
+        var quitWindow = Window("windowQuit", quit.Transform, out _);
+        texts.quitText = Ui.Label("quitText", quitWindow, "", new Vector2(0, 90), new Vector2(760, 160), 56, Ink);
+        var yes = Ui.Button("Button_yes", quitWindow, "HostGame/UI/button_pill_red", new Vector2(-170, -120), new Vector2(300, 120), manager.QuitApp);
+        texts.buttonYes = Ui.Label("Text", yes.Transform, "YES", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
+        var no = Ui.Button("Button_no", quitWindow, "HostGame/UI/button_pill_green", new Vector2(170, -120), new Vector2(300, 120), manager.callMenuFromQuit);
+        texts.buttonNo = Ui.Label("Text", no.Transform, "NO", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
+        manager.screenQuit = quit;
+        manager.windowQuit = quitWindow;
+
+        // Instructions and about.
+        var insPanel = Ui.Fill("screenInstructions", root).GameObject;
+        var insClose = CloseHolder(insPanel.Transform, "buttonInstructionsQuit", manager.callOptionFromIns);
+        var insWindow = Window("windowInstructions", insPanel.Transform, out var insTitle);
+        var body = Ui.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(780, 380), 36, Ink);
+        body.ResizeTextForBestFit = true;
+        body.ResizeTextMinSize = 18;
+        body.ResizeTextMaxSize = 40;
+        texts.instructionText = body;
+        texts.headInstructions = insTitle;
+        manager.screenInstructions = insPanel;
+        manager.windowInstructions = insWindow;
+        manager.buttonInstructionsQuit = insClose;
+        insPanel.SetActive(false);
+
+        var aboutPanel = Ui.Fill("screenAbout", root).GameObject;
+        var aboutClose = CloseHolder(aboutPanel.Transform, "buttonAboutQuit", manager.callOptionFromAbout);
+        var aboutWindow = Window("windowAbout", aboutPanel.Transform, out var aboutTitle);
+        Ui.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(780, 300), 52, Ink);
+        texts.headAbout = aboutTitle;
+        manager.screenAbout = aboutPanel;
+        manager.windowAbout = aboutWindow;
+        manager.buttonAboutQuit = aboutClose;
+        aboutPanel.SetActive(false);
+
+        _ = cuts;
+    }
+
+    private static RectTransform Corner(string name, Transform parent, string sprite, Vector2 anchor, Vector2 offset, Action onClick)
+    {
+        // A holder at the corner keeps the button's shown position at (0, 0).
+        var holder = Ui.Rect(name + "Holder", parent, offset, new Vector2(170, 170), anchor);
+        var b = Ui.Button(name, holder, sprite, Vector2.Zero, new Vector2(170, 170), onClick);
+        return (RectTransform)b.Transform;
+    }
+
+    /// <summary>A window centred on the screen, starting hidden above it, with a title.</summary>
+    private static RectTransform Window(string name, Transform parent, out Text title)
+    {
+        var img = Ui.Image(name, parent, "HostGame/UI/window_panel", Hidden, new Vector2(900, 640));
+        img.Type = ImageType.Sliced;
+        var head = Ui.Image("Title", img.Transform, "HostGame/UI/window_title", new Vector2(0, 300), new Vector2(640, 140));
+        title = Ui.Label("Text", head.Transform, "", new Vector2(0, 6), new Vector2(600, 110), 56, Color.White);
+        return (RectTransform)img.Transform;
+    }
+
+    /// <summary>A close button whose shown place is the windows' top-right corner; it starts hidden above the screen.</summary>
+    private static RectTransform CloseHolder(Transform parent, string name, Action onClick)
+    {
+        var holder = Ui.Rect(name + "Holder", parent, new Vector2(430, 300), new Vector2(130, 130));
+        var b = Ui.Button(name, holder, "HostGame/UI/btn_close", Hidden, new Vector2(130, 130), onClick);
+        return (RectTransform)b.Transform;
+    }
+
+    private static Image Switch(string name, Transform parent, Vector2 pos, string icon, Action onClick)
+    {
+        var b = Ui.Button(name, parent, "HostGame/UI/switch_base", pos, new Vector2(200, 200), onClick);
+        var ic = Ui.Image("Icon", b.Transform, icon, Vector2.Zero, new Vector2(128, 128));
+        ic.RaycastTarget = false;
+        return b.GameObject.GetComponent<Image>()!;
+    }
+
+    private static HorizontalScrollSnap BuildCarousel(Transform parent)
+    {
+        var panel = Ui.Rect("Carousel", parent, new Vector2(0, 60), new Vector2(1920, 760));
+        var view = panel.GameObject.AddComponent<PagedScrollRect>();
+        // A transparent image makes the whole panel draggable.
+        var hit = panel.GameObject.AddComponent<Image>();
+        hit.Color = new Color(1, 1, 1, 0);
+        var contentGo = GameObject.Create<RectTransform>("Content", panel);
+        var content = (RectTransform)contentGo.Transform;
+        content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(1920, 760);
+        content.AnchoredPosition = Vector2.Zero;
+        view.Content = content;
+        view.MovementType = MovementType.Unrestricted;
+        view.UseFastSwipe = true;
+
+        var shadows = Ui.Fill("tableShadows", content);
+        var snap = panel.GameObject.AddComponent<HorizontalScrollSnap>();
+        snap.view = view;
+        snap.tableShadows = shadows;
+        var pages = new List<RectTransform>();
+        var holders = new List<RectTransform>();
+        for (var i = 0; i < HorizontalScrollSnap.arrSize; i++)
+        {
+            var page = Ui.Rect("Page" + i, content, Vector2.Zero, new Vector2(1920, 760), new Vector2(0, 0.5f));
+            page.Pivot = new Vector2(0, 0.5f);
+            var holder = Ui.Image("Holder", page, "HostGame/UI/picture_frame", new Vector2(960, 0), new Vector2(1088, 832));
+            var pic = Ui.Image("Picture", holder.Transform, null, Vector2.Zero, new Vector2(1024, 768));
+            pic.Sprite = HorizontalScrollSnap.PictureOf(i);
+            var id = i;
+            var click = holder.GameObject.AddComponent<ClickHandler>();
+            click.OnClick = () => snap.click(id);
+            pic.RaycastTarget = false;
+            pages.Add(page);
+            holders.Add((RectTransform)holder.Transform);
+            // The shadow of picture i sits under it (placed by the carousel).
+            var sh = Ui.Image("Shadow" + i, shadows, "HostGame/UI/picture_shadow", Vector2.Zero, new Vector2(1024, 200), new Vector2(0, 0.5f));
+            sh.RaycastTarget = false;
+        }
+        snap.tmpPages = [.. pages];
+        snap.tmpImages = [.. holders];
+        return snap;
+    }
+
+    private static ButtonsScript BuildCutButtons(Transform parent)
+    {
+        var group = Ui.Rect("CutButtons", parent, new Vector2(-600, -430), new Vector2(660, 180));
+        var buttons = group.GameObject.AddComponent<ButtonsScript>();
+        string[] icons = ["3x2", "4x3", "6x4"];
+        Action[] actions = [buttons.mode3x2, buttons.mode4x3, buttons.mode6x3];
+        for (var i = 0; i < 3; i++)
+        {
+            var g = Ui.Rect("Cut" + icons[i], group, new Vector2(-220 + 220 * i, 0), new Vector2(200, 170));
+            var b = Ui.Button("Button", g, "HostGame/UI/cut_button", Vector2.Zero, new Vector2(200, 170), actions[i]);
+            Ui.Image("Icon", b.Transform, "HostGame/UI/cut_icon_" + icons[i], Vector2.Zero, new Vector2(150, 110)).RaycastTarget = false;
+            Ui.Image("Mark", g, "HostGame/UI/cut_selected_mark", new Vector2(70, 60), new Vector2(80, 80)).RaycastTarget = false;
+        }
+        buttons.buttonSprite2 = HostAssets.Art("HostGame/UI/cut_button");
+        return buttons;
+    }
 }

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Platform;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Tweens;
+using Nubiro.Engine.UI;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Sdk;
+
+namespace Nubiro.HostGame.Menu;
+
+/// <summary>
+/// The picture carousel: twelve pages, the centred one is the chosen picture. While it rests the picture bounces every
+/// 5 s and every third bounce moves on by itself; a tap on the centred picture starts a game.
+/// </summary>
+public sealed class HorizontalScrollSnap : Component
+{
+    public const int arrSize = 12;
+    public const float _fMinScale = 0.4f, _fMaxScale = 0.8f, _fScaleDiff = 0.4f;
+
+    public PagedScrollRect view = null!;
+    public RectTransform[] tmpPages = [];
+    public RectTransform[] tmpImages = [];
+    public RectTransform tableShadows = null!;
+    public Vector3 vecMinScale = new(0.4f, 0.4f, 0.4f), vecMaxScale = new(0.8f, 0.8f, 0.8f), vecMidScale = new(0.4f, 0.4f, 0.4f), vecBouncMax = new(0.9f, 0.9f, 0.9f);
+    public float trashold = 150f;
+    public bool _bLock;
+    public float fTimer;
+    public int bounceCnt;
+    public int _iLastPage;
+    public float fTime;
+    public float iPageWidth, iPageWidth2;
+    public float pageStep = 0.5f;
+    public GameObject? nubiroHomeBtn;
+    public Image? btn1, btn2, btn3;
+    public Sprite? sprActive, sprPassive;
+
+    private bool _laidOut;
+    private bool _starting;
+    private static readonly Sprite?[] PictureCache = new Sprite?[arrSize];
+
+    /// <summary>The picture of a page at the cutting scale, made once.</summary>
+    public static Sprite PictureOf(int page)
+    {
+        page = Math.Clamp(page, 0, arrSize - 1);
+        var s = PictureCache[page];
+        if (s is null || s.Texture.IsPlaceholder && Texture2D.TryFromResource(HostAssets.PicturePath(page), out _))
+            PictureCache[page] = s = HostAssets.Picture(page);
+        return s;
+    }
+
+    public int CurrentPage => view.CurrentPage;
+
+    protected override void Start()
+    {
+        GameStarts.MarkFirstEntry(PlatformServices.Settings);
+        var data = GameDataManager.instance;
+        var page = data is not null ? data.iActualPage : view.StartingPage;
+        LayoutPages();
+        view.GoToPage(page, instant: true);
+        if (data is not null)
+        {
+            data.levelImage = PictureOf(page);
+            data.iActualPage = page;
+        }
+        iPageWidth = ViewWidth;
+        iPageWidth2 = iPageWidth / 2;
+        _iLastPage = page;
+        for (var i = 0; i < tmpImages.Length; i++) tmpImages[i].LocalScale = i == page ? vecMaxScale : vecMinScale;
+        UpdateShadows();
+    }
+
+    private float ViewWidth => view.Viewport.Width > 0 ? view.Viewport.Width : 1920f;
+
+    /// <summary>Places page i at x = i × panel width × page step × (16/9 ÷ aspect), the same share of the screen as on 16:9.</summary>
+    public void LayoutPages()
+    {
+        var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        var s = MathF.Truncate(MathF.Truncate(ViewWidth) * pageStep * (16f / 9f / aspect));
+        for (var i = 0; i < tmpPages.Length; i++)
+            tmpPages[i].AnchoredPosition = new Vector2(MathF.Truncate(i * s), 0);
+        if (view.Content is { } content) content.SizeDelta = new Vector2(s * (tmpPages.Length - 1) + ViewWidth, content.SizeDelta.Y);
+        _laidOut = true;
+    }
+
+    protected override void Update()
+    {
+        if (NubiroUI.IsSdkOpen)
+        {
+            view.Enabled = false;
+            return;
+        }
+        view.Enabled = true;
+        if (!_laidOut) LayoutPages();
+        var page = view.CurrentPage;
+        if (page != _iLastPage)
+        {
+            _iLastPage = page;
+            fTime = 0;
+            bounceCnt = 0;
+        }
+
+        if (view.IsAtRest && !_bLock)
+        {
+            fTimer = 0;
+            _bLock = true;
+            UiTween.Scale(tmpImages[page], vecBouncMax, 0.3f).OnComplete(scaleDown);
+        }
+        if (_bLock)
+        {
+            fTimer += Time.DeltaTime;
+            if (fTimer > 5f) _bLock = false;
+        }
+
+        if (!view.IsAtRest)
+        {
+            var centre = view.Viewport.Rect.Center;
+            for (var i = 0; i < tmpPages.Length; i++)
+            {
+                var d = MathF.Abs(PageOffset(i, centre));
+                if (d < iPageWidth2)
+                {
+                    var sc = _fMinScale + _fScaleDiff * (1f - 2f * d / iPageWidth);
+                    tmpImages[i].LocalScale = new Vector3(sc, sc, sc);
+                }
+            }
+        }
+
+        var data = GameDataManager.instance;
+        if (data is not null && data.iActualPage != page)
+        {
+            data.iActualPage = page;
+            data.levelImage = PictureOf(page);
+        }
+        UpdateShadows();
+    }
+
+    /// <summary>Horizontal distance of page i's centre from the view's centre, in canvas units.</summary>
+    private float PageOffset(int i, Vector2 viewCentre)
+    {
+        var p = tmpPages[i];
+        var screen = Vector2.Transform(p.Rect.Center, p.LocalToScreen);
+        if (!Matrix3x2.Invert(view.Viewport.LocalToScreen, out var inv)) return float.MaxValue;
+        var local = Vector2.Transform(screen, inv);
+        return local.X - viewCentre.X;
+    }
+
+    private void UpdateShadows()
+    {
+        for (var i = 0; i < tableShadows.ChildCount && i < tmpImages.Length; i++)
+        {
+            var sh = (RectTransform)tableShadows.GetChild(i);
+            var scale = tmpImages[i].LocalScale;
+            var s = scale.X * 1.25f;
+            sh.LocalScale = new Vector3(s, s, 1);
+            var pic = tmpPages[i].AnchoredPosition.X + tmpImages[i].AnchoredPosition.X;
+            sh.AnchoredPosition = new Vector2(pic, -0.5f * (768 + 180) * scale.Y);
+        }
+    }
+
+    /// <summary>Second half of a bounce; every third one moves on to the next picture.</summary>
+    public void scaleDown()
+    {
+        bounceCnt++;
+        var page = view.CurrentPage;
+        var t = UiTween.Scale(tmpImages[page], vecMaxScale, 0.8f, Ease.OutBack);
+        if (bounceCnt >= 3)
+        {
+            t.OnComplete(scrollRighit);
+            bounceCnt = 0;
+        }
+    }
+
+    public void scrollLeft() => view.GoToPage(view.CurrentPage - 1);
+    public void scrollRighit() => view.GoToPage(view.CurrentPage + 1);
+
+    public bool canEnable()
+    {
+        if (view.IsAtRest) return true;
+        if (view.IsFingerDown) return false;
+        var vx = view.Velocity.X;
+        if (MathF.Abs(vx) < trashold) return true;
+        if (view.CurrentPage == 0 && vx > 0) return true;
+        if (view.CurrentPage == arrSize - 1 && vx < 0) return true;
+        return false;
+    }
+
+    /// <summary>The button of page id.</summary>
+    public void click(int id)
+    {
+        var page = view.CurrentPage;
+        if (id == page)
+        {
+            if (_starting || !canEnable() || MathF.Abs(view.Velocity.X) > 0.1f) return;
+            _starting = true;
+            UiTween.Scale(tmpImages[page], new Vector3(0.85f, 0.85f, 0f), 0.6f, Ease.OutElastic).OnComplete(callGame);
+        }
+        else if (id > page) scrollRighit();
+        else scrollLeft();
+    }
+
+    /// <summary>The game start.</summary>
+    public void callGame()
+    {
+        _starting = false;
+        GameStarts.CallGame(PlatformServices.Settings);
+    }
+
+    public void enableButtons() { foreach (var b in new[] { btn1, btn2, btn3 }) if (b is not null) b.Sprite = sprActive; }
+    public void disableButtons() { foreach (var b in new[] { btn1, btn2, btn3 }) if (b is not null) b.Sprite = sprPassive; }
+    public void DisableSumoriaButton() => nubiroHomeBtn?.SetActive(false);
+}
