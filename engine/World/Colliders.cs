@@ -211,7 +211,14 @@ public sealed class Physics2DWorld : IFrameSystem
                 Created = c.InstanceId,
             });
         }
-        _hits.Sort(HitComparer.Instance);
+        var cmp = HitComparer.Instance;
+        for (var i = 1; i < _hits.Count; i++)
+        {
+            var x = _hits[i];
+            var j = i - 1;
+            while (j >= 0 && cmp.Compare(_hits[j], x) > 0) { _hits[j + 1] = _hits[j]; j--; }
+            _hits[j + 1] = x;
+        }
         foreach (var h in _hits) results.Add(h.Collider);
         _hits.Clear();
         return results.Count;
@@ -266,8 +273,9 @@ public sealed class Physics2DWorld : IFrameSystem
     {
         _event.Collider = target;
         _handlers.Clear();
-        foreach (var c in target.GameObject.Components)
-            if (c is IWorldPointerHandler h && !c.IsDestroyed && c.IsActiveAndEnabled) _handlers.Add(h);
+        var components = target.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IWorldPointerHandler h && !components[i].IsDestroyed && components[i].IsActiveAndEnabled) _handlers.Add(h);
         foreach (var h in _handlers)
         {
             try { call(h, _event); }

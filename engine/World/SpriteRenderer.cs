@@ -90,9 +90,9 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
         {
             var m = t.GameObject.GetComponent<SpriteMask>();
             if (m is not null) return m;
-            foreach (var child in t.Children)
+            for (var i = 0; i < t.ChildCount; i++)
             {
-                var cm = child.GameObject.GetComponent<SpriteMask>();
+                var cm = t.GetChild(i).GameObject.GetComponent<SpriteMask>();
                 if (cm is not null && cm.GameObject.ActiveInHierarchy) return cm;
             }
         }

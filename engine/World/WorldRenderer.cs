@@ -154,7 +154,15 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
                 Registration = _registration[d], Drawable = d,
             };
         }
-        Array.Sort(_sortBuffer, 0, n, EntryComparer.Instance);
+        // Insertion sort: stable, allocation-free, and near linear as the order rarely changes between frames.
+        var cmp = EntryComparer.Instance;
+        for (var i = 1; i < n; i++)
+        {
+            var x = _sortBuffer[i];
+            var j = i - 1;
+            while (j >= 0 && cmp.Compare(_sortBuffer[j], x) > 0) { _sortBuffer[j + 1] = _sortBuffer[j]; j--; }
+            _sortBuffer[j + 1] = x;
+        }
         for (var i = 0; i < n; i++)
         {
             try { _sortBuffer[i].Drawable.DrawWorld(list, view); }

@@ -22,11 +22,11 @@ public static class GalleryScenes
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>
-    public static void BuildGallery(int extraSprites)
+    public static void BuildGallery(int extraSprites, bool world = true, bool ui = true)
     {
         SpriteSets.Register(Art.IconSet());
-        BuildWorld(extraSprites);
-        BuildUi();
+        if (world) BuildWorld(extraSprites);
+        if (ui) BuildUi();
     }
 
     private static void BuildWorld(int extraSprites)
