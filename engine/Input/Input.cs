@@ -14,18 +14,9 @@ public static class Input
     private static readonly ConditionalWeakTable<EngineRuntime, InputState> States = new();
 
     /// <summary>The state object of a runtime (created on first use).</summary>
-    public static InputState Of(EngineRuntime runtime) => States.GetValue(runtime, _ => new InputState());
+    public static InputState Of(EngineRuntime runtime) => States.GetValue(runtime, rt => new InputState(rt));
 
-    private static InputState Current
-    {
-        get
-        {
-            var rt = EngineRuntime.Current;
-            var s = Of(rt);
-            s.EnsurePolled(rt.FrameCount);
-            return s;
-        }
-    }
+    private static InputState Current => Of(EngineRuntime.Current);
 
     /// <summary>Plugs a source into the current runtime (the host does this at start).</summary>
     public static void SetSource(IInputSource? source) => Of(EngineRuntime.Current).Source = source;
@@ -62,6 +53,10 @@ public static class Input
 /// <summary>One runtime's input for the current frame.</summary>
 public sealed class InputState
 {
+    private readonly EngineRuntime _runtime;
+
+    internal InputState(EngineRuntime runtime) { _runtime = runtime; }
+
     private readonly InputFrame _frame = new();
     private readonly bool[] _prevHeld = new bool[(int)KeyCode.Count];
     private readonly bool[] _held = new bool[(int)KeyCode.Count];
@@ -71,20 +66,26 @@ public sealed class InputState
     private bool _hadPosition;
 
     public IInputSource? Source { get; set; }
-    public Vector2 Position { get; private set; }
-    public Vector2 Delta { get; private set; }
-    public bool Present { get; private set; }
-    public bool Down { get; private set; }
-    public bool Held { get; private set; }
-    public bool Up { get; private set; }
-    public Vector2 Scroll { get; private set; }
-    public IReadOnlyList<char> Typed => _typed;
+    private Vector2 _position, _delta, _scroll;
+    private bool _present, _down, _heldPointer, _up;
 
-    public bool GetKey(KeyCode key) => Valid(key) && _held[(int)key];
-    public bool GetKeyDown(KeyCode key) => Valid(key) && _pressed[(int)key] > 0;
+    // Every read makes sure this frame's input has been taken from the source.
+    private InputState P { get { EnsurePolled(_runtime.FrameCount); return this; } }
+
+    public Vector2 Position => P._position;
+    public Vector2 Delta => P._delta;
+    public bool Present => P._present;
+    public bool Down => P._down;
+    public bool Held => P._heldPointer;
+    public bool Up => P._up;
+    public Vector2 Scroll => P._scroll;
+    public IReadOnlyList<char> Typed => P._typed;
+
+    public bool GetKey(KeyCode key) => Valid(key) && P._held[(int)key];
+    public bool GetKeyDown(KeyCode key) => Valid(key) && P._pressed[(int)key] > 0;
     /// <summary>Presses (repeats included) of a key this frame.</summary>
-    public int GetKeyPressCount(KeyCode key) => Valid(key) ? _pressed[(int)key] : 0;
-    public bool GetKeyUp(KeyCode key) => Valid(key) && _prevHeld[(int)key] && !_held[(int)key];
+    public int GetKeyPressCount(KeyCode key) => Valid(key) ? P._pressed[(int)key] : 0;
+    public bool GetKeyUp(KeyCode key) => Valid(key) && P._prevHeld[(int)key] && !_held[(int)key];
 
     /// <summary>Reads the source if this frame has not been read yet.</summary>
     public void EnsurePolled(long frame)
@@ -92,22 +93,22 @@ public sealed class InputState
         if (_polledFrame == frame) return;
         _polledFrame = frame;
         Array.Copy(_held, _prevHeld, _held.Length);
-        var wasHeld = Held;
+        var wasHeld = _heldPointer;
         _frame.Clear();
-        _frame.PointerPosition = Position;
-        _frame.PointerHeld = Held;
-        _frame.PointerPresent = Present || !_hadPosition;
+        _frame.PointerPosition = _position;
+        _frame.PointerHeld = _heldPointer;
+        _frame.PointerPresent = true;
         Source?.Poll(_frame);
 
         var pos = _frame.PointerPosition;
-        Delta = _hadPosition ? pos - Position : Vector2.Zero;
-        Position = pos;
+        _delta = _hadPosition ? pos - _position : Vector2.Zero;
+        _position = pos;
         _hadPosition = true;
-        Present = _frame.PointerPresent;
-        Held = _frame.PointerHeld;
-        Down = _frame.PointerPressedThisFrame || (Held && !wasHeld);
-        Up = _frame.PointerReleasedThisFrame || (!Held && wasHeld);
-        Scroll = _frame.Scroll;
+        _present = Source is not null && _frame.PointerPresent;
+        _heldPointer = _frame.PointerHeld;
+        _down = _frame.PointerPressedThisFrame || (_heldPointer && !wasHeld);
+        _up = _frame.PointerReleasedThisFrame || (!_heldPointer && wasHeld);
+        _scroll = _frame.Scroll;
 
         for (var i = 0; i < _held.Length; i++)
         {

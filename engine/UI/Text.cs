@@ -72,14 +72,20 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Link clicks on this text (see <see cref="TextLinks"/>); also usable directly with <see cref="FindLinkAt"/>.</summary>
     public UiEvent<string> OnLinkClicked { get; } = new();
 
+    /// <summary>The text that is laid out; a subclass may lay out a rewritten text while <see cref="text"/> keeps the original.</summary>
+    protected virtual string GetTextForLayout() => _text;
+
+    /// <summary>Called after every (re)build of the layout, e.g. to compute link boxes of its own.</summary>
+    protected virtual void OnLayoutBuilt(TextLayout layout) { }
+
     private void Invalidate()
     {
         _dirty = true;
         MarkLayoutDirty();
     }
 
-    /// <summary>Forces the next read to lay out again.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    /// <summary>Forces the next read to lay out again (and parent layout to ask for sizes again).</summary>
+    public void SetVerticesDirty() => Invalidate();
 
     private TextLayoutSettings Settings(float size, float width, float height, bool wrap, bool truncate) => new()
     {
@@ -117,7 +123,7 @@ public class Text : Graphic, ILayoutElement
             while (lo <= hi)
             {
                 var mid = (lo + hi) / 2;
-                _measure.Build(_text, Settings(mid, size.X, size.Y, wrap, false), measurer);
+                _measure.Build(GetTextForLayout(), Settings(mid, size.X, size.Y, wrap, false), measurer);
                 var fits = _measure.ContentHeight <= size.Y + 0.001f && (wrap || _measure.ContentWidth <= size.X + 0.001f)
                            && (!wrap || _measure.ContentWidth <= size.X + 0.001f);
                 if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
@@ -125,7 +131,8 @@ public class Text : Graphic, ILayoutElement
             fontSize = best;
         }
         _usedSize = fontSize;
-        _layout.Build(_text, Settings(fontSize, size.X, size.Y, wrap, truncate), measurer);
+        _layout.Build(GetTextForLayout(), Settings(fontSize, size.X, size.Y, wrap, truncate), measurer);
+        OnLayoutBuilt(_layout);
     }
 
     // ---- layout element -------------------------------------------------------------------------------
@@ -141,7 +148,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            _measure.Build(_text, Settings(_bestFit ? _maxSize : _fontSize, 0, 0, false, false), TextMeasurer.Current);
+            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, 0, 0, false, false), TextMeasurer.Current);
             return _measure.ContentWidth;
         }
     }
@@ -152,7 +159,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var w = RectTransform.Width;
-            _measure.Build(_text, Settings(_bestFit ? _maxSize : _fontSize, w, 0, _hOverflow == HorizontalWrapMode.Wrap, false), TextMeasurer.Current);
+            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, w, 0, _hOverflow == HorizontalWrapMode.Wrap, false), TextMeasurer.Current);
             return _measure.ContentHeight;
         }
     }
