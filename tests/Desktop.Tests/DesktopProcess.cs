@@ -72,7 +72,9 @@ public sealed class DesktopProcess : IDisposable
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>Runs the app with these arguments; the gallery assembly is passed for its scenes.</summary>
-    public Result Run(params string[] args)
+    public Result Run(params string[] args) => Run(null, args);
+
+    public Result Run(IDictionary<string, string>? env, params string[] args)
     {
         Assert.True(File.Exists(DesktopDll), "Desktop app not built: " + DesktopDll);
         Assert.True(File.Exists(GalleryDll), "Gallery not built: " + GalleryDll);
@@ -83,6 +85,7 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add("--hidden");
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (Display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = Display;
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
