@@ -79,6 +79,8 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
 
     protected internal override void Awake()
     {
+        if (Transform is not RectTransform _)
+            Log.Error($"Canvas '{Transform.PathName}' has no RectTransform and is not drawn; create it with GameObject.Create<RectTransform>.");
         _scaler = GetComponent<CanvasScaler>();
         UpdateRootRect();
     }
