@@ -36,6 +36,7 @@ public sealed class HorizontalScrollSnap : Component
     public Sprite? sprActive, sprPassive;
 
     private bool _laidOut;
+    private int _startPage = -1;
     private bool _starting;
     private static readonly Sprite?[] PictureCache = new Sprite?[arrSize];
 
@@ -56,8 +57,8 @@ public sealed class HorizontalScrollSnap : Component
         GameStarts.MarkFirstEntry(PlatformServices.Settings);
         var data = GameDataManager.instance;
         var page = data is not null ? data.iActualPage : view.StartingPage;
-        LayoutPages();
-        view.GoToPage(page, instant: true);
+        _startPage = page;
+        view.StartingPage = page;
         if (data is not null)
         {
             data.levelImage = PictureOf(page);
@@ -92,6 +93,12 @@ public sealed class HorizontalScrollSnap : Component
         }
         view.Enabled = true;
         if (!_laidOut) LayoutPages();
+        if (_startPage >= 0)
+        {
+            // The first frame: the canvas has its size now, so the view can stand on the chosen page.
+            view.GoToPage(_startPage, instant: true);
+            _startPage = -1;
+        }
         var page = view.CurrentPage;
         if (page != _iLastPage)
         {
@@ -153,7 +160,7 @@ public sealed class HorizontalScrollSnap : Component
             var scale = tmpImages[i].LocalScale;
             var s = scale.X * 1.25f;
             sh.LocalScale = new Vector3(s, s, 1);
-            var pic = tmpPages[i].AnchoredPosition.X + tmpImages[i].AnchoredPosition.X;
+            var pic = (view.Content?.AnchoredPosition.X ?? 0) + tmpPages[i].AnchoredPosition.X + tmpImages[i].AnchoredPosition.X;
             sh.AnchoredPosition = new Vector2(pic, -0.5f * (768 + 180) * scale.Y);
         }
     }
@@ -177,7 +184,8 @@ public sealed class HorizontalScrollSnap : Component
     public bool canEnable()
     {
         if (view.IsAtRest) return true;
-        if (view.IsFingerDown) return false;
+        // The view clears its own finger flag a frame after the release that clicks; the pointer itself is up already.
+        if (view.IsDragging || Nubiro.Engine.Input.Input.PointerHeld) return false;
         var vx = view.Velocity.X;
         if (MathF.Abs(vx) < trashold) return true;
         if (view.CurrentPage == 0 && vx > 0) return true;

@@ -175,6 +175,8 @@ public static class MenuScene
         // A transparent image makes the whole panel draggable.
         var hit = panel.GameObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
+        // The shadows lie behind the pages, outside the content so they are no pages themselves.
+        var shadows = Ui.Fill("tableShadows", panel);
         var contentGo = GameObject.Create<RectTransform>("Content", panel);
         var content = (RectTransform)contentGo.Transform;
         content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
@@ -185,7 +187,6 @@ public static class MenuScene
         view.MovementType = MovementType.Unrestricted;
         view.UseFastSwipe = true;
 
-        var shadows = Ui.Fill("tableShadows", content);
         var snap = panel.GameObject.AddComponent<HorizontalScrollSnap>();
         snap.view = view;
         snap.tableShadows = shadows;
