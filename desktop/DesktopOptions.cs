@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     /// <summary>The scene the boot scene loads (name or build index); the first after boot by default.</summary>
     public string? StartScene { get; set; }
     public bool Hidden { get; set; }
+    /// <summary>Do not start the local backend even when nothing answers at its address.</summary>
+    public bool NoBackend { get; set; }
     /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
@@ -26,7 +28,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N]";
+        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -48,6 +50,7 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = n;
                     break;
+                case "--no-backend": o.NoBackend = true; break;
                 case "--scene": o.StartScene = Next(); if (o.StartScene is null) { error = "--scene needs a name"; return null; } break;
                 case "--scene-assembly":
                     var a = Next();

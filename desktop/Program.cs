@@ -1,3 +1,4 @@
+using Nubiro.Engine.Platform;
 using Nubiro.Desktop;
 
 var options = DesktopOptions.Parse(args, out var error);
@@ -7,4 +8,13 @@ if (options is null)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 64;
 }
-return new DesktopHost(options).Run();
+// The local backend starts beside the window, so the first frame does not wait for it.
+// Test galleries bring their own scenes and need no backend.
+var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
+var backend = startBackend
+    ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
+    : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var code = new DesktopHost(options).Run();
+var server = await backend;
+if (server is not null) await server.DisposeAsync();
+return code;

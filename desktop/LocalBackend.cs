@@ -1,0 +1,78 @@
+using System.Net.Http;
+using Nubiro.Backend;
+using Nubiro.Engine;
+using Nubiro.Engine.Json;
+using Nubiro.Engine.Platform;
+
+namespace Nubiro.Desktop;
+
+/// <summary>
+/// Makes sure a backend answers at the settings asset's local address: when nothing answers there,
+/// the app's own backend is started in this process on that address, with its database in the
+/// user's data folder, so a fresh machine runs the whole app offline.
+/// </summary>
+public static class LocalBackend
+{
+    public const string SettingsAssetPath = "Nubiro/NubiroSettings";
+    public const string DefaultAddress = "http://127.0.0.1:5180";
+
+    /// <summary>The local address, older-API credentials and whether the local backend is chosen, from the settings asset.</summary>
+    public sealed record Settings(bool UseLocal, string Address, string OlderApiAccount, string OlderApiPassword);
+
+    public static Settings ReadSettings()
+    {
+        var text = Resources.LoadText(SettingsAssetPath);
+        if (text is null || !JsonAny.TryParse(text, out var node, out var error) || node is null)
+        {
+            Log.Error("The settings asset could not be read; the local backend is not started.");
+            return new Settings(false, DefaultAddress, "", "");
+        }
+        string Text(string key, string fallback) => node[key]?.AsString() is { Length: > 0 } s ? s : fallback;
+        var useLocal = node["LocalHost"]?.AsBool() ?? false;
+        return new Settings(useLocal, Text("LocalBackendAddress", DefaultAddress), Text("NubiroAccountName", ""), Text("NubiroAccountPassword", ""));
+    }
+
+    /// <summary>True when a backend answers the health check at the address within the time given.</summary>
+    public static async Task<bool> AnswersAsync(string address, TimeSpan timeout)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = timeout };
+            using var reply = await client.GetAsync(address.TrimEnd('/') + "/apis/productservice/health");
+            return (int)reply.StatusCode < 500;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts the in-process backend when the settings choose the local backend and nothing answers there.
+    /// Returns the started server (to stop at exit), or null when none was needed or it could not start.
+    /// </summary>
+    public static async Task<BackendServer?> EnsureRunningAsync(Settings settings, string dataFolder)
+    {
+        if (!settings.UseLocal) return null;
+        if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1))) return null;
+        try
+        {
+            var dbFolder = Path.Combine(dataFolder, "backend");
+            Directory.CreateDirectory(dbFolder);
+            var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                Address = settings.Address,
+                DatabasePath = Path.Combine(dbFolder, "nubiro-backend.db"),
+                OlderApiAccount = settings.OlderApiAccount,
+                OlderApiPassword = settings.OlderApiPassword,
+            });
+            Log.Info("Started the local backend at " + server.BaseAddress);
+            return server;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("The local backend could not be started at " + settings.Address + ": " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Net;
+using System.Net.Sockets;
+using Nubiro.Backend;
+using Nubiro.Engine;
+
+namespace Nubiro.Desktop.Tests;
+
+public class LocalBackendTests
+{
+    private static string FreeAddress()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    [Fact]
+    public async Task Starts_the_backend_where_nothing_answers_and_not_where_one_does()
+    {
+        var address = FreeAddress();
+        var data = Directory.CreateTempSubdirectory("nubiro-desktop-backend").FullName;
+        var settings = new LocalBackend.Settings(true, address, "acct", "pw");
+        Assert.False(await LocalBackend.AnswersAsync(address, TimeSpan.FromSeconds(1)));
+
+        await using var started = await LocalBackend.EnsureRunningAsync(settings, data);
+        Assert.NotNull(started);
+        Assert.True(await LocalBackend.AnswersAsync(address, TimeSpan.FromSeconds(2)));
+        Assert.True(File.Exists(Path.Combine(data, "backend", "nubiro-backend.db")));
+
+        // A second start finds the first one answering and starts nothing.
+        var second = await LocalBackend.EnsureRunningAsync(settings, data);
+        Assert.Null(second);
+    }
+
+    [Fact]
+    public async Task Nothing_starts_when_the_settings_do_not_choose_the_local_backend()
+    {
+        var address = FreeAddress();
+        var settings = new LocalBackend.Settings(false, address, "", "");
+        Assert.Null(await LocalBackend.EnsureRunningAsync(settings, Path.GetTempPath()));
+        Assert.False(await LocalBackend.AnswersAsync(address, TimeSpan.FromMilliseconds(500)));
+    }
+
+    [Fact]
+    public void The_shipped_settings_asset_chooses_the_local_backend_on_loopback()
+    {
+        var s = LocalBackend.ReadSettings();
+        Assert.True(s.UseLocal);
+        Assert.StartsWith("http://127.0.0.1:", s.Address);
+        Assert.NotEmpty(s.OlderApiAccount);
+    }
+}
