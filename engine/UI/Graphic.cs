@@ -43,11 +43,18 @@ public interface IOverlayDrawer
 /// Something drawn on a canvas: colour, whether it takes part in hit-testing, and the tint its
 /// selectable applies (colour-tint transition). Drawn in tree order: children over parents.
 /// </summary>
-public abstract class Graphic : UIBehaviour
+public abstract class Graphic : UIBehaviour, Nubiro.Engine.Tweens.IFadeable
 {
     private Color _color = Color.White;
 
     public Color Color { get => _color; set { _color = value; OnColorChanged(); } }
+
+    /// <summary>The colour's alpha; fade tweens drive it.</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => Color = new Color(_color.R, _color.G, _color.B, value);
+    }
 
     /// <summary>Hit-tests catch this graphic (and the handlers above it).</summary>
     public bool RaycastTarget { get; set; } = true;
