@@ -1,4 +1,5 @@
 using Nubiro.Core;
+using Nubiro.Core.Entities;
 using Nubiro.Core.Entities.Questions;
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
@@ -80,7 +81,10 @@ namespace Nubiro.Sdk.BusinessLogicLayer
                 if (item.categoryIdVh is not null) question.categoryIdVh = [.. item.categoryIdVh];
                 if (item.options is not null) question.options = [.. item.options];
 
-                var next = Interlocked.Increment(ref questionIndex);
+                // A reset on the main thread while this item was built (new batch or subtopic) wins:
+                // the index and the asked-question counter keep the new start.
+                var next = index + 1;
+                if (Interlocked.CompareExchange(ref questionIndex, next, index) != index) return question;
                 Log.Error("QuestionManager:: GetNextQuestion:: questionIndex is " + next);
                 NubiroDLLManager.AskedQuestionFromSubtopic(next);
                 return question;
@@ -128,9 +132,11 @@ namespace Nubiro.Sdk.BusinessLogicLayer
                 Mappers.Write(body), true, Auth(authorization));
 
         // Older operations kept for callers of the older API; each gives a fixed answer.
-        public object? GetCurrentSubtopic(object? player)
+        public object? GetCurrentSubtopic(Player? player)
         {
-            Log.Info("=====");
+            Log.Info("=====" + (player?.currentSubtopicID ?? ""));
+            Log.Info("=====" + (player?.sequenceOfCurrentSubtopic ?? 0).ToString(CultureInfo.InvariantCulture));
+            Log.Info("=====" + (player?.subtopicId ?? ""));
             return null;
         }
 

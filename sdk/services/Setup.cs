@@ -138,6 +138,41 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 
         public UnsentRequest LanguagesForPlayerProduct() => NubiroBackend.QueryGet(Base + "/productservice/v1/language", true, null);
 
+        // ---- reply parsers: each reads the reply and hands the record to the callback ----
+
+        public void FetchLang(string jsonResponse, Action<CurrentLanguage> CurrentLang) => CurrentLang(Mappers.Exact<CurrentLanguage>(jsonResponse));
+        public void FetchConfiguration(string jsonResponse, Action<NubiroGlobalConfig> GlobalConfigObject) =>
+            GlobalConfigObject(NubiroJsonHelper.GetObjectFromJson(new NubiroGlobalConfig(), jsonResponse));
+        public void SplashVideoData(string jsonResponse, Action<SplashVideoObject> splashVideoObj) => splashVideoObj(Mappers.Exact<SplashVideoObject>(jsonResponse));
+        public void FetchForcedUpdate(string jsonResponse, Action<ForcedUpdateObj> FetchForcedUpdateData) => FetchForcedUpdateData(Mappers.Exact<ForcedUpdateObj>(jsonResponse));
+
+        public void CachedDynamicJsonData(string response, Action<List<DynamicJsonRootObject>> DynamicJsonData)
+        {
+            var list = Mappers.LooseList<DynamicJsonRootObject>(response);
+            DynamicJsonData(list);
+            Log.Info("<color=green>" + list.Count + "</color>");
+        }
+
+        public void FetchPlayerInterest(string jsonResponse, Action<List<PlayerInterestData>> playerInterest) => playerInterest(Mappers.LooseList<PlayerInterestData>(jsonResponse));
+        public void FetchAvailableGrades(string jsonResponse, Action<List<GradeObject>> gradeList) => gradeList(Mappers.LooseList<GradeObject>(jsonResponse));
+        public void FetchAvailableSubjects(string jsonResponse, Action<List<SubjectObject>> subjectList) => subjectList(Mappers.LooseList<SubjectObject>(jsonResponse));
+        public void FetchGameRecomendation(string response, Action<GameRecommendation> gameRecommendation) => gameRecommendation(Mappers.Loose<GameRecommendation>(response));
+        public void FetchContentPackageData(string jsonResponse, Action<ContentPackageDTO> contentPackage) => contentPackage(Mappers.Exact<ContentPackageDTO>(jsonResponse));
+        public void FetchResetPassResponse(string jsonResponse, Action<ResetPasswordObj> resetPassObj) => resetPassObj(Mappers.Exact<ResetPasswordObj>(jsonResponse));
+
+        /// <summary>Fills the progress-map container from a tree reply; the callback is not called.</summary>
+        public void CachedSumoriaData(string response, Action? SumoRiaCallback) => ApplySumoriaTree(ParseSumoriaTree(response), programming: false);
+
+        public void CachedSumoriaDataProg(string response) => ApplySumoriaTree(ParseSumoriaTree(response), programming: true);
+
+        /// <summary>Reads a list of metadata items (JSON null gives an empty list).</summary>
+        public void FetchMetadaValue(string response, Action<List<MetadataObjects>> MetaJsonData)
+        {
+            var list = Mappers.LooseList<MetadataObjects>(response);
+            MetaJsonData(list);
+            Log.Info("<color=green>" + list.Count + "</color>");
+        }
+
         /// <summary>
         /// Reads a progress-map tree whole: operation name to level key to subtopics, in reply order.
         /// Throws on a reply of another shape, so a faulty reply adds nothing.
@@ -219,50 +254,33 @@ namespace Nubiro.Sdk.Interface
 
         // ---- reply parsers: each reads the reply and hands the record to the callback ----
 
-        public static void FetchLang(string jsonResponse, Action<CurrentLanguage> CurrentLang) => CurrentLang(Mappers.Exact<CurrentLanguage>(jsonResponse));
+        public static void FetchLang(string jsonResponse, Action<CurrentLanguage> CurrentLang) => SetupManager.Instance.FetchLang(jsonResponse, CurrentLang);
         public static void FetchConfiguration(string jsonResponse, Action<NubiroGlobalConfig> GlobalConfigObject) =>
-            GlobalConfigObject(NubiroJsonHelper.GetObjectFromJson(new NubiroGlobalConfig(), jsonResponse));
-        public static void FetchVideoSplash(string jsonResponse, Action<SplashVideoObject> splashVideoObj) => splashVideoObj(Mappers.Exact<SplashVideoObject>(jsonResponse));
-        public static void FetchForcedUpdate(string jsonResponse, Action<ForcedUpdateObj> FetchForcedUpdateData) => FetchForcedUpdateData(Mappers.Exact<ForcedUpdateObj>(jsonResponse));
+            SetupManager.Instance.FetchConfiguration(jsonResponse, GlobalConfigObject);
+        public static void FetchVideoSplash(string jsonResponse, Action<SplashVideoObject> splashVideoObj) => SetupManager.Instance.SplashVideoData(jsonResponse, splashVideoObj);
+        public static void FetchForcedUpdate(string jsonResponse, Action<ForcedUpdateObj> FetchForcedUpdateData) => SetupManager.Instance.FetchForcedUpdate(jsonResponse, FetchForcedUpdateData);
 
         /// <summary>Reads the remote texts and settings and hands them on; the facade tags and caches them.</summary>
-        public static void CachedDynamicJsonData(string response, Action<List<DynamicJsonRootObject>> DynamicJsonData)
-        {
-            List<DynamicJsonRootObject>? list = null;
-            ParseDynamicJsonData(response, l => list = l);
-            DynamicJsonData(list!);
-            Log.Info("<color=green>" + list!.Count + "</color>");
-        }
+        public static void CachedDynamicJsonData(string response, Action<List<DynamicJsonRootObject>> DynamicJsonData) =>
+            SetupManager.Instance.CachedDynamicJsonData(response, DynamicJsonData);
 
         internal static void ParseDynamicJsonData(string response, Action<List<DynamicJsonRootObject>> callback) =>
             callback(Mappers.LooseList<DynamicJsonRootObject>(response));
 
-        public static void FetchPlayerInterest(string jsonResponse, Action<List<PlayerInterestData>> playerInterest) => playerInterest(Mappers.LooseList<PlayerInterestData>(jsonResponse));
-        public static void FetchAvailableGrade(string jsonResponse, Action<List<GradeObject>> gradeList) => gradeList(Mappers.LooseList<GradeObject>(jsonResponse));
-        public static void FetchSubjectsForPlayer(string jsonResponse, Action<List<SubjectObject>> subjectList) => subjectList(Mappers.LooseList<SubjectObject>(jsonResponse));
-        public static void FetchGameRecomendation(string response, Action<GameRecommendation> gameRecommendation) => gameRecommendation(Mappers.Loose<GameRecommendation>(response));
-        public static void FetchContentPackageData(string jsonResponse, Action<ContentPackageDTO> contentPackage) => contentPackage(Mappers.Exact<ContentPackageDTO>(jsonResponse));
-        public static void FetchResetPassResponse(string jsonResponse, Action<ResetPasswordObj> resetPassObj) => resetPassObj(Mappers.Exact<ResetPasswordObj>(jsonResponse));
+        public static void FetchPlayerInterest(string jsonResponse, Action<List<PlayerInterestData>> playerInterest) => SetupManager.Instance.FetchPlayerInterest(jsonResponse, playerInterest);
+        public static void FetchAvailableGrade(string jsonResponse, Action<List<GradeObject>> gradeList) => SetupManager.Instance.FetchAvailableGrades(jsonResponse, gradeList);
+        public static void FetchSubjectsForPlayer(string jsonResponse, Action<List<SubjectObject>> subjectList) => SetupManager.Instance.FetchAvailableSubjects(jsonResponse, subjectList);
+        public static void FetchGameRecomendation(string response, Action<GameRecommendation> gameRecommendation) => SetupManager.Instance.FetchGameRecomendation(response, gameRecommendation);
+        public static void FetchContentPackageData(string jsonResponse, Action<ContentPackageDTO> contentPackage) => SetupManager.Instance.FetchContentPackageData(jsonResponse, contentPackage);
+        public static void FetchResetPassResponse(string jsonResponse, Action<ResetPasswordObj> resetPassObj) => SetupManager.Instance.FetchResetPassResponse(jsonResponse, resetPassObj);
 
         /// <summary>Fills the progress-map container from a tree reply; the callback is not called.</summary>
-        public static void CachedSumoriaData(string response, Action? SumoRiaCallback)
-        {
-            var tree = SetupManager.Instance.ParseSumoriaTree(response);
-            SetupManager.Instance.ApplySumoriaTree(tree, programming: false);
-        }
+        public static void CachedSumoriaData(string response, Action? SumoRiaCallback) => SetupManager.Instance.CachedSumoriaData(response, SumoRiaCallback);
 
-        public static void CachedSumoriaDataProg(string response)
-        {
-            var tree = SetupManager.Instance.ParseSumoriaTree(response);
-            SetupManager.Instance.ApplySumoriaTree(tree, programming: true);
-        }
+        public static void CachedSumoriaDataProg(string response) => SetupManager.Instance.CachedSumoriaDataProg(response);
 
         /// <summary>Reads a list of metadata items (JSON null gives an empty list).</summary>
-        public static void FetchMetadaValue(string response, Action<List<MetadataObjects>> MetaJsonData)
-        {
-            var list = Mappers.LooseList<MetadataObjects>(response);
-            MetaJsonData(list);
-            Log.Info("<color=green>" + list.Count + "</color>");
-        }
+        public static void FetchMetadaValue(string response, Action<List<MetadataObjects>> MetaJsonData) =>
+            SetupManager.Instance.FetchMetadaValue(response, MetaJsonData);
     }
 }

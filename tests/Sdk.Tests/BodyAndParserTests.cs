@@ -114,6 +114,27 @@ public class BodyAndParserTests
     }
 
     [Fact]
+    public void Setup_manager_parsers_hand_their_records_to_the_callback()
+    {
+        var m = Nubiro.Sdk.BusinessLogicLayer.SetupManager.Instance;
+        var heard = new List<string>();
+        m.FetchLang("{\"language\":\"de\"}", r => heard.Add(r.language!));
+        m.FetchConfiguration("{\"PlayerCount\":3}", r => heard.Add(r.PlayerCount.ToString()));
+        m.SplashVideoData("{\"Version\":2}", r => heard.Add(r.Version.ToString()));
+        m.FetchForcedUpdate("{\"showWarning\":true}", r => heard.Add(r.showWarning.ToString()));
+        m.CachedDynamicJsonData("[{\"type\":\"T\"}]", r => heard.Add(r[0].Type!));
+        m.FetchPlayerInterest("[{\"interestid\":4}]", r => heard.Add(r[0].InterestID.ToString()));
+        m.FetchAvailableGrades("[{\"grade\":5}]", r => heard.Add(r[0].Grade.ToString()));
+        m.FetchAvailableSubjects("null", r => heard.Add(r.Count.ToString()));
+        m.FetchGameRecomendation("{\"CURRENT\":{\"version\":6}}", r => heard.Add(r.current!.Version.ToString()));
+        m.FetchContentPackageData("{\"Version\":7}", r => heard.Add(r.Version.ToString()));
+        m.FetchResetPassResponse("{\"Message\":\"ok\"}", r => heard.Add(r.Message!));
+        m.FetchMetadaValue("[{\"key\":\"k\"}]", r => heard.Add(r[0].Key!));
+        Assert.Equal(["de", "3", "2", "True", "T", "4", "5", "0", "6", "7", "ok", "k"], heard);
+        Assert.Throws<FormatException>(() => m.FetchResetPassResponse("[]", _ => Assert.Fail("callback on a bad reply")));
+    }
+
+    [Fact]
     public void Missing_and_extra_fields_keep_defaults()
     {
         var f = Mappers.Exact<ForcedUpdateObj>("{\"other\":1}");

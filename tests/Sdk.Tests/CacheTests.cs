@@ -230,6 +230,55 @@ public class CacheTests : IDisposable
         Assert.Equal(200, NubiroDLLManager.noOfAskedQuest);
     }
 
+    /// <summary>Runs an action on the first log line that satisfies a test, on the thread that writes it.</summary>
+    private sealed class TriggerSink(Func<string, bool> when, Action action) : Nubiro.Engine.ILogSink
+    {
+        private int _fired;
+        public void Write(in Nubiro.Engine.LogEntry entry)
+        {
+            if (when(entry.Message) && Interlocked.Exchange(ref _fired, 1) == 0) action();
+        }
+    }
+
+    [Fact]
+    public void A_reset_while_a_question_is_built_keeps_the_new_start()
+    {
+        NubiroDLLManager.SetQuestionsData(Batch(3));
+        Assert.Equal("100", QuestionInterface.AskQuestion()!.id);
+        // The main thread resets the index (new batch or subtopic) while the loader builds item 1.
+        var sink = new TriggerSink(m => m == "multiplication2", () =>
+        {
+            NubiroDLLManager.ResetSubtopicQuestionIndex();
+            NubiroDLLManager.ResetNoOfAskedQuest();
+        });
+        Nubiro.Engine.Log.AddSink(sink);
+        Question? built = null;
+        try
+        {
+            var worker = new Thread(() => built = QuestionInterface.AskQuestion());
+            worker.Start();
+            worker.Join();
+        }
+        finally
+        {
+            Nubiro.Engine.Log.RemoveSink(sink);
+        }
+        Assert.Equal("101", built?.id);
+        Assert.Equal(0, QuestionManager.Instance.QuestionIndex);
+        Assert.Equal(0, NubiroDLLManager.noOfAskedQuest);
+        Assert.Equal("100", QuestionInterface.AskQuestion()!.id);
+        Assert.Equal(1, NubiroDLLManager.noOfAskedQuest);
+    }
+
+    [Fact]
+    public void Older_current_subtopic_query_logs_the_players_fields_and_gives_none()
+    {
+        using var cap = Nubiro.Engine.Log.Capture();
+        var player = new Player { currentSubtopicID = "cs-1", sequenceOfCurrentSubtopic = 4, subtopicId = "st-2" };
+        Assert.Null(QuestionManager.Instance.GetCurrentSubtopic(player));
+        Assert.Equal(["=====cs-1", "=====4", "=====st-2"], cap.Lines().ToArray());
+    }
+
     // (level, subject, expected tutorial)
     [Theory]
     [InlineData(4, Subject.SubjectType.Programming, TutorialIds.TutorialId.DeleteButton)]
@@ -264,6 +313,11 @@ public class CacheTests : IDisposable
         Assert.Same(first, NubiroDLLManager.CreateInstance(_h.Root));
         Assert.Single(_h.Root.Components.OfType<NubiroDLLManager>());
         Assert.Null(CrossPromotionProbe.GetInstance());
+        // The classroom component exists for the parent area but nothing creates it at boot.
+        Assert.Null(GoogleClassroomInterface.GetInstance());
+        var classroom = GoogleClassroomInterface.CreateInstance(_h.Root);
+        Assert.Same(classroom, GoogleClassroomInterface.CreateInstance(_h.Root));
+        Assert.Single(_h.Root.Components.OfType<GoogleClassroomInterface>());
     }
 
     private sealed class CrossPromotionProbe : SingletonComponent<CrossPromotionProbe> { }

@@ -96,24 +96,25 @@ public class PipelineBackendTests : IDisposable
     {
         var email = NewEmail();
         var passKey = Register(email);
-        var before = NubiroDLLManager.GetAuthToken();
-        string? tokenInCallback = null;
-        var idInCallback = -1;
-        long frameDone = -1, frameCallback = -2;
+        var userBefore = NubiroDLLManager.GetUserID();
+        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":" + (userBefore + 1000) + ",\"Email\":\"other@example.com\"}", "POST",
+            new Dictionary<string, string> { ["Auth_token"] = "frame-auth", ["Refresh_token"] = "frame-refresh", ["Passkey"] = "frame-pass" });
+        (string Auth, string Stored, int Id, string Email)? inCallback = null;
+        long frameCallback = -1;
+        var probe = _h.Root.AddComponent<FrameProbe>();
+        probe.Watch = () => NubiroDLLManager.GetAuthToken() == "frame-auth" || NubiroDLLManager.GetUserID() != userBefore;
         NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = passKey }, _ =>
         {
-            tokenInCallback = NubiroDLLManager.GetAuthToken();
-            idInCallback = NubiroDLLManager.GetUserID();
+            inCallback = (NubiroDLLManager.GetAuthToken(), Prefs.GetSecret(Constants.Auth_token), NubiroDLLManager.GetUserID(),
+                Prefs.GetString(Constants.EmailID, ""));
             frameCallback = Time.FrameCount;
         }, (_, _) => Assert.Fail("login failed"));
-        var probe = _h.Root.AddComponent<FrameProbe>();
-        probe.Watch = () => NubiroDLLManager.GetAuthToken() != before;
-        _h.Until(() => tokenInCallback is not null);
-        frameDone = probe.FirstFrame;
-        Assert.NotEqual(before, tokenInCallback);
-        Assert.True(idInCallback > 0);
-        // Nothing changed in an earlier frame than the one whose routines ran the callback.
-        Assert.True(frameDone == -1 || frameDone >= frameCallback);
+        _h.Until(() => inCallback is not null);
+        _h.Host.Step(2);
+        Assert.Equal(("frame-auth", "frame-auth", userBefore + 1000, "other@example.com"), inCallback);
+        // Updates run before routines, so a change made in the callback's frame is first seen by the next frame's update;
+        // a token or record cached in any earlier frame would be seen at the callback's frame or before.
+        Assert.Equal(frameCallback + 1, probe.FirstFrame);
     }
 
     /// <summary>Notes the first frame whose update sees the condition hold (updates run before routines).</summary>
@@ -228,6 +229,91 @@ public class PipelineBackendTests : IDisposable
         Assert.Equal(grades, NubiroDLLManager.AvailableGrades());
         Assert.Same(texts, NubiroDLLManager.dynamicJsonLangData);
         Assert.Empty(NubiroDLLManager.OperationList());
+    }
+
+    private sealed record KindCase(string Path, string Method, Action<Action<string>, Action<string, int>> Op, string Good, string[] Bad, Func<string> Snapshot);
+
+    // One good reply (with an extra member) that fills the record, then replies with wrong types or shapes that must be
+    // refused whole. The snapshot reads what the getters give from the cached record.
+    private static readonly Dictionary<string, KindCase> KindCases = new()
+    {
+        ["lang"] = new("/productservice/v1/locale/converter", "GET", (ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail),
+            "{\"language\":\"de\",\"extra\":1}", ["{\"language\":{\"x\":1}}", "{\"language\":[\"fr\"]}", "[{\"language\":\"fr\"}]"],
+            () => NubiroDLLManager.ConvertedCurrLang() + "|" + Constants.ConvertedLang),
+        ["config"] = new("/productservice/v1/config", "GET", (ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail),
+            "{\"NumConsWrongAns\":4,\"PlayerCount\":3,\"extra\":\"x\"}", ["{\"NumConsWrongAns\":\"5\"}", "{\"PlayerCount\":2.5}", "{\"DefaultPlayerCreate\":true}"],
+            () => NubiroDLLManager.ConsecutiveWrongAns() + "|" + NubiroDLLManager.MaxPlayerCount()),
+        ["splash"] = new("/productservice/v1/splash", "GET", (ok, fail) => NubiroDLLManager.SplashVideo("jigsaw", "portrait", ok, fail),
+            "{\"VideoURL\":\"https://v.example/a.mp4\",\"Version\":3,\"Language\":\"en\",\"more\":[1]}", ["{\"Version\":\"4\"}", "{\"VideoURL\":[\"x\"]}"],
+            () => NubiroDLLManager.SplashVideoUrl() + "|" + NubiroDLLManager.SplashVideoUrlVersion()),
+        ["version"] = new("/productservice/v1/game/version", "GET", (ok, fail) => NubiroDLLManager.ForcedUpdate("jigsaw", "4.1", "android", ok, fail),
+            "{\"forceUpdate\":true,\"showWarning\":true,\"note\":null}", ["{\"forceUpdate\":\"no\"}", "{\"showWarning\":0}"],
+            () => NubiroDLLManager.IsForceUpdate() + "|" + NubiroDLLManager.IsShowWarning()),
+        ["texts"] = new("/productservice/v1/game/json", "GET", (ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail),
+            "[{\"Type\":\"T\",\"SubType\":\"S\",\"Data\":[{\"Key\":\"k\",\"Value\":\"v\",\"x\":1}]}]",
+            ["{\"Type\":\"T\"}", "[{\"Data\":{\"Key\":\"k\"}}]", "[{\"Type\":[\"T\"]}]"],
+            () => NubiroDLLManager.LocalizeText("k") + "|" + NubiroDLLManager.OnboardingValues("T", "S").Count),
+        ["interests"] = new("/productservice/v1/interest", "GET", (ok, fail) => NubiroDLLManager.SelectPlayerInterest(ok, fail),
+            "[{\"InterestID\":3,\"Name\":\"n\",\"x\":{}}]", ["[{\"InterestID\":\"3\"}]", "{\"InterestID\":3}", "[{\"InterestID\":4},7]"],
+            () => string.Join(",", NubiroDLLManager.InterestIDS())),
+        ["grades"] = new("/productservice/v1/grade", "GET", (ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail),
+            "[{\"Grade\":2,\"LocalisedText\":\"Two\",\"x\":1}]", ["[{\"Grade\":\"two\"}]", "[{\"LocalisedText\":{}}]"],
+            () => string.Join(",", NubiroDLLManager.AvailableGrades()) + "|" + string.Join(",", NubiroDLLManager.AvailableGradeInt())),
+        ["subjects"] = new("/productservice/v1/subject", "GET", (ok, fail) => NubiroDLLManager.AvailableSubjectsForPlayer(ok, fail),
+            "[{\"SubjectName\":\"Maths\",\"Identifier\":\"math\",\"x\":1}]", ["[{\"Identifier\":{}}]", "[{\"Id\":true}]"],
+            () => string.Join(",", NubiroDLLManager.AvailableSubjectsIdentifier())),
+        ["recommendation"] = new("/productservice/v1/recommendation/game", "GET", (ok, fail) => NubiroDLLManager.GameRecommendation("t", "jigsaw", "1", "android", ok, fail),
+            "{\"current\":{\"Version\":4,\"IconURL\":\"i\"},\"recommendation\":[{\"Id\":9,\"GameId\":\"g\"}],\"x\":1}",
+            ["{\"current\":[1]}", "{\"recommendation\":{\"Id\":1}}", "{\"current\":{\"Version\":\"5\"}}"],
+            () => NubiroDLLManager.GameRecommendationVersion() + "|" + string.Join(",", NubiroDLLManager.GameRecommendationIDs()) + "|" + Prefs.GetInt("GameRecommendVersionpref", -1)),
+        ["package"] = new("/productservice/v1/asset/bundle", "POST", (ok, fail) => NubiroDLLManager.GetContentPackage(new NubiroAssetAPIBody(), ok, fail),
+            "{\"FileURL\":\"https://f.example/p.bin\",\"Version\":2,\"x\":1}", ["{\"Version\":\"2\"}", "{\"FileURL\":{}}"],
+            () => NubiroDLLManager.ContentPackageURL()),
+        ["reset"] = new("/userservice/v1/password/reset", "PUT", (ok, fail) => NubiroDLLManager.ResetPassword(new NubiroResetPassAPIBody { email = "a@b.c" }, ok, fail),
+            "{\"Message\":\"sent\",\"x\":1}", ["{\"Message\":{\"a\":1}}", "[]"],
+            () => NubiroDLLManager.ResetPassSuccessMsg()),
+        ["tree-prog"] = new("/productservice/v1/subject/description", "POST", (ok, fail) => NubiroDLLManager.GetSumoRiaScreenDataProg(new NubiroSumoRiaAPIBody(), "t", ok, fail),
+            "{\"Tutorials\":{\"1\":[{\"subtopic_id\":\"t1\",\"x\":1}]}}", ["{\"Loops\":[1]}", "{\"Loops\":{\"1\":{\"subtopic_id\":\"x\"}}}", "{\"Loops\":{\"1\":[{\"subtopic_id\":{}}]}}"],
+            () => string.Join(",", NubiroDLLManager.OperationListProg())),
+        ["questions"] = new("/productservice/v1/question", "POST", (ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody(), "t", ok, fail),
+            "{\"questionStyle\":\"picture\",\"qList\":[{\"id\":1,\"x\":2}],\"x\":1}", ["{\"qList\":{\"id\":1}}", "{\"qList\":[{\"id\":\"x\"}]}", "{\"tutorial\":\"no\"}"],
+            () => NubiroDLLManager.QuestionStyle() + "|" + NubiroDLLManager.questionsData?.qList?.Count),
+        ["progression"] = new("/productservice/v1/question/progression", "POST", (ok, fail) => NubiroDLLManager.FetchSubtopicsProgression(new NubiroSubtopicProgressAPIBody(), "t", ok, fail),
+            "{\"questionprogressionlist\":[{\"subtopic_id\":\"s0\",\"sequence\":0,\"x\":1}]}", ["{\"questionprogressionlist\":{\"a\":1}}", "{\"questionprogressionlist\":[{\"sequence\":\"0\"}]}"],
+            () => NubiroDLLManager.FirstMathSubtopic()),
+        ["statistics"] = new("/productservice/v1/statistics", "GET", (ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail),
+            "{\"subjectStat\":[{\"subject\":\"math\",\"amount\":3,\"correct\":50}],\"weekStat\":[],\"x\":1}", ["{\"subjectStat\":[{\"amount\":\"3\"}]}", "{\"weekStat\":{}}"],
+            () => NubiroDLLManager.TotalAmountOfQuestionsStat() + "|" + NubiroDLLManager.MathsPercentage()),
+        ["players"] = new("/userservice/v1/player", "GET", (ok, fail) => NubiroDLLManager.GetAllPlayersList("t", ok, fail),
+            "{\"players\":[{\"Id\":12,\"Nickname\":\"A\",\"x\":1}]}", ["{\"players\":[{\"Id\":\"12\"}]}", "[{\"Id\":12}]", "{\"players\":{\"Id\":12}}"],
+            () => NubiroDLLManager.PlayersCount() + "|" + NubiroDLLManager.GetCurrentPlayerID() + "|" + NubiroDLLManager.GetCurrentPlayerName()),
+        ["player"] = new("/userservice/v1/player", "PUT", (ok, fail) => NubiroDLLManager.UpdatePlayer(new NubiroPlayerUpdateAPIBody { id = 13 }, "t", ok, fail),
+            "{\"Id\":13,\"Nickname\":\"B\",\"x\":1}", ["{\"Id\":\"14\"}", "{\"Nickname\":[\"C\"]}", "{\"Id\":14.5}"],
+            () => NubiroDLLManager.GetCurrentPlayerID() + "|" + NubiroDLLManager.GetCurrentPlayerName() + "|" + Prefs.GetInt("CurrentPlayerID", -1)),
+        ["subtopic"] = new("/userservice/v1/player/subtopic", "GET", (ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic("t", "1", ok, fail),
+            "{\"Subtopic\":\"s9\",\"topic\":\"Addition\",\"x\":1}", ["{\"Subtopic\":{\"id\":1}}", "{\"topic\":[1]}"],
+            () => NubiroDLLManager.GetCurrentPlayerSubtopicID() + "|" + NubiroDLLManager.GetCurrentPlayerTopicName()),
+    };
+
+    public static TheoryData<string> KindNames => new(KindCases.Keys);
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void Wrongly_typed_replies_are_refused_whole_and_the_cached_record_stays(string kind)
+    {
+        var c = KindCases[kind];
+        _backend.Script(Api + c.Path, 200, c.Good, c.Method);
+        var good = _h.Call(c.Op);
+        Assert.True(good.Success, kind + ": " + good.Status + " " + good.Text);
+        var filled = c.Snapshot();
+        foreach (var bad in c.Bad)
+        {
+            _backend.Script(Api + c.Path, 200, bad, c.Method);
+            var r = _h.Call(c.Op);
+            Assert.True(r.Failure, kind + " accepted " + bad);
+            Assert.Equal((200, bad), (r.Status, r.Text));
+            Assert.Equal(filled, c.Snapshot());
+        }
     }
 
     [Fact]
