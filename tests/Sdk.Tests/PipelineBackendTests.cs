@@ -2,6 +2,7 @@ using System.Globalization;
 using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Sdk.Interface;
+using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.Tests;
 
@@ -314,6 +315,78 @@ public class PipelineBackendTests : IDisposable
             Assert.Equal((200, bad), (r.Status, r.Text));
             Assert.Equal(filled, c.Snapshot());
         }
+    }
+
+    [Fact]
+    public void Builders_set_headers_in_order_and_log_without_secrets()
+    {
+        using var cap = Log.Capture();
+        var post = NubiroBackend.QueryPost("http://h/a", "{\"email\":\"e\",\"password\":\"pw-1\"}", false,
+            [new("X-One", "1"), new("Authorization", "tok-1"), new("x-one", "2")]);
+        Assert.Equal([new("X-One", "2"), new("Authorization", "tok-1")], post.Headers);
+        Assert.Equal("{\"email\":\"e\",\"password\":\"pw-1\"}", post.BodyText);
+        var put = NubiroBackend.QueryPut("http://h/b", "{}", true, [new("refresh_token", "rt-1")]);
+        Assert.Equal("PUT", put.Method);
+        Assert.Equal(["Content-Type", "refresh_token"], put.Headers.Select(h => h.Key).ToArray());
+        var get = NubiroBackend.QueryGet("http://h/c", false, [new("Authorization", "tok-2")]);
+        Assert.Equal([new("Authorization", "tok-2"), new("Content-Type", "application/json")], get.Headers);
+        Assert.Null(get.Body);
+
+        var lines = cap.Lines().ToList();
+        Assert.Contains("Key = X-One, Value = 1", lines);
+        Assert.Contains("Key = Authorization", lines);
+        Assert.Contains("Key = refresh_token", lines);
+        Assert.Contains("http://h/b {}", lines);
+        Assert.Contains("http://h/c", lines);
+        Assert.Contains(lines, l => l.StartsWith("http://h/a ", StringComparison.Ordinal) && l.Contains("\"email\":\"e\"", StringComparison.Ordinal));
+        foreach (var secret in new[] { "pw-1", "tok-1", "tok-2", "rt-1" }) Assert.DoesNotContain(secret, cap.AllText);
+    }
+
+    // (post, table given): the older API's road from an action to a started request with its three headers.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Older_requests_go_to_base_slash_action_with_the_account_headers(bool post, bool withTable)
+    {
+        var manager = Nubiro.Sdk.BusinessLogicLayer.SetupManager.Instance;
+        var action = Nubiro.Sdk.BusinessLogicLayer.SetupManager.GetBaseUrl + (post ? "games" : "settings/gamejson?gameId=jigsaw&jsonName=x");
+        var table = withTable ? new System.Collections.Hashtable { ["gameName"] = "jigsaw" } : null;
+        _backend.ClearRequests();
+        NubiroLog.SetLogLevel("debug");
+        using var cap = Log.Capture();
+        var op = manager.ExecuteRequest(action, table, "", post);
+        _h.Until(() => op.IsDone);
+        NubiroLog.CurrentLogLevel = NubiroLogType.Error;
+
+        var path = "/v1.8/test/" + (post ? "games" : "settings/gamejson");
+        var call = _backend.Requests(path).Single();
+        Assert.Equal(_backend.Root + "/" + action, op.Url);
+        Assert.Equal(post ? "POST" : "GET", call.method);
+        Assert.Equal(("application/json", "test-older-password", "test-account"), (call.Header("Content-Type"), call.Header("Authorization"), call.Header("Account")));
+        var json = withTable ? "{\"gameName\":\"jigsaw\"}" : "{}";
+        Assert.Equal(post ? json : "", call.body);
+        var lines = cap.Lines().ToList();
+        Assert.Equal(["GetConnectivity 3", "GetConnectivity 5", "GetConnectivity 5  " + json], cap.Lines(LogLevel.Error).Take(3).ToArray());
+        Assert.Contains(lines, l => l.StartsWith("Nubiro SDK | Debug | ", StringComparison.Ordinal) && l.Contains(" | " + op.Url + " " + json + " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Older_request_with_an_address_uses_it_as_given_and_keeps_a_password_table_out_of_the_log()
+    {
+        var address = _backend.Root + "/v1.8/test/user/login";
+        _backend.ClearRequests();
+        NubiroLog.SetLogLevel("debug");
+        using var cap = Log.Capture();
+        var op = Nubiro.Sdk.BusinessLogicLayer.SetupManager.Instance.ExecuteRequest("ignored/action",
+            new System.Collections.Hashtable { ["email"] = "a@b.c", ["password"] = "typed-secret-9" }, address, true);
+        _h.Until(() => op.IsDone);
+        NubiroLog.CurrentLogLevel = NubiroLogType.Error;
+        Assert.Equal(address, op.Url);
+        Assert.Contains("typed-secret-9", _backend.Requests("/v1.8/test/user/login").Single().body);
+        Assert.Equal(["GetConnectivity 3", "GetConnectivity 5", "GetConnectivity 5  "], cap.Lines(LogLevel.Error).Take(3).ToArray());
+        Assert.Contains(cap.Lines(), l => l.StartsWith("Nubiro SDK | Debug | ", StringComparison.Ordinal) && l.EndsWith(" | " + address + " " + Environment.NewLine, StringComparison.Ordinal));
+        Assert.DoesNotContain("typed-secret-9", cap.AllText);
+        Assert.DoesNotContain("a@b.c", cap.AllText);
     }
 
     [Fact]
