@@ -79,7 +79,7 @@ public sealed class HorizontalScrollSnap : Component
         var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
         var s = MathF.Truncate(MathF.Truncate(ViewWidth) * pageStep * (16f / 9f / aspect));
         for (var i = 0; i < tmpPages.Length; i++)
-            tmpPages[i].AnchoredPosition = new Vector2(MathF.Truncate(i * s), 0);
+            tmpPages[i].AnchoredPosition = new Vector2(MathF.Truncate(i * s) + ViewWidth / 2, 0);
         if (view.Content is { } content) content.SizeDelta = new Vector2(s * (tmpPages.Length - 1) + ViewWidth, content.SizeDelta.Y);
         _laidOut = true;
     }

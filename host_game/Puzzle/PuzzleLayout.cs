@@ -90,6 +90,9 @@ public static class PuzzleLayout
     /// <summary>Extra pixels that code 7 adds below its cell besides one tab height.</summary>
     public const int CodeSevenExtra = 25;
 
+    /// <summary>How far (picture pixels) a baked piece reaches over its mask's edge, so filtered neighbours overlap.</summary>
+    public const int SeamPixels = 1;
+
     /// <summary>The cut of a menu mode: 0 is 3x2, 1 is 4x3, anything else 6x4.</summary>
     public static PuzzleCut CutForMode(int mode) => mode switch
     {
@@ -128,7 +131,7 @@ public static class PuzzleLayout
         public int Cw => FloorPixels(CellPixelsX);
         public int Ch => FloorPixels(CellPixelsY);
         // The mask bodies fit the board cells exactly (a cell may be a fraction of a pixel wider than the
-        // whole-pixel cut-out), so neighbouring pieces meet without a seam.
+        // whole-pixel cut-out), so neighbouring pieces meet without a gap.
         public float A => Cut.ScaleMultiplierX * (float)(CellPixelsX / Ppu) / (3f * TileHeight / 5f);
         public float B => Cut.ScaleMultiplierX * (float)(CellPixelsY / Ppu) / (3f * TileWidth / 5f);
         public float SparkleSizeX => Cut.ScaleMultiplierX * Cw / Ppu;  // _psSizeX
@@ -210,10 +213,11 @@ public static class PuzzleLayout
     /// </summary>
     public static (PixelRect Rect, Vector2 Shift) Padded(Measures m, PixelRect r)
     {
-        var left = r.X >= 1 ? 1 : 0;
-        var bottom = r.Y >= 1 ? 1 : 0;
-        var right = r.X + r.Width + 1 <= m.TexWidth ? 1 : 0;
-        var top = r.Y + r.Height + 1 <= m.TexHeight ? 1 : 0;
+        const int pad = SeamPixels + 1;
+        var left = Math.Min(pad, r.X);
+        var bottom = Math.Min(pad, r.Y);
+        var right = Math.Min(pad, m.TexWidth - r.X - r.Width);
+        var top = Math.Min(pad, m.TexHeight - r.Y - r.Height);
         var padded = new PixelRect(r.X - left, r.Y - bottom, r.Width + left + right, r.Height + bottom + top);
         return (padded, new Vector2((right - left) / (2f * m.Ppu), (top - bottom) / (2f * m.Ppu)));
     }

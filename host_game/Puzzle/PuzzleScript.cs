@@ -176,6 +176,10 @@ public sealed partial class PuzzleScript : Component
         imageGo.Transform.LocalRotation = 0;
         var offset = PuzzleLayout.ImageOffset(m, code) + shift;
         imageGo.Transform.LocalPosition = new Vector3(offset, imageGo.Transform.LocalPosition.Z);
+        // Baked once: the masked cut-out becomes the piece's own picture, drawn as a plain quad.
+        image.Sprite = PieceBaker.Bake(image, mask);
+        image.MaskInteraction = SpriteMaskInteraction.None;
+        image.Mask = null;
 
         piece.Transform.LocalScale = minScale;
         var props = piece.GetComponent<IndexScript>()!;

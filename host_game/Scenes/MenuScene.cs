@@ -195,8 +195,7 @@ public static class MenuScene
         for (var i = 0; i < HorizontalScrollSnap.arrSize; i++)
         {
             var page = Ui.Rect("Page" + i, content, Vector2.Zero, new Vector2(1920, 760), new Vector2(0, 0.5f));
-            page.Pivot = new Vector2(0, 0.5f);
-            var holder = Ui.Image("Holder", page, "HostGame/UI/picture_frame", new Vector2(960, 0), new Vector2(1088, 832));
+            var holder = Ui.Image("Holder", page, "HostGame/UI/picture_frame", Vector2.Zero, new Vector2(1088, 832));
             var pic = Ui.Image("Picture", holder.Transform, null, Vector2.Zero, new Vector2(1024, 768));
             pic.Sprite = HorizontalScrollSnap.PictureOf(i);
             var id = i;

@@ -131,7 +131,8 @@ public class PuzzleBoardTests
         if (x < 0 || y < 0 || x >= s.Rect.Width || y >= s.Rect.Height) return null;
         var tx = (int)s.Rect.X + (int)MathF.Floor(x);
         var ty = s.Texture.Height - 1 - ((int)s.Rect.Y + (int)MathF.Floor(y));
-        return s.Texture.GetPixel(tx, ty);
+        var c = s.Texture.GetPixel(tx, ty);
+        return c.A > 0.5f ? c : null; // the baked piece shows nothing outside its shape
     }
 
     private static bool NearAny(Texture2D tex, int px, int py, Color c)
