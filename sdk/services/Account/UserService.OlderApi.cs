@@ -159,9 +159,8 @@ namespace Nubiro.Sdk.Interface
             yield return op;
             var text = OlderApiRoad.ReplyText(op);
             var table = OlderApiRoad.Table(text);
-            if (!OlderApiRoad.HasTransportError(op) && table is not null && table.ContainsKey("id") && table["id"] is not null)
+            if (!OlderApiRoad.HasTransportError(op) && table is not null && OlderApiRoad.TryIdText(table["id"], out var id))
             {
-                var id = OlderJson.Text(table["id"]);
                 UserManager.Instance.SaveUser(id, email, password, User.RegistrationStatus.Registered, language);
                 Prefs.SetString(UserManager.UserIdKey, id);
                 Prefs.SetInt(UserManager.TermsAcceptedKey, 1);
@@ -194,7 +193,9 @@ namespace Nubiro.Sdk.Interface
         {
             var text = OlderApiRoad.ReplyText(op);
             var table = OlderApiRoad.Table(text);
-            if (OlderApiRoad.HasTransportError(op) || table is null || !table.ContainsKey("userId"))
+            // A user id that is neither a text, a number nor null is no id: the reply counts as failed.
+            if (OlderApiRoad.HasTransportError(op) || table is null || !table.ContainsKey("userId")
+                || (table["userId"] is not null && !OlderApiRoad.TryIdText(table["userId"], out _)))
             {
                 NubiroLog.write(OlderApiRoad.TransportError(op), NubiroLogType.Warning);
                 if (OlderApiRoad.Message(table) is { } message) { OnInfo?.Invoke(message); return; }

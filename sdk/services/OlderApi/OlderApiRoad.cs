@@ -29,6 +29,16 @@ public static class OlderApiRoad
     /// <summary>The decoded reply when it is a table, else null.</summary>
     public static Hashtable? Table(string text) => OlderJson.Decode(text) as Hashtable;
 
+    /// <summary>
+    /// The text of an id in a reply: a text or a number. A table, a list, a boolean or null is no id, so a reply
+    /// that carries one is treated as a failed reply rather than stored as an id.
+    /// </summary>
+    public static bool TryIdText(object? value, out string text)
+    {
+        text = value is string or long or double ? OlderJson.Text(value) : "";
+        return value is string or long or double;
+    }
+
     /// <summary>The table's non-empty "message" text, or null.</summary>
     public static string? Message(Hashtable? table) =>
         table?["message"] is { } m && OlderJson.Text(m) is { Length: > 0 } text ? text : null;

@@ -385,7 +385,7 @@ namespace Nubiro.Sdk.Interface
             var add = PlayerManager.Instance.AddPlayerRequest(userId, sdkVersion, nickname, grade, gender, avatarIndex, avatarName, deviceIdentifier, token, subject, deviceLanguage);
             yield return add;
             var reply = OlderApiRoad.Table(OlderApiRoad.ReplyText(add));
-            var playerId = reply?["playerId"] is { } pid ? OlderJson.Text(pid) : "";
+            var playerId = OlderApiRoad.TryIdText(reply?["playerId"], out var pid) ? pid : "";
             if (!OlderApiRoad.HasTransportError(add) && playerId.Length > 0)
             {
                 PlayerManager.Instance.SavePlayer(userId, playerId, avatarIndex, avatarName, nickname, grade, gender, subject);

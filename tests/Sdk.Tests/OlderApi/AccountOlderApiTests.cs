@@ -161,6 +161,9 @@ public class AccountOlderApiTests : IDisposable
         { 200, "[1,2]", "ProcessLoginResult, response error." },
         { 200, "{\"email\":\"a\"}", "ProcessLoginResult, response error." },
         { 502, "<html>bad gateway</html>", "ProcessLoginResult, response error." },
+        { 200, "{\"userId\":{\"a\":1},\"userNames\":[]}", "ProcessLoginResult, response error." },
+        { 200, "{\"userId\":[77]}", "ProcessLoginResult, response error." },
+        { 200, "{\"userId\":true}", "ProcessLoginResult, response error." },
     };
 
     [Theory]
@@ -176,6 +179,25 @@ public class AccountOlderApiTests : IDisposable
         Assert.Equal("41", Prefs.GetString("nubiro_userId", ""));
         Assert.Equal("7", Prefs.GetString("nubiro_playerId", ""));
         Assert.False(Prefs.HasKey("nubiro_skippedSignup"));
+    }
+
+    [Theory]
+    [InlineData(200, "<html><body>502 Bad Gateway</body></html>")]
+    [InlineData(200, "{\"id\": 5,")]
+    [InlineData(200, "{\"id\":{\"value\":5}}")]
+    [InlineData(200, "{\"id\":[5]}")]
+    [InlineData(200, "{\"id\":null}")]
+    [InlineData(502, "<html>bad gateway</html>")]
+    public void Bad_register_replies_report_and_store_no_account(int status, string body)
+    {
+        Prefs.SetString("nubiro_userId", "41");
+        _backend.Script("/v1.8/test/user/create", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        UserInterface.RegisterNewUser("x@example.com", "pw", "4.1", "en", true, "en", _r.Info, _r.Error, () => _r.Success("created"));
+        Wait();
+        Assert.Equal("RegisterUser, response error.", Assert.Single(_r.Errors).Text);
+        Assert.Empty(_r.Successes);
+        Assert.Equal("41", Prefs.GetString("nubiro_userId", ""));
+        Assert.False(Prefs.HasKey("nubiro_termsAccepted"));
     }
 
     [Fact]

@@ -127,6 +127,45 @@ public class PlayerServiceTests : IDisposable
         Assert.Equal([message], _r.Infos);
     }
 
+    [Theory]
+    [InlineData(200, "<html><body>Server error</body></html>", "RegisterPlayer, response error.")]
+    [InlineData(200, "{\"playerId\": 9,", "RegisterPlayer, response error.")]
+    [InlineData(200, "{\"playerId\":{\"id\":9},\"subtopics\":[]}", "RegisterPlayer, response error.")]
+    [InlineData(200, "{\"playerId\":[9],\"subtopics\":[]}", "RegisterPlayer, response error.")]
+    [InlineData(200, "{\"playerId\":\"\",\"subtopics\":[]}", "RegisterPlayer, response error.")]
+    [InlineData(500, "<html>oops</html>", "RegisterPlayer, response error.")]
+    public void Bad_player_creation_replies_report_and_store_no_player(int status, string body, string expected)
+    {
+        Prefs.SetString("nubiro_userId", "5");
+        Prefs.SetString("nubiro_playerId", "7");
+        _backend.Script("/v1.8/test/user/addplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Players.StartCoroutine(PlayerInterface.RegisterPlayer(false, "4.1", true, false, "Kid", 1, 2, "a", "d", "t",
+            Subject.SubjectType.Math, "en", _r.Info, _r.Error, () => _r.Success("created")));
+        Wait(1);
+        Assert.Equal(expected, Assert.Single(_r.Errors).Text);
+        Assert.Empty(_r.Successes);
+        Assert.Equal("7", Prefs.GetString("nubiro_playerId", ""));
+        Assert.DoesNotContain(PlatformServices.Settings.Keys, k => k.StartsWith("nubiroavatar_", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(200, "<html><body>Server error</body></html>")]
+    [InlineData(200, "{\"subtopics\": [")]
+    [InlineData(502, "<html>bad gateway</html>")]
+    public void Bad_player_update_replies_report_and_keep_the_avatar_key(int status, string body)
+    {
+        Prefs.SetString("nubiro_userId", "5");
+        Prefs.SetInt("nubiroavatar_12", 3);
+        NubiroDLLManager.currentPlayer = new Nubiro.Core.Entities.Player40 { Id = 12, Nickname = "Ann", Grade = 2, AvatarIndex = 3 };
+        _backend.Script("/v1.8/test/user/updateplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Players.StartCoroutine(PlayerInterface.UpdatePlayer(true, "4.1", false, "Ann", 2, 4, "Emma", "d", "t",
+            Subject.SubjectType.Math, "en", _r.Info, _r.Error, () => _r.Success("updated")));
+        Wait(1);
+        Assert.Equal("RegisterPlayer (updatePlayer), response error.", Assert.Single(_r.Errors).Text);
+        Assert.Empty(_r.Successes);
+        Assert.Equal(3, Prefs.GetInt("nubiroavatar_12", -1));
+    }
+
     [Fact]
     public void Creating_a_player_without_an_account_reports_it()
     {
