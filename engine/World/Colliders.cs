@@ -176,7 +176,10 @@ public sealed class Physics2DWorld : IFrameSystem
         return w;
     }
 
-    /// <summary>When it says true for a screen point, world objects get no pointer press there (e.g. the UI is on top).</summary>
+    /// <summary>
+    /// When it says true for a screen point, world objects get no pointer press there. Without one, a UI
+    /// raycast target under the pointer (a button, a panel, a modal blocker) blocks the world.
+    /// </summary>
     public Func<Vector2, bool>? PointerBlocker { get; set; }
 
     public int ColliderCount => _colliders.Count;
@@ -242,7 +245,9 @@ public sealed class Physics2DWorld : IFrameSystem
         state.EnsurePolled(runtime.FrameCount);
         var screen = state.Position;
         var world = cam?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
-        var blocked = PointerBlocker?.Invoke(screen) ?? false;
+        var blocked = PointerBlocker is { } blocker
+            ? blocker(screen)
+            : runtime.GetSystem<Nubiro.Engine.UI.EventSystem>() is { } ui && ui.IsPointerOverGameObject();
         var over = cam is null || !state.Present || blocked ? null : QueryFirst(new Vector2(world.X, world.Y));
         _event.ScreenPosition = screen;
         _event.WorldPosition = world;

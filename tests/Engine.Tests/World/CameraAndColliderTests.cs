@@ -135,6 +135,37 @@ public class ColliderTests : WorldTestBase
     }
 
     [Fact]
+    public void A_ui_target_over_a_world_object_takes_the_press()
+    {
+        MakeCamera();
+        var input = ScriptedInput.Install(Host.Runtime);
+        var r = Box("piece", Vector3.Zero, new Vector2(4, 4)).AddComponent<Recorder>();
+        var canvas = Nubiro.Engine.UI.UiBuilder.Canvas("Canvas", new Vector2(1280, 720), screenSize: new Vector2(1280, 720));
+        // A button over the left half of the piece (screen x 576..640 around y 360).
+        var button = Nubiro.Engine.UI.UiBuilder.Image("Cover", canvas.Transform, new Vector2(-32, 0), new Vector2(64, 64));
+        Host.Step();
+        input.Press(600, 360);
+        Host.Step();
+        input.Release();
+        Host.Step();
+        Assert.Empty(r.Events);
+        // Beside the button the piece is pressed as usual.
+        input.Press(680, 360);
+        Host.Step();
+        input.Release();
+        Host.Step();
+        Assert.Equal(["enter", "down", "up", "click"], r.Events);
+        // A blocker of its own replaces the rule: the covered half reaches the world again.
+        r.Events.Clear();
+        Physics2DWorld.Of(Host.Runtime).PointerBlocker = _ => false;
+        input.Press(600, 360);
+        Host.Step();
+        input.Release();
+        Host.Step();
+        Assert.Contains("down", r.Events);
+    }
+
+    [Fact]
     public void A_release_away_from_the_pressed_object_is_an_up_without_a_click()
     {
         MakeCamera();
