@@ -371,10 +371,22 @@ public sealed class TextLayout
         if (!m.HasGlyph(ch.Codepoint))
         {
             ch.MissingGlyph = true;
+            LogMissingGlyph(ch.Codepoint);
             return 0.6f * ch.Size;
         }
         var a = m.GetAdvance(ch.Codepoint, ch.Size, ch.Style);
         return a > 0 ? a : 0.6f * ch.Size;
+    }
+
+    private static readonly HashSet<int> MissingGlyphsLogged = [];
+
+    /// <summary>One warning per code point the font lacks (line breaks and other controls are not glyphs).</summary>
+    private static void LogMissingGlyph(int codepoint)
+    {
+        if (codepoint < 0x20) return;
+        lock (MissingGlyphsLogged)
+            if (!MissingGlyphsLogged.Add(codepoint)) return;
+        Log.Warning($"The font has no glyph for U+{codepoint:X4}; a box is drawn in its place.");
     }
 
     private void BreakLines(in TextLayoutSettings s, ITextMeasurer m, float lineSpacing)

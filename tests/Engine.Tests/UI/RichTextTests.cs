@@ -158,6 +158,21 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_missing_glyph_is_a_box_and_one_warning_per_code_point()
+    {
+        using var log = Log.Capture();
+        var measurer = new HeadlessTextMeasurer();
+        measurer.MissingGlyphs.Add(0xE0A1);
+        measurer.MissingGlyphs.Add(0xE0A2);
+        var layout = new TextLayout();
+        layout.Build("a\uE0A1b\uE0A1\uE0A2", Settings(), measurer);
+        layout.Build("\uE0A1\uE0A2", Settings(), measurer);
+        Assert.True(layout.Characters[0].MissingGlyph);
+        Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains("U+E0A1"));
+        Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains("U+E0A2"));
+    }
+
+    [Fact]
     public void Vertical_truncation_drops_lines_that_do_not_fit()
     {
         var l = Lay("one\ntwo\nthree", Settings(height: 50) with { TruncateVertical = true });
