@@ -126,6 +126,10 @@ public static class GalleryScenes
         for (var i = 0; i < lines.Length; i++)
         {
             var t = UiBuilder.Text("Line" + i, p, lines[i], 20, new Color(0.1f, 0.1f, 0.12f), Nubiro.Engine.UI.TextAnchor.MiddleLeft);
+            // Best fit keeps each whole line inside the panel.
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMinSize = 12;
+            t.ResizeTextMaxSize = 20;
             Place(t, 0, 262 - i * 30, 560, 28);
         }
 
@@ -157,12 +161,15 @@ public static class GalleryScenes
         layout.ChildControlHeight = false;
         layout.ChildControlWidth = true;
         layout.ChildForceExpandHeight = false;
+        // The content grows with its rows, so the view can scroll.
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < 12; i++)
         {
             var row = UiBuilder.Image("Row" + i, content, Vector2.Zero, new Vector2(240, 40), null, i % 2 == 0 ? new Color(0.75f, 0.85f, 1f) : new Color(1f, 0.85f, 0.75f));
             var label = UiBuilder.Text("Label", row.Transform, $"Scroll row {i + 1} — строка", 18, Color.Black);
             label.GameObject.Rt().Stretch();
         }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         scroll.VerticalNormalizedPosition = 0.6f;
 
         var fill = UiBuilder.Image("Pie", p, new Vector2(170, -200), new Vector2(140, 140), null, new Color(0.3f, 0.75f, 0.4f));
