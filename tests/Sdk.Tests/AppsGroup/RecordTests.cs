@@ -104,6 +104,9 @@ public class RecordTests : IDisposable
     [InlineData("")]
     [InlineData("WRONGPHRASE")]
     [InlineData("NOTAJSONOBJECT")]
+    [InlineData("TRUNCATED")]
+    [InlineData("WRONGTYPE")]
+    [InlineData("HTML")]
     public void An_unreadable_record_falls_back_without_an_exception(string kind)
     {
         Prefs.SetString(Constants.EmailID, "stored@example.com");
@@ -111,6 +114,9 @@ public class RecordTests : IDisposable
         {
             "WRONGPHRASE" => NubiroStringCipher.Encrypt(JsonExact.Serialize(Body()), "another-phrase-of-forty-characters-00000"),
             "NOTAJSONOBJECT" => NubiroStringCipher.Encrypt("[1,2,3]", StorageKit.PassPhrase),
+            "TRUNCATED" => NubiroStringCipher.Encrypt(JsonExact.Serialize(Body(signout: true))[..40], StorageKit.PassPhrase),
+            "WRONGTYPE" => NubiroStringCipher.Encrypt("{\"email\":\"other@example.com\",\"signout\":\"yes\"}", StorageKit.PassPhrase),
+            "HTML" => "<html><body>not a record</body></html>",
             _ => kind,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(_kit.RecordPath)!);

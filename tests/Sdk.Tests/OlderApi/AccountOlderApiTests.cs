@@ -1,6 +1,7 @@
 using Nubiro.Core;
 using Nubiro.Engine.Platform;
 using Nubiro.Sdk.Interface;
+using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.Tests.OlderApi;
 
@@ -254,6 +255,35 @@ public class AccountOlderApiTests : IDisposable
         UserInterface.SignupUpdate(email, "New-pass1", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
         Wait(_r.Reports + 1);
         Assert.Equal("An account with this e-mail already exists", _r.Infos[^1]);
+
+        _backend.Script("/v1.8/test/user/updateuser", 502, "<html><body>Bad gateway</body></html>", contentType: "text/html");
+        UserInterface.SignupUpdate(email, "New-pass1", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
+        Wait(_r.Reports + 1);
+        Assert.Equal("UpdateUser, response error.", Assert.Single(_r.Errors).Text);
+    }
+
+    [Fact]
+    public void The_account_routines_log_no_e_mail_address_or_password()
+    {
+        var email = "l" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var newEmail = "n" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        NubiroLog.CurrentLogLevel = NubiroLogType.Debug;
+        using var log = Nubiro.Engine.Log.Capture();
+        UserInterface.RegisterNewUser(email, "Secret-pass1", "4.1", "en-US", true, "en", _r.Info, _r.Error, () => _r.Success("created"));
+        Wait(1);
+        UserInterface.Login(email, "Secret-pass1", "dev", "en", _r.Info, _r.Error, n => _r.Success("login"));
+        Wait(2);
+        GuestLogin(NewDevice());
+        UserInterface.SignupUpdate(newEmail, "Other-pass2", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
+        Wait(4);
+        _backend.Script("/v1.8/test/user/login", 401, "{\"message\":\"wrong\",\"email\":\"" + newEmail + "\"}");
+        UserInterface.Login(newEmail, "Other-pass2", "dev", "en", _r.Info, _r.Error, n => _r.Success("login"));
+        Wait(5);
+        Assert.Equal(["created", "login", "login 0", "updated"], _r.Successes);
+        Assert.Equal(["wrong"], _r.Infos);
+        Assert.NotEqual("", log.AllText);
+        foreach (var secret in new[] { email, newEmail, "Secret-pass1", "Other-pass2" })
+            Assert.DoesNotContain(secret, log.AllText);
     }
 
     [Fact]
