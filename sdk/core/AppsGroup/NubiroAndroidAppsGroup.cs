@@ -68,7 +68,10 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
         var file = IsFileExist();
         Log.Info("NubiroAndroidAppsGroup:: Start()  isDirectoryExist " + (dir ? "True" : "False"));
         Log.Info("NubiroAndroidAppsGroup:: Start()  isFileExist " + (file ? "True" : "False"));
-        if (dir && file) deserializeJson = NubiroStringCipher.Decrypt(ReadFileText(), PassPhrase);
+        if (!dir || !file) return;
+        // A file that cannot be read (no permission yet) has already been logged; there is nothing to decipher.
+        var cipherText = ReadFileText();
+        if (cipherText.Length > 0) deserializeJson = NubiroStringCipher.Decrypt(cipherText, PassPhrase);
     }
 
     private string Root

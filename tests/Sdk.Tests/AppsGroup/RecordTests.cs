@@ -99,6 +99,24 @@ public class RecordTests : IDisposable
         Assert.Equal(_kit.Sdk.Platform.Files.ExternalStorageRoot, fresh.externalStoragePath);
     }
 
+    [Fact]
+    public void Start_without_the_storage_permission_logs_the_failed_read_and_no_cipher_error()
+    {
+        NubiroDLLManager.WriteDataOnAppsGroupFolder(Body());
+        NubiroAndroidAppsGroup.ForgetInstance();
+        _kit.Device.StoragePermission.SetGranted(false);
+        try
+        {
+            using var log = Log.Capture();
+            var fresh = NubiroAndroidAppsGroup.CreateInstance(_kit.Sdk.Root)!;
+            _kit.Sdk.Host.Step();
+            Assert.Equal("", fresh.deserializeJson);
+            Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("DeserializeAppsGroup  ", StringComparison.Ordinal));
+            Assert.Equal(0, log.Count(LogLevel.Error));
+        }
+        finally { _kit.Device.StoragePermission.SetGranted(true); }
+    }
+
     [Theory]
     [InlineData("not base64 at all")]
     [InlineData("")]
