@@ -9,7 +9,7 @@ public enum LoopType { Restart, PingPong }
 /// One running tween. Set it up with the fluent methods right after creating it. The start value is
 /// taken when the tween begins (after its delay), so chained tweens start from where the last one ended.
 /// The completion callback runs exactly once, after the last value was applied; a cancelled tween,
-/// or one whose object was destroyed, never completes.
+/// or one whose object (or an object above it) was destroyed, never completes, from the frame of the destroy call on.
 /// </summary>
 public sealed class Tweener
 {
@@ -58,7 +58,7 @@ public sealed class Tweener
     internal bool Step(float dt)
     {
         if (!IsActive) return false;
-        if (Owner is not null && (Owner.IsDestroyed || Owner.IsDestroyPending)) { IsActive = false; return false; }
+        if (Owner is not null && IsGoing(Owner)) { IsActive = false; return false; }
         if (IsPaused) return true;
         _elapsed += dt;
         if (_elapsed + EndSlack < Delay) return true;
@@ -92,6 +92,14 @@ public sealed class Tweener
                 return Finish();
             }
         }
+    }
+
+    /// <summary>The object, or an object above it, is destroyed or will be at the end of this frame.</summary>
+    private static bool IsGoing(GameObject go)
+    {
+        for (Transform? t = go.Transform; t is not null; t = t.ParentTransform)
+            if (t.GameObject.IsDestroyed || t.GameObject.IsDestroyPending) return true;
+        return false;
     }
 
     private void Apply(float t)

@@ -53,6 +53,23 @@ public class TweenTests : WorldTestBase
     }
 
     [Fact]
+    public void Destroying_a_parent_stops_its_childs_tweens_even_on_their_last_frame()
+    {
+        var parent = new GameObject("Board");
+        var go = GameObject.Create("Piece", parent.Transform);
+        var completed = false;
+        // 60 frames; the parent goes just before the last one.
+        Tween.MoveLocal(go, new Vector3(10, 0, 0), 1f).OnComplete(() => completed = true);
+        Host.Step(59);
+        var x = go.Transform.LocalPosition.X;
+        EngineObject.Destroy(parent);
+        Host.Step(5);
+        Assert.False(completed);
+        Assert.Equal(x, go.Transform.LocalPosition.X);
+        Assert.Equal(0, TweenSystem.Of(Host.Runtime).Count);
+    }
+
+    [Fact]
     public void Cancel_stops_every_tween_of_an_object()
     {
         var go = new GameObject("Cancelled");
