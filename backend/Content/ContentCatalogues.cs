@@ -105,6 +105,32 @@ internal sealed partial class ContentStore
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return false; }
     }
 
+    /// <summary>
+    /// The level of a subtopic: its entry in the progression of the subject and grade, else its first entry in any
+    /// progression list of that subject; null when no list names it.
+    /// </summary>
+    public int? SubtopicLevel(string subject, int grade, string subtopicId)
+    {
+        if (string.IsNullOrEmpty(subtopicId)) return null;
+        if (LevelIn(Progression(null, subject, grade), subtopicId) is { } own) return own;
+        var key = SubjectKey(subject);
+        for (var g = 0; g <= 5; g++)
+            if (LevelIn(File($"progression/{key}-{g}.json"), subtopicId) is { } other) return other;
+        return null;
+    }
+
+    private static int? LevelIn(byte[]? progression, string subtopicId)
+    {
+        if (progression == null) return null;
+        try
+        {
+            var item = JsonNode.Parse(progression)?["questionprogressionlist"]?.AsArray()
+                .FirstOrDefault(i => i?["subtopic_id"]?.GetValue<string>() == subtopicId);
+            return item?["level"]?.GetValue<int>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return null; }
+    }
+
     /// <summary>The progression list as the older API sends it: subtopic_id, name and the position as text.</summary>
     public JsonArray OlderProgression(string? subject, int grade)
     {

@@ -193,6 +193,7 @@ internal static class OlderApiEndpoints
             if (!string.IsNullOrEmpty(subtopic) && !content.SubtopicExists(subtopic)) throw ApiError.NotFound("Unknown subtopic");
             var updated = await players.UpdateAsync(userId, playerId, p =>
             {
+                var (oldSubject, oldGrade) = (p.Subject, p.Grade);
                 if (!string.IsNullOrWhiteSpace(nickname)) p.Nickname = nickname.Trim();
                 if (gender != null) p.Gender = gender;
                 if (grade != null) p.Grade = grade.Value;
@@ -200,7 +201,12 @@ internal static class OlderApiEndpoints
                 if (avatarName != null) p.AvatarName = avatarName;
                 if (avatarIndex is >= 0) p.AvatarIndex = avatarIndex.Value;
                 if (!string.IsNullOrEmpty(language)) p.Language = language;
-                if (!string.IsNullOrEmpty(subtopic)) p.SubtopicId = subtopic;
+                if (!string.IsNullOrEmpty(subtopic))
+                {
+                    p.SubtopicId = subtopic;
+                    UserEndpoints.FollowSubtopicLevel(p, content);
+                }
+                else if (p.Subject != oldSubject || p.Grade != oldGrade) UserEndpoints.KeepSubtopicInSubject(p, content);
             }) ?? throw ApiError.NotFound("Unknown player");
             return Reply.Json(new JsonObject
             {

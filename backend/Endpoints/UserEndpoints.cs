@@ -22,7 +22,8 @@ internal static class UserEndpoints
                 TermsConfirmed = body.Int("terms_confirmed", min: 0, max: 1) ?? 0,
                 OnboardingCollectionId = body.Text("onboarding_collection_id", maxLength: Common.IdTextMax) ?? "",
             };
-            var session = await accounts.CreateAsync(input) ?? throw ApiError.Conflict("An account with this e-mail already exists");
+            // A taken address is a 400: the app shows the message of a 400 to the parent, who can then sign in instead.
+            var session = await accounts.CreateAsync(input) ?? throw ApiError.BadRequest("An account with this e-mail already exists");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
         });
@@ -170,7 +171,11 @@ internal static class UserEndpoints
             var id = body.RequiredId("id");
             var subtopic = body.RequiredText("subtopic_id", Common.IdTextMax).Trim();
             if (!content.SubtopicExists(subtopic)) throw ApiError.NotFound("Unknown subtopic");
-            var updated = await players.UpdateAsync(accountId, id, p => p.SubtopicId = subtopic) ?? throw ApiError.NotFound("Unknown player");
+            var updated = await players.UpdateAsync(accountId, id, p =>
+            {
+                p.SubtopicId = subtopic;
+                FollowSubtopicLevel(p, content);
+            }) ?? throw ApiError.NotFound("Unknown player");
             return Reply.Json(Player40.From(updated));
         });
 
@@ -199,10 +204,20 @@ internal static class UserEndpoints
     }
 
     /// <summary>After a subject or grade change the subtopic must belong to the new subject and grade.</summary>
-    private static void KeepSubtopicInSubject(Player p, ContentStore content)
+    internal static void KeepSubtopicInSubject(Player p, ContentStore content)
     {
-        if (!content.ProgressionContains(p.Subject, p.Grade, p.SubtopicId))
-            p.SubtopicId = content.FirstSubtopic(p.Subject, p.Grade);
+        if (content.ProgressionContains(p.Subject, p.Grade, p.SubtopicId)) return;
+        p.SubtopicId = content.FirstSubtopic(p.Subject, p.Grade);
+        FollowSubtopicLevel(p, content);
+    }
+
+    /// <summary>
+    /// The player's level is the level of its current subtopic, so it moves on with the subtopic
+    /// (the coding screens pick their tutorial and tools by it). A subtopic no list names keeps the level.
+    /// </summary>
+    internal static void FollowSubtopicLevel(Player p, ContentStore content)
+    {
+        if (content.SubtopicLevel(p.Subject, p.Grade, p.SubtopicId) is { } level) p.Level = level;
     }
 
     public static long ParseId(string? text, string name)

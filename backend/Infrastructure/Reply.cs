@@ -18,7 +18,7 @@ internal static class Reply
         Results.Json(value, Options, "application/json; charset=utf-8", status);
 
     public static IResult Error(int status, string message) =>
-        Results.Json(new ErrorBody { message = message }, Options, "application/json; charset=utf-8", status);
+        Results.Json(ErrorBody.Of(message), Options, "application/json; charset=utf-8", status);
 
     public static IResult RawJson(byte[] utf8) => Results.Bytes(utf8, "application/json; charset=utf-8");
 
@@ -27,9 +27,16 @@ internal static class Reply
     /// <summary>Scheme and host of the request, e.g. http://127.0.0.1:5180, for absolute media addresses.</summary>
     public static string BaseOf(HttpRequest request) => request.Scheme + "://" + request.Host.Value;
 
+    /// <summary>
+    /// A refusal's body. The older API's tables read "message"; the app's account screens read "Message"
+    /// (sign-in, password reset and registration failures), so both carry the same text.
+    /// </summary>
     internal sealed class ErrorBody
     {
         public string message { get; set; } = "";
+        public string Message { get; set; } = "";
+
+        public static ErrorBody Of(string text) => new() { message = text, Message = text };
     }
 }
 
@@ -79,6 +86,6 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         context.Response.Clear();
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new Reply.ErrorBody { message = message }, Reply.Options));
+        return context.Response.WriteAsync(JsonSerializer.Serialize(Reply.ErrorBody.Of(message), Reply.Options));
     }
 }

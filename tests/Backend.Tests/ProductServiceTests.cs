@@ -92,6 +92,38 @@ public sealed class ProductServiceTests(BackendFixture fx) : IClassFixture<Backe
         }
     }
 
+    // Every text and setting key that a screen looks up.
+    private static readonly string[] ScreenKeys =
+    [
+        "Account_Generic_KEY_INFOMSGTEXT", "Account_Player_KEY_CHANGETOPICS", "Account_Player_KEY_CHOOSESUB", "Account_Player_KEY_ENTER_NAME",
+        "Account_Player_KEY_GRADE_0", "Account_Player_KEY_GRADE_1", "Account_Player_KEY_GRADE_2", "Account_Player_KEY_GRADE_3",
+        "Account_Player_KEY_GRADE_4", "Account_Player_KEY_GRADE_5", "Account_Player_KEY_GRADE_TEXT", "Account_Player_KEY_LEVEL",
+        "Account_Player_KEY_SELECT_AVATAR", "Account_Player_MaxPlayerReached", "Account_Statistics_KEY_QUES_ANSWERED", "Generic_Account_LogoutConfirm",
+        "Generic_Account_loggedIntext", "Generic_Generic_AndroidPermissionsBody", "Generic_Generic_AndroidPermissionsDeniedBody", "Generic_Generic_AndroidPermissionsDeniedHeader",
+        "Generic_Generic_AndroidPermissionsHeader", "Generic_Generic_ExtraCoins", "Generic_Generic_KEY_CANCEL", "Generic_Generic_KEY_FORCE_UPDATE_HEADER",
+        "Generic_Generic_KEY_FORCE_UPDATE_MSG", "Generic_Generic_KEY_LATER", "Generic_Generic_KEY_NO", "Generic_Generic_KEY_OK",
+        "Generic_Generic_KEY_PLAY", "Generic_Generic_KEY_RATE", "Generic_Generic_KEY_UPDATE_BTN", "Generic_Generic_KEY_WARN_UPDATE_HEADER",
+        "Generic_Generic_KEY_WARN_UPDATE_MSG", "Generic_Generic_KEY_YES", "Generic_Rating_Body", "Generic_Rating_Header",
+        "Generic_Rating_cooldown", "Generic_Rating_minsession", "Generic_Waitcursor_KEY_WORK_MSG_1", "Generic_Waitcursor_KEY_WORK_MSG_2",
+        "Generic_Waitcursor_KEY_WORK_MSG_3", "Generic_Waitcursor_KEY_WORK_MSG_4", "Generic_Waitcursor_KEY_WORK_MSG_5", "Generic_Waitcursor_KEY_WORK_MSG_6",
+        "Generic_Waitcursor_KEY_WORK_MSG_7", "Learning_Coding_KEY_CODE_INCOMPLETE", "Learning_Coding_KEY_MOVEDOWN", "Learning_Coding_KEY_MOVEFORWARD",
+        "Learning_Coding_KEY_MOVELEFT", "Learning_Coding_KEY_MOVERIGHT", "Learning_Coding_KEY_MOVEUP", "Learning_Coding_KEY_TRYAGAIN",
+        "Learning_Coding_KEY_TURNLEFT", "Learning_Coding_KEY_TURNRIGHT", "Learning_Ingame_KEY_AMAZING", "Learning_Ingame_KEY_COINS",
+        "Learning_Ingame_KEY_GAME_UNLOCK", "Learning_Ingame_KEY_MULTIQUESTION", "Learning_Ingame_KEY_ONEQUESTION", "Learning_Ingame_KEY_REVIVE",
+        "Learning_Ingame_KEY_TEXTBUBBLE", "Learning_Ingame_KEY_WELL_DONE", "Onboarding_Purchase_KEY_ALREADY", "Onboarding_Purchase_KEY_LOGIN",
+        "Onboarding_Settings_AllowSkipSignUp", "Onboarding_Settings_OnboardingCollections", "Grid_Math_DarkColor", "Grid_Math_LightColor",
+        "Grid_Math_HighlightColor", "Grid_Math_AnswerCorrectColor", "Grid_Math_AnswerWrongColor",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task Every_key_a_screen_looks_up_has_a_value_in_each_language(string l)
+    {
+        var texts = Entries((await Api.Get($"/apis/productservice/v1/game/json?gameid=nubiro-jigsaw&l={l}")).Arr);
+        var missing = ScreenKeys.Where(k => !texts.TryGetValue(k, out var v) || string.IsNullOrEmpty(v?.ToString())).ToList();
+        Assert.True(missing.Count == 0, l + " lacks " + string.Join(", ", missing));
+    }
+
     [Fact]
     public async Task Remote_texts_hold_the_keys_the_screens_use_with_the_right_value_kinds()
     {

@@ -49,7 +49,7 @@ public sealed class UserServiceTests(BackendFixture fx) : IClassFixture<BackendF
     {
         var s = await Api.Register();
         var again = await Api.Post("/apis/userservice/v1/register", new { email = s.Email.ToUpperInvariant() });
-        Assert.Equal(409, again.Code);
+        Assert.Equal(400, again.Code);
         Assert.False(string.IsNullOrEmpty(again.Obj["message"]!.GetValue<string>()));
     }
 
