@@ -10,11 +10,15 @@ internal static class LogSafety
     public static bool IsSecretHeader(string? name) =>
         name is not null && SecretHeaders.Any(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Member names that hold a secret: any containing "password", "token" or "passkey".</summary>
+    /// <summary>
+    /// Member names whose values stay out of the log: secrets (any name containing "password", "token" or
+    /// "passkey") and the parent's e-mail address (any name containing "email").
+    /// </summary>
     public static bool IsSecretName(string? name) =>
         name is not null && (name.Contains("password", StringComparison.OrdinalIgnoreCase)
                              || name.Contains("token", StringComparison.OrdinalIgnoreCase)
-                             || name.Contains("passkey", StringComparison.OrdinalIgnoreCase));
+                             || name.Contains("passkey", StringComparison.OrdinalIgnoreCase)
+                             || name.Contains("email", StringComparison.OrdinalIgnoreCase));
 
     public static string HeaderLine(string name, string? value) =>
         IsSecretHeader(name) ? "Key = " + name : "Key = " + name + ", Value = " + value;

@@ -338,7 +338,8 @@ public class PipelineBackendTests : IDisposable
         Assert.Contains("Key = refresh_token", lines);
         Assert.Contains("http://h/b {}", lines);
         Assert.Contains("http://h/c", lines);
-        Assert.Contains(lines, l => l.StartsWith("http://h/a ", StringComparison.Ordinal) && l.Contains("\"email\":\"e\"", StringComparison.Ordinal));
+        // The parent's e-mail address stays out of the log like the secrets.
+        Assert.Contains(lines, l => l.StartsWith("http://h/a ", StringComparison.Ordinal) && l.Contains("\"email\":\"***\"", StringComparison.Ordinal));
         foreach (var secret in new[] { "pw-1", "tok-1", "tok-2", "rt-1" }) Assert.DoesNotContain(secret, cap.AllText);
     }
 

@@ -289,6 +289,7 @@ public class AccountOlderApiTests : IDisposable
     [Fact]
     public void Password_reset_reports_success_and_failures()
     {
+        using var log = Nubiro.Engine.Log.Capture();
         var ui = _kit.Sdk.Root.GetComponent<UserInterface>()!;
         ui.StartCoroutine(UserInterface.ResetPassword("a@example.com", _r.Info, _r.Error, _r.Success));
         Wait();
@@ -299,6 +300,7 @@ public class AccountOlderApiTests : IDisposable
         ui.StartCoroutine(UserInterface.ResetPassword("a@example.com", _r.Info, _r.Error, _r.Success));
         Wait(3);
         Assert.Equal("ResetPassword, response error.", _r.Errors.Single().Text);
+        Assert.DoesNotContain("a@example.com", log.AllText);
     }
 
     [Fact]
