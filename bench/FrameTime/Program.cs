@@ -132,6 +132,8 @@ Console.WriteLine($"ratio: {mo / mb:0.00}");
 Console.WriteLine($"allocated per steady-state frame: {(double)allocated / Frames:0.0} bytes ({(double)allocatedInEngine / Frames:0.0} of them in the engine frame)");
 foreach (var t in textures.Values) Raylib.UnloadTexture(t);
 renderer.Dispose();
+// The font atlases are GL textures: they must go while the window (and its GL context) is still open.
+fonts.Dispose();
 Raylib.CloseWindow();
 return 0;
 
