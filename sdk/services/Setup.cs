@@ -21,8 +21,11 @@ namespace Nubiro.Sdk.BusinessLogicLayer
         public static string TestServer = "https://test.nubiro.example";
         /// <summary>The older API on a development server of this machine.</summary>
         public static string LocalOlder = "http://127.0.0.1:5180";
-        /// <summary>The current API of the local development server; empty keeps what an earlier setup chose.</summary>
-        public static string LocalCurrent = "";
+        /// <summary>
+        /// The current API of the local development server (the app's own backend); empty keeps what an
+        /// earlier setup chose. The shell sets both local addresses from the settings asset.
+        /// </summary>
+        public static string LocalCurrent = "http://127.0.0.1:5180/apis";
 
         public static string ProductionOlder => Production;
         public static string TestCurrent => TestServer + "/apis";

@@ -306,20 +306,21 @@ public class ServicesBackendTests : IDisposable
     // (test server, local host, expected current API base, expected older base, expected prefix)
     [Theory]
     [InlineData(true, true, "test", "testOlder", "v1.8/test/")]
-    [InlineData(false, true, "unchanged", "local", "v1.8/test/")]
+    [InlineData(false, true, "local", "local", "v1.8/test/")]
     [InlineData(false, false, "production", "production", "v1.9/production/")]
     public void Setup_selects_the_backend(bool test, bool local, string current, string older, string prefix)
     {
         SetupManager.ResetSelectionForTests();
-        var saved = (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder);
+        var saved = (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder, BackendAddresses.LocalCurrent);
         try
         {
             BackendAddresses.Production = "https://prod.example/apis";
             BackendAddresses.TestServer = "https://test.example";
             BackendAddresses.LocalOlder = "http://127.0.0.1:9";
+            BackendAddresses.LocalCurrent = "http://127.0.0.1:9/apis";
             NubiroBackend.NubiroBackendAddress = "before";
             SetupInterface.Setup(test, local, "jigsaw", "acct", "pw", "Warning");
-            Assert.Equal(current switch { "test" => "https://test.example/apis", "production" => "https://prod.example/apis", _ => "before" }, NubiroBackend.NubiroBackendAddress);
+            Assert.Equal(current switch { "test" => "https://test.example/apis", "production" => "https://prod.example/apis", "local" => "http://127.0.0.1:9/apis", _ => "before" }, NubiroBackend.NubiroBackendAddress);
             Assert.Equal(older switch { "testOlder" => "https://test.example", "local" => "http://127.0.0.1:9", _ => "https://prod.example/apis" }, Core.Backend.NubiroBackendAddress);
             Assert.Equal(prefix, SetupManager.GetBaseUrl);
             Assert.Equal(NubiroLogType.Warning, NubiroLog.CurrentLogLevel);
@@ -327,7 +328,26 @@ public class ServicesBackendTests : IDisposable
         }
         finally
         {
-            (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder) = saved;
+            (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder, BackendAddresses.LocalCurrent) = saved;
+            SetupManager.ResetSelectionForTests();
+        }
+    }
+
+    [Fact]
+    public void Local_setup_reaches_the_apps_own_backend_by_default_and_an_empty_local_address_keeps_the_old_one()
+    {
+        Assert.Equal("http://127.0.0.1:5180/apis", BackendAddresses.LocalCurrent);
+        var saved = BackendAddresses.LocalCurrent;
+        try
+        {
+            BackendAddresses.LocalCurrent = "";
+            NubiroBackend.NubiroBackendAddress = "before";
+            SetupInterface.Setup(false, true, "jigsaw", "acct", "pw", "Warning");
+            Assert.Equal("before", NubiroBackend.NubiroBackendAddress);
+        }
+        finally
+        {
+            BackendAddresses.LocalCurrent = saved;
             SetupManager.ResetSelectionForTests();
         }
     }
