@@ -35,6 +35,9 @@ public sealed partial class PuzzleScript
         if (col is not null) col.Enabled = false;
         var img = clone.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!;
         img.Color = Color.White.WithAlpha(0.5f);
+        // The ghost's shadow would show through its half-transparent picture as a dark patch: a faded piece
+        // casts none.
+        clone.Transform.GetChild(2).GameObject.SetActive(false);
         clone.Transform.Position = new Vector3(-10, -10, 0);
         tutorialPiece = clone;
 

@@ -444,10 +444,57 @@ public sealed partial class PuzzleScript : Component
         if (page != 8) sound?.playSfxWin();
         createEndParticles();
         _fTimer = 0;
+        EndTweens();
+    }
+
+    /// <summary>The board and the pieces move to the centre and grow a little, with an elastic ease.</summary>
+    private void EndTweens()
+    {
         foreach (var go in new[] { goMainBoard, GameObject })
         {
             Tween.Move(go, Vector3.Zero, 1.5f).SetEase(Ease.OutElastic);
             Tween.Scale(go, new Vector3(1.15f, 1.15f, 1.15f), 1f).SetDelay(0.1f).SetEase(Ease.OutElastic);
+        }
+    }
+
+    /// <summary>
+    /// Solves the board at once (a control for trying out the end): every piece full size, straight, on its cell at
+    /// z = -0.1; every slot filled; then the music fades in and the end tweens and the celebration run. The end timer
+    /// is not started, so the board stays until Back.
+    /// </summary>
+    public void solve()
+    {
+        for (var j = 0; j < _pieces.Length; j++)
+        {
+            var piece = _pieces[j];
+            if (!piece.Exists()) continue;
+            var props = piece.GetComponent<IndexScript>()!;
+            Tween.Cancel(piece);
+            piece.Transform.LocalScale = Vector3.One;
+            piece.Transform.LocalRotation = props.baseRotation;
+            var c = puzzleCenters[props.pieceIdx];
+            piece.Transform.Position = new Vector3(c.X, c.Y, -0.1f);
+            occupied[props.pieceIdx] = props.pieceIdx;
+        }
+        if (!isPuzzleComplete()) return;
+        SoundManagerScript.instance?.fadeIn();
+        EndTweens();
+        createEndParticles();
+    }
+
+    /// <summary>Lays the loose pieces out in the box again: each back at its dealt place, box size, untilted.</summary>
+    public void resetPuzzle()
+    {
+        for (var j = 0; j < _pieces.Length; j++)
+        {
+            var piece = _pieces[j];
+            if (!piece.Exists()) continue;
+            var props = piece.GetComponent<IndexScript>()!;
+            if (props.isPlaced || ReferenceEquals(piece, _pickedPuzzle)) continue;
+            Tween.Cancel(piece);
+            piece.Transform.Position = puzzlePosition[props.pieceIdx];
+            piece.Transform.LocalScale = minScale;
+            piece.Transform.LocalRotation = props.baseRotation;
         }
     }
 

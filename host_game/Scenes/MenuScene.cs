@@ -5,6 +5,7 @@ using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Menu;
+using Nubiro.HostGame.Celebrations;
 
 namespace Nubiro.HostGame.Scenes;
 
@@ -21,14 +22,21 @@ public static class MenuScene
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera2D>();
 
-        var canvas = Ui.Canvas("MenuCanvas");
-        var root = canvas.Transform;
-        var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
+        // The background has a canvas of its own, drawn before the world, so the balloon animation floats
+        // between the background and the menu.
+        var bgCanvas = Ui.Canvas("MenuBackgroundCanvas", RenderSystem.WorldOrder - 1);
+        var bg = Ui.Fill("Background", bgCanvas.Transform).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.RaycastTarget = false;
+        BuildBalloonLoop();
+
+        var canvas = Ui.Canvas("MenuCanvas");
+        var root = canvas.Transform;
 
         var manager = new GameObject("ScreenManager").AddComponent<ScreenManagerScript>();
         var texts = manager.AddComponent<TextManagerMenu>();
+        // Keeps the screen awake on the menu; its direct start (no start counting) is bound to nothing here.
+        manager.AddComponent<CallGameScript>();
 
         // Main menu panel: carousel, cut buttons, the three main buttons.
         var main = Ui.Fill("screenMainMenu", root).GameObject;
@@ -41,7 +49,9 @@ public static class MenuScene
         var puzzle = Ui.Button("Button_puzzle", main.Transform, "HostGame/UI/btn_play", new Vector2(0, -440), new Vector2(190, 190),
             () => snap.click(snap.CurrentPage));
         manager.buttonPuzzle = (RectTransform)puzzle.Transform;
-        var home = Ui.Rect("NubiroHomeButton", main.Transform, new Vector2(760, -430), new Vector2(160, 160)).GameObject;
+        // The kit's entry button. The kit's home screen it opens does not exist yet, so it stays an empty,
+        // invisible place that the menu shows and hides; it takes no presses.
+        var home = Ui.Rect("nubiroHomeBtn", main.Transform, new Vector2(760, -430), new Vector2(160, 160)).GameObject;
         manager.nubiroHomeBtn = home;
         snap.nubiroHomeBtn = home;
         manager.screenMainMenu = main;
@@ -132,6 +142,26 @@ public static class MenuScene
         aboutPanel.SetActive(false);
 
         _ = cuts;
+    }
+
+    /// <summary>A balloon that appears at a random spot, pops, and appears again elsewhere.</summary>
+    private static void BuildBalloonLoop()
+    {
+        var anim = new GameObject("BallonAnimation");
+        var r = anim.AddComponent<SpriteRenderer>();
+        r.Color = new Color(0.92f, 0.07f, 0.56f, 1f);
+        var animator = anim.AddComponent<Animator>();
+        animator.Target = r;
+        var balloon = HostAssets.Art("HostGame/Balloons/balloon");
+        var frames = new List<Sprite>();
+        for (var i = 0; i < 24; i++) frames.Add(balloon);
+        for (var i = 0; i < 4; i++) frames.Add(HostAssets.Art($"HostGame/Balloons/balloon_pop_{i}"));
+        animator.AddState(ballonsScript.LoopState, frames, 12f, loop: false, nextState: "test4_end");
+        animator.AddState("test4_end", [frames[^1]], 1f, loop: true);
+        anim.SetActive(false);
+        var loop = new GameObject("Ballons").AddComponent<ballonsScript>();
+        loop.animationObject = anim;
+        loop.animator = animator;
     }
 
     private static RectTransform Corner(string name, Transform parent, string sprite, Vector2 anchor, Vector2 offset, Action onClick)

@@ -4,6 +4,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
+using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Sdk;
 using Nubiro.HostGame.Sound;
@@ -118,6 +119,7 @@ public sealed class OrvelLoading : Component
         var data = GameDataManager.Ensure();
         _ = data;
         SoundManagerScript.Create();
+        Testing.HostTestState.CreateIfRequested();
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Nubiro.Engine.World.Camera2D>().BackgroundColor = new Color(1f, 0.85f, 0.45f, 1f);
@@ -126,6 +128,7 @@ public sealed class OrvelLoading : Component
         var root = canvas.Transform;
         var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
+        BuildParticleShow(root);
         var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
         Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
         var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -120), new Vector2(600, 60));
@@ -142,6 +145,59 @@ public sealed class OrvelLoading : Component
         loader.fadeOverlay = overlay;
         loader.loadingIcon = icon.GameObject;
         loader.loadingText = text;
+    }
+
+    /// <summary>The loader's particle show: four effects around the icon, one of them shown with a random material.</summary>
+    private static void BuildParticleShow(Transform root)
+    {
+        var show = Ui.Fill("ParticleShow", root).GameObject;
+        var simple = show.AddComponent<Celebrations.ParticleSimpleUI>();
+        simple.ParticleMaterials = [.. new[] { "circle_soft", "star_white", "sparkle", "confetti" }
+            .Select(n => HostAssets.Art("HostGame/Particles/" + n))];
+        var colours = new ColorRange(new Color(1f, 0.45f, 0.7f, 1f), new Color(1f, 0.85f, 0.3f, 1f));
+
+        Nubiro.Engine.World.ParticleSystem Effect(string name, Vector2 at, float rotation)
+        {
+            var rt = Ui.Rect(name, show.Transform, at, new Vector2(100, 100));
+            rt.LocalRotation = rotation;
+            var ps = Celebrations.UIParticleRenderer.AddTo(rt.GameObject).System!;
+            ps.Looping = true;
+            ps.Duration = 2f;
+            ps.StartColor = colours;
+            ps.StartSize = new FloatRange(22f, 40f);
+            ps.StartRotation = new FloatRange(0f, 360f);
+            ps.AngularVelocity = new FloatRange(-90f, 90f);
+            ps.ColorOverLifetime = true;
+            ps.ColorOverLifetimeStart = Color.White;
+            ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
+            return ps;
+        }
+
+        // Rising from the bottom edge and falling from the top edge, across the screen.
+        foreach (var (name, y, rot) in new[] { ("ParticleUp", -560f, 0f), ("ParticleDown", 560f, 180f) })
+        {
+            var ps = Effect(name, new Vector2(0, y), rot);
+            ps.Shape = Nubiro.Engine.World.ParticleShape.Box;
+            ps.BoxSize = new Vector2(1920f, 10f);
+            ps.StartSpeed = new FloatRange(120f, 220f);
+            ps.StartLifetime = new FloatRange(4f, 6f);
+            ps.RateOverTime = 25f;
+        }
+        // A ring round the loading icon, flying out from it or in towards it.
+        var outward = Effect("ParticleCircleOut", new Vector2(0, 120), 0f);
+        outward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
+        outward.ShapeRadius = 90f;
+        outward.EmitFromEdge = true;
+        outward.StartSpeed = new FloatRange(150f, 250f);
+        outward.StartLifetime = new FloatRange(1.5f, 2.5f);
+        outward.RateOverTime = 40f;
+        var inward = Effect("ParticleCircleIn", new Vector2(0, 120), 0f);
+        inward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
+        inward.ShapeRadius = 500f;
+        inward.EmitFromEdge = true;
+        inward.StartSpeed = new FloatRange(-210f, -190f);
+        inward.StartLifetime = new FloatRange(2f, 2.1f);
+        inward.RateOverTime = 40f;
     }
 }
 

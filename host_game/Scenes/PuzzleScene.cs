@@ -4,6 +4,7 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Celebrations;
 using Nubiro.HostGame.Puzzle;
+using Nubiro.HostGame.Data;
 
 namespace Nubiro.HostGame.Scenes;
 
@@ -59,6 +60,8 @@ public static class PuzzleScene
         BuildEffects(puzzle);
         puzzle.bs = BuildBalloons();
         puzzle.hs = BuildHamburger(cam);
+        // Stand-alone piece shadows; the board draws its own, so none are made here.
+        new GameObject("Shadows").AddComponent<ShadowsScript>();
     }
 
     /// <summary>The piece template: collider and record on the root; mask, cut-out and shadow as children 0, 1, 2.</summary>

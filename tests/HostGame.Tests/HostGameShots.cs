@@ -1,4 +1,7 @@
 using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.World;
+using Nubiro.HostGame.Celebrations;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Scenes;
@@ -22,7 +25,34 @@ public static class HostGameShots
             registry.Add("shot-puzzle-" + m, s => { Common(m, 3 + 4 * m); PuzzleScene.Build(s); });
         }
         registry.Add("shot-solved", s => { Common(2, 6); PuzzleScene.Build(s); new GameObject("Solver").AddComponent<Solver>(); });
+        registry.Add("shot-loader", s => { Common(0, 0); OrvelLoading.Build(s); var l = GameObject.FindObjectOfType<OrvelLoading>()!; l.loadOnStart = false; l.fadeOverlay!.GameObject.SetActive(false); });
+        registry.Add("shot-emitter", BuildEmitter);
         registry.Add("shot-balloons", s => { Common(1, 2); PuzzleScene.Build(s); new GameObject("Solver").AddComponent<Solver>().Balloons = true; });
+    }
+
+    /// <summary>The sprite-outline emitter on the puzzle background: a star that sparkles over its own shape.</summary>
+    private static void BuildEmitter(Scene s)
+    {
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        cam.AddComponent<Camera2D>().BackgroundColor = new Color(0.2f, 0.25f, 0.45f, 1f);
+        var go = new GameObject("test");
+        var r = GameObject.Create("Sprite", go.Transform).AddComponent<SpriteRenderer>();
+        var fx = GameObject.Create("Effect", go.Transform);
+        fx.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -1);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Sprite = HostAssets.Art("HostGame/Particles/sparkle");
+        ps.StartSize = new FloatRange(0.08f, 0.15f);
+        ps.StartSpeed = new FloatRange(0.05f, 0.2f);
+        ps.StartLifetime = new FloatRange(0.6f, 1.2f);
+        ps.ColorOverLifetime = true;
+        ps.SortingOrder = 5;
+        var t = go.AddComponent<test>();
+        t.tmpSpr = HostAssets.Art("HostGame/Particles/star");
+        t.spriteRenderer = r;
+        t.ps = ps;
+        t.rate = 120f;
     }
 
     private static void Common(int mode, int page)

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Nubiro.Engine.World;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Puzzle;
+
+namespace Nubiro.HostGame.Testing;
+
+/// <summary>
+/// For end-to-end tests that drive the real window with an injected mouse: when the environment variable
+/// <c>NUBIRO_TEST_STATE</c> names a file, the game writes there, after every frame, where things are in window
+/// pixels (origin top-left). Off unless the variable is set. One line per fact, fields separated by spaces:
+/// <code>
+/// frame N
+/// scene NAME
+/// mode M                      the chosen cut (0 3x2, 1 4x3, 2 6x4)
+/// ppu P                       window pixels per world unit of the scene's camera
+/// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
+/// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
+/// </code>
+/// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
+/// </summary>
+public sealed class HostTestState : Component
+{
+    public const string Variable = "NUBIRO_TEST_STATE";
+    private static readonly string[] MenuControls = ["Button_puzzle", "Cut3x2/Button", "Cut4x3/Button", "Cut6x4/Button"];
+
+    public string Path = "";
+    private long _frame;
+    private readonly StringBuilder _sb = new();
+    private bool _failed;
+
+    /// <summary>Makes the writer once when the variable is set; does nothing otherwise.</summary>
+    public static void CreateIfRequested()
+    {
+        var path = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(path) || GameObject.FindObjectOfType<HostTestState>() is not null) return;
+        var go = new GameObject("HostTestState");
+        DontDestroyOnLoad(go);
+        go.AddComponent<HostTestState>().Path = System.IO.Path.GetFullPath(path);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_failed || Path.Length == 0) return;
+        _frame++;
+        var sb = _sb.Clear();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"frame {_frame}\n");
+        sb.Append("scene ").Append(SceneManager.GetActiveScene().Name).Append('\n');
+        sb.Append(inv, $"mode {GameDataManager.instance?.iSelectedMode ?? -1}\n");
+        var cam = Camera2D.Main;
+        if (cam is not null)
+        {
+            var ppu = cam.WorldToScreenPoint(Vector3.UnitX).X - cam.WorldToScreenPoint(Vector3.Zero).X;
+            sb.Append(inv, $"ppu {ppu:0.###}\n");
+        }
+        WriteMenu(sb, inv);
+        WritePieces(sb, inv, cam);
+        try
+        {
+            var tmp = Path + ".tmp";
+            File.WriteAllText(tmp, sb.ToString());
+            File.Move(tmp, Path, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            _failed = true;
+            Log.Error($"Test state file '{Path}' cannot be written: {ex.Message}");
+        }
+    }
+
+    private static void WriteMenu(StringBuilder sb, CultureInfo inv)
+    {
+        var cuts = GameObject.FindByName("CutButtons");
+        var main = GameObject.FindByName("screenMainMenu");
+        foreach (var path in MenuControls)
+        {
+            var t = path.StartsWith("Cut", StringComparison.Ordinal) ? cuts?.Transform.Find(path) : main?.Transform.FindDeep(path);
+            if (t is not RectTransform rt || !rt.GameObject.ActiveInHierarchy) continue;
+            var c = rt.ScreenCenter;
+            sb.Append(inv, $"ui {path.Split('/')[0]} {c.X:0.#} {c.Y:0.#}\n");
+        }
+    }
+
+    private static void WritePieces(StringBuilder sb, CultureInfo inv, Camera2D? cam)
+    {
+        var board = GameObject.FindObjectOfType<PuzzleScript>();
+        if (board is null || cam is null) return;
+        for (var j = 0; j < board._pieces.Length; j++)
+        {
+            var piece = board._pieces[j];
+            if (!piece.Exists()) continue;
+            var props = piece.GetComponent<IndexScript>()!;
+            var p = piece.Transform.Position;
+            var s = cam.WorldToScreenPoint(p);
+            var c = cam.WorldToScreenPoint(new Vector3(board.puzzleCenters[props.pieceIdx], 0));
+            sb.Append(inv, $"piece {props.pieceIdx} {s.X:0.#} {s.Y:0.#} {p.Z:0.###} {(props.isPlaced ? 1 : 0)} {c.X:0.#} {c.Y:0.#}\n");
+        }
+    }
+}
