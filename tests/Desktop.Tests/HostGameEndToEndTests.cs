@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>
+/// The whole host game in the real window, played with an injected mouse (xdotool): from the loader to the
+/// menu, the 6x4 cut, the puzzle, every piece dragged from the box into its cell, the celebration and back to
+/// the menu. The app tells where things are through its test state file (NUBIRO_TEST_STATE).
+/// </summary>
+[Collection("window")]
+public sealed class HostGameEndToEndTests(DesktopProcess desktop)
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromMinutes(3);
+    private const int PieceCount = 24;
+
+    [SkippableFact]
+    public void The_whole_game_played_with_the_mouse_from_the_loader_to_a_solved_6x4_puzzle_and_back_to_the_menu()
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the end-to-end game test is skipped.");
+        }
+
+        var work = Path.Combine(desktop.OutputDir, "e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!);
+        var deadline = DateTime.UtcNow + Budget;
+
+        // Loader, then the menu with its cut buttons in place.
+        app.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Cut6x4") && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(40),
+            "the menu with its cut buttons after the loader");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        Thread.Sleep(1200); // the menu's buttons slide in and the carousel comes to rest
+
+        var cut = app.Read().Ui["Cut6x4"];
+        app.Click(cut);
+        app.WaitFor(s => s.Mode == 2, TimeSpan.FromSeconds(5), "the 6x4 cut chosen after a click on its button at " + cut);
+
+        var play = app.Read().Ui["Button_puzzle"];
+        app.Click(play);
+        var board = app.WaitFor(s => s.Scene == "hra" && s.Pieces.Count == PieceCount, TimeSpan.FromSeconds(15),
+            $"the puzzle scene with {PieceCount} pieces after a click on the puzzle button at {play}");
+        Assert.True(board.Ppu > 0, "the state file gives no pixels per unit");
+        Thread.Sleep(300);
+
+        // Every piece from the box into its cell: always the front-most loose one, so nothing lies over it.
+        var attempts = new int[PieceCount];
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + app.Report());
+            var s = app.Read();
+            if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{app.Report()}");
+            var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();
+            if (loose.Count == 0) break;
+            var piece = loose.OrderBy(p => p.Z).ThenByDescending(p => p.Index).First();
+            attempts[piece.Index]++;
+            Assert.True(attempts[piece.Index] <= 4, $"Piece {piece.Index} did not snap into its cell after 3 drags.\n{app.Report()}");
+            // A held piece floats 1.5 units above the finger: the finger goes that far below the cell centre.
+            var finger = (piece.CellX, piece.CellY + 1.5 * s.Ppu);
+            app.Drag((piece.X, piece.Y), finger);
+            var placed = app.TryWaitFor(t => t.Pieces.TryGetValue(piece.Index, out var p) && p.Placed, TimeSpan.FromSeconds(2));
+            if (placed is null) Thread.Sleep(1500); // it hovers and flies back before the next try
+        }
+
+        // The celebration runs for 6 s and dies down, then the game returns to the menu.
+        var back = app.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(60),
+            "the menu again after the solved puzzle's celebration");
+        Assert.Equal(2, back.Mode);
+        Assert.All(attempts, a => Assert.InRange(a, 1, 4));
+    }
+
+    /// <summary>One run of the app, its state file and the mouse.</summary>
+    private sealed class GameUnderTest : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+        private readonly string _statePath;
+        private readonly string _xdotool;
+        private readonly string? _display;
+        private string? _window;
+        private State? _last;
+
+        public GameUnderTest(DesktopProcess desktop, string work, string xdotool)
+        {
+            _statePath = Path.Combine(work, "state.txt");
+            _xdotool = xdotool;
+            _display = desktop.Display;
+            Assert.True(File.Exists(desktop.DesktopDll), "Desktop app not built: " + desktop.DesktopDll);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
+            foreach (var a in new[] { desktop.DesktopDll, "--no-backend", "--size", "1280x720", "--seed", "20240" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display!;
+            psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
+            // A fresh data folder: a first start after installation, no stored switches.
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
+            _process = Process.Start(psi)!;
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public State Read()
+        {
+            try
+            {
+                if (File.Exists(_statePath)) _last = State.Parse(File.ReadAllText(_statePath));
+            }
+            catch (IOException) { }
+            return _last ?? State.Empty;
+        }
+
+        public State? TryWaitFor(Func<State, bool> condition, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < end)
+            {
+                if (_process.HasExited) Assert.Fail($"The app exited with code {_process.ExitCode}.\n{Report()}");
+                var s = Read();
+                if (condition(s)) return s;
+                Thread.Sleep(50);
+            }
+            return null;
+        }
+
+        public State WaitFor(Func<State, bool> condition, TimeSpan timeout, string what) =>
+            TryWaitFor(condition, timeout) ?? throw new Xunit.Sdk.XunitException($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}.\n{Report()}");
+
+        public void FindWindow(TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            string last = "";
+            while (DateTime.UtcNow < end)
+            {
+                var (code, output) = Xdotool("search", "--name", "^Nubiro$");
+                last = output;
+                var ids = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                if (code == 0 && ids.Length > 0) { _window = ids[^1]; return; }
+                Thread.Sleep(100);
+            }
+            Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
+        }
+
+        /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
+        public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
+
+        /// <summary>Presses at <paramref name="from"/>, moves in steps of at least a frame to <paramref name="to"/>, releases.</summary>
+        public void Drag((double X, double Y) from, (double X, double Y) to)
+        {
+            var args = new List<string>();
+            args.AddRange(Move(from));
+            args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.1"]);
+            const int steps = 10;
+            for (var i = 1; i <= steps; i++)
+            {
+                var t = i / (double)steps;
+                args.AddRange(Move((from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t)));
+                args.AddRange(["sleep", "0.03"]);
+            }
+            args.AddRange(["sleep", "0.08", "mouseup", "1", "sleep", "0.06"]);
+            Run([.. args]);
+        }
+
+        private string[] Move((double X, double Y) p) =>
+            ["mousemove", "--window", _window ?? throw new InvalidOperationException("no window yet"),
+             ((int)Math.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(p.Y)).ToString(CultureInfo.InvariantCulture)];
+
+        private void Run(params string[] args)
+        {
+            var (code, output) = Xdotool(args);
+            if (code != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed with code {code}: {output}\n{Report()}");
+        }
+
+        private (int Code, string Output) Xdotool(params string[] args)
+        {
+            var psi = new ProcessStartInfo(_xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display!;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(20_000)) { p.Kill(); return (-1, "xdotool did not finish within 20 s"); }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+
+        public string Report()
+        {
+            string output;
+            lock (_output) output = _output.ToString();
+            var tail = string.Join('\n', output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(25));
+            var state = File.Exists(_statePath) ? File.ReadAllText(_statePath) : "(no state file)";
+            return $"--- last state file ---\n{state}\n--- app output (last lines) ---\n{tail}";
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
+    private sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
+
+    /// <summary>One frame of the app's test state file.</summary>
+    private sealed class State
+    {
+        public static readonly State Empty = new();
+        public string Scene { get; private set; } = "";
+        public int Mode { get; private set; } = -1;
+        public double Ppu { get; private set; }
+        public Dictionary<string, (double X, double Y)> Ui { get; } = new();
+        public Dictionary<int, PieceState> Pieces { get; } = new();
+
+        public static State Parse(string text)
+        {
+            var s = new State();
+            var inv = CultureInfo.InvariantCulture;
+            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var f = line.Trim().Split(' ');
+                switch (f[0])
+                {
+                    case "scene" when f.Length > 1: s.Scene = f[1]; break;
+                    case "mode" when f.Length > 1: s.Mode = int.Parse(f[1], inv); break;
+                    case "ppu" when f.Length > 1: s.Ppu = double.Parse(f[1], inv); break;
+                    case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
+                    case "piece" when f.Length > 7:
+                        var i = int.Parse(f[1], inv);
+                        s.Pieces[i] = new PieceState(i, double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), f[5] == "1",
+                            double.Parse(f[6], inv), double.Parse(f[7], inv));
+                        break;
+                }
+            }
+            return s;
+        }
+    }
+}
