@@ -328,7 +328,8 @@ public sealed class EngineRuntime
         if (go.ActiveInHierarchy)
         {
             Routines.StopAllOf(go);
-            foreach (var c in go.ComponentList) DeactivateComponent(c);
+            // By index: an OnDisable may add or remove components of this object.
+            for (var i = 0; i < go.ComponentList.Count; i++) DeactivateComponent(go.ComponentList[i]);
         }
         else Routines.StopAllOf(go);
         foreach (var c in go.ComponentList.ToArray()) DestroyComponent(c);

@@ -73,15 +73,25 @@ public sealed class GameObject : EngineObject
         _activeInHierarchyCache = active;
         if (prev != active)
         {
+            // A callback that turns this object (or one above it) the other way has already carried the new
+            // state through the whole subtree: the rest of this pass would undo it, so it stops.
             if (active)
             {
                 // Awake and enable in component order, then the children.
-                for (var i = 0; i < ComponentList.Count; i++) Runtime.ActivateComponent(ComponentList[i]);
+                for (var i = 0; i < ComponentList.Count; i++)
+                {
+                    Runtime.ActivateComponent(ComponentList[i]);
+                    if (_activeInHierarchyCache != active) return;
+                }
             }
             else
             {
                 Runtime.Routines.StopAllOf(this);
-                for (var i = 0; i < ComponentList.Count; i++) Runtime.DeactivateComponent(ComponentList[i]);
+                for (var i = 0; i < ComponentList.Count; i++)
+                {
+                    Runtime.DeactivateComponent(ComponentList[i]);
+                    if (_activeInHierarchyCache != active) return;
+                }
             }
         }
         for (var i = 0; i < Transform.ChildList.Count; i++)
@@ -89,6 +99,7 @@ public sealed class GameObject : EngineObject
             var child = Transform.ChildList[i].GameObject;
             if (child._activeSelf) child.PropagateActive(active);
             else child._activeInHierarchyCache = false;
+            if (_activeInHierarchyCache != active) return;
         }
     }
 

@@ -99,6 +99,132 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["child.Awake", "child.OnEnable"], _j);
     }
 
+    [Theory]
+    [InlineData(true)]  // an OnEnable turns its own object off again
+    [InlineData(false)] // an OnDisable turns its own object back on
+    public void A_callback_that_flips_its_own_object_leaves_every_component_in_the_new_state(bool flipOnEnable)
+    {
+        var parent = new GameObject("p");
+        if (flipOnEnable) parent.SetActive(false);
+        var flipper = parent.AddComponent<Flipper>();
+        flipper.OffOnEnable = flipOnEnable;
+        flipper.OnOnDisable = !flipOnEnable;
+        var own = parent.AddComponent<Probe>();
+        var child = NewProbe("c", parent.Transform);
+        _host.Step();
+        _j.Clear();
+
+        parent.SetActive(flipOnEnable); // the flipper undoes it at once
+        _host.Step();
+
+        Assert.Equal(!flipOnEnable, parent.ActiveInHierarchy);
+        if (flipOnEnable)
+        {
+            // Nothing below the flipper woke up in an inactive object.
+            Assert.Empty(_j);
+        }
+        else
+        {
+            // Still active: nothing was disabled, and both probes keep getting updates.
+            Assert.Equal(["p.Update@2", "c.Update@2"], _j);
+        }
+        Assert.Equal(!flipOnEnable, own.IsActiveAndEnabled);
+        Assert.Equal(!flipOnEnable, child.IsActiveAndEnabled);
+    }
+
+    private sealed class Flipper : Component
+    {
+        public bool OffOnEnable, OnOnDisable;
+        protected internal override void OnEnable()
+        {
+            if (OffOnEnable) { OffOnEnable = false; GameObject.SetActive(false); }
+        }
+        protected internal override void OnDisable()
+        {
+            if (OnOnDisable) { OnOnDisable = false; GameObject.SetActive(true); }
+        }
+    }
+
+    [Fact]
+    public void Reparenting_under_an_inactive_parent_disables_once_and_back_enables_once()
+    {
+        var off = GameObject.Create("off", null);
+        off.SetActive(false);
+        var on = GameObject.Create("on", null);
+        var p = NewProbe("x", on.Transform);
+        _host.Step();
+        _j.Clear();
+        p.Transform.SetParent(off.Transform);
+        Assert.Equal(["x.OnDisable"], _j);
+        _host.Step();
+        p.Transform.SetParent(on.Transform);
+        _host.Step();
+        Assert.Equal(["x.OnDisable", "x.OnEnable", "x.Update@3"], _j);
+    }
+
+    [Fact]
+    public void Destroying_an_inactive_object_calls_on_destroy_only_for_awoken_components_and_no_on_disable()
+    {
+        var root = GameObject.Create("root", null);
+        var woke = NewProbe("woke", root.Transform);
+        _host.Step();
+        root.SetActive(false);
+        var never = NewProbe("never", root.Transform);
+        _j.Clear();
+        EngineObject.Destroy(root);
+        _host.Step();
+        Assert.Equal(["woke.OnDestroy"], _j);
+        Assert.True(woke.IsDestroyed);
+        Assert.True(never.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_destroy_asked_for_in_on_destroy_takes_effect_in_the_same_frame_and_destroy_immediate_at_once()
+    {
+        var a = NewProbe("a");
+        var b = NewProbe("b");
+        var c = NewProbe("c");
+        a.GameObject.AddComponent<DestroysOnDestroy>().Target = b.GameObject;
+        _host.Step();
+        _j.Clear();
+        EngineObject.Destroy(a.GameObject);
+        EngineObject.DestroyImmediate(c.GameObject);
+        Assert.Equal(["c.OnDisable", "c.OnDestroy"], _j);
+        Assert.True(c.GameObject.IsDestroyed);
+        _host.Step();
+        Assert.True(a.GameObject.IsDestroyed);
+        Assert.True(b.GameObject.IsDestroyed);
+        Assert.Empty(_host.Runtime.Scenes.ActiveScene.RootObjects);
+    }
+
+    private sealed class DestroysOnDestroy : Component
+    {
+        public GameObject? Target;
+        protected internal override void OnDestroy() => EngineObject.Destroy(Target);
+    }
+
+    [Fact]
+    public void An_on_disable_that_removes_a_sibling_component_does_not_break_the_destroy()
+    {
+        var go = new GameObject("x");
+        go.AddComponent<RemovesProbeOnDisable>();
+        var probe = go.AddComponent<Probe>();
+        var other = NewProbe("other");
+        _host.Step();
+        _j.Clear();
+        EngineObject.Destroy(go);
+        _host.Step(2);
+        Assert.True(go.IsDestroyed);
+        Assert.True(probe.IsDestroyed);
+        Assert.Equal(["x.Update@2", "x.OnDisable", "x.OnDestroy"], _j.Where(l => l.StartsWith("x.")));
+        Assert.Contains("other.Update@3", _j); // the loop went on after the destroy
+    }
+
+    private sealed class RemovesProbeOnDisable : Component
+    {
+        protected internal override void OnDisable() => EngineObject.DestroyImmediate(GameObject.GetComponent<Probe>());
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_with_its_object_and_others_keep_running()
     {
