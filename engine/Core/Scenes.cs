@@ -39,9 +39,13 @@ public sealed class SceneLoadOperation : IAsyncOperation
     internal int FramesLeft;
     internal readonly SceneDefinition? Definition;
 
-    internal SceneLoadOperation(SceneDefinition? definition, bool background)
+    private readonly EngineRuntime? _runtime;
+    private Action<SceneLoadOperation>? _completed;
+
+    internal SceneLoadOperation(SceneDefinition? definition, bool background, EngineRuntime? runtime = null)
     {
         Definition = definition;
+        _runtime = runtime;
         FramesLeft = background ? 2 : 0;
         if (definition is null) { Failed = true; IsDone = true; Progress = 1f; }
     }
@@ -52,13 +56,34 @@ public sealed class SceneLoadOperation : IAsyncOperation
     public bool Failed { get; }
     /// <summary>While false, a background load stops at progress 0.9 and waits.</summary>
     public bool AllowSceneActivation { get; set; } = true;
-    public event Action<SceneLoadOperation>? Completed;
+    /// <summary>
+    /// Raised once when the load is done. A handler added after that (also to a failed load, which is done
+    /// at once) is called on the next frame through the main-thread queue.
+    /// </summary>
+    public event Action<SceneLoadOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (!IsDone) { _completed += value; return; }
+            var rt = _runtime ?? EngineRuntime.Current;
+            rt.Post(() => value(this));
+        }
+        remove => _completed -= value;
+    }
 
     internal void Finish()
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<SceneLoadOperation>)h)(this); }
+            catch (Exception ex) { Log.Exception(ex, $"Completed handler of the load of '{Definition?.Name}'"); }
+        }
     }
 }
 
@@ -109,7 +134,7 @@ public sealed class SceneRegistry
 
     private SceneLoadOperation Enqueue(SceneDefinition? def, bool background)
     {
-        var op = new SceneLoadOperation(def, background);
+        var op = new SceneLoadOperation(def, background, _runtime);
         if (!op.Failed) _pending.Add(op);
         return op;
     }
@@ -136,7 +161,10 @@ public sealed class SceneRegistry
     {
         var def = op.Definition!;
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _runtime.DestroyNow(root);
+        // Objects made by OnDisable or OnDestroy handlers while the scene goes land in it too; they go as well.
+        for (var pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
+            foreach (var root in old.Roots.ToArray()) _runtime.DestroyNow(root);
+        if (old.Roots.Count > 0) Log.Error($"Scene '{old.Name}': objects kept being made while it was unloaded; {old.Roots.Count} left behind.");
         old.Roots.Clear();
         old.IsLoaded = false;
 

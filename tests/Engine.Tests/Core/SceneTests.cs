@@ -99,6 +99,82 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Kept_objects_keep_children_made_later_and_are_found_by_name_next_to_the_active_scene()
+    {
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var later = GameObject.Create("later-child", kept.Transform);
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        SceneManager.LoadScene("game");
+        _host.Step();
+        Assert.False(later.IsDestroyed);
+        Assert.Same(_host.Runtime.Scenes.Persistent, later.Scene);
+        Assert.Same(later, GameObject.FindByName("later-child"));
+        Assert.NotNull(GameObject.FindByName("game-root"));
+        // A kept child moved under a scene object belongs to that scene and goes with it.
+        later.Transform.SetParent(GameObject.FindByName("game-root")!.Transform);
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        Assert.True(later.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_go_with_it()
+    {
+        _host.Runtime.Scenes.Add("spawner", _ => new GameObject("spawner-root").AddComponent<SpawnsOnDestroy>());
+        SceneManager.LoadScene("spawner");
+        _host.Step();
+        SceneManager.LoadScene("menu");
+        _host.Step();
+        Assert.NotNull(SpawnsOnDestroy.Spawned);
+        Assert.True(SpawnsOnDestroy.Spawned!.IsDestroyed);
+        Assert.Equal(["menu-root"], SceneManager.GetActiveScene().RootObjects.Select(r => r.Name));
+    }
+
+    private sealed class SpawnsOnDestroy : Component
+    {
+        [ThreadStatic] public static GameObject? Spawned;
+        protected internal override void OnDestroy() => Spawned = new GameObject("spawned-while-unloading");
+    }
+
+    [Fact]
+    public void Completed_is_raised_once_and_a_throwing_handler_is_logged_without_stopping_the_load()
+    {
+        var calls = 0;
+        var loaded = 0;
+        var op = SceneManager.LoadSceneAsync("game");
+        op.Completed += _ => throw new InvalidOperationException("bad handler");
+        op.Completed += o => { Assert.Same(op, o); calls++; };
+        SceneManager.SceneLoaded += _ => loaded++;
+        using var cap = Log.Capture();
+        _host.Step(6);
+        Assert.True(op.IsDone);
+        Assert.Equal(1, calls);
+        Assert.Equal(1, loaded);
+        Assert.Single(cap.Lines(LogLevel.Exception));
+        Assert.Equal("game", SceneManager.GetActiveScene().Name);
+    }
+
+    [Theory]
+    [InlineData("game")]     // subscribed after the load finished
+    [InlineData("nowhere")]  // a failed load is done at once
+    public void A_completed_handler_added_to_a_done_load_runs_on_the_next_frame(string scene)
+    {
+        using var cap = Log.Capture();
+        var op = SceneManager.LoadSceneAsync(scene);
+        _host.RunUntil(() => op.IsDone, maxFrames: 10);
+        var calls = 0;
+        op.Completed += _ => calls++;
+        Assert.Equal(0, calls);
+        _host.Step();
+        Assert.Equal(1, calls);
+        _host.Step(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_scene_whose_builder_throws_is_logged_and_the_loop_goes_on()
     {
         _host.Runtime.Scenes.Add("broken", _ => throw new InvalidOperationException("bad scene"));
