@@ -74,6 +74,116 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void End_of_frame_waits_started_inside_routines_and_inside_the_end_of_frame_keep_start_order()
+    {
+        var h = NewHost();
+        _host.Step();
+        h.StartCoroutine(First());
+        h.StartCoroutine(Second());
+        _host.Step(2);
+        // Third is started in frame 2's end-of-frame pass: its first step runs at once, its wait ends a frame later,
+        // and in frame 3 it resumes after the two routines started before it.
+        Assert.Equal(["first@2", "third0@2", "second@2", "first@3", "second@3", "third@3"], _log);
+
+        IEnumerator First()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add($"first@{Time.FrameCount}");
+            h.StartCoroutine(Third());
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add($"first@{Time.FrameCount}");
+        }
+
+        IEnumerator Second()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add($"second@{Time.FrameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add($"second@{Time.FrameCount}");
+        }
+
+        IEnumerator Third()
+        {
+            _log.Add($"third0@{Time.FrameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add($"third@{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Stopping_a_routine_from_inside_ends_it_at_its_next_wait()
+    {
+        var h = NewHost();
+        Coroutine? self = null;
+        self = h.StartCoroutine(StopsItself());
+        _host.Step(3);
+        Assert.Equal(["before", "after-stop"], _log);
+        Assert.False(self.IsRunning);
+        Assert.True(self.IsDone);
+
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            _log.Add("before");
+            h.StopCoroutine(self);
+            _log.Add("after-stop");
+            yield return null;
+            _log.Add("never");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_failed_scene_load_resumes_on_the_next_frame()
+    {
+        using var cap = Log.Capture();
+        var h = NewHost();
+        long resumed = -1;
+        h.StartCoroutine(Load());
+        _host.Step(2);
+        Assert.Equal(1, resumed);
+        Assert.Single(cap.Lines(LogLevel.Error));
+
+        IEnumerator Load()
+        {
+            var op = SceneManager.LoadSceneAsync("not-in-the-build");
+            yield return op;
+            Assert.True(op.Failed);
+            resumed = Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void An_exception_in_a_nested_routine_ends_the_whole_routine_and_releases_a_routine_waiting_on_it()
+    {
+        using var cap = Log.Capture();
+        var h = NewHost("nester");
+        h.StartCoroutine(Outer());
+        _host.Step(4);
+        Assert.Equal(["waiter@2"], _log);
+        Assert.Equal(2, cap.Count(LogLevel.Exception));
+        Assert.All(cap.Lines(LogLevel.Exception), l => Assert.Contains("nester", l));
+
+        IEnumerator Outer()
+        {
+            h.StartCoroutine(Waiter());
+            yield return Inner();
+            _log.Add("outer-after-inner");
+        }
+
+        IEnumerator Waiter()
+        {
+            yield return h.StartCoroutine(Inner());
+            _log.Add($"waiter@{Time.FrameCount}");
+        }
+
+        static IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException("inner");
+        }
+    }
+
+    [Fact]
     public void A_routine_of_a_destroyed_object_never_resumes()
     {
         var h = NewHost();
