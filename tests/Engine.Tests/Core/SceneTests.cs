@@ -215,6 +215,46 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
+    public void Work_posted_from_many_threads_at_once_runs_once_each_on_the_main_thread()
+    {
+        var post = MainThread.Capture();
+        var mainId = Environment.CurrentManagedThreadId;
+        var ran = new int[800];
+        var offMain = 0;
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                var k = t * 100 + i;
+                post(() =>
+                {
+                    ran[k]++;
+                    if (Environment.CurrentManagedThreadId != mainId) offMain++;
+                });
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        while (threads.Any(t => t.IsAlive)) _host.Step(); // frames run while the threads post
+        threads.ForEach(t => t.Join());
+        _host.Step();
+        Assert.All(ran, r => Assert.Equal(1, r));
+        Assert.Equal(0, offMain);
+    }
+
+    [Fact]
+    public void Work_posted_by_posted_work_runs_a_frame_later()
+    {
+        var frames = new List<long>();
+        MainThread.Post(() =>
+        {
+            frames.Add(Time.FrameCount);
+            MainThread.Post(() => frames.Add(Time.FrameCount));
+        });
+        _host.Step(3);
+        Assert.Equal([1L, 2L], frames);
+    }
+
+    [Fact]
     public void Seeded_random_numbers_repeat()
     {
         Rng.InitState(42);
