@@ -71,10 +71,8 @@ public sealed class ParticleSimpleUI : Component
     public int shownEffect = -1;
     public int shownMaterial = -1;
 
-    protected override void Awake()
-    {
-        if (!instance_.Exists()) instance_ = this;
-    }
+    // The screen's own show is the one in use: it lives and dies with its scene.
+    protected override void Awake() => instance_ = this;
 
     protected override void OnDestroy()
     {

@@ -42,6 +42,9 @@ public sealed class NubiroUI : Component
 
     /// <summary>Whether the kit's screens are open now; false while no kit is running.</summary>
     public static bool IsSdkOpen => Instance.Exists() && Instance!.IsEnabled();
+
+    /// <summary>Forgets the instance (a new runtime starts).</summary>
+    internal static void ResetForTests() => Instance = null;
 }
 
 /// <summary>The handler of a payout: the reward id and the total amount.</summary>

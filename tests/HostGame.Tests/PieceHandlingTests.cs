@@ -11,7 +11,7 @@ public class PieceHandlingTests
     private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>Presses on a piece, drags so that the piece lands at <paramref name="target"/>, releases.</summary>
-    private static void DragPiece(HostWorld w, PuzzleScript board, int piece, Vector2 target)
+    internal static void DragPiece(HostWorld w, PuzzleScript board, int piece, Vector2 target)
     {
         var start = XY(board._pieces[piece].Transform.Position);
         w.Pointer.Press(w.ToScreen(start));
