@@ -25,7 +25,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
-        EngineRuntime.Current.QueueDestroy(obj);
+        RuntimeOf(obj).QueueDestroy(obj);
     }
 
     /// <summary>Destroys an object after a delay in game seconds.</summary>
@@ -33,14 +33,14 @@ public abstract class EngineObject
     {
         if (obj is null) return;
         if (seconds <= 0) { Destroy(obj); return; }
-        EngineRuntime.Current.Delay(seconds, () => Destroy(obj), owner: null);
+        RuntimeOf(obj).Delay(seconds, () => Destroy(obj), owner: null);
     }
 
     /// <summary>Destroys at once; only for objects that must go before the frame ends.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        EngineRuntime.Current.DestroyNow(obj);
+        RuntimeOf(obj).DestroyNow(obj);
     }
 
     /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
@@ -53,8 +53,16 @@ public abstract class EngineObject
             _ => null,
         };
         if (go is null || go.IsDestroyed) return;
-        EngineRuntime.Current.Scenes.MoveToPersistent(go.Transform.Root.GameObject);
+        go.Runtime.Scenes.MoveToPersistent(go.Transform.Root.GameObject);
     }
+
+    // An object lives in the runtime it was made in, whichever runtime is current on the calling thread.
+    private static EngineRuntime RuntimeOf(EngineObject obj) => obj switch
+    {
+        GameObject g => g.Runtime,
+        Component { GameObject: { } g } => g.Runtime,
+        _ => EngineRuntime.Current,
+    };
 
     /// <summary>Null, destroyed or pending destroy all count as gone.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;

@@ -204,6 +204,23 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destroy_and_keep_act_in_the_object_s_own_runtime_whichever_runtime_is_current()
+    {
+        var doomed = NewProbe("doomed");
+        var kept = NewProbe("kept");
+        _host.Step();
+        using var other = new HeadlessHost(); // current on this thread from now on
+        EngineObject.Destroy(doomed.GameObject);
+        EngineObject.DontDestroyOnLoad(kept.GameObject);
+        other.Step();
+        Assert.False(doomed.GameObject.IsDestroyed);
+        Assert.Same(_host.Runtime.Scenes.Persistent, kept.GameObject.Scene);
+        _host.Step();
+        Assert.True(doomed.GameObject.IsDestroyed);
+        Assert.False(kept.GameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void An_on_disable_that_removes_a_sibling_component_does_not_break_the_destroy()
     {
         var go = new GameObject("x");
