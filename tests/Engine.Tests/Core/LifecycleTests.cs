@@ -204,6 +204,36 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_component_at_the_end_of_the_frame_ends_its_routines_and_delayed_calls_and_keeps_the_object()
+    {
+        var p = NewProbe("obj");
+        var sibling = p.GameObject.AddComponent<Host>();
+        var ticks = 0;
+        var siblingTicks = 0;
+        var invoked = false;
+        p.StartCoroutine(Count(() => ticks++));
+        sibling.StartCoroutine(Count(() => siblingTicks++));
+        p.Invoke(() => invoked = true, 0.5f);
+        _host.Step();
+        _j.Clear();
+        EngineObject.Destroy(p);
+        Assert.Same(p, p.GameObject.GetComponent<Probe>()); // still there until the frame ends
+        _host.Step(40);
+        Assert.Equal(["obj.Update@2", "obj.OnDisable", "obj.OnDestroy"], _j);
+        Assert.Null(p.GameObject.GetComponent<Probe>());
+        Assert.DoesNotContain(p, p.GameObject.Components);
+        Assert.False(p.GameObject.IsDestroyed);
+        Assert.Equal(1, ticks); // resumed in frame 1 only: it is stopped once the destroy is asked for
+        Assert.Equal(41, siblingTicks);
+        Assert.False(invoked);
+
+        static System.Collections.IEnumerator Count(Action tick)
+        {
+            while (true) { yield return null; tick(); }
+        }
+    }
+
+    [Fact]
     public void Destroy_and_keep_act_in_the_object_s_own_runtime_whichever_runtime_is_current()
     {
         var doomed = NewProbe("doomed");
