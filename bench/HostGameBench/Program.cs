@@ -1,17 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Nubiro.Desktop;
 using Nubiro.Engine;
-using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
-using Nubiro.Engine.Text;
+using Nubiro.FrameHarness;
 using Nubiro.HostGame;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Scenes;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
 
 // Host game figures, in one run at 1280x720:
 //  startup  process start -> first drawn frame of the menu scene (loaded directly) and through the loader;
@@ -19,18 +15,12 @@ using Image = Raylib_cs.Image;
 //           same piece textures, board and box (the last frame's draw list replayed through raylib's API);
 //  memory   peak working set and managed heap with all twelve pictures loaded.
 // CPU time per frame is measured up to the GL submission of the batch; the buffer swap is outside for both.
-const int Warmup = 120, Frames = 600;
+const int Frames = FrameTiming.Frames;
 var mode = args.Length > 0 ? args[0] : "all";
 
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("error: DISPLAY is not set (run under xvfb-run)."); return 2; }
-Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-Raylib.InitWindow(1280, 720, "host game bench");
-Raylib.SetTargetFPS(0);
-var root = PlatformServices.Resources.Root;
-using var fonts = new FontLibrary(Path.Combine(root, "Fonts"), [root]);
-_ = fonts.Regular;
-TextMeasurer.Current = fonts;
-var renderer = new RaylibRenderer(fonts);
+if (BenchWindow.DisplayProblem() is { } problem) { Console.Error.WriteLine("error: " + problem); return 2; }
+var window = new BenchWindow("host game bench");
+var renderer = window.Renderer;
 Log.ConsoleEnabled = false;
 
 var runtime = new EngineRuntime(1);
@@ -80,73 +70,21 @@ if (mode is "all" or "frame")
     data.iActualPage = 11;
     data.levelImage = HostAssets.Picture(11);
     SceneManager.LoadScene(HostGameScenes.Puzzle);
-    var ours = new double[Frames];
-    long allocated = 0;
-    var sw = new Stopwatch();
-    for (var f = 0; f < Warmup + Frames; f++)
-    {
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        runtime.Frame(1.0 / 60);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(render.ClearColor.R8, render.ClearColor.G8, render.ClearColor.B8, (byte)255));
-        renderer.Execute(render.DrawList);
-        Rlgl.DrawRenderBatchActive();
-        sw.Stop();
-        var after = GC.GetAllocatedBytesForCurrentThread();
-        Raylib.EndDrawing();
-        if (f >= Warmup) { ours[f - Warmup] = sw.Elapsed.TotalMilliseconds; allocated += after - before; }
-    }
+    var (ours, allocated, _) = FrameTiming.Ours(runtime, render, renderer);
 
-    var list = render.DrawList;
-    var textures = new Dictionary<int, Texture2D>();
-    unsafe Texture2D Upload(Nubiro.Engine.Rendering.Texture2D t)
+    // The bare loop: the last frame's quads, replayed through raylib's own API.
+    using var replay = new BareReplay(render.DrawList);
+    var cmds = replay.Commands;
+    var bare = FrameTiming.Bare(new RlColor(140, 204, 242, 255), () =>
     {
-        if (textures.TryGetValue(t.Id, out var tex)) return tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return textures[t.Id] = tex;
-    }
-    var cmds = list.Commands.ToArray();
-    var verts = list.Vertices.ToArray();
-    foreach (var c in cmds) if (c.Texture is not null) Upload(c.Texture);
-    var bare = new double[Frames];
-    for (var f = 0; f < Warmup + Frames; f++)
-    {
-        sw.Restart();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(140, 204, 242, 255));
         foreach (var c in cmds)
-        {
-            if (c.Kind != DrawCommandKind.Quad) continue;
-            var v = verts.AsSpan(c.Start, 4);
-            var col = new RlColor(v[0].Color.R8, v[0].Color.G8, v[0].Color.B8, v[0].Color.A8);
-            var w = Vector2.Distance(v[0].Position, v[1].Position);
-            var h = Vector2.Distance(v[0].Position, v[3].Position);
-            var centre = (v[0].Position + v[2].Position) * 0.5f;
-            var angle = MathF.Atan2(v[1].Position.Y - v[0].Position.Y, v[1].Position.X - v[0].Position.X) * 180f / MathF.PI;
-            if (c.Texture is null) { Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, col); continue; }
-            var tex = textures[c.Texture.Id];
-            var src = new Rectangle(v[0].Uv.X * tex.Width, v[0].Uv.Y * tex.Height, (v[2].Uv.X - v[0].Uv.X) * tex.Width, (v[2].Uv.Y - v[0].Uv.Y) * tex.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, col);
-        }
-        Rlgl.DrawRenderBatchActive();
-        sw.Stop();
-        Raylib.EndDrawing();
-        if (f >= Warmup) bare[f - Warmup] = sw.Elapsed.TotalMilliseconds;
-    }
-    static double Median(double[] a) { var s = a.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
-    var mo = Median(ours);
-    var mb = Median(bare);
+            if (c.Kind == DrawCommandKind.Quad) replay.DrawQuad(c);
+    });
+    var mo = FrameTiming.Median(ours);
+    var mb = FrameTiming.Median(bare);
     Console.WriteLine($"frame: {cmds.Length} commands ({cmds.Count(c => c.Kind == DrawCommandKind.Quad)} quads) in the 6x4 puzzle scene");
     Console.WriteLine($"frame: ours median {mo:0.000} ms CPU (engine frame + draw-list renderer), bare raylib median {mb:0.000} ms, ratio {mo / mb:0.00}");
     Console.WriteLine($"frame: allocated per steady-state frame {(double)allocated / Frames:0.0} bytes");
-    foreach (var t in textures.Values) Raylib.UnloadTexture(t);
 }
 
 if (mode is "all" or "memory")
@@ -168,6 +106,5 @@ if (mode is "all" or "memory")
     Console.WriteLine($"memory: {sprites.Count} pictures loaded ({sprites.Sum(s => s.Texture.Pixels.Length) / (1024 * 1024.0):0.0} MB of pixels): managed heap {GC.GetTotalMemory(false) / (1024 * 1024.0):0.0} MB, peak working set {p.PeakWorkingSet64 / (1024 * 1024.0):0.0} MB");
 }
 
-renderer.Dispose();
-Raylib.CloseWindow();
+window.Dispose();
 return 0;
