@@ -92,6 +92,30 @@ public sealed class LoggedCall
 [CollectionDefinition("backend")]
 public sealed class BackendCollection : ICollectionFixture<BackendFixture> { }
 
+/// <summary>
+/// A test class against the shared backend with a fresh kit per test (an <see cref="SdkHarness"/> or a
+/// <see cref="StorageKit"/>); no scripted reply outlives the test, and none from an earlier one is left.
+/// </summary>
+public abstract class BackendTestBase<TKit> : IDisposable where TKit : IDisposable
+{
+    protected BackendFixture Backend { get; }
+    protected TKit Kit { get; }
+
+    protected BackendTestBase(BackendFixture backend, Func<BackendFixture, TKit> start)
+    {
+        Backend = backend;
+        Backend.ClearScripts();
+        Kit = start(backend);
+    }
+
+    public virtual void Dispose()
+    {
+        Backend.ClearScripts();
+        Kit.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>Settings in a fresh throw-away folder.</summary>
 public static class TestSettings
 {

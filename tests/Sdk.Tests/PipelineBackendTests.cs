@@ -8,31 +8,15 @@ namespace Nubiro.Sdk.Tests;
 
 /// <summary>The request pipeline and the facade against the real local backend.</summary>
 [Collection("backend")]
-public class PipelineBackendTests : IDisposable
+public class PipelineBackendTests(BackendFixture backend) : BackendTestBase<SdkHarness>(backend, b => new SdkHarness(b))
 {
-    private readonly BackendFixture _backend;
-    private readonly SdkHarness _h;
-
-    public PipelineBackendTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _h = new SdkHarness(backend);
-    }
-
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        _h.Dispose();
-    }
-
     private const string Api = "/apis";
 
     private static string NewEmail() => "parent-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
 
     private string Register(string email)
     {
-        var r = _h.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER, new NubiroUserAPIBodyDTO
+        var r = Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER, new NubiroUserAPIBodyDTO
         {
             email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1,
         }, ok, fail));
@@ -41,7 +25,7 @@ public class PipelineBackendTests : IDisposable
     }
 
     private Outcome Login(string email, string password) =>
-        _h.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = password }, ok, fail));
+        Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = password }, ok, fail));
 
     [Fact]
     public void Register_then_login_caches_and_stores_the_tokens()
@@ -64,10 +48,10 @@ public class PipelineBackendTests : IDisposable
         Assert.True(NubiroDLLManager.GetUserID() > 0);
 
         // The cached token is the one the backend issued: it authorises the next request and goes out bare.
-        _backend.ClearRequests();
-        var profile = _h.Call((ok, fail) => NubiroDLLManager.GetUserProfile(NubiroDLLManager.GetAuthToken(), ok, fail));
+        Backend.ClearRequests();
+        var profile = Kit.Call((ok, fail) => NubiroDLLManager.GetUserProfile(NubiroDLLManager.GetAuthToken(), ok, fail));
         Assert.True(profile.Success, profile.Status + " " + profile.Text);
-        Assert.Equal(auth, _backend.Requests(Api + "/userservice/v1/user").Last().Header("Authorization"));
+        Assert.Equal(auth, Backend.Requests(Api + "/userservice/v1/user").Last().Header("Authorization"));
         Assert.Equal(auth, NubiroDLLManager.GetAuthToken());
     }
 
@@ -80,12 +64,12 @@ public class PipelineBackendTests : IDisposable
     public void Reply_token_headers_are_matched_by_exact_name(string header, string value, string expected)
     {
         // A header record from an earlier reply that carried an auth token.
-        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST",
+        Backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST",
             new Dictionary<string, string> { ["Auth_token"] = "old-auth", ["Refresh_token"] = "old-refresh", ["Passkey"] = "old-pass" });
         Assert.True(Login("a@b.c", "x").Success);
         Prefs.SetSecret(Constants.Auth_token, "stored-auth");
 
-        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST", new Dictionary<string, string> { [header] = value });
+        Backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":7,\"Email\":\"a@b.c\"}", "POST", new Dictionary<string, string> { [header] = value });
         Assert.True(Login("a@b.c", "x").Success);
         var want = expected switch { "new" => value, "old" => "old-auth", _ => "stored-auth" };
         Assert.Equal(want, NubiroDLLManager.GetAuthToken());
@@ -98,11 +82,11 @@ public class PipelineBackendTests : IDisposable
         var email = NewEmail();
         var passKey = Register(email);
         var userBefore = NubiroDLLManager.GetUserID();
-        _backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":" + (userBefore + 1000) + ",\"Email\":\"other@example.com\"}", "POST",
+        Backend.Script(Api + "/userservice/v1/login", 200, "{\"Id\":" + (userBefore + 1000) + ",\"Email\":\"other@example.com\"}", "POST",
             new Dictionary<string, string> { ["Auth_token"] = "frame-auth", ["Refresh_token"] = "frame-refresh", ["Passkey"] = "frame-pass" });
         (string Auth, string Stored, int Id, string Email)? inCallback = null;
         long frameCallback = -1;
-        var probe = _h.Root.AddComponent<FrameProbe>();
+        var probe = Kit.Root.AddComponent<FrameProbe>();
         probe.Watch = () => NubiroDLLManager.GetAuthToken() == "frame-auth" || NubiroDLLManager.GetUserID() != userBefore;
         NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = passKey }, _ =>
         {
@@ -110,8 +94,8 @@ public class PipelineBackendTests : IDisposable
                 Prefs.GetString(Constants.EmailID, ""));
             frameCallback = Time.FrameCount;
         }, (_, _) => Assert.Fail("login failed"));
-        _h.Until(() => inCallback is not null);
-        _h.Host.Step(2);
+        Kit.Until(() => inCallback is not null);
+        Kit.Host.Step(2);
         Assert.Equal(("frame-auth", "frame-auth", userBefore + 1000, "other@example.com"), inCallback);
         // Updates run before routines, so a change made in the callback's frame is first seen by the next frame's update;
         // a token or record cached in any earlier frame would be seen at the callback's frame or before.
@@ -154,9 +138,9 @@ public class PipelineBackendTests : IDisposable
         var passKey = Register(email);
         var userId = NubiroDLLManager.GetUserID();
         var auth = NubiroDLLManager.GetAuthToken();
-        var storedAuth = _h.Platform.Settings.GetString(Constants.Auth_token, "");
+        var storedAuth = Kit.Platform.Settings.GetString(Constants.Auth_token, "");
 
-        _backend.Script(Api + "/userservice/v1/login", status, body, "POST",
+        Backend.Script(Api + "/userservice/v1/login", status, body, "POST",
             new Dictionary<string, string> { ["Auth_token"] = "must-not-be-taken", ["Passkey"] = "nor-this" }, contentType: contentType);
         using var cap = Log.Capture();
         var r = Login(email, passKey);
@@ -165,7 +149,7 @@ public class PipelineBackendTests : IDisposable
         Assert.Equal(body, r.Text);
         Assert.Equal(userId, NubiroDLLManager.GetUserID());
         Assert.Equal(auth, NubiroDLLManager.GetAuthToken());
-        Assert.Equal(storedAuth, _h.Platform.Settings.GetString(Constants.Auth_token, ""));
+        Assert.Equal(storedAuth, Kit.Platform.Settings.GetString(Constants.Auth_token, ""));
         if (status == 400) Assert.Contains(cap.Lines(), l => l.StartsWith("BAD REQUEST  ", StringComparison.Ordinal));
         if (status < 400) Assert.Contains(cap.Lines(), l => l.Contains("could not be read, cache kept", StringComparison.Ordinal));
     }
@@ -174,7 +158,7 @@ public class PipelineBackendTests : IDisposable
     public void No_reply_is_a_network_failure_with_status_0()
     {
         NubiroBackend.NubiroBackendAddress = "http://127.0.0.1:1/apis";
-        var r = _h.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail));
+        var r = Kit.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail));
         Assert.True(r.Failure);
         Assert.Equal(0, r.Status);
         Assert.Equal(0, NubiroDLLManager.ConsecutiveWrongAns());
@@ -184,10 +168,10 @@ public class PipelineBackendTests : IDisposable
     public void Unreadable_replies_of_every_kind_reach_the_failure_callback_and_keep_the_cache()
     {
         // First fill a few records with good replies.
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
         var lang = NubiroDLLManager.ConvertedCurrLang();
         var wrong = NubiroDLLManager.ConsecutiveWrongAns();
         var grades = NubiroDLLManager.AvailableGrades();
@@ -219,8 +203,8 @@ public class PipelineBackendTests : IDisposable
         foreach (var (path, op) in cases)
         foreach (var bad in badBodies)
         {
-            _backend.Script(Api + path, 200, bad);
-            var r = _h.Call(op);
+            Backend.Script(Api + path, 200, bad);
+            var r = Kit.Call(op);
             Assert.True(r.Failure, path + " accepted " + bad);
             Assert.Equal(200, r.Status);
         }
@@ -303,14 +287,14 @@ public class PipelineBackendTests : IDisposable
     public void Wrongly_typed_replies_are_refused_whole_and_the_cached_record_stays(string kind)
     {
         var c = KindCases[kind];
-        _backend.Script(Api + c.Path, 200, c.Good, c.Method);
-        var good = _h.Call(c.Op);
+        Backend.Script(Api + c.Path, 200, c.Good, c.Method);
+        var good = Kit.Call(c.Op);
         Assert.True(good.Success, kind + ": " + good.Status + " " + good.Text);
         var filled = c.Snapshot();
         foreach (var bad in c.Bad)
         {
-            _backend.Script(Api + c.Path, 200, bad, c.Method);
-            var r = _h.Call(c.Op);
+            Backend.Script(Api + c.Path, 200, bad, c.Method);
+            var r = Kit.Call(c.Op);
             Assert.True(r.Failure, kind + " accepted " + bad);
             Assert.Equal((200, bad), (r.Status, r.Text));
             Assert.Equal(filled, c.Snapshot());
@@ -352,16 +336,16 @@ public class PipelineBackendTests : IDisposable
         var manager = Nubiro.Sdk.BusinessLogicLayer.SetupManager.Instance;
         var action = Nubiro.Sdk.BusinessLogicLayer.SetupManager.GetBaseUrl + (post ? "games" : "settings/gamejson?gameId=jigsaw&jsonName=x");
         var table = withTable ? new System.Collections.Hashtable { ["gameName"] = "jigsaw" } : null;
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         NubiroLog.SetLogLevel("debug");
         using var cap = Log.Capture();
         var op = manager.ExecuteRequest(action, table, "", post);
-        _h.Until(() => op.IsDone);
+        Kit.Until(() => op.IsDone);
         NubiroLog.CurrentLogLevel = NubiroLogType.Error;
 
         var path = "/v1.8/test/" + (post ? "games" : "settings/gamejson");
-        var call = _backend.Requests(path).Single();
-        Assert.Equal(_backend.Root + "/" + action, op.Url);
+        var call = Backend.Requests(path).Single();
+        Assert.Equal(Backend.Root + "/" + action, op.Url);
         Assert.Equal(post ? "POST" : "GET", call.method);
         Assert.Equal(("application/json", "test-older-password", "test-account"), (call.Header("Content-Type"), call.Header("Authorization"), call.Header("Account")));
         var json = withTable ? "{\"gameName\":\"jigsaw\"}" : "{}";
@@ -374,16 +358,16 @@ public class PipelineBackendTests : IDisposable
     [Fact]
     public void Older_request_with_an_address_uses_it_as_given_and_keeps_a_password_table_out_of_the_log()
     {
-        var address = _backend.Root + "/v1.8/test/user/login";
-        _backend.ClearRequests();
+        var address = Backend.Root + "/v1.8/test/user/login";
+        Backend.ClearRequests();
         NubiroLog.SetLogLevel("debug");
         using var cap = Log.Capture();
         var op = Nubiro.Sdk.BusinessLogicLayer.SetupManager.Instance.ExecuteRequest("ignored/action",
             new System.Collections.Hashtable { ["email"] = "a@b.c", ["password"] = "typed-secret-9" }, address, true);
-        _h.Until(() => op.IsDone);
+        Kit.Until(() => op.IsDone);
         NubiroLog.CurrentLogLevel = NubiroLogType.Error;
         Assert.Equal(address, op.Url);
-        Assert.Contains("typed-secret-9", _backend.Requests("/v1.8/test/user/login").Single().body);
+        Assert.Contains("typed-secret-9", Backend.Requests("/v1.8/test/user/login").Single().body);
         Assert.Equal(["GetConnectivity 3", "GetConnectivity 5", "GetConnectivity 5  "], cap.Lines(LogLevel.Error).Take(3).ToArray());
         Assert.Contains(cap.Lines(), l => l.StartsWith("Nubiro SDK | Debug | ", StringComparison.Ordinal) && l.EndsWith(" | " + address + " " + Environment.NewLine, StringComparison.Ordinal));
         Assert.DoesNotContain("typed-secret-9", cap.AllText);
@@ -393,9 +377,9 @@ public class PipelineBackendTests : IDisposable
     [Fact]
     public void Kinds_that_are_only_logged_still_reach_success()
     {
-        _backend.Script(Api + "/userservice/v1/player/subject", 200, "{\"anything\":1}", "PUT");
+        Backend.Script(Api + "/userservice/v1/player/subject", 200, "{\"anything\":1}", "PUT");
         using var cap = Log.Capture();
-        var r = _h.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubject(new NubiroPlayerChangeSubjectAPIBody { id = 1, subject = "prog" }, "t", ok, fail));
+        var r = Kit.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubject(new NubiroPlayerChangeSubjectAPIBody { id = 1, subject = "prog" }, "t", ok, fail));
         Assert.True(r.Success);
         Assert.Contains(cap.Lines(), l => l == " DEFAUTLT ::: {\"anything\":1}");
     }
@@ -403,12 +387,12 @@ public class PipelineBackendTests : IDisposable
     [Fact]
     public void Create_with_another_kind_sends_nothing()
     {
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         var heard = false;
         NubiroDLLManager.Create(SdkEntities.STATS, new NubiroResetPassAPIBody(), _ => heard = true, (_, _) => heard = true);
-        _h.Host.Step(5);
+        Kit.Host.Step(5);
         Assert.False(heard);
-        Assert.Empty(_backend.Requests(Api + "/productservice/v1/statistics"));
+        Assert.Empty(Backend.Requests(Api + "/productservice/v1/statistics"));
     }
 
     // (status scripted for the health path, expected answer)
@@ -419,10 +403,10 @@ public class PipelineBackendTests : IDisposable
     [InlineData(404, false)]
     public void Health_check(int status, bool healthy)
     {
-        if (status != 0) _backend.Script(Api + "/productservice/health", status, "");
+        if (status != 0) Backend.Script(Api + "/productservice/health", status, "");
         bool? answer = null;
         NubiroDLLManager.GetBackendHealth(b => answer = b);
-        _h.Until(() => answer is not null);
+        Kit.Until(() => answer is not null);
         Assert.Equal(healthy, answer);
     }
 }

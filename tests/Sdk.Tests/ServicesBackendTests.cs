@@ -9,38 +9,23 @@ namespace Nubiro.Sdk.Tests;
 
 /// <summary>The token, question, setup and content services through the facade against the real local backend.</summary>
 [Collection("backend")]
-public class ServicesBackendTests : IDisposable
+public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkHarness>(backend, b => new SdkHarness(b))
 {
     private const string Api = "/apis";
-    private readonly BackendFixture _backend;
-    private readonly SdkHarness _h;
-
-    public ServicesBackendTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _h = new SdkHarness(backend);
-    }
-
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        _h.Dispose();
-    }
 
     private (string Email, string PassKey) SignUp()
     {
         var email = "fam-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
             new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
         var pass = NubiroDLLManager.GetPassKey();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
         return (email, pass);
     }
 
     private int CreatePlayer(string name, string subject, int grade = 1)
     {
-        var r = _h.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER, new NubiroPlayerCreateBody
+        var r = Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER, new NubiroPlayerCreateBody
         {
             nickname = name, gender = "female", grade = grade, subject = subject, avatar_name = "Emma", level = 1, language = "en",
             game = "jigsaw", sdk_version = "4.1", time_zone = "0",
@@ -53,9 +38,9 @@ public class ServicesBackendTests : IDisposable
     public void Create_player_uses_the_login_token_and_the_list_picks_the_stored_player()
     {
         SignUp();
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         var first = CreatePlayer("Ada", "math");
-        Assert.Equal(NubiroDLLManager.GetAuthToken(), _backend.Requests(Api + "/userservice/v1/player").Last().Header("Authorization"));
+        Assert.Equal(NubiroDLLManager.GetAuthToken(), Backend.Requests(Api + "/userservice/v1/player").Last().Header("Authorization"));
         var second = CreatePlayer("Bob", "prog");
         Assert.Equal(second, Prefs.GetInt("CurrentPlayerID", 0));
 
@@ -63,7 +48,7 @@ public class ServicesBackendTests : IDisposable
         foreach (var (stored, expected) in new[] { (first, first), (second, second), (987654, first) })
         {
             Prefs.SetInt("CurrentPlayerID", stored);
-            Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+            Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
             Assert.Equal(2, NubiroDLLManager.PlayersCount());
             Assert.Equal(expected, NubiroDLLManager.GetCurrentPlayerID());
             Assert.Equal(stored, Prefs.GetInt("CurrentPlayerID", 0));
@@ -75,21 +60,21 @@ public class ServicesBackendTests : IDisposable
     {
         var (email, _) = SignUp();
         var oldAuth = NubiroDLLManager.GetAuthToken();
-        _backend.ExpireTokens(email);
-        var r = _h.Call((ok, fail) => NubiroDLLManager.GetUserProfile(oldAuth, ok, fail));
+        Backend.ExpireTokens(email);
+        var r = Kit.Call((ok, fail) => NubiroDLLManager.GetUserProfile(oldAuth, ok, fail));
         Assert.True(r.Failure);
         Assert.Equal(401, r.Status);
         Assert.Equal(oldAuth, NubiroDLLManager.GetAuthToken());
 
-        _backend.ClearRequests();
-        var refresh = _h.Call((ok, fail) => NubiroDLLManager.GetRefreshTokenExtension(NubiroDLLManager.GetRefreshToken(), ok, fail));
+        Backend.ClearRequests();
+        var refresh = Kit.Call((ok, fail) => NubiroDLLManager.GetRefreshTokenExtension(NubiroDLLManager.GetRefreshToken(), ok, fail));
         Assert.True(refresh.Success, refresh.Status + " " + refresh.Text);
-        var call = _backend.Requests(Api + "/userservice/v1/refresh/token").Single();
+        var call = Backend.Requests(Api + "/userservice/v1/refresh/token").Single();
         Assert.Null(call.Header("Authorization"));
         Assert.Equal("application/json", call.Header("Content-Type"));
         Assert.NotEqual(oldAuth, NubiroDLLManager.GetAuthToken());
         Assert.Equal(NubiroDLLManager.GetAuthToken(), Prefs.GetSecret(Constants.Auth_token));
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetUserProfile(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetUserProfile(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
     }
 
     [Fact]
@@ -156,10 +141,10 @@ public class ServicesBackendTests : IDisposable
         SignUp();
         var playerId = CreatePlayer("Quinn", "math");
         var auth = NubiroDLLManager.GetAuthToken();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, playerId.ToString(), ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, playerId.ToString(), ok, fail)).Success);
         var current = NubiroDLLManager.GetCurrentPlayerSubtopicID();
         Assert.NotEqual("", current);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.FetchSubtopicsProgression(new NubiroSubtopicProgressAPIBody
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.FetchSubtopicsProgression(new NubiroSubtopicProgressAPIBody
         {
             subject = NubiroDLLManager.GetCurrentPlayerSubject(), grade = NubiroDLLManager.GetCurrentPlayerGrade(), language = "en",
         }, auth, ok, fail)).Success);
@@ -176,10 +161,10 @@ public class ServicesBackendTests : IDisposable
                 ["inputMethod"] = "tiles", ["qtext"] = "q" + i, ["varVals"] = new JsonObject { ["a"] = i },
             }).ToArray()),
         };
-        _backend.Script(Api + "/productservice/v1/question", 200, batch.ToJsonString(), "POST");
+        Backend.Script(Api + "/productservice/v1/question", 200, batch.ToJsonString(), "POST");
         NubiroDLLManager.ResetNoOfAskedQuest();
         NubiroDLLManager.ResetSubtopicQuestionIndex();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = current }, auth, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = current }, auth, ok, fail)).Success);
         Assert.Equal(QuestionStyle.QuestionStyleType.Integrated, QuestionStyle.GetQuestionStyleType(NubiroDLLManager.QuestionStyle()));
         List<string?>? served = null;
         var worker = new Thread(() => served = Enumerable.Range(0, 4).Select(_ => QuestionInterface.AskQuestion()?.id).ToList());
@@ -193,11 +178,11 @@ public class ServicesBackendTests : IDisposable
         var list = NubiroDLLManager.progressionList!.questionprogressionlist!;
         var p = list.FindIndex(i => i.subtopic_id == current);
         Assert.Equal(list[(p + 1) % list.Count].subtopic_id, NubiroDLLManager.GetNextSubtopic());
-        _backend.Script(Api + "/userservice/v1/player/subtopic", 200,
+        Backend.Script(Api + "/userservice/v1/player/subtopic", 200,
             new JsonObject { ["Subtopic"] = list[^1].subtopic_id, ["topic"] = "Addition", ["subtopic_name"] = "last" }.ToJsonString(), "GET");
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, playerId.ToString(), ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, playerId.ToString(), ok, fail)).Success);
         Assert.Equal(list[0].subtopic_id, NubiroDLLManager.GetNextSubtopic());
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubtopic(
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubtopic(
             new NubiroPlayerChangeSubtopicAPIBody { id = playerId, subtopic_id = list[1].subtopic_id }, auth, ok, fail)).Success);
 
         // The solution body reaches the backend byte for byte.
@@ -206,28 +191,28 @@ public class ServicesBackendTests : IDisposable
             player_id = playerId.ToString(), question_id = "500", subtopic_id = current, game = "jigsaw", answer = 1, grade = 1, mode = "practice",
             subject = "math", platform = "Linux", answer_time = 1.1f, attempts = 1, sdk_version = "4.1", session_id = Guid.NewGuid().ToString(), category = "category",
         };
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         var finished = new List<(bool Correct, double Time)>();
         QuestionInterface.FinishedQuestionHandler onFinished = c => finished.Add((c, Time.GameTimeExact));
         QuestionInterface.FinishedQuestion += onFinished;
         try
         {
             var sent = Time.GameTimeExact;
-            var r = _h.Call((ok, fail) => NubiroDLLManager.SubmitSolution(body, auth, ok, fail));
+            var r = Kit.Call((ok, fail) => NubiroDLLManager.SubmitSolution(body, auth, ok, fail));
             Assert.True(r.Success, r.Status + " " + r.Text);
-            var logged = _backend.Requests(Api + "/productservice/v1/solution").Single();
+            var logged = Backend.Requests(Api + "/productservice/v1/solution").Single();
             Assert.Equal(Mappers.Write(body), logged.body);
             Assert.Contains("\"answer_time\":1.100000023841858", logged.body);
-            _h.Host.StepSeconds(0.6);
+            Kit.Host.StepSeconds(0.6);
             var f = Assert.Single(finished);
             Assert.True(f.Correct);
             Assert.InRange(f.Time - sent, 0.4999, 0.55);
 
             // Also after a failed submit.
-            _backend.Script(Api + "/productservice/v1/solution", 500, "oops", "POST");
-            var failed = _h.Call((ok, fail) => NubiroDLLManager.SubmitSolution(body, auth, ok, fail));
+            Backend.Script(Api + "/productservice/v1/solution", 500, "oops", "POST");
+            var failed = Kit.Call((ok, fail) => NubiroDLLManager.SubmitSolution(body, auth, ok, fail));
             Assert.True(failed.Failure);
-            _h.Host.StepSeconds(0.6);
+            Kit.Host.StepSeconds(0.6);
             Assert.Equal(2, finished.Count);
         }
         finally
@@ -248,9 +233,9 @@ public class ServicesBackendTests : IDisposable
             var start = Time.GameTimeExact;
             var failed = false;
             NubiroDLLManager.SubmitSolution(new NubiroSubmitSolutionAPIBody(), "t", _ => { }, (_, _) => failed = true);
-            _h.Host.StepSeconds(0.45);
+            Kit.Host.StepSeconds(0.45);
             Assert.Empty(times);
-            _h.Until(() => failed && times.Count == 1);
+            Kit.Until(() => failed && times.Count == 1);
             Assert.InRange(times[0] - start, 0.4999, 0.55);
         }
         finally
@@ -269,9 +254,9 @@ public class ServicesBackendTests : IDisposable
              "Loops":{"1":[{"subtopic_id":"l1a"}],"2":[],"3":[]},
              "Addition":{"2":[{"subtopic_id":"a2a"}],"1":[{"subtopic_id":"a1a"}]}}
             """;
-        _backend.Script(Api + "/productservice/v1/subject/description", 200, tree, "POST", count: 2);
+        Backend.Script(Api + "/productservice/v1/subject/description", 200, tree, "POST", count: 2);
         CreatePlayer("Max", "math");
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "math" }, auth, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "math" }, auth, ok, fail)).Success);
         Assert.Equal(["Tutorials", "Loops", "Addition"], NubiroDLLManager.OperationList());
         Assert.Equal(["2", "1"], NubiroDLLManager.OperationLevels("Addition"));
         Assert.Equal(["A", "B"], NubiroDLLManager.OperationLevelsSUbtopicName("Tutorials", 1));
@@ -279,13 +264,13 @@ public class ServicesBackendTests : IDisposable
         Assert.Equal(["Tutorials", "Loops", "Addition"], SetupManager.Instance.SumoriaOperations);
 
         CreatePlayer("Pro", "prog");
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "prog" }, auth, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "prog" }, auth, ok, fail)).Success);
         Assert.Equal(["Tutorials"], NubiroDLLManager.OperationList());
         Assert.Equal(["1", "2"], NubiroDLLManager.OperationLevels("Tutorials"));
 
         // A faulty tree adds nothing: the container stays empty from the start of the query.
-        _backend.Script(Api + "/productservice/v1/subject/description", 200, "{\"Tutorials\":{\"1\":[]},\"Bad\":{\"1\":5}}", "POST");
-        var bad = _h.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody(), auth, ok, fail));
+        Backend.Script(Api + "/productservice/v1/subject/description", 200, "{\"Tutorials\":{\"1\":[]},\"Bad\":{\"1\":5}}", "POST");
+        var bad = Kit.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody(), auth, ok, fail));
         Assert.True(bad.Failure);
         Assert.Empty(NubiroDLLManager.OperationList());
     }
@@ -296,7 +281,7 @@ public class ServicesBackendTests : IDisposable
         SignUp();
         var auth = NubiroDLLManager.GetAuthToken();
         CreatePlayer("Prog", "prog");
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "prog" }, auth, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(new NubiroSumoRiaAPIBody { language = "en", grade = 1, subject = "prog" }, auth, ok, fail)).Success);
         Assert.Single(NubiroDLLManager.OperationList());
         Assert.Equal("Tutorials", NubiroDLLManager.OperationList()[0]);
         Assert.InRange(NubiroDLLManager.OperationLevels("Tutorials").Count, 1, 2);
@@ -369,50 +354,50 @@ public class ServicesBackendTests : IDisposable
         var e = Assert.Single(heard);
         Assert.Equal(("nubirogamename", "check the SetupController parameters", true), (e.ErrorMessage, e.ErrorDetails, e.IsError));
         Assert.NotNull(e.ErrorStackTrace);
-        Assert.Equal(_backend.Root + "/apis", NubiroBackend.NubiroBackendAddress);
+        Assert.Equal(Backend.Root + "/apis", NubiroBackend.NubiroBackendAddress);
         Assert.Equal(NubiroLogType.Debug, NubiroLog.CurrentLogLevel);
     }
 
     [Fact]
     public void Boot_requests_are_sent_and_parsed()
     {
-        var status = _h.Call((ok, fail) => NubiroDLLManager.BackendServerStatus(ok, fail));
+        var status = Kit.Call((ok, fail) => NubiroDLLManager.BackendServerStatus(ok, fail));
         Assert.True(status.Success);
         Assert.NotEqual("", status.Text);
         bool? healthy = null;
         NubiroDLLManager.GetBackendHealth(b => healthy = b);
-        _h.Until(() => healthy is not null);
+        Kit.Until(() => healthy is not null);
         Assert.True(healthy);
 
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.LangConverter("en-us", "jigsaw", "4.1", ok, fail)).Success);
         Assert.Equal("en", NubiroDLLManager.ConvertedCurrLang());
         Assert.Equal("en", Constants.ConvertedLang);
-        _backend.ClearRequests();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)).Success);
-        Assert.Equal("?gameID=jigsaw", _backend.Requests(Api + "/productservice/v1/config").Single().query);
+        Backend.ClearRequests();
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetConfiguration("jigsaw", ok, fail)).Success);
+        Assert.Equal("?gameID=jigsaw", Backend.Requests(Api + "/productservice/v1/config").Single().query);
         Assert.True(NubiroDLLManager.ConsecutiveWrongAns() > 0);
         Assert.True(NubiroDLLManager.MaxPlayerCount() > 0);
 
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
-        Assert.Equal("?gameid=jigsaw&l=en", _backend.Requests(Api + "/productservice/v1/game/json").Single().query);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
+        Assert.Equal("?gameid=jigsaw&l=en", Backend.Requests(Api + "/productservice/v1/game/json").Single().query);
         Assert.NotNull(NubiroDLLManager.dynamicJsonLangData);
         Assert.NotEmpty(NubiroDLLManager.dynamicJsonLangData!);
         var someKey = NubiroDLLManager.dynamicJsonLangData!.SelectMany(g => g.Data ?? []).First(e => e.type == Core.Entities.Product.ObjectVariableType.STRING).Key!;
         Assert.NotEqual(someKey, NubiroDLLManager.LocalizeText(someKey));
 
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.ForcedUpdate("jigsaw", "4.1", "android", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.ForcedUpdate("jigsaw", "4.1", "android", ok, fail)).Success);
         Assert.NotNull(NubiroDLLManager.forcedUpdateObj);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.SplashVideo("jigsaw", "portrait", ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.SplashVideo("jigsaw", "portrait", ok, fail)).Success);
         Assert.True(NubiroDLLManager.SplashVideoUrlVersion() > 0);
 
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.SelectPlayerInterest(ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.AvailableSubjectsForPlayer(ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.SelectPlayerInterest(ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.AvailableGradeForPlayer(ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.AvailableSubjectsForPlayer(ok, fail)).Success);
         Assert.NotEmpty(NubiroDLLManager.InterestIDS());
         Assert.NotEmpty(NubiroDLLManager.AvailableGradeInt());
         Assert.Contains("math", NubiroDLLManager.AvailableSubjectsIdentifier());
 
-        var reset = _h.Call((ok, fail) => NubiroDLLManager.ResetPassword(new NubiroResetPassAPIBody { email = "who@example.com" }, ok, fail));
+        var reset = Kit.Call((ok, fail) => NubiroDLLManager.ResetPassword(new NubiroResetPassAPIBody { email = "who@example.com" }, ok, fail));
         Assert.True(reset.Success);
         Assert.NotEqual("", NubiroDLLManager.ResetPassSuccessMsg());
     }
@@ -423,14 +408,14 @@ public class ServicesBackendTests : IDisposable
         SignUp();
         var pid = CreatePlayer("Rec", "math");
         var auth = NubiroDLLManager.GetAuthToken();
-        _backend.ClearRequests();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GameRecommendation(auth, "jigsaw", pid.ToString(), "android", ok, fail)).Success);
-        Assert.Equal($"?gameid=jigsaw&pid={pid}&os=android&l=", _backend.Requests(Api + "/productservice/v1/recommendation/game").Single().query);
+        Backend.ClearRequests();
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GameRecommendation(auth, "jigsaw", pid.ToString(), "android", ok, fail)).Success);
+        Assert.Equal($"?gameid=jigsaw&pid={pid}&os=android&l=", Backend.Requests(Api + "/productservice/v1/recommendation/game").Single().query);
         Assert.Equal(NubiroDLLManager.GameRecommendationVersion(), Prefs.GetInt("GameRecommendVersionpref", -1));
-        var pkg = _h.Call((ok, fail) => NubiroDLLManager.GetAssetsBundle(new NubiroAssetAPIBody { os_version = "android", event_type = "sounds", grade = 1, locale = "en" }, ok, fail));
+        var pkg = Kit.Call((ok, fail) => NubiroDLLManager.GetAssetsBundle(new NubiroAssetAPIBody { os_version = "android", event_type = "sounds", grade = 1, locale = "en" }, ok, fail));
         Assert.True(pkg.Success, pkg.Status + " " + pkg.Text);
         Assert.NotEqual("", NubiroDLLManager.ContentPackageURL());
-        var stats = _h.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics(auth, pid.ToString(), ok, fail));
+        var stats = Kit.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics(auth, pid.ToString(), ok, fail));
         Assert.True(stats.Success, stats.Status + " " + stats.Text);
         Assert.NotNull(NubiroDLLManager.statisticObject);
     }
@@ -442,18 +427,18 @@ public class ServicesBackendTests : IDisposable
         using var cap = Log.Capture();
         var (email, passKey) = SignUp();
         var secrets = new HashSet<string> { passKey, NubiroDLLManager.GetAuthToken(), NubiroDLLManager.GetRefreshToken(), "typed-Secret-Pw1" };
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = "typed-Secret-Pw1" }, ok, fail)).Failure);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = passKey }, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = "typed-Secret-Pw1" }, ok, fail)).Failure);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = passKey }, ok, fail)).Success);
         secrets.Add(NubiroDLLManager.GetAuthToken());
         secrets.Add(NubiroDLLManager.GetRefreshToken());
         var pid = CreatePlayer("Sec", "math");
         var auth = NubiroDLLManager.GetAuthToken();
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetUserProfile(auth, ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetRefreshToken(NubiroDLLManager.GetRefreshToken(), ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetUserProfile(auth, ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetRefreshToken(NubiroDLLManager.GetRefreshToken(), ok, fail)).Success);
         secrets.Add(NubiroDLLManager.GetAuthToken());
         secrets.Add(NubiroDLLManager.GetRefreshToken());
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
-        Assert.True(_h.Call((ok, fail) => NubiroDLLManager.UserPassChange(new NubiroLogInAPIBody { email = email, password = "typed-Secret-Pw1" },
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserPassChange(new NubiroLogInAPIBody { email = email, password = "typed-Secret-Pw1" },
             NubiroDLLManager.GetAuthToken(), NubiroDLLManager.GetRefreshToken(), ok, fail)).Calls == 1);
         Core.Backend.Query(Core.Backend.NubiroBackendAddress + "/v1.8/test/user/login", new System.Collections.Hashtable { ["email"] = email, ["password"] = "typed-Secret-Pw1" }, true);
         NubiroLog.CurrentLogLevel = NubiroLogType.Error;

@@ -6,28 +6,14 @@ using Nubiro.Sdk.Util;
 namespace Nubiro.Sdk.Tests.OlderApi;
 
 [Collection("backend")]
-public class AccountOlderApiTests : IDisposable
+public class AccountOlderApiTests : BackendTestBase<StorageKit>
 {
-    private readonly BackendFixture _backend;
-    private readonly StorageKit _kit;
     private readonly OlderApiRecorder _r = new();
 
-    public AccountOlderApiTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _kit = new StorageKit(backend);
-        PlayerInterface.ResetStateForTests();
-    }
-
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        _kit.Dispose();
-    }
+    public AccountOlderApiTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => PlayerInterface.ResetStateForTests();
 
     private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N");
-    private void Wait(int reports = 1) => _kit.Sdk.Until(() => _r.Reports >= reports);
+    private void Wait(int reports = 1) => Kit.Sdk.Until(() => _r.Reports >= reports);
 
     private void GuestLogin(string device)
     {
@@ -38,7 +24,7 @@ public class AccountOlderApiTests : IDisposable
     private void AddPlayer(string nickname, int avatarIndex)
     {
         var before = _r.Reports;
-        _kit.Sdk.Root.GetComponent<PlayerInterface>()!.StartCoroutine(PlayerInterface.RegisterPlayer(false, "4.1", true, false, nickname, 2, avatarIndex,
+        Kit.Sdk.Root.GetComponent<PlayerInterface>()!.StartCoroutine(PlayerInterface.RegisterPlayer(false, "4.1", true, false, nickname, 2, avatarIndex,
             "George", "dev", "push", Subject.SubjectType.Math, "en", _r.Info, _r.Error, () => _r.Success("player")));
         Wait(before + 1);
     }
@@ -46,7 +32,7 @@ public class AccountOlderApiTests : IDisposable
     [Fact]
     public void Guest_sign_up_stores_the_ids_and_marks_and_sends_the_older_headers_and_prefix()
     {
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         var device = NewDevice();
         GuestLogin(device);
         Assert.Equal(["login 0"], _r.Successes);
@@ -56,7 +42,7 @@ public class AccountOlderApiTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("nubiro_termsAccepted", 0));
         Assert.Equal("", Prefs.GetString("nubiro_playerId", "x"));
 
-        var call = Assert.Single(_backend.Requests("/v1.8/test/user/login"));
+        var call = Assert.Single(Backend.Requests("/v1.8/test/user/login"));
         Assert.Equal("test-account", call.Header("Account"));
         Assert.Equal("test-older-password", call.Header("Authorization"));
         Assert.Contains("\"skip\":1", call.body);
@@ -109,35 +95,35 @@ public class AccountOlderApiTests : IDisposable
     [InlineData("a@b.c", "", "Email or password not set")]
     public void Missing_credentials_send_nothing(string email, string password, string message)
     {
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         UserInterface.RegisterNewUser(email, password, "4.1", "en", true, "en", _r.Info, _r.Error, null);
         UserInterface.Login(email, password, "dev", "en", _r.Info, _r.Error, null);
         UserInterface.SignupUpdate(email, password, "en", true, _r.Info, _r.Error, null);
-        _kit.Sdk.Host.Step(2);
+        Kit.Sdk.Host.Step(2);
         Assert.Equal([message, message, message], _r.Infos);
-        Assert.Empty(_backend.Requests("/v1.8/test/user/create"));
+        Assert.Empty(Backend.Requests("/v1.8/test/user/create"));
     }
 
     [Fact]
     public void Offline_every_operation_says_so_and_sends_nothing()
     {
-        _backend.ClearRequests();
-        _kit.Device.InternetReachability = NetworkReachability.NotReachable;
+        Backend.ClearRequests();
+        Kit.Device.InternetReachability = NetworkReachability.NotReachable;
         UserInterface.RegisterNewUser("a@b.c", "pw", "4.1", "en", true, "en", _r.Info, _r.Error, null);
         UserInterface.SkipSignup("dev", "en", _r.Info, _r.Error, null);
-        _kit.Sdk.Root.GetComponent<UserInterface>()!.StartCoroutine(UserInterface.ResetPassword("a@b.c", _r.Info, _r.Error, _r.Success));
-        _kit.Sdk.Host.Step(2);
+        Kit.Sdk.Root.GetComponent<UserInterface>()!.StartCoroutine(UserInterface.ResetPassword("a@b.c", _r.Info, _r.Error, _r.Success));
+        Kit.Sdk.Host.Step(2);
         Assert.Equal(Enumerable.Repeat("Please check your internet connection.", 3), _r.Infos);
-        Assert.Empty(_backend.Requests("/v1.8/test/user/create"));
-        Assert.Empty(_backend.Requests("/v1.8/test/user/login"));
+        Assert.Empty(Backend.Requests("/v1.8/test/user/create"));
+        Assert.Empty(Backend.Requests("/v1.8/test/user/login"));
     }
 
     [Fact]
     public void A_register_failure_without_message_while_offline_still_calls_back()
     {
-        _backend.Script("/v1.8/test/user/create", 500, "");
+        Backend.Script("/v1.8/test/user/create", 500, "");
         UserInterface.RegisterNewUser("x@example.com", "pw", "4.1", "en", true, "en", _r.Info, _r.Error, null);
-        _kit.Device.InternetReachability = NetworkReachability.NotReachable;
+        Kit.Device.InternetReachability = NetworkReachability.NotReachable;
         Wait();
         Assert.Equal(["Please check your internet connection."], _r.Infos);
         Assert.Empty(_r.Errors);
@@ -146,7 +132,7 @@ public class AccountOlderApiTests : IDisposable
     [Fact]
     public void Failure_replies_reach_on_error_with_the_details_quoted_singly()
     {
-        _backend.Script("/v1.8/test/user/create", 500, "{\"message\":\"\",\"why\":\"x\"}");
+        Backend.Script("/v1.8/test/user/create", 500, "{\"message\":\"\",\"why\":\"x\"}");
         UserInterface.RegisterNewUser("x@example.com", "pw", "4.1", "en", true, "en", _r.Info, _r.Error, null);
         Wait();
         var (text, details) = Assert.Single(_r.Errors);
@@ -173,7 +159,7 @@ public class AccountOlderApiTests : IDisposable
     {
         Prefs.SetString("nubiro_userId", "41");
         Prefs.SetString("nubiro_playerId", "7");
-        _backend.Script("/v1.8/test/user/login", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Backend.Script("/v1.8/test/user/login", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
         UserInterface.SkipSignup("dev", "en", _r.Info, _r.Error, n => _r.Success("login"));
         Wait();
         Assert.Equal(expected, Assert.Single(_r.Errors).Text);
@@ -192,7 +178,7 @@ public class AccountOlderApiTests : IDisposable
     public void Bad_register_replies_report_and_store_no_account(int status, string body)
     {
         Prefs.SetString("nubiro_userId", "41");
-        _backend.Script("/v1.8/test/user/create", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Backend.Script("/v1.8/test/user/create", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
         UserInterface.RegisterNewUser("x@example.com", "pw", "4.1", "en", true, "en", _r.Info, _r.Error, () => _r.Success("created"));
         Wait();
         Assert.Equal("RegisterUser, response error.", Assert.Single(_r.Errors).Text);
@@ -204,7 +190,7 @@ public class AccountOlderApiTests : IDisposable
     [Fact]
     public void A_login_reply_with_a_table_of_names_reports_it_and_completes_with_no_players()
     {
-        _backend.Script("/v1.8/test/user/login", 200, "{\"userId\":77,\"termsConfirmed\":0,\"userNames\":{\"id\":1},\"subtopics\":[]}");
+        Backend.Script("/v1.8/test/user/login", 200, "{\"userId\":77,\"termsConfirmed\":0,\"userNames\":{\"id\":1},\"subtopics\":[]}");
         UserInterface.SkipSignup("dev", "en", _r.Info, _r.Error, n => _r.Success("login " + n));
         Wait(2);
         Assert.Equal("ProcessLoginResult, 'UserNames' is not an ArrayList", _r.Errors.Single().Text);
@@ -216,7 +202,7 @@ public class AccountOlderApiTests : IDisposable
     [Fact]
     public void Two_players_in_a_login_reply_store_one_avatar_key_each_and_a_bad_entry_is_reported()
     {
-        _backend.Script("/v1.8/test/user/login", 200,
+        Backend.Script("/v1.8/test/user/login", 200,
             "{\"userId\":77,\"userNames\":[{\"id\":5,\"nickname\":\"A\",\"grade\":1,\"avatarIndex\":2},{\"id\":6,\"avatarIndex\":4,\"level\":3},{\"id\":\"x\"},{\"id\":8,\"grade\":\"two\"}],\"subtopics\":[]}");
         UserInterface.SkipSignup("dev", "en", _r.Info, _r.Error, n => _r.Success("login " + n));
         Wait(3);
@@ -235,28 +221,28 @@ public class AccountOlderApiTests : IDisposable
         GuestLogin(NewDevice());
         var id = Prefs.GetString("nubiro_userId", "");
         var email = "g" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         UserInterface.SignupUpdate(email, "New-pass1", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
         Wait(_r.Reports + 1);
         Assert.Equal("updated", _r.Successes[^1]);
         Assert.True(UserInterface.HasSignedUp());
-        Assert.Contains("\"id\":\"" + id + "\"", Assert.Single(_backend.Requests("/v1.8/test/user/updateuser")).body);
+        Assert.Contains("\"id\":\"" + id + "\"", Assert.Single(Backend.Requests("/v1.8/test/user/updateuser")).body);
 
         UserInterface.AcceptTerms();
-        _kit.Sdk.Until(() => _backend.Requests("/v1.8/test/user/confirmTerms").Count == 1);
-        Assert.Contains("\"confirmed\":1", _backend.Requests("/v1.8/test/user/confirmTerms")[0].body);
+        Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/confirmTerms").Count == 1);
+        Assert.Contains("\"confirmed\":1", Backend.Requests("/v1.8/test/user/confirmTerms")[0].body);
 
         // The new credentials now sign in.
         UserInterface.Login(email, "New-pass1", "dev", "en", _r.Info, _r.Error, n => _r.Success("login"));
         Wait(_r.Reports + 1);
         Assert.Equal("login", _r.Successes[^1]);
 
-        _backend.Script("/v1.8/test/user/updateuser", 409, "{\"message\":\"An account with this e-mail already exists\"}");
+        Backend.Script("/v1.8/test/user/updateuser", 409, "{\"message\":\"An account with this e-mail already exists\"}");
         UserInterface.SignupUpdate(email, "New-pass1", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
         Wait(_r.Reports + 1);
         Assert.Equal("An account with this e-mail already exists", _r.Infos[^1]);
 
-        _backend.Script("/v1.8/test/user/updateuser", 502, "<html><body>Bad gateway</body></html>", contentType: "text/html");
+        Backend.Script("/v1.8/test/user/updateuser", 502, "<html><body>Bad gateway</body></html>", contentType: "text/html");
         UserInterface.SignupUpdate(email, "New-pass1", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
         Wait(_r.Reports + 1);
         Assert.Equal("UpdateUser, response error.", Assert.Single(_r.Errors).Text);
@@ -276,7 +262,7 @@ public class AccountOlderApiTests : IDisposable
         GuestLogin(NewDevice());
         UserInterface.SignupUpdate(newEmail, "Other-pass2", "en", true, _r.Info, _r.Error, () => _r.Success("updated"));
         Wait(4);
-        _backend.Script("/v1.8/test/user/login", 401, "{\"message\":\"wrong\",\"email\":\"" + newEmail + "\"}");
+        Backend.Script("/v1.8/test/user/login", 401, "{\"message\":\"wrong\",\"email\":\"" + newEmail + "\"}");
         UserInterface.Login(newEmail, "Other-pass2", "dev", "en", _r.Info, _r.Error, n => _r.Success("login"));
         Wait(5);
         Assert.Equal(["created", "login", "login 0", "updated"], _r.Successes);
@@ -290,13 +276,13 @@ public class AccountOlderApiTests : IDisposable
     public void Password_reset_reports_success_and_failures()
     {
         using var log = Nubiro.Engine.Log.Capture();
-        var ui = _kit.Sdk.Root.GetComponent<UserInterface>()!;
+        var ui = Kit.Sdk.Root.GetComponent<UserInterface>()!;
         ui.StartCoroutine(UserInterface.ResetPassword("a@example.com", _r.Info, _r.Error, _r.Success));
         Wait();
         Assert.Equal(["Please check your email"], _r.Successes);
         ui.StartCoroutine(UserInterface.ResetPassword("", _r.Info, _r.Error, _r.Success));
         Assert.Equal(["Email field cannot be empty"], _r.Infos);
-        _backend.Script("/v1.8/test/user/requestReset", 500, "oops");
+        Backend.Script("/v1.8/test/user/requestReset", 500, "oops");
         ui.StartCoroutine(UserInterface.ResetPassword("a@example.com", _r.Info, _r.Error, _r.Success));
         Wait(3);
         Assert.Equal("ResetPassword, response error.", _r.Errors.Single().Text);
@@ -310,7 +296,7 @@ public class AccountOlderApiTests : IDisposable
         Assert.Null(UserInterface.GetUser());
         Assert.False(UserInterface.HasSignedUp());
         UserInterface.SignupUpdate("a@b.c", "pw", "en", true, _r.Info, _r.Error, null);
-        _kit.Sdk.Host.Step(2);
+        Kit.Sdk.Host.Step(2);
         Assert.Equal("UpdateUser, response error.", Assert.Single(_r.Errors).Text);
     }
 }

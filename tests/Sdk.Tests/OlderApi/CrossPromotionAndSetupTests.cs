@@ -8,36 +8,26 @@ using Nubiro.Sdk.Util;
 namespace Nubiro.Sdk.Tests.OlderApi;
 
 [Collection("backend")]
-public class CrossPromotionAndSetupTests : IDisposable
+public class CrossPromotionAndSetupTests : BackendTestBase<StorageKit>
 {
-    private readonly BackendFixture _backend;
-    private readonly StorageKit _kit;
+    public CrossPromotionAndSetupTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => CrossPromotionInterface.ForgetInstance();
 
-    public CrossPromotionAndSetupTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _kit = new StorageKit(backend);
-        CrossPromotionInterface.ForgetInstance();
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         CrossPromotionInterface.ForgetInstance();
-        _backend.ClearScripts();
-        _kit.Dispose();
+        base.Dispose();
     }
 
     private void RunToEnd(IEnumerator routine)
     {
-        var co = _kit.Sdk.Root.GetComponent<SetupInterface>()!.StartCoroutine(routine);
-        _kit.Sdk.Until(() => co.IsDone);
+        var co = Kit.Sdk.Root.GetComponent<SetupInterface>()!.StartCoroutine(routine);
+        Kit.Sdk.Until(() => co.IsDone);
     }
 
     [Fact]
     public void Games_list_reaches_a_subscriber_in_reply_order_with_the_game_name_appended()
     {
-        var cp = CrossPromotionInterface.CreateInstance(_kit.Sdk.Root)!;
+        var cp = CrossPromotionInterface.CreateInstance(Kit.Sdk.Root)!;
         var lists = new List<List<CrossPromotionInterface.CrossPromotionGame>>();
         cp.CrossPromotionGamesRecievedEvent += lists.Add;
         RunToEnd(CrossPromotionInterface.GetCrossPromotionGames("jigsaw"));
@@ -45,8 +35,8 @@ public class CrossPromotionAndSetupTests : IDisposable
         Assert.Equal(["Nubiro Numbers", "Nubiro Letters", "Nubiro Shapes"], games.Select(g => g.Name));
         Assert.Equal("https://store.nubiro.example/apps/nubiro-numbers?ref=jigsaw", games[0].Link);
         Assert.Equal("nubiro-numbers", games[0].Id);
-        Assert.StartsWith(_backend.Root + "/media/icons/", games[0].IconLink);
-        var call = _backend.Requests("/v1.8/test/games").Last();
+        Assert.StartsWith(Backend.Root + "/media/icons/", games[0].IconLink);
+        var call = Backend.Requests("/v1.8/test/games").Last();
         Assert.Equal("test-account", call.Header("Account"));
 
         // The icon loads into the caller's texture.
@@ -54,7 +44,7 @@ public class CrossPromotionAndSetupTests : IDisposable
         RunToEnd(CrossPromotionInterface.GetCrossPromotionGameImage(games[0].IconLink, texture));
         Assert.True(texture.Width > 1);
         var failed = new Texture2D(3, 2);
-        RunToEnd(CrossPromotionInterface.GetCrossPromotionGameImage(_backend.Root + "/media/icons/none.png", failed));
+        RunToEnd(CrossPromotionInterface.GetCrossPromotionGameImage(Backend.Root + "/media/icons/none.png", failed));
         Assert.Equal((3, 2), (failed.Width, failed.Height));
     }
 
@@ -64,10 +54,10 @@ public class CrossPromotionAndSetupTests : IDisposable
     [InlineData("[{\"name\":", "application/json")]
     public void A_games_reply_that_is_not_a_list_raises_nothing(string body, string type)
     {
-        var cp = CrossPromotionInterface.CreateInstance(_kit.Sdk.Root)!;
+        var cp = CrossPromotionInterface.CreateInstance(Kit.Sdk.Root)!;
         var raised = 0;
         cp.CrossPromotionGamesRecievedEvent += _ => raised++;
-        _backend.Script("/v1.8/test/games", 200, body, contentType: type);
+        Backend.Script("/v1.8/test/games", 200, body, contentType: type);
         NubiroLog.CurrentLogLevel = NubiroLogType.Warning;
         using var log = Log.Capture();
         RunToEnd(CrossPromotionInterface.GetCrossPromotionGames("g"));
@@ -78,15 +68,15 @@ public class CrossPromotionAndSetupTests : IDisposable
     [Fact]
     public void Without_an_instance_the_games_request_still_goes_out()
     {
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         RunToEnd(CrossPromotionInterface.GetCrossPromotionGames("g"));
-        Assert.Single(_backend.Requests("/v1.8/test/games"));
+        Assert.Single(Backend.Requests("/v1.8/test/games"));
     }
 
     [Fact]
     public void Settings_are_stored_under_their_keys_and_raised()
     {
-        var cp = CrossPromotionInterface.CreateInstance(_kit.Sdk.Root)!;
+        var cp = CrossPromotionInterface.CreateInstance(Kit.Sdk.Root)!;
         var raised = new List<Hashtable>();
         cp.CrossPromotionSettingsReceivedEvent += raised.Add;
         RunToEnd(CrossPromotionInterface.GetCrossPromotionSettings("jigsaw", "android", "5", "da", "r", "1"));
@@ -95,9 +85,9 @@ public class CrossPromotionAndSetupTests : IDisposable
         Assert.Equal(2, Prefs.GetInt("crossPromotionDisplayLimit", -1));
         Assert.Equal(3, Prefs.GetInt("crossPromotionSessionInterval", -1));
         Assert.Single(raised);
-        Assert.Contains("\"language\":\"en\"", _backend.Requests("/v1.8/test/settings/get").Last().body);
+        Assert.Contains("\"language\":\"en\"", Backend.Requests("/v1.8/test/settings/get").Last().body);
 
-        _backend.Script("/v1.8/test/settings/get", 200, "{\"crosspromotionSettings\":{\"active\":false,\"link\":\"l\",\"maxTimesInDay\":\"4\",\"afterAppSessionsCount\":5}}");
+        Backend.Script("/v1.8/test/settings/get", 200, "{\"crosspromotionSettings\":{\"active\":false,\"link\":\"l\",\"maxTimesInDay\":\"4\",\"afterAppSessionsCount\":5}}");
         RunToEnd(CrossPromotionInterface.GetCrossPromotionSettings("jigsaw", "android", "5", "en", "r", "1"));
         Assert.Equal(0, Prefs.GetInt("crossPromotionActive", -1));
         Assert.Equal(4, Prefs.GetInt("crossPromotionDisplayLimit", -1));
@@ -115,10 +105,10 @@ public class CrossPromotionAndSetupTests : IDisposable
     {
         Prefs.SetInt("crossPromotionActive", 7);
         Prefs.SetString("crossPromotionLink", "old");
-        var cp = CrossPromotionInterface.CreateInstance(_kit.Sdk.Root)!;
+        var cp = CrossPromotionInterface.CreateInstance(Kit.Sdk.Root)!;
         var raised = 0;
         cp.CrossPromotionSettingsReceivedEvent += _ => raised++;
-        _backend.Script("/v1.8/test/settings/get", 200, body);
+        Backend.Script("/v1.8/test/settings/get", 200, body);
         RunToEnd(CrossPromotionInterface.GetCrossPromotionSettings("g", "android", "1", "en", "r", "1"));
         Assert.Equal(7, Prefs.GetInt("crossPromotionActive", 0));
         Assert.Equal("old", Prefs.GetString("crossPromotionLink", ""));
@@ -131,16 +121,16 @@ public class CrossPromotionAndSetupTests : IDisposable
     {
         var heard = new List<string>();
         SetupInterface.GetGameJson("g1", "settings", heard.Add);
-        _kit.Sdk.Until(() => heard.Count == 1);
-        var call = _backend.Requests("/v1.8/test/settings/gamejson").Last();
+        Kit.Sdk.Until(() => heard.Count == 1);
+        var call = Backend.Requests("/v1.8/test/settings/gamejson").Last();
         Assert.Equal("?gameId=g1&jsonName=settings", call.query);
         Assert.Equal("test-older-password", call.Header("Authorization"));
         Assert.Equal("test-account", call.Header("Account"));
         Assert.StartsWith("application/json", call.Header("Content-Type"));
 
         SetupInterface.GetGameJson("g1", "missing", heard.Add);
-        _kit.Sdk.Until(() => _backend.Requests("/v1.8/test/settings/gamejson").Count >= 2);
-        _kit.Sdk.Host.Step(30);
+        Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/settings/gamejson").Count >= 2);
+        Kit.Sdk.Host.Step(30);
         Assert.Single(heard);
     }
 
@@ -148,23 +138,23 @@ public class CrossPromotionAndSetupTests : IDisposable
     public void Connectivity_screen_data_and_sound_assets()
     {
         var results = new List<bool>();
-        _backend.Script("/apis/health", 200, "{}");
+        Backend.Script("/apis/health", 200, "{}");
         SetupInterface.GetConnectivity(results.Add);
-        _kit.Sdk.Until(() => results.Count == 1);
-        _backend.Script("/apis/health", 503, "");
+        Kit.Sdk.Until(() => results.Count == 1);
+        Backend.Script("/apis/health", 503, "");
         SetupInterface.GetConnectivity(results.Add);
-        _kit.Sdk.Until(() => results.Count == 2);
+        Kit.Sdk.Until(() => results.Count == 2);
         Assert.Equal([true, false], results);
 
         var errors = new List<string>();
         SetupInterface.GetScreenData("", true, _ => errors.Add("called"), errors.Add);
         Assert.Equal(["Game id cannot be null"], errors);
 
-        _backend.Script("/apis/v2.0/asset", 200, "{\"url\":\"x\"}");
+        Backend.Script("/apis/v2.0/asset", 200, "{\"url\":\"x\"}");
         var replies = new List<string>();
         SetupInterface.FetchSoundAssetsURL("android", SetupInterface.ContentPackageType.Sounds, 1, "EN-US", replies.Add, errors.Add);
-        _kit.Sdk.Until(() => replies.Count == 1);
-        var body = _backend.Requests("/apis/v2.0/asset").Last().body;
+        Kit.Sdk.Until(() => replies.Count == 1);
+        var body = Backend.Requests("/apis/v2.0/asset").Last().body;
         Assert.Contains("\"event_type\":\"sounds\"", body);
         Assert.Contains("\"locale\":\"en-us\"", body);
     }

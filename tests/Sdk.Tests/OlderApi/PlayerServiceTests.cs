@@ -6,29 +6,20 @@ using Nubiro.Sdk.Interface;
 namespace Nubiro.Sdk.Tests.OlderApi;
 
 [Collection("backend")]
-public class PlayerServiceTests : IDisposable
+public class PlayerServiceTests : BackendTestBase<StorageKit>
 {
-    private readonly BackendFixture _backend;
-    private readonly StorageKit _kit;
     private readonly OlderApiRecorder _r = new();
 
-    public PlayerServiceTests(BackendFixture backend)
+    public PlayerServiceTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => PlayerInterface.ResetStateForTests();
+
+    public override void Dispose()
     {
-        _backend = backend;
-        _backend.ClearScripts();
-        _kit = new StorageKit(backend);
         PlayerInterface.ResetStateForTests();
+        base.Dispose();
     }
 
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        PlayerInterface.ResetStateForTests();
-        _kit.Dispose();
-    }
-
-    private PlayerInterface Players => _kit.Sdk.Root.GetComponent<PlayerInterface>()!;
-    private void Wait(int reports) => _kit.Sdk.Until(() => _r.Reports >= reports);
+    private PlayerInterface Players => Kit.Sdk.Root.GetComponent<PlayerInterface>()!;
+    private void Wait(int reports) => Kit.Sdk.Until(() => _r.Reports >= reports);
 
     private List<string> Progression(string grade = "1", string subject = "math")
     {
@@ -60,8 +51,8 @@ public class PlayerServiceTests : IDisposable
         Assert.True(PlayerInterface.isSubtopicIDsSaved());
         var text = Prefs.GetString("allSubtopicsData", "");
         Assert.Contains(ids[0], text);
-        Assert.Equal(text, File.ReadAllText(Path.Combine(_kit.DataPath, "subtopic_id.json")));
-        Assert.Equal("/apis/v2.0/question/progression", _backend.Requests("/apis/v2.0/question/progression").Last().path);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(Kit.DataPath, "subtopic_id.json")));
+        Assert.Equal("/apis/v2.0/question/progression", Backend.Requests("/apis/v2.0/question/progression").Last().path);
     }
 
     [Theory]
@@ -74,21 +65,21 @@ public class PlayerServiceTests : IDisposable
         Progression();
         var text = Prefs.GetString("allSubtopicsData", "");
         var count = PlayerInterface.NumbersOfSubtopic();
-        _backend.Script("/apis/v2.0/question/progression", 200, body, contentType: type);
+        Backend.Script("/apis/v2.0/question/progression", 200, body, contentType: type);
         Progression();
         Assert.StartsWith("error ", _r.Infos.Single());
         Assert.Equal(text, Prefs.GetString("allSubtopicsData", ""));
-        Assert.Equal(text, File.ReadAllText(Path.Combine(_kit.DataPath, "subtopic_id.json")));
+        Assert.Equal(text, File.ReadAllText(Path.Combine(Kit.DataPath, "subtopic_id.json")));
         Assert.Equal(count, PlayerInterface.NumbersOfSubtopic());
     }
 
     [Fact]
     public void A_failed_progression_download_calls_nothing()
     {
-        _backend.Script("/apis/v2.0/question/progression", 500, "{}");
+        Backend.Script("/apis/v2.0/question/progression", 500, "{}");
         PlayerInterface.FetchSubtopicsProgression("1", "math", "en", e => _r.Info(e), () => _r.Success("x"));
-        _kit.Sdk.Until(() => _backend.Requests("/apis/v2.0/question/progression").Count > 0);
-        _kit.Sdk.Host.Step(30);
+        Kit.Sdk.Until(() => Backend.Requests("/apis/v2.0/question/progression").Count > 0);
+        Kit.Sdk.Host.Step(30);
         Assert.Equal(0, _r.Reports);
         Assert.False(PlayerInterface.isSubtopicIDsSaved());
     }
@@ -102,13 +93,13 @@ public class PlayerServiceTests : IDisposable
         Assert.Equal("Kid", PlayerInterface.GetPlayerName());
         Assert.Equal(2, Prefs.GetInt("nubiroavatar_" + playerId, -1));
 
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         Players.StartCoroutine(PlayerInterface.UpdatePlayer(true, "4.1", false, "Bigger Kid", 3, 4, "Dennis", "dev", "push",
             Subject.SubjectType.Programming, "en", _r.Info, _r.Error, () => _r.Success("updated")));
         Wait(3);
         Assert.Equal("updated", _r.Successes[^1]);
         Assert.Equal(4, Prefs.GetInt("nubiroavatar_" + playerId, -1));
-        var body = Assert.Single(_backend.Requests("/v1.8/test/user/updateplayer")).body;
+        var body = Assert.Single(Backend.Requests("/v1.8/test/user/updateplayer")).body;
         Assert.Contains("\"username\":\"Bigger Kid\"", body);
         Assert.Contains("\"subject\":\"prog\"", body);
         Assert.Contains("\"gender\":\"male\"", body);
@@ -138,7 +129,7 @@ public class PlayerServiceTests : IDisposable
     {
         Prefs.SetString("nubiro_userId", "5");
         Prefs.SetString("nubiro_playerId", "7");
-        _backend.Script("/v1.8/test/user/addplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Backend.Script("/v1.8/test/user/addplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
         Players.StartCoroutine(PlayerInterface.RegisterPlayer(false, "4.1", true, false, "Kid", 1, 2, "a", "d", "t",
             Subject.SubjectType.Math, "en", _r.Info, _r.Error, () => _r.Success("created")));
         Wait(1);
@@ -157,7 +148,7 @@ public class PlayerServiceTests : IDisposable
         Prefs.SetString("nubiro_userId", "5");
         Prefs.SetInt("nubiroavatar_12", 3);
         NubiroDLLManager.currentPlayer = new Nubiro.Core.Entities.Player40 { Id = 12, Nickname = "Ann", Grade = 2, AvatarIndex = 3 };
-        _backend.Script("/v1.8/test/user/updateplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
+        Backend.Script("/v1.8/test/user/updateplayer", status, body, contentType: body.StartsWith('<') ? "text/html" : "application/json");
         Players.StartCoroutine(PlayerInterface.UpdatePlayer(true, "4.1", false, "Ann", 2, 4, "Emma", "d", "t",
             Subject.SubjectType.Math, "en", _r.Info, _r.Error, () => _r.Success("updated")));
         Wait(1);
@@ -180,23 +171,23 @@ public class PlayerServiceTests : IDisposable
         GuestWithPlayer();
         var ids = Progression();
         Assert.True(ids.Count >= 3);
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         // Two in one frame: only the newer is sent.
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[1], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[2], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
-        _kit.Sdk.Until(() => _backend.Requests("/v1.8/test/user/updateplayer").Count >= 1);
-        _kit.Sdk.Host.Step(20);
-        var sent = _backend.Requests("/v1.8/test/user/updateplayer");
+        Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/updateplayer").Count >= 1);
+        Kit.Sdk.Host.Step(20);
+        var sent = Backend.Requests("/v1.8/test/user/updateplayer");
         Assert.Contains("\"defaultSubtopicId\":\"" + ids[2] + "\"", Assert.Single(sent).body);
         Assert.Equal(ids[2], PlayerInterface.GetPlayer()!.currentSubtopicID);
 
         // One after the other: the newer goes after the older has arrived, so it is the one that stays.
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[0], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
-        _kit.Sdk.Host.Step(2);
+        Kit.Sdk.Host.Step(2);
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[1], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
-        _kit.Sdk.Until(() => _backend.Requests("/v1.8/test/user/updateplayer").Count >= 2);
-        sent = _backend.Requests("/v1.8/test/user/updateplayer");
+        Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/updateplayer").Count >= 2);
+        sent = Backend.Requests("/v1.8/test/user/updateplayer");
         Assert.Contains("\"defaultSubtopicId\":\"" + ids[1] + "\"", sent[^1].body);
         Assert.Empty(_r.Errors);
     }
@@ -206,28 +197,28 @@ public class PlayerServiceTests : IDisposable
     {
         GuestWithPlayer();
         var ids = Progression();
-        _backend.ClearRequests();
+        Backend.ClearRequests();
         var infos = _r.Infos.Count;
-        _kit.Device.InternetReachability = NetworkReachability.NotReachable;
+        Kit.Device.InternetReachability = NetworkReachability.NotReachable;
         for (var i = 0; i < 3; i++)
             Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[i], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
-        _kit.Sdk.Host.StepSeconds(6.1);
+        Kit.Sdk.Host.StepSeconds(6.1);
         // The two superseded ones stop after their first wait and, still offline, say so.
         Assert.Equal(2, _r.Infos.Count - infos);
         Assert.All(_r.Infos.Skip(infos), m => Assert.Equal("Please check your internet connection.", m));
-        _kit.Sdk.Host.StepSeconds(12);
+        Kit.Sdk.Host.StepSeconds(12);
         Assert.Equal(2, _r.Infos.Count - infos);
-        _kit.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _kit.Sdk.Host.StepSeconds(6.1);
-        _kit.Sdk.Until(() => _backend.Requests("/v1.8/test/user/updateplayer").Count == 1);
-        Assert.Contains(ids[2], _backend.Requests("/v1.8/test/user/updateplayer")[0].body);
+        Kit.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Kit.Sdk.Host.StepSeconds(6.1);
+        Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/updateplayer").Count == 1);
+        Assert.Contains(ids[2], Backend.Requests("/v1.8/test/user/updateplayer")[0].body);
 
         // Offline for good: ten waits of 6 s, then the message.
-        _kit.Device.InternetReachability = NetworkReachability.NotReachable;
+        Kit.Device.InternetReachability = NetworkReachability.NotReachable;
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[0], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
-        _kit.Sdk.Host.StepSeconds(59);
+        Kit.Sdk.Host.StepSeconds(59);
         Assert.Equal(2, _r.Infos.Count - infos);
-        _kit.Sdk.Host.StepSeconds(1.5);
+        Kit.Sdk.Host.StepSeconds(1.5);
         Assert.Equal(3, _r.Infos.Count - infos);
     }
 
@@ -254,10 +245,10 @@ public class PlayerServiceTests : IDisposable
     public void Current_api_create_update_and_moves_change_what_the_backend_answers()
     {
         var email = "c" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        var reg = _kit.Sdk.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
+        var reg = Kit.Sdk.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
             new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "en-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail));
         Assert.True(reg.Success, reg.Text);
-        var created = _kit.Sdk.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER,
+        var created = Kit.Sdk.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER,
             new NubiroPlayerCreateBody { nickname = "Zed", gender = "male", grade = 1, subject = "math", avatar_name = "George", avatar_index = 1, level = 1, language = "en", game = "jigsaw" }, ok, fail));
         Assert.True(created.Success, created.Text);
         var id = NubiroDLLManager.GetCurrentPlayerID();
@@ -266,7 +257,7 @@ public class PlayerServiceTests : IDisposable
         Assert.Equal(id.ToString(), PlayerInterface.GetPlayerId());
         var auth = NubiroDLLManager.GetAuthToken();
 
-        var updated = _kit.Sdk.Call((ok, fail) => NubiroDLLManager.UpdatePlayer(
+        var updated = Kit.Sdk.Call((ok, fail) => NubiroDLLManager.UpdatePlayer(
             new NubiroPlayerUpdateAPIBody { id = id, nickname = "Zoe", gender = "female", grade = 2, subject = "math", avatar_name = "Emma", avatar_index = 0 }, auth, ok, fail));
         Assert.True(updated.Success, updated.Text);
         Assert.Equal("Zoe", NubiroDLLManager.GetCurrentPlayerName());
@@ -274,12 +265,12 @@ public class PlayerServiceTests : IDisposable
 
         var ids = Progression("2");
         var target = ids[^1];
-        Assert.True(_kit.Sdk.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubtopic(new NubiroPlayerChangeSubtopicAPIBody { id = id, subtopic_id = target }, auth, ok, fail)).Success);
-        Assert.True(_kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, id.ToString(), ok, fail)).Success);
+        Assert.True(Kit.Sdk.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubtopic(new NubiroPlayerChangeSubtopicAPIBody { id = id, subtopic_id = target }, auth, ok, fail)).Success);
+        Assert.True(Kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, id.ToString(), ok, fail)).Success);
         Assert.Equal(target, NubiroDLLManager.GetCurrentPlayerSubtopicID());
 
-        Assert.True(_kit.Sdk.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubject(new NubiroPlayerChangeSubjectAPIBody { id = id, subject = "prog" }, auth, ok, fail)).Success);
-        Assert.True(_kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(auth, ok, fail)).Success);
+        Assert.True(Kit.Sdk.Call((ok, fail) => NubiroDLLManager.PlayerChangeSubject(new NubiroPlayerChangeSubjectAPIBody { id = id, subject = "prog" }, auth, ok, fail)).Success);
+        Assert.True(Kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetAllPlayersList(auth, ok, fail)).Success);
         Assert.Equal("prog", NubiroDLLManager.GetCurrentPlayerSubject());
         Assert.Single(PlayerInterface.GetUsersPlayers());
     }

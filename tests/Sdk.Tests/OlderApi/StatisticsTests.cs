@@ -100,24 +100,8 @@ public class StatisticSummaryTests
 }
 
 [Collection("backend")]
-public class StatisticsServiceTests : IDisposable
+public class StatisticsServiceTests(BackendFixture backend) : BackendTestBase<StorageKit>(backend, b => new StorageKit(b))
 {
-    private readonly BackendFixture _backend;
-    private readonly StorageKit _kit;
-
-    public StatisticsServiceTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _kit = new StorageKit(backend);
-    }
-
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        _kit.Dispose();
-    }
-
     public static TheoryData<string, int, int, int, int, int, int, int[]> Replies() => new()
     {
         { "{\"subjectStat\":[],\"weekStat\":[]}", 0, 0, 0, 0, 0, 0, [] },
@@ -130,8 +114,8 @@ public class StatisticsServiceTests : IDisposable
     [MemberData(nameof(Replies))]
     public void The_facade_figures_follow_the_statistics_reply(string reply, int total, int maths, int prog, int percent, int mathPercent, int progPercent, int[] weekly)
     {
-        _backend.Script("/apis/productservice/v1/statistics", 200, reply);
-        var outcome = _kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("token", "42", ok, fail));
+        Backend.Script("/apis/productservice/v1/statistics", 200, reply);
+        var outcome = Kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("token", "42", ok, fail));
         Assert.True(outcome.Success, outcome.Text);
         Assert.Equal(total, NubiroDLLManager.TotalAmountOfQuestionsStat());
         Assert.Equal(maths, NubiroDLLManager.NoOfMathsQuestionsStat());
@@ -140,7 +124,7 @@ public class StatisticsServiceTests : IDisposable
         Assert.Equal(mathPercent, NubiroDLLManager.MathsPercentage());
         Assert.Equal(progPercent, NubiroDLLManager.ProgPercentage());
         Assert.Equal(weekly, NubiroDLLManager.WeeklyCorrectAnswerPercentage());
-        var call = _backend.Requests("/apis/productservice/v1/statistics").Last();
+        var call = Backend.Requests("/apis/productservice/v1/statistics").Last();
         Assert.Equal("?playerId=42&l=", call.query);
         Assert.Equal("token", call.Header("Authorization"));
     }
@@ -152,10 +136,10 @@ public class StatisticsServiceTests : IDisposable
     [InlineData("{\"subjectStat\":[{\"amount\":\"ten\"}]}")]
     public void A_bad_statistics_reply_fails_and_keeps_the_cached_figures(string reply)
     {
-        _backend.Script("/apis/productservice/v1/statistics", 200, "{\"subjectStat\":[{\"subject\":\"math\",\"amount\":3,\"correct\":60}]}");
-        Assert.True(_kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail)).Success);
-        _backend.Script("/apis/productservice/v1/statistics", 200, reply);
-        var outcome = _kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail));
+        Backend.Script("/apis/productservice/v1/statistics", 200, "{\"subjectStat\":[{\"subject\":\"math\",\"amount\":3,\"correct\":60}]}");
+        Assert.True(Kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail)).Success);
+        Backend.Script("/apis/productservice/v1/statistics", 200, reply);
+        var outcome = Kit.Sdk.Call((ok, fail) => NubiroDLLManager.GetPlayerStatistics("t", "1", ok, fail));
         Assert.True(outcome.Failure);
         Assert.Equal(3, NubiroDLLManager.TotalAmountOfQuestionsStat());
         Assert.Equal(60, NubiroDLLManager.MathsPercentage());
@@ -166,17 +150,17 @@ public class StatisticsServiceTests : IDisposable
     {
         var heard = new List<string>();
         var player = new Nubiro.Core.Entities.Player { id = "9", Subject = Subject.SubjectType.Programming };
-        _backend.Script("/v1.8/test/stats/getstat", 200, "{\"subjects\":[{\"subject\":\"prog\",\"correct\":40,\"amount\":2}]}");
+        Backend.Script("/v1.8/test/stats/getstat", 200, "{\"subjects\":[{\"subject\":\"prog\",\"correct\":40,\"amount\":2}]}");
         StatisticInterface.CurrentSubjectPercentage(player, v => heard.Add("ok " + v), e => heard.Add("error"));
-        _kit.Sdk.Until(() => heard.Count == 1);
+        Kit.Sdk.Until(() => heard.Count == 1);
         Assert.Equal(["ok 40"], heard);
-        var call = _backend.Requests("/v1.8/test/stats/getstat").Last();
+        var call = Backend.Requests("/v1.8/test/stats/getstat").Last();
         Assert.Contains("\"playerId\":\"9\"", call.body);
         Assert.Contains("\"subject\":\"prog\"", call.body);
 
-        _backend.Script("/v1.8/test/stats/getstat", 500, "");
+        Backend.Script("/v1.8/test/stats/getstat", 500, "");
         StatisticInterface.CurrentSubjectPercentage(player, v => heard.Add("ok " + v), e => heard.Add("error"));
-        _kit.Sdk.Until(() => heard.Count == 2);
+        Kit.Sdk.Until(() => heard.Count == 2);
         Assert.Equal("error", heard[1]);
     }
 }
