@@ -112,16 +112,20 @@ internal static class ProductEndpoints
             });
         });
 
-        g.MapPost("/v1/subject/description", async (HttpRequest request, string? l) =>
-        {
-            Common.RequireAccount(request, accounts);
-            var body = await JsonBody.ReadAsync(request);
-            var subject = body.Text("subject", maxLength: 16);
-            var grade = body.Int("grade", min: -100, max: 100);
-            var language = Pick(l, body.Text("language", maxLength: Common.LanguageMax));
-            var tree = content.ProgressMap(language, subject, grade) ?? throw ApiError.NotFound("No progress map for this subject");
-            return Reply.RawJson(tree);
-        });
+        // A subject's progress map and its progression: the same request (subject, grade, language), another tree.
+        void MapSubjectTree(string path, Func<string?, string?, int?, byte[]?> find, string missing) =>
+            g.MapPost(path, async (HttpRequest request, string? l) =>
+            {
+                Common.RequireAccount(request, accounts);
+                var body = await JsonBody.ReadAsync(request);
+                var subject = body.Text("subject", maxLength: 16);
+                var grade = body.Int("grade", min: -100, max: 100);
+                var language = Pick(l, body.Text("language", maxLength: Common.LanguageMax));
+                var tree = find(language, subject, grade) ?? throw ApiError.NotFound(missing);
+                return Reply.RawJson(tree);
+            });
+
+        MapSubjectTree("/v1/subject/description", content.ProgressMap, "No progress map for this subject");
 
         g.MapPost("/v1/question", async (HttpRequest request, string? l) =>
         {
@@ -132,16 +136,7 @@ internal static class ProductEndpoints
             return Reply.RawJson(batch);
         });
 
-        g.MapPost("/v1/question/progression", async (HttpRequest request, string? l) =>
-        {
-            Common.RequireAccount(request, accounts);
-            var body = await JsonBody.ReadAsync(request);
-            var subject = body.Text("subject", maxLength: 16);
-            var grade = body.Int("grade", min: -100, max: 100);
-            var language = Pick(l, body.Text("language", maxLength: Common.LanguageMax));
-            var list = content.Progression(language, subject, grade) ?? throw ApiError.NotFound("No progression for this subject and grade");
-            return Reply.RawJson(list);
-        });
+        MapSubjectTree("/v1/question/progression", content.Progression, "No progression for this subject and grade");
 
         g.MapPost("/v1/solution", async (HttpRequest request, string? l) =>
         {
