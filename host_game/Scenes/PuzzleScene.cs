@@ -14,10 +14,16 @@ public static class PuzzleScene
     /// <summary>Where the board lies: right of the box, centred in height.</summary>
     public static readonly Vector3 BoardPosition = new(2.3f, 0f, 0f);
 
+    /// <summary>
+    /// The camera looks at the middle of what the scene shows, from the box's left column (its pieces' tabs reach
+    /// x = -9.05 in the 3x2 cut) to the board frame's right edge (x = 8.29), so neither is cut at the screen edge.
+    /// </summary>
+    public static readonly Vector3 CameraPosition = new(-0.3f, 0f, -10f);
+
     public static void Build(Scene scene)
     {
         var camGo = new GameObject("Main Camera");
-        camGo.Transform.Position = new Vector3(0, 0, -10);
+        camGo.Transform.Position = CameraPosition;
         var cam = camGo.AddComponent<Camera2D>();
         cam.BackgroundColor = new Color(0.55f, 0.8f, 0.95f, 1f);
         camGo.AddComponent<ResizeCameraSize>().cam = cam;

@@ -146,6 +146,45 @@ public class PuzzleBoardTests
         return false;
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    public void Every_piece_in_the_box_and_the_board_lie_inside_the_screen(int mode, int seed)
+    {
+        using var w = new HostWorld(seed: seed);
+        var board = w.OpenPuzzle(mode);
+        var cam = w.Camera;
+        var outside = new List<string>();
+        foreach (var p in board._pieces)
+        {
+            var r = p.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!;
+            var s = r.Sprite!;
+            var toWorld = r.Transform.LocalToWorld;
+            int width = (int)s.Rect.Width, height = (int)s.Rect.Height;
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            for (var j = 0; j < height; j += 2)
+                for (var i = 0; i < width; i += 2)
+                {
+                    if (s.Texture.GetPixel((int)s.Rect.X + i, j).A < 0.5f) continue;
+                    var local = new Vector2((i + 0.5f - s.Pivot.X * width) / s.PixelsPerUnit, (height - j - 0.5f - s.Pivot.Y * height) / s.PixelsPerUnit);
+                    var sp = cam.WorldToScreenPoint(new Vector3(Vector2.Transform(local, toWorld), 0));
+                    (minX, maxX, minY, maxY) = (MathF.Min(minX, sp.X), MathF.Max(maxX, sp.X), MathF.Min(minY, sp.Y), MathF.Max(maxY, sp.Y));
+                }
+            if (minX < 0 || minY < 0 || maxX > Screen.Width || maxY > Screen.Height)
+                outside.Add($"{p.Name} x {minX:0}..{maxX:0} y {minY:0}..{maxY:0}");
+        }
+        Assert.True(outside.Count == 0, "pieces reach past the screen edge: " + string.Join("; ", outside));
+        // The board's frame stays inside the screen too.
+        var frame = board.goMainBoard.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var left = cam.WorldToScreenPoint(frame.Min);
+        var right = cam.WorldToScreenPoint(frame.Max);
+        Assert.InRange(left.X, 0f, Screen.Width);
+        Assert.InRange(right.X, 0f, Screen.Width);
+    }
+
     private static void AssertNear(Vector3 a, Vector3 b)
     {
         Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} != {b}");
