@@ -190,12 +190,15 @@ public sealed class ScreenManagerScript : Component
 
     private void Dim()
     {
+        // An undim still under way (the menu shown a moment ago) would hide the shadow again when it ends.
+        Tween.Cancel(globalShadow.GameObject);
         globalShadow.Transform.Parent.GameObject.SetActive(true);
         UiTween.Alpha(globalShadow, 0f, 0.5f, T);
     }
 
     private void Undim()
     {
+        Tween.Cancel(globalShadow.GameObject);
         UiTween.Alpha(globalShadow, 0.5f, 0f, T).OnComplete(() => globalShadow.Transform.Parent.GameObject.SetActive(false));
     }
 

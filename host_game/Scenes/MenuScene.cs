@@ -68,7 +68,7 @@ public static class MenuScene
         var gateClose = CloseHolder(gate.Transform, "buttonQuit2", manager.clicOnQuitParental);
         var gateWindow = Window("windowParent", gate.Transform, out var gateTitle);
         var content = Ui.Rect("Content", gateWindow, new Vector2(0, -30), new Vector2(800, 460));
-        var question = Ui.Label("Question", content, "", new Vector2(0, 110), new Vector2(760, 120), 84, Ink);
+        var question = Ui.Label("Question", content, "", new Vector2(0, 110), new Vector2(TextWidth, 120), 84, Ink);
         var buttons = Ui.Rect("Buttons", content, new Vector2(0, -100), new Vector2(760, 200));
         var answers = new Text[3];
         for (var i = 0; i < 3; i++)
@@ -107,8 +107,9 @@ public static class MenuScene
 
         // Quit: the question with yes and no.
         var quit = Ui.Fill("screenQuit", root).GameObject;
-        var quitWindow = Window("windowQuit", quit.Transform, out _);
-        texts.quitText = Ui.Label("quitText", quitWindow, "", new Vector2(0, 90), new Vector2(760, 160), 56, Ink);
+        // The quit window asks its question without a title ribbon: no text of the game names it.
+        var quitWindow = Window("windowQuit", quit.Transform, out _, withTitle: false);
+        texts.quitText = Ui.Label("quitText", quitWindow, "", new Vector2(0, 90), new Vector2(TextWidth, 160), 56, Ink);
         var yes = Ui.Button("Button_yes", quitWindow, "HostGame/UI/button_pill_red", new Vector2(-170, -120), new Vector2(300, 120), manager.QuitApp);
         texts.buttonYes = Ui.Label("Text", yes.Transform, "YES", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
         var no = Ui.Button("Button_no", quitWindow, "HostGame/UI/button_pill_green", new Vector2(170, -120), new Vector2(300, 120), manager.callMenuFromQuit);
@@ -120,7 +121,7 @@ public static class MenuScene
         var insPanel = Ui.Fill("screenInstructions", root).GameObject;
         var insClose = CloseHolder(insPanel.Transform, "buttonInstructionsQuit", manager.callOptionFromIns);
         var insWindow = Window("windowInstructions", insPanel.Transform, out var insTitle);
-        var body = Ui.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(780, 380), 36, Ink);
+        var body = Ui.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(TextWidth, 380), 36, Ink);
         body.ResizeTextForBestFit = true;
         body.ResizeTextMinSize = 18;
         body.ResizeTextMaxSize = 40;
@@ -134,7 +135,7 @@ public static class MenuScene
         var aboutPanel = Ui.Fill("screenAbout", root).GameObject;
         var aboutClose = CloseHolder(aboutPanel.Transform, "buttonAboutQuit", manager.callOptionFromAbout);
         var aboutWindow = Window("windowAbout", aboutPanel.Transform, out var aboutTitle);
-        Ui.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(780, 300), 52, Ink);
+        Ui.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(TextWidth, 300), 52, Ink);
         texts.headAbout = aboutTitle;
         manager.screenAbout = aboutPanel;
         manager.windowAbout = aboutWindow;
@@ -172,13 +173,23 @@ public static class MenuScene
         return (RectTransform)b.Transform;
     }
 
-    /// <summary>A window centred on the screen, starting hidden above it, with a title.</summary>
-    private static RectTransform Window(string name, Transform parent, out Text title)
+    /// <summary>Window size; its panel's frame takes <see cref="WindowBorder"/> on every side.</summary>
+    public static readonly Vector2 WindowSize = new(900, 640);
+    public const float WindowBorder = 100f;
+    /// <summary>Width of the texts in a window: inside the panel's frame.</summary>
+    private const float TextWidth = 900 - 2 * WindowBorder;
+
+    /// <summary>A window centred on the screen, starting hidden above it, with a title ribbon unless told otherwise.</summary>
+    private static RectTransform Window(string name, Transform parent, out Text? title, bool withTitle = true)
     {
-        var img = Ui.Image(name, parent, "HostGame/UI/window_panel", Hidden, new Vector2(900, 640));
+        var img = Ui.Image(name, parent, "HostGame/UI/window_panel", Hidden, WindowSize);
         img.Type = ImageType.Sliced;
-        var head = Ui.Image("Title", img.Transform, "HostGame/UI/window_title", new Vector2(0, 300), new Vector2(640, 140));
-        title = Ui.Label("Text", head.Transform, "", new Vector2(0, 6), new Vector2(600, 110), 56, Color.White);
+        title = null;
+        if (withTitle)
+        {
+            var head = Ui.Image("Title", img.Transform, "HostGame/UI/window_title", new Vector2(0, 300), new Vector2(640, 140));
+            title = Ui.Label("Text", head.Transform, "", new Vector2(0, 6), new Vector2(600, 110), 56, Color.White);
+        }
         return (RectTransform)img.Transform;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.UI;
@@ -126,5 +127,52 @@ public class SceneFlowTests
         Assert.True(manager.screenQuit.ActiveSelf);
         UiTestDriver.Click(w.Host, canvas, "screenQuit/windowQuit/Button_yes");
         Assert.Equal(1, PlatformServices.Device.QuitCount);
+    }
+
+    [Fact]
+    public void Back_right_after_the_menu_appears_opens_the_gate_over_a_dimmed_menu()
+    {
+        using var w = new HostWorld();
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+        // The menu's own undim is still under way when the gate opens.
+        w.Pointer.Key(Nubiro.Engine.Input.KeyCode.Escape);
+        w.Host.StepSeconds(1);
+        Assert.True(manager.screenParent.ActiveSelf);
+        Assert.True(manager.globalShadow.Transform.Parent.GameObject.ActiveSelf);
+        Assert.Equal(0.5f, manager.globalShadow.Color.A, 3);
+    }
+
+    [Fact]
+    public void Window_texts_lie_inside_their_panels_and_every_title_ribbon_has_its_text()
+    {
+        using var w = new HostWorld();
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+        foreach (var window in new[] { manager.windowParent, manager.windowOption, manager.windowQuit, manager.windowInstructions, manager.windowAbout })
+        {
+            // The panel's inner area in its own units: the window less its frame on every side.
+            var inner = window.Rect;
+            var b = MenuScene.WindowBorder;
+            Assert.True(Matrix3x2.Invert(window.LocalToScreen, out var toWindow));
+            foreach (var text in window.GameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                var rt = text.RectTransform;
+                if (rt.Parent?.Name == "Title")
+                {
+                    Assert.False(string.IsNullOrEmpty(text.Value), $"{window.Name}: empty title ribbon");
+                    continue;
+                }
+                var r = rt.Rect;
+                foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height) })
+                {
+                    var p = Vector2.Transform(Vector2.Transform(corner, rt.LocalToScreen), toWindow);
+                    Assert.True(p.X >= inner.X + b - 0.5f && p.X <= inner.X + inner.Width - b + 0.5f,
+                        $"{window.Name}/{rt.Name} reaches x = {p.X:0} over the panel's frame ({inner.X + b:0} to {inner.X + inner.Width - b:0})");
+                }
+            }
+        }
     }
 }
