@@ -3,6 +3,7 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Celebrations;
 using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Menu;
 using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Scenes;
 using Nubiro.HostGame.Sound;
@@ -27,7 +28,14 @@ public static class HostGameShots
         registry.Add("shot-solved", s => { Common(2, 6); PuzzleScene.Build(s); new GameObject("Solver").AddComponent<Solver>(); });
         registry.Add("shot-loader", s => { Common(0, 0); OrvelLoading.Build(s); var l = GameObject.FindObjectOfType<OrvelLoading>()!; l.loadOnStart = false; l.fadeOverlay!.GameObject.SetActive(false); });
         registry.Add("shot-emitter", BuildEmitter);
+        registry.Add("shot-end", s => { Common(2, 6); PuzzleScene.Build(s); new GameObject("Solver").AddComponent<Solver>().End = true; });
         registry.Add("shot-balloons", s => { Common(1, 2); PuzzleScene.Build(s); new GameObject("Solver").AddComponent<Solver>().Balloons = true; });
+        // The menu's windows: the gate, and behind its right answer the settings, instructions, about and quit windows.
+        foreach (var window in new[] { "gate", "settings", "instructions", "about", "quit" })
+        {
+            var w = window;
+            registry.Add("shot-" + w, s => { Common(0, 0); MenuScene.Build(s); new GameObject("Opener").AddComponent<WindowOpener>().Window = w; });
+        }
     }
 
     /// <summary>The sprite-outline emitter on the puzzle background: a star that sparkles over its own shape.</summary>
@@ -64,10 +72,39 @@ public static class HostGameShots
         SoundManagerScript.Create();
     }
 
+    /// <summary>Opens a menu window the way a grown-up would: through the gate, answered right.</summary>
+    private sealed class WindowOpener : Component
+    {
+        public string Window = "gate";
+        private int _frame;
+
+        protected override void Update()
+        {
+            var m = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+            switch (++_frame)
+            {
+                case 30:
+                    m.executeButtonLeft(Window == "quit" ? "Button_quit" : "Button_settings");
+                    break;
+                case 70 when Window != "gate":
+                    m.executeParentalLock(ParentalGateQuestion.ButtonNames[m.correctButtonIdx]);
+                    break;
+                case 130 when Window == "instructions":
+                    m.callInstructions();
+                    break;
+                case 130 when Window == "about":
+                    m.callAbout();
+                    break;
+            }
+        }
+    }
+
     /// <summary>Puts every piece into its cell on the second frame; optionally sends up the balloons.</summary>
     private sealed class Solver : Component
     {
         public bool Balloons;
+        /// <summary>Runs the board's own end sequence (the board moves to the middle and grows) as the last piece would.</summary>
+        public bool End;
         private int _frame;
 
         protected override void Update()
@@ -81,6 +118,7 @@ public static class HostGameShots
                 board._pickedProperties = p.GetComponent<IndexScript>();
                 board.putPuzzleOnCorrectPosition();
             }
+            if (End) typeof(PuzzleScript).GetMethod("EndSequence", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(board, null);
             if (Balloons && board.bs is not null)
             {
                 board.bs.GameObject.SetActive(true);
