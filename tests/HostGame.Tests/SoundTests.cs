@@ -1,3 +1,4 @@
+using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Audio;
 using Nubiro.Engine.Platform;
@@ -154,6 +155,36 @@ public class SoundTests
         Assert.Equal(HostGameScenes.Menu, SceneManager.GetActiveScene().Name);
         Assert.Equal(1f, r.Sound.music.Volume);
         Assert.True(r.Sound.music.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(8, 0)]
+    public void Each_step_of_a_puzzle_plays_its_sound_and_page_8_has_no_win_sound(int page, int wins)
+    {
+        using var r = new Rig(registerScenes: true);
+        var board = r.World.OpenPuzzle(0, page);
+        r.World.Host.Step();
+        // Let go off its cell: it hovers, then flies back with the return sound.
+        var c = board.puzzleCenters[0];
+        PieceHandlingTests.DragPiece(r.World, board, 0, c + new Vector2(board._fBoardTileW * 0.7f, 0));
+        Assert.Equal(0, r.Count("play", "sfx_return_piece"));
+        r.World.Host.StepSeconds(1.3);
+        Assert.Equal(1, r.Count("play", "sfx_return_piece"));
+        for (var j = 0; j < board._pieces.Length; j++)
+        {
+            PieceHandlingTests.DragPiece(r.World, board, j, board.puzzleCenters[j]);
+            Assert.Equal(j + 1, r.Count("play", "sfx_put_piece"));
+            r.World.Host.StepSeconds(0.3);
+        }
+        Assert.Equal(wins, r.Count("play", "sfx_win"));
+        // The celebration has its own sound either way.
+        var celebration = board.LastCelebration!.Value;
+        Assert.Equal(1, r.Count("play", SoundManagerScript.ClipNames[celebration.Sound]));
+        Assert.Equal(0, r.Count("play", "sfx_click"));
+        r.World.Pointer.Key(Nubiro.Engine.Input.KeyCode.Escape);
+        r.World.Host.Step();
+        Assert.Equal(1, r.Count("play", "sfx_click"));
     }
 
     [Fact]
