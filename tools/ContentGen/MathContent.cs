@@ -166,7 +166,13 @@ public static class MathContent
     // ----- standalone arithmetic: instruction in the template, the sum in the picture text -----
 
     private static BatchSpec Arith(int grade, string name, string topic, char op, string instruction, string kind,
-        Func<Lcg, (int, int)> pick)
+        Func<Lcg, (int, int)> pick) =>
+        Batch(grade, name, topic, "standalone", "standalone", 0, instruction,
+            ArithItems(grade, name, op, kind, pick, (_, _) => $"X {Shown(op)} Y = ?"));
+
+    /// <summary>Distinct two-number sums of one operation, with their answers; the question text is the caller's.</summary>
+    private static List<ItemSpec> ArithItems(int grade, string name, char op, string kind,
+        Func<Lcg, (int, int)> pick, Func<int, int, string> qtext)
     {
         var r = RngFor(grade, name);
         var items = new List<ItemSpec>();
@@ -183,11 +189,11 @@ public static class MathContent
                 InputMethod = method,
                 Answer = answer,
                 MathRep = $"{a}{op}{b}",
-                QText = $"X {Shown(op)} Y = ?",
+                QText = qtext(a, b),
                 Vars = new() { new("X", a), new("Y", b) },
             });
         }
-        return Batch(grade, name, topic, "standalone", "standalone", 0, instruction, items);
+        return items;
     }
 
     private static BatchSpec Mixed(int grade, string name, string kind, string qtext,
@@ -218,25 +224,7 @@ public static class MathContent
     private static BatchSpec IntegratedArith(int grade, string name, string topic, char op, string kind,
         Func<Lcg, (int, int)> pick)
     {
-        var r = RngFor(grade, name);
-        var items = new List<ItemSpec>();
-        var seen = new HashSet<(int, int)>();
-        while (items.Count < ItemsPerBatch)
-        {
-            var (a, b) = pick(r);
-            if (!seen.Add((a, b))) continue;
-            int value = Apply(op, a, b);
-            var (options, answer, method) = Answer(r, kind, value);
-            items.Add(new ItemSpec
-            {
-                Options = options,
-                InputMethod = method,
-                Answer = answer,
-                MathRep = $"{a}{op}{b}",
-                QText = $"{a} {Shown(op)} {b} = ?",
-                Vars = new() { new("X", a), new("Y", b) },
-            });
-        }
+        var items = ArithItems(grade, name, op, kind, pick, (a, b) => $"{a} {Shown(op)} {b} = ?");
         return Batch(grade, name, topic, "integrated", "integrated", 1, $"X {Shown(op)} Y = ?", items);
     }
 
