@@ -14,7 +14,13 @@ internal static partial class X11Display
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when a display can be opened, else the reason.</summary>
+    private static IntPtr _probe;
+
+    /// <summary>
+    /// Null when a display can be opened, else the reason. The probe connection stays open until
+    /// <see cref="Release"/>: closing the last connection makes a bare X server (such as Xvfb) reset,
+    /// and a window opened during that reset fails to find the display.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -25,12 +31,21 @@ internal static partial class X11Display
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"Cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Start the app from a desktop session.";
-            XCloseDisplay(d);
+            if (_probe != IntPtr.Zero) XCloseDisplay(_probe);
+            _probe = d;
             return null;
         }
         catch (DllNotFoundException)
         {
             return "The X11 client library (libX11.so.6) is not installed.";
         }
+    }
+
+    /// <summary>Closes the probe connection once the window has its own.</summary>
+    public static void Release()
+    {
+        if (_probe == IntPtr.Zero) return;
+        try { XCloseDisplay(_probe); } catch (DllNotFoundException) { }
+        _probe = IntPtr.Zero;
     }
 }
