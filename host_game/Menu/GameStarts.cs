@@ -1,6 +1,6 @@
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 
 namespace Nubiro.HostGame.Menu;
 

@@ -5,7 +5,7 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
 using Nubiro.HostGame.Data;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 
 namespace Nubiro.HostGame.Menu;
 

@@ -6,7 +6,7 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
 using Nubiro.HostGame.Data;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 using Nubiro.HostGame.Sound;
 using Nubiro.HostGame.Texts;
 

@@ -6,7 +6,7 @@ using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 using Nubiro.HostGame.Sound;
 
 namespace Nubiro.HostGame.Scenes;

@@ -2,7 +2,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Audio;
 using Nubiro.Engine.Platform;
 using Nubiro.HostGame.Celebrations;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 
 namespace Nubiro.HostGame.Sound;
 

@@ -27,7 +27,7 @@ internal sealed class HostWorld : IDisposable
         GameDataManager.ResetForTests();
         SoundManagerScript.ResetForTests();
         LocalizationManager.ResetForTests();
-        Sdk.NubiroUI.ResetForTests();
+        Nubiro.UI.NubiroUI.ResetForTests();
         Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
         if (registerScenes) HostGameScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);

@@ -2,7 +2,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Platform;
 using Nubiro.HostGame.Celebrations;
 using Nubiro.HostGame.Menu;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 using Nubiro.HostGame.Texts;
 
 namespace Nubiro.HostGame.Tests;

@@ -4,7 +4,7 @@ using Nubiro.Engine.Audio;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.UI;
 using Nubiro.HostGame.Menu;
-using Nubiro.HostGame.Sdk;
+using Nubiro.UI;
 using Nubiro.HostGame.Sound;
 
 namespace Nubiro.HostGame.Tests;
