@@ -111,6 +111,15 @@ public sealed class EngineRuntime
         return null;
     }
 
+    private readonly ConcurrentDictionary<Type, object> _locals = new();
+
+    /// <summary>
+    /// State of type T that belongs to this runtime: made on first use, kept until the runtime goes.
+    /// Code whose API is static (a screen's Instance, a session cache, an event) keeps its fields here,
+    /// reached through <see cref="Current"/>, so two runtimes in one process never share them.
+    /// </summary>
+    public T Local<T>() where T : class, new() => (T)_locals.GetOrAdd(typeof(T), static _ => new T());
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
