@@ -5,8 +5,8 @@ using Text = Nubiro.Engine.UI.Text;
 
 namespace Nubiro.UI;
 
-/// <summary>Builders for the kit's own widgets in screen templates (next to the engine's <see cref="UiBuilder"/>).</summary>
-public static class ShellUi
+/// <summary>Builders for the localised text widgets in screen templates (next to the engine's <see cref="UiBuilder"/>).</summary>
+public static class LocalisedUi
 {
     /// <summary>A localised text filling its parent, showing the text of <paramref name="key"/>.</summary>
     public static LocaliseText LocalisedText(string name, Transform parent, string key, float fontSize = 24, Color? color = null,

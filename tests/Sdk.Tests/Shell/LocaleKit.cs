@@ -10,9 +10,9 @@ namespace Nubiro.Sdk.Tests.Shell;
 /// A headless runtime with a fresh platform of a given locale and resources folder (the app's own by default),
 /// for the shell's components. Remote texts put in through <see cref="RemoteTexts"/> are forgotten at the end.
 /// </summary>
-public sealed class ShellKit : IDisposable
+public sealed class LocaleKit : IDisposable
 {
-    public ShellKit(string locale = "en_US", string? resourcesRoot = null)
+    public LocaleKit(string locale = "en_US", string? resourcesRoot = null)
     {
         Log.ConsoleEnabled = false;
         var options = PlatformOptions.ForTests(resourcesRoot: resourcesRoot);
