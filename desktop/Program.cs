@@ -8,6 +8,8 @@ if (options is null)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 64;
 }
+// The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
+if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
 // The local backend starts beside the window, so the first frame does not wait for it.
 // Test galleries bring their own scenes and need no backend.
 var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;

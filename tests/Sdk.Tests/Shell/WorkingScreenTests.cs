@@ -8,7 +8,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 
 public sealed class WorkingScreenTests : IDisposable
 {
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly NubiroWorkingScreen _overlay;
 
     public WorkingScreenTests()
