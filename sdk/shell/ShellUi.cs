@@ -96,12 +96,12 @@ public static class ShellUi
 
     public const float PanelInset = 40f;
 
-    /// <summary>A title ribbon across the top edge of a panel, with its white bold text child "Text".</summary>
+    /// <summary>A title ribbon across the top edge of a panel, with its white bold localised text child "Text" (the text is a key).</summary>
     public static Text Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
     {
         var ribbon = Image(name, panel, "ribbon", new Vector2(0, panelHeight * 0.5f - 6), new Vector2(width, 92), border: 0);
         ribbon.RaycastTarget = false;
-        var t = Label("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
+        var t = Label<LocaliseText>("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
         t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
         t.RectTransform.AnchoredPosition = new Vector2(0, 6);
         return t;
@@ -127,9 +127,9 @@ public static class ShellUi
         return t;
     }
 
-    /// <summary>A glossy pill button ("blue", "green" or "red") with its caption child "Text".</summary>
-    public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out Text captionText)
-        => Pill<Text>(name, parent, colour, position, size, caption, out captionText);
+    /// <summary>A glossy pill button ("blue", "green" or "red") with its localised caption child "Text" (the caption is a key).</summary>
+    public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out LocaliseText captionText)
+        => Pill<LocaliseText>(name, parent, colour, position, size, caption, out captionText);
 
     public static Button Pill<T>(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out T captionText)
         where T : Text, new()

@@ -19,12 +19,22 @@ public sealed class ShellScreens : IDisposable
     public NubiroAudioManager Sounds { get; }
     public LogCapture Logs { get; }
 
-    public ShellScreens(int width = 1280, int height = 720)
+    public ShellScreens(int width = 1280, int height = 720, string locale = "en_US")
     {
         Log.ConsoleEnabled = false;
         Logs = Log.Capture();
         Screen.SetSize(width, height);
-        Platform = PlatformServices.Reset(PlatformOptions.ForTests());
+        var o = PlatformOptions.ForTests();
+        Platform = PlatformServices.Reset(new PlatformOptions
+        {
+            DataFolder = o.DataFolder,
+            ExternalStorageRoot = o.ExternalStorageRoot,
+            SettingsFile = o.SettingsFile,
+            ResourcesRoot = o.ResourcesRoot,
+            DefaultLocale = locale,
+            DeviceUniqueIdentifier = o.DeviceUniqueIdentifier,
+            LaunchExternalUrls = false,
+        });
         NubiroDLLManager.ResetCache();
         Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
