@@ -97,7 +97,7 @@ public static class ShellUi
     public const float PanelInset = 40f;
 
     /// <summary>A title ribbon across the top edge of a panel, with its white bold localised text child "Text" (the text is a key).</summary>
-    public static Text Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
+    public static LocaliseText Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
     {
         var ribbon = Image(name, panel, "ribbon", new Vector2(0, panelHeight * 0.5f - 6), new Vector2(width, 92), border: 0);
         ribbon.RaycastTarget = false;
