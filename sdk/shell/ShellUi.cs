@@ -3,11 +3,13 @@ using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
+using Text = Nubiro.Engine.UI.Text;
 
 namespace Nubiro.UI;
 
 /// <summary>
-/// Builders and art of the shell's screens, in the host's style: cream panels in a thick orange frame, a
+/// Builders for the kit's own widgets in screen templates (next to the engine's <see cref="UiBuilder"/>), and the
+/// builders and art of the shell's screens, in the host's style: cream panels in a thick orange frame, a
 /// pink-red ribbon for the title, glossy pill buttons, a red round close button, the host scene dimmed behind.
 /// The kit's canvas is designed at 1280x720 and scales with the window (match 0.5), panels anchored to the centre.
 /// </summary>
@@ -94,12 +96,12 @@ public static class ShellUi
 
     public const float PanelInset = 40f;
 
-    /// <summary>A title ribbon across the top edge of a panel, with its white bold text child "Text".</summary>
-    public static Text Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
+    /// <summary>A title ribbon across the top edge of a panel, with its white bold localised text child "Text" (the text is a key).</summary>
+    public static LocaliseText Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
     {
         var ribbon = Image(name, panel, "ribbon", new Vector2(0, panelHeight * 0.5f - 6), new Vector2(width, 92), border: 0);
         ribbon.RaycastTarget = false;
-        var t = Label("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
+        var t = Label<LocaliseText>("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
         t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
         t.RectTransform.AnchoredPosition = new Vector2(0, 6);
         return t;
@@ -125,9 +127,9 @@ public static class ShellUi
         return t;
     }
 
-    /// <summary>A glossy pill button ("blue", "green" or "red") with its caption child "Text".</summary>
-    public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out Text captionText)
-        => Pill<Text>(name, parent, colour, position, size, caption, out captionText);
+    /// <summary>A glossy pill button ("blue", "green" or "red") with its localised caption child "Text" (the caption is a key).</summary>
+    public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out LocaliseText captionText)
+        => Pill<LocaliseText>(name, parent, colour, position, size, caption, out captionText);
 
     public static Button Pill<T>(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out T captionText)
         where T : Text, new()
@@ -147,5 +149,31 @@ public static class ShellUi
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         return b;
+    }
+
+    /// <summary>A localised text filling its parent, showing the text of <paramref name="key"/>.</summary>
+    public static LocaliseText LocalisedText(string name, Transform parent, string key, float fontSize = 24, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter) => Setup<LocaliseText>(name, parent, key, fontSize, color, alignment);
+
+    /// <summary>A localised text with links, filling its parent; it takes presses (its links open behind the gate).</summary>
+    public static LocaliseHyperText HyperText(string name, Transform parent, string key, float fontSize = 24, Color? color = null,
+        TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var t = Setup<LocaliseHyperText>(name, parent, key, fontSize, color, alignment);
+        t.RaycastTarget = true;
+        return t;
+    }
+
+    private static T Setup<T>(string name, Transform parent, string key, float fontSize, Color? color, TextAnchor alignment) where T : Text, new()
+    {
+        var go = UiBuilder.Object(name, parent);
+        go.Rt().Stretch();
+        var t = go.AddComponent<T>();
+        t.FontSize = fontSize;
+        t.Color = color ?? Color.Black;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        t.text = key;
+        return t;
     }
 }

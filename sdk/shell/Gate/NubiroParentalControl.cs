@@ -198,8 +198,8 @@ public sealed class NubiroParentalControl : Component
     /// "ParentCheckPanel" holding "Slider" (the real one, green), "SliderFake" (the decoy, orange), "BackButton"
     /// and the texts. Only the sliders' handles take presses, so a tap on the track does not jump the value.
     /// </summary>
-    public static NubiroParentalControl Template(Transform parent, string header = "For grown-ups",
-        string instruction = "Slide the green slider all the way to the right.")
+    public static NubiroParentalControl Template(Transform parent, string header = "Generic_ParentalGate_KEY_HEADER",
+        string instruction = "Generic_ParentalGate_KEY_INSTRUCTION")
     {
         var root = ShellUi.Fill("ParentalControl", parent).GameObject;
         var panelRoot = ShellUi.Fill("ParentCheckPanel", root.Transform);
@@ -207,7 +207,7 @@ public sealed class NubiroParentalControl : Component
         var size = new Vector2(760, 520);
         var window = ShellUi.Panel("Window", panelRoot, new Vector2(0, -10), size);
         ShellUi.Ribbon(window.Transform, size.Y, 560, header);
-        ShellUi.Label("InstructionText", window.Transform, instruction, new Vector2(0, 120), new Vector2(size.X - 2 * ShellUi.PanelInset - 40, 90), 30, ShellUi.Ink);
+        ShellUi.Label<LocaliseText>("InstructionText", window.Transform, instruction, new Vector2(0, 120), new Vector2(size.X - 2 * ShellUi.PanelInset - 40, 90), 30, ShellUi.Ink);
         ShellUi.RoundButton("BackButton", panelRoot, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 30), 84);
         // Sliders are children of the panel root so their paths are "ParentCheckPanel/Slider" and ".../SliderFake".
         GateSlider("Slider", panelRoot, new Vector2(0, 20), "slider_handle_green", new Color(0.30f, 0.69f, 0.31f));

@@ -212,7 +212,7 @@ public sealed class NubiroWorkingScreen : Component
         }
     }
 
-    private static string Localise(string key) => NubiroDLLManager.LocalizeText(key);
+    private static string Localise(string key) => LocalisationHandler.Localise(key);
 
     protected override void Update()
     {

@@ -46,7 +46,7 @@ public class AnalyticsTests
     [Fact]
     public void An_event_reaches_every_service_in_order_with_the_standard_parameters()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var order = new List<string>();
         var a = Service("A", out var ra);
         var b = Service("B", out var rb);
@@ -87,7 +87,7 @@ public class AnalyticsTests
     [Fact]
     public void The_second_form_takes_the_given_device_id_and_no_session()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var h = Handler(Service("A", out var ra));
         h.LogNubiroEvent("askedQuestion", new Dictionary<string, object?>(), "other-device");
         var p = Assert.Single(ra.Events).Parameters;
@@ -98,7 +98,7 @@ public class AnalyticsTests
     [Fact]
     public void A_service_that_throws_is_logged_and_the_others_still_hear_the_event()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         using var cap = Log.Capture();
         var a = Service("A", out var broken);
         var b = Service("B", out var fine);
@@ -114,7 +114,7 @@ public class AnalyticsTests
     [Fact]
     public void Objects_without_a_service_are_skipped_and_no_service_is_no_error()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var h = Handler(new GameObject("Empty"), Service("A", out var ra), null!);
         Assert.Single(h.analyticsServices);
         h.LogNubiroEvent("x", new Dictionary<string, object?>());
@@ -130,7 +130,7 @@ public class AnalyticsTests
     [Fact]
     public void Without_a_root_controller_the_game_comes_from_the_settings_asset()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var h = AnalyticsHandler.Template(null, Service("A", out var ra));
         h.LogNubiroEvent("x", new Dictionary<string, object?>());
         var p = Assert.Single(ra.Events).Parameters;
@@ -142,7 +142,7 @@ public class AnalyticsTests
     [Fact]
     public void The_app_service_can_make_its_push_notification_object()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var parent = new GameObject("Services");
         var svc = new GameObject("App");
         svc.Transform.SetParent(parent.Transform, false);

@@ -28,7 +28,7 @@ public class DeviceLanguageTests
     [InlineData("sv", "sv-", "SV-", DeviceLanguage.SV, "sv")]
     public void The_locale_gives_its_three_forms(string platformLocale, string locale, string upper, DeviceLanguage language, string playerLanguage)
     {
-        using var kit = new LocaleKit(platformLocale);
+        using var kit = new ShellKit(platformLocale);
         Assert.Equal("", Nubiro.NubiroConstants.LOCALE_WITHOUT_FALLBACK);
         var detect = new GameObject("DetectDeviceLanguage").AddComponent<DetectDeviceLanguage>();
         Assert.Same(detect, DetectDeviceLanguage.instance);
@@ -57,7 +57,7 @@ public class DeviceLanguageTests
     [Fact]
     public void The_first_instance_stays_the_instance()
     {
-        using var kit = new LocaleKit("sv_SE");
+        using var kit = new ShellKit("sv_SE");
         var first = new GameObject("A").AddComponent<DetectDeviceLanguage>();
         kit.Platform.Device.DefaultLocale = "da_DK";
         var second = new GameObject("B").AddComponent<DetectDeviceLanguage>();
@@ -69,7 +69,7 @@ public class DeviceLanguageTests
     [Fact]
     public void Without_the_component_the_language_is_read_from_the_platform()
     {
-        using var kit = new LocaleKit("nb_NO");
+        using var kit = new ShellKit("nb_NO");
         Assert.Null(DetectDeviceLanguage.instance);
         Assert.Equal(DeviceLanguage.NB, LocalisationHandler.GetLanguage);
         Assert.Equal("NB", LocalisationHandler.GetLanguageString);

@@ -12,7 +12,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 public sealed class ImageCacheTests : IDisposable
 {
     private readonly BackendFixture _backend;
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly NubiroDownloadHandler _handler;
 
     public ImageCacheTests(BackendFixture backend)

@@ -24,8 +24,8 @@ public class LocalisationTests
         using var res = new TempResources()
             .Language("Swedish", """{ "Generic_Generic_KEY_YES": "Ja", "Generic_Generic_KEY_OK": "Okej" }""")
             .Language("English", """{ "Generic_Generic_KEY_YES": "Yes", "Generic_Generic_KEY_OK": "OK", "Generic_Generic_KEY_NO": "No" }""");
-        using var kit = new LocaleKit("sv_SE", res.Root);
-        LocaleKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_OK", "\"Fint\"")]));
+        using var kit = new ShellKit("sv_SE", res.Root);
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_OK", "\"Fint\"")]));
 
         Assert.Equal("Fint", LocalisationHandler.Localise("Generic_Generic_KEY_OK"));   // remote
         Assert.Equal("Ja", LocalisationHandler.Localise("Generic_Generic_KEY_YES"));    // built-in, device language
@@ -37,8 +37,8 @@ public class LocalisationTests
     [Fact]
     public void Across_groups_the_last_group_wins_and_within_a_group_the_first_entry()
     {
-        using var kit = new LocaleKit();
-        LocaleKit.RemoteTexts(
+        using var kit = new ShellKit();
+        ShellKit.RemoteTexts(
             ("Generic", "Generic", [("Generic_Generic_KEY_OK", "\"OK\""), ("Test_Generic_KEY_TWICE", "\"A\""), ("Test_Generic_KEY_TWICE", "\"B\"")]),
             ("Account", "Player", [("Generic_Generic_KEY_OK", "\"Okay\"")]));
         Assert.Equal("Okay", LocalisationHandler.Localise("Generic_Generic_KEY_OK"));
@@ -51,8 +51,8 @@ public class LocalisationTests
     [InlineData("null")]     // no value
     public void An_empty_remote_text_counts_as_none(string json)
     {
-        using var kit = new LocaleKit("en_US");
-        LocaleKit.RemoteTexts(("Test", "Generic", [(NotAKey, json), ("Generic_Generic_KEY_CANCEL", json)]));
+        using var kit = new ShellKit("en_US");
+        ShellKit.RemoteTexts(("Test", "Generic", [(NotAKey, json), ("Generic_Generic_KEY_CANCEL", json)]));
         Assert.Equal(NotAKey, LocalisationHandler.Localise(NotAKey));
         Assert.Equal("Cancel", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
     }
@@ -60,7 +60,7 @@ public class LocalisationTests
     [Fact]
     public void Without_remote_texts_a_key_in_no_file_comes_back_unchanged()
     {
-        using var kit = new LocaleKit("nl_NL");
+        using var kit = new ShellKit("nl_NL");
         Assert.Equal(NotAKey, LocalisationHandler.Localise(NotAKey));
         Assert.Equal("Annuleren", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
     }
@@ -68,23 +68,23 @@ public class LocalisationTests
     [Fact]
     public void The_texts_follow_a_change_of_language()
     {
-        using var kit = new LocaleKit("sv_SE");
+        using var kit = new ShellKit("sv_SE");
         Assert.Equal("Avbryt", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
         kit.Platform.Device.DefaultLocale = "da_DK";
         Assert.Equal("Annuller", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
         kit.Platform.Device.DefaultLocale = "es_ES";
         Assert.Equal("Cancelar", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
         // New remote texts (the account's language) replace the cached ones whole.
-        LocaleKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", "\"Anular\"")]));
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", "\"Anular\"")]));
         Assert.Equal("Anular", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
-        LocaleKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", "\"Cancel·lar\"")]));
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", "\"Cancel·lar\"")]));
         Assert.Equal("Cancel·lar", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
     }
 
     [Fact]
     public void Setup_fills_the_dictionaries_from_the_device_language_file()
     {
-        using var kit = new LocaleKit("nb_NO");
+        using var kit = new ShellKit("nb_NO");
         var errors = CatchErrors(out var handler);
         try
         {
@@ -106,7 +106,7 @@ public class LocalisationTests
     public void A_language_without_a_file_keeps_the_defaults_and_changes_no_label()
     {
         using var res = new TempResources().Language("English", """{ "Errors": { "NoServer": "x" } }""");
-        using var kit = new LocaleKit("ja_JP", res.Root);
+        using var kit = new ShellKit("ja_JP", res.Root);
         using var cap = Log.Capture();
         var loc = new GameObject("Localisation").AddComponent<NubiroLocalisation>();
         Assert.Equal("Japanese", loc.GetLanguage());
@@ -127,7 +127,7 @@ public class LocalisationTests
     public void A_table_lacking_a_key_keeps_that_default_and_raises_one_kit_error()
     {
         using var res = new TempResources().Language("English", """{ "Errors": { "Error": "Oops" } }""");
-        using var kit = new LocaleKit("en_GB", res.Root);
+        using var kit = new ShellKit("en_GB", res.Root);
         var errors = CatchErrors(out var handler);
         try
         {
@@ -146,7 +146,7 @@ public class LocalisationTests
     [Fact]
     public void A_panel_is_translated_in_place()
     {
-        using var kit = new LocaleKit("sv_SE");
+        using var kit = new ShellKit("sv_SE");
         using var cap = Log.Capture();
         var loc = new GameObject("Localisation").AddComponent<NubiroLocalisation>();
         var canvas = UiBuilder.Canvas("Canvas", new(1920, 1080));
@@ -176,7 +176,7 @@ public class LocalisationTests
     [Fact]
     public void A_text_is_looked_up_among_the_top_level_members()
     {
-        using var kit = new LocaleKit("da_DK");
+        using var kit = new ShellKit("da_DK");
         var errors = CatchErrors(out var handler);
         try
         {
@@ -209,7 +209,7 @@ public class LocalisationTests
     {
         using var res = new TempResources().Language("Swedish", content)
             .Language("English", """{ "Generic_Generic_KEY_OK": "OK" }""");
-        using var kit = new LocaleKit("sv_SE", res.Root);
+        using var kit = new ShellKit("sv_SE", res.Root);
         var errors = CatchErrors(out var handler);
         try
         {
@@ -231,7 +231,7 @@ public class LocalisationTests
     [Fact]
     public void A_second_instance_removes_itself()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         using var cap = Log.Capture();
         var first = new GameObject("A").AddComponent<NubiroLocalisation>();
         var second = new GameObject("B").AddComponent<NubiroLocalisation>();
@@ -244,10 +244,10 @@ public class LocalisationTests
     [Fact]
     public void Two_runtimes_keep_their_own_instances_and_languages()
     {
-        using var a = new LocaleKit("sv_SE");
+        using var a = new ShellKit("sv_SE");
         var first = new GameObject("A").AddComponent<NubiroLocalisation>();
         Assert.Same(first, NubiroLocalisation.Instance);
-        using (var b = new LocaleKit("da_DK"))
+        using (var b = new ShellKit("da_DK"))
         {
             Assert.Null(NubiroLocalisation.Instance);
             var other = new GameObject("B").AddComponent<NubiroLocalisation>();

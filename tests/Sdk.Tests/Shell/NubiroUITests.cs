@@ -8,7 +8,7 @@ public class NubiroUITests
     [Fact]
     public void The_flag_starts_open_and_raises_only_changes()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         var heard = new List<(bool Value, bool SeenInside)>();
         ui.UIToggleEvent += v => heard.Add((v, ui.IsEnabled()));
@@ -25,7 +25,7 @@ public class NubiroUITests
     [Fact]
     public void Without_subscribers_the_flag_still_changes_and_an_unsubscribed_handler_hears_nothing()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         ui.Toggle(false);
         Assert.False(ui.IsEnabled());
@@ -41,7 +41,7 @@ public class NubiroUITests
     [Fact]
     public void A_second_instance_logs_and_removes_itself()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         using var cap = Log.Capture();
         var first = new GameObject("A").AddComponent<NubiroUI>();
         var second = new GameObject("B").AddComponent<NubiroUI>();
@@ -58,7 +58,7 @@ public class NubiroUITests
     [Fact]
     public void Subscriptions_from_many_threads_are_all_kept()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         var count = 0;
         Parallel.For(0, 200, _ => ui.UIToggleEvent += _ => Interlocked.Increment(ref count));
@@ -69,10 +69,10 @@ public class NubiroUITests
     [Fact]
     public void Each_runtime_has_its_own_flag()
     {
-        using var a = new LocaleKit();
+        using var a = new ShellKit();
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         ui.Toggle(false);
-        using (new LocaleKit())
+        using (new ShellKit())
         {
             Assert.Null(NubiroUI.Instance);
             new GameObject("NubiroUI").AddComponent<NubiroUI>();

@@ -7,7 +7,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 
 public sealed class ParentalGateTests : IDisposable
 {
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly NubiroParentalControl _gate;
     private readonly NubiroUI _ui;
     private int _passed, _failed;

@@ -18,17 +18,17 @@ public class RatingTests
     [InlineData(4, "\"3\"", null, true)]   // a minimum that is no number counts as 0
     public void The_prompt_needs_enough_sessions_and_no_review_yet(int? sessions, string? minimum, string? done, bool expected)
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         if (sessions is { } n) NubiroSettingsStore.Save(NubiroSettingsStore.ANDROID_SESSION_COUNT, n);
         if (done is not null) NubiroSettingsStore.Save(NubiroSettingsStore.ANDROID_REVIEW_DONE, done);
-        if (minimum is not null) LocaleKit.RemoteTexts(("Generic", "Rating", [("Generic_Rating_minsession", minimum)]));
+        if (minimum is not null) ShellKit.RemoteTexts(("Generic", "Rating", [("Generic_Rating_minsession", minimum)]));
         Assert.Equal(expected, new AndroidInAppRating().CanShowRatingPopUp());
     }
 
     [Fact]
     public void Sessions_count_up_and_the_review_mark_is_stored()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var rating = new AndroidInAppRating();
         rating.SetAndroidSessionCount();
         rating.SetAndroidSessionCount();
@@ -41,7 +41,7 @@ public class RatingTests
     [Fact]
     public void The_review_is_requested_then_launched_and_each_step_reports_once()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var manager = new GameObject("ReviewManager").AddComponent<NubiroAndroidReviewManager>();
         var log = new List<string>();
         manager.RequestReviewInfoObject(() => log.Add("info"), e => log.Add("error " + e));
@@ -59,7 +59,7 @@ public class RatingTests
     [Fact]
     public void A_failed_step_or_a_launch_without_info_only_calls_the_error()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var manager = new GameObject("ReviewManager").AddComponent<NubiroAndroidReviewManager>();
         var log = new List<string>();
         manager.LaunchTheInAppReviewFlow(() => log.Add("launched"), e => log.Add("error"));
@@ -72,7 +72,7 @@ public class RatingTests
         Assert.False(NubiroSettingsStore.HasKey("ANDROID_REVIEW_DONE"));
     }
 
-    private static NubiroReview ReviewScene(LocaleKit kit, DateTime today)
+    private static NubiroReview ReviewScene(ShellKit kit, DateTime today)
     {
         var go = new GameObject("Review");
         var panel = new GameObject("ReviewPanel");
@@ -98,7 +98,7 @@ public class RatingTests
     [InlineData(null, null, false)]
     public void The_older_panel_shows_after_a_week_away_and_fifteen_plays(int? daysAway, int? plays, bool shown)
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var today = new DateTime(2026, 12, 27);
         if (daysAway is { } d) NubiroSettingsStore.Save(NubiroReview.LastPlayKey, FileTime(today.AddDays(-d)));
         if (plays is { } p) NubiroSettingsStore.Save(NubiroReview.TimesPlayedKey, p);
@@ -118,7 +118,7 @@ public class RatingTests
     [InlineData("12.5")]
     public void A_damaged_last_play_counts_as_none(string stored)
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         NubiroSettingsStore.Save(NubiroReview.LastPlayKey, stored);
         NubiroSettingsStore.Save(NubiroReview.TimesPlayedKey, 50);
         var review = ReviewScene(kit, new DateTime(2026, 12, 27));
@@ -128,7 +128,7 @@ public class RatingTests
     [Fact]
     public void The_panel_opens_the_makers_web_site()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var review = ReviewScene(kit, new DateTime(2026, 12, 27));
         review.GoToReview();
         Assert.Equal([review.MakerWebsite], kit.Platform.Device.OpenedUrls);

@@ -7,7 +7,7 @@ public class SettingsStoreTests
     [Fact]
     public void Values_of_three_kinds_are_kept_and_missing_keys_read_as_defaults()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         NubiroSettingsStore.Save("a", "text");
         NubiroSettingsStore.Save("b", 7);
         NubiroSettingsStore.Save("c", 0.5f);
@@ -30,7 +30,7 @@ public class SettingsStoreTests
     [Fact]
     public void Deleting_a_list_removes_the_keys_that_exist_and_an_empty_list_nothing()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         NubiroSettingsStore.Save("a", 1);
         NubiroSettingsStore.Save("b", 2);
         NubiroSettingsStore.Save("c", 3);

@@ -1,46 +1,76 @@
 using Nubiro.Core;
+using Nubiro.Core.Entities.Product;
 using Nubiro.Engine;
-using Nubiro.Engine.Audio;
+using Nubiro.Engine.Json;
 using Nubiro.Engine.Platform;
-using Nubiro.Engine.Rendering;
-using Nubiro.Engine.UI;
-using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;
 
-/// <summary>A headless runtime with the shell's services on the kit's canvas, a recording audio backend and a fresh settings store.</summary>
+/// <summary>
+/// A headless runtime with a fresh platform of a given locale and resources folder (the app's own by default),
+/// for the shell's components. Remote texts put in through <see cref="RemoteTexts"/> are forgotten at the end.
+/// </summary>
 public sealed class ShellKit : IDisposable
 {
-    public HeadlessHost Host { get; }
-    public PlatformEnvironment Platform { get; }
-    public RecordingAudioBackend Audio { get; } = new();
-    public Canvas Canvas { get; }
-    public GameObject Root => Canvas.GameObject;
-    public NubiroAudioManager Sounds { get; }
-    public LogCapture Logs { get; }
-
-    public ShellKit(int width = 1280, int height = 720)
+    public ShellKit(string locale = "en_US", string? resourcesRoot = null)
     {
         Log.ConsoleEnabled = false;
-        Logs = Log.Capture();
-        Screen.SetSize(width, height);
-        Platform = PlatformServices.Reset(PlatformOptions.ForTests());
+        var options = PlatformOptions.ForTests(resourcesRoot: resourcesRoot);
+        Platform = PlatformServices.Reset(new PlatformOptions
+        {
+            DataFolder = options.DataFolder,
+            ExternalStorageRoot = options.ExternalStorageRoot,
+            SettingsFile = options.SettingsFile,
+            ResourcesRoot = options.ResourcesRoot,
+            DefaultLocale = locale,
+            DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
+            LaunchExternalUrls = false,
+        });
         NubiroDLLManager.ResetCache();
         Host = new HeadlessHost();
-        AudioSystem.Of(Host.Runtime).Backend = Audio;
-        Canvas = ShellUi.Canvas();
-        Sounds = NubiroAudioManagerTemplate.Build(Canvas.Transform);
-        Host.Step();
     }
 
-    /// <summary>Names of the clips played so far.</summary>
-    public List<string> Played => Audio.Played.ToList();
+    public HeadlessHost Host { get; }
+    public PlatformEnvironment Platform { get; }
+
+    /// <summary>Caches remote text groups as the facade would after the texts' reply: (type, subtype, (key, JSON value)...).</summary>
+    public static void RemoteTexts(params (string Type, string SubType, (string Key, string Json)[] Entries)[] groups)
+    {
+        var list = groups.Select(g => new DynamicJsonRootObject
+        {
+            Type = g.Type,
+            SubType = g.SubType,
+            Data = g.Entries.Select(e => new DynamicJsonKeyValue { Key = e.Key, Value = JsonAny.Parse(e.Json) }).ToList(),
+        }).ToList();
+        NubiroDLLManager.CachedDynamicJsonData(list);
+    }
 
     public void Dispose()
     {
-        Logs.Dispose();
         NubiroDLLManager.ResetCache();
-        Screen.SetSize(1280, 720);
         Host.Dispose();
+    }
+}
+
+/// <summary>A resources folder of its own, for language files made by a test.</summary>
+public sealed class TempResources : IDisposable
+{
+    public TempResources()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "nubiro-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Root, "Nubiro", "Localisation"));
+    }
+
+    public string Root { get; }
+
+    public TempResources Language(string name, string content)
+    {
+        File.WriteAllText(Path.Combine(Root, "Nubiro", "Localisation", name + ".json"), content);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -21,7 +21,7 @@ public class SmallComponentTests
     [InlineData(null, 0, 0, 0, 0)]
     public void A_colour_text_parses_as_an_html_colour_or_gives_transparent_black(string? text, int r, int g, int b, int a)
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var c = NubiroDynamicColor.GetInstance().GetColor(text);
         Assert.Equal(((byte)r, (byte)g, (byte)b, (byte)a), (c.R8, c.G8, c.B8, c.A8));
         Assert.Same(NubiroDynamicColor.GetInstance(), NubiroDynamicColor.instance);
@@ -30,8 +30,8 @@ public class SmallComponentTests
     [Fact]
     public void A_remote_grid_colour_reads_through_the_texts()
     {
-        using var kit = new LocaleKit();
-        LocaleKit.RemoteTexts(("Grid", "Math", [("Grid_Math_DarkColor", "\"336699\"")]));
+        using var kit = new ShellKit();
+        ShellKit.RemoteTexts(("Grid", "Math", [("Grid_Math_DarkColor", "\"336699\"")]));
         var dark = NubiroDynamicColor.GetInstance().GetColor(LocalisationHandler.Localise(Nubiro.NubiroDynamicJsonKeys.Grid_Math_DarkColor));
         Assert.Equal((0x33, 0x66, 0x99), (dark.R8, dark.G8, dark.B8));
         // No remote value: the key itself is no colour.
@@ -42,7 +42,7 @@ public class SmallComponentTests
     [Fact]
     public void A_clone_of_an_inactive_template_is_active_under_its_parent()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var parent = new GameObject("Parent");
         static GameObject Template(Transform? p)
         {
@@ -69,7 +69,7 @@ public class SmallComponentTests
     [Fact]
     public void The_database_path_is_computed_once()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         Assert.Equal("", NubiroDatabase.path);
         var first = NubiroDatabase.GetPath();
         Assert.Equal(kit.Platform.Device.PersistentDataPath, first);
@@ -79,7 +79,7 @@ public class SmallComponentTests
     [Fact]
     public void The_debug_console_removes_itself_and_shows_nothing()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var console = new GameObject("DebugConsole").AddComponent<DebugConsole>();
         DebugConsole.Log("hello");
         kit.Host.Step();
@@ -90,7 +90,7 @@ public class SmallComponentTests
     [Fact]
     public void A_page_shows_its_hand_two_seconds_after_it_was_made_also_while_the_image_loads()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         new GameObject("NubiroDownloadHandler").AddComponent<NubiroDownloadHandler>();
         var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720));
         var page = NubiroScreen.Template(canvas.Transform, "Onboarding_GetStarted_KEY_IMAGE", Sprite.Create(Texture2D.Solid(4, 4, Color.White)));
@@ -111,7 +111,7 @@ public class SmallComponentTests
     [Fact]
     public void A_downloaded_picture_becomes_the_page_image()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720));
         var image = UiBuilder.Image("Image", canvas.Transform, Vector2.Zero, new Vector2(100, 100));
         var tex = Texture2D.Solid(8, 6, Color.Red);
@@ -125,7 +125,7 @@ public class SmallComponentTests
     [Fact]
     public void Dont_destroy_keeps_its_object_across_a_scene_load()
     {
-        using var kit = new LocaleKit();
+        using var kit = new ShellKit();
         kit.Host.Runtime.Scenes.Add("a", _ => { });
         kit.Host.Runtime.Scenes.Add("b", _ => { });
         SceneManager.LoadScene("a");

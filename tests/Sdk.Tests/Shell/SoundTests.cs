@@ -9,7 +9,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 
 public sealed class SoundTests : IDisposable
 {
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly List<string> _events = [];
 
     public SoundTests()

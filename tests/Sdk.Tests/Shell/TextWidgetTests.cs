@@ -13,7 +13,7 @@ public class TextWidgetTests
     {
         public Screen(string locale = "en_US")
         {
-            Kit = new LocaleKit(locale);
+            Kit = new ShellKit(locale);
             ScriptedInput.Install(Kit.Host.Runtime);
             var go = UiBuilder.Object("Canvas", null);
             Canvas = go.AddComponent<Canvas>();
@@ -21,7 +21,7 @@ public class TextWidgetTests
             LinkOpener.CurrentGate.Ask = (open, giveUp) => { Asked++; if (Pass) open(); else giveUp(); };
         }
 
-        public LocaleKit Kit { get; }
+        public ShellKit Kit { get; }
         public Canvas Canvas { get; }
         public int Asked;
         public bool Pass = true;
@@ -29,7 +29,7 @@ public class TextWidgetTests
         public LocaliseHyperText Hyper(string key, Vector2 size, float fontSize = 20)
         {
             var box = UiBuilder.Rect("Box", Canvas.Transform, Vector2.Zero, size);
-            var t = LocalisedUi.HyperText("Terms", box, key, fontSize);
+            var t = ShellUi.HyperText("Terms", box, key, fontSize);
             Kit.Host.Step();
             return t;
         }
@@ -43,7 +43,7 @@ public class TextWidgetTests
     public void A_localised_text_shows_the_text_of_its_key()
     {
         using var s = new Screen("sv_SE");
-        var t = LocalisedUi.LocalisedText("Label", s.Canvas.Transform, "Generic_Generic_KEY_CANCEL");
+        var t = ShellUi.LocalisedText("Label", s.Canvas.Transform, "Generic_Generic_KEY_CANCEL");
         Assert.Equal("Avbryt", t.text);
         Assert.Equal("Generic_Generic_KEY_CANCEL", t.Key);
         t.text = "Test_Generic_KEY_NONE";
@@ -58,9 +58,9 @@ public class TextWidgetTests
     public void A_key_typed_into_a_screen_shows_its_remote_text_once_the_widget_runs()
     {
         using var s = new Screen();
-        var t = LocalisedUi.LocalisedText("Label", s.Canvas.Transform, "Generic_Generic_KEY_OK");
+        var t = ShellUi.LocalisedText("Label", s.Canvas.Transform, "Generic_Generic_KEY_OK");
         Assert.Equal("OK", t.text);   // the built-in English text while no remote texts are there
-        LocaleKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_OK", "\"Okay!\"")]));
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_OK", "\"Okay!\"")]));
         s.Kit.Host.Step();
         Assert.Equal("Okay!", t.text);
     }
@@ -244,7 +244,7 @@ public class TextWidgetTests
 /// <summary>A link in a kit text behind the kit's own grown-ups' gate.</summary>
 public sealed class LinkGateTests : IDisposable
 {
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly NubiroParentalControl _gate;
 
     public LinkGateTests()
@@ -259,7 +259,7 @@ public sealed class LinkGateTests : IDisposable
     private LocaliseHyperText Terms()
     {
         var box = UiBuilder.Rect("Box", _kit.Canvas.Transform, new Vector2(0, -250), new Vector2(900, 80));
-        var t = LocalisedUi.HyperText("Terms", box, "Read <a href=https://nubiro.example/terms>the terms</a> first.", 30);
+        var t = ShellUi.HyperText("Terms", box, "Read <a href=https://nubiro.example/terms>the terms</a> first.", 30);
         box.SetAsFirstSibling();
         _kit.Host.Step();
         return t;

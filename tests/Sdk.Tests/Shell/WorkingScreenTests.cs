@@ -8,7 +8,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 
 public sealed class WorkingScreenTests : IDisposable
 {
-    private readonly ShellKit _kit = new();
+    private readonly ShellScreens _kit = new();
     private readonly NubiroWorkingScreen _overlay;
 
     public WorkingScreenTests()
@@ -180,25 +180,26 @@ public sealed class WorkingScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_key_without_a_remote_text_shows_the_key_and_a_second_show_starts_no_second_rotation()
+    public void Without_remote_texts_the_built_in_texts_show_and_a_second_show_starts_no_second_rotation()
     {
         _overlay.ToggleWorkingScreen(true);
         var first = _overlay.msgRotation;
         _kit.Host.StepSeconds(0.5);
         _overlay.ToggleWorkingScreen(true);
         Assert.Same(first, _overlay.msgRotation);
-        Assert.Equal("Generic_Waitcursor_KEY_WORK_MSG_1", _overlay.msgText!.text);
+        Assert.Equal(LocalisationHandler.Localise("Generic_Waitcursor_KEY_WORK_MSG_1"), _overlay.msgText!.text);
+        Assert.NotEqual("Generic_Waitcursor_KEY_WORK_MSG_1", _overlay.msgText!.text);
         _kit.Host.StepSeconds(0.55);
-        Assert.Equal("Generic_Waitcursor_KEY_WORK_MSG_2", _overlay.msgText!.text);
+        Assert.Equal(LocalisationHandler.Localise("Generic_Waitcursor_KEY_WORK_MSG_2"), _overlay.msgText!.text);
     }
 
     [Fact]
     public void The_second_set_replaces_the_running_rotation_and_a_value_outside_the_sets_starts_none()
     {
         _overlay.ToggleWorkingScreen(true, WorkingScreenMsgEnum.GENERIC);
-        Assert.Equal("Generic_Waitcursor_KEY_WORK_MSG_4", _overlay.msgText!.text);
+        Assert.Equal(LocalisationHandler.Localise("Generic_Waitcursor_KEY_WORK_MSG_4"), _overlay.msgText!.text);
         _kit.Host.StepSeconds(3.05);
-        Assert.Equal("Generic_Waitcursor_KEY_WORK_MSG_7", _overlay.msgText!.text);
+        Assert.Equal(LocalisationHandler.Localise("Generic_Waitcursor_KEY_WORK_MSG_7"), _overlay.msgText!.text);
         _overlay.ToggleWorkingScreen(false, WorkingScreenMsgEnum.GENERIC);
         _kit.Host.Step();
         Assert.True(_overlay.GetToggleStatus());
