@@ -14,13 +14,20 @@ public static class AppScenes
     /// <summary>Scene registrations run in order after the boot scene (the SDK's and the game's).</summary>
     public static readonly List<Action<SceneRegistry>> Registrations = [];
 
+    /// <summary>
+    /// The app's own boot scene (the kit's), registered at build index 0 when no start scene is asked for;
+    /// without it a plain loader goes on to build index 1.
+    /// </summary>
+    public static Action<SceneRegistry>? Boot;
+
     public const string BootScene = "boot";
     public const string TitleScene = "title";
 
     /// <summary>Adds the boot scene, then every registration (or the title screen when there is none).</summary>
     public static void Register(SceneRegistry registry, string? startScene = null)
     {
-        registry.Add(BootScene, _ =>
+        if (startScene is null && Boot is { } boot) boot(registry);
+        else registry.Add(BootScene, _ =>
         {
             var go = new GameObject("Boot");
             go.AddComponent<BootLoader>().Target = startScene;

@@ -17,7 +17,12 @@ var backend = startBackend
     ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
     : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
 // The host game's scenes follow the boot scene (its loader at build index 1); galleries bring their own.
-if (options.SceneAssemblies.Count == 0) AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+// The kit's boot scene is build index 0: it boots the kit and then loads the host's loader.
+if (options.SceneAssemblies.Count == 0)
+{
+    AppScenes.Boot = Nubiro.UI.NubiroBootScene.Register;
+    AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+}
 var code = new DesktopHost(options).Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();
