@@ -83,7 +83,14 @@ public static class KitPanels
     {
         Note("ShowOnBoarding");
         if (S.ShowOnBoarding is { } show) { show(c); return; }
-        // No onboarding screen lies over the game yet: hand the game back, or its music and carousel stay stopped.
+        NothingShown();
+    }
+
+    // The road ends on a screen that is not there: nothing of the kit lies over the game, so the game gets its
+    // screen back (released overlay, open flag false), or its music and carousel stay stopped behind an overlay.
+    private static void NothingShown()
+    {
+        NubiroSetupController.ReleaseOverlay();
         NubiroUI.Instance?.Toggle(false);
     }
 
@@ -93,7 +100,12 @@ public static class KitPanels
     internal static void ShowLoadScreenForSumoria(NubiroSetupController c) { Note("ShowLoadScreenForSumoria"); S.ShowLoadScreenForSumoria?.Invoke(c); }
     internal static void HidePlayerScreens(NubiroSetupController c) { Note("HidePlayerScreens"); S.HidePlayerScreens?.Invoke(c); }
     internal static void ShowHomeScreen(NubiroSetupController c) { Note("ShowHomeScreen"); S.ShowHomeScreen?.Invoke(c); }
-    internal static void ShowGameRecommendation(NubiroSetupController c) { Note("ShowGameRecommendation"); S.ShowGameRecommendation?.Invoke(c); }
+    internal static void ShowGameRecommendation(NubiroSetupController c)
+    {
+        Note("ShowGameRecommendation");
+        if (S.ShowGameRecommendation is { } show) show(c);
+        else NothingShown();
+    }
     internal static void RegisterPlayer(NubiroSetupController c) { Note("RegisterPlayer"); S.RegisterPlayer?.Invoke(c); }
     internal static bool AreAllRecommendationImagesLoaded(NubiroSetupController c) => S.AreAllRecommendationImagesLoaded?.Invoke(c) ?? false;
 
@@ -101,7 +113,7 @@ public static class KitPanels
     {
         Note("LoginUserSuccess " + players);
         if (S.LoginUserSuccess is { } f) { f(c, players); return; }
-        NubiroUI.Instance?.Toggle(false);
+        NothingShown();
     }
 
     internal static void ShowCreatePlayer(NubiroSetupController c, Action? a, Action? b) { Note("ShowCreatePlayer"); S.ShowCreatePlayer?.Invoke(c, a, b); }

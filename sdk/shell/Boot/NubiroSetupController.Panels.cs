@@ -235,7 +235,12 @@ public sealed partial class NubiroSetupController
                         ResetScenes();
                     });
                 }
-                else if (code == 400) Log.Info("FetchGameRecommendation failed  400");
+                else
+                {
+                    if (code == 400) Log.Info("FetchGameRecommendation failed  400");
+                    // The home screen opens without recommendations; the overlay must not stay over it.
+                    ReleaseOverlay();
+                }
             });
         Log.Info("FetchGameRecommendation:: ");
     }

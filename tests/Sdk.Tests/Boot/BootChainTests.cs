@@ -39,13 +39,15 @@ public sealed class BootChainTests : IDisposable
     {
         var app = Launch("sv_SE");
         app.UntilScene1();
+        app.Until(() => app.Logs.AllText.Contains("OnSuccesSubjects"));
+        var subjectsAt = Nubiro.Engine.Time.GameTime;
+        Assert.True(app.Overlay.GetToggleStatus());
         app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"));
+        Assert.InRange(Nubiro.Engine.Time.GameTime - subjectsAt, 2.99f, 3.05f);
         var paths = _backend.Paths();
-        var expected = new[]
-        {
-            "/v1/server/status", "/productservice/health", "/productservice/v1/locale/converter", "/productservice/v1/config",
-        };
-        Assert.Equal(expected, paths.Take(4));
+        Assert.Equal(["/v1/server/status", "/productservice/health"], paths.Take(2));
+        // The locale conversion and the configuration leave in the same frame, in this order; they may arrive either way.
+        Assert.Equal(["/productservice/v1/config", "/productservice/v1/locale/converter"], paths.Skip(2).Take(2).Order());
         var rest = paths.Skip(4).ToList();
         // Splash and remote texts start together; then the version gate and the new family's three catalogues.
         Assert.Equal(["/productservice/v1/game/json", "/productservice/v1/splash"], rest.Take(2).Order());
