@@ -170,6 +170,9 @@ public sealed partial class NubiroSetupController : Component
             return;
         }
         var message = MaintenanceMessage(status, LocalisationHandler.GetLanguage);
+        // A reply without a text for this language (or any text) still tells the user why the app does not start.
+        if (message.Length == 0) message = MaintenanceMessage(status, DeviceLanguage.EN_US);
+        if (message.Length == 0) message = "Start-up failed: server status";
         NubiroError.ThrowNubiroError(message, message, new StackTrace(true), false);
         ReleaseOverlay();
         Stop("maintenance");
@@ -382,7 +385,9 @@ public sealed partial class NubiroSetupController : Component
             manager.GetUserProfile();
         }
         else ShowOnBoardingProcess();
-        SceneManager.LoadScene(1);
+        // Every stored-login step loads the host's scene, also the relaunch's after the boot scene came back.
+        _hostLoaded = false;
+        LoadHostScene();
     }
 
     private static string Present(string value) => value.Length > 0 ? "True" : "False";
@@ -464,10 +469,25 @@ public sealed partial class NubiroSetupController : Component
     /// <summary>The kit's start hook; the kit starts from its own creation and start, so this does nothing.</summary>
     public void ShowNubiro() { }
 
+    private bool _hostLoaded;
+
+    /// <summary>
+    /// The chain cannot go on: the kit stays down for this run, and the host's game is loaded without it so the
+    /// child can still play (the kit's message stays on screen over it).
+    /// </summary>
     private void Stop(string where)
     {
         StoppedAt = where;
         Log.Info("Boot chain stopped at " + where);
+        NubiroUI.Instance?.Toggle(false);
+        LoadHostScene();
+    }
+
+    private void LoadHostScene()
+    {
+        if (_hostLoaded) return;
+        _hostLoaded = true;
+        SceneManager.LoadScene(1);
     }
 
     /// <summary>A boot step that cannot go on: releases the overlay and tells the user instead of leaving a dead end.</summary>

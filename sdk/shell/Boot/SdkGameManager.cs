@@ -170,6 +170,7 @@ public sealed class SdkGameManager : Component
     {
         Log.Info("The returning user's road stopped at the " + step + " (status " + code + ")");
         NubiroSetupController.ReleaseOverlay();
+        NubiroUI.Instance?.Toggle(false);
         NubiroError.ThrowNubiroError("Loading your account failed: " + step, "The " + step + " request failed (status " + code + ").",
             new StackTrace(true), true);
     }
