@@ -17,7 +17,12 @@ var backend = startBackend
     ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
     : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
 // The host game's scenes follow the boot scene (its loader at build index 1); galleries bring their own.
-if (options.SceneAssemblies.Count == 0) AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+if (options.SceneAssemblies.Count == 0)
+{
+    AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+    // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
+    AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
+}
 var code = new DesktopHost(options).Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();

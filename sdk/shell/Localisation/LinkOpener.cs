@@ -12,8 +12,8 @@ namespace Nubiro.UI;
 public static partial class LinkOpener
 {
     /// <summary>
-    /// Asks a grown-up before anything leaves the app: called with the action that opens the address and the one
-    /// that gives up. Null (no gate in this runtime) opens nothing.
+    /// Who asks a grown-up before anything leaves the app: called with the action that opens the address and the
+    /// one that gives up. Null means the kit's grown-ups' gate (<see cref="NubiroParentalControl"/>).
     /// </summary>
     public sealed class Gate
     {
@@ -22,6 +22,14 @@ public static partial class LinkOpener
 
     /// <summary>The gate of the current runtime.</summary>
     public static Gate CurrentGate => EngineRuntime.Current.Local<Gate>();
+
+    /// <summary>The kit's grown-ups' gate; the kit stays open after it when it was open before.</summary>
+    private static Action<Action, Action>? KitGate()
+    {
+        var gate = NubiroParentalControl.INSTANCE;
+        if (gate is null) return null;
+        return (open, giveUp) => gate.ShowParentalControl(open, giveUp, NubiroUI.IsSdkOpen);
+    }
 
     [GeneratedRegex(@"^[A-Za-z0-9._%+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)*\.[A-Za-z]{2,}$")]
     private static partial Regex PlainAddress();
@@ -52,7 +60,7 @@ public static partial class LinkOpener
             Log.Warning("Link: refused \"" + Printable(target) + "\" (only absolute http and https addresses and plain e-mail addresses open)");
             return false;
         }
-        var ask = CurrentGate.Ask;
+        var ask = CurrentGate.Ask ?? KitGate();
         if (ask is null)
         {
             Log.Warning("Link: no grown-ups' gate is there to ask; \"" + Printable(address) + "\" stays closed");

@@ -136,7 +136,7 @@ public sealed class ParentalGateTests : IDisposable
     {
         _ui.Toggle(false);
         var seen = new List<bool>();
-        NubiroUI.UIToggleEvent += seen.Add;
+        _ui.UIToggleEvent += seen.Add;
         try
         {
             Open(inNubiroUI: false);
@@ -149,7 +149,7 @@ public sealed class ParentalGateTests : IDisposable
             Assert.False(NubiroAudioManager.IN_UI);
             Assert.Equal([true, false], seen);
         }
-        finally { NubiroUI.UIToggleEvent -= seen.Add; }
+        finally { _ui.UIToggleEvent -= seen.Add; }
     }
 
     [Fact]

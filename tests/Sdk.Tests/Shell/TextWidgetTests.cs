@@ -240,3 +240,60 @@ public class TextWidgetTests
         Assert.Equal(0f, line.LineRect.SizeDelta.X);
     }
 }
+
+/// <summary>A link in a kit text behind the kit's own grown-ups' gate.</summary>
+public sealed class LinkGateTests : IDisposable
+{
+    private readonly ShellScreens _kit = new();
+    private readonly NubiroParentalControl _gate;
+
+    public LinkGateTests()
+    {
+        new GameObject("NubiroUI").AddComponent<NubiroUI>();
+        _gate = NubiroParentalControl.Template(_kit.Canvas.Transform);
+        _kit.Host.Step();
+    }
+
+    public void Dispose() => _kit.Dispose();
+
+    private LocaliseHyperText Terms()
+    {
+        var box = UiBuilder.Rect("Box", _kit.Canvas.Transform, new Vector2(0, -250), new Vector2(900, 80));
+        var t = ShellUi.HyperText("Terms", box, "Read <a href=https://nubiro.example/terms>the terms</a> first.", 30);
+        box.SetAsFirstSibling();
+        _kit.Host.Step();
+        return t;
+    }
+
+    private void SlideToEnd(Slider s)
+    {
+        var from = s.HandleRect!.ScreenCenter;
+        var track = (RectTransform)s.HandleRect.ParentTransform!;
+        UiTestDriver.Drag(_kit.Host, from, new Vector2(track.ScreenRect.XMax + 40, from.Y), frames: 8);
+    }
+
+    [Fact]
+    public void The_address_opens_only_once_the_real_slider_passed()
+    {
+        var t = Terms();
+        UiTestDriver.ClickAt(_kit.Host, t.ScreenCenterOf(t.Links[0]));
+        Assert.True(_gate.IsShown);
+        Assert.Empty(_kit.Platform.Device.OpenedUrls);
+        SlideToEnd(_gate.RealSlider!);
+        _kit.Host.StepSeconds(1.3);
+        Assert.False(_gate.IsShown);
+        Assert.Equal(["https://nubiro.example/terms"], _kit.Platform.Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_decoy_slider_opens_nothing()
+    {
+        var t = Terms();
+        UiTestDriver.ClickAt(_kit.Host, t.ScreenCenterOf(t.Links[0]));
+        Assert.True(_gate.IsShown);
+        SlideToEnd(_gate.FakeSlider!);
+        _kit.Host.StepSeconds(1.3);
+        Assert.False(_gate.IsShown);
+        Assert.Empty(_kit.Platform.Device.OpenedUrls);
+    }
+}
