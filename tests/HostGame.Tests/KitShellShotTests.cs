@@ -1,4 +1,5 @@
 using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Nubiro.UI;
 
@@ -26,5 +27,40 @@ public class KitShellShotTests
         Assert.True(canvas.Find(shown)!.ActiveInHierarchy, shown + " is not shown");
         foreach (var t in canvas.GetComponentsInChildren<Text>())
             Assert.False(t.Layout.Overflowed, $"'{t.Transform.PathName}' loses text: {t.text}");
+    }
+
+    [Theory]
+    [InlineData("shot-kit-popup")]
+    [InlineData("shot-kit-gate")]
+    [InlineData("shot-kit-error")]
+    [InlineData("shot-kit-overlay")]
+    public void A_window_resized_while_a_screen_is_up_keeps_the_whole_panel_inside(string scene)
+    {
+        using var w = new HostWorld();
+        KitShellShots.RegisterScenes(w.Host.Runtime.Scenes);
+        SceneManager.LoadScene(scene);
+        w.Host.Step(60);
+        try
+        {
+            foreach (var (width, height) in new[] { (960, 720), (1680, 720), (800, 600), (1280, 720) })
+            {
+                Screen.SetSize(width, height);
+                w.Host.Step(2);
+                var canvas = GameObject.FindByName("NubiroCanvas")!;
+                var panels = canvas.GetComponentsInChildren<Image>().Where(i => i.Name is "Window" or "Card" && i.GameObject.ActiveInHierarchy).ToList();
+                Assert.NotEmpty(panels);
+                foreach (var p in panels)
+                {
+                    var r = p.RectTransform.ScreenRect;
+                    Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{p.Transform.PathName} at {width}x{height}: {r}");
+                }
+                foreach (var b in canvas.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy))
+                {
+                    var r = b.RectTransform.ScreenRect;
+                    Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{b.Transform.PathName} at {width}x{height}: {r}");
+                }
+            }
+        }
+        finally { Screen.SetSize(1280, 720); }
     }
 }
