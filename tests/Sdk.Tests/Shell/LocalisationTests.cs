@@ -57,6 +57,20 @@ public class LocalisationTests
         Assert.Equal("Cancel", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
     }
 
+    [Theory]
+    [InlineData("{ \"text\": \"Cancel\" }")]
+    [InlineData("[\"Cancel\"]")]
+    [InlineData("[]")]
+    public void A_remote_value_that_is_a_table_or_a_list_falls_back(string json)
+    {
+        using var kit = new ShellKit("sv_SE");
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", json), (NotAKey, json), ("Test_Generic_KEY_NUMBER", "5"), ("Test_Generic_KEY_BRACKET", "\"[not json\"")]));
+        Assert.Equal("Avbryt", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
+        Assert.Equal(NotAKey, LocalisationHandler.Localise(NotAKey));
+        Assert.Equal("5", LocalisationHandler.Localise("Test_Generic_KEY_NUMBER"));
+        Assert.Equal("[not json", LocalisationHandler.Localise("Test_Generic_KEY_BRACKET"));
+    }
+
     [Fact]
     public void Without_remote_texts_a_key_in_no_file_comes_back_unchanged()
     {
