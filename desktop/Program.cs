@@ -22,6 +22,8 @@ if (options.SceneAssemblies.Count == 0)
 {
     AppScenes.Boot = Nubiro.UI.NubiroBootScene.Register;
     AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+    // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
+    AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
 }
 var code = new DesktopHost(options).Run();
 var server = await backend;

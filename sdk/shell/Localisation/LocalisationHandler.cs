@@ -35,8 +35,16 @@ public sealed class LocalisationHandler : Component
     {
         if (string.IsNullOrEmpty(key)) return "";
         var remote = NubiroDLLManager.LocalizeText(key);
-        if (!string.IsNullOrEmpty(remote) && !string.Equals(remote, key, StringComparison.Ordinal)) return remote;
+        if (!string.IsNullOrEmpty(remote) && !string.Equals(remote, key, StringComparison.Ordinal) && !IsStructure(remote)) return remote;
         return BuiltInText(key) ?? key;
+    }
+
+    // A remote value that is a table or a list (the facade gives it as JSON) is no text: the key falls back.
+    private static bool IsStructure(string text)
+    {
+        var t = text.TrimStart();
+        if (t.Length == 0 || (t[0] != '{' && t[0] != '[')) return false;
+        return Nubiro.Engine.Json.JsonAny.TryParse(text, out var json, out _) && json is { IsObject: true } or { IsArray: true };
     }
 
     /// <summary>The built-in text of a key: the device language's file, then English; null when neither holds it.</summary>

@@ -42,6 +42,7 @@ public sealed class ErrorViewTests : IDisposable
         Assert.True(_view.IsShown);
         Assert.Equal("first", Info);
         Assert.Equal("2", Count);
+        Assert.True(Active("Panel/InfoScreen/Layout/CountBadge"));
         UiTestDriver.Click(_kit.Host, _view.GameObject, "Panel/CloseButton");
         Assert.Equal("second", Info);
         Assert.Equal("1", Count);
@@ -49,6 +50,7 @@ public sealed class ErrorViewTests : IDisposable
         _kit.Host.Step();
         Assert.Equal("third", Info);
         Assert.Equal("", Count);
+        Assert.False(Active("Panel/InfoScreen/Layout/CountBadge"));
         _view.CloseErrorView();
         _kit.Host.Step(2);
         Assert.False(_view.IsShown);
@@ -122,6 +124,21 @@ public sealed class ErrorViewTests : IDisposable
         Assert.Equal("Server said no", TextOf(Content + "ErrorMessageText").text);
         Assert.Equal(cut ? new string('d', 2000) + " (truncated)" : details, TextOf(Content + "ErrorDetailsText").text);
         Assert.Contains("ErrorViewTests", TextOf(Content + "ErrorStackTraceText").text);
+    }
+
+    [Fact]
+    public void A_record_without_message_details_or_trace_shows_empty_texts_and_counts_as_one_message()
+    {
+        NubiroError.ThrowNubiroError(null, (string?)null, null, true);
+        NubiroError.ThrowNubiroError("   ", (string?)null, null, false);
+        Assert.Equal(1, _view.QueuedCount);
+        _view.OnNubiroError(null!);
+        _kit.Host.Step();
+        Assert.Equal(NubiroErrorView.GenericFailureText, Info);
+        _view.ShowErrorDetails();
+        Assert.Equal("", TextOf(Content + "ErrorMessageText").text);
+        Assert.Equal("", TextOf(Content + "ErrorDetailsText").text);
+        Assert.Equal("", TextOf(Content + "ErrorStackTraceText").text);
     }
 
     [Fact]

@@ -57,6 +57,20 @@ public class LocalisationTests
         Assert.Equal("Cancel", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
     }
 
+    [Theory]
+    [InlineData("{ \"text\": \"Cancel\" }")]
+    [InlineData("[\"Cancel\"]")]
+    [InlineData("[]")]
+    public void A_remote_value_that_is_a_table_or_a_list_falls_back(string json)
+    {
+        using var kit = new ShellKit("sv_SE");
+        ShellKit.RemoteTexts(("Generic", "Generic", [("Generic_Generic_KEY_CANCEL", json), (NotAKey, json), ("Test_Generic_KEY_NUMBER", "5"), ("Test_Generic_KEY_BRACKET", "\"[not json\"")]));
+        Assert.Equal("Avbryt", LocalisationHandler.Localise("Generic_Generic_KEY_CANCEL"));
+        Assert.Equal(NotAKey, LocalisationHandler.Localise(NotAKey));
+        Assert.Equal("5", LocalisationHandler.Localise("Test_Generic_KEY_NUMBER"));
+        Assert.Equal("[not json", LocalisationHandler.Localise("Test_Generic_KEY_BRACKET"));
+    }
+
     [Fact]
     public void Without_remote_texts_a_key_in_no_file_comes_back_unchanged()
     {
@@ -159,7 +173,7 @@ public class LocalisationTests
         Assert.Equal("Not in the table", other.text);
         Assert.Contains(cap.Entries, e => e.Message == "Nubiro Language: Failed to localise element: Not in the table -- QuestionFlow");
 
-        var byKey = new Dictionary<string, Text?> { ["gameover"] = UiBuilder.Text("Over", canvas.Transform, "?"), ["nope"] = UiBuilder.Text("Nope", canvas.Transform, "?") };
+        var byKey = new Dictionary<string, Text> { ["gameover"] = UiBuilder.Text("Over", canvas.Transform, "?"), ["nope"] = UiBuilder.Text("Nope", canvas.Transform, "?") };
         loc.LocaliseUIPanelWithDictionary(byKey, NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
         Assert.Equal("SPELET ÄR SLUT", byKey["gameover"]!.text);
         Assert.Equal("?", byKey["nope"]!.text);
@@ -168,7 +182,7 @@ public class LocalisationTests
         // While set-up has not run (or was switched off) nothing is translated.
         loc.ShouldLocaliseLanguage = false;
         var again = UiBuilder.Text("Again", canvas.Transform, "Quit?");
-        loc.LocaliseUIPanelUnityUi([again], NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
+        loc.LocaliseUIPanelUnityUi(new List<Text> { again }, NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
         Assert.Equal("Quit?", again.text);
         Assert.Equal("triangle", loc.ChangeGeometryQuestionText("triangle"));
     }

@@ -14,7 +14,6 @@ public sealed class ParentalGateTests : IDisposable
 
     public ParentalGateTests()
     {
-        NubiroUI.ResetForTests();
         _ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         _gate = NubiroParentalControl.Template(_kit.Canvas.Transform);
         _kit.Host.Step();
