@@ -14,7 +14,7 @@ namespace Nubiro.UI;
 /// </summary>
 public static class NubiroBootScene
 {
-    public const string SceneName = "NubiroBoot";
+    public const string SceneName = "Boot";
     public const string SplashArt = "Nubiro/Images/Splash/";
     public const string AnimationClip = "SplashAnimation_Stars";
 

@@ -102,6 +102,13 @@ public sealed partial class NubiroSetupController
     public void LoadDefaultRegistrationPanels() =>
         LoadRegistrationPanels(false, LoadMainMenuShowSumoria, LoadMainMenuShowSumoria, LoadMainMenuShowSumoria);
 
+    /// <summary>The default escape of the overlay and the error handlers: the account screens, on the live controller.</summary>
+    public static void RequestDefaultRegistrationPanels()
+    {
+        Log.Info("NubiroSetupController: default registration panels requested");
+        if (Instance is { } controller) controller.LoadDefaultRegistrationPanels();
+    }
+
     public void UnloadRegistrationPanels()
     {
         if (RegistrationPanels is { } panels) Destroy(panels);

@@ -41,7 +41,6 @@ public sealed class BootWorld : IDisposable
             DataFolder = o.DataFolder, ExternalStorageRoot = o.ExternalStorageRoot, SettingsFile = o.SettingsFile,
             DefaultLocale = locale, DeviceUniqueIdentifier = "boot-test-device", LaunchExternalUrls = false,
         });
-        ForgetKit();
         Host = new HeadlessHost();
         var s = new NubiroSettings
         {
@@ -62,22 +61,6 @@ public sealed class BootWorld : IDisposable
     {
         SceneManager.LoadScene(0);
         Host.Step();
-    }
-
-    private static void ForgetKit()
-    {
-        NubiroDLLManager.ForgetInstance();
-        PlayerInterface.ForgetInstance();
-        QuestionInterface.ForgetInstance();
-        SetupInterface.ForgetInstance();
-        StatisticInterface.ForgetInstance();
-        UserInterface.ForgetInstance();
-        TokenInterface.ForgetInstance();
-        NubiroFileSystem.ForgetInstance();
-        NubiroAndroidAppsGroup.ForgetInstance();
-        NubiroDLLManager.ResetCache();
-        Constants.ConvertedLang = "";
-        QuestionManager.Instance.ResetSubtopicQuestionIndex();
     }
 
     public NubiroSetupController Controller => NubiroSetupController.Instance ?? throw new InvalidOperationException("no controller");
@@ -111,7 +94,6 @@ public sealed class BootWorld : IDisposable
     {
         NubiroError.NubiroErrorEvent -= _onError;
         Logs.Dispose();
-        ForgetKit();
         Host.Dispose();
     }
 }

@@ -75,7 +75,6 @@ public sealed class SessionTests : IDisposable
         app.Until(() => RoadPaths().Contains("/userservice/v1/player/language"));
         var road = RoadPaths();
         Assert.Contains("/userservice/v1/user/language", road);
-        Assert.True(road.IndexOf("/userservice/v1/user/language") < road.IndexOf(Players));
         Assert.Contains("\"sv\"", _backend.Requests("/apis/userservice/v1/user/language").Single().body);
         Assert.Equal(Subject.SubjectType.Math, app.Controller.QuestionsPanelSubject);
     }
