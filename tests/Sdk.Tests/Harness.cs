@@ -29,6 +29,9 @@ public sealed class BackendFixture : IAsyncLifetime
             OlderApiAccount = "test-account",
             OlderApiPassword = "test-older-password",
             PasswordHashIterations = 1000,
+            // The kit's tests share this server; the credential throttle is tested in the backend's own tests.
+            CredentialAttemptsPerAddress = 1_000_000,
+            CredentialAttemptsPerAccount = 1_000_000,
         });
         Control = new HttpClient { BaseAddress = Server.BaseAddress };
     }
