@@ -17,12 +17,7 @@ internal sealed class Database
     public Database(string path)
     {
         var dir = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
-        {
-            // A folder made for the database is its user's alone; an existing folder is the caller's and is left as it is.
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UserOnlyFolder);
-        }
+        if (!string.IsNullOrEmpty(dir)) CreateUserOnlyFolders(System.IO.Path.GetFullPath(dir));
         Path = path;
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -129,6 +124,19 @@ internal sealed class Database
             connection.Execute(tx, "PRAGMA user_version = " + step.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tx.Commit();
         }
+    }
+
+    /// <summary>
+    /// Creates the missing folders of the path readable by their user only (every level, not only the last);
+    /// a folder that exists is the caller's and is left as it is.
+    /// </summary>
+    private static void CreateUserOnlyFolders(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(dir); return; }
+        var parent = System.IO.Path.GetDirectoryName(dir);
+        if (!string.IsNullOrEmpty(parent)) CreateUserOnlyFolders(parent);
+        Directory.CreateDirectory(dir, UserOnlyFolder);
     }
 
     /// <summary>Creates a missing database file readable by its user only, so SQLite never makes it with the default mode.</summary>
