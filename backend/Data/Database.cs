@@ -72,6 +72,9 @@ internal sealed class Database
 
     internal void Initialise(IReadOnlyList<Migration> migrations)
     {
+        for (var i = 1; i < migrations.Count; i++)
+            if (migrations[i].Version <= migrations[i - 1].Version)
+                throw new InvalidOperationException("The migrations are not in ascending version order.");
         CreateUserOnly();
         using (var connection = Open())
         {
@@ -112,11 +115,8 @@ internal sealed class Database
 
     private static void Migrate(SqliteConnection connection, IReadOnlyList<Migration> migrations, int stored)
     {
-        var previous = 0;
         foreach (var step in migrations)
         {
-            if (step.Version <= previous) throw new InvalidOperationException("The migrations are not in ascending version order.");
-            previous = step.Version;
             if (step.Version <= stored) continue;
             using var tx = connection.BeginTransaction();
             connection.Execute(tx, step.Sql);
@@ -160,10 +160,17 @@ internal sealed class Database
     private static void NarrowToUser(string file)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
-        var mode = File.GetUnixFileMode(file);
         const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
                                     | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-        if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
+        try
+        {
+            var mode = File.GetUnixFileMode(file);
+            if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the file's owner may change its mode; a file that is not ours still serves, as it did before.
+        }
     }
 
     private const string Schema1 = """

@@ -148,8 +148,11 @@ public sealed class MigrationTests
             Assert.Equal(3, db.StoredVersion());
             Assert.Equal(5, Scalar(path, "SELECT SUM(x) FROM extra"));
 
-            Database.Migration[] unordered = [.. steps, new(3, "SELECT 1;")];
+            // A list out of order is refused before any step of it runs.
+            Database.Migration[] unordered = [.. steps, new(5, "INSERT INTO extra (x) VALUES (5);"), new(4, "SELECT 1;")];
             Assert.Throws<InvalidOperationException>(() => db.Initialise(unordered));
+            Assert.Equal(3, db.StoredVersion());
+            Assert.Equal(5, Scalar(path, "SELECT SUM(x) FROM extra"));
         }
         finally { OwnServer.RemoveFolder(folder); }
     }
