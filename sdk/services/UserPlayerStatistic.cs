@@ -89,8 +89,6 @@ namespace Nubiro.Sdk.Interface
 
     public partial class PlayerInterface : SingletonComponent<PlayerInterface>
     {
-        private static bool moveToNextSubtopic;
-
         public static UnsentRequest CreatePlayer(object body, string Authorization) => PlayerManager.Instance.CreatePlayer(body, Authorization);
         public static UnsentRequest UpdatePlayer(object body, string Authorization) => PlayerManager.Instance.UpdatePlayer(body, Authorization);
         public static UnsentRequest PlayerLangChange(object body, string Authorization) => PlayerManager.Instance.PlayerLangChange(body, Authorization);

@@ -24,10 +24,6 @@ internal sealed class HostWorld : IDisposable
     {
         PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot));
         Log.ConsoleEnabled = false;
-        GameDataManager.ResetForTests();
-        SoundManagerScript.ResetForTests();
-        LocalizationManager.ResetForTests();
-        Nubiro.UI.NubiroUI.ResetForTests();
         Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
         if (registerScenes) HostGameScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);
