@@ -200,11 +200,3 @@ public sealed class OrvelLoading : Component
         inward.RateOverTime = 40f;
     }
 }
-
-/// <summary>Stands in for the kit's boot scene until it exists: goes straight on to the host's loader.</summary>
-public sealed class BootStandIn : Component
-{
-    protected override void Start() => SceneManager.LoadScene(1);
-
-    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<BootStandIn>();
-}

@@ -25,7 +25,11 @@ internal sealed class HostWorld : IDisposable
         PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot));
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
-        if (registerScenes) HostGameScenes.Register(Host.Runtime.Scenes);
+        if (registerScenes)
+        {
+            Nubiro.UI.NubiroScenes.Register(Host.Runtime.Scenes);
+            HostGameScenes.Register(Host.Runtime.Scenes);
+        }
         Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);
         Pointer = ScriptedInput.Install(Host.Runtime);
     }
