@@ -72,6 +72,8 @@ public sealed class DesktopHost
             var render = RenderSystem.Of(runtime);
 
             RegisterScenes(runtime);
+            // End-to-end tests read where things are from this writer; it is off unless they ask for it.
+            Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
             AppScenes.LoadStart(_options.StartScene);
 
             var frame = 0;

@@ -119,7 +119,6 @@ public sealed class OrvelLoading : Component
         var data = GameDataManager.Ensure();
         _ = data;
         SoundManagerScript.Create();
-        Testing.HostTestState.CreateIfRequested();
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Nubiro.Engine.World.Camera2D>().BackgroundColor = new Color(1f, 0.85f, 0.45f, 1f);
