@@ -72,7 +72,9 @@ public sealed class DesktopHost
             var render = RenderSystem.Of(runtime);
 
             RegisterScenes(runtime);
-            SceneManager.LoadScene(0);
+            // End-to-end tests read where things are from this writer; it is off unless they ask for it.
+            Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
+            AppScenes.LoadStart(_options.StartScene);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose() && !_quit)
@@ -146,7 +148,7 @@ public sealed class DesktopHost
     private void RegisterScenes(EngineRuntime runtime)
     {
         var registry = runtime.Scenes;
-        AppScenes.Register(registry, _options.StartScene);
+        AppScenes.Register(registry);
         foreach (var file in _options.SceneAssemblies)
         {
             var asm = Assembly.LoadFrom(Path.GetFullPath(file));

@@ -14,8 +14,9 @@ var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
 var backend = startBackend
     ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
     : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
-// The host game's scenes follow the boot scene (its loader at build index 1); galleries bring their own.
-if (options.SceneAssemblies.Count == 0) AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+// The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
+// galleries bring their own.
+if (options.SceneAssemblies.Count == 0) AppScenes.Registrations.AddRange(AppScenes.KitAndHost);
 var code = new DesktopHost(options).Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();

@@ -25,7 +25,7 @@ Log.ConsoleEnabled = false;
 
 var runtime = new EngineRuntime(1);
 runtime.MakeCurrent();
-runtime.Scenes.Add("boot", _ => new GameObject("Boot").AddComponent<BootStandIn>());
+Nubiro.UI.NubiroScenes.Register(runtime.Scenes);
 HostGameScenes.Register(runtime.Scenes);
 var render = RenderSystem.Of(runtime);
 

@@ -9,25 +9,41 @@ public sealed class NubiroUI : Component
 {
     private bool _uienabled = true;
 
-    public static NubiroUI? Instance { get; private set; }
+    /// <summary>The open flag's instance and listeners of one engine runtime.</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public NubiroUI? Instance;
+        public Action<bool>? Toggled;
+    }
 
-    /// <summary>Raised only when the flag changes.</summary>
-    public static event Action<bool>? UIToggleEvent;
+    private static State Of(EngineRuntime runtime) => runtime.Local<State>();
+
+    public static NubiroUI? Instance => Of(EngineRuntime.Current).Instance;
+
+    /// <summary>Raised only when the flag changes (to the current runtime's listeners).</summary>
+    public static event Action<bool>? UIToggleEvent
+    {
+        add { var s = Of(EngineRuntime.Current); lock (s.Gate) s.Toggled += value; }
+        remove { var s = Of(EngineRuntime.Current); lock (s.Gate) s.Toggled -= value; }
+    }
 
     protected override void Awake()
     {
-        if (Instance.Exists() && !ReferenceEquals(Instance, this))
+        var s = Of(GameObject.Runtime);
+        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
         {
             Log.Info(nameof(NubiroUI) + " already exists!");
             Destroy(this);
             return;
         }
-        Instance = this;
+        s.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var s = Of(GameObject.Runtime);
+        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
     }
 
     public bool IsEnabled() => _uienabled;
@@ -36,12 +52,12 @@ public sealed class NubiroUI : Component
     {
         if (_uienabled == open) return;
         _uienabled = open;
-        UIToggleEvent?.Invoke(open);
+        var s = Of(GameObject.Runtime);
+        Action<bool>? handlers;
+        lock (s.Gate) handlers = s.Toggled;
+        handlers?.Invoke(open);
     }
 
     /// <summary>Whether the kit's screens are open now; false while no kit is running.</summary>
     public static bool IsSdkOpen => Instance.Exists() && Instance!.IsEnabled();
-
-    /// <summary>Forgets the instance (a new runtime starts).</summary>
-    internal static void ResetForTests() => Instance = null;
 }

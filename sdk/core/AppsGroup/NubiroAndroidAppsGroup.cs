@@ -24,7 +24,13 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     public const string PassPhraseSetting = "AppsGroupPassPhrase";
     public const string SettingsAssetPath = "Nubiro/NubiroSettings";
 
-    private static string? _passPhrase;
+    private sealed class Shared
+    {
+        public volatile string? PassPhrase;
+        public volatile Action<string>? BeforeReplace;
+    }
+
+    private static Shared Of => EngineRuntime.Current.Local<Shared>();
 
     /// <summary>The last deciphered record text, kept for diagnosis only (never logged).</summary>
     public string deserializeJson = "";
@@ -33,7 +39,7 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     public string externalStoragePath = "";
 
     /// <summary>Test hook: runs after the new record is complete in its temporary file and before it replaces the old one.</summary>
-    internal static Action<string>? BeforeReplace;
+    internal static Action<string>? BeforeReplace { get => Of.BeforeReplace; set => Of.BeforeReplace = value; }
 
     /// <summary>
     /// The pass phrase: a build setting read from the settings asset; the shell may set it from its loaded asset.
@@ -41,8 +47,8 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     /// </summary>
     public static string PassPhrase
     {
-        get => _passPhrase ??= LoadPassPhrase();
-        set => _passPhrase = value;
+        get => Of.PassPhrase ??= LoadPassPhrase();
+        set => Of.PassPhrase = value;
     }
 
     private static string LoadPassPhrase()
@@ -55,8 +61,6 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
         }
         return phrase;
     }
-
-    internal static void ForgetPassPhrase() => _passPhrase = null;
 
     private static bool OnAndroid => PlatformServices.Device.IsAndroid;
 
