@@ -20,7 +20,7 @@ public class RecordFileModeTests : IDisposable
 
     private void Restart()
     {
-        NubiroAndroidAppsGroup.ForgetInstance();
+        Nubiro.Engine.EngineObject.DestroyImmediate(_kit.AppsGroup);
         NubiroAndroidAppsGroup.CreateInstance(_kit.Sdk.Root);
         _kit.Sdk.Host.Step();
     }
