@@ -55,6 +55,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>raylib's drawing scale for a font size in em pixels.</summary>
     public float ScaleFor(float size) => size * PixelHeightPerEm / BaseSize;
 
+    /// <summary>raylib's own advance from the atlas (whole atlas pixels); layout measures with <see cref="FontLibrary.Metrics"/>.</summary>
     public float Advance(int cp, float size)
     {
         if (!_index.TryGetValue(cp, out var i) && !_index.TryGetValue('?', out i)) return size * 0.5f;
@@ -144,9 +145,18 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return new FontFace(file, AtlasSize, _codepoints);
     }
 
-    public float GetAdvance(int codepoint, float size, FontStyle style) => Face(style).Advance(codepoint, size);
-    public float GetLineHeight(float size) => Regular.LineHeight * size;
-    public float GetAscent(float size) => Regular.Ascent * size;
+    /// <summary>
+    /// The font files' own advances and kerning (as headless): the layout places every glyph, so the window
+    /// draws exactly where a headless test measured. raylib's atlas advances are whole pixels of the atlas size.
+    /// </summary>
+    public FontFileMeasurer Metrics => _metrics ??= new FontFileMeasurer(_regularFile, _boldFile, DefaultFontId);
+    private FontFileMeasurer? _metrics;
+
+    public float GetAdvance(int codepoint, float size, FontStyle style) => Metrics.GetAdvance(codepoint, size, style);
+    public float GetKerning(int left, int right, float size, FontStyle style) => Metrics.GetKerning(left, right, size, style);
+    public float GetLineHeight(float size) => Metrics.GetLineHeight(size);
+    public float GetAscent(float size) => Metrics.GetAscent(size);
+    /// <summary>Only what the atlas holds can be drawn; anything else is a placeholder box.</summary>
     public bool HasGlyph(int codepoint) => codepoint >= 0x20 && Regular.Has(codepoint);
 
     /// <summary>The basic blocks plus every code point found in the JSON, XML and text files under the roots.</summary>
@@ -191,5 +201,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         if (_bold is not null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _regular?.Dispose();
         _regular = _bold = null;
+        _metrics?.Dispose();
+        _metrics = null;
     }
 }
