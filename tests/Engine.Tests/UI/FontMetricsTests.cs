@@ -76,9 +76,9 @@ public class FontMetricsTests
         using var m = FontFileMeasurer.ForAppFonts();
         Assert.True(m.HasGlyph('é'));
         Assert.True(m.HasGlyph(0x03A9)); // Greek Omega
-        Assert.False(m.HasGlyph(0xE0A1)); // private use
+        Assert.False(m.HasGlyph(0xE0B7)); // private use
         Assert.False(m.HasGlyph('\n'));
-        Assert.True(Layout.Build("a\uE0A1", Line(20), m).Characters[1].MissingGlyph);
+        Assert.True(Layout.Build("a\uE0B7", Line(20), m).Characters[1].MissingGlyph);
     }
 
     [Fact]
