@@ -78,6 +78,17 @@ public sealed class FontFileFace : IDisposable
 
     public float Scale(float size) => size / UnitsPerEm;
 
+    /// <summary>Where a glyph's ink lies right of its pen position, in font units: its left edge and width (null: no glyph or no ink).</summary>
+    public (int Left, int Width)? InkUnits(int codepoint)
+    {
+        lock (_font)
+        {
+            if (!_font.TryGetNominalGlyph(codepoint, out var glyph) || glyph == 0) return null;
+            if (!_font.TryGetGlyphExtents(glyph, out var e) || e.Width <= 0) return null;
+            return (e.XBearing, e.Width);
+        }
+    }
+
     private int ReadAdvance(int codepoint)
     {
         lock (_font)
