@@ -27,8 +27,8 @@ public sealed record TextOverflow(
 
 /// <summary>
 /// Finds texts that do not fit their boxes, with the runtime's own font metrics: each text is laid out as it
-/// draws (its wrapping, best fit and rect), and a text whose lines are wider or higher than its rect, or whose
-/// last lines are cut off, is reported. Empty texts and texts not shown (inactive, disabled, fully transparent)
+/// draws (its wrapping, best fit and rect), and a text whose lines are wider or higher than its rect, whose
+/// last lines are cut off, or whose wrapping strands a punctuation mark alone on a line, is reported. Empty texts and texts not shown (inactive, disabled, fully transparent)
 /// are skipped. For tests of every screen: open the screen headless, then check it.
 /// </summary>
 public static class TextFit
@@ -65,9 +65,41 @@ public static class TextFit
         if (shown < layout.Lines.Count) why.Add($"{layout.Lines.Count - shown} of {layout.Lines.Count} lines cut off");
         if (layout.ContentWidth > box.X + Slack) why.Add("too wide");
         if (layout.ContentHeight > box.Y + Slack) why.Add("too high");
+        if (StrandedLine(layout) is { } stranded) why.Add($"wrapping leaves \"{stranded}\" alone on a line");
         if (why.Count == 0) return null;
         return new TextOverflow(text.Transform.PathName, text.text, box, layout.ContentWidth, layout.ContentHeight,
             text.UsedFontSize, layout.Lines.Count, shown, string.Join(", ", why));
+    }
+
+    /// <summary>
+    /// The text of a wrapped line that holds nothing but punctuation ("?" after "quitter "): the box is too
+    /// narrow for the text to break where a reader expects. Lines started by a line break are as written.
+    /// </summary>
+    private static string? StrandedLine(Nubiro.Engine.Text.TextLayout layout)
+    {
+        var chars = layout.Characters;
+        for (var li = 1; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            if (!line.Visible || line.CharCount == 0) continue;
+            var before = layout.Lines[li - 1];
+            if (before.CharCount > 0 && chars[before.FirstChar + before.CharCount - 1].Codepoint == '\n') continue;
+            var sb = new StringBuilder();
+            var onlyPunctuation = true;
+            for (var i = line.FirstChar; i < line.FirstChar + line.CharCount; i++)
+            {
+                var c = chars[i];
+                if (c.IsWhiteSpace || c.Codepoint == 0xA0) continue;
+                if (c.Sprite is not null || !System.Text.Rune.IsValid(c.Codepoint) || !System.Text.Rune.IsPunctuation(new System.Text.Rune(c.Codepoint)))
+                {
+                    onlyPunctuation = false;
+                    break;
+                }
+                sb.Append(char.ConvertFromUtf32(c.Codepoint));
+            }
+            if (onlyPunctuation && sb.Length > 0) return sb.ToString();
+        }
+        return null;
     }
 
     /// <summary>One line per overflow, for a test's failure message.</summary>

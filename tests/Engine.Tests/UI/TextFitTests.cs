@@ -80,4 +80,21 @@ public class TextFitTests
         Assert.Contains("too high", o.Why);
         Assert.Empty(TextFit.Check(empty.GameObject));
     }
+
+    [Fact]
+    public void Wrapping_that_strands_a_question_mark_is_found_and_a_kept_together_one_is_not()
+    {
+        using var f = new UiFixture();
+        // French puts a space before "?": a box just too narrow for the whole question leaves "?" alone.
+        var width = f.TextWidth("Veux-tu vraiment quitter", 40) + 5;
+        var plain = Label(f, "Plain", "Veux-tu vraiment quitter ?", new Vector2(width, 200), 40);
+        var kept = Label(f, "Kept", "Veux-tu vraiment quitter\u00A0?", new Vector2(width, 200), 40);
+        var written = Label(f, "Written", "Yes\n?", new Vector2(width, 200), 40);
+        f.Host.Step();
+        Assert.Equal(2, plain.Layout.Lines.Count);
+        Assert.Contains("\"?\" alone", TextFit.Check(plain)!.Why);
+        Assert.Equal(2, kept.Layout.Lines.Count);
+        Assert.Null(TextFit.Check(kept));
+        Assert.Null(TextFit.Check(written));
+    }
 }
