@@ -1,3 +1,4 @@
+using Nubiro.Engine.Text;
 using System.Diagnostics;
 using System.Numerics;
 using Nubiro.Engine;
@@ -25,6 +26,7 @@ Log.ConsoleEnabled = false;
 
 var runtime = new EngineRuntime(1);
 runtime.MakeCurrent();
+TextMeasurer.Set(runtime, window.Fonts);
 runtime.Scenes.Add("boot", _ => new GameObject("Boot").AddComponent<BootStandIn>());
 HostGameScenes.Register(runtime.Scenes);
 var render = RenderSystem.Of(runtime);
