@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Nubiro.Engine;
@@ -17,12 +16,15 @@ internal sealed unsafe class FontFace : IDisposable
 
     public FontFace(string file, int baseSize, int[] codepoints)
     {
-        var bytes = File.ReadAllBytes(file);
-        ReadMetrics(bytes, out var unitsPerEm, out var asc, out var desc, out var gap);
-        Ascent = asc / (float)unitsPerEm;
-        LineHeight = (asc - desc + gap) / (float)unitsPerEm;
-        // raylib sizes a face by ascent - descent; this is that height per em.
-        PixelHeightPerEm = (asc - desc) / (float)unitsPerEm;
+        // The file's own vertical metrics, read as the layout reads them.
+        using (var metrics = new FontFileFace(file))
+        {
+            float unitsPerEm = metrics.UnitsPerEm;
+            Ascent = metrics.Ascender / unitsPerEm;
+            LineHeight = (metrics.Ascender - metrics.Descender + metrics.LineGap) / unitsPerEm;
+            // raylib sizes a face by ascent - descent; this is that height per em.
+            PixelHeightPerEm = (metrics.Ascender - metrics.Descender) / unitsPerEm;
+        }
         Font = Raylib.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref Font.Texture);
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
@@ -55,15 +57,6 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>raylib's drawing scale for a font size in em pixels.</summary>
     public float ScaleFor(float size) => size * PixelHeightPerEm / BaseSize;
 
-    /// <summary>raylib's own advance from the atlas (whole atlas pixels); layout measures with <see cref="FontLibrary.Metrics"/>.</summary>
-    public float Advance(int cp, float size)
-    {
-        if (!_index.TryGetValue(cp, out var i) && !_index.TryGetValue('?', out i)) return size * 0.5f;
-        var g = _glyphs[i];
-        var adv = g.AdvanceX != 0 ? g.AdvanceX : _recs[i].Width;
-        return adv * ScaleFor(size);
-    }
-
     /// <summary>Screen quad and atlas coordinates of a glyph whose line box top-left is at <paramref name="pos"/>.</summary>
     public bool GlyphQuad(int cp, Vector2 pos, float size, out Vector2 topLeft, out Vector2 bottomRight, out Vector4 uv)
     {
@@ -85,29 +78,6 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadFont(Font);
-
-    /// <summary>Units per em, and hhea ascender, descender and line gap of a TrueType file.</summary>
-    internal static void ReadMetrics(byte[] ttf, out int unitsPerEm, out int ascent, out int descent, out int lineGap)
-    {
-        unitsPerEm = 2048; ascent = 1901; descent = -483; lineGap = 0;
-        var d = ttf.AsSpan();
-        if (d.Length < 12) return;
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
-        for (var t = 0; t < tables; t++)
-        {
-            var rec = 12 + t * 16;
-            if (rec + 16 > d.Length) return;
-            var tag = Encoding.ASCII.GetString(d.Slice(rec, 4));
-            var off = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]);
-            if (tag == "head" && off + 20 <= d.Length) unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(d[(off + 18)..]);
-            if (tag == "hhea" && off + 10 <= d.Length)
-            {
-                ascent = BinaryPrimitives.ReadInt16BigEndian(d[(off + 4)..]);
-                descent = BinaryPrimitives.ReadInt16BigEndian(d[(off + 6)..]);
-                lineGap = BinaryPrimitives.ReadInt16BigEndian(d[(off + 8)..]);
-            }
-        }
-    }
 }
 
 /// <summary>
