@@ -1,7 +1,6 @@
 using Nubiro.Engine;
 using Nubiro.Engine.UI;
 using Nubiro.HostGame.Menu;
-using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Scenes;
 using Nubiro.HostGame.Texts;
 
@@ -37,7 +36,10 @@ public class TextFitTests
             w.Host.Step();
             // The screen's own text is there, in this language: the check looks at what a child sees.
             if (shown(texts, manager) is { } own)
+            {
+                Assert.True(own.Text.IsActiveAndEnabled, own.Text.Transform.PathName + " is not shown");
                 Assert.Equal(Expected(own.Id), own.Text.Value);
+            }
             problems.AddRange(TextFit.Check(w.Runtime).Select(o => $"{language}: {o}"));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -75,6 +77,7 @@ public class TextFitTests
         Assert.Null(TextFit.Check(loader.loadingText!));
     }
 
+    /// <summary>The puzzle and its end show no text today; any text added to them is checked here.</summary>
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -85,14 +88,14 @@ public class TextFitTests
         var board = w.OpenPuzzle(mode, page: 2 + mode);
         w.Host.StepSeconds(0.5);
         Assert.Empty(TextFit.Check(w.Runtime));
-        board.destroyTutorial();
-        foreach (var p in board._pieces)
+        for (var j = 0; j < board._pieces.Length; j++)
         {
-            board._pickedPuzzle = p;
-            board._pickedProperties = p.GetComponent<IndexScript>();
-            board.putPuzzleOnCorrectPosition();
+            PieceHandlingTests.DragPiece(w, board, j, board.puzzleCenters[j]);
+            w.Host.StepSeconds(0.3);
         }
-        w.Host.StepSeconds(3);
+        Assert.NotNull(board.LastCelebration);
+        Assert.Empty(TextFit.Check(w.Runtime));
+        w.Host.StepSeconds(2);
         Assert.Empty(TextFit.Check(w.Runtime));
     }
 }
