@@ -45,6 +45,28 @@ public class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void A_box_planted_too_small_on_a_real_window_is_found_in_every_language()
+    {
+        using var w = new HostWorld();
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        w.Host.StepSeconds(0.5);
+        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+        var texts = GameObject.FindObjectOfType<TextManagerMenu>()!;
+        Open(w, manager, "quit");
+        texts.quitText!.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 60);
+        foreach (var language in Languages)
+        {
+            texts.ChangeLangueage(language);
+            w.Host.Step();
+            var found = TextFit.Check(w.Runtime);
+            var o = Assert.Single(found);
+            Assert.EndsWith("windowQuit/quitText", o.Path);
+            Assert.Equal(texts.quitText.Value, o.Text);
+        }
+    }
+
     private static string Expected(string id) =>
         id == LString.INS_TXT ? LocalizationManager.WithLineBreaks(LocalizationManager.i.GetText(id)) : LocalizationManager.i.GetText(id);
 
