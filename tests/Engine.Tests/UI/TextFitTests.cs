@@ -22,8 +22,7 @@ public class TextFitTests
         using var f = new UiFixture();
         Label(f, "Fits", "Hello", new Vector2(200, 60), 30);
         Label(f, "Planted", "A sentence much too long for its little box", new Vector2(120, 40), 30);
-        f.Host.Step();
-        var found = TextFit.Check(f.Host.Runtime);
+        var found = UiTestDriver.TextOverflows(f.Host);
         var o = Assert.Single(found);
         Assert.Equal("Canvas/Planted", o.Path);
         Assert.Contains("cut off", o.Why);
