@@ -1,6 +1,6 @@
-using Nubiro.Engine.Text;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 using Nubiro.FrameHarness;
 using Nubiro.Gallery;
 using Raylib_cs;

@@ -1,8 +1,8 @@
-using Nubiro.Engine.Text;
 using System.Diagnostics;
 using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 using Nubiro.FrameHarness;
 using Nubiro.HostGame;
 using Nubiro.HostGame.Data;
