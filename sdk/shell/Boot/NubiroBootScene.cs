@@ -119,6 +119,7 @@ public static class NubiroBootScene
         var timeline = root.GameObject.AddComponent<Animator>();
         timeline.AddState(AnimationClip, sprites, 12f, loop: false);
         timeline.DefaultState = AnimationClip;
+        timeline.Play(AnimationClip);
         var motion = root.GameObject.AddComponent<SplashStarMotion>();
         motion.Timeline = timeline;
         motion.Star = star;
