@@ -10,13 +10,14 @@ namespace Nubiro.Desktop.Tests;
 [Collection("window")]
 public sealed class KitBootWindowTests(DesktopProcess desktop)
 {
-    private (int Code, string Output, string State) RunApp(string work, int frames, string shot, int width = 1280, int height = 720)
+    private (int Code, string Output, string State) RunApp(string work, int frames, string shot, int width = 1280, int height = 720, params string[] extra)
     {
         var state = Path.Combine(work, "state.txt");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         foreach (var a in new[] { desktop.DesktopDll, "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--size", $"{width}x{height}", "--screenshot", shot })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = desktop.Display!;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         psi.Environment["NUBIRO_TEST_STATE"] = state;
@@ -78,5 +79,19 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
         // The menu's sky is bright: neither the overlay's dimming nor the splash's night sky lies over it.
         var sky = img.GetPixel(640, 20);
         Assert.True(sky.B8 > 200 && sky.R8 > 90, $"the menu's sky is not visible at the top: {sky}");
+    }
+
+    [SkippableFact]
+    public void Without_a_backend_the_kit_says_so_over_the_hosts_menu_and_the_game_is_there()
+    {
+        desktop.RequireDisplay();
+        var work = Work();
+        var shot = Path.Combine(work, "kit-boot-no-backend-1280x720.png");
+        var r = RunApp(work, 400, shot, 1280, 720, "--no-backend");
+        Assert.True(r.Code == 0, r.Output);
+        Assert.Contains("scene menu", r.State);
+        Assert.Contains("kit 0 0 0", r.State);
+        Assert.Contains("Boot chain stopped at server status", r.Output);
+        Assert.True(File.Exists(shot));
     }
 }
