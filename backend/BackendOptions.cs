@@ -36,6 +36,18 @@ public sealed class BackendOptions
     /// <summary>Largest request body accepted.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// Login, registration and password-reset calls (both APIs) one client address may make per <see cref="CredentialWindow"/>;
+    /// further calls get a 429 with Retry-After until the window ends.
+    /// </summary>
+    public int CredentialAttemptsPerAddress { get; set; } = 30;
+
+    /// <summary>Login, registration and password-reset calls naming one e-mail address per <see cref="CredentialWindow"/>.</summary>
+    public int CredentialAttemptsPerAccount { get; set; } = 10;
+
+    /// <summary>The window the credential-call limits count in.</summary>
+    public TimeSpan CredentialWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Write warnings and errors of the web host to the console.</summary>
     public bool ConsoleLogging { get; set; }
 }

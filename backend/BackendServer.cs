@@ -82,6 +82,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddSingleton(accounts);
         builder.Services.AddSingleton(players);
         builder.Services.AddSingleton(packages);
+        CredentialThrottle.AddServices(builder.Services, options);
 
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>();
@@ -90,6 +91,9 @@ public sealed class BackendServer : IAsyncDisposable
             app.UseMiddleware<TestModeMiddleware>(testControls);
             TestEndpoints.Map(app, testControls, accounts);
         }
+        app.UseRouting();
+        app.UseMiddleware<CredentialThrottle.AccountReader>();
+        app.UseRateLimiter();
 
         UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options);
         ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);

@@ -28,12 +28,19 @@ internal static class Program
         if (int.TryParse(section["PasswordHashIterations"], out var iterations) && iterations > 0)
             options.PasswordHashIterations = iterations;
 
+        if (int.TryParse(section["CredentialAttemptsPerAddress"], out var perAddress) && perAddress > 0)
+            options.CredentialAttemptsPerAddress = perAddress;
+        if (int.TryParse(section["CredentialAttemptsPerAccount"], out var perAccount) && perAccount > 0)
+            options.CredentialAttemptsPerAccount = perAccount;
+        if (int.TryParse(section["CredentialWindowSeconds"], out var windowSeconds) && windowSeconds > 0)
+            options.CredentialWindow = TimeSpan.FromSeconds(windowSeconds);
+
         BackendServer server;
         try
         {
             server = await BackendServer.StartAsync(options);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Console.Error.WriteLine("Nubiro backend: " + e.Message);
             return 2;

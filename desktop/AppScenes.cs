@@ -6,40 +6,33 @@ using Nubiro.Engine.Text;
 namespace Nubiro.Desktop;
 
 /// <summary>
-/// The app's build list. Scene 0 is the boot scene, which loads the first real scene. The SDK and the
-/// game add their scenes in <see cref="Registrations"/>; until they do, scene 1 is a plain title screen.
+/// The app's build list: the registrations in order (the kit's scenes, whose boot scene is build index 0, then
+/// the game's). Without any, scene 0 is a plain title screen.
 /// </summary>
 public static class AppScenes
 {
-    /// <summary>Scene registrations run in order after the boot scene (the SDK's and the game's).</summary>
+    /// <summary>Scene registrations run in order (the kit's, then the game's).</summary>
     public static readonly List<Action<SceneRegistry>> Registrations = [];
 
-    public const string BootScene = "boot";
     public const string TitleScene = "title";
 
-    /// <summary>Adds the boot scene, then every registration (or the title screen when there is none).</summary>
-    public static void Register(SceneRegistry registry, string? startScene = null)
+    /// <summary>The app's own registrations: the kit's scenes, then the host game's.</summary>
+    public static IReadOnlyList<Action<SceneRegistry>> KitAndHost { get; } =
+        [Nubiro.UI.NubiroScenes.Register, Nubiro.HostGame.HostGameScenes.Register];
+
+    /// <summary>Adds every registration, or the title screen when there is none.</summary>
+    public static void Register(SceneRegistry registry)
     {
-        registry.Add(BootScene, _ =>
-        {
-            var go = new GameObject("Boot");
-            go.AddComponent<BootLoader>().Target = startScene;
-        });
         if (Registrations.Count == 0) registry.Add(TitleScene, _ => new GameObject("Title").AddComponent<TitleScreen>());
         foreach (var r in Registrations) r(registry);
     }
 
-    /// <summary>Loads the start scene on the first frame: by name, by build index, else build index 1.</summary>
-    private sealed class BootLoader : Component
+    /// <summary>Loads the start scene: by name, by build index, else build index 0.</summary>
+    public static void LoadStart(string? startScene)
     {
-        public string? Target;
-
-        protected override void Start()
-        {
-            if (Target is null) { SceneManager.LoadScene(1); return; }
-            if (int.TryParse(Target, out var index)) SceneManager.LoadScene(index);
-            else SceneManager.LoadScene(Target);
-        }
+        if (startScene is null) SceneManager.LoadScene(0);
+        else if (int.TryParse(startScene, out var index)) SceneManager.LoadScene(index);
+        else SceneManager.LoadScene(startScene);
     }
 }
 

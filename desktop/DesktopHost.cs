@@ -61,7 +61,7 @@ public sealed class DesktopHost
         try
         {
             _ = fonts.Regular;
-            TextMeasurer.Current = fonts;
+            TextMeasurer.Set(runtime, fonts);
             renderer = new RaylibRenderer(fonts);
             audio = new RaylibAudio(() => runtime.GameTimeExact);
             AudioSystem.DefaultBackend = audio;
@@ -72,7 +72,9 @@ public sealed class DesktopHost
             var render = RenderSystem.Of(runtime);
 
             RegisterScenes(runtime);
-            SceneManager.LoadScene(0);
+            // End-to-end tests read where things are from this writer; it is off unless they ask for it.
+            Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
+            AppScenes.LoadStart(_options.StartScene);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose() && !_quit)
@@ -112,7 +114,6 @@ public sealed class DesktopHost
             renderer?.Dispose();
             AudioSystem.DefaultBackend = new RecordingAudioBackend();
             audio?.Dispose();
-            TextMeasurer.Current = HeadlessTextMeasurer.Instance;
             fonts.Dispose();
             Raylib.CloseWindow();
         }
@@ -146,7 +147,7 @@ public sealed class DesktopHost
     private void RegisterScenes(EngineRuntime runtime)
     {
         var registry = runtime.Scenes;
-        AppScenes.Register(registry, _options.StartScene);
+        AppScenes.Register(registry);
         foreach (var file in _options.SceneAssemblies)
         {
             var asm = Assembly.LoadFrom(Path.GetFullPath(file));

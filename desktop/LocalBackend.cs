@@ -57,8 +57,10 @@ public static class LocalBackend
         if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1))) return null;
         try
         {
+            // The database folder is the app's own: its user's alone, also when an older release made it readable by others.
             var dbFolder = Path.Combine(dataFolder, "backend");
-            Directory.CreateDirectory(dbFolder);
+            UserOnlyFiles.CreateFolder(dbFolder);
+            UserOnlyFiles.NarrowFolder(dbFolder);
             var server = await BackendServer.StartAsync(new BackendOptions
             {
                 Address = settings.Address,

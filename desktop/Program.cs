@@ -16,10 +16,11 @@ var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
 var backend = startBackend
     ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
     : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
-// The host game's scenes follow the boot scene (its loader at build index 1); galleries bring their own.
+// The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
+// galleries bring their own.
 if (options.SceneAssemblies.Count == 0)
 {
-    AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+    AppScenes.Registrations.AddRange(AppScenes.KitAndHost);
     // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
     AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
 }

@@ -29,25 +29,21 @@ internal sealed class RaylibInput : IInputSource
         (KeyCode.RightControl, KeyboardKey.RightControl),
     ];
 
-    private bool _touchWasDown;
-
     public void Poll(InputFrame frame)
     {
-        var touches = Raylib.GetTouchPointCount();
-        if (touches > 0)
+        // A touch only says where the pointer is held: the input state derives its press and release from the
+        // held flag's edges. The mouse also reports its own edges, so a click within one frame is not lost.
+        if (Raylib.GetTouchPointCount() > 0)
         {
             frame.PointerPosition = Raylib.GetTouchPosition(0);
             frame.PointerHeld = true;
-            frame.PointerPressedThisFrame = !_touchWasDown;
-            _touchWasDown = true;
         }
         else
         {
             frame.PointerPosition = Raylib.GetMousePosition();
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.PointerPressedThisFrame = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            frame.PointerReleasedThisFrame = Raylib.IsMouseButtonReleased(MouseButton.Left) || _touchWasDown;
-            _touchWasDown = false;
+            frame.PointerReleasedThisFrame = Raylib.IsMouseButtonReleased(MouseButton.Left);
         }
         frame.PointerPresent = true;
         var wheel = Raylib.GetMouseWheelMoveV();

@@ -8,7 +8,9 @@ using System.Text.RegularExpressions;
 namespace Nubiro.Backend.Content;
 
 /// <summary>
-/// Read-only access to the files under content/. Files are read once and kept in memory.
+/// Read-only access to the files under content/. The folder's files are listed once at start; a file is read at
+/// its first use and kept in memory, so the cache never holds more than the folder does. A name that is not one
+/// of the listed files is answered as absent without touching the disk or the cache.
 /// Names taken from a request only reach a path when they match <see cref="SafeName"/>.
 /// Addresses in content files are written with the placeholder "$BASE$", replaced by the request's own scheme and host.
 /// </summary>
@@ -18,7 +20,8 @@ internal sealed partial class ContentStore
     public const string DefaultLanguage = "en";
 
     private readonly string _root;
-    private readonly ConcurrentDictionary<string, byte[]?> _files = new();
+    private readonly HashSet<string> _listed;
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _texts = new();
     private readonly Lazy<Dictionary<string, (string Topic, string Name)>> _subtopicIndex;
     private readonly Lazy<HashSet<string>> _textLanguages;
@@ -32,6 +35,7 @@ internal sealed partial class ContentStore
     public ContentStore(string root)
     {
         _root = Path.GetFullPath(root);
+        _listed = ListFiles(_root);
         _subtopicIndex = new Lazy<Dictionary<string, (string, string)>>(BuildSubtopicIndex);
         _textLanguages = new Lazy<HashSet<string>>(() =>
             Directory.Exists(Path.Combine(_root, "texts"))
@@ -43,13 +47,43 @@ internal sealed partial class ContentStore
 
     public static bool SafeName(string? name) => name != null && SafeNamePattern().IsMatch(name);
 
+    /// <summary>How many files the content folder held at start: the most the cache can hold.</summary>
+    internal int ListedFileCount => _listed.Count;
+
+    /// <summary>How many files are held in memory now.</summary>
+    internal int CachedFileCount => _files.Count;
+
     /// <summary>The bytes of a content file (relative path with '/'), or null when there is none.</summary>
-    public byte[]? File(string relative) => _files.GetOrAdd(relative, r =>
+    public byte[]? File(string relative)
     {
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_root, r));
-        if (!full.StartsWith(_root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return System.IO.File.Exists(full) ? System.IO.File.ReadAllBytes(full) : null;
-    });
+        if (!_listed.Contains(relative)) return null;
+        if (_files.TryGetValue(relative, out var cached)) return cached;
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(System.IO.Path.Combine(_root, relative));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed or unreadable since start: absent, and nothing is kept.
+            return null;
+        }
+        return _files.GetOrAdd(relative, bytes);
+    }
+
+    /// <summary>Every file under the root, as relative paths with '/'.</summary>
+    private static HashSet<string> ListFiles(string root)
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true };
+        var list = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var full in Directory.EnumerateFiles(root, "*", options))
+        {
+            var relative = System.IO.Path.GetRelativePath(root, full);
+            if (relative.StartsWith("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(relative)) continue;
+            list.Add(relative.Replace(System.IO.Path.DirectorySeparatorChar, '/'));
+        }
+        return list;
+    }
 
     public string? Text(string relative) => File(relative) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
 

@@ -11,10 +11,13 @@ internal sealed class Database
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
+    private const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode UserOnlyFolder = UserOnlyFile | UnixFileMode.UserExecute;
+
     public Database(string path)
     {
         var dir = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) CreateUserOnlyFolders(System.IO.Path.GetFullPath(dir));
         Path = path;
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -61,20 +64,116 @@ internal sealed class Database
         }
     }
 
-    public void Initialise()
+    /// <summary>
+    /// Makes the file the user's alone, sets WAL, then brings the schema up to date with <see cref="Migrations"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The file was written by a newer release (a schema version this code does not know).</exception>
+    public void Initialise() => Initialise(Migrations);
+
+    internal void Initialise(IReadOnlyList<Migration> migrations)
     {
-        using var connection = Open();
-        using (var wal = connection.CreateCommand())
+        for (var i = 1; i < migrations.Count; i++)
+            if (migrations[i].Version <= migrations[i - 1].Version)
+                throw new InvalidOperationException("The migrations are not in ascending version order.");
+        CreateUserOnly();
+        using (var connection = Open())
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
-            wal.ExecuteNonQuery();
+            var known = migrations.Count == 0 ? 0 : migrations[^1].Version;
+            var stored = Convert.ToInt32(connection.Scalar(null, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
+            if (stored > known)
+                throw new InvalidOperationException(
+                    $"The database '{Path}' has schema version {stored}, newer than this release knows ({known}); it is left untouched.");
+            using (var wal = connection.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+                wal.ExecuteNonQuery();
+            }
+            Migrate(connection, migrations, stored);
         }
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = Schema;
-        cmd.ExecuteNonQuery();
+        // SQLite gives its -wal and -shm files the database's mode; ones left by an older release are narrowed here.
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) NarrowToUser(Path + suffix);
     }
 
-    private const string Schema = """
+    /// <summary>The schema version this code writes: the version of the last migration.</summary>
+    public static int SchemaVersion => Migrations[^1].Version;
+
+    /// <summary>The schema version stored in the file (PRAGMA user_version).</summary>
+    public int StoredVersion() => Read(c => Convert.ToInt32(c.Scalar(null, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>One step of the schema: applied once, in version order, in its own transaction with the version it reaches.</summary>
+    internal sealed record Migration(int Version, string Sql);
+
+    /// <summary>
+    /// The schema's history, oldest first. Append new steps; never change a step that has shipped.
+    /// Version 1 is the first released schema; files of that release carry user_version 0, and since every statement
+    /// of step 1 is "IF NOT EXISTS" it both creates a new file and adopts such a file unchanged.
+    /// </summary>
+    internal static readonly Migration[] Migrations =
+    [
+        new(1, Schema1),
+    ];
+
+    private static void Migrate(SqliteConnection connection, IReadOnlyList<Migration> migrations, int stored)
+    {
+        foreach (var step in migrations)
+        {
+            if (step.Version <= stored) continue;
+            using var tx = connection.BeginTransaction();
+            connection.Execute(tx, step.Sql);
+            // PRAGMA takes no parameters; the version is a number from the list above.
+            connection.Execute(tx, "PRAGMA user_version = " + step.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            tx.Commit();
+        }
+    }
+
+    /// <summary>
+    /// Creates the missing folders of the path readable by their user only (every level, not only the last);
+    /// a folder that exists is the caller's and is left as it is.
+    /// </summary>
+    private static void CreateUserOnlyFolders(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(dir); return; }
+        var parent = System.IO.Path.GetDirectoryName(dir);
+        if (!string.IsNullOrEmpty(parent)) CreateUserOnlyFolders(parent);
+        Directory.CreateDirectory(dir, UserOnlyFolder);
+    }
+
+    /// <summary>Creates a missing database file readable by its user only, so SQLite never makes it with the default mode.</summary>
+    private void CreateUserOnly()
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(Path)) return;
+        try
+        {
+            using var _ = new FileStream(Path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnlyFile,
+            });
+        }
+        catch (IOException) when (File.Exists(Path))
+        {
+            // Made by another opener at the same moment; narrowed below.
+        }
+    }
+
+    /// <summary>Takes the group and other bits off a file that has them.</summary>
+    private static void NarrowToUser(string file)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                    | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        try
+        {
+            var mode = File.GetUnixFileMode(file);
+            if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the file's owner may change its mode; a file that is not ours still serves, as it did before.
+        }
+    }
+
+    private const string Schema1 = """
         CREATE TABLE IF NOT EXISTS accounts (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             email TEXT NOT NULL UNIQUE COLLATE NOCASE,

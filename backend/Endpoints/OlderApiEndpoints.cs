@@ -65,7 +65,7 @@ internal static class OlderApiEndpoints
                 TermsConfirmed = body.Int("termsConfirmed", min: 0, max: 1) ?? 0,
             }) ?? throw ApiError.Conflict("An account with this e-mail already exists");
             return Reply.Json(new JsonObject { ["id"] = session.Account.Id, ["email"] = session.Account.Email });
-        });
+        }).Throttled();
 
         g.MapPost("/user/login", async (HttpRequest request) =>
         {
@@ -113,7 +113,7 @@ internal static class OlderApiEndpoints
                 ["userNames"] = names,
                 ["subtopics"] = content.OlderProgression(first?.Subject ?? "math", first?.Grade ?? 0),
             });
-        });
+        }).Throttled();
 
         g.MapPost("/user/updateuser", async (HttpRequest request) =>
         {
@@ -130,7 +130,7 @@ internal static class OlderApiEndpoints
                 body.Int("termsConfirmed", min: 0, max: 1) ?? 1);
             if (!ok) throw ApiError.Conflict("An account with this e-mail already exists");
             return Reply.Json(new JsonObject { ["id"] = id, ["email"] = email });
-        });
+        }).Throttled();
 
         g.MapPost("/user/confirmTerms", async (HttpRequest request) =>
         {
@@ -146,35 +146,16 @@ internal static class OlderApiEndpoints
             var body = await JsonBody.ReadAsync(request, lenient: true);
             Common.RequireEmail(body);
             return Reply.Json(new JsonObject { ["status"] = "sent" });
-        });
+        }).Throttled();
 
         g.MapPost("/user/addplayer", async (HttpRequest request) =>
         {
             var body = await JsonBody.ReadAsync(request, lenient: true);
             var userId = body.RequiredId("userId");
             if (accounts.Get(userId) == null) throw ApiError.NotFound("Unknown user");
-            var subject = Common.Subject(body.Text("subject", maxLength: 16) ?? "math");
-            var grade = body.RequiredInt("grade", Common.GradeMin, Common.GradeMax);
-            var created = await players.CreateAsync(new Player
-            {
-                AccountId = userId,
-                Nickname = body.RequiredText("username", Common.NicknameMax).Trim(),
-                Gender = Common.Gender(body.Text("gender", maxLength: 16)),
-                Grade = grade,
-                Subject = subject,
-                AvatarName = body.Text("avatarName", maxLength: Common.IdTextMax) ?? "",
-                AvatarIndex = body.Int("avatarIndex", min: -1, max: 99) is { } ai and >= 0 ? ai : 0,
-                Level = body.Int("level", min: 0, max: 1000) ?? 1,
-                Language = body.Text("language", maxLength: Common.LanguageMax) ?? "",
-                OsVersion = body.Text("mobileVersion") ?? "",
-                Game = body.Text("game", maxLength: Common.IdTextMax) ?? "",
-                DeviceId = body.Text("deviceId", maxLength: 128) ?? "",
-                DeviceModel = body.Text("deviceModel") ?? "",
-                TimeZone = body.Text("timeZone", maxLength: 16) ?? "",
-                SdkVersion = body.Text("SDKVersion", maxLength: 16) ?? "",
-                SubtopicId = content.FirstSubtopic(subject, grade),
-            }, options.MaxPlayersPerAccount) ?? throw ApiError.Conflict($"An account holds at most {options.MaxPlayersPerAccount} players");
-            return Reply.Json(new JsonObject { ["playerId"] = created.Id, ["subtopics"] = content.OlderProgression(subject, grade) });
+            var player = PlayerBody.New(body, PlayerFields.Older, userId, content);
+            var created = await players.CreateAsync(player, options.MaxPlayersPerAccount) ?? throw ApiError.Conflict($"An account holds at most {options.MaxPlayersPerAccount} players");
+            return Reply.Json(new JsonObject { ["playerId"] = created.Id, ["subtopics"] = content.OlderProgression(created.Subject, created.Grade) });
         });
 
         g.MapPost("/user/updateplayer", async (HttpRequest request) =>
@@ -187,7 +168,7 @@ internal static class OlderApiEndpoints
             var grade = body.Int("grade", min: Common.GradeMin, max: Common.GradeMax);
             var subject = body.Has("subject") ? Common.Subject(body.Text("subject", maxLength: 16)) : null;
             var avatarName = body.Text("avatarName", maxLength: Common.IdTextMax);
-            var avatarIndex = body.Int("avatarIndex", min: -1, max: 99);
+            var avatarIndex = PlayerBody.AvatarIndex(body, PlayerFields.Older.AvatarIndex);
             var language = body.Text("language", maxLength: Common.LanguageMax);
             var subtopic = body.Text("defaultSubtopicId", maxLength: Common.IdTextMax);
             if (!string.IsNullOrEmpty(subtopic) && !content.SubtopicExists(subtopic)) throw ApiError.NotFound("Unknown subtopic");
@@ -199,7 +180,7 @@ internal static class OlderApiEndpoints
                 if (grade != null) p.Grade = grade.Value;
                 if (subject != null) p.Subject = subject;
                 if (avatarName != null) p.AvatarName = avatarName;
-                if (avatarIndex is >= 0) p.AvatarIndex = avatarIndex.Value;
+                if (avatarIndex != null) p.AvatarIndex = avatarIndex.Value;
                 if (!string.IsNullOrEmpty(language)) p.Language = language;
                 if (!string.IsNullOrEmpty(subtopic))
                 {

@@ -26,7 +26,7 @@ internal static class UserEndpoints
             var session = await accounts.CreateAsync(input) ?? throw ApiError.BadRequest("An account with this e-mail already exists");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
-        });
+        }).Throttled();
 
         g.MapPost("/login", async (HttpRequest request, HttpResponse response) =>
         {
@@ -36,7 +36,7 @@ internal static class UserEndpoints
             var session = await accounts.LoginAsync(email, password) ?? throw ApiError.Unauthorized("Wrong e-mail or password");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
-        });
+        }).Throttled();
 
         g.MapGet("/user", (HttpRequest request, HttpResponse response) =>
         {
@@ -62,7 +62,7 @@ internal static class UserEndpoints
             Common.RequireEmail(body);
             // The same answer whether or not the address has an account, so the reply tells nothing about accounts.
             return Reply.Json(new ResetPasswordObj { Message = content.ResetPasswordMessage(content.TextLanguage(l)) });
-        });
+        }).Throttled();
 
         g.MapGet("/refresh/token", async (HttpRequest request, HttpResponse response) =>
         {
@@ -79,27 +79,7 @@ internal static class UserEndpoints
         {
             var accountId = Common.RequireAccount(request, accounts);
             var body = await JsonBody.ReadAsync(request);
-            var subject = Common.Subject(body.RequiredText("subject", 16));
-            var grade = body.RequiredInt("grade", Common.GradeMin, Common.GradeMax);
-            var player = new Player
-            {
-                AccountId = accountId,
-                Nickname = body.RequiredText("nickname", Common.NicknameMax).Trim(),
-                Gender = Common.Gender(body.Text("gender", maxLength: 16)),
-                Grade = grade,
-                Subject = subject,
-                AvatarName = body.Text("avatar_name", maxLength: Common.IdTextMax) ?? "",
-                AvatarIndex = body.Int("avatar_index", min: 0, max: 99) ?? 0,
-                Level = body.Int("level", min: 0, max: 1000) ?? 1,
-                OsVersion = body.Text("os_version") ?? "",
-                Language = body.Text("language", maxLength: Common.LanguageMax) ?? "",
-                Game = body.Text("game", maxLength: Common.IdTextMax) ?? "",
-                DeviceId = body.Text("device_id", maxLength: 128) ?? "",
-                DeviceModel = body.Text("device_model") ?? "",
-                TimeZone = body.Text("time_zone", maxLength: 16) ?? "",
-                SdkVersion = body.Text("sdk_version", maxLength: 16) ?? "",
-                SubtopicId = content.FirstSubtopic(subject, grade),
-            };
+            var player = PlayerBody.New(body, PlayerFields.Current, accountId, content);
             var created = await players.CreateAsync(player, options.MaxPlayersPerAccount)
                 ?? throw ApiError.Conflict($"An account holds at most {options.MaxPlayersPerAccount} players");
             return Reply.Json(Player40.From(created));
@@ -115,7 +95,7 @@ internal static class UserEndpoints
             var grade = body.RequiredInt("grade", Common.GradeMin, Common.GradeMax);
             var subject = Common.Subject(body.RequiredText("subject", 16));
             var avatarName = body.Text("avatar_name", maxLength: Common.IdTextMax);
-            var avatarIndex = body.Int("avatar_index", min: 0, max: 99);
+            var avatarIndex = PlayerBody.AvatarIndex(body, PlayerFields.Current.AvatarIndex);
             var updated = await players.UpdateAsync(accountId, id, p =>
             {
                 var subjectChanged = p.Subject != subject || p.Grade != grade;

@@ -46,8 +46,13 @@ internal sealed class JsonBody
 
     public bool Has(string name) => _root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    /// <summary>A text field; absent or null gives null (or a 400 when required).</summary>
-    public string? Text(string name, bool required = false, int maxLength = DefaultMaxLength, bool allowEmpty = true)
+    /// <summary>
+    /// A text field; absent or null gives null (or a 400 when required). Control characters and the characters that
+    /// override or isolate the text direction are refused with a 400 naming the field: no field of the API needs them,
+    /// and stored they would change how a name or an id shows on a parent's screen.
+    /// <paramref name="anyCharacters"/> lets them through (a test control's scripted reply body).
+    /// </summary>
+    public string? Text(string name, bool required = false, int maxLength = DefaultMaxLength, bool allowEmpty = true, bool anyCharacters = false)
     {
         if (!_root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
         {
@@ -59,9 +64,19 @@ internal sealed class JsonBody
         else if (_lenient && v.ValueKind == JsonValueKind.Number) text = v.GetRawText();
         else throw ApiError.BadRequest($"Field '{name}' must be a string");
         if (text.Length > maxLength) throw ApiError.BadRequest($"Field '{name}' is too long (at most {maxLength} characters)");
+        if (!anyCharacters && HasRefusedCharacter(text))
+            throw ApiError.BadRequest($"Field '{name}' must not hold control or text-direction characters");
         if (!allowEmpty && text.Trim().Length == 0)
             throw ApiError.BadRequest(required ? $"Field '{name}' is required" : $"Field '{name}' must not be empty");
         return text;
+    }
+
+    /// <summary>True when the text holds a control character (C0, DEL, C1) or a direction override or isolate (U+202A–U+202E, U+2066–U+2069).</summary>
+    public static bool HasRefusedCharacter(string text)
+    {
+        foreach (var ch in text)
+            if (char.IsControl(ch) || ch is >= '\u202A' and <= '\u202E' || ch is >= '\u2066' and <= '\u2069') return true;
+        return false;
     }
 
     public string RequiredText(string name, int maxLength = DefaultMaxLength) =>

@@ -144,7 +144,7 @@ internal static class TestEndpoints
                 path = path,
                 method = body.Text("method", maxLength: 16),
                 status = status,
-                body = body.Text("body", maxLength: 1_000_000) ?? "",
+                body = body.Text("body", maxLength: 1_000_000, anyCharacters: true) ?? "",
                 contentType = body.Text("contentType", maxLength: 128) ?? "application/json; charset=utf-8",
                 remaining = body.Int("count", min: 1, max: 1000) ?? 1,
             };

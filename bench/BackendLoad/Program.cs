@@ -17,6 +17,9 @@ await using var server = await BackendServer.StartAsync(new BackendOptions
 {
     Address = "http://127.0.0.1:0",
     DatabasePath = Path.Combine(dir, "bench.db"),
+    // Every client registers from the one loopback address; the bench measures questions, not the credential throttle.
+    CredentialAttemptsPerAddress = 1_000_000,
+    CredentialAttemptsPerAccount = 1_000_000,
 });
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.BaseAddress };
 

@@ -21,7 +21,10 @@ public interface IFrameSystem
 /// </summary>
 public sealed class EngineRuntime
 {
-    [ThreadStatic] private static EngineRuntime? _threadCurrent;
+    // The runtime follows the flow of execution: a thread or task started from a runtime's main thread (a
+    // question loader, an HTTP request) sees that runtime, even while another runtime of the process is
+    // stepping on another thread.
+    private static readonly AsyncLocal<EngineRuntime?> FlowCurrent = new();
     private static EngineRuntime? _global;
     private static readonly object GlobalGate = new();
 
@@ -48,12 +51,15 @@ public sealed class EngineRuntime
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>The runtime of this thread, else the one made current last, else a fresh default one.</summary>
+    /// <summary>
+    /// The runtime of this flow (made current or stepped here, or where this thread or task was started),
+    /// else the one made current last, else a fresh default one.
+    /// </summary>
     public static EngineRuntime Current
     {
         get
         {
-            var rt = _threadCurrent ?? Volatile.Read(ref _global);
+            var rt = FlowCurrent.Value ?? Volatile.Read(ref _global);
             if (rt is not null) return rt;
             lock (GlobalGate)
             {
@@ -63,10 +69,10 @@ public sealed class EngineRuntime
         }
     }
 
-    /// <summary>Makes this runtime current on the calling thread (its main thread) and globally.</summary>
+    /// <summary>Makes this runtime current for the calling flow (its main thread) and globally.</summary>
     public void MakeCurrent()
     {
-        _threadCurrent = this;
+        FlowCurrent.Value = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
         Volatile.Write(ref _global, this);
     }
@@ -74,7 +80,7 @@ public sealed class EngineRuntime
     /// <summary>Forgets this runtime as the current one.</summary>
     public void Release()
     {
-        if (ReferenceEquals(_threadCurrent, this)) _threadCurrent = null;
+        if (ReferenceEquals(FlowCurrent.Value, this)) FlowCurrent.Value = null;
         Interlocked.CompareExchange(ref _global, null, this);
     }
 
@@ -129,7 +135,7 @@ public sealed class EngineRuntime
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Frame(double deltaSeconds)
     {
-        _threadCurrent = this;
+        if (!ReferenceEquals(FlowCurrent.Value, this)) FlowCurrent.Value = this;
         FrameCount++;
         UnscaledDeltaExact = deltaSeconds;
         UnscaledTimeExact += deltaSeconds;

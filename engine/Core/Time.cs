@@ -17,34 +17,3 @@ public static class Time
     public static float FixedDeltaTime { get => Rt.FixedDeltaTime; set => Rt.FixedDeltaTime = value; }
     public static float TimeScale { get => Rt.TimeScale; set => Rt.TimeScale = Math.Max(0f, value); }
 }
-
-/// <summary>Hands work from background threads to the main loop; it runs at the start of the next frame.</summary>
-public static class MainThread
-{
-    public static void Post(Action action) => EngineRuntime.Current.Post(action);
-
-    /// <summary>A poster bound to the current runtime, for threads that outlive the caller's context.</summary>
-    public static Action<Action> Capture()
-    {
-        var rt = EngineRuntime.Current;
-        return rt.Post;
-    }
-
-    public static bool IsMainThread => EngineRuntime.Current.IsMainThread;
-}
-
-/// <summary>Seeded random numbers of the current runtime.</summary>
-public static class Rng
-{
-    /// <summary>A whole number in [min, max).</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : EngineRuntime.Current.Random.Next(minInclusive, maxExclusive);
-
-    /// <summary>A number in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)EngineRuntime.Current.Random.NextDouble() * (max - min);
-
-    /// <summary>A number in [0, 1].</summary>
-    public static float Value => (float)EngineRuntime.Current.Random.NextDouble();
-
-    public static void InitState(int seed) => EngineRuntime.Current.Random = new Random(seed);
-}

@@ -28,33 +28,3 @@ public static class KeyDerivation
     public static byte[] Pbkdf2HmacSha1(string password, byte[] salt, int iterations, int length) =>
         Pbkdf2HmacSha1(Encoding.UTF8.GetBytes(password), salt, iterations, length);
 }
-
-/// <summary>The operating system's cryptographically secure random source.</summary>
-public static class SecureRandom
-{
-    public static byte[] GetBytes(int count) => RandomNumberGenerator.GetBytes(count);
-}
-
-/// <summary>Standard Base64 (with padding, no line breaks).</summary>
-public static class Base64
-{
-    public static string Encode(byte[] data) => Convert.ToBase64String(data);
-
-    /// <summary>Throws <see cref="FormatException"/> on text that is not Base64.</summary>
-    public static byte[] Decode(string text) => Convert.FromBase64String(text);
-
-    public static bool TryDecode(string? text, out byte[] data)
-    {
-        data = [];
-        if (text is null) return false;
-        try
-        {
-            data = Convert.FromBase64String(text);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-    }
-}

@@ -1,6 +1,9 @@
 namespace Nubiro.Engine.Platform;
 
-/// <summary>Writes a file whole or not at all: a temporary file in the same folder, flushed, then renamed over the target.</summary>
+/// <summary>
+/// Writes a file whole or not at all: a temporary file in the same folder, flushed, renamed over the target, then the
+/// folder flushed so the rename itself is on disk.
+/// </summary>
 internal static class AtomicFile
 {
     internal const string TempMarker = ".tmp-";
@@ -30,6 +33,7 @@ internal static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        UserOnlyFiles.FlushFolder(folder);
     }
 
     /// <summary>Removes temporary files that an interrupted write left next to <paramref name="path"/>.</summary>

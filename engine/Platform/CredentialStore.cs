@@ -5,7 +5,7 @@ namespace Nubiro.Engine.Platform;
 
 /// <summary>
 /// The desktop stand-in for the platform's credential store: one random 256-bit key kept in a file
-/// readable by its user only ("credential.key" in the data folder), with which secrets are enciphered
+/// readable by its user only ("credential.key" in the data folder; narrowed when found readable by others), with which secrets are enciphered
 /// (AES-GCM) before they go into the settings store. <see cref="Protect"/> and <see cref="Unprotect"/>
 /// are safe to use from any thread.
 /// </summary>
@@ -74,6 +74,7 @@ public static class CredentialStore
             {
                 if (File.Exists(path))
                 {
+                    UserOnlyFiles.NarrowFile(path);
                     var bytes = File.ReadAllBytes(path);
                     if (bytes.Length == KeySize) key = bytes;
                     else Log.Error("CredentialStore: " + path + " is damaged; a new key is made");
@@ -86,7 +87,11 @@ public static class CredentialStore
             if (key is null)
             {
                 key = RandomNumberGenerator.GetBytes(KeySize);
-                try { AtomicFile.Write(path, key, UserOnly); }
+                try
+                {
+                    UserOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
+                    AtomicFile.Write(path, key, UserOnly);
+                }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     Log.Error("CredentialStore: could not write " + path + ": " + ex.Message);

@@ -9,7 +9,6 @@ namespace Nubiro.Engine.Platform;
 public sealed class HttpOperation : IAsyncOperation
 {
     private static readonly IReadOnlyList<KeyValuePair<string, string>> NoHeaders = [];
-    private readonly Action<Action>? _post;
     private volatile bool _isDone;
     private int _responseCode;
     private bool _isNetworkError;
@@ -17,14 +16,11 @@ public sealed class HttpOperation : IAsyncOperation
     private byte[] _bytes = [];
     private IReadOnlyList<KeyValuePair<string, string>> _headers = NoHeaders;
     private string? _text;
-    private readonly object _gate = new();
-    private Action<HttpOperation>? _completed;
 
-    internal HttpOperation(string method, string url, Action<Action>? post)
+    internal HttpOperation(string method, string url)
     {
         Method = method;
         Url = url;
-        _post = post;
     }
 
     public string Method { get; }
@@ -69,27 +65,6 @@ public sealed class HttpOperation : IAsyncOperation
         return null;
     }
 
-    /// <summary>
-    /// Raised once on the main thread, through the main-thread queue, in a frame after the operation is done.
-    /// A handler added after completion is still called (posted at once).
-    /// </summary>
-    public event Action<HttpOperation>? Completed
-    {
-        add
-        {
-            if (value is null) return;
-            lock (_gate)
-            {
-                if (!_isDone) { _completed += value; return; }
-            }
-            Post(() => value(this));
-        }
-        remove
-        {
-            lock (_gate) _completed -= value;
-        }
-    }
-
     internal void Complete(int code, List<KeyValuePair<string, string>> headers, byte[] bytes, string error)
     {
         _responseCode = code;
@@ -108,22 +83,6 @@ public sealed class HttpOperation : IAsyncOperation
         Finish();
     }
 
-    private void Finish()
-    {
-        Action<HttpOperation>? handlers;
-        lock (_gate)
-        {
-            _isDone = true; // volatile write: publishes the fields above
-            handlers = _completed;
-            _completed = null;
-        }
-        if (handlers is not null) Post(() => handlers(this));
-    }
-
-    private void Post(Action action)
-    {
-        if (_post is null) return;
-        try { _post(action); }
-        catch (Exception ex) { Log.Exception(ex, "HTTP completion"); }
-    }
+    // The one way to learn that the request finished is IsDone: a routine yields the operation, others poll.
+    private void Finish() => _isDone = true; // volatile write: publishes the fields above
 }

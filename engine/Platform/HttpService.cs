@@ -17,7 +17,7 @@ public sealed class HttpService
     public HttpOperation Send(UnsentRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var op = new HttpOperation(request.Method, request.Url, CapturePoster());
+        var op = new HttpOperation(request.Method, request.Url);
         HttpRequestMessage message;
         try
         {
@@ -30,12 +30,6 @@ public sealed class HttpService
         }
         _ = Task.Run(() => RunAsync(message, op));
         return op;
-    }
-
-    private static Action<Action>? CapturePoster()
-    {
-        try { return MainThread.Capture(); }
-        catch (Exception) { return null; }
     }
 
     private static HttpClient CreateClient()

@@ -8,6 +8,8 @@ public sealed class PlatformEnvironment
         Options = options ?? new PlatformOptions();
         var data = Path.GetFullPath(Options.DataFolder ?? PlatformOptions.DefaultDataFolder());
         var external = Path.GetFullPath(Options.ExternalStorageRoot ?? Path.Combine(data, "external-storage"));
+        // The data folder holds the settings and the credential key: its user's alone, also when an older release made it wider.
+        UserOnlyFiles.NarrowFolder(data);
         Files = new FileStorage(data, external);
         Settings = new SettingsStore(Options.SettingsFile ?? Path.Combine(data, "settings.json"));
         Device = new DeviceServices(Options, Files);

@@ -5,7 +5,8 @@ namespace Nubiro.Engine.Platform;
 
 /// <summary>
 /// The key-value settings store: text, 32-bit int and float values, each key holding one kind.
-/// Every change is written at once to one JSON file (temporary file, then rename) readable by its user only.
+/// Every change is written at once to one JSON file (temporary file, then rename) readable by its user only;
+/// a file found readable by others is narrowed when the store opens it.
 /// A damaged file is renamed aside and the store starts empty. Reading a key of another kind gives the default
 /// and one error line. Safe to use from any thread.
 /// </summary>
@@ -129,13 +130,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void EnsureFolder()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UserOnly | UnixFileMode.UserExecute);
-    }
+    private void EnsureFolder() => UserOnlyFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
 
     // File layout: { "key": { "string": "text" }, "other": { "int": 3 }, "third": { "float": 0.5 } }
     private byte[] Serialize()
@@ -167,6 +162,8 @@ public sealed class SettingsStore
     private void Load()
     {
         AtomicFile.CleanStaleTemps(FilePath);
+        // A file written before the store kept it private (or widened since) is made its user's again.
+        UserOnlyFiles.NarrowFile(FilePath);
         byte[] bytes;
         try
         {

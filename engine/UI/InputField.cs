@@ -10,7 +10,8 @@ public enum LineType { SingleLine, MultiLine }
 
 /// <summary>
 /// A text entry field. A click focuses it (caret at the click); while focused, typed characters that the
-/// content type allows are inserted at the caret, Backspace and Delete remove, arrows, Home and End move the
+/// content type allows are inserted at the caret (never control characters, other than a line break in a multi-line
+/// field, nor direction overrides), Backspace and Delete remove, arrows, Home and End move the
 /// caret, Enter (single line) or Escape ends editing. Passwords and pins show '*' for each character.
 /// <see cref="OnValueChanged"/> fires on every change, <see cref="OnEndEdit"/> when editing ends.
 /// </summary>
@@ -65,16 +66,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (_contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Password))
+        // Every content type filters set text as it filters typed text, so no control or direction character gets in either way.
+        var sb = new StringBuilder(value.Length);
+        foreach (var ch in value)
         {
-            var sb = new StringBuilder(value.Length);
-            foreach (var ch in value)
-            {
-                var v = Validate(sb.ToString(), sb.Length, ch);
-                if (v != '\0') sb.Append(v);
-            }
-            value = sb.ToString();
+            var v = Validate(sb.ToString(), sb.Length, ch);
+            if (v != '\0') sb.Append(v);
         }
+        value = sb.ToString();
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (value == _text) { UpdateLabel(); return; }
         _text = value;
@@ -118,9 +117,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
                 }
                 return '\0';
             default:
+                if (IsDirectionControl(ch)) return '\0';
                 return char.IsControl(ch) && !(ch == '\n' && LineType == LineType.MultiLine) ? '\0' : ch;
         }
     }
+
+    /// <summary>
+    /// The characters that override or isolate the text direction (U+202A–U+202E, U+2066–U+2069): typed into a name they
+    /// would make it show as another text, so no field takes them. The plain marks U+200E and U+200F stay allowed.
+    /// </summary>
+    public static bool IsDirectionControl(char ch) => ch is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
     /// <summary>Shows the text again (after a content-type change, for instance).</summary>
     public void ForceLabelUpdate() => UpdateLabel();

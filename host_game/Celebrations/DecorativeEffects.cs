@@ -61,7 +61,14 @@ public sealed class UIParticleRenderer : Graphic
 /// </summary>
 public sealed class ParticleSimpleUI : Component
 {
-    public static ParticleSimpleUI? instance_ { get; private set; }
+    private sealed class Slot { public ParticleSimpleUI? Instance; }
+
+    /// <summary>The current runtime's show in use.</summary>
+    public static ParticleSimpleUI? instance_
+    {
+        get => EngineRuntime.Current.Local<Slot>().Instance;
+        private set => EngineRuntime.Current.Local<Slot>().Instance = value;
+    }
 
     public static readonly string[] EffectNames = ["ParticleUp", "ParticleDown", "ParticleCircleOut", "ParticleCircleIn"];
     public const string OffLine = "AnimationOff";

@@ -6,7 +6,16 @@ namespace Nubiro.HostGame.Data;
 /// <summary>The player's choice (picture, cut, carousel page), carried from the menu to the puzzle.</summary>
 public sealed class GameDataManager : Component
 {
-    public static GameDataManager? instance { get; private set; }
+    /// <summary>The game data of one engine runtime.</summary>
+    private sealed class State
+    {
+        public GameDataManager? Instance;
+        public volatile bool MultiTouchEnabled = true;
+    }
+
+    private static State Of => EngineRuntime.Current.Local<State>();
+
+    public static GameDataManager? instance { get => Of.Instance; private set => Of.Instance = value; }
 
     /// <summary>The chosen picture.</summary>
     public Sprite? levelImage;
@@ -18,7 +27,7 @@ public sealed class GameDataManager : Component
     public float fPageStep = 0.6f;
 
     /// <summary>One touch at a time for the whole game.</summary>
-    public static bool MultiTouchEnabled { get; private set; } = true;
+    public static bool MultiTouchEnabled { get => Of.MultiTouchEnabled; private set => Of.MultiTouchEnabled = value; }
 
     protected override void Awake()
     {
@@ -39,12 +48,5 @@ public sealed class GameDataManager : Component
         if (instance.Exists()) return instance!;
         var go = new GameObject("GameDataManager");
         return go.AddComponent<GameDataManager>();
-    }
-
-    /// <summary>Forgets the instance (a new runtime starts).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        MultiTouchEnabled = true;
     }
 }

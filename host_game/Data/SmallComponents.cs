@@ -11,8 +11,14 @@ namespace Nubiro.HostGame.Data;
 /// </summary>
 public static class HostScreen
 {
-    /// <summary>True once a scene asked for the screen never to sleep.</summary>
-    public static bool NeverSleep { get; set; }
+    private sealed class Flag { public volatile bool NeverSleep; }
+
+    /// <summary>True once a scene of the current runtime asked for the screen never to sleep.</summary>
+    public static bool NeverSleep
+    {
+        get => EngineRuntime.Current.Local<Flag>().NeverSleep;
+        set => EngineRuntime.Current.Local<Flag>().NeverSleep = value;
+    }
 }
 
 /// <summary>A direct game start: opens the puzzle with the chosen picture and cut, without counting starts or asking questions.</summary>

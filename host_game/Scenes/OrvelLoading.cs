@@ -119,7 +119,6 @@ public sealed class OrvelLoading : Component
         var data = GameDataManager.Ensure();
         _ = data;
         SoundManagerScript.Create();
-        Testing.HostTestState.CreateIfRequested();
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Nubiro.Engine.World.Camera2D>().BackgroundColor = new Color(1f, 0.85f, 0.45f, 1f);
@@ -199,12 +198,4 @@ public sealed class OrvelLoading : Component
         inward.StartLifetime = new FloatRange(2f, 2.1f);
         inward.RateOverTime = 40f;
     }
-}
-
-/// <summary>Stands in for the kit's boot scene until it exists: goes straight on to the host's loader.</summary>
-public sealed class BootStandIn : Component
-{
-    protected override void Start() => SceneManager.LoadScene(1);
-
-    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<BootStandIn>();
 }

@@ -13,7 +13,14 @@ namespace Nubiro.HostGame.Sound;
 /// </summary>
 public sealed class SoundManagerScript : Component
 {
-    public static SoundManagerScript? instance { get; private set; }
+    private sealed class Slot { public SoundManagerScript? Instance; }
+
+    /// <summary>The current runtime's sound manager.</summary>
+    public static SoundManagerScript? instance
+    {
+        get => EngineRuntime.Current.Local<Slot>().Instance;
+        private set => EngineRuntime.Current.Local<Slot>().Instance = value;
+    }
 
     public AudioClip? menuMusic;
     public readonly Dictionary<HostSfx, AudioClip?> clips = new();
@@ -183,6 +190,4 @@ public sealed class SoundManagerScript : Component
         m.LoadClips();
         return m;
     }
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -23,6 +23,7 @@ namespace Nubiro.HostGame.Testing;
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
+/// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
 /// </summary>
 public sealed class HostTestState : Component
 {

@@ -30,9 +30,13 @@ public sealed class LocalizationManager
 {
     public const string ResourcePath = "localized_texts/text";
 
-    private static LocalizationManager? _i;
+    private sealed class Slot
+    {
+        public readonly Lazy<LocalizationManager> Texts = new(() => new LocalizationManager(), LazyThreadSafetyMode.PublicationOnly);
+    }
 
-    public static LocalizationManager i => _i ??= new LocalizationManager();
+    /// <summary>The current runtime's texts, loaded on first use.</summary>
+    public static LocalizationManager i => EngineRuntime.Current.Local<Slot>().Texts.Value;
 
     /// <summary>The languages that are loaded (the resource holds a few more).</summary>
     public static readonly string[] languages = ["en", "de", "fr", "es", "pt", "it"];
@@ -137,6 +141,4 @@ public sealed class LocalizationManager
 
     /// <summary>The instructions text as stored: "\n" written as two characters becomes a line break.</summary>
     public static string WithLineBreaks(string text) => text.Replace("\\n", Environment.NewLine);
-
-    internal static void ResetForTests() => _i = null;
 }

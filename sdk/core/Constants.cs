@@ -8,13 +8,13 @@ public static class Constants
     public const string Refresh_token = "Refresh_token";
     public const string EmailID = "Email_ID";
 
-    private static volatile string _convertedLang = "";
+    private sealed class Language { public volatile string Converted = ""; }
 
-    /// <summary>The language code of the last locale conversion; the "l" query value of later requests.</summary>
+    /// <summary>The language code of the runtime's last locale conversion; the "l" query value of later requests.</summary>
     public static string ConvertedLang
     {
-        get => _convertedLang;
-        set => _convertedLang = value ?? "";
+        get => Engine.EngineRuntime.Current.Local<Language>().Converted;
+        set => Engine.EngineRuntime.Current.Local<Language>().Converted = value ?? "";
     }
 
     private static readonly Lazy<IReadOnlyDictionary<string, string>> LanguageTable = new(BuildLanguageTable);

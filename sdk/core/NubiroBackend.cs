@@ -9,8 +9,14 @@ namespace Nubiro.Core;
 /// <summary>Builds the unsent requests of the current API.</summary>
 public static class NubiroBackend
 {
-    /// <summary>Base address of the current API, set once by the setup service at boot.</summary>
-    public static string NubiroBackendAddress = "";
+    private sealed class Address { public volatile string Value = ""; }
+
+    /// <summary>Base address of the current API, set once per runtime by the setup service at boot.</summary>
+    public static string NubiroBackendAddress
+    {
+        get => EngineRuntime.Current.Local<Address>().Value;
+        set => EngineRuntime.Current.Local<Address>().Value = value ?? "";
+    }
 
     public static UnsentRequest QueryPost(string url, string bodyData, bool isContentTypeReq, IEnumerable<KeyValuePair<string, string>>? headers) =>
         QueryWithBody("POST", url, bodyData, isContentTypeReq, headers);
@@ -50,13 +56,23 @@ public static class NubiroBackend
     }
 }
 
-/// <summary>The older API's static settings and request starter.</summary>
+/// <summary>The older API's settings (one set per engine runtime) and request starter.</summary>
 public static class Backend
 {
-    public static string NubiroBackendAddress = "";
-    public static string NubiroGameName = "";
-    public static string NubiroAccount = "";
-    public static string NubiroPassword = "";
+    private sealed class Settings
+    {
+        public volatile string Address = "";
+        public volatile string GameName = "";
+        public volatile string Account = "";
+        public volatile string Password = "";
+    }
+
+    private static Settings Of => EngineRuntime.Current.Local<Settings>();
+
+    public static string NubiroBackendAddress { get => Of.Address; set => Of.Address = value ?? ""; }
+    public static string NubiroGameName { get => Of.GameName; set => Of.GameName = value ?? ""; }
+    public static string NubiroAccount { get => Of.Account; set => Of.Account = value ?? ""; }
+    public static string NubiroPassword { get => Of.Password; set => Of.Password = value ?? ""; }
 
     /// <summary>Builds and starts an older-API request; the caller's routine waits on it.</summary>
     public static HttpOperation Query(string url, Hashtable? requestBody, bool post)

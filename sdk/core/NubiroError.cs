@@ -8,8 +8,20 @@ public class NubiroError
 {
     public delegate void NubiroErrorHandler(NubiroError error);
 
-    /// <summary>Raised synchronously on the caller's thread for every error meant for the user.</summary>
-    public static event NubiroErrorHandler? NubiroErrorEvent;
+    private sealed class Subscribers
+    {
+        public readonly object Gate = new();
+        public NubiroErrorHandler? Handlers;
+    }
+
+    private static Subscribers Of => Engine.EngineRuntime.Current.Local<Subscribers>();
+
+    /// <summary>Raised synchronously on the caller's thread for every error meant for the user (of the current runtime).</summary>
+    public static event NubiroErrorHandler? NubiroErrorEvent
+    {
+        add { var s = Of; lock (s.Gate) s.Handlers += value; }
+        remove { var s = Of; lock (s.Gate) s.Handlers -= value; }
+    }
 
     public string? ErrorMessage { get; set; }
     public string? ErrorDetails { get; set; }
@@ -28,7 +40,10 @@ public class NubiroError
     public static void ThrowNubiroError(string? message, string? details, StackTrace? trace, bool isError)
     {
         var error = new NubiroError(message, details, trace, isError);
-        NubiroErrorEvent?.Invoke(error);
+        var s = Of;
+        NubiroErrorHandler? handlers;
+        lock (s.Gate) handlers = s.Handlers;
+        handlers?.Invoke(error);
     }
 
     /// <summary>The same with details made from a table.</summary>

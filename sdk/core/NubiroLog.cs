@@ -13,10 +13,17 @@ public enum NubiroLogType
     Verbose = 3,
 }
 
-/// <summary>The levelled developer log, filtered by one process-wide threshold.</summary>
+/// <summary>The levelled developer log, filtered by the threshold of the current engine runtime.</summary>
 public static class NubiroLog
 {
-    public static NubiroLogType CurrentLogLevel = NubiroLogType.Error;
+    private sealed class Threshold { public volatile NubiroLogType Level = NubiroLogType.Error; }
+
+    public static NubiroLogType CurrentLogLevel
+    {
+        get => EngineRuntime.Current.Local<Threshold>().Level;
+        set => EngineRuntime.Current.Local<Threshold>().Level = value;
+    }
+
     public static string quotes = "\"";
     public static string commaQuotes = ", \"";
 

@@ -6,27 +6,26 @@ using Nubiro.Engine.Platform;
 
 namespace Nubiro.Sdk.BusinessLogicLayer;
 
-/// <summary>Base of the domain managers: plain singletons created on first use and never freed.</summary>
+/// <summary>Base of the domain managers: plain singletons, one per engine runtime, created on first use and kept while it runs.</summary>
 public abstract class AManager<T> where T : AManager<T>, new()
 {
-    private static T? _instance;
-    private static readonly object Gate = new();
-
-    protected readonly JsonHelper helper = new();
-
-    public static T Instance
+    private sealed class Slot
     {
-        get
+        private readonly object _gate = new();
+        private T? _instance;
+
+        public T Get()
         {
             var inst = Volatile.Read(ref _instance);
             if (inst is not null) return inst;
-            lock (Gate)
-            {
-                _instance ??= new T();
-                return _instance;
-            }
+            lock (_gate) return _instance ??= new T();
         }
     }
+
+    protected readonly JsonHelper helper = new();
+
+    /// <summary>The current runtime's manager. A worker thread sees the runtime of the thread that started it.</summary>
+    public static T Instance => EngineRuntime.Current.Local<Slot>().Get();
 
     /// <summary>Kept for older callers; stores nothing.</summary>
     public void Save(object? item, bool updateexisting) { }

@@ -3,26 +3,29 @@ using Nubiro.Engine;
 namespace Nubiro.Sdk.Interface;
 
 /// <summary>
-/// Base of the kit's service components. One instance per type, created on the root
-/// controller's object at boot and kept for the process.
+/// Base of the kit's service components. One instance per type and engine runtime, created on the root
+/// controller's object at boot and kept while the runtime runs.
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>, new()
 {
-    private static T? _instance;
+    private sealed class Slot { public T? Instance; }
 
-    /// <summary>The live instance, or null; never creates one.</summary>
+    private static Slot SlotOf(EngineRuntime runtime) => runtime.Local<Slot>();
+
+    /// <summary>The live instance of the current runtime, or null; never creates one.</summary>
     public static T? GetInstance()
     {
-        var inst = _instance;
+        var inst = SlotOf(EngineRuntime.Current).Instance;
         return inst is not null && !inst.IsDestroyed ? inst : null;
     }
 
-    /// <summary>Adds the component to the caller's object unless a live one exists.</summary>
+    /// <summary>Adds the component to the caller's object unless its runtime has a live one.</summary>
     public static T? CreateInstance(GameObject caller)
     {
-        if (GetInstance() is { } existing) return existing;
-        _instance = caller.AddComponent<T>();
-        return _instance;
+        var slot = SlotOf(caller.Runtime);
+        if (slot.Instance is { IsDestroyed: false } existing) return existing;
+        slot.Instance = caller.AddComponent<T>();
+        return slot.Instance;
     }
 
     public static T? CreateInstance(Component caller) => CreateInstance(caller.GameObject);
@@ -30,12 +33,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// <summary>True unless the platform says the network is not reachable. Contacts no server.</summary>
     public bool CheckConnection() => Engine.Platform.PlatformServices.Device.InternetReachability != Engine.Platform.NetworkReachability.NotReachable;
 
-    /// <summary>Forgets the instance without destroying it (a test's engine runtime has gone).</summary>
-    internal static void ForgetInstance() => _instance = null;
-
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var slot = SlotOf(GameObject.Runtime);
+        if (ReferenceEquals(slot.Instance, this)) slot.Instance = null;
         base.OnDestroy();
     }
 }

@@ -5,7 +5,8 @@ namespace Nubiro.UI;
 /// <summary>The kit's root controller as the host's loader and the shell's services see it.</summary>
 public sealed class NubiroSetupController
 {
-    public static NubiroSetupController Instance { get; } = new();
+    /// <summary>The current engine runtime's controller.</summary>
+    public static NubiroSetupController Instance => Engine.EngineRuntime.Current.Local<NubiroSetupController>();
 
     /// <summary>The kit's start hook; the kit starts from its own boot steps, so this does nothing.</summary>
     public void ShowNubiro() { }

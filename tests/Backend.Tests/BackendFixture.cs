@@ -12,6 +12,9 @@ public sealed class BackendFixture : IAsyncLifetime
     public const string OlderAccount = "test-account";
     public const string OlderPassword = "test-password";
 
+    /// <summary>A credential-call limit no test run reaches.</summary>
+    public const int Unthrottled = 1_000_000;
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "nubiro-backend-tests-" + Guid.NewGuid().ToString("N"));
 
     public BackendServer Server { get; private set; } = null!;
@@ -30,6 +33,9 @@ public sealed class BackendFixture : IAsyncLifetime
             PasswordHashIterations = 20_000,
             OlderApiAccount = OlderAccount,
             OlderApiPassword = OlderPassword,
+            // The tests of a class share this server and run side by side; the throttle has its own tests and servers.
+            CredentialAttemptsPerAddress = Unthrottled,
+            CredentialAttemptsPerAccount = Unthrottled,
         });
         Api = new Api(Server.BaseAddress);
     }

@@ -21,7 +21,12 @@ public sealed class LoadTests
         var db = Path.Combine(dir, "load.db");
         try
         {
-            await using var server = await BackendServer.StartAsync(new BackendOptions { Address = "http://127.0.0.1:0", DatabasePath = db });
+            await using var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                Address = "http://127.0.0.1:0", DatabasePath = db,
+                // Every client registers and logs in from the one loopback address; the throttle is not under test here.
+                CredentialAttemptsPerAddress = BackendFixture.Unthrottled, CredentialAttemptsPerAccount = BackendFixture.Unthrottled,
+            });
             using var api = new Api(server.BaseAddress);
 
             var acknowledged = 0L;

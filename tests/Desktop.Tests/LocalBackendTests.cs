@@ -23,11 +23,19 @@ public class LocalBackendTests
         var data = Directory.CreateTempSubdirectory("nubiro-desktop-backend").FullName;
         var settings = new LocalBackend.Settings(true, address, "acct", "pw");
         Assert.False(await LocalBackend.AnswersAsync(address, TimeSpan.FromSeconds(1)));
+        // A database folder that an older release left readable by others.
+        var folder = Directory.CreateDirectory(Path.Combine(data, "backend")).FullName;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
 
         await using var started = await LocalBackend.EnsureRunningAsync(settings, data);
         Assert.NotNull(started);
         Assert.True(await LocalBackend.AnswersAsync(address, TimeSpan.FromSeconds(2)));
         Assert.True(File.Exists(Path.Combine(data, "backend", "nubiro-backend.db")));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(folder));
+            Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(Path.Combine(folder, "nubiro-backend.db")));
+        }
 
         // A second start finds the first one answering and starts nothing.
         var second = await LocalBackend.EnsureRunningAsync(settings, data);

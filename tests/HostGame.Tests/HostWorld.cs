@@ -24,12 +24,12 @@ internal sealed class HostWorld : IDisposable
     {
         PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot));
         Log.ConsoleEnabled = false;
-        GameDataManager.ResetForTests();
-        SoundManagerScript.ResetForTests();
-        LocalizationManager.ResetForTests();
-        Nubiro.UI.NubiroUI.ResetForTests();
         Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
-        if (registerScenes) HostGameScenes.Register(Host.Runtime.Scenes);
+        if (registerScenes)
+        {
+            Nubiro.UI.NubiroScenes.Register(Host.Runtime.Scenes);
+            HostGameScenes.Register(Host.Runtime.Scenes);
+        }
         Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);
         Pointer = ScriptedInput.Install(Host.Runtime);
     }

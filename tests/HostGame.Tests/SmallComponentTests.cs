@@ -318,6 +318,7 @@ public class SmallComponentTests
             Environment.SetEnvironmentVariable(HostTestState.Variable, null);
             using (var w = new HostWorld())
             {
+                HostTestState.CreateIfRequested();
                 SceneManager.LoadScene(HostGameScenes.Loader);
                 w.Host.Step(2);
                 Assert.Null(GameObject.FindObjectOfType<HostTestState>());
@@ -325,9 +326,13 @@ public class SmallComponentTests
             Environment.SetEnvironmentVariable(HostTestState.Variable, file);
             using (var w = new HostWorld())
             {
+                // The loader does not install the writer; the desktop host does, before the first scene.
                 SceneManager.LoadScene(HostGameScenes.Loader);
                 w.Host.Step(2);
-                Assert.NotNull(GameObject.FindObjectOfType<HostTestState>());
+                Assert.Null(GameObject.FindObjectOfType<HostTestState>());
+                HostTestState.CreateIfRequested();
+                HostTestState.CreateIfRequested();
+                Assert.Single(GameObject.FindObjectsOfType<HostTestState>());
                 var board = w.OpenPuzzle(1);
                 w.Host.Step();
                 var lines = File.ReadAllLines(file);

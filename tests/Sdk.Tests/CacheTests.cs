@@ -230,13 +230,18 @@ public class CacheTests : IDisposable
         Assert.Equal(200, NubiroDLLManager.noOfAskedQuest);
     }
 
-    /// <summary>Runs an action on the first log line that satisfies a test, on the thread that writes it.</summary>
+    /// <summary>
+    /// Runs an action on the first log line of this test's runtime that satisfies a test, on the thread that
+    /// writes it (the sink hears every test's lines).
+    /// </summary>
     private sealed class TriggerSink(Func<string, bool> when, Action action) : Nubiro.Engine.ILogSink
     {
+        private readonly Nubiro.Engine.EngineRuntime _runtime = Nubiro.Engine.EngineRuntime.Current;
         private int _fired;
         public void Write(in Nubiro.Engine.LogEntry entry)
         {
-            if (when(entry.Message) && Interlocked.Exchange(ref _fired, 1) == 0) action();
+            if (when(entry.Message) && ReferenceEquals(Nubiro.Engine.EngineRuntime.Current, _runtime)
+                && Interlocked.Exchange(ref _fired, 1) == 0) action();
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class BackendFixture : IAsyncLifetime
             OlderApiAccount = "test-account",
             OlderApiPassword = "test-older-password",
             PasswordHashIterations = 1000,
+            // The kit's tests share this server; the credential throttle is tested in the backend's own tests.
+            CredentialAttemptsPerAddress = 1_000_000,
+            CredentialAttemptsPerAccount = 1_000_000,
         });
         Control = new HttpClient { BaseAddress = Server.BaseAddress };
     }
@@ -133,7 +136,6 @@ public sealed class SdkHarness : IDisposable
     {
         Log.ConsoleEnabled = false;
         Platform = TestSettings.UseFreshStore();
-        ForgetAll();
         Host = new HeadlessHost();
         Root = new GameObject("NubiroSetupController");
         NubiroDLLManager.CreateInstance(Root);
@@ -144,26 +146,12 @@ public sealed class SdkHarness : IDisposable
         UserInterface.CreateInstance(Root);
         TokenInterface.CreateInstance(Root);
         Host.Step();
-        Constants.ConvertedLang = "";
-        QuestionManager.Instance.ResetSubtopicQuestionIndex();
-        SetupManager.ResetSelectionForTests();
         if (backend is not null)
         {
             BackendAddresses.TestServer = backend.Root;
             SetupInterface.Setup(true, false, "jigsaw", "test-account", "test-older-password", "error");
         }
         NubiroLog.CurrentLogLevel = NubiroLogType.Error;
-    }
-
-    private static void ForgetAll()
-    {
-        NubiroDLLManager.ForgetInstance();
-        PlayerInterface.ForgetInstance();
-        QuestionInterface.ForgetInstance();
-        SetupInterface.ForgetInstance();
-        StatisticInterface.ForgetInstance();
-        UserInterface.ForgetInstance();
-        TokenInterface.ForgetInstance();
     }
 
     /// <summary>Steps frames until the condition holds (real network work goes on meanwhile).</summary>
@@ -182,13 +170,7 @@ public sealed class SdkHarness : IDisposable
         return outcome;
     }
 
-    public void Dispose()
-    {
-        ForgetAll();
-        NubiroDLLManager.ResetCache();
-        Constants.ConvertedLang = "";
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public sealed class Outcome

@@ -7,13 +7,12 @@ namespace Nubiro.Sdk.Tests;
 
 public class LogAndErrorTests : IDisposable
 {
-    public LogAndErrorTests()
-    {
-        Log.ConsoleEnabled = false;
-        NubiroLog.CurrentLogLevel = NubiroLogType.Error;
-    }
+    // The threshold and the error event belong to a runtime: each test has its own.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => NubiroLog.CurrentLogLevel = NubiroLogType.Error;
+    public LogAndErrorTests() => Log.ConsoleEnabled = false;
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Levelled_line_has_the_fixed_format_and_goes_to_the_log_of_its_level()

@@ -9,13 +9,12 @@ namespace Nubiro.Sdk.Tests;
 /// <summary>The progress map, progression and statistics rules over a filled cache.</summary>
 public class ProgressionTests : IDisposable
 {
-    public ProgressionTests()
-    {
-        TestSettings.UseFreshStore();
-        NubiroDLLManager.ResetCache();
-    }
+    // The session cache belongs to a runtime: each test starts from an empty one.
+    private readonly Nubiro.Engine.HeadlessHost _host = new();
 
-    public void Dispose() => NubiroDLLManager.ResetCache();
+    public ProgressionTests() => TestSettings.UseFreshStore();
+
+    public void Dispose() => _host.Dispose();
 
     private static void Player(string subject) =>
         NubiroDLLManager.currentPlayer = new Player40 { Id = 1, Subject = subject };

@@ -295,7 +295,6 @@ public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkH
     [InlineData(false, false, "production", "production", "v1.9/production/")]
     public void Setup_selects_the_backend(bool test, bool local, string current, string older, string prefix)
     {
-        SetupManager.ResetSelectionForTests();
         var saved = (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder, BackendAddresses.LocalCurrent);
         try
         {
@@ -314,7 +313,6 @@ public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkH
         finally
         {
             (BackendAddresses.Production, BackendAddresses.TestServer, BackendAddresses.LocalOlder, BackendAddresses.LocalCurrent) = saved;
-            SetupManager.ResetSelectionForTests();
         }
     }
 
@@ -333,7 +331,6 @@ public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkH
         finally
         {
             BackendAddresses.LocalCurrent = saved;
-            SetupManager.ResetSelectionForTests();
         }
     }
 

@@ -24,7 +24,13 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     public const string PassPhraseSetting = "AppsGroupPassPhrase";
     public const string SettingsAssetPath = "Nubiro/NubiroSettings";
 
-    private static string? _passPhrase;
+    private sealed class Shared
+    {
+        public volatile string? PassPhrase;
+        public volatile Action<string>? BeforeReplace;
+    }
+
+    private static Shared Of => EngineRuntime.Current.Local<Shared>();
 
     /// <summary>The last deciphered record text, kept for diagnosis only (never logged).</summary>
     public string deserializeJson = "";
@@ -33,7 +39,7 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     public string externalStoragePath = "";
 
     /// <summary>Test hook: runs after the new record is complete in its temporary file and before it replaces the old one.</summary>
-    internal static Action<string>? BeforeReplace;
+    internal static Action<string>? BeforeReplace { get => Of.BeforeReplace; set => Of.BeforeReplace = value; }
 
     /// <summary>
     /// The pass phrase: a build setting read from the settings asset; the shell may set it from its loaded asset.
@@ -41,8 +47,8 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     /// </summary>
     public static string PassPhrase
     {
-        get => _passPhrase ??= LoadPassPhrase();
-        set => _passPhrase = value;
+        get => Of.PassPhrase ??= LoadPassPhrase();
+        set => Of.PassPhrase = value;
     }
 
     private static string LoadPassPhrase()
@@ -56,14 +62,13 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
         return phrase;
     }
 
-    internal static void ForgetPassPhrase() => _passPhrase = null;
-
     private static bool OnAndroid => PlatformServices.Device.IsAndroid;
 
     protected override void Start()
     {
         if (!OnAndroid) return;
         externalStoragePath = GetAndroidExternalStoragePath();
+        KeepFolderPrivate();
         var dir = IsDirectoryExist();
         var file = IsFileExist();
         Log.Info("NubiroAndroidAppsGroup:: Start()  isDirectoryExist " + (dir ? "True" : "False"));
@@ -85,6 +90,29 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
 
     private string FolderPath => Root + FolderName;
     private string FilePath => Root + FolderName + FileName;
+
+    /// <summary>The prefix of the temporary copies a write makes next to the record.</summary>
+    private const string TempMarker = ".tmp-";
+
+    /// <summary>
+    /// At start: removes the enciphered temporary copies that an interrupted write left beside the record, and makes the
+    /// folder (0700) and the record (0600) their user's alone when found wider.
+    /// </summary>
+    private void KeepFolderPrivate()
+    {
+        if (Root.Length == 0 || !Directory.Exists(FolderPath)) return;
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(FolderPath, FileName.TrimStart('/') + TempMarker + "*"))
+            {
+                try { File.Delete(stale); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Info("NubiroAndroidAppsGroup: " + ex.Message); }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Info("NubiroAndroidAppsGroup: " + ex.Message); }
+        UserOnlyFiles.NarrowFolder(FolderPath);
+        UserOnlyFiles.NarrowFile(FilePath);
+    }
 
     // ---- platform ----
 
@@ -113,8 +141,8 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
     // ---- writing ----
 
     /// <summary>
-    /// Writes the record enciphered, replacing the file whole: the new text goes to a temporary file first and is
-    /// renamed over the old one, so a failed write keeps the old record.
+    /// Writes the record enciphered, replacing the file whole: the new text goes to a temporary file (0600) first and is
+    /// renamed over the old one, so a failed write keeps the old record; the folder (0700) is flushed after the rename.
     /// </summary>
     public void CreateDirectory(NubiroAndroidAppsGroupBody record)
     {
@@ -125,10 +153,13 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
             if (!CheckPermissions()) throw new UnauthorizedAccessException("the storage permission is not granted");
             var phrase = PassPhrase;
             if (phrase.Length == 0) throw new InvalidOperationException("no pass phrase is set");
-            if (!Directory.Exists(FolderPath)) Directory.CreateDirectory(FolderPath);
+            UserOnlyFiles.CreateFolder(FolderPath);
+            UserOnlyFiles.NarrowFolder(FolderPath);
             var text = NubiroStringCipher.Encrypt(JsonExact.Serialize(record ?? new NubiroAndroidAppsGroupBody()), phrase);
-            temp = FilePath + ".tmp-" + Guid.NewGuid().ToString("N");
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UserOnlyFiles.FileBits;
+            using (var fs = new FileStream(temp, create))
             {
                 fs.Write(System.Text.Encoding.ASCII.GetBytes(text));
                 fs.Flush(flushToDisk: true);
@@ -136,6 +167,8 @@ public class NubiroAndroidAppsGroup : SingletonComponent<NubiroAndroidAppsGroup>
             BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
             temp = "";
+            // The rename is on disk only once the folder is.
+            UserOnlyFiles.FlushFolder(FolderPath);
             Log.Info("data written succesfully");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or System.Security.Cryptography.CryptographicException)

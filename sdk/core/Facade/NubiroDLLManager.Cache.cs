@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Nubiro.Engine;
 using Nubiro.Engine.Json;
 using Nubiro.Core.Entities;
 using Nubiro.Core.Entities.Product;
@@ -15,28 +16,59 @@ namespace Nubiro.Core;
 /// </summary>
 public partial class NubiroDLLManager
 {
-    internal static OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainer = new();
-    internal static OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainerProg = new();
-    internal static volatile HeadersResponse headerResponse = new();
-    internal static volatile User40? user;
-    internal static volatile AllPlayers? allPlayers;
-    internal static volatile Player40? currentPlayer;
-    internal static volatile CurrentSubtopicID? currentSubtopicId;
-    internal static volatile NubiroGlobalConfig? globalConfig;
-    internal static volatile CurrentLanguage? currLang;
-    internal static volatile SplashVideoObject? splashVideoObject;
-    internal static volatile List<DynamicJsonRootObject>? dynamicJsonLangData;
-    internal static volatile List<PlayerInterestData>? playerInterestData;
-    internal static volatile ForcedUpdateObj? forcedUpdateObj;
-    internal static volatile List<GradeObject>? gradeObject;
-    internal static volatile List<SubjectObject>? subjectObject;
-    internal static volatile GameRecommendation? gameRecommendation;
-    internal static volatile ContentPackageDTO? contentPackageObject;
-    private static volatile Question40? _questionsData;
-    internal static volatile QuestionProgressionList? progressionList;
-    internal static volatile StatisticObject? statisticObject;
-    internal static volatile ResetPasswordObj? resetPass;
-    private static int _noOfAskedQuest;
+    /// <summary>The cached records of one engine runtime's session.</summary>
+    private sealed class CacheState
+    {
+        public OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainer = new();
+        public OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainerProg = new();
+        public volatile HeadersResponse headerResponse = new();
+        public volatile User40? user;
+        public volatile AllPlayers? allPlayers;
+        public volatile Player40? currentPlayer;
+        public volatile CurrentSubtopicID? currentSubtopicId;
+        public volatile NubiroGlobalConfig? globalConfig;
+        public volatile CurrentLanguage? currLang;
+        public volatile SplashVideoObject? splashVideoObject;
+        public volatile List<DynamicJsonRootObject>? dynamicJsonLangData;
+        public volatile List<PlayerInterestData>? playerInterestData;
+        public volatile ForcedUpdateObj? forcedUpdateObj;
+        public volatile List<GradeObject>? gradeObject;
+        public volatile List<SubjectObject>? subjectObject;
+        public volatile GameRecommendation? gameRecommendation;
+        public volatile ContentPackageDTO? contentPackageObject;
+        public volatile Question40? _questionsData;
+        public volatile QuestionProgressionList? progressionList;
+        public volatile StatisticObject? statisticObject;
+        public volatile ResetPasswordObj? resetPass;
+        public int _noOfAskedQuest;
+        public volatile bool SplashCleanupPending;
+        public volatile bool VoiceOverCleanupPending;
+    }
+
+    /// <summary>The session of the current runtime; a worker thread sees the runtime of the thread that started it.</summary>
+    private static CacheState Session => EngineRuntime.Current.Local<CacheState>();
+
+    internal static OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainer { get => Session.sumoRiaDataContainer; set => Session.sumoRiaDataContainer = value; }
+    internal static OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>> sumoRiaDataContainerProg { get => Session.sumoRiaDataContainerProg; set => Session.sumoRiaDataContainerProg = value; }
+    internal static HeadersResponse headerResponse { get => Session.headerResponse; set => Session.headerResponse = value; }
+    internal static User40? user { get => Session.user; set => Session.user = value; }
+    internal static AllPlayers? allPlayers { get => Session.allPlayers; set => Session.allPlayers = value; }
+    internal static Player40? currentPlayer { get => Session.currentPlayer; set => Session.currentPlayer = value; }
+    internal static CurrentSubtopicID? currentSubtopicId { get => Session.currentSubtopicId; set => Session.currentSubtopicId = value; }
+    internal static NubiroGlobalConfig? globalConfig { get => Session.globalConfig; set => Session.globalConfig = value; }
+    internal static CurrentLanguage? currLang { get => Session.currLang; set => Session.currLang = value; }
+    internal static SplashVideoObject? splashVideoObject { get => Session.splashVideoObject; set => Session.splashVideoObject = value; }
+    internal static List<DynamicJsonRootObject>? dynamicJsonLangData { get => Session.dynamicJsonLangData; set => Session.dynamicJsonLangData = value; }
+    internal static List<PlayerInterestData>? playerInterestData { get => Session.playerInterestData; set => Session.playerInterestData = value; }
+    internal static ForcedUpdateObj? forcedUpdateObj { get => Session.forcedUpdateObj; set => Session.forcedUpdateObj = value; }
+    internal static List<GradeObject>? gradeObject { get => Session.gradeObject; set => Session.gradeObject = value; }
+    internal static List<SubjectObject>? subjectObject { get => Session.subjectObject; set => Session.subjectObject = value; }
+    internal static GameRecommendation? gameRecommendation { get => Session.gameRecommendation; set => Session.gameRecommendation = value; }
+    internal static ContentPackageDTO? contentPackageObject { get => Session.contentPackageObject; set => Session.contentPackageObject = value; }
+    private static Question40? _questionsData { get => Session._questionsData; set => Session._questionsData = value; }
+    internal static QuestionProgressionList? progressionList { get => Session.progressionList; set => Session.progressionList = value; }
+    internal static StatisticObject? statisticObject { get => Session.statisticObject; set => Session.statisticObject = value; }
+    internal static ResetPasswordObj? resetPass { get => Session.resetPass; set => Session.resetPass = value; }
 
     /// <summary>The cached question batch (read by the question loader thread).</summary>
     public static Question40? questionsData => _questionsData;
@@ -44,7 +76,7 @@ public partial class NubiroDLLManager
     internal static void SetQuestionsData(Question40? batch) => _questionsData = batch;
 
     /// <summary>The asked-question counter of the current batch.</summary>
-    public static int noOfAskedQuest => Volatile.Read(ref _noOfAskedQuest);
+    public static int noOfAskedQuest => Volatile.Read(ref Session._noOfAskedQuest);
 
     /// <summary>Every cached record back to its start value (a new facade starts from here).</summary>
     internal static void ResetCache()
@@ -57,7 +89,7 @@ public partial class NubiroDLLManager
         forcedUpdateObj = null; gradeObject = null; subjectObject = null; gameRecommendation = null;
         contentPackageObject = null; _questionsData = null; progressionList = null; statisticObject = null;
         resetPass = null;
-        Volatile.Write(ref _noOfAskedQuest, 0);
+        Volatile.Write(ref Session._noOfAskedQuest, 0);
     }
 
     // ---- setters used by the reply routing ----
@@ -113,11 +145,11 @@ public partial class NubiroDLLManager
 
     public static void AskedQuestionFromSubtopic(int askedQuestion)
     {
-        Volatile.Write(ref _noOfAskedQuest, askedQuestion);
+        Volatile.Write(ref Session._noOfAskedQuest, askedQuestion);
         Engine.Log.Info("AskedQuestionFromSubtopic() :: noOfAskedQuest::: " + askedQuestion);
     }
 
-    public static void ResetNoOfAskedQuest() => Volatile.Write(ref _noOfAskedQuest, 0);
+    public static void ResetNoOfAskedQuest() => Volatile.Write(ref Session._noOfAskedQuest, 0);
 
     /// <summary>The current player becomes the cached entry whose id is the stored "CurrentPlayerID".</summary>
     public static void UpdateCurrentPlayer()

@@ -15,9 +15,9 @@ public partial class NubiroDLLManager
     public const string SplashFolderName = "Splash";
     public const string VoiceOverFolderName = "NubiiroAssetsBundle/VoiceOver";
 
-    // Folders whose older files are removed once a new download into them is in place.
-    private static volatile bool _splashCleanupPending;
-    private static volatile bool _voiceOverCleanupPending;
+    // Folders whose older files are removed once a new download into them is in place (kept in the session).
+    private static bool _splashCleanupPending { get => Session.SplashCleanupPending; set => Session.SplashCleanupPending = value; }
+    private static bool _voiceOverCleanupPending { get => Session.VoiceOverCleanupPending; set => Session.VoiceOverCleanupPending = value; }
 
     private static string PersistentPath => PlatformServices.Files.PersistentDataPath;
 

@@ -9,7 +9,13 @@ namespace Nubiro.FileSystem;
 public class NubiroFileSystem : SingletonComponent<NubiroFileSystem>
 {
     /// <summary>Test hook: runs after the new bytes are complete in the temporary file and before they replace the target.</summary>
-    internal static Action<string>? BeforeReplace;
+    internal static Action<string>? BeforeReplace
+    {
+        get => EngineRuntime.Current.Local<Hook>().BeforeReplace;
+        set => EngineRuntime.Current.Local<Hook>().BeforeReplace = value;
+    }
+
+    private sealed class Hook { public volatile Action<string>? BeforeReplace; }
 
     /// <summary>Creates the containing folder when missing, then writes the bytes; a failure is only logged.</summary>
     public void WriteDataInFile(byte[] data, string path) => TryWriteDataInFile(data, path);

@@ -150,29 +150,33 @@ namespace Nubiro.Sdk.Interface
         public const string AllSubtopicsDataKey = "allSubtopicsData";
         public const string SubtopicFileName = "subtopic_id.json";
 
-        private static List<Subtopic_ID> subtopic_ID = [];
-        private static int numberOfSubtopics;
-        private static int _setPlayerSubThreadId;
-        private static bool userExhaustedAllSubtopicID;
-        private static HttpOperation? _subtopicSaveInFlight;
-        private static volatile bool areSubtopicsSaved;
+        /// <summary>The older-API player state of one engine runtime.</summary>
+        private sealed class OlderState
+        {
+            public volatile List<Subtopic_ID> SubtopicIds = [];
+            public volatile int NumberOfSubtopics;
+            public int SetPlayerSubtopicGeneration;
+            public volatile bool UserExhaustedAllSubtopicIds;
+            public volatile HttpOperation? SubtopicSaveInFlight;
+            public volatile bool AreSubtopicsSaved;
+            public volatile Subject.SubjectType SavedSubject;
+            public volatile bool MoveToNextSubtopic;
+        }
 
-        public static Subject.SubjectType SavesubjectPlayer;
+        private static OlderState Older => EngineRuntime.Current.Local<OlderState>();
+
+        private static List<Subtopic_ID> subtopic_ID { get => Older.SubtopicIds; set => Older.SubtopicIds = value; }
+        private static int numberOfSubtopics { get => Older.NumberOfSubtopics; set => Older.NumberOfSubtopics = value; }
+        private static int _setPlayerSubThreadId { get => Older.SetPlayerSubtopicGeneration; set => Older.SetPlayerSubtopicGeneration = value; }
+        private static bool userExhaustedAllSubtopicID { get => Older.UserExhaustedAllSubtopicIds; set => Older.UserExhaustedAllSubtopicIds = value; }
+        private static HttpOperation? _subtopicSaveInFlight { get => Older.SubtopicSaveInFlight; set => Older.SubtopicSaveInFlight = value; }
+        private static bool areSubtopicsSaved { get => Older.AreSubtopicsSaved; set => Older.AreSubtopicsSaved = value; }
+        private static bool moveToNextSubtopic { get => Older.MoveToNextSubtopic; set => Older.MoveToNextSubtopic = value; }
+
+        public static Subject.SubjectType SavesubjectPlayer { get => Older.SavedSubject; set => Older.SavedSubject = value; }
 
         /// <summary>The last progression download (an empty list before one).</summary>
         public static IReadOnlyList<Subtopic_ID> SubtopicIDs => subtopic_ID;
-
-        internal static void ResetStateForTests()
-        {
-            subtopic_ID = [];
-            numberOfSubtopics = 0;
-            _setPlayerSubThreadId = 0;
-            userExhaustedAllSubtopicID = false;
-            _subtopicSaveInFlight = null;
-            areSubtopicsSaved = false;
-            HasToMoveNextSubtopic(false);
-            PlayerManager.Instance.ForgetCurrentPlayer();
-        }
 
         // ---- the current older-API player ----
 

@@ -28,3 +28,46 @@ public class RuntimeLocalTests
         Assert.All(seen, c => Assert.Same(seen[0], c));
     }
 }
+
+public class RuntimeFlowTests
+{
+    [Fact]
+    public void A_thread_started_from_a_runtime_sees_it_while_another_runtime_is_made_current_elsewhere()
+    {
+        var mine = new EngineRuntime();
+        mine.MakeCurrent();
+        try
+        {
+            var other = new EngineRuntime();
+            // Another test's main thread makes its runtime current meanwhile.
+            var elsewhere = new Thread(() => { other.MakeCurrent(); other.Frame(0.01); });
+            using (ExecutionContext.SuppressFlow()) elsewhere.Start();
+            elsewhere.Join();
+
+            EngineRuntime? seen = null;
+            var worker = new Thread(() => seen = EngineRuntime.Current);
+            worker.Start();
+            worker.Join();
+            Assert.Same(mine, seen);
+            Assert.Same(mine, EngineRuntime.Current);
+            other.Release();
+        }
+        finally { mine.Release(); }
+    }
+
+    [Fact]
+    public void A_frame_makes_its_runtime_current_for_the_callbacks_it_runs()
+    {
+        var a = new EngineRuntime();
+        var b = new EngineRuntime();
+        a.MakeCurrent();
+        try
+        {
+            EngineRuntime? during = null;
+            b.Post(() => during = EngineRuntime.Current);
+            b.Frame(0.01);
+            Assert.Same(b, during);
+        }
+        finally { a.Release(); b.Release(); }
+    }
+}

@@ -165,34 +165,6 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public void Completed_is_raised_on_the_main_thread_through_the_frame_loop()
-    {
-        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "done"));
-        using var host = new HeadlessHost();
-        var mainThread = Environment.CurrentManagedThreadId;
-        var raisedOn = -1;
-        var op = _http.Send(UnsentRequest.Get(server.Url()));
-        op.Completed += o => raisedOn = Environment.CurrentManagedThreadId;
-
-        Assert.True(host.RunUntilReal(() => raisedOn != -1, Limit));
-        Assert.Equal(mainThread, raisedOn);
-        Assert.Equal("done", op.Text);
-    }
-
-    [Fact]
-    public void A_handler_added_after_completion_still_runs_on_a_later_frame()
-    {
-        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "late"));
-        using var host = new HeadlessHost();
-        var op = Await(_http.Send(UnsentRequest.Get(server.Url())));
-        var calls = 0;
-        op.Completed += _ => calls++;
-        Assert.Equal(0, calls);
-        host.Step(2);
-        Assert.Equal(1, calls);
-    }
-
-    [Fact]
     public void A_routine_can_wait_on_the_operation()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "routine"));

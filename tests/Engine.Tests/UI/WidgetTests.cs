@@ -159,6 +159,35 @@ public class InputFieldTests
         Assert.Equal(expected, field.text);
     }
 
+    [Theory]
+    [InlineData(ContentType.Standard)]
+    [InlineData(ContentType.Autocorrected)]
+    [InlineData(ContentType.Password)]
+    [InlineData(ContentType.Name)]
+    public void Control_and_direction_characters_get_in_neither_typed_nor_set(ContentType type)
+    {
+        var (f, field, _, _) = Make(type);
+        using var _f = f;
+        const string hostile = "Ki\u0000m\u202E\u2066\u0007\t\u0085\u202A\u2069\u007F";
+        UiTestDriver.Click(f.Host, f.RootObject, "Field");
+        UiTestDriver.Type(f.Host, hostile);
+        Assert.Equal("Kim", field.text);
+        field.text = hostile;
+        Assert.Equal("Kim", field.text);
+        field.SetTextWithoutNotify("A\nB\u202Ec");
+        Assert.Equal("ABc", field.text);
+    }
+
+    [Fact]
+    public void A_multi_line_field_keeps_line_breaks_and_right_to_left_marks()
+    {
+        var (f, field, _, _) = Make();
+        using var _f = f;
+        field.LineType = LineType.MultiLine;
+        field.text = "one\ntwo \u200F\u05D0\u0000";
+        Assert.Equal("one\ntwo \u200F\u05D0", field.text);
+    }
+
     [Fact]
     public void Clicking_elsewhere_ends_editing()
     {

@@ -33,7 +33,7 @@ public class RecordAfterLoginTests : IDisposable
         });
 
         // A fresh start of the component reads the record; the getters give the login back.
-        NubiroAndroidAppsGroup.ForgetInstance();
+        Nubiro.Engine.EngineObject.DestroyImmediate(_kit.AppsGroup);
         var fresh = NubiroAndroidAppsGroup.CreateInstance(_kit.Sdk.Root)!;
         _kit.Sdk.Host.Step();
         Assert.Contains(email, fresh.deserializeJson);

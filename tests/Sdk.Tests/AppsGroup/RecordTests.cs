@@ -92,7 +92,7 @@ public class RecordTests : IDisposable
     public void Start_reads_an_existing_record_once()
     {
         NubiroDLLManager.WriteDataOnAppsGroupFolder(Body());
-        NubiroAndroidAppsGroup.ForgetInstance();
+        EngineObject.DestroyImmediate(_kit.AppsGroup);
         var fresh = NubiroAndroidAppsGroup.CreateInstance(_kit.Sdk.Root)!;
         _kit.Sdk.Host.Step();
         Assert.Contains("parent@example.com", fresh.deserializeJson);
@@ -103,7 +103,7 @@ public class RecordTests : IDisposable
     public void Start_without_the_storage_permission_logs_the_failed_read_and_no_cipher_error()
     {
         NubiroDLLManager.WriteDataOnAppsGroupFolder(Body());
-        NubiroAndroidAppsGroup.ForgetInstance();
+        EngineObject.DestroyImmediate(_kit.AppsGroup);
         _kit.Device.StoragePermission.SetGranted(false);
         try
         {
@@ -210,7 +210,8 @@ public class RecordTests : IDisposable
     [Fact]
     public void The_pass_phrase_comes_from_the_settings_asset_and_is_never_logged()
     {
-        NubiroAndroidAppsGroup.ForgetPassPhrase();
+        // A kit of its own that keeps the settings asset's phrase.
+        using var kit = new StorageKit(passPhrase: null);
         using var log = Log.Capture();
         var phrase = NubiroAndroidAppsGroup.PassPhrase;
         Assert.Equal(40, phrase.Length);

@@ -16,26 +16,15 @@ public sealed class StorageKit : IDisposable
     public string RecordPath => Path.Combine(Sdk.Platform.Files.ExternalStorageRoot, "nubiro", "appsgroup.h");
     public string DataPath => Sdk.Platform.Files.PersistentDataPath;
 
-    public StorageKit(BackendFixture? backend = null)
+    /// <param name="passPhrase">The pass phrase to use; null keeps the one of the settings asset.</param>
+    public StorageKit(BackendFixture? backend = null, string? passPhrase = PassPhrase)
     {
         Sdk = new SdkHarness(backend);
-        NubiroFileSystem.ForgetInstance();
-        NubiroAndroidAppsGroup.ForgetInstance();
-        NubiroAndroidAppsGroup.PassPhrase = PassPhrase;
-        NubiroAndroidAppsGroup.BeforeReplace = null;
-        NubiroFileSystem.BeforeReplace = null;
+        if (passPhrase is not null) NubiroAndroidAppsGroup.PassPhrase = passPhrase;
         Files = NubiroFileSystem.CreateInstance(Sdk.Root)!;
         AppsGroup = NubiroAndroidAppsGroup.CreateInstance(Sdk.Root)!;
         Sdk.Host.Step();
     }
 
-    public void Dispose()
-    {
-        NubiroAndroidAppsGroup.BeforeReplace = null;
-        NubiroFileSystem.BeforeReplace = null;
-        NubiroAndroidAppsGroup.ForgetPassPhrase();
-        NubiroFileSystem.ForgetInstance();
-        NubiroAndroidAppsGroup.ForgetInstance();
-        Sdk.Dispose();
-    }
+    public void Dispose() => Sdk.Dispose();
 }

@@ -10,7 +10,7 @@ public class AccountOlderApiTests : BackendTestBase<StorageKit>
 {
     private readonly OlderApiRecorder _r = new();
 
-    public AccountOlderApiTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => PlayerInterface.ResetStateForTests();
+    public AccountOlderApiTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) { }
 
     private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N");
     private void Wait(int reports = 1) => Kit.Sdk.Until(() => _r.Reports >= reports);

@@ -10,13 +10,7 @@ namespace Nubiro.Sdk.Tests.OlderApi;
 [Collection("backend")]
 public class CrossPromotionAndSetupTests : BackendTestBase<StorageKit>
 {
-    public CrossPromotionAndSetupTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => CrossPromotionInterface.ForgetInstance();
-
-    public override void Dispose()
-    {
-        CrossPromotionInterface.ForgetInstance();
-        base.Dispose();
-    }
+    public CrossPromotionAndSetupTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) { }
 
     private void RunToEnd(IEnumerator routine)
     {

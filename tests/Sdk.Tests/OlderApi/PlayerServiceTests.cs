@@ -10,13 +10,7 @@ public class PlayerServiceTests : BackendTestBase<StorageKit>
 {
     private readonly OlderApiRecorder _r = new();
 
-    public PlayerServiceTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) => PlayerInterface.ResetStateForTests();
-
-    public override void Dispose()
-    {
-        PlayerInterface.ResetStateForTests();
-        base.Dispose();
-    }
+    public PlayerServiceTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) { }
 
     private PlayerInterface Players => Kit.Sdk.Root.GetComponent<PlayerInterface>()!;
     private void Wait(int reports) => Kit.Sdk.Until(() => _r.Reports >= reports);

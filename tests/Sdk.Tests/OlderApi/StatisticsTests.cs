@@ -7,8 +7,13 @@ using Nubiro.Sdk.Interface;
 
 namespace Nubiro.Sdk.Tests.OlderApi;
 
-public class StatisticSummaryTests
+public class StatisticSummaryTests : IDisposable
 {
+    // The error event belongs to a runtime: each test listens on its own.
+    private readonly Nubiro.Engine.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static (StatisticSummaryDTO Dto, List<NubiroError> Errors) Read(string json)
     {
         var errors = new List<NubiroError>();

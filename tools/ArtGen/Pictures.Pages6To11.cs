@@ -3,6 +3,8 @@ using static Nubiro.Tools.ArtGen.Draw;
 
 namespace Nubiro.Tools.ArtGen;
 
+// The pictures of carousel pages 6 to 11: sewing, bees, winter, tipi camp, garden and apple tree, each with the
+// shapes it alone uses.
 internal static partial class Pictures
 {
     // ---------------------------------------------------------------- 6 sewing

@@ -155,8 +155,20 @@ namespace Nubiro.Sdk.Interface
     {
         public delegate void FinishedQuestionHandler(bool correct);
 
-        /// <summary>Raised on the main thread 0.5 s after each solution is sent.</summary>
-        public static event FinishedQuestionHandler? FinishedQuestion;
+        private sealed class Listeners
+        {
+            public readonly object Gate = new();
+            public FinishedQuestionHandler? Finished;
+        }
+
+        private static Listeners ListenersOf(EngineRuntime runtime) => runtime.Local<Listeners>();
+
+        /// <summary>Raised on the main thread 0.5 s after each solution is sent (to the current runtime's listeners).</summary>
+        public static event FinishedQuestionHandler? FinishedQuestion
+        {
+            add { var l = ListenersOf(EngineRuntime.Current); lock (l.Gate) l.Finished += value; }
+            remove { var l = ListenersOf(EngineRuntime.Current); lock (l.Gate) l.Finished -= value; }
+        }
 
         /// <summary>The next question of the cached batch; called on the question loader's thread.</summary>
         public static Question? AskQuestion()
@@ -176,7 +188,10 @@ namespace Nubiro.Sdk.Interface
         private IEnumerator FinishedAfterDelay(bool correct)
         {
             yield return new WaitForSeconds(0.5f);
-            FinishedQuestion?.Invoke(correct);
+            var l = ListenersOf(GameObject.Runtime);
+            FinishedQuestionHandler? handlers;
+            lock (l.Gate) handlers = l.Finished;
+            handlers?.Invoke(correct);
         }
 
         public static bool IsTutorialQuestion(string? subtopicid) => QuestionManager.Instance.QuestionDataObject?.tutorial ?? false;

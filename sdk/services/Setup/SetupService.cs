@@ -12,20 +12,33 @@ using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.BusinessLogicLayer
 {
-    /// <summary>The five backend addresses of a build; the shell sets them from the settings asset before setup.</summary>
+    /// <summary>
+    /// The five backend addresses of a build, one set per engine runtime; the shell sets them from the
+    /// settings asset before setup.
+    /// </summary>
     public static class BackendAddresses
     {
+        private sealed class Set
+        {
+            public volatile string Production = "https://api.nubiro.example/apis";
+            public volatile string TestServer = "https://test.nubiro.example";
+            public volatile string LocalOlder = "http://127.0.0.1:5180";
+            public volatile string LocalCurrent = "http://127.0.0.1:5180/apis";
+        }
+
+        private static Set Of => EngineRuntime.Current.Local<Set>();
+
         /// <summary>Production current API (an address ending in "/apis"); the older API shares it.</summary>
-        public static string Production = "https://api.nubiro.example/apis";
+        public static string Production { get => Of.Production; set => Of.Production = value; }
         /// <summary>The test server, without "/apis"; the current API lives at this followed by "/apis".</summary>
-        public static string TestServer = "https://test.nubiro.example";
+        public static string TestServer { get => Of.TestServer; set => Of.TestServer = value; }
         /// <summary>The older API on a development server of this machine.</summary>
-        public static string LocalOlder = "http://127.0.0.1:5180";
+        public static string LocalOlder { get => Of.LocalOlder; set => Of.LocalOlder = value; }
         /// <summary>
         /// The current API of the local development server (the app's own backend); empty keeps what an
         /// earlier setup chose. The shell sets both local addresses from the settings asset.
         /// </summary>
-        public static string LocalCurrent = "http://127.0.0.1:5180/apis";
+        public static string LocalCurrent { get => Of.LocalCurrent; set => Of.LocalCurrent = value; }
 
         public static string ProductionOlder => Production;
         public static string TestCurrent => TestServer + "/apis";
@@ -35,9 +48,14 @@ namespace Nubiro.Sdk.BusinessLogicLayer
     /// <summary>Backend selection, the boot chain's requests and the content requests, with their parsers.</summary>
     public partial class SetupManager : AManager<SetupManager>
     {
-        private static bool isProduction;
-        private static string prefix = "v1.8/test/";
-        public static bool DatabaseSaved;
+        // The backend choice of the runtime's manager.
+        private volatile bool _isProduction;
+        private volatile string _prefix = "v1.8/test/";
+        private volatile bool _databaseSaved;
+
+        private static bool isProduction { get => Instance._isProduction; set => Instance._isProduction = value; }
+        private static string prefix { get => Instance._prefix; set => Instance._prefix = value; }
+        public static bool DatabaseSaved { get => Instance._databaseSaved; set => Instance._databaseSaved = value; }
 
         private readonly List<string> allSumoriaOperaions = [];
         private readonly Dictionary<string, List<string>> operationsLevel = [];
@@ -82,12 +100,6 @@ namespace Nubiro.Sdk.BusinessLogicLayer
             Backend.NubiroAccount = nubiroaccount ?? "";
             Backend.NubiroPassword = nubiropassword ?? "";
             return true;
-        }
-
-        internal static void ResetSelectionForTests()
-        {
-            isProduction = false;
-            prefix = "v1.8/test/";
         }
 
         public static string ConvertedLang() => NubiroDLLManager.ConvertedCurrLang();

@@ -1,37 +1,13 @@
 using Nubiro.Core;
 using Nubiro.Core.Entities;
-using Nubiro.Core.Entities.Statistic;
 using Nubiro.Engine.Platform;
 using Nubiro.Sdk.BusinessLogicLayer;
 
-// The current-API requests and reply parsers of the account, player and statistics domains that the
-// facade runs. Their older-API operations are added with the rest of those domains.
+// The player domain on the current API: the requests the facade runs, the parsers of the player records and
+// the move-to-next-subtopic flag.
 
 namespace Nubiro.Sdk.BusinessLogicLayer
 {
-    public partial class UserManager : AManager<UserManager>
-    {
-        private static string Base => NubiroBackend.NubiroBackendAddress;
-
-        public UnsentRequest CreateUser(object body) =>
-            NubiroBackend.QueryPost(Base + "/userservice/v1/register", Mappers.Write(body), true, null);
-
-        public UnsentRequest UserLogIn(object body) =>
-            NubiroBackend.QueryPost(Base + "/userservice/v1/login?l=" + Query.Value(Constants.ConvertedLang), Mappers.Write(body), true, null);
-
-        public UnsentRequest UserLangChange(object body, string Authorization) =>
-            NubiroBackend.QueryPut(Base + "/userservice/v1/user/language", Mappers.Write(body), true, [new("Authorization", Authorization ?? "")]);
-
-        public UnsentRequest GetUserProfile(string headerValue) =>
-            NubiroBackend.QueryGet(Base + "/userservice/v1/user", true, [new("Authorization", headerValue ?? "")]);
-
-        public UnsentRequest UserPassChange(object body, string Authorization, string refresh_token) =>
-            NubiroBackend.QueryPut(Base + "/userservice/v1/password/change", Mappers.Write(body), true,
-                [new("Authorization", Authorization ?? ""), new("refresh_token", refresh_token ?? "")]);
-
-        public void SaveUser(string jsonResponse, Action<User40> UserObject) => UserObject(Mappers.Exact<User40>(jsonResponse));
-    }
-
     public partial class PlayerManager : AManager<PlayerManager>
     {
         private static string Base => NubiroBackend.NubiroBackendAddress;
@@ -64,33 +40,12 @@ namespace Nubiro.Sdk.BusinessLogicLayer
         public UnsentRequest PlayerQuestionFrequency(object body, string Authorization) =>
             NubiroBackend.QueryPut(Base + "/userservice/v1/question/frequency", Mappers.Write(body), true, Auth(Authorization));
     }
-
-    public partial class StatisticManager : AManager<StatisticManager>
-    {
-        public UnsentRequest Statistics(string Authorization, string playerId) =>
-            NubiroBackend.QueryGet(NubiroBackend.NubiroBackendAddress + "/productservice/v1/statistics?playerId=" + Query.Value(playerId)
-                + "&l=" + Query.Value(Constants.ConvertedLang), true, [new("Authorization", Authorization ?? "")]);
-
-        public void FetchStatisticData(string jsonResponse, Action<StatisticObject> callback) => callback(Mappers.Exact<StatisticObject>(jsonResponse));
-    }
 }
 
 namespace Nubiro.Sdk.Interface
 {
-    public partial class UserInterface : SingletonComponent<UserInterface>
-    {
-        public static UnsentRequest CreateUser(object body) => UserManager.Instance.CreateUser(body);
-        public static UnsentRequest UserLogIn(object body) => UserManager.Instance.UserLogIn(body);
-        public static UnsentRequest UserLangChange(object body, string Authorization) => UserManager.Instance.UserLangChange(body, Authorization);
-        public static UnsentRequest GetUserProfile(string headerValue) => UserManager.Instance.GetUserProfile(headerValue);
-        public static UnsentRequest UserPassChange(object body, string Authorization, string refresh_token) => UserManager.Instance.UserPassChange(body, Authorization, refresh_token);
-        public static void SaveUserData(string jsonResponse, Action<User40> UserObject) => UserManager.Instance.SaveUser(jsonResponse, UserObject);
-    }
-
     public partial class PlayerInterface : SingletonComponent<PlayerInterface>
     {
-        private static bool moveToNextSubtopic;
-
         public static UnsentRequest CreatePlayer(object body, string Authorization) => PlayerManager.Instance.CreatePlayer(body, Authorization);
         public static UnsentRequest UpdatePlayer(object body, string Authorization) => PlayerManager.Instance.UpdatePlayer(body, Authorization);
         public static UnsentRequest PlayerLangChange(object body, string Authorization) => PlayerManager.Instance.PlayerLangChange(body, Authorization);
@@ -109,11 +64,5 @@ namespace Nubiro.Sdk.Interface
         /// <summary>Sets the move-to-next-subtopic flag and returns it.</summary>
         public static bool HasToMoveNextSubtopic(bool value) => moveToNextSubtopic = value;
         public static bool MoveToNextSubtopic() => moveToNextSubtopic;
-    }
-
-    public partial class StatisticInterface : SingletonComponent<StatisticInterface>
-    {
-        public static UnsentRequest Statistics(string Authorization, string playerId) => StatisticManager.Instance.Statistics(Authorization, playerId);
-        public static void FetchStatisticData(string jsonResponse, Action<StatisticObject> callback) => StatisticManager.Instance.FetchStatisticData(jsonResponse, callback);
     }
 }

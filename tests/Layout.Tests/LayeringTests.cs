@@ -1,0 +1,127 @@
+using System.Xml.Linq;
+
+namespace Nubiro.Layout.Tests;
+
+/// <summary>
+/// The arrows the design forbids. Dependencies point one way: desktop references all; host_game may reference
+/// sdk and engine; sdk only engine; engine none of ours and no window library; the backend stands alone.
+/// </summary>
+public class LayeringTests
+{
+    private const string Engine = "engine/Nubiro.Engine.csproj";
+    private const string Sdk = "sdk/Nubiro.Sdk.csproj";
+    private const string HostGame = "host_game/Nubiro.HostGame.csproj";
+    private const string Desktop = "desktop/Nubiro.Desktop.csproj";
+    private const string Backend = "backend/Nubiro.Backend.csproj";
+
+    private static readonly string[] AppProjects = [Engine, Sdk, HostGame, Desktop, Backend];
+
+    /// <summary>Window and graphics libraries the platform layer must not reference (the desktop plugs them in).</summary>
+    private static readonly string[] WindowLibraries = ["Raylib-cs"];
+
+    /// <summary>For each project: the projects it must not reach, and the packages it must not reference.</summary>
+    public static readonly (string Project, string[] ForbiddenProjects, string[] ForbiddenPackages)[] Rules =
+    [
+        (Engine, [Sdk, HostGame, Desktop, Backend], WindowLibraries),
+        (Sdk, [HostGame, Desktop, Backend], []),
+        (HostGame, [Desktop, Backend], []),
+        (Backend, [Engine, Sdk, HostGame, Desktop], []),
+    ];
+
+    /// <summary>The broken rules of a graph, one line each; empty when it keeps them all.</summary>
+    public static List<string> Violations(ProjectGraph graph)
+    {
+        var found = new List<string>();
+        foreach (var (name, forbiddenProjects, forbiddenPackages) in Rules)
+        {
+            var project = graph.Find(name);
+            if (project is null) { found.Add(name + ": the project file is missing, so its rule cannot be checked"); continue; }
+            var reachable = graph.Reachable(project);
+            foreach (var target in forbiddenProjects)
+                if (reachable.TryGetValue(target, out var via))
+                    found.Add(name + " must not reference " + target + " (" + string.Join(" -> ", via) + ")");
+            foreach (var package in project.PackageReferences)
+                if (forbiddenPackages.Contains(package, StringComparer.OrdinalIgnoreCase))
+                    found.Add(name + " must not reference the package " + package);
+        }
+        // A reference to a project file that does not exist would hide an arrow.
+        foreach (var project in graph.Projects)
+            foreach (var target in project.ProjectReferences)
+                if (!File.Exists(target))
+                    found.Add(project.Name + " references " + graph.NameOf(target) + ", which does not exist");
+        return found;
+    }
+
+    [Fact]
+    public void No_project_references_what_the_design_forbids()
+    {
+        var graph = ProjectGraph.Load(RepoFiles.Root);
+        foreach (var name in AppProjects) Assert.NotNull(graph.Find(name));
+        var violations = Violations(graph);
+        Assert.True(violations.Count == 0, "Forbidden references:\n" + string.Join("\n", violations));
+    }
+
+    // (project that gets the planted arrow, what it references, kind, expected violation)
+    [Theory]
+    [InlineData(Engine, "../sdk/Nubiro.Sdk.csproj", "project", "engine/Nubiro.Engine.csproj must not reference sdk/Nubiro.Sdk.csproj")]
+    [InlineData(Engine, "Raylib-cs", "package", "engine/Nubiro.Engine.csproj must not reference the package Raylib-cs")]
+    [InlineData(Sdk, "../host_game/Nubiro.HostGame.csproj", "project", "sdk/Nubiro.Sdk.csproj must not reference host_game/Nubiro.HostGame.csproj")]
+    [InlineData(Sdk, "../backend/Nubiro.Backend.csproj", "project", "sdk/Nubiro.Sdk.csproj must not reference backend/Nubiro.Backend.csproj")]
+    [InlineData(Backend, "../engine/Nubiro.Engine.csproj", "project", "backend/Nubiro.Backend.csproj must not reference engine/Nubiro.Engine.csproj")]
+    [InlineData(HostGame, "../desktop/Nubiro.Desktop.csproj", "project", "host_game/Nubiro.HostGame.csproj must not reference desktop/Nubiro.Desktop.csproj")]
+    public void A_planted_forbidden_arrow_is_found(string project, string include, string kind, string expected)
+    {
+        using var copy = new RepoCopy();
+        copy.AddReference(project, include, kind);
+        var violations = Violations(ProjectGraph.Load(copy.Root));
+        Assert.Contains(violations, v => v.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_arrow_through_another_project_is_found_with_its_path()
+    {
+        using var copy = new RepoCopy();
+        // sdk -> engine is allowed; engine -> host_game is not, and sdk then reaches host_game through it.
+        copy.AddReference(Engine, "../host_game/Nubiro.HostGame.csproj", "project");
+        var violations = Violations(ProjectGraph.Load(copy.Root));
+        Assert.Contains("sdk/Nubiro.Sdk.csproj must not reference host_game/Nubiro.HostGame.csproj (sdk/Nubiro.Sdk.csproj -> engine/Nubiro.Engine.csproj -> host_game/Nubiro.HostGame.csproj)", violations);
+    }
+
+    [Fact]
+    public void Every_project_is_in_the_solution()
+    {
+        var solution = XDocument.Load(Path.Combine(RepoFiles.Root, RepoFiles.SolutionName));
+        var listed = solution.Descendants("Project").Select(p => ((string?)p.Attribute("Path") ?? "").Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
+        var missing = RepoFiles.ProjectFiles(RepoFiles.Root).Select(f => RepoFiles.Relative(RepoFiles.Root, f)).Where(p => !listed.Contains(p)).ToList();
+        Assert.True(missing.Count == 0, "Not in " + RepoFiles.SolutionName + " (so not built or tested): " + string.Join(", ", missing));
+    }
+
+    /// <summary>The app's project files copied to a throw-away folder, where a test may plant a reference.</summary>
+    private sealed class RepoCopy : IDisposable
+    {
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "nubiro-layout-" + Guid.NewGuid().ToString("N"));
+
+        public RepoCopy()
+        {
+            foreach (var file in RepoFiles.ProjectFiles(RepoFiles.Root))
+            {
+                var target = Path.Combine(Root, RepoFiles.Relative(RepoFiles.Root, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        public void AddReference(string project, string include, string kind)
+        {
+            var path = Path.Combine(Root, project);
+            var doc = XDocument.Load(path);
+            doc.Root!.Add(new XElement("ItemGroup", new XElement(kind == "project" ? "ProjectReference" : "PackageReference", new XAttribute("Include", include))));
+            doc.Save(path);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        }
+    }
+}
