@@ -26,8 +26,9 @@ public sealed class ShellKit : IDisposable
             DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        NubiroDLLManager.ResetCache();
+        // The runtime first: a reset before it would clear whichever runtime is current on this flow (another test's).
         Host = new HeadlessHost();
+        NubiroDLLManager.ResetCache();
     }
 
     public HeadlessHost Host { get; }
