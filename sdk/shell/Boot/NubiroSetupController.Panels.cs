@@ -152,7 +152,7 @@ public sealed partial class NubiroSetupController
                 return;
             }
             Log.Error("another question panel is loaded; it is replaced by the panel of " + subjectType);
-            Destroy(_nubiroQuestionsInstance!);
+            DropQuestionsPanel();
         }
         StartCoroutine(CreateQuestionPanel(subjectType));
     }
@@ -162,9 +162,17 @@ public sealed partial class NubiroSetupController
         if (QuestionsPanel is not null)
         {
             Log.Error("Deleted and loaded .........");
-            Destroy(_nubiroQuestionsInstance!);
+            DropQuestionsPanel();
         }
         StartCoroutine(CreateQuestionPanel(subjectType));
+    }
+
+    // The engine removes a destroyed object after the end-of-frame waits, so the panel is forgotten here at once:
+    // the creation routine must not take a panel on its way out for the live one.
+    private void DropQuestionsPanel()
+    {
+        if (_nubiroQuestionsInstance.Exists()) Destroy(_nubiroQuestionsInstance!);
+        _nubiroQuestionsInstance = null;
     }
 
     private IEnumerator CreateQuestionPanel(Subject.SubjectType subjectType)
@@ -258,9 +266,8 @@ public sealed partial class NubiroSetupController
     public void ResetScenes()
     {
         Log.Error("ResetScenesResetScenes");
-        if (QuestionsPanel is { } q) Destroy(q);
+        DropQuestionsPanel();
         if (MainMenuPanels is { } m) Destroy(m);
-        _nubiroQuestionsInstance = null;
         _mainMenuPanelInstance = null;
         haveNotUpdatedTokens = true;
         NubiroDLLManager.DeleteAppsGroupFolder();
