@@ -35,7 +35,7 @@ public sealed class ShellScreens : IDisposable
             DeviceUniqueIdentifier = o.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        NubiroDLLManager.ResetCache();
+        // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
         Canvas = ShellUi.Canvas();
