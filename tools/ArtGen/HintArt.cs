@@ -192,9 +192,9 @@ internal static class HintArt
     {
         void Grid(string name, int cols, int rows, Func<int, int, bool> dark)
         {
-            Png(Path.Combine(dir, name + ".png"), 240, 240, c =>
+            Png(Path.Combine(dir, name + ".png"), cols * 110 + 20, rows * 110 + 20, c =>
             {
-                float w = 220f / cols, h = 220f / rows;
+                float w = 110, h = 110;
                 for (var r = 0; r < rows; r++)
                     for (var col = 0; col < cols; col++)
                     {
