@@ -4,6 +4,7 @@ using System.Text.Json;
 using Nubiro.Core.Entities.Questions;
 using Nubiro.FileSystem;
 using Nubiro.Engine;
+using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
 
 namespace Nubiro.UI;
@@ -101,7 +102,7 @@ public static class NubiroSpriteManager
     private static List<SpriteSet> LoadSpriteAssets()
     {
         var sets = new List<SpriteSet>();
-        var index = Resources.LoadText(SPRITE_ASSETS_FOLDER + "index");
+        var index = PlatformServices.Resources.LoadText(SPRITE_ASSETS_FOLDER + "index", ".json");
         if (index is null)
         {
             Log.Error("No sprite sets: " + SPRITE_ASSETS_FOLDER + "index is missing");
@@ -113,7 +114,7 @@ public static class NubiroSpriteManager
             var name = entry.GetString();
             if (!VisualHintTemplates.IsSafeName(name)) { Log.Error("Bad sprite set name in the index: " + name); continue; }
             var path = SPRITE_ASSETS_FOLDER + name;
-            var json = Resources.LoadText(path + ".json");
+            var json = PlatformServices.Resources.LoadText(path, ".json");
             if (json is null || !Texture2D.TryFromResource(path, out var texture)) { Log.Error("Missing sprite set " + path); continue; }
             var set = SpriteSet.Parse(SPRITE_ASSET_PATH + name, texture, json);
             if (set is null) continue;

@@ -51,7 +51,7 @@ public static class VisualHintTemplates
     /// <summary>Loads and decodes the template at a resource path; a missing one is an error.</summary>
     public static JsonAny Load(string path)
     {
-        var text = Resources.LoadText(path) ?? throw new VisualHintException("no template " + path);
+        var text = Nubiro.Engine.Platform.PlatformServices.Resources.LoadText(path, ".json") ?? throw new VisualHintException("no template " + path);
         return Decode(text);
     }
 
