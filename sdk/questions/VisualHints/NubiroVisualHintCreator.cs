@@ -104,7 +104,6 @@ public sealed partial class NubiroVisualHintCreator : Component
     public void SetupQuestionVisual(JsonAny? template, Question question)
     {
         var added = new List<string>();
-        _madeThisBuild = 0;
         try
         {
             Build(template, question, added);
@@ -121,8 +120,10 @@ public sealed partial class NubiroVisualHintCreator : Component
         }
     }
 
-    private void Build(JsonAny? template, Question question, List<string> added)
+    /// <summary>One build that throws its failure; the caller removes the names in <paramref name="added"/>.</summary>
+    internal void Build(JsonAny? template, Question question, List<string> added)
     {
+        _madeThisBuild = 0;
         var panel = GetVisualHintPanel() ?? throw new VisualHintException("the hint panel is missing");
         var prt = panel.Rt();
         float ph = prt.Height, pw = prt.Width;
