@@ -108,8 +108,9 @@ public static class VisualHintModels
 /// </summary>
 public sealed class NubiroGridOptionTile : Component
 {
-    public static readonly Color MathEven = new(1f, 0.97f, 0.88f);
-    public static readonly Color MathOdd = new(0.86f, 0.93f, 1f);
+    // Both tones stand out from the cream of the kit's panels.
+    public static readonly Color MathEven = new(1f, 0.84f, 0.52f);
+    public static readonly Color MathOdd = new(0.68f, 0.84f, 1f);
 
     public bool IsEven { get; private set; }
     public bool IsMath { get; private set; }
