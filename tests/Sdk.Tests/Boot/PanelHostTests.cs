@@ -203,4 +203,29 @@ public sealed class PanelHostTests : IDisposable
         }
         finally { NubiroError.NubiroErrorEvent -= h; }
     }
+
+    [Fact]
+    public void At_api_level_29_no_record_is_written_and_sign_out_empties_the_settings()
+    {
+        _platform.Device.ApiLevel = 29;
+        var manager = SdkGameManager.Instance!;
+        NubiroSettingsStore.Save("Email_ID", "ada@example.com");
+        manager.SaveDataOnAndroidAppsGroupFolder();
+        manager.SaveAndroidAppsGroupData("ada@example.com", "typed");
+        Assert.False(Directory.Exists(Path.Combine(_platform.Files.ExternalStorageRoot, "nubiro")));
+        manager.RemoveDataFromAppsGroupFolder();
+        Assert.Empty(_platform.Settings.Keys);
+        Assert.False(Directory.Exists(Path.Combine(_platform.Files.ExternalStorageRoot, "nubiro")));
+    }
+
+    [Fact]
+    public void The_account_screens_sign_in_writes_the_pass_key_never_the_typed_password()
+    {
+        var manager = SdkGameManager.Instance!;
+        manager.SaveAndroidAppsGroupData("ada@example.com", "my-typed-password");
+        Assert.Equal("ada@example.com", NubiroDLLManager.GetEmailFromAppsGroup());
+        Assert.NotEqual("my-typed-password", NubiroDLLManager.GetPassFromAppsGroup());
+        Assert.Equal(NubiroDLLManager.GetPassKey(), NubiroDLLManager.GetPassFromAppsGroup());
+        Assert.DoesNotContain("my-typed-password", _logs.AllText);
+    }
 }
