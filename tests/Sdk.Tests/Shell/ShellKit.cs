@@ -26,9 +26,8 @@ public sealed class ShellKit : IDisposable
             DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        // The runtime first: a reset before it would clear whichever runtime is current on this flow (another test's).
+        // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
-        NubiroDLLManager.ResetCache();
     }
 
     public HeadlessHost Host { get; }
