@@ -37,7 +37,7 @@ public sealed class ShellScreens : IDisposable
             DeviceUniqueIdentifier = o.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
+        // A fresh runtime: its session cache, open flag, sounds and screens start empty, whatever other tests do meanwhile.
         Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
         Canvas = ShellUi.Canvas();
