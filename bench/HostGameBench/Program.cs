@@ -65,13 +65,14 @@ if (mode is "all" or "startup")
     Console.WriteLine($"startup: loader scene start to first drawn menu frame: {t0.Elapsed.TotalMilliseconds:0} ms");
 }
 
-if (mode is "all" or "kitboot")
+if (mode is "kitboot")
 {
     // The kit's boot (scene 0: splash, boot chain, new family's road) to the first drawn menu frame, against the
     // local backend started here on a free loopback port, in a throw-away data folder; then the same figure
     // without the kit (the loader started directly), and the longest frame while the kit boots.
     var folder = Path.Combine(Path.GetTempPath(), "nubiro-kitboot-bench-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(folder);
+    var platformBefore = Nubiro.Engine.Platform.PlatformServices.Current.Options;
     Nubiro.Engine.Platform.PlatformServices.Reset(Nubiro.Engine.Platform.PlatformOptions.ForTests(folder));
     var server = await Nubiro.Backend.BackendServer.StartAsync(new Nubiro.Backend.BackendOptions
     {
@@ -129,6 +130,7 @@ if (mode is "all" or "kitboot")
     Console.WriteLine($"kitboot: boot scene start to first drawn menu frame with the kit {withKit:0} ms, without the kit {withoutKit:0} ms, ratio {withKit / withoutKit:0.00}");
     Console.WriteLine($"kitboot: longest frame while the kit boots {longest:0.0} ms CPU ({slow} frames over 50 ms); without the kit {longestBare:0.0} ms");
     await server.DisposeAsync();
+    Nubiro.Engine.Platform.PlatformServices.Reset(platformBefore);
     try { Directory.Delete(folder, true); } catch (IOException) { }
 }
 
