@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using Nubiro.Engine;
 using Nubiro.Engine.Audio;
@@ -36,6 +37,7 @@ public sealed class DesktopHost
             return 2;
         }
 
+        ProcessClock.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -72,9 +74,14 @@ public sealed class DesktopHost
             var render = RenderSystem.Of(runtime);
 
             RegisterScenes(runtime);
+            // When a scene ends its textures go before the new one draws; once it has drawn, what the old one left on the heap goes too.
+            var framesSinceSceneChange = -1;
+            runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
             SceneManager.LoadScene(0);
+            if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => renderer.UploadedCount);
 
             var frame = 0;
+            var reported = new HashSet<string>(StringComparer.Ordinal);
             while (!Raylib.WindowShouldClose() && !_quit)
             {
                 var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(Raylib.GetFrameTime(), 0.0, MaxFrameSeconds);
@@ -98,6 +105,20 @@ public sealed class DesktopHost
                 }
                 Raylib.EndDrawing();
                 if (last) break;
+                if (framesSinceSceneChange >= 0 && ++framesSinceSceneChange >= 1)
+                {
+                    framesSinceSceneChange = -1;
+                    CollectEndedScene();
+                }
+                if (_options.ReportStartup || _options.ExitOnScene is not null)
+                {
+                    var scene = SceneManager.GetActiveScene().Name;
+                    if (reported.Add(scene))
+                    {
+                        if (_options.ReportStartup) ReportSceneStart(scene, frame == 1);
+                        if (scene == _options.ExitOnScene) break;
+                    }
+                }
             }
             return 0;
         }
@@ -115,6 +136,8 @@ public sealed class DesktopHost
             TextMeasurer.Current = HeadlessTextMeasurer.Instance;
             fonts.Dispose();
             Raylib.CloseWindow();
+            if (_options.ReportStartup || _options.SessionRounds > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
         }
     }
 
@@ -139,6 +162,32 @@ public sealed class DesktopHost
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!Raylib.ExportImage(img, full)) Log.Error($"Could not save '{full}'.");
         else Log.Info($"Saved {full}");
+    }
+
+    /// <summary>
+    /// A full, compacting collection right after a scene change: the ended scene's objects and pictures are
+    /// garbage now, and a user pays for the heap they leave until it is compacted.
+    /// </summary>
+    private static void CollectEndedScene()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        ProcessClock.TrimNativeHeap();
+    }
+
+    /// <summary>Start-up report lines, counted from exec; the loader's line adds its own waits and fades.</summary>
+    private static void ReportSceneStart(string scene, bool firstFrame)
+    {
+        var ms = ProcessClock.MillisecondsSinceExec();
+        var inv = CultureInfo.InvariantCulture;
+        if (firstFrame) Console.WriteLine(string.Create(inv, $"startup: first drawn frame {ms:0} ms after exec"));
+        Console.WriteLine(string.Create(inv, $"startup: first drawn frame of scene {scene} {ms:0} ms after exec"));
+        if (GameObject.FindObjectOfType<Nubiro.HostGame.Scenes.OrvelLoading>() is { } loader)
+        {
+            // The loader waits 1 s before it starts the load, then waits after it and fades out before the menu shows.
+            var own = 1000.0 + 1000.0 * (loader.waitOnLoadEnd + loader.fadeDuration);
+            Console.WriteLine(string.Create(inv, $"startup: loader's own waits and fades {own:0} ms"));
+        }
     }
 
     private static RlColor ToRl(Nubiro.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -38,6 +38,7 @@ internal sealed unsafe class FontFace : IDisposable
         }
         AtlasWidth = Font.Texture.Width;
         AtlasHeight = Font.Texture.Height;
+        Log.Info($"Font '{Path.GetFileName(file)}': {Font.GlyphCount} glyphs in a {AtlasWidth}x{AtlasHeight} atlas.");
     }
 
     public Font Font;

@@ -9,9 +9,10 @@ namespace Nubiro.Desktop;
 
 /// <summary>
 /// Executes a frame's draw list with raylib's batched immediate mode. Textures are uploaded on first
-/// use, uploaded again when their version changes, and freed when the engine texture was collected
-/// or has not been drawn for a while. Must run on the window's thread, between BeginDrawing and EndDrawing
-/// (or inside a texture mode).
+/// use, uploaded again when their version changes, and freed when the engine texture was collected or
+/// released, when it has not been drawn for a while, or when a scene ends (<see cref="SceneChanged"/>). Once uploaded, a resource picture gives its CPU pixels back (they are
+/// decoded again should anything read them). Must run on the window's thread, between BeginDrawing and
+/// EndDrawing (or inside a texture mode).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private long _frame;
+    private int _releasedSeen = EngineTexture.ReleasedCount;
 
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
@@ -70,7 +72,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         while (_clipDepth > 0) PopClip();
         Rlgl.SetTexture(0);
-        if (_frame % 120 == 0) Sweep();
+        var released = EngineTexture.ReleasedCount;
+        if (released != _releasedSeen) { _releasedSeen = released; Sweep(); }
+        else if (_frame % 120 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// A new scene replaced the old one: call before the new scene's first frame is drawn. Every texture goes, so
+    /// the old scene's pictures are not held while the new scene's are uploaded; what the new scene draws is uploaded again.
+    /// </summary>
+    public void SceneChanged()
+    {
+        _sweep.Clear();
+        _sweep.AddRange(_textures.Keys);
+        Unload(_sweep);
     }
 
     private static void Vertex(in DrawVertex v)
@@ -191,18 +206,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         u.Version = t.Version;
         u.Filter = t.FilterMode;
         if (u.Id == 0) Log.Error($"Could not upload texture '{t.Name}' ({t.Width}x{t.Height}).");
+        // The GPU holds the picture now; a resource picture can be decoded again should anything read it.
+        else t.ReleasePixels();
     }
 
     private void Sweep()
     {
         _sweep.Clear();
         foreach (var (key, u) in _textures)
-            if (!u.Source.TryGetTarget(out _) || _frame - u.LastUsed > UnusedFramesBeforeFree) _sweep.Add(key);
-        if (_sweep.Count == 0) return;
+            if (!u.Source.TryGetTarget(out var t) || t.IsReleased || _frame - u.LastUsed > UnusedFramesBeforeFree) _sweep.Add(key);
+        Unload(_sweep);
+    }
+
+    private void Unload(List<int> keys)
+    {
+        if (keys.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        foreach (var key in _sweep)
+        foreach (var key in keys)
         {
-            Rlgl.UnloadTexture(_textures[key].Id);
+            if (_textures[key].Id != 0) Rlgl.UnloadTexture(_textures[key].Id);
             _textures.Remove(key);
         }
     }
