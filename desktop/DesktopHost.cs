@@ -27,6 +27,12 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) { _options = options; }
 
+    /// <summary>
+    /// Runs on the window's thread once the first frame is on the screen, before the first real scene is built:
+    /// for work that must not hold up the first frame (starting the local backend, preloading).
+    /// </summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Runs until the window closes or the app quits; returns the process exit code.</summary>
     public int Run()
     {
@@ -38,6 +44,9 @@ public sealed class DesktopHost
         }
 
         ProcessClock.KeepLargeBlocksMapped();
+        // The fonts are rasterised on workers while the window opens and the first frame is drawn.
+        var resourcesRoot = PlatformServices.Resources.Root;
+        using var fonts = new FontLibrary(Path.Combine(resourcesRoot, "Fonts"), [resourcesRoot]);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -55,20 +64,13 @@ public sealed class DesktopHost
 
         var runtime = new EngineRuntime(_options.Seed);
         runtime.MakeCurrent();
-        var resourcesRoot = PlatformServices.Resources.Root;
-        using var fonts = new FontLibrary(Path.Combine(resourcesRoot, "Fonts"), [resourcesRoot]);
         RaylibRenderer? renderer = null;
         RaylibAudio? audio = null;
         var clock = Stopwatch.StartNew();
         try
         {
-            _ = fonts.Regular;
             TextMeasurer.Current = fonts;
             renderer = new RaylibRenderer(fonts);
-            audio = new RaylibAudio(() => runtime.GameTimeExact);
-            AudioSystem.DefaultBackend = audio;
-            AudioSystem.Of(runtime).Backend = audio;
-            VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
             Nubiro.Engine.Input.Input.SetSource(new RaylibInput());
             PlatformServices.Device.QuitRequested += () => _quit = true;
             var render = RenderSystem.Of(runtime);
@@ -104,12 +106,6 @@ public sealed class DesktopHost
                     Raylib.UnloadImage(img);
                 }
                 Raylib.EndDrawing();
-                if (last) break;
-                if (framesSinceSceneChange >= 0 && ++framesSinceSceneChange >= 1)
-                {
-                    framesSinceSceneChange = -1;
-                    CollectEndedScene();
-                }
                 if (_options.ReportStartup || _options.ExitOnScene is not null)
                 {
                     var scene = SceneManager.GetActiveScene().Name;
@@ -118,6 +114,22 @@ public sealed class DesktopHost
                         if (_options.ReportStartup) ReportSceneStart(scene, frame == 1);
                         if (scene == _options.ExitOnScene) break;
                     }
+                }
+                if (frame == 1)
+                {
+                    // The boot scene's first frame is on the screen: now the rest, before the first real scene builds.
+                    _ = fonts.Regular;
+                    audio = new RaylibAudio(() => runtime.GameTimeExact);
+                    AudioSystem.DefaultBackend = audio;
+                    AudioSystem.Of(runtime).Backend = audio;
+                    VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
+                    AfterFirstFrame?.Invoke();
+                }
+                if (last) break;
+                if (framesSinceSceneChange >= 0 && ++framesSinceSceneChange >= 1)
+                {
+                    framesSinceSceneChange = -1;
+                    CollectEndedScene();
                 }
             }
             return 0;

@@ -8,6 +8,53 @@ using RlColor = Raylib_cs.Color;
 
 namespace Nubiro.Desktop;
 
+/// <summary>
+/// A face's glyphs rasterised and packed into an atlas image on the CPU: no GL, so any thread may make it.
+/// <see cref="FontFace"/> uploads it on the window's thread.
+/// </summary>
+internal sealed unsafe class RasterisedFace
+{
+    public required string File { get; init; }
+    public required int BaseSize { get; init; }
+    public required int GlyphCount { get; init; }
+    public required GlyphInfo* Glyphs { get; init; }
+    public required Rectangle* Recs { get; init; }
+    public required Image Atlas { get; init; }
+    public required byte[] TtfBytes { get; init; }
+    /// <summary>True once a <see cref="FontFace"/> owns the glyph tables and the atlas went to the GPU.</summary>
+    public bool Uploaded { get; set; }
+
+    /// <summary>Frees what was never uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Atlas);
+        Raylib.UnloadFontData(Glyphs, GlyphCount);
+        Raylib.MemFree(Recs);
+    }
+
+    /// <summary>raylib's padding around each glyph in the atlas (as its own font loader uses).</summary>
+    public const int Padding = 4;
+
+    public static RasterisedFace Rasterise(string file, int baseSize, int[] codepoints)
+    {
+        var bytes = System.IO.File.ReadAllBytes(file);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) throw new InvalidDataException($"Font file '{file}' could not be read.");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        // The atlas holds every glyph now; the glyphs' own images are not drawn from.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new RasterisedFace { File = file, BaseSize = baseSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas, TtfBytes = bytes };
+    }
+}
+
 /// <summary>One loaded face (regular or bold) as a glyph atlas, with its metrics in em units.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -15,15 +62,26 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly GlyphInfo[] _glyphs;
     private readonly Rectangle[] _recs;
 
-    public FontFace(string file, int baseSize, int[] codepoints)
+    /// <summary>Uploads a rasterised face's atlas (on the window's thread).</summary>
+    public FontFace(RasterisedFace raster)
     {
-        var bytes = File.ReadAllBytes(file);
-        ReadMetrics(bytes, out var unitsPerEm, out var asc, out var desc, out var gap);
+        var file = raster.File;
+        ReadMetrics(raster.TtfBytes, out var unitsPerEm, out var asc, out var desc, out var gap);
         Ascent = asc / (float)unitsPerEm;
         LineHeight = (asc - desc + gap) / (float)unitsPerEm;
         // raylib sizes a face by ascent - descent; this is that height per em.
         PixelHeightPerEm = (asc - desc) / (float)unitsPerEm;
-        Font = Raylib.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
+        Font = new Font
+        {
+            BaseSize = raster.BaseSize,
+            GlyphCount = raster.GlyphCount,
+            GlyphPadding = RasterisedFace.Padding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+        };
+        raster.Uploaded = true;
+        Raylib.UnloadImage(raster.Atlas);
         Raylib.GenTextureMipmaps(ref Font.Texture);
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
         BaseSize = Font.BaseSize;
@@ -114,6 +172,9 @@ internal sealed unsafe class FontFace : IDisposable
 /// The app's fonts: DejaVu Sans regular and bold from resources/Fonts, loaded with every code point
 /// the resource text files use plus the Latin, Greek and Cyrillic blocks. Font size means the em size
 /// in pixels. Also the text measurer that layout uses, with the same metrics the renderer draws with.
+/// The code points are collected and both faces rasterised on worker threads from the moment the library is
+/// made, so the window opens and draws its first frame meanwhile; a face's atlas is uploaded on the window's
+/// thread the first time the face is used (waiting for its worker if it has not finished).
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -122,27 +183,44 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private FontFace? _regular, _bold;
     private readonly string _regularFile, _boldFile;
-    private readonly int[] _codepoints;
+    private readonly Task<int[]> _codepoints;
+    private readonly Task<RasterisedFace> _regularRaster;
+    private readonly Task<RasterisedFace>? _boldRaster;
 
     public FontLibrary(string fontsFolder, IEnumerable<string> textRoots)
     {
         _regularFile = Path.Combine(fontsFolder, "DejaVuSans.ttf");
         _boldFile = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
-        _codepoints = CollectCodepoints(textRoots);
+        var roots = textRoots.ToArray();
+        _codepoints = Task.Run(() => CollectCodepoints(roots));
+        _regularRaster = Rasterise(_regularFile);
+        _boldRaster = File.Exists(_boldFile) ? Rasterise(_boldFile) : null;
     }
 
-    public int CodepointCount => _codepoints.Length;
+    public int CodepointCount => _codepoints.Result.Length;
     public string FontId => DefaultFontId;
 
-    public FontFace Regular => _regular ??= Load(_regularFile);
-    public FontFace Bold => _bold ??= File.Exists(_boldFile) ? Load(_boldFile) : Regular;
+    public FontFace Regular => _regular ??= Upload(_regularRaster);
+    public FontFace Bold => _bold ??= _boldRaster is null ? Regular : Upload(_boldRaster);
 
     public FontFace Face(FontStyle style) => (style & FontStyle.Bold) != 0 ? Bold : Regular;
 
-    private FontFace Load(string file)
+    private Task<RasterisedFace> Rasterise(string file) => _codepoints.ContinueWith(cps =>
     {
         if (!File.Exists(file)) throw new FileNotFoundException($"Font file '{file}' is missing.", file);
-        return new FontFace(file, AtlasSize, _codepoints);
+        return RasterisedFace.Rasterise(file, AtlasSize, cps.Result);
+    }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    private static FontFace Upload(Task<RasterisedFace> raster)
+    {
+        try
+        {
+            return new FontFace(raster.GetAwaiter().GetResult());
+        }
+        catch (Exception ex) when (ex is not FileNotFoundException)
+        {
+            throw new InvalidOperationException("A font could not be loaded: " + ex.Message, ex);
+        }
     }
 
     public float GetAdvance(int codepoint, float size, FontStyle style) => Face(style).Advance(codepoint, size);
@@ -192,5 +270,12 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         if (_bold is not null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _regular?.Dispose();
         _regular = _bold = null;
+        // A face rasterised but never uploaded still holds its CPU atlas and glyph tables.
+        foreach (var task in new[] { _regularRaster, _boldRaster })
+        {
+            if (task is null) continue;
+            try { task.Wait(); } catch (AggregateException) { continue; }
+            if (task.IsCompletedSuccessfully && !task.Result.Uploaded) task.Result.Free();
+        }
     }
 }

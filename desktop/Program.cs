@@ -8,15 +8,24 @@ if (options is null)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 64;
 }
-// The local backend starts beside the window, so the first frame does not wait for it.
+// The local backend starts once the first frame is drawn, beside the window, so neither waits for the other.
 // Test galleries bring their own scenes and need no backend.
 var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
-var backend = startBackend
-    ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
-    : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var backend = Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var host = new DesktopHost(options);
 // The host game's scenes follow the boot scene (its loader at build index 1); galleries bring their own.
-if (options.SceneAssemblies.Count == 0) AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
-var code = new DesktopHost(options).Run();
+if (options.SceneAssemblies.Count == 0)
+{
+    AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+    host.AfterFirstFrame = () =>
+    {
+        if (startBackend)
+            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+        // The menu's pictures are decoded while the loader shows its waits and fades.
+        _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);
+    };
+}
+var code = host.Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();
 return code;

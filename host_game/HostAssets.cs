@@ -21,6 +21,22 @@ public static class HostAssets
         return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f), PicturePpu, name: "picture_" + page);
     }
 
+    /// <summary>
+    /// Decodes the carousel's pictures ahead of the menu (safe on a worker thread), so the menu builds without
+    /// waiting for them; a failure is logged and the menu decodes what is missing itself.
+    /// </summary>
+    public static void PreloadMenuPictures()
+    {
+        try
+        {
+            for (var i = 0; i < PictureCount; i++) Menu.HorizontalScrollSnap.ThumbnailOf(i);
+        }
+        catch (Exception ex)
+        {
+            Nubiro.Engine.Log.Exception(ex, "Preloading the menu's pictures");
+        }
+    }
+
     public static Sprite Mask(int i)
     {
         var tex = Texture2D.FromResource(MaskPath(i));

@@ -48,10 +48,13 @@ public sealed class HorizontalScrollSnap : Component
     public static Sprite PictureOf(int page)
     {
         page = Math.Clamp(page, 0, arrSize - 1);
-        var s = PictureCache[page];
-        if (s is null || s.Texture.IsPlaceholder && Texture2D.TryFromResource(HostAssets.PicturePath(page), out _))
-            PictureCache[page] = s = HostAssets.Picture(page);
-        return s;
+        lock (PictureCache)
+        {
+            var s = PictureCache[page];
+            if (s is null || s.Texture.IsPlaceholder && Texture2D.TryFromResource(HostAssets.PicturePath(page), out _))
+                PictureCache[page] = s = HostAssets.Picture(page);
+            return s;
+        }
     }
 
     /// <summary>
@@ -61,6 +64,12 @@ public sealed class HorizontalScrollSnap : Component
     public static Sprite ThumbnailOf(int page)
     {
         page = Math.Clamp(page, 0, arrSize - 1);
+        // A worker may be making them ahead of the menu (see HostAssets.PreloadMenuPictures).
+        lock (ThumbnailCache) return MakeThumbnail(page);
+    }
+
+    private static Sprite MakeThumbnail(int page)
+    {
         var full = PictureOf(page);
         var s = ThumbnailCache[page];
         if (s is not null && s.Texture.IsPlaceholder == full.Texture.IsPlaceholder) return s;
