@@ -76,7 +76,7 @@ public sealed class DesktopHost
             var render = RenderSystem.Of(runtime);
 
             RegisterScenes(runtime);
-            // When a scene ends its textures go before the new one draws; once it has drawn, what the old one left on the heap goes too.
+            // When a scene ends, once the new one has drawn its first frame, the old one's textures go and so does what it left on the heap.
             var framesSinceSceneChange = -1;
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
             SceneManager.LoadScene(0);
@@ -91,6 +91,7 @@ public sealed class DesktopHost
                 runtime.Frame(dt);
                 frame++;
                 var last = _options.CapturesAndExits && frame >= _options.Frames;
+                if (frame > 1) fonts.UploadFinished();
 
                 if (last && _options.RenderTextureFile is not null)
                     RenderToTexture(renderer, render, _options.RenderTextureFile);
@@ -118,7 +119,6 @@ public sealed class DesktopHost
                 if (frame == 1)
                 {
                     // The boot scene's first frame is on the screen: now the rest, before the first real scene builds.
-                    _ = fonts.Regular;
                     audio = new RaylibAudio(() => runtime.GameTimeExact);
                     AudioSystem.DefaultBackend = audio;
                     AudioSystem.Of(runtime).Backend = audio;

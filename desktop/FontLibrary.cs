@@ -21,7 +21,7 @@ internal sealed unsafe class RasterisedFace
     public required Rectangle* Recs { get; init; }
     public required Image Atlas { get; init; }
     public required byte[] TtfBytes { get; init; }
-    /// <summary>True once a <see cref="FontFace"/> owns the glyph tables and the atlas went to the GPU.</summary>
+    /// <summary>True once the atlas went to the GPU and the raylib font owns the glyph tables.</summary>
     public bool Uploaded { get; set; }
 
     /// <summary>Frees what was never uploaded.</summary>
@@ -45,6 +45,8 @@ internal sealed unsafe class RasterisedFace
         if (glyphs is null) throw new InvalidDataException($"Font file '{file}' could not be read.");
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        // Smaller copies for text drawn below the atlas size, made here rather than by the GPU on the window's thread.
+        Raylib.ImageMipmaps(ref atlas);
         // The atlas holds every glyph now; the glyphs' own images are not drawn from.
         for (var i = 0; i < codepoints.Length; i++)
         {
@@ -62,7 +64,13 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly GlyphInfo[] _glyphs;
     private readonly Rectangle[] _recs;
 
-    /// <summary>Uploads a rasterised face's atlas (on the window's thread).</summary>
+    private RasterisedFace? _pending;
+    private Font _font;
+
+    /// <summary>
+    /// A face from its rasterised glyphs; any thread may make it and measure with it. The atlas goes to the GPU
+    /// the first time <see cref="Font"/> or <see cref="TextureId"/> is read, which must be on the window's thread.
+    /// </summary>
     public FontFace(RasterisedFace raster)
     {
         var file = raster.File;
@@ -71,35 +79,58 @@ internal sealed unsafe class FontFace : IDisposable
         LineHeight = (asc - desc + gap) / (float)unitsPerEm;
         // raylib sizes a face by ascent - descent; this is that height per em.
         PixelHeightPerEm = (asc - desc) / (float)unitsPerEm;
-        Font = new Font
+        _font = new Font
         {
             BaseSize = raster.BaseSize,
             GlyphCount = raster.GlyphCount,
             GlyphPadding = RasterisedFace.Padding,
             Glyphs = raster.Glyphs,
             Recs = raster.Recs,
-            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
         };
-        raster.Uploaded = true;
-        Raylib.UnloadImage(raster.Atlas);
-        Raylib.GenTextureMipmaps(ref Font.Texture);
-        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
-        BaseSize = Font.BaseSize;
-        Padding = Font.GlyphPadding;
-        _glyphs = new GlyphInfo[Font.GlyphCount];
-        _recs = new Rectangle[Font.GlyphCount];
-        for (var i = 0; i < Font.GlyphCount; i++)
+        _pending = raster;
+        BaseSize = _font.BaseSize;
+        Padding = _font.GlyphPadding;
+        _glyphs = new GlyphInfo[_font.GlyphCount];
+        _recs = new Rectangle[_font.GlyphCount];
+        for (var i = 0; i < _font.GlyphCount; i++)
         {
-            _glyphs[i] = Font.Glyphs[i];
-            _recs[i] = Font.Recs[i];
+            _glyphs[i] = _font.Glyphs[i];
+            _recs[i] = _font.Recs[i];
             _index.TryAdd(_glyphs[i].Value, i);
         }
-        AtlasWidth = Font.Texture.Width;
-        AtlasHeight = Font.Texture.Height;
-        Log.Info($"Font '{Path.GetFileName(file)}': {Font.GlyphCount} glyphs in a {AtlasWidth}x{AtlasHeight} atlas.");
+        AtlasWidth = raster.Atlas.Width;
+        AtlasHeight = raster.Atlas.Height;
+        Log.Info($"Font '{Path.GetFileName(file)}': {_font.GlyphCount} glyphs in a {AtlasWidth}x{AtlasHeight} atlas.");
     }
 
-    public Font Font;
+    /// <summary>The raylib font, its atlas uploaded (window thread only).</summary>
+    public Font Font
+    {
+        get
+        {
+            EnsureUploaded();
+            return _font;
+        }
+    }
+
+    /// <summary>Uploads the atlas if it has not been; true when it did now.</summary>
+    public bool UploadIfPending()
+    {
+        if (_pending is null) return false;
+        EnsureUploaded();
+        return true;
+    }
+
+    private void EnsureUploaded()
+    {
+        if (_pending is not { } raster) return;
+        _font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        raster.Uploaded = true;
+        Raylib.UnloadImage(raster.Atlas);
+        _pending = null;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
     public int BaseSize { get; }
     public int Padding { get; }
     public float Ascent { get; }
@@ -107,6 +138,7 @@ internal sealed unsafe class FontFace : IDisposable
     public float PixelHeightPerEm { get; }
     public int AtlasWidth { get; }
     public int AtlasHeight { get; }
+    /// <summary>The atlas's GL texture (window thread only).</summary>
     public uint TextureId => Font.Texture.Id;
 
     public bool Has(int cp) => _index.ContainsKey(cp);
@@ -142,7 +174,15 @@ internal sealed unsafe class FontFace : IDisposable
         return true;
     }
 
-    public void Dispose() => Raylib.UnloadFont(Font);
+    public void Dispose()
+    {
+        if (_pending is { } raster)
+        {
+            raster.Free();
+            _pending = null;
+        }
+        else Raylib.UnloadFont(_font);
+    }
 
     /// <summary>Units per em, and hhea ascender, descender and line gap of a TrueType file.</summary>
     internal static void ReadMetrics(byte[] ttf, out int unitsPerEm, out int ascent, out int descent, out int lineGap)
@@ -172,60 +212,85 @@ internal sealed unsafe class FontFace : IDisposable
 /// The app's fonts: DejaVu Sans regular and bold from resources/Fonts, loaded with every code point
 /// the resource text files use plus the Latin, Greek and Cyrillic blocks. Font size means the em size
 /// in pixels. Also the text measurer that layout uses, with the same metrics the renderer draws with.
-/// The code points are collected and both faces rasterised on worker threads from the moment the library is
-/// made, so the window opens and draws its first frame meanwhile; a face's atlas is uploaded on the window's
-/// thread the first time the face is used (waiting for its worker if it has not finished).
+/// The code points are collected and the regular face rasterised on worker threads from the moment the library
+/// is made, so the window opens and draws its first frame meanwhile; the bold face is rasterised when first
+/// asked for. A face's atlas is uploaded on the window's thread when its worker has finished
+/// (<see cref="UploadFinished"/>) or the first time it is drawn.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     public const string DefaultFontId = "DejaVuSans";
     public const int AtlasSize = 64;
 
-    private FontFace? _regular, _bold;
-    private readonly string _regularFile, _boldFile;
     private readonly Task<int[]> _codepoints;
-    private readonly Task<RasterisedFace> _regularRaster;
-    private readonly Task<RasterisedFace>? _boldRaster;
+    private readonly Task<FontFace> _regular;
+    private Task<FontFace>? _bold;
+    private readonly string _boldFile;
+    private readonly float _lineHeight, _ascent;
 
     public FontLibrary(string fontsFolder, IEnumerable<string> textRoots)
     {
-        _regularFile = Path.Combine(fontsFolder, "DejaVuSans.ttf");
-        _boldFile = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
+        var regularFile = Path.Combine(fontsFolder, "DejaVuSans.ttf");
+        var boldFile = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
+        // Line metrics come from the file's tables at once, so layout that only needs them does not wait.
+        // A missing file shows when a face is first used.
+        FontFace.ReadMetrics(File.Exists(regularFile) ? File.ReadAllBytes(regularFile) : [], out var unitsPerEm, out var asc, out var desc, out var gap);
+        _ascent = asc / (float)unitsPerEm;
+        _lineHeight = (asc - desc + gap) / (float)unitsPerEm;
         var roots = textRoots.ToArray();
         _codepoints = Task.Run(() => CollectCodepoints(roots));
-        _regularRaster = Rasterise(_regularFile);
-        _boldRaster = File.Exists(_boldFile) ? Rasterise(_boldFile) : null;
+        _regular = Rasterise(regularFile);
+        _boldFile = boldFile;
     }
 
     public int CodepointCount => _codepoints.Result.Length;
     public string FontId => DefaultFontId;
 
-    public FontFace Regular => _regular ??= Upload(_regularRaster);
-    public FontFace Bold => _bold ??= _boldRaster is null ? Regular : Upload(_boldRaster);
+    /// <summary>The regular face (waits for its worker the first time if it has not finished).</summary>
+    public FontFace Regular => Result(_regular);
+    /// <summary>The bold face, rasterised when first asked for (many screens never draw bold text).</summary>
+    public FontFace Bold
+    {
+        get
+        {
+            if (!File.Exists(_boldFile)) return Regular;
+            _bold ??= Rasterise(_boldFile);
+            return Result(_bold);
+        }
+    }
 
     public FontFace Face(FontStyle style) => (style & FontStyle.Bold) != 0 ? Bold : Regular;
 
-    private Task<RasterisedFace> Rasterise(string file) => _codepoints.ContinueWith(cps =>
+    /// <summary>
+    /// Uploads the regular face's atlas once its worker has finished (window thread; call once a frame), so the first
+    /// text drawn does not wait for it. The bold face goes to the GPU only when something draws with it.
+    /// </summary>
+    public void UploadFinished()
     {
-        if (!File.Exists(file)) throw new FileNotFoundException($"Font file '{file}' is missing.", file);
-        return RasterisedFace.Rasterise(file, AtlasSize, cps.Result);
-    }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (_regular.IsCompletedSuccessfully) _regular.Result.UploadIfPending();
+    }
 
-    private static FontFace Upload(Task<RasterisedFace> raster)
+    private Task<FontFace> Rasterise(string file) => _codepoints.ContinueWith(
+        cps => File.Exists(file)
+            ? new FontFace(RasterisedFace.Rasterise(file, AtlasSize, cps.Result))
+            : throw new FileNotFoundException($"Font file '{file}' is missing.", file),
+        CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    private static FontFace Result(Task<FontFace> face)
     {
         try
         {
-            return new FontFace(raster.GetAwaiter().GetResult());
+            return face.GetAwaiter().GetResult();
         }
-        catch (Exception ex) when (ex is not FileNotFoundException)
+        catch (Exception ex)
         {
             throw new InvalidOperationException("A font could not be loaded: " + ex.Message, ex);
         }
     }
 
     public float GetAdvance(int codepoint, float size, FontStyle style) => Face(style).Advance(codepoint, size);
-    public float GetLineHeight(float size) => Regular.LineHeight * size;
-    public float GetAscent(float size) => Regular.Ascent * size;
+    public float GetLineHeight(float size) => _lineHeight * size;
+    public float GetAscent(float size) => _ascent * size;
     public bool HasGlyph(int codepoint) => codepoint >= 0x20 && Regular.Has(codepoint);
 
     /// <summary>The basic blocks plus every code point found in the JSON, XML and text files under the roots.</summary>
@@ -267,15 +332,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (_bold is not null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
-        _regular?.Dispose();
-        _regular = _bold = null;
-        // A face rasterised but never uploaded still holds its CPU atlas and glyph tables.
-        foreach (var task in new[] { _regularRaster, _boldRaster })
+        foreach (var task in new[] { _regular, _bold })
         {
             if (task is null) continue;
             try { task.Wait(); } catch (AggregateException) { continue; }
-            if (task.IsCompletedSuccessfully && !task.Result.Uploaded) task.Result.Free();
+            task.Result.Dispose();
         }
     }
 }

@@ -17,6 +17,8 @@ var host = new DesktopHost(options);
 if (options.SceneAssemblies.Count == 0)
 {
     AppScenes.Registrations.Add(Nubiro.HostGame.HostGameScenes.Register);
+    // The loader's background is decoded on a worker while the window opens.
+    _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
     host.AfterFirstFrame = () =>
     {
         if (startBackend)

@@ -10,7 +10,8 @@ namespace Nubiro.Desktop;
 /// <summary>
 /// Executes a frame's draw list with raylib's batched immediate mode. Textures are uploaded on first
 /// use, uploaded again when their version changes, and freed when the engine texture was collected or
-/// released, when it has not been drawn for a while, or when a scene ends (<see cref="SceneChanged"/>). Once uploaded, a resource picture gives its CPU pixels back (they are
+/// released, when it has not been drawn for a while, or when the scene that drew it has ended
+/// (<see cref="SceneChanged"/>). Once uploaded, a resource picture gives its CPU pixels back (they are
 /// decoded again should anything read them). Must run on the window's thread, between BeginDrawing and
 /// EndDrawing (or inside a texture mode).
 /// </summary>
@@ -32,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _clipDepth;
     private long _frame;
     private int _releasedSeen = EngineTexture.ReleasedCount;
+    private long _sceneChangeFrame = -1;
 
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
@@ -75,16 +77,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var released = EngineTexture.ReleasedCount;
         if (released != _releasedSeen) { _releasedSeen = released; Sweep(); }
         else if (_frame % 120 == 0) Sweep();
+        if (_sceneChangeFrame >= 0 && _frame > _sceneChangeFrame)
+        {
+            FreeUnusedSince(_sceneChangeFrame);
+            _sceneChangeFrame = -1;
+        }
     }
 
     /// <summary>
-    /// A new scene replaced the old one: call before the new scene's first frame is drawn. Every texture goes, so
-    /// the old scene's pictures are not held while the new scene's are uploaded; what the new scene draws is uploaded again.
+    /// A new scene replaced the old one: call before the new scene's first frame is drawn. Textures that hold
+    /// their pixels go at once (uploading them again is cheap); once the new scene's first frame is drawn, every
+    /// other texture it did not draw goes, so a picture both scenes show (a shared background) is not decoded again.
     /// </summary>
     public void SceneChanged()
     {
+        _sceneChangeFrame = _frame;
+        // What can be uploaded again from the pixels it holds goes at once, so it does not add to the new scene's pictures.
         _sweep.Clear();
-        _sweep.AddRange(_textures.Keys);
+        foreach (var (key, u) in _textures)
+            if (!u.Source.TryGetTarget(out var t) || t.IsReleased || t.HasPixelsInMemory) _sweep.Add(key);
+        Unload(_sweep);
+    }
+
+    /// <summary>Frees the textures last drawn in or before the given frame.</summary>
+    private void FreeUnusedSince(long frame)
+    {
+        _sweep.Clear();
+        foreach (var (key, u) in _textures)
+            if (u.LastUsed <= frame) _sweep.Add(key);
         Unload(_sweep);
     }
 

@@ -21,7 +21,7 @@ public sealed class Texture2D
 {
     private static int _nextId;
     private static int _releasedCount;
-    private static readonly ConcurrentDictionary<string, Texture2D> ResourceCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> ResourceCache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> MissingLogged = new(StringComparer.Ordinal);
     private byte[]? _pixels;
     /// <summary>The resource the pixels can be decoded from again; null once they were changed.</summary>
@@ -213,7 +213,13 @@ public sealed class Texture2D
     /// </summary>
     public static Texture2D FromResource(string path)
     {
-        if (ResourceCache.TryGetValue(path, out var cached)) return cached;
+        // One decode per path, also when a worker preloads a picture that the main thread asks for meanwhile.
+        if (ResourceCache.TryGetValue(path, out var cached)) return cached.Value;
+        return ResourceCache.GetOrAdd(path, p => new Lazy<Texture2D>(() => LoadResource(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private static Texture2D LoadResource(string path)
+    {
         var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
         Texture2D? tex = null;
         if (bytes is null)
@@ -225,8 +231,7 @@ public sealed class Texture2D
             tex = LoadPng(bytes, path);
             if (tex is not null) tex._reloadPath = path;
         }
-        tex ??= Placeholder(path);
-        return ResourceCache.GetOrAdd(path, tex);
+        return tex ?? Placeholder(path);
     }
 
     /// <summary>True when the resource exists and decodes (the placeholder does not count).</summary>
