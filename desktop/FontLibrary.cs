@@ -126,8 +126,10 @@ internal sealed unsafe class FontFace : IDisposable
         if (_pending is not { } raster) return;
         _font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
         raster.Uploaded = true;
+        var mipmapped = raster.Atlas.Mipmaps > 1;
         Raylib.UnloadImage(raster.Atlas);
         _pending = null;
+        if (!mipmapped) Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
@@ -174,8 +176,12 @@ internal sealed unsafe class FontFace : IDisposable
         return true;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (_pending is { } raster)
         {
             raster.Free();
