@@ -80,7 +80,7 @@ public sealed class DesktopHost
             var framesSinceSceneChange = -1;
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
             SceneManager.LoadScene(0);
-            if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => renderer.UploadedCount);
+            if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => (renderer.UploadedCount, renderer.UploadedBytes));
 
             var frame = 0;
             var reported = new HashSet<string>(StringComparer.Ordinal);

@@ -38,6 +38,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
     public int UploadedCount => _textures.Count;
+    /// <summary>Bytes of the uploaded textures' pixels (what a software GL holds in the process's memory).</summary>
+    public long UploadedBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in _textures.Values) sum += (long)u.Width * u.Height * 4;
+            return sum;
+        }
+    }
     public int UploadsThisFrame { get; private set; }
 
     public RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }

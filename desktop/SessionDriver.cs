@@ -18,12 +18,12 @@ internal sealed class SessionDriver : Component
     public const int FramesPerScene = 45;
 
     public int Rounds;
-    public Func<int> UploadedTextures = () => -1;
+    public Func<(int Count, long Bytes)> UploadedTextures = () => (-1, -1);
     private int _round;
     private int _frames;
     private string _scene = "";
 
-    public static void Start(int rounds, Func<int> uploadedTextures)
+    public static void Start(int rounds, Func<(int Count, long Bytes)> uploadedTextures)
     {
         var go = new GameObject("SessionDriver");
         DontDestroyOnLoad(go);
@@ -63,9 +63,10 @@ internal sealed class SessionDriver : Component
     private void Report(string where)
     {
         var (rss, peak) = ProcessClock.ResidentMegabytes();
+        var (textures, textureBytes) = UploadedTextures();
         var managed = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"session: round {_round} {where}: resident {rss:0.0} MB peak {peak:0.0} MB managed {managed:0.0} MB (committed {committed:0.0} MB) textures {UploadedTextures()}"));
+            $"session: round {_round} {where}: resident {rss:0.0} MB peak {peak:0.0} MB managed {managed:0.0} MB (committed {committed:0.0} MB) textures {textures} ({textureBytes / (1024.0 * 1024.0):0.0} MB)"));
     }
 }

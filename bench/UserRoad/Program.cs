@@ -79,6 +79,10 @@ int Memory(int rounds)
     var barePeak = Figure(b, @"peak resident set ([\d.]+) MB");
     var appPeak = Figure(a, @"peak resident set ([\d.]+) MB");
     Console.WriteLine($"memory: a session of {rounds} menu-puzzle-menu rounds (picture r mod 12, cut r mod 3) against a bare window drawing 600 frames");
+    // The figure counts the backend only when the app started it in its own process (nothing else answered at its address).
+    Console.WriteLine(a.Contains("Started the local backend", StringComparison.Ordinal)
+        ? "memory: the app started its local backend in its own process (counted)"
+        : "memory: WARNING: the app did not start its own backend (another one answered at its address): the figure leaves it out");
     Console.WriteLine("| figure | app | bare anchor | ratio | goal |");
     Console.WriteLine("|---|---|---|---|---|");
     Console.WriteLine(string.Create(inv, $"| peak resident set of the whole run | {appPeak:0.0} MB | {barePeak:0.0} MB | {appPeak / barePeak:0.00} | at most 1.6 |"));
