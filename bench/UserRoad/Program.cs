@@ -50,20 +50,23 @@ int Usage()
 
 int Startup(int pairs)
 {
-    var rows = new List<(double BareFirst, double AppFirst, double Menu, double LoaderOwn, double BarePeak, double AppPeak)>();
+    var rows = new List<(double BareFirst, double AppFirst, double Loader, double Menu, double LoaderOwn, double BarePeak, double AppPeak)>();
     for (var i = 0; i <= pairs; i++)
     {
         var b = Run(bare, []);
         var a = Run(app, ["--report-startup", "--exit-on-scene", "menu"]);
         if (i == 0) continue; // warm-up pair: caches, the backend's database
         rows.Add((Figure(b, @"startup: first drawn frame (\d+) ms"), Figure(a, @"startup: first drawn frame (\d+) ms"),
-            Figure(a, @"first drawn frame of scene menu (\d+) ms"), Figure(a, @"loader's own waits and fades (\d+) ms"),
+            Figure(a, @"first drawn frame of scene OrvelLoading (\d+) ms"), Figure(a, @"first drawn frame of scene menu (\d+) ms"), Figure(a, @"loader's own waits and fades (\d+) ms"),
             Figure(b, @"peak resident set ([\d.]+) MB"), Figure(a, @"peak resident set ([\d.]+) MB")));
     }
     Console.WriteLine($"start-up: {pairs} pairs after one warm-up pair, bare then app, in turn");
     Console.WriteLine("| figure | app (median) | bare anchor (median) | ratio app/bare: median of pairs [min-max] | goal |");
     Console.WriteLine("|---|---|---|---|---|");
     Row("exec -> first drawn frame", rows.Select(r => r.AppFirst), rows.Select(r => r.BareFirst), "ms", "ratio at most 1.5");
+    var span = rows.Select(r => r.Menu - r.Loader).ToList();
+    Console.WriteLine(string.Create(inv, $"| exec -> first drawn loader frame | {Median(rows.Select(r => r.Loader)):0} ms | (bare first frame {Median(rows.Select(r => r.BareFirst)):0} ms) | | |"));
+    Console.WriteLine(string.Create(inv, $"| first loader frame -> first menu frame | {Median(span):0} ms [{span.Min():0}-{span.Max():0}] | loader's own waits and fades {Median(rows.Select(r => r.LoaderOwn)):0} ms | | |"));
     var own = Median(rows.Select(r => r.LoaderOwn));
     var over = rows.Select(r => r.Menu - r.LoaderOwn).ToList();
     Console.WriteLine(string.Create(inv, $"| exec -> first drawn menu frame | {Median(rows.Select(r => r.Menu)):0} ms | loader's own waits and fades {own:0} ms | beyond them: {Median(over):0} ms [{over.Min():0}-{over.Max():0}] | at most 300 ms beyond |"));
