@@ -23,9 +23,9 @@ public class PictureMemoryTests
         Assert.Equal(full.Texture.Height / HorizontalScrollSnap.ThumbnailDivisor, shown.Texture.Height);
         // Same size in the world, so anything placed by the sprite's size stays where it was.
         Assert.Equal(full.Size, shown.Size);
-        // The chosen picture is the full one, and its pixels are not held while the menu shows the copies.
+        // The chosen picture is the full one, an unchanged resource picture: its pixels can be given back and decoded again.
         Assert.Same(full.Texture, GameDataManager.instance!.levelImage!.Texture);
-        Assert.False(full.Texture.HasPixelsInMemory);
+        Assert.True(full.Texture.CanReleasePixels);
 
         var board = w.OpenPuzzle(mode: 0, page: 4);
         var picture = GameObject.FindByName("Board")!.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!;
