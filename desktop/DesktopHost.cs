@@ -75,6 +75,8 @@ public sealed class DesktopHost
             PlatformServices.Device.QuitRequested += () => _quit = true;
             var render = RenderSystem.Of(runtime);
 
+            // Choosing the video backend only looks along PATH; a start scene that plays a video at once finds it.
+            VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
             RegisterScenes(runtime);
             // End-to-end tests read where things are from this writer; it is off unless they ask for it.
             Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
@@ -120,11 +122,10 @@ public sealed class DesktopHost
                 }
                 if (frame == 1)
                 {
-                    // The boot scene's first frame is on the screen: now the rest, before the first real scene builds.
+                    // The boot scene's first frame is on the screen: now the audio device and the rest, before the first real scene builds.
                     audio = new RaylibAudio(() => runtime.GameTimeExact);
                     AudioSystem.DefaultBackend = audio;
                     AudioSystem.Of(runtime).Backend = audio;
-                    VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
                     AfterFirstFrame?.Invoke();
                 }
                 if (last) break;
