@@ -28,6 +28,7 @@ public static class MenuScene
         var bg = Ui.Fill("Background", bgCanvas.Transform).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.RaycastTarget = false;
+        bg.AddComponent<CoverParent>();
         BuildBalloonLoop();
 
         var canvas = Ui.Canvas("MenuCanvas");
@@ -213,6 +214,8 @@ public static class MenuScene
     private static HorizontalScrollSnap BuildCarousel(Transform parent)
     {
         var panel = Ui.Rect("Carousel", parent, new Vector2(0, 60), new Vector2(1920, 760));
+        // As wide as the window at the reference height, so the pages keep their spacing at every window shape.
+        panel.GameObject.AddComponent<WidthAtReferenceHeight>();
         var view = panel.GameObject.AddComponent<PagedScrollRect>();
         // A transparent image makes the whole panel draggable.
         var hit = panel.GameObject.AddComponent<Image>();

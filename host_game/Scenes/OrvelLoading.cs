@@ -128,6 +128,7 @@ public sealed class OrvelLoading : Component
         var root = canvas.Transform;
         var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
+        bg.AddComponent<CoverParent>();
         BuildParticleShow(root);
         var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
         Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
