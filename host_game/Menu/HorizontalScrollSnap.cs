@@ -104,7 +104,8 @@ public sealed class HorizontalScrollSnap : Component
     {
         if (_laidOut && _laidOutFor == new Vector2(ViewWidth, ScreenAspect)) return;
         var first = !_laidOut;
-        var page = view.IsMovingToTarget ? view.TargetPage : view.CurrentPage;
+        // The page shown in the last frame: a panel of a new width already places the content elsewhere.
+        var page = view.IsMovingToTarget ? view.TargetPage : _iLastPage;
         LayoutPages();
         if (!first && _startPage < 0 && !view.IsDragging) view.GoToPage(page, instant: true);
     }
