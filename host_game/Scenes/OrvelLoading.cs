@@ -37,34 +37,69 @@ public sealed class OrvelLoading : Component
         if (loadOnStart) LoadScene();
     }
 
+    /// <summary>How fast the bar's fill follows the progress: a whole bar in a third of a second.</summary>
+    public const float FillPerSecond = 3f;
+
+    /// <summary>The progress the bar is showing; its fill follows at <see cref="FillPerSecond"/>.</summary>
+    public float ShownProgress { get; private set; }
+
     public void LoadScene()
     {
-        if (progressBar is not null) progressBar.FillAmount = 0;
+        SetProgress(0, at: true);
         sceneToLoad = HostGameScenes.Menu;
         fadeOverlay?.GameObject.SetActive(true);
         currentScene = SceneManager.GetActiveScene();
+        // The icon and the text lie above the overlay: the child sees that the game is loading from the first
+        // frame on, while the picture behind them fades in.
+        ShowLoadingVisuals();
         StartCoroutine(LoadRoutine());
+    }
+
+    /// <summary>
+    /// Shows a progress: the bar grows towards it over a few frames rather than jumping, so a load that takes only
+    /// a frame or two is still seen filling the bar; <paramref name="at"/> sets it at once.
+    /// </summary>
+    private void SetProgress(float value, bool at = false)
+    {
+        ShownProgress = value;
+        if (at && progressBar is not null) progressBar.FillAmount = value;
+    }
+
+    private bool _completeWhenFull;
+
+    protected override void Update()
+    {
+        var fill = progressBar?.FillAmount ?? ShownProgress;
+        if (_completeWhenFull && fill >= 1f)
+        {
+            _completeWhenFull = false;
+            ShowCompletionVisuals();
+        }
+        if (progressBar is null || fill == ShownProgress) return;
+        var step = FillPerSecond * Time.UnscaledDeltaTime;
+        progressBar.FillAmount = fill < ShownProgress ? MathF.Min(ShownProgress, fill + step) : ShownProgress;
     }
 
     private IEnumerator LoadRoutine()
     {
         yield return new WaitForSeconds(1f);
-        if (progressBar is not null) progressBar.FillAmount = 0;
+        SetProgress(0, at: true);
         yield return null;
         FadeIn();
         StartOperation(sceneToLoad);
-        ShowLoadingVisuals();
         var last = -1f;
         while (!DoneLoading())
         {
             if (operation!.Progress != last)
             {
                 last = operation.Progress;
-                if (progressBar is not null) progressBar.FillAmount = last;
+                SetProgress(last);
             }
             yield return null;
         }
-        ShowCompletionVisuals();
+        // The bar shows the whole load; the icon and the text give way once it is seen full.
+        SetProgress(1);
+        _completeWhenFull = true;
         yield return new WaitForSeconds(waitOnLoadEnd);
         FadeOut();
         yield return new WaitForSecondsRealtime(fadeDuration);
@@ -110,7 +145,7 @@ public sealed class OrvelLoading : Component
     public void ShowCompletionVisuals()
     {
         loadingIcon?.SetActive(false);
-        if (progressBar is not null) progressBar.FillAmount = 1;
+        SetProgress(1);
         if (loadingText is not null) loadingText.Value = "";
     }
 
@@ -130,6 +165,14 @@ public sealed class OrvelLoading : Component
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.AddComponent<CoverParent>();
         BuildParticleShow(root);
+        // The fading overlay covers the background and its particles; the icon, the bar and the text come after it.
+        var overlay = Ui.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
+        overlay.Color = Color.Black;
+        overlay.RaycastTarget = false;
+        // A card under them keeps them readable over the dark overlay as over the bright picture.
+        var card = Ui.Image("LoadingCard", root, "HostGame/UI/window_panel", new Vector2(0, -20), new Vector2(800, 520));
+        card.Type = ImageType.Sliced;
+        card.RaycastTarget = false;
         var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
         Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
         var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -120), new Vector2(600, 60));
@@ -137,9 +180,6 @@ public sealed class OrvelLoading : Component
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var text = Ui.Label("LoadingText", root, "", new Vector2(0, -200), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
-        var overlay = Ui.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
-        overlay.Color = Color.Black;
-        overlay.RaycastTarget = false;
 
         var loader = new GameObject("OrvelLoading").AddComponent<OrvelLoading>();
         loader.progressBar = fill;
