@@ -77,6 +77,8 @@ public sealed class DesktopHost
             var frame = 0;
             while (!Raylib.WindowShouldClose() && !_quit)
             {
+                foreach (var (at, w, h) in _options.Resizes)
+                    if (at == frame + 1) Raylib.SetWindowSize(w, h);
                 var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(Raylib.GetFrameTime(), 0.0, MaxFrameSeconds);
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(dt);
