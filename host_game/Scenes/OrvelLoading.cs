@@ -149,6 +149,9 @@ public sealed class OrvelLoading : Component
         if (loadingText is not null) loadingText.Value = "";
     }
 
+    /// <summary>Where the loading icon sits, and the particle rings round it.</summary>
+    private static readonly Vector2 IconAt = new(0, 70);
+
     public static void Build(Scene scene)
     {
         var data = GameDataManager.Ensure();
@@ -170,16 +173,16 @@ public sealed class OrvelLoading : Component
         overlay.Color = Color.Black;
         overlay.RaycastTarget = false;
         // A card under them keeps them readable over the dark overlay as over the bright picture.
-        var card = Ui.Image("LoadingCard", root, "HostGame/UI/window_panel", new Vector2(0, -20), new Vector2(800, 520));
+        var card = Ui.Image("LoadingCard", root, "HostGame/UI/window_panel", new Vector2(0, -20), new Vector2(760, 460));
         card.Type = ImageType.Sliced;
         card.RaycastTarget = false;
-        var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
-        Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
-        var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -120), new Vector2(600, 60));
+        var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", IconAt, new Vector2(200, 200));
+        Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -100), new Vector2(600, 60));
+        var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -100), new Vector2(600, 60));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -200), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
+        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -170), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
 
         var loader = new GameObject("OrvelLoading").AddComponent<OrvelLoading>();
         loader.progressBar = fill;
@@ -225,14 +228,14 @@ public sealed class OrvelLoading : Component
             ps.RateOverTime = 25f;
         }
         // A ring round the loading icon, flying out from it or in towards it.
-        var outward = Effect("ParticleCircleOut", new Vector2(0, 120), 0f);
+        var outward = Effect("ParticleCircleOut", IconAt, 0f);
         outward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
         outward.ShapeRadius = 90f;
         outward.EmitFromEdge = true;
         outward.StartSpeed = new FloatRange(150f, 250f);
         outward.StartLifetime = new FloatRange(1.5f, 2.5f);
         outward.RateOverTime = 40f;
-        var inward = Effect("ParticleCircleIn", new Vector2(0, 120), 0f);
+        var inward = Effect("ParticleCircleIn", IconAt, 0f);
         inward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
         inward.ShapeRadius = 500f;
         inward.EmitFromEdge = true;

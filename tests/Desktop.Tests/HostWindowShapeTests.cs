@@ -13,11 +13,15 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
     /// <summary>What each camera clears to where nothing is drawn: the menu's default and the puzzle's sky.</summary>
     private static readonly Color MenuClear = new(0.19f, 0.3f, 0.47f, 1f);
     private static readonly Color PuzzleClear = new(0.55f, 0.8f, 0.95f, 1f);
+    private static readonly Color LoaderClear = new(1f, 0.85f, 0.45f, 1f);
+
+    private static Color ClearOf(string scene) =>
+        scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? PuzzleClear : scene == "shot-loader" ? LoaderClear : MenuClear;
 
     public static TheoryData<string, int, int> Shots()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "shot-menu", "shot-gate", "shot-settings", "shot-puzzle-0", "shot-puzzle-2" })
+        foreach (var scene in new[] { "shot-loader", "shot-menu", "shot-gate", "shot-settings", "shot-puzzle-0", "shot-puzzle-2" })
             foreach (var (w, h) in new[] { (960, 720), (1152, 720), (1280, 720), (1680, 720) })
                 d.Add(scene, w, h);
         return d;
@@ -81,7 +85,7 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
         var img = Shoot($"{scene}-{width}x{height}", scene, width, height, scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? 90 : 200);
         Assert.Equal(width, img.Width);
         Assert.Equal(height, img.Height);
-        var bands = Bands(img, scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? PuzzleClear : MenuClear);
+        var bands = Bands(img, ClearOf(scene));
         Assert.True(bands.Count == 0, $"{scene} at {width}x{height}: " + string.Join("; ", bands));
     }
 
@@ -97,7 +101,27 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
         var img = Shoot($"{scene}-resized-to-{width}x{height}", scene, 1280, 720, 200, "--resize-at", "60", $"{width}x{height}");
         Assert.Equal(width, img.Width);
         Assert.Equal(height, img.Height);
-        var bands = Bands(img, scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? PuzzleClear : MenuClear);
+        var bands = Bands(img, ClearOf(scene));
         Assert.True(bands.Count == 0, $"{scene} resized to {width}x{height}: " + string.Join("; ", bands));
+    }
+
+    /// <summary>
+    /// The real loader: half a second in, while the overlay is still dark, the card with the icon, the empty bar and
+    /// "Loading..." is there; a few frames after the fade begins, the bar is partly filled.
+    /// </summary>
+    [SkippableFact]
+    public void The_loader_shows_its_card_at_once_and_then_the_bar_filling()
+    {
+        app.RequireDisplay();
+        var dark = Shoot("loader-at-0.5s", "OrvelLoading", 1280, 720, 30);
+        var card = dark.GetPixel(640, 380);
+        Assert.True(card.R8 > 200 && card.G8 > 200, $"no card in the middle of the dark loader: {card.ToHex()}");
+        Assert.True(dark.GetPixel(40, 40).R8 < 20, "the overlay is not dark in the loader's first second");
+        var filling = Shoot("loader-at-1.23s", "OrvelLoading", 1280, 720, 74);
+        // The bar runs from x = 440 to 840 at y = 427: green on its left, still empty at its right end.
+        var left = filling.GetPixel(460, 427);
+        var right = filling.GetPixel(825, 427);
+        Assert.True(left.G8 > left.R8 + 40, $"the bar's left end is not filled: {left.ToHex()}");
+        Assert.False(right.G8 > right.R8 + 40, $"the bar is already full: {right.ToHex()}");
     }
 }
