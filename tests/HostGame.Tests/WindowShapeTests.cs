@@ -38,10 +38,9 @@ public class WindowShapeTests
 
     private static float VisibleWidth(Rect r) => Math.Max(0, Math.Min(Screen.Width, r.XMax) - Math.Max(0, r.XMin));
 
-    private static void CheckMenu(HostWorld w, List<string> faults)
+    private static void CheckMenu(List<string> faults)
     {
         var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
-        var canvas = GameObject.FindByName("MenuCanvas")!;
         var snap = GameObject.FindObjectOfType<HorizontalScrollSnap>()!;
         var shape = $"{Screen.Width}x{Screen.Height}";
         // The main menu's own buttons, and the cut buttons whole.
@@ -68,8 +67,6 @@ public class WindowShapeTests
             if (!Inside(r)) faults.Add($"{shape}: {window.Name} reaches outside the window");
             window.AnchoredPosition = was;
         }
-        _ = canvas;
-        _ = w;
     }
 
     private static void CheckPuzzle(List<string> faults)
@@ -106,7 +103,7 @@ public class WindowShapeTests
             SceneManager.LoadScene(HostGameScenes.Menu);
             w.Host.Step(3);
             w.Host.StepSeconds(1);
-            CheckMenu(w, faults);
+            CheckMenu(faults);
             foreach (var mode in new[] { 0, 2 })
             {
                 w.OpenPuzzle(mode, 3);
@@ -132,7 +129,7 @@ public class WindowShapeTests
             {
                 Screen.SetSize(width, height);
                 w.Host.Step(2);
-                CheckMenu(w, faults);
+                CheckMenu(faults);
             }
             w.OpenPuzzle(1, 3);
             foreach (var (width, height) in MenuButtonTests.Shapes)
