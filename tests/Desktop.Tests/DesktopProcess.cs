@@ -18,7 +18,7 @@ public sealed class DesktopProcess : IDisposable
         var config = Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
         GalleryDll = Path.Combine(Repo, "tests", "Gallery", "bin", config, "net10.0", "Nubiro.Gallery.dll");
-        HostShotsDll = Path.Combine(Repo, "tests", "HostGame.Tests", "bin", config, "net10.0", "Nubiro.HostGame.Tests.dll");
+        ShotScenesDll = Path.Combine(Repo, "tests", "HostGame.Tests", "bin", config, "net10.0", "Nubiro.HostGame.Tests.dll");
         OutputDir = Path.Combine(Path.GetTempPath(), "nubiro-window-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(OutputDir);
         Display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -28,8 +28,8 @@ public sealed class DesktopProcess : IDisposable
     public string Repo { get; }
     public string DesktopDll { get; }
     public string GalleryDll { get; }
-    /// <summary>The host game's screenshot scenes (shot-menu, shot-settings, shot-puzzle-0 …).</summary>
-    public string HostShotsDll { get; }
+    /// <summary>The host game's test assembly: screenshot scenes of the host's menu and of the kit's screens over it.</summary>
+    public string ShotScenesDll { get; }
     public string OutputDir { get; }
     public string? Display { get; }
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -77,17 +77,14 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Runs the app with these arguments; the gallery assembly is passed for its scenes.</summary>
     public Result Run(params string[] args) => Run(null, args);
 
-    public Result Run(IDictionary<string, string>? env, params string[] args) => RunScenes(GalleryDll, env, args);
-
-    /// <summary>Runs the app with the scenes of another assembly (hidden window).</summary>
-    public Result RunScenes(string sceneAssembly, IDictionary<string, string>? env, params string[] args)
+    public Result Run(IDictionary<string, string>? env, params string[] args)
     {
         Assert.True(File.Exists(DesktopDll), "Desktop app not built: " + DesktopDll);
-        Assert.True(File.Exists(sceneAssembly), "Scene assembly not built: " + sceneAssembly);
+        Assert.True(File.Exists(GalleryDll), "Gallery not built: " + GalleryDll);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = OutputDir };
         psi.ArgumentList.Add(DesktopDll);
         psi.ArgumentList.Add("--scene-assembly");
-        psi.ArgumentList.Add(sceneAssembly);
+        psi.ArgumentList.Add(GalleryDll);
         psi.ArgumentList.Add("--hidden");
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (Display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = Display;

@@ -40,9 +40,9 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
     private Texture2D Shoot(string name, string scene, int width, int height, int frames, params string[] more)
     {
         var file = Path.Combine(app.OutputDir, name + ".png");
-        string[] args = ["--scene", scene, "--size", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        string[] args = ["--scene-assembly", app.ShotScenesDll, "--scene", scene, "--size", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--seed", "7", "--no-backend", "--screenshot", file, .. more];
-        var r = app.RunScenes(app.HostShotsDll, new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(app.OutputDir, "data-" + name) }, args);
+        var r = app.Run(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(app.OutputDir, "data-" + name) }, args);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.True(File.Exists(file), "no screenshot written: " + r.Output);
