@@ -10,8 +10,8 @@ public class LoaderProgressTests
     public void The_loader_shows_its_icon_and_text_at_once_and_the_bar_filling_before_the_menu()
     {
         using var w = new HostWorld();
-        SceneManager.LoadScene(0);
-        w.Host.Step(3);
+        SceneManager.LoadScene(HostGameScenes.Loader);
+        w.Host.Step(2);
         var loader = GameObject.FindObjectOfType<OrvelLoading>()!;
         var overlay = loader.fadeOverlay!;
         w.Host.StepSeconds(0.5);
