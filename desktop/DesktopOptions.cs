@@ -7,6 +7,8 @@ public sealed class DesktopOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Window resizes while the app runs (--resize-at FRAME WxH, for tests of a window changed under a running scene).</summary>
+    public List<(int Frame, int Width, int Height)> Resizes { get; } = [];
     public string Title { get; set; } = "Nubiro";
     /// <summary>Save the screen to this PNG after <see cref="Frames"/> frames and exit.</summary>
     public string? ScreenshotFile { get; set; }
@@ -23,15 +25,12 @@ public sealed class DesktopOptions
     /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
-    /// <summary>Window resizes while the app runs (for tests of a window changed under a running scene): at a frame, a size.</summary>
-    public List<(int Frame, int Width, int Height)> Resizes { get; } = [];
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--resize-at FRAME WxH]...";
+        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -66,16 +65,16 @@ public sealed class DesktopOptions
                     { error = "--size needs WIDTHxHEIGHT"; return null; }
                     o.Width = w; o.Height = h;
                     break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a number"; return null; }
-                    o.Seed = seed;
-                    break;
                 case "--resize-at":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 1) { error = "--resize-at needs a frame and WIDTHxHEIGHT"; return null; }
                     var rs = Next()?.Split('x');
                     if (rs is not { Length: 2 } || !int.TryParse(rs[0], CultureInfo.InvariantCulture, out var rw) || !int.TryParse(rs[1], CultureInfo.InvariantCulture, out var rh) || rw < 64 || rh < 64)
                     { error = "--resize-at needs a frame and WIDTHxHEIGHT"; return null; }
                     o.Resizes.Add((at, rw, rh));
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a number"; return null; }
+                    o.Seed = seed;
                     break;
                 case "--hidden": o.Hidden = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
