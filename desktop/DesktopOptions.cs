@@ -36,7 +36,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
