@@ -20,6 +20,7 @@ public static class GalleryScenes
         registry.Add("gallery-bench", _ => BuildGallery(extraSprites: 24));
         registry.Add("pixelprobe", _ => PixelProbe.Build());
         registry.Add("video", _ => VideoScene.Build());
+        registry.Add("hints", _ => HintGallery.Build());
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

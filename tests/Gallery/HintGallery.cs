@@ -1,0 +1,144 @@
+using System.Numerics;
+using Nubiro.Core;
+using Nubiro.Core.Entities.Questions;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Nubiro.UI;
+
+namespace Nubiro.Gallery;
+
+/// <summary>
+/// "hints": one question of each visual-hint family on kit cards, built from the real templates
+/// and sprite sets: a pie, counted pictures, rows and columns, crossed-out counters, answer tiles,
+/// the colour grid, the coding board, and question texts with inline pictures (clock, money, crocodile).
+/// </summary>
+public static class HintGallery
+{
+    private static readonly Color Cream = new(1f, 0.973f, 0.906f);
+    private static readonly Color Frame = new(0.96f, 0.55f, 0.16f);
+    private static readonly Color Ink = new(0.2f, 0.16f, 0.3f);
+
+    private static Sprite? _round;
+
+    public static void Build()
+    {
+        _round ??= Sprite.Create(Art.RoundedPanel(48, 14), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(18, 18, 18, 18), "card");
+        NubiroSpriteManager.Random = new Random(3);
+        QuestionEnvironment.Current.GradeOverride = 2;
+        var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720), match: 0.5f);
+        UiBuilder.Panel("Backdrop", canvas.Transform, new Color(0.55f, 0.8f, 0.95f));
+
+        const float w = 304, h = 342;
+        float X(int col) => -480 + col * 320;
+        float Y(int row) => 176 - row * 352;
+
+        Card(canvas.Transform, "Pie", X(0), Y(0), w, h, "What part is orange?", panel =>
+            Hint(panel, """{"objects": [{"name": "pie", "pie": {"value1": {"val": "X"}, "value2": {"val": "Y"}}, "width": 1, "height": 1, "x": 0, "y": 0}]}""",
+                Q("fraction", "pie1", ("X", "3"), ("Y", "4"))));
+        Card(canvas.Transform, "Counters", X(1), Y(0), w, h, "3 + 4 = ?", panel =>
+            Hint(panel, Load("integrated/addition1"), Q("integrated", "addition1", ("X", "3"), ("Y", "4"))));
+        Card(canvas.Transform, "Array", X(2), Y(0), w, h, "3 × 4 = ?", panel =>
+            Hint(panel, Load("integrated/multiplication1"), Q("integrated", "multiplication1", ("X", "3"), ("Y", "4"))));
+        Card(canvas.Transform, "Taken", X(3), Y(0), w, h, "9 − 4 = ?", panel =>
+            Hint(panel, Load("integrated/subtraction1"), Q("integrated", "subtraction1", ("X", "9"), ("Y", "4"))));
+
+        Card(canvas.Transform, "Tiles", X(0), Y(1), w, h, "Tap the sums that make 10.", panel =>
+        {
+            var options = new[] { "5+1", "2+8", "1+9", "3+1", "9+1", "3+7" };
+            Hint(panel, Load("grid/addition2"), Q("grid", "addition2", ("X", "10"), ("rows", "2"), ("columns", "3")));
+            var grid = panel.Transform.Find("gridbuttons")!;
+            for (var i = 0; i < grid.ChildCount && i < options.Length; i++)
+            {
+                var t = UiBuilder.Text("Text", grid.GetChild(i), options[i], 34, Ink);
+                t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+                t.ResizeTextForBestFit = true;
+                t.ResizeTextMinSize = 20;
+                t.ResizeTextMaxSize = 34;
+                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            }
+        });
+        Card(canvas.Transform, "Mirror", X(1), Y(1), w, h, "Paint the mirror image.", panel =>
+        {
+            Hint(panel, Load("grid/geometry2"), Q("grid", "geometry2", ("gridsize", "4x4"), ("pattern", "0,0;1,0;1,1;1,2;1,3"), ("mirror", "vertical"), ("show", "1")));
+            panel.Transform.Find("Horizontal")!.GameObject.SetActive(false);
+        });
+        Card(canvas.Transform, "Board", X(2), Y(1), w, h, "Guide the robot to the flag.", panel =>
+        {
+            var q = Q("hybrid", "coding1", ("pathlist", "1,4;1,3;0,3;0,2;0,1;0,0"), ("cpcoords", "0,0"));
+            q.operation = "coding";
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+            Hint(panel, VisualHintTemplates.Load(VisualHintTemplates.CodingPath(q)), q);
+            foreach (var (c, r, i) in new[] { (2, 5, 1), (4, 5, 2), (3, 1, 0) })
+                NubiroVisualHintManager.CreateImageObject("obstacle" + i, null, NubiroVisualHintManager.GetRectOfCurrentCommand(c, r), 0);
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
+        });
+        Card(canvas.Transform, "Texts", X(3), Y(1), w, h, null, panel =>
+        {
+            var q = Q("picture", "addition1", ("X", "2"), ("Y", "3"), ("W", "3"));
+            NubiroSpriteManager.ResetForNextQuestion(true, q);
+            var lines = new[]
+            {
+                NubiroSpriteManager.FormatQuestionText("XPICTURE0 + YPICTURE1 = ?", ["fruitMedium", "candyMedium"], q),
+                NubiroSpriteManager.FormatQuestionText("WmoneyTEN moneyONE", null, q),
+                NubiroSpriteManager.FormatQuestionText("5 CROCless 7   analogClock", null, q),
+                NubiroSpriteManager.FormatQuestionText("7PACKAGE0 = 7", ["basketOne"], q),
+            };
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var t = UiBuilder.Text("Line" + i, panel.Transform, lines[i], 48, Ink);
+                t.SupportRichText = true;
+                t.ResizeTextForBestFit = true;
+                t.ResizeTextMinSize = 28;
+                t.ResizeTextMaxSize = i == 3 ? 64 : 48;
+                t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+                var rt = t.GameObject.Rt();
+                rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+                rt.SizeDelta = new Vector2(280, 72);
+                rt.AnchoredPosition = new Vector2(0, 120 - i * 80);
+            }
+        });
+    }
+
+    private static Question Q(string tag, string hint, params (string, string)[] vars) => new()
+    {
+        tag = tag,
+        VHName = hint,
+        varVals = vars.ToDictionary(v => v.Item1, v => v.Item2, StringComparer.Ordinal),
+    };
+
+    private static Nubiro.Engine.Json.JsonAny Load(string path) => VisualHintTemplates.Load(NubiroVisualHintCreator.JsonFolder + path);
+
+    private static void Hint(GameObject panel, string template, Question q) => Hint(panel, VisualHintTemplates.Decode(template), q);
+
+    private static void Hint(GameObject panel, Nubiro.Engine.Json.JsonAny template, Question q)
+    {
+        var holder = UiBuilder.Object("Builder", panel.Transform.Parent);
+        var creator = holder.AddComponent<NubiroVisualHintCreator>();
+        creator._visualHintPanel = panel;
+        creator.SetupQuestionVisual(template, q);
+    }
+
+    private static void Card(Transform root, string name, float x, float y, float w, float h, string? title, Action<GameObject> fill)
+    {
+        var frame = UiBuilder.Image(name, root, new Vector2(x, y), new Vector2(w, h), _round, Frame);
+        frame.Type = ImageType.Sliced;
+        var body = UiBuilder.Image("Body", frame.Transform, Vector2.Zero, new Vector2(w - 14, h - 14), _round, Cream);
+        body.Type = ImageType.Sliced;
+        var hintHeight = title is null ? h - 30 : h - 96;
+        if (title is not null)
+        {
+            var t = UiBuilder.Text("Question", body.Transform, title, 28, Ink);
+            t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMinSize = 20;
+            t.ResizeTextMaxSize = 30;
+            var rt = t.GameObject.Rt();
+            rt.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+            rt.SizeDelta = new Vector2(w - 40, 56);
+            rt.AnchoredPosition = new Vector2(0, -38);
+        }
+        var panel = UiBuilder.Rect("VisualHintPanel", body.Transform, new Vector2(0, title is null ? 0 : -30), new Vector2(w - 40, hintHeight)).GameObject;
+        fill(panel);
+    }
+}

@@ -1,0 +1,89 @@
+#!/usr/bin/env python3
+"""Writes the visual-hint template documents under resources/Nubiro/VisualHints/Json/.
+
+Run from the repository root: python3 tools/HintTemplates/make-templates.py
+Every size is taken from the hint panel ("pwidth", "pheight"), so the hints fit any panel.
+Images are anchored at the panel's bottom centre, every other element at its centre.
+"""
+import json, os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "resources", "Nubiro", "VisualHints", "Json")
+
+PW = {"val": "pwidth"}
+PH = {"val": "pheight"}
+SIDE = {"MIN": [PW, PH]}                      # a square that fits the panel
+BLUE, ORANGE = "#2F80ED", "#F2994A"
+
+
+def dot(colour):
+    return f"<color={colour}>\u25CF</color>"
+
+
+def write(path, doc):
+    full = os.path.join(ROOT, path + ".json")
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "w", encoding="utf-8", newline="\n") as f:
+        json.dump(doc, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+
+def counters(items, total):
+    """A row of counters that wraps into about sqrt(total / 3) lines: the width shared among the
+    counters is that many panel widths, so the cells are big enough to count."""
+    lines = {"MAX": [1, {"ROUND": [{"SQR": [{"/": [total, 3]}]}]}]}
+    return {"name": "counters", "contents": {"alignment": "left", "objects": items},
+            "width": {"*": [PW, lines]}, "height": PH, "x": 0, "y": 0}
+
+
+def grid(name, rows, columns, pathlist, side=None, **extra):
+    g = {"name": name, "rows": rows, "columns": columns,
+         "width": side or PW, "height": side or PH, "spacing": 10, "pathlist": pathlist, "x": 0, "y": 0}
+    g.update(extra)
+    return g
+
+
+# Math, style "picture": the question text carries the pictures.
+write("picture/number_sense1", {"objects": [{"name": "backdrop", "width": PW, "height": PH, "x": 0, "y": 0}]})
+write("picture/addition1", {"objects": [counters([
+    {"count": {"val": "X"}, "text": dot(BLUE), "name": "first"},
+    {"count": 1, "text": "+", "name": "plus"},
+    {"count": {"val": "Y"}, "text": dot(ORANGE), "name": "second"}], {"+": [{"val": "X"}, {"val": "Y"}, 1]})]})
+
+# Math, style "integrated": a picture of the sum beside the number sentence.
+write("integrated/addition1", {"objects": [counters([
+    {"count": {"val": "X"}, "text": dot(BLUE), "name": "first"},
+    {"count": {"val": "Y"}, "text": dot(ORANGE), "name": "second"}], {"+": [{"val": "X"}, {"val": "Y"}]})]})
+write("integrated/subtraction1", {
+    "vars": [{"name": "kept", "value": {"-": [{"val": "X"}, {"val": "Y"}]}}],
+    "objects": [counters([
+        {"count": {"val": "kept"}, "text": dot(BLUE), "name": "kept"},
+        {"count": {"val": "Y"}, "text": "<color=#EB5757>\u2716</color>", "name": "taken"}], {"val": "X"})]})
+write("integrated/multiplication1", {"objects": [
+    grid("array", {"val": "X"}, {"val": "Y"}, "", side=SIDE)]})
+write("integrated/division1", {
+    "vars": [{"name": "share", "value": {"/": [{"val": "X"}, {"MAX": [{"val": "Y"}, 1]}]}}],
+    "objects": [grid("groups", {"val": "Y"}, {"val": "share"}, "", side=SIDE)]})
+for op in ("addition1", "subtraction1", "multiplication1", "division1"):
+    write("integrated/setup/" + op, {"objects": []})
+
+# Math, tag "grid": answer tiles and the colour grid.
+for op in ("number_sense2", "addition2", "multiplication2", "division2"):
+    write("grid/" + op, {"objects": [grid("gridbuttons", {"val": "rows"}, {"val": "columns"}, "")]})
+write("grid/geometry2", {"objects": [
+    grid("colorgrid", 1, 1, {"val": "pattern"}, side=SIDE),
+    {"name": "Vertical", "image": "mirrorline", "width": 12, "height": SIDE, "x": 0, "y": {"*": [0.5, PH]}},
+    {"name": "Horizontal", "image": "mirrorline", "width": 12, "height": SIDE, "x": 0, "y": {"*": [0.5, PH]}, "rotate": 90}]})
+
+# Coding boards: the 6 x 6 path grid, the checkpoint grid on top and the character on the first cell.
+CELL = {"val": "GridCellW"}
+SP = {"val": "GridSpacing"}
+STEP = {"+": [CELL, SP]}
+first_x = {"+": [{"*": [-0.5, SIDE]}, SP, {"*": [0.5, CELL]}, {"*": [STEP, {"val": "GridFirstPathX"}]}]}
+first_y = {"-": [{"*": [0.5, {"+": [PH, SIDE]}]}, SP, {"*": [0.5, CELL]}, {"*": [STEP, {"val": "GridFirstPathY"}]}]}
+board = {"objects": [
+    grid("pathgrid", 6, 6, {"val": "pathlist"}, side=SIDE, pathimage="grid_path", terrainimage="grid_square"),
+    grid("cpgrid", 6, 6, {"val": "cpcoords"}, side=SIDE, pathimage="checkpoint", terrainimage=""),
+    {"name": "movechar", "image": "movechar", "width": CELL, "height": CELL, "x": first_x, "y": first_y}]}
+write("coding/coding1", board)
+write("tutorials/tutorials1", board)
+print("templates written under", os.path.normpath(ROOT))
