@@ -6,7 +6,7 @@ internal sealed record ContentPackage(int Id, string EventType, string Language,
 
 /// <summary>
 /// Voice-over content packages: one zip per language, made at start-up from the WAV files under
-/// content/voice-over/{language}/ (entries named by the clip name, "{name}.wav").
+/// content/voice-over/{language}/ (entries named by the clip name and its language, "{clip}_{language}.wav", as the kit looks them up).
 /// </summary>
 internal sealed class PackageStore
 {

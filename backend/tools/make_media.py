@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
 """Makes the small media files of backend/content/media and backend/content/voice-over.
 
-Run from the repository root: python3 backend/tools/make_media.py
+Run from the repository root: python3 backend/tools/make_media.py [voice]
+("voice" remakes only the voice-over clips).
 Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the splash is a two-second
-clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny).
+clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
+named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
 """
-import os, shutil, struct, subprocess, zlib
+import os, shutil, struct, subprocess, sys, zlib
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
 MEDIA = os.path.join(ROOT, "media")
@@ -76,6 +78,11 @@ VOICE = {
 ESPEAK_VOICE = {"en": "en", "sv": "sv", "da": "da", "no": "nb", "es": "es", "nl": "nl"}
 
 def main():
+    if sys.argv[1:] != ["voice"]:
+        pictures_and_splash()
+    voice_over()
+
+def pictures_and_splash():
     for rel, rgb in PICTURES.items():
         png(os.path.join(MEDIA, rel), 64, rgb)
 
@@ -87,15 +94,17 @@ def main():
                         f"color=c=0x3a6fd8:s={size}:d=2:r=15,drawbox=x=iw/4:y=ih/4:w=iw/2:h=ih/2:color=white@0.8:t=fill",
                         "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-crf", "40", out], check=True)
 
+def voice_over():
     voice = os.path.join(ROOT, "voice-over")
     shutil.rmtree(voice, ignore_errors=True)
     for lang, ev in ESPEAK_VOICE.items():
         d = os.path.join(voice, lang)
         os.makedirs(d, exist_ok=True)
         for name, texts in VOICE.items():
-            tmp = os.path.join(d, name + ".tmp.wav")
+            clip = name + "_" + lang
+            tmp = os.path.join(d, clip + ".tmp.wav")
             subprocess.run(["espeak-ng", "-v", ev, "-s", "150", "-w", tmp, texts[lang]], check=True)
-            subprocess.run(["sox", tmp, "-r", "8000", "-c", "1", "-b", "8", os.path.join(d, name + ".wav")], check=True)
+            subprocess.run(["sox", tmp, "-r", "8000", "-c", "1", "-b", "8", os.path.join(d, clip + ".wav")], check=True)
             os.remove(tmp)
 
 if __name__ == "__main__":

@@ -2,62 +2,55 @@ using Nubiro.Engine;
 
 namespace Nubiro.UI;
 
-// The kit's open flag, as small as the host needs it until the shell's screens build it out.
-
-/// <summary>The kit's open flag: true while the kit's screens lie over the host game.</summary>
+/// <summary>
+/// The kit's open flag: true while the kit's own screens lie over the host game. Every kit screen that covers the
+/// game sets it when it opens and clears it when it hands control back; the host reads it every frame (its music
+/// and carousel stop while it is true) and may listen to <see cref="UIToggleEvent"/>, raised only on a change.
+/// The flag starts true, so the first Toggle(true) raises nothing and the first Toggle(false) raises false.
+/// </summary>
 public sealed class NubiroUI : Component
 {
+    public delegate void NubiroUIToggleHandler(bool enabled);
+
+    private sealed class State { public NubiroUI? Instance; }
+
+    private static State S => EngineRuntime.Current.Local<State>();
+
+    /// <summary>Subscribers; the handler list is swapped atomically, so concurrent subscriptions are not lost.</summary>
+    public event NubiroUIToggleHandler? UIToggleEvent;
+
     private bool _uienabled = true;
 
-    /// <summary>The open flag's instance and listeners of one engine runtime.</summary>
-    private sealed class State
-    {
-        public readonly object Gate = new();
-        public NubiroUI? Instance;
-        public Action<bool>? Toggled;
-    }
-
-    private static State Of(EngineRuntime runtime) => runtime.Local<State>();
-
-    public static NubiroUI? Instance => Of(EngineRuntime.Current).Instance;
-
-    /// <summary>Raised only when the flag changes (to the current runtime's listeners).</summary>
-    public static event Action<bool>? UIToggleEvent
-    {
-        add { var s = Of(EngineRuntime.Current); lock (s.Gate) s.Toggled += value; }
-        remove { var s = Of(EngineRuntime.Current); lock (s.Gate) s.Toggled -= value; }
-    }
+    /// <summary>The one live instance of the current runtime.</summary>
+    public static NubiroUI? Instance => S.Instance.Exists() ? S.Instance : null;
 
     protected override void Awake()
     {
-        var s = Of(GameObject.Runtime);
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (Instance is { } live && !ReferenceEquals(live, this))
         {
-            Log.Info(nameof(NubiroUI) + " already exists!");
+            Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
+        S.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        var s = Of(GameObject.Runtime);
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
     }
 
+    /// <summary>The flag.</summary>
     public bool IsEnabled() => _uienabled;
 
-    public void Toggle(bool open)
+    /// <summary>Sets the flag; on a change the new value is set first and then the subscribers hear it, in this call.</summary>
+    public void Toggle(bool enabled)
     {
-        if (_uienabled == open) return;
-        _uienabled = open;
-        var s = Of(GameObject.Runtime);
-        Action<bool>? handlers;
-        lock (s.Gate) handlers = s.Toggled;
-        handlers?.Invoke(open);
+        if (_uienabled == enabled) return;
+        _uienabled = enabled;
+        UIToggleEvent?.Invoke(enabled);
     }
 
     /// <summary>Whether the kit's screens are open now; false while no kit is running.</summary>
-    public static bool IsSdkOpen => Instance.Exists() && Instance!.IsEnabled();
+    public static bool IsSdkOpen => Instance is { } ui && ui.IsEnabled();
 }

@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Text = Nubiro.Engine.UI.Text;
+
+namespace Nubiro.UI;
+
+/// <summary>
+/// Builders for the kit's own widgets in screen templates (next to the engine's <see cref="UiBuilder"/>), and the
+/// builders and art of the shell's screens, in the host's style: cream panels in a thick orange frame, a
+/// pink-red ribbon for the title, glossy pill buttons, a red round close button, the host scene dimmed behind.
+/// The kit's canvas is designed at 1280x720 and scales with the window (match 0.5), panels anchored to the centre.
+/// </summary>
+public static class ShellUi
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+    public const string ArtFolder = "Nubiro/Images/Shell/";
+    /// <summary>The kit's canvas lies above the host's.</summary>
+    public const int CanvasSortOrder = 100;
+
+    public static readonly Color Ink = new(0.30f, 0.17f, 0.07f, 1f);
+    public static readonly Color Cream = new(1f, 0.973f, 0.906f, 1f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.5f);
+
+    private static readonly ConcurrentDictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+
+    /// <summary>A sprite of the shell's art with a nine-slice border of this many pixels on every side (0 for none).</summary>
+    public static Sprite Art(string name, float border = 0)
+    {
+        var key = name + "|" + border.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Sprites.GetOrAdd(key, _ =>
+        {
+            var tex = Texture2D.FromResource(ArtFolder + name);
+            return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f,
+                new Vector4(border, border, border, border), name);
+        });
+    }
+
+    /// <summary>The kit's root canvas (scaled from 1280x720).</summary>
+    public static Canvas Canvas(string name = "NubiroCanvas")
+    {
+        var go = GameObject.Create<RectTransform>(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = Reference;
+        scaler.MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var rt = GameObject.Create<RectTransform>(name, parent).Rt();
+        var a = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.SetAnchors(a, a);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Fill(string name, Transform parent)
+    {
+        var rt = GameObject.Create<RectTransform>(name, parent).Rt();
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image Image(string name, Transform parent, string? art, Vector2 position, Vector2 size, float border = 0)
+    {
+        var rt = Rect(name, parent, position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        if (art is not null)
+        {
+            img.Sprite = Art(art, border);
+            if (border > 0) img.Type = ImageType.Sliced;
+        }
+        return img;
+    }
+
+    /// <summary>A full-screen dim layer that catches every press under it.</summary>
+    public static Image Blocker(Transform parent, string name = "ModalBlocker")
+    {
+        var img = Fill(name, parent).GameObject.AddComponent<Image>();
+        img.Color = Dim;
+        img.RaycastTarget = true;
+        return img;
+    }
+
+    /// <summary>A framed panel (cream body, orange frame, soft shadow); the frame takes 40 px of each side.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 position, Vector2 size) =>
+        Image(name, parent, "panel_frame", position, size, border: 64);
+
+    public const float PanelInset = 40f;
+
+    /// <summary>A title ribbon across the top edge of a panel, with its white bold localised text child "Text" (the text is a key).</summary>
+    public static LocaliseText Ribbon(Transform panel, float panelHeight, float width, string text, string name = "Header")
+    {
+        var ribbon = Image(name, panel, "ribbon", new Vector2(0, panelHeight * 0.5f - 6), new Vector2(width, 92), border: 0);
+        ribbon.RaycastTarget = false;
+        var t = Label<LocaliseText>("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
+        t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+        t.RectTransform.AnchoredPosition = new Vector2(0, 6);
+        return t;
+    }
+
+    /// <summary>A centred text that shrinks to fit (down to <paramref name="minSize"/>) and wraps.</summary>
+    public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? minSize = null)
+        => Label<Text>(name, parent, text, position, size, fontSize, color, minSize);
+
+    public static T Label<T>(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? minSize = null)
+        where T : Text, new()
+    {
+        var rt = Rect(name, parent, position, size);
+        var t = rt.GameObject.AddComponent<T>();
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMaxSize = (int)fontSize;
+        t.ResizeTextMinSize = minSize ?? (int)Math.Max(12, fontSize * 0.6f);
+        t.text = text;
+        return t;
+    }
+
+    /// <summary>A glossy pill button ("blue", "green" or "red") with its localised caption child "Text" (the caption is a key).</summary>
+    public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out LocaliseText captionText)
+        => Pill<LocaliseText>(name, parent, colour, position, size, caption, out captionText);
+
+    public static Button Pill<T>(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out T captionText)
+        where T : Text, new()
+    {
+        var img = Image(name, parent, "button_pill_" + colour, position, size, border: 40);
+        var b = img.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        captionText = Label<T>("Text", img.Transform, caption, new Vector2(0, 3), new Vector2(size.X - 44, size.Y - 22), 28, Color.White);
+        captionText.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+        return b;
+    }
+
+    /// <summary>A round icon button of the shell's art ("button_close", "button_back").</summary>
+    public static Button RoundButton(string name, Transform parent, string art, Vector2 position, float size)
+    {
+        var img = Image(name, parent, art, position, new Vector2(size, size));
+        var b = img.GameObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+
+    /// <summary>A localised text filling its parent, showing the text of <paramref name="key"/>.</summary>
+    public static LocaliseText LocalisedText(string name, Transform parent, string key, float fontSize = 24, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter) => Setup<LocaliseText>(name, parent, key, fontSize, color, alignment);
+
+    /// <summary>A localised text with links, filling its parent; it takes presses (its links open behind the gate).</summary>
+    public static LocaliseHyperText HyperText(string name, Transform parent, string key, float fontSize = 24, Color? color = null,
+        TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var t = Setup<LocaliseHyperText>(name, parent, key, fontSize, color, alignment);
+        t.RaycastTarget = true;
+        return t;
+    }
+
+    private static T Setup<T>(string name, Transform parent, string key, float fontSize, Color? color, TextAnchor alignment) where T : Text, new()
+    {
+        var go = UiBuilder.Object(name, parent);
+        go.Rt().Stretch();
+        var t = go.AddComponent<T>();
+        t.FontSize = fontSize;
+        t.Color = color ?? Color.Black;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        t.text = key;
+        return t;
+    }
+}
