@@ -103,6 +103,9 @@ public static class ShellUi
         ribbon.RaycastTarget = false;
         var t = Label<LocaliseText>("Text", ribbon.Transform, text, Vector2.Zero, new Vector2(width - 150, 64), 34, Color.White);
         t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+        // One line on the ribbon: a long title shrinks instead of wrapping out of the band.
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.ResizeTextMinSize = 16;
         t.RectTransform.AnchoredPosition = new Vector2(0, 6);
         return t;
     }

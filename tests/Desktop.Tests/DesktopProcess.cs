@@ -18,6 +18,7 @@ public sealed class DesktopProcess : IDisposable
         var config = Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
         GalleryDll = Path.Combine(Repo, "tests", "Gallery", "bin", config, "net10.0", "Nubiro.Gallery.dll");
+        ShotScenesDll = Path.Combine(Repo, "tests", "HostGame.Tests", "bin", config, "net10.0", "Nubiro.HostGame.Tests.dll");
         OutputDir = Path.Combine(Path.GetTempPath(), "nubiro-window-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(OutputDir);
         Display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -27,6 +28,8 @@ public sealed class DesktopProcess : IDisposable
     public string Repo { get; }
     public string DesktopDll { get; }
     public string GalleryDll { get; }
+    /// <summary>The host game's test assembly: screenshot scenes of the host's menu and of the kit's screens over it.</summary>
+    public string ShotScenesDll { get; }
     public string OutputDir { get; }
     public string? Display { get; }
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

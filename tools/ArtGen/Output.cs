@@ -14,8 +14,8 @@ internal sealed class Output
 
     public string Root => _root;
 
-    /// <summary>Draws a w x h PNG at "HostGame/{relPath}.png".</summary>
-    public void Png(string relPath, int w, int h, Action<SKCanvas> draw, string use, string ppu = "100", string pivot = "0.5, 0.5")
+    /// <summary>Draws a w x h PNG at "{folder}/{relPath}.png" (the host game's folder unless told otherwise).</summary>
+    public void Png(string relPath, int w, int h, Action<SKCanvas> draw, string use, string ppu = "100", string pivot = "0.5, 0.5", string folder = "HostGame")
     {
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bmp))
@@ -24,12 +24,12 @@ internal sealed class Output
             draw(canvas);
             canvas.Flush();
         }
-        Save(relPath, bmp, use, ppu, pivot);
+        Save(relPath, bmp, use, ppu, pivot, folder);
     }
 
-    public void Save(string relPath, SKBitmap bmp, string use, string ppu, string pivot)
+    public void Save(string relPath, SKBitmap bmp, string use, string ppu, string pivot, string folder = "HostGame")
     {
-        string full = System.IO.Path.Combine(_root, "HostGame", relPath + ".png");
+        string full = System.IO.Path.Combine(_root, folder, relPath + ".png");
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         string tmp = full + ".tmp";
         using (var image = SKImage.FromBitmap(bmp))
@@ -39,6 +39,6 @@ internal sealed class Output
             data.SaveTo(fs);
         }
         File.Move(tmp, full, overwrite: true);
-        Assets.Add(new Asset("HostGame/" + relPath, bmp.Width, bmp.Height, ppu, pivot, use));
+        Assets.Add(new Asset(folder + "/" + relPath, bmp.Width, bmp.Height, ppu, pivot, use));
     }
 }

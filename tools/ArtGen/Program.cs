@@ -9,13 +9,17 @@ if (only is "all" or "hamburger") Hamburger.Generate(output);
 if (only is "all" or "ui") Ui.Generate(output);
 if (only is "all" or "sprites") Sprites.Generate(output);
 if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
+if (only is "all" or "kit") Kit.Generate(output);
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
+if (only is "all" or "kit")
+    ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);
 if (only == "all")
 {
     string toolDir = Path.Combine(root, "..", "tools", "ArtGen");
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-pictures.png"), 400, 4);
-    ContactSheet.Write(root, output.Assets.Where(a => !a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-art.png"), 180, 10);
-    Readme.Write(root, output.Assets);
+    var host = output.Assets.Where(a => a.Path.StartsWith("HostGame/", StringComparison.Ordinal)).ToList();
+    ContactSheet.Write(root, host.Where(a => !a.Path.Contains("/Pictures/")), Path.Combine(toolDir, "contact-sheet-art.png"), 180, 10);
+    Readme.Write(root, host);
 }
 Console.WriteLine($"{output.Assets.Count} files written under {root}");
 return 0;

@@ -110,13 +110,13 @@ internal static class Ui
         ("purple", "#C9A8FF", "#8E5CE6", "#5B33A8"),
     };
 
-    private static (string Top, string Bottom, string Edge) Col(string name)
+    internal static (string Top, string Bottom, string Edge) Col(string name)
     {
         var c = Colours.First(x => x.Name == name);
         return (c.Top, c.Bottom, c.Edge);
     }
 
-    private static void PillButton(SKCanvas c, float x, float y, float w, float h, string colour)
+    internal static void PillButton(SKCanvas c, float x, float y, float w, float h, string colour)
     {
         var (top, bottom, edge) = Col(colour);
         float r = Math.Min(w, h) / 2;
@@ -129,7 +129,7 @@ internal static class Ui
         c.DrawRoundRect(new SKRect(x + r * 0.5f, y + 8, x + w - r * 0.5f, y + (h - 10) * 0.42f), r * 0.4f, r * 0.4f, shine);
     }
 
-    private static void RoundButton(SKCanvas c, float size, string colour)
+    internal static void RoundButton(SKCanvas c, float size, string colour)
     {
         var (top, bottom, edge) = Col(colour);
         float r = size / 2 - 6;

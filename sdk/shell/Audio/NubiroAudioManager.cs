@@ -78,6 +78,7 @@ public sealed class NubiroAudioManager : Component
     public static NubiroAudioManager? Instance => Shared.Instance.Exists() ? Shared.Instance : null;
 
     private readonly AudioSource?[] _sources = new AudioSource?[InterfaceSounds.Count];
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private GameObject? _voiceOver;
 
     public GameObject? VoiceOver => _voiceOver;
@@ -173,6 +174,8 @@ public sealed class NubiroAudioManager : Component
             return;
         }
         SoundNotFound = true;
+        // Each missing clip is reported once (per language); asking for it again stays silent and quiet.
+        if (!_reportedMissing.Add((sound ?? "") + "_" + GetLanguage())) return;
         Log.Warning("failed to find voice audio: " + sound + "  &&    subtopic id :::  " + subtopicID + "  &&    question id ::: " + questionID
                     + "  &&    operation  is ::: " + operation + "  &&    sublevel is ::: " + sublevel.ToString(CultureInfo.InvariantCulture));
     }
@@ -208,6 +211,7 @@ public sealed class NubiroAudioManager : Component
             _voiceOver = GameObject.Create("VoiceOver", Transform);
         }
         foreach (var child in _voiceOver!.Transform.Children.ToArray()) Destroy(child.GameObject);
+        _reportedMissing.Clear();
         if (request is null) return;
         foreach (var asset in request.allAssets)
         {

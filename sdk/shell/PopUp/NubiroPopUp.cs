@@ -36,7 +36,13 @@ public sealed class NubiroPopUp : Component
         if (!s.Instance.Exists()) s.Instance = this;
     }
 
-    protected override void Start() => HandlePopUp(false);
+    private bool _shown;
+
+    /// <summary>Hides the dialog when it first runs, unless a caller already showed it (that show is kept).</summary>
+    protected override void Start()
+    {
+        if (!_shown) HandlePopUp(false);
+    }
 
     protected override void OnDestroy()
     {
@@ -76,6 +82,7 @@ public sealed class NubiroPopUp : Component
 
     private void Show(bool localise, string headerKey, string contentKey, (string Key, Action? Action)[] used)
     {
+        _shown = true;
         HandlePopUp(true);
         if (bottomLayout.Exists()) bottomLayout!.ChildControlWidth = used.Length >= 3;
         SetText(headerKeyText, headerKey, localise);

@@ -125,6 +125,21 @@ public sealed class ErrorViewTests : IDisposable
     }
 
     [Fact]
+    public void A_record_without_message_details_or_trace_shows_empty_texts_and_counts_as_one_message()
+    {
+        NubiroError.ThrowNubiroError(null, (string?)null, null, true);
+        NubiroError.ThrowNubiroError("   ", (string?)null, null, false);
+        Assert.Equal(1, _view.QueuedCount);
+        _view.OnNubiroError(null!);
+        _kit.Host.Step();
+        Assert.Equal(NubiroErrorView.GenericFailureText, Info);
+        _view.ShowErrorDetails();
+        Assert.Equal("", TextOf(Content + "ErrorMessageText").text);
+        Assert.Equal("", TextOf(Content + "ErrorDetailsText").text);
+        Assert.Equal("", TextOf(Content + "ErrorStackTraceText").text);
+    }
+
+    [Fact]
     public void Truncation_leaves_absent_empty_and_short_values_alone()
     {
         Assert.Null(NubiroErrorView.TruncateString(null, 3));

@@ -108,6 +108,15 @@ public sealed class PopUpTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_shown_before_its_first_frame_stays_up()
+    {
+        var early = NubiroPopUp.Template(_kit.Canvas.Transform);
+        early.ShowPopUp("h", "c", "ok", null);
+        _kit.Host.Step(2);
+        Assert.True(early.IsShown);
+    }
+
+    [Fact]
     public void Two_buttons_keep_their_own_widths()
     {
         _popUp.ShowPopUp("h", "c", "one", null, "two", null);

@@ -121,6 +121,11 @@ public sealed class SoundTests : IDisposable
         Assert.Contains("failed to find voice audio: g0_count_to_10  &&    subtopic id :::  sub  &&    question id ::: 7  &&    operation  is ::: Addition  &&    sublevel is ::: 2",
             _kit.Logs.AllText);
         Assert.Equal(2, _kit.Sounds.VoiceOver!.Transform.ChildCount);
+
+        // A missing clip is reported once; asked for again it stays silent without a second warning.
+        _kit.Sounds.PlayVoiceOverSound("g0_count_to_10", "sub", "7", "Addition", 2);
+        Assert.True(NubiroAudioManager.SoundNotFound);
+        Assert.Single(_kit.Logs.Lines(Nubiro.Engine.LogLevel.Warning), l => l.StartsWith("failed to find voice audio: g0_count_to_10 ", StringComparison.Ordinal));
     }
 
     [Fact]
