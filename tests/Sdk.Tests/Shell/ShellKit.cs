@@ -26,8 +26,9 @@ public sealed class ShellKit : IDisposable
             DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        NubiroDLLManager.ResetCache();
+        // The host first: the session cache below is the new runtime's own.
         Host = new HeadlessHost();
+        NubiroDLLManager.ResetCache();
     }
 
     public HeadlessHost Host { get; }

@@ -23,6 +23,8 @@ public sealed class ShellScreens : IDisposable
     {
         Log.ConsoleEnabled = false;
         Logs = Log.Capture();
+        // The host first: the screen size and the session cache below are the new runtime's own.
+        Host = new HeadlessHost();
         Screen.SetSize(width, height);
         var o = PlatformOptions.ForTests();
         Platform = PlatformServices.Reset(new PlatformOptions
@@ -36,7 +38,6 @@ public sealed class ShellScreens : IDisposable
             LaunchExternalUrls = false,
         });
         NubiroDLLManager.ResetCache();
-        Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
         Canvas = ShellUi.Canvas();
         Sounds = NubiroAudioManagerTemplate.Build(Canvas.Transform);
@@ -50,7 +51,6 @@ public sealed class ShellScreens : IDisposable
     {
         Logs.Dispose();
         NubiroDLLManager.ResetCache();
-        Screen.SetSize(1280, 720);
         Host.Dispose();
     }
 }
