@@ -26,16 +26,17 @@ public static class NubiroMathPanel
         var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
         var dim = questionPanel.AddComponent<Image>();
         dim.Color = ShellUi.Dim;
-        var frame = ShellUi.Panel("Frame", questionPanel.Transform, new Vector2(0, 0), new Vector2(1240, 700));
+        // 1060 x 620 stays inside the window from 4:3 to 21:9 at the canvas scaler's match of 0.5.
+        var frame = ShellUi.Panel("Frame", questionPanel.Transform, new Vector2(0, 0), new Vector2(1060, 620));
         frame.RaycastTarget = true;
         BuildInfo(questionPanel.Transform, screen);
         BuildVisual(questionPanel.Transform, screen);
         BuildOptions(questionPanel.Transform, screen);
         BuildSlider(questionPanel.Transform, screen);
         BuildKeypad(questionPanel.Transform, screen);
-        var grid = ShellUi.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -290), new Vector2(1160, 90)).GameObject;
-        ActionButton("DoneButton", grid.Transform, "green", new Vector2(470, 0), "Generic_Generic_KEY_OK", () => { });
-        NextButton(grid.Transform, new Vector2(470, 0), screen.AlternativeNext);
+        var grid = ShellUi.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -200), new Vector2(980, 90)).GameObject;
+        ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", () => { });
+        NextButton(grid.Transform, new Vector2(390, 0), screen.AlternativeNext);
         questionPanel.SetActive(false);
 
         BuildCancel(root.Transform, screen);
@@ -45,7 +46,7 @@ public static class NubiroMathPanel
 
     private static Button ActionButton(string name, Transform parent, string colour, Vector2 at, string key, Action action)
     {
-        var b = ShellUi.Pill<LocaliseText>(name, parent, colour, at, new Vector2(210, 84), key, out _);
+        var b = ShellUi.Pill<LocaliseText>(name, parent, colour, at, new Vector2(190, 80), key, out _);
         b.OnClick.AddListener(action);
         return b;
     }
@@ -53,7 +54,7 @@ public static class NubiroMathPanel
     /// <summary>A Next button: a blue pill with an arrow (no text to translate).</summary>
     private static Button NextButton(Transform parent, Vector2 at, Action action)
     {
-        var b = ShellUi.Pill<Text>("NextButton", parent, "blue", at, new Vector2(210, 84), "", out var caption);
+        var b = ShellUi.Pill<Text>("NextButton", parent, "blue", at, new Vector2(190, 80), "", out var caption);
         caption.GameObject.SetActive(false);
         var arrow = ShellUi.Image("Picture", b.Transform, null, new Vector2(0, 3), new Vector2(64, 64));
         arrow.Sprite = QuestionArt.Sprite("Nubiro/Images/arrow_next");
@@ -71,7 +72,11 @@ public static class NubiroMathPanel
         bar.AnchoredPosition = new Vector2(6, 0);
         bar.SizeDelta = new Vector2(0, 32);
         bar.GameObject.AddComponent<RectMask2D>();
-        var fill = ShellUi.Image("Fill", bar, "slider_fill", Vector2.Zero, new Vector2(width - 12, 32), border: 14).RectTransform;
+        var fillImage = ShellUi.Image("Fill", bar, "slider_fill", Vector2.Zero, new Vector2(width - 12, 32), border: 14);
+        fillImage.Color = new Color(0.45f, 0.80f, 0.25f, 1f);
+        // Off until a progress above 0 switches it on (a zero-wide bar would still show the slice's edge).
+        fillImage.Enabled = false;
+        var fill = fillImage.RectTransform;
         fill.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         fill.Pivot = new Vector2(0, 0.5f);
         fill.AnchoredPosition = Vector2.Zero;
@@ -82,27 +87,27 @@ public static class NubiroMathPanel
 
     private static void BuildInfo(Transform panel, NubiroQuestionsMath screen)
     {
-        var info = ShellUi.Rect("InfoPanel", panel, new Vector2(0, 290), new Vector2(1160, 80)).Transform;
-        var bar = ProgressBar(info, new Vector2(-180, 0), 480);
-        var icon = ShellUi.Image("LockImage", bar, null, new Vector2(-280, 0), new Vector2(72, 72));
+        var info = ShellUi.Rect("InfoPanel", panel, new Vector2(0, 232), new Vector2(980, 72)).Transform;
+        var bar = ProgressBar(info, new Vector2(-130, 0), 420);
+        var icon = ShellUi.Image("LockImage", bar, null, new Vector2(-255, 0), new Vector2(64, 64));
         icon.PreserveAspect = true;
-        var cancel = ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(530, 0), 72);
+        var cancel = ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(450, 0), 68);
         cancel.OnClick.AddListener(screen.CancelButtonPressed);
     }
 
     private static void BuildVisual(Transform panel, NubiroQuestionsMath screen)
     {
-        var visual = ShellUi.Rect("QuestionVisualPanel", panel, new Vector2(0, 40), new Vector2(1160, 400)).Transform;
-        var target = ShellUi.Rect("VisualHintTarget", visual, new Vector2(0, -60), new Vector2(700, 280)).Transform;
+        var visual = ShellUi.Rect("QuestionVisualPanel", panel, new Vector2(0, 40), new Vector2(980, 320)).Transform;
+        var target = ShellUi.Rect("VisualHintTarget", visual, new Vector2(0, -40), new Vector2(760, 260)).Transform;
         ShellUi.Fill("VisualHintPanel", target);
-        var textPanel = ShellUi.Rect("QuestionTextPanel", visual, new Vector2(0, 140), new Vector2(1100, 110)).Transform;
-        var text = ShellUi.Label("QuestionText", textPanel, "", new Vector2(-40, 0), new Vector2(980, 110), 44, Ink, 28);
+        var textPanel = ShellUi.Rect("QuestionTextPanel", visual, new Vector2(0, 120), new Vector2(980, 90)).Transform;
+        var text = ShellUi.Label("QuestionText", textPanel, "", new Vector2(-40, 0), new Vector2(860, 90), 44, Ink, 28);
         text.SupportRichText = true;
-        var sound = ShellUi.Image("SoundButton", textPanel, null, new Vector2(510, 0), new Vector2(72, 72));
+        var sound = ShellUi.Image("SoundButton", textPanel, null, new Vector2(440, 0), new Vector2(68, 68));
         sound.Sprite = QuestionArt.Sprite("Nubiro/Images/iconSound");
         sound.GameObject.AddComponent<Button>().OnClick.AddListener(screen.PlayQuestionSound);
-        var standalone = ShellUi.Rect("StandaloneVisualPanel", visual, new Vector2(0, -60), new Vector2(1100, 260)).Transform;
-        var qtext = ShellUi.Label("QText", standalone, "", Vector2.Zero, new Vector2(1080, 240), 72, Ink, 32);
+        var standalone = ShellUi.Rect("StandaloneVisualPanel", visual, new Vector2(0, -40), new Vector2(960, 200)).Transform;
+        var qtext = ShellUi.Label("QText", standalone, "", Vector2.Zero, new Vector2(940, 190), 72, Ink, 32);
         qtext.SupportRichText = true;
         qtext.FontStyle = Engine.Text.FontStyle.Bold;
         ShellUi.Label("RotationText1", standalone, "", new Vector2(-200, 0), new Vector2(220, 220), 120, Ink).SupportRichText = true;
@@ -111,13 +116,13 @@ public static class NubiroMathPanel
 
     private static void OptionButton(Transform parent, string name, Vector2 at, bool icon, NubiroQuestionsMath screen)
     {
-        var root = ShellUi.Rect(name, parent, at, new Vector2(300, 120));
-        var picture = ShellUi.Image("Image", root, null, Vector2.Zero, new Vector2(300, 120));
+        var root = ShellUi.Rect(name, parent, at, new Vector2(230, 104));
+        var picture = ShellUi.Image("Image", root, null, Vector2.Zero, new Vector2(230, 104));
         picture.Sprite = QuestionArt.Sprite("Nubiro/Images/answer_std");
         var b = root.GameObject.AddComponent<Button>();
         b.TargetGraphic = picture;
         b.OnClick.AddListener(() => screen.MultipleChoiceButtonPressed(root.GameObject));
-        var text = ShellUi.Label("Text", root, "", new Vector2(0, 2), new Vector2(270, 100), 48, Ink, 24);
+        var text = ShellUi.Label("Text", root, "", new Vector2(0, 2), new Vector2(204, 88), 48, Ink, 24);
         text.SupportRichText = true;
         text.FontStyle = Engine.Text.FontStyle.Bold;
         if (icon)
@@ -126,7 +131,7 @@ public static class NubiroMathPanel
             i.RaycastTarget = false;
             i.Enabled = false;
         }
-        var check = ShellUi.Image("CorrectImage", root, null, new Vector2(128, 42), new Vector2(56, 56));
+        var check = ShellUi.Image("CorrectImage", root, null, new Vector2(100, 36), new Vector2(52, 52));
         check.Sprite = QuestionArt.Sprite("Nubiro/Images/checkmark");
         check.RaycastTarget = false;
         check.GameObject.SetActive(false);
@@ -134,25 +139,27 @@ public static class NubiroMathPanel
 
     private static void BuildOptions(Transform panel, NubiroQuestionsMath screen)
     {
-        var done = ShellUi.Rect("MultiplechoiceDone", panel, new Vector2(0, -250), new Vector2(1160, 150)).Transform;
-        var two = ShellUi.Rect("Answers2", done, new Vector2(-120, 0), new Vector2(760, 130)).Transform;
-        OptionButton(two, "AnswerButton2_1", new Vector2(-190, 0), false, screen);
-        OptionButton(two, "AnswerButton2_2", new Vector2(190, 0), false, screen);
-        var three = ShellUi.Rect("Answers3", done, new Vector2(-140, 0), new Vector2(1000, 130)).Transform;
-        OptionButton(three, "AnswerButton3_1", new Vector2(-330, 0), true, screen);
+        var done = ShellUi.Rect("MultiplechoiceDone", panel, new Vector2(0, -200), new Vector2(980, 120)).Transform;
+        var two = ShellUi.Rect("Answers2", done, new Vector2(-110, 0), new Vector2(560, 110)).Transform;
+        OptionButton(two, "AnswerButton2_1", new Vector2(-140, 0), false, screen);
+        OptionButton(two, "AnswerButton2_2", new Vector2(140, 0), false, screen);
+        var three = ShellUi.Rect("Answers3", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
+        OptionButton(three, "AnswerButton3_1", new Vector2(-255, 0), true, screen);
         OptionButton(three, "AnswerButton3_2", new Vector2(0, 0), true, screen);
-        OptionButton(three, "AnswerButton3_3", new Vector2(330, 0), true, screen);
-        ActionButton("ConfirmButton", done, "green", new Vector2(470, -10), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
-        NextButton(done, new Vector2(470, -10), screen.AlternativeNext);
+        OptionButton(three, "AnswerButton3_3", new Vector2(255, 0), true, screen);
+        ActionButton("ConfirmButton", done, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
+        NextButton(done, new Vector2(390, 0), screen.AlternativeNext);
     }
 
     private static void BuildSlider(Transform panel, NubiroQuestionsMath screen)
     {
-        var bar = ShellUi.Rect("Bar", panel, new Vector2(0, -240), new Vector2(1160, 180)).Transform;
-        var slider = UiBuilder.Slider("Slider", bar, new Vector2(-120, 30), new Vector2(860, 56));
+        var bar = ShellUi.Rect("Bar", panel, new Vector2(0, -190), new Vector2(980, 150)).Transform;
+        var slider = UiBuilder.Slider("Slider", bar, new Vector2(-100, 30), new Vector2(720, 56));
         slider.WholeNumbers = true;
         if (slider.Transform.Find("Background")?.GetComponent<Image>() is { } track) { track.Sprite = ShellUi.Art("slider_track", 20); track.Type = ImageType.Sliced; track.Color = Color.White; }
         if (slider.Transform.Find("Fill Area/Fill")?.GetComponent<Image>() is { } fill) { fill.Sprite = ShellUi.Art("slider_fill", 14); fill.Type = ImageType.Sliced; fill.Color = Color.White; }
+        // The handle travels between half a handle in from each end, where the number labels of the ends sit.
+        (slider.Transform.Find("Handle Slide Area") as RectTransform)?.Stretch(32, 0, 32, 0);
         if (slider.Transform.Find("Handle Slide Area/Handle") is RectTransform handle)
         {
             if (handle.GetComponent<Image>() is { } h) { h.Sprite = ShellUi.Art("slider_handle_orange"); h.Color = Color.White; }
@@ -165,49 +172,58 @@ public static class NubiroMathPanel
         slider.OnValueChanged.AddListener(_ => { numbers.ValueChange(); screen.AlternativeValueChange(); });
         foreach (var rowName in new[] { "NumbersSmall", "NumbersBig" })
         {
-            var row = ShellUi.Rect(rowName, bar, new Vector2(-120, -36), new Vector2(860, 64)).Transform;
+            var row = ShellUi.Rect(rowName, bar, new Vector2(-100, -36), new Vector2(720, 64)).Transform;
             for (var i = 0; i < 11; i++)
             {
                 // Labels at the handle's positions: the ends of the track less half a handle.
-                var x = -430 + 32 + i * (860 - 64) / 10f;
-                var label = ShellUi.Image("Label" + i, row, null, new Vector2(x, 0), new Vector2(72, 64));
+                var x = -360 + 32 + i * (720 - 64) / 10f;
+                var label = ShellUi.Image("Label" + i, row, null, new Vector2(x, 0), new Vector2(62, 60));
                 label.Sprite = QuestionArt.Sprite("Nubiro/Images/number_label");
                 label.RaycastTarget = false;
-                ShellUi.Label("Text", label.Transform, "", Vector2.Zero, new Vector2(72, 60), 28, Ink, 16);
+                ShellUi.Label("Text", label.Transform, "", Vector2.Zero, new Vector2(60, 56), 28, Ink, 16);
             }
             if (rowName == "NumbersBig") row.GameObject.SetActive(false);
         }
-        ActionButton("ConfirmButton", bar, "green", new Vector2(470, -10), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
-        NextButton(bar, new Vector2(470, -10), screen.AlternativeNext);
+        ActionButton("ConfirmButton", bar, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
+        NextButton(bar, new Vector2(390, 0), screen.AlternativeNext);
     }
 
     private static void BuildKeypad(Transform panel, NubiroQuestionsMath screen)
     {
-        var box = ShellUi.Rect("Textbox", panel, new Vector2(0, -230), new Vector2(1160, 210)).Transform;
-        var field = UiBuilder.InputField("InputField", box, new Vector2(-440, 0), new Vector2(240, 100));
+        var box = ShellUi.Rect("Textbox", panel, new Vector2(0, -180), new Vector2(980, 170)).Transform;
+        var field = UiBuilder.InputField("InputField", box, new Vector2(-390, 0), new Vector2(190, 96));
         field.ContentType = ContentType.DecimalNumber;
         field.ReadOnly = true;
         if (field.GetComponent<Image>() is { } fieldImage) { fieldImage.Sprite = QuestionArt.Sprite("Nubiro/Images/answer_field"); fieldImage.Color = Color.White; }
         if (field.TextComponent is { } ft) { ft.FontSize = 56; ft.Alignment = TextAnchor.MiddleCenter; ft.Color = Ink; ft.FontStyle = Engine.Text.FontStyle.Bold; }
         field.OnValueChanged.AddListener(_ => screen.AlternativeValueChange());
-        var keys = ShellUi.Rect("IndexPanel", box, new Vector2(20, 0), new Vector2(620, 200)).Transform;
+        var keys = ShellUi.Rect("IndexPanel", box, new Vector2(-20, 0), new Vector2(560, 170)).Transform;
         string[] names = ["1", "2", "3", "4", "5", "Decimal", "6", "7", "8", "9", "0", "Delete"];
         for (var i = 0; i < names.Length; i++)
         {
-            var at = new Vector2(-250 + (i % 6) * 100, i < 6 ? 50 : -50);
+            var at = new Vector2(-230 + (i % 6) * 92, i < 6 ? 42 : -42);
             var name = names[i] switch { "Decimal" => "DecimalButton", "Delete" => "DeleteButton", var n => "Number" + n };
-            var key = ShellUi.Image(name, keys, null, at, new Vector2(92, 88));
+            var key = ShellUi.Image(name, keys, null, at, new Vector2(84, 78));
             key.Sprite = QuestionArt.Sprite("Nubiro/Images/key_small");
             var b = key.GameObject.AddComponent<Button>();
             b.TargetGraphic = key;
             var go = key.GameObject;
             b.OnClick.AddListener(() => screen.GetIndexValue(go));
-            var caption = names[i] switch { "Decimal" => ".", "Delete" => "⌫", var n => n };
-            var t = ShellUi.Label("Text", key.Transform, caption, new Vector2(0, 2), new Vector2(80, 76), 44, Ink, 20);
+            if (names[i] == "Delete")
+            {
+                // Delete is an arrow pointing back.
+                var back = ShellUi.Image("Picture", key.Transform, null, Vector2.Zero, new Vector2(52, 52));
+                back.Sprite = QuestionArt.Sprite("Nubiro/Images/arrow_next");
+                back.Color = new Color(0.85f, 0.35f, 0.25f, 1f);
+                back.RaycastTarget = false;
+                back.Transform.LocalRotation = 180;
+                continue;
+            }
+            var t = ShellUi.Label("Text", key.Transform, names[i] == "Decimal" ? "." : names[i], new Vector2(0, 2), new Vector2(72, 68), 40, Ink, 20);
             t.FontStyle = Engine.Text.FontStyle.Bold;
         }
-        ActionButton("ConfirmButton", box, "green", new Vector2(470, -10), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
-        NextButton(box, new Vector2(470, -10), screen.AlternativeNext);
+        ActionButton("ConfirmButton", box, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
+        NextButton(box, new Vector2(390, 0), screen.AlternativeNext);
     }
 
     private static Transform AvatarPanel(Transform panel, float y)

@@ -17,6 +17,8 @@ public sealed class NubiroQuestionSlider : Component
     public Color FadeColor = new(0.30f, 0.17f, 0.07f, 0.55f);
     public int SelectedSize = 40;
     public int FadeSize = 28;
+    /// <summary>Distance from a row's ends to the first and last value's place (half the handle's width).</summary>
+    public float EndMargin = 32;
     private Slider? _slider;
     private GameObject? _numbersSmall, _numbersBig;
     public int previousNumber;
@@ -46,10 +48,19 @@ public sealed class NubiroQuestionSlider : Component
         var n = row.Transform.ChildCount;
         if (n == 0) return;
         var step = Math.Max(1, (max - min + 1) / n);
+        var rowWidth = (row.Transform as RectTransform)?.SizeDelta.X ?? 0;
         for (var i = 0; i < n; i++)
         {
             var label = row.Transform.GetChild(i);
-            var number = (min + i * step).ToString(CultureInfo.InvariantCulture);
+            var value = min + i * step;
+            // A label beyond the slider's range is hidden; the others sit where the handle stands at their value.
+            label.GameObject.SetActive(value <= max);
+            if (label is RectTransform rt && rowWidth > 0)
+            {
+                var t = max > min ? (value - min) / (float)(max - min) : 0.5f;
+                rt.AnchoredPosition = new System.Numerics.Vector2(-rowWidth / 2 + EndMargin + t * (rowWidth - 2 * EndMargin), rt.AnchoredPosition.Y);
+            }
+            var number = value.ToString(CultureInfo.InvariantCulture);
             label.GameObject.Name = number;
             var text = label.ChildCount > 0 ? label.GetChild(0) : null;
             if (text is not null)

@@ -13,6 +13,7 @@ namespace Nubiro.UI;
 public sealed partial class NubiroQuestionsMath
 {
     private static readonly Color Greyed = new(0.78f, 0.78f, 0.78f, 0.5f);
+    private readonly Dictionary<Graphic, Color> _baseColours = [];
 
     /// <summary>Reads a number in the invariant culture; false for text that is not a finite number.</summary>
     public static bool TryNumber(string? text, out double value) =>
@@ -52,7 +53,9 @@ public sealed partial class NubiroQuestionsMath
         _alternateNextButton?.SetActive(false);
 
         var grid = string.Equals(question.tag, "grid", StringComparison.OrdinalIgnoreCase);
-        if (grid)
+        // An integrated question shows the hint of its template too (above its answer panel).
+        var hint = grid || (_subtopicQuestionStyle == QuestionStyle.QuestionStyleType.Integrated && _questionHash is not null);
+        if (hint)
         {
             _visualHintTarget?.SetActive(true);
             _visualHintPanel?.SetActive(true);
@@ -70,7 +73,7 @@ public sealed partial class NubiroQuestionsMath
         _questionAnswerType = AnswerKindOf(question);
         if (_questionAnswerType == AnswerType.Slider) _barSliderSound = false;
         _qtextQuestionmark = _ttextQuestionMark = false;
-        if (!grid && _qtextPanel is not null && (_qtextPanel.text ?? "").Contains('?'))
+        if (!hint && _qtextPanel is not null && (_qtextPanel.text ?? "").Contains('?'))
         {
             _qtextQuestionmark = true;
             _alternativeQuestionText = _qtextPanel.text!;
@@ -84,11 +87,18 @@ public sealed partial class NubiroQuestionsMath
         _alternativeQuestionAnswer = "";
         RestoreFeedbackPictures();
 
-        switch (_questionAnswerType)
+        var shown = _questionAnswerType switch
         {
-            case AnswerType.Slider: SetupSlider(question); break;
-            case AnswerType.InputField: SetupKeypad(); break;
-            default: SetupOptions(question); break;
+            AnswerType.Slider => SetupSlider(question),
+            AnswerType.InputField => SetupKeypad(),
+            _ => SetupOptions(question),
+        };
+        if (!shown)
+        {
+            // No panel can take this answer: the item is skipped with a log line and the next one asked.
+            Log.Error("Math question " + question.id + " cannot be answered on any panel; skipped");
+            StartCoroutine(SkipQuestion());
+            return;
         }
         if (_alternateNextButton is not null)
         {
@@ -120,14 +130,22 @@ public sealed partial class NubiroQuestionsMath
 
     // ---- panels ----
 
-    private void SetupOptions(Question question)
+    private IEnumerator SkipQuestion()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        QuestionPanel?.SetActive(false);
+        _answerReported = true;
+        AskQuestion();
+    }
+
+    private bool SetupOptions(Question question)
     {
         var count = question.options?.Count ?? 0;
         var panel = count == 3 ? _answers3Panel : _answers2Panel;
         if (count is not (2 or 3) || panel is null)
         {
             Log.Error("Math question " + question.id + " has " + count.ToString(CultureInfo.InvariantCulture) + " options; the screen shows two or three");
-            return;
+            return false;
         }
         _multipleChoiceDone?.SetActive(true);
         panel.SetActive(true);
@@ -155,6 +173,7 @@ public sealed partial class NubiroQuestionsMath
             }
         }
         if (!symbols) StartCoroutine(SetAnswerTextSize(texts));
+        return true;
     }
 
     private Sprite? Symbol(int value) => value switch
@@ -175,9 +194,9 @@ public sealed partial class NubiroQuestionsMath
         }
     }
 
-    private void SetupSlider(Question question)
+    private bool SetupSlider(Question question)
     {
-        if (_bar is null || _answerSlider is null) return;
+        if (_bar is null || _answerSlider is null) return false;
         var options = question.options!;
         var min = TryNumber(options[0], out var a) ? (int)Math.Truncate(a) : 0;
         var max = TryNumber(options[^1], out var b) ? (int)Math.Truncate(b) : min;
@@ -195,11 +214,12 @@ public sealed partial class NubiroQuestionsMath
         _alternateNextButton = _bar.Transform.Find("NextButton")?.GameObject;
         if (_alternateNextButton is not null) ToggleButton(_alternateNextButton, false);
         if (_alternateAnswerButton is not null) { ToggleButton(_alternateAnswerButton, false); _alternateAnswerButton.SetActive(true); }
+        return true;
     }
 
-    private void SetupKeypad()
+    private bool SetupKeypad()
     {
-        if (_textBox is null || _answerInputField is null) return;
+        if (_textBox is null || _answerInputField is null) return false;
         _answerInputField.CharacterLimit = KeypadLength(QuestionEnvironment.Current.PlayerGrade);
         _textBox.SetActive(true);
         _alternateAnswerButton = _textBox.Transform.Find("ConfirmButton")?.GameObject;
@@ -219,6 +239,7 @@ public sealed partial class NubiroQuestionsMath
         if (_deleteButtonSprite is not null && delete?.GetComponent<Image>() is { } dimg) dimg.Sprite = _deleteButtonSprite;
         if (delete is not null) ToggleButton(delete, false);
         if (_alternateAnswerButton is not null) { ToggleButton(_alternateAnswerButton, false); _alternateAnswerButton.SetActive(true); }
+        return true;
     }
 
     private void WriteGap(string text)
@@ -249,8 +270,13 @@ public sealed partial class NubiroQuestionsMath
                 own.Sprite = (own.Sprite?.Name ?? "").Contains("std", StringComparison.Ordinal) ? _disabledStdButton : _disabledSmallButton;
             }
         }
+        // The children are tinted: their own colour when shown, times the grey when greyed.
         foreach (var name in new[] { "Picture", "Text", "Image" })
-            if (go.Transform.Find(name)?.GetComponent<Graphic>() is { } g) g.Color = show ? Color.White : Greyed;
+        {
+            if (go.Transform.Find(name)?.GetComponent<Graphic>() is not { } g) continue;
+            if (!_baseColours.TryGetValue(g, out var baseColour)) _baseColours[g] = baseColour = g.Color;
+            g.Color = show ? baseColour : new Color(baseColour.R * Greyed.R, baseColour.G * Greyed.G, baseColour.B * Greyed.B, baseColour.A * Greyed.A);
+        }
         var button = go.GetComponent<Button>();
         if (button is null) return;
         if (ReferenceEquals(go, _alternateNextButton))
