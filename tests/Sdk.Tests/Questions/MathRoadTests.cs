@@ -276,3 +276,209 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
         Assert.Equal(0, (int)JsonNode.Parse(_m.Solutions()[0].body)!["answer"]!);
     }
 }
+
+[Collection("backend")]
+public sealed class WrongAnswerThresholdTests(BackendFixture backend) : IDisposable
+{
+    private readonly MathKit _m = Start(backend);
+
+    private static MathKit Start(BackendFixture backend)
+    {
+        backend.ClearScripts();
+        return new MathKit(backend);
+    }
+
+    public void Dispose()
+    {
+        backend.ClearScripts();
+        _m.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0, 2)]   // no configured value: the threshold is 2
+    [InlineData(3, 3)]
+    public void At_the_threshold_the_answer_is_submitted_once_and_the_next_question_is_item_0_of_the_new_batch(int configured, int threshold)
+    {
+        NubiroDLLManager.globalConfig = new Core.Entities.Product.NubiroGlobalConfig { NumConsWrongAns = configured };
+        _m.CacheBatch(_m.Batch(5));
+        var next = _m.Batch(2);
+        next["qList"]!.AsArray()[0]!["id"] = 900;
+        backend.Script(MathKit.Api + "/productservice/v1/question", 200, next.ToJsonString(), "POST");
+        backend.ClearRequests();
+        _m.Session.StartCompulsoryQuestions("Compulsory", 2, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        Core.Entities.Questions.Question? q = null;
+        for (var n = 1; n <= threshold; n++)
+        {
+            q = _m.WaitForQuestion(q);
+            Assert.Equal((700 + n - 1).ToString(), q.id);
+            var wrong = q.answer![0] == 0 ? 2 : 1;
+            _m.Click("QuestionPanel/MultiplechoiceDone/Answers2/AnswerButton2_" + wrong);
+            _m.Click("QuestionPanel/MultiplechoiceDone/ConfirmButton");
+            _m.Kit.Host.StepSeconds(1.1);
+            if (_m.Screen.NextButton is { ActiveInHierarchy: true }) _m.Click("QuestionPanel/MultiplechoiceDone/NextButton");
+            _m.Kit.Until(() => _m.Solutions().Count == n);
+        }
+        var after = _m.WaitForQuestion(q);
+        Assert.Equal("900", after.id);
+        _m.Kit.Host.StepSeconds(1);
+        var solutions = _m.Solutions();
+        Assert.Equal(threshold, solutions.Count);
+        Assert.All(solutions, s => Assert.Equal(0, (int)JsonNode.Parse(s.body)!["answer"]!));
+        Assert.Equal(threshold, solutions.Select(s => (string)JsonNode.Parse(s.body)!["question_id"]!).Distinct().Count());
+        Assert.Equal(0, _m.Screen.consecutiveWrongAnswer);
+        Assert.Single(backend.Requests(MathKit.Api + "/productservice/v1/question"));
+    }
+}
+
+/// <summary>The loader against index resets and batch swaps, and the session's and screen's arithmetic.</summary>
+public sealed class QuestionEngineRulesTests : IDisposable
+{
+    private readonly SdkHarness _kit = new(null);
+    private readonly NubiroQuestionsMath _screen;
+    private readonly NubiroRewardSystemMath _session;
+
+    public QuestionEngineRulesTests()
+    {
+        var canvas = ShellUi.Canvas();
+        canvas.GameObject.AddComponent<NubiroUI>();
+        _screen = NubiroMathPanel.Build(canvas.Transform);
+        _session = (NubiroRewardSystemMath)NubiroRewardSystem.INSTANCE!;
+        _kit.Host.Step(2);
+    }
+
+    public void Dispose() => _kit.Dispose();
+
+    private static Core.Entities.Questions.Question40 BatchOf(int generation) => new()
+    {
+        templates = [new Core.Entities.Questions.Template40 { text = "How many?", tag = "standalone" }],
+        questionStyle = "standalone",
+        qList = Enumerable.Range(0, 3).Select(i => new Core.Entities.Questions.QList { id = generation * 10 + i, topic = "Addition", options = ["1", "2"], answer = [0] }).ToList(),
+    };
+
+    [Fact]
+    public void A_thousand_resets_and_batch_swaps_against_the_loader_never_leave_a_stale_question()
+    {
+        for (var g = 1; g <= 1000; g++)
+        {
+            _screen.ResetNextQuestion();
+            _screen.StartCoroutine(_screen.LoadNextQuestion(false));
+            _kit.Host.Step();   // the loader thread starts at the end of this frame and races the swap below
+            NubiroDLLManager.SetQuestionsData(BatchOf(g));
+            NubiroQuestionsBase.ResetQuestionIndex();
+            Assert.True(SpinWait.SpinUntil(() => !_screen.QuestionLoading, TimeSpan.FromSeconds(5)));
+            if (_screen.NextQuestion is { } q) Assert.Equal(g, int.Parse(q.id!) / 10);
+        }
+        // A load after the last swap takes an item of the last batch.
+        _screen.ResetNextQuestion();
+        _screen.StartCoroutine(_screen.LoadNextQuestion(false));
+        _kit.Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => !_screen.QuestionLoading, TimeSpan.FromSeconds(5)));
+        Assert.Equal(1000, int.Parse(_screen.NextQuestion!.id!) / 10);
+    }
+
+    [Theory]
+    [InlineData(10f, 3f, 2f, 4)]
+    [InlineData(10f, 9.5f, 1f, 1)]
+    [InlineData(10f, 0f, 3f, 4)]
+    public void Revive_sessions_need_enough_right_answers_to_reach_the_goal(float goal, float current, float value, int needed)
+    {
+        _session.StartReviveQuestions("Revive", goal, current, value);
+        Assert.Equal(needed, NubiroRewardSystem._questionsToAnswer);
+        Assert.True(_session.IsReviveQuestions());
+        Assert.Equal("0 / " + needed, _session.GetQuestionCounterText());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_revive_value_of_zero_or_less_is_refused(float value)
+    {
+        using var log = Log.Capture();
+        _session.StartCompulsoryQuestions("Compulsory", 3, 1f);
+        _session.StartReviveQuestions("Revive", 10, 0, value);
+        Assert.True(_session.IsSingleQuestions());
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("more than 0"));
+    }
+
+    [Fact]
+    public void A_shop_session_resumes_its_stored_answers_and_a_count_below_one_is_refused()
+    {
+        PlatformServices.Settings.SetInt(NubiroRewardSystem.RewardKeyPrefix + "Shop", 4);
+        _session.StartShopQuestions("Shop", 10, 50);
+        Assert.Equal(5f, NubiroRewardSystem._questionCurrencyValue);
+        Assert.Equal(0.4f, NubiroRewardSystem.GetQuestionCounterProgress());
+        Assert.Equal("4 / 10", _session.GetQuestionCounterText());
+        Assert.Equal("+5", _session.GetRewardText());
+        using var log = Log.Capture();
+        _session.StartShopQuestions("Other", 0, 50);
+        Assert.True(_session.IsFixedRewardQuestions());
+        Assert.Equal(10, NubiroRewardSystem._questionsToAnswer);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("at least one question"));
+    }
+
+    [Fact]
+    public void Payouts_count_every_right_answer_and_a_payout_without_a_listener_waits_for_one()
+    {
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1.5f);
+        _session.AnsweredQuestion(true, true);
+        _session.AnsweredQuestion(false, true);
+        _session.AnsweredQuestion(true, true);
+        Assert.Equal("+    3", _session.GetCollectedText(true));
+        Assert.Equal("+      3", _session.GetCollectedText(false));
+        Assert.Equal(2, PlatformServices.Settings.GetInt(NubiroRewardSystem.CorrectAnswersKey));
+        _session.GiveUp();
+        var heard = new List<(string, float)>();
+        NubiroRewardSystem.RewardEvent += (id, amount) => heard.Add((id, amount));
+        Assert.Equal([("Compulsory", 3f)], heard);
+    }
+
+    [Fact]
+    public void A_shop_session_given_up_before_its_goal_pays_nothing_and_keeps_its_progress()
+    {
+        var heard = new List<(string, float)>();
+        NubiroRewardSystem.RewardEvent += (id, amount) => heard.Add((id, amount));
+        _session.StartShopQuestions("Shop", 10, 50);
+        _session.AnsweredQuestion(true, true);
+        _session.GiveUp();
+        Assert.Empty(heard);
+        Assert.Equal(1, NubiroRewardSystem.GetQuestionsAnswered("Shop"));
+        Assert.False(NubiroUI.Instance!.IsEnabled());
+    }
+
+    [Theory]
+    [InlineData(new[] { "12", "345" }, 75)]
+    [InlineData(new[] { "twentyone thousand", "1" }, 42)]   // long-word mode: the longest word (9 letters... of 16)
+    [InlineData(new string[0], 120)]
+    public void Answer_texts_share_one_size(string[] texts, int size) => Assert.Equal(size, NubiroQuestionsBase.AnswerTextSize(texts));
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    [InlineData(3, 6)]
+    [InlineData(5, 6)]
+    public void Keypad_lengths_by_grade(int grade, int length) => Assert.Equal(length, NubiroQuestionsMath.KeypadLength(grade));
+
+    [Theory]
+    [InlineData(0, 10, "0,1,2,3,4,5,6,7,8,9,10")]
+    [InlineData(5, 15, "5,6,7,8,9,10,11,12,13,14,15")]
+    [InlineData(0, 20, "0,1,2,3,4,5,6,7,8,9,10")]
+    public void The_number_line_names_its_labels_by_value(int min, int max, string names)
+    {
+        var slider = _screen.Transform.Find("QuestionPanel/Bar/Slider")!.GetComponent<NubiroQuestionSlider>()!;
+        slider.SetupNumbers(min, max, true);
+        var row = _screen.Transform.Find("QuestionPanel/Bar/NumbersSmall")!;
+        Assert.Equal(names, string.Join(",", row.Children.Select(c => c.Name)));
+        Assert.Equal(min, slider.previousNumber);
+    }
+
+    [Fact]
+    public void Verify_answer_needs_the_same_count_and_every_element_right()
+    {
+        Assert.True(NubiroQuestionsMath.VerifyAnswer([2, 0], [0, 2]));
+        Assert.False(NubiroQuestionsMath.VerifyAnswer([0, 2, 3], [0, 2]));
+        Assert.False(NubiroQuestionsMath.VerifyAnswer([0], null));
+    }
+}
