@@ -15,5 +15,12 @@ public sealed class NubiroSetupController
     /// The default escape of the busy overlay and the error handlers: the registration panels (the account
     /// screens). They come with the boot chain; until it is there the request is only logged.
     /// </summary>
+    /// <summary>Restarts the kit after a session that cannot go on (a failed sign-in behind a token refresh): back to the boot scene.</summary>
+    public void ResetScenes()
+    {
+        Log.Error("NubiroSetupController: restarting the kit");
+        SceneManager.LoadScene(NubiroScenes.Boot);
+    }
+
     public void LoadDefaultRegistrationPanels() => Log.Info("NubiroSetupController: default registration panels requested");
 }
