@@ -1,0 +1,127 @@
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Text = Nubiro.Engine.UI.Text;
+
+namespace Nubiro.UI;
+
+/// <summary>
+/// The question panel of coding players: the board on the left (the hint panel the visual-hint builder fills), the
+/// lives, the command buttons, the numbered console with Delete, Refresh and Play on the right, and the error and
+/// tutorial panels. Designed at 1280x720 on the kit's canvas; children are named as the screens look them up.
+/// </summary>
+public static class NubiroCodingPanel
+{
+    public const string Name = "NubiroQuestionPanelProg";
+    private static readonly Color Ink = ShellUi.Ink;
+
+    /// <summary>The built panel's parts.</summary>
+    public sealed record Parts(GameObject Root, NubiroProgrammingCommandPanel Panel, NubiroVisualHintCreator Creator, GameObject HintPanel,
+        GameObject PlayButton, GameObject RefreshButton, GameObject DeleteButton, GameObject TutorialButton);
+
+    public static Parts Build(Transform parent)
+    {
+        var root = ShellUi.Fill(Name, parent).GameObject;
+        var creator = root.AddComponent<NubiroVisualHintCreator>();
+        var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
+        questionPanel.AddComponent<Image>().Color = ShellUi.Dim;
+        var frame = ShellUi.Panel("Frame", questionPanel.Transform, Vector2.Zero, new Vector2(1180, 660));
+        frame.RaycastTarget = true;
+
+        // Info row: progress and the cancel button.
+        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 290), new Vector2(1100, 60)).Transform;
+        var bar = ShellUi.Image("ProgressContainer", info, "slider_track", new Vector2(-300, 0), new Vector2(360, 40), border: 18).Transform;
+        var progress = UiBuilder.Object("Progress", bar).Rt();
+        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        progress.Pivot = new Vector2(0, 0.5f);
+        progress.AnchoredPosition = new Vector2(6, 0);
+        progress.SizeDelta = new Vector2(0, 28);
+        progress.GameObject.AddComponent<RectMask2D>();
+        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(348, 28), border: 12);
+        fill.Enabled = false;
+        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
+        fill.RectTransform.AnchoredPosition = Vector2.Zero;
+        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(300, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56)).PreserveAspect = true;
+        ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(520, 0), 60);
+
+        // Board.
+        var visual = ShellUi.Rect("QuestionVisualPanel", questionPanel.Transform, new Vector2(-290, -30), new Vector2(540, 540)).Transform;
+        var boardBack = ShellUi.Image("BoardBack", visual, "panel_frame", Vector2.Zero, new Vector2(540, 540), border: 30);
+        boardBack.RaycastTarget = false;
+        var target = ShellUi.Rect("VisualHintTarget", visual, Vector2.Zero, new Vector2(500, 500)).Transform;
+        var hint = ShellUi.Fill("VisualHintPanel", target).GameObject;
+        creator._visualHintPanel = hint;
+
+        // Lives above the commands.
+        var lives = ShellUi.Rect("LiveHolder", questionPanel.Transform, new Vector2(60, 230), new Vector2(200, 60)).Transform;
+        for (var i = 0; i < 3; i++)
+        {
+            var life = ShellUi.Image("Life" + i, lives, null, new Vector2(-64 + i * 64, 0), new Vector2(54, 54));
+            life.Sprite = NubiroProgrammingCommandPanel.Art("CodingLife");
+            life.PreserveAspect = true;
+        }
+
+        // Commands and console.
+        var commands = ShellUi.Rect("CommandPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(560, 540)).Transform;
+        var buttons = ShellUi.Rect("CommandButtonsPanel", commands, new Vector2(-150, 0), new Vector2(250, 400));
+        var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(115, 115);
+        grid.Spacing = new Vector2(20, 20);
+        grid.ChildAlignment = TextAnchor.MiddleCenter;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        var consoleView = ShellUi.Image("ConsoleView", commands, "panel_frame", new Vector2(120, 20), new Vector2(310, 420), border: 30);
+        consoleView.Sprite = ShellUi.Art("panel_frame", 30);
+        var scroll = consoleView.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(300, 400));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(300, 400));
+        content.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = new Vector2(0, -6);
+        var vertical = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        vertical.Spacing = 4;
+        vertical.ChildAlignment = TextAnchor.UpperCenter;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        var delete = ShellUi.Pill<LocaliseText>("ProgDeleteButton", commands, "red", new Vector2(30, -240), new Vector2(130, 64), "Learning_Coding_KEY_DELETE", out _);
+        var refresh = ShellUi.Pill<LocaliseText>("RefreshButton", commands, "blue", new Vector2(-150, -240), new Vector2(150, 64), "Learning_Coding_KEY_REFRESH", out _);
+        var play = ShellUi.Pill<LocaliseText>("PlayButton", commands, "green", new Vector2(200, -240), new Vector2(150, 64), "Learning_Coding_KEY_PLAY", out _);
+        var tutorial = ShellUi.RoundButton("TutorialButton", info, "button_pill_blue", new Vector2(440, 0), 60);
+        var tutorialIcon = ShellUi.Image("Image", tutorial.Transform, null, Vector2.Zero, new Vector2(40, 40));
+        tutorialIcon.Sprite = NubiroProgrammingCommandPanel.Art("TutorialHand");
+        tutorialIcon.PreserveAspect = true;
+        tutorialIcon.RaycastTarget = false;
+        var cover = ShellUi.Fill("CoverUp", commands).GameObject;
+        cover.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        cover.SetActive(false);
+
+        // Error panel: try again.
+        var error = ShellUi.Panel("ErrorPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(520, 300));
+        error.RaycastTarget = true;
+        ShellUi.Label<LocaliseText>("Text", error.Transform, "Learning_Coding_KEY_CODE_INCOMPLETE", new Vector2(0, 60), new Vector2(460, 90), 34, Ink);
+        var tryAgain = ShellUi.Pill<LocaliseText>("TryAgainButton", error.Transform, "green", new Vector2(0, -70), new Vector2(260, 80), "Learning_Coding_KEY_TRYAGAIN", out _);
+        error.GameObject.SetActive(false);
+
+        // Tutorial panel: shown when a tutorial is won.
+        var tutorialPanel = ShellUi.Panel("TutorialPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(520, 360));
+        tutorialPanel.RaycastTarget = true;
+        ShellUi.Image("AvatarImage", tutorialPanel.Transform, null, new Vector2(-14, 18), new Vector2(160, 160)).PreserveAspect = true;
+        ShellUi.Label<LocaliseText>("Text", tutorialPanel.Transform, "Learning_Ingame_KEY_WELL_DONE", new Vector2(0, -120), new Vector2(460, 70), 34, Ink);
+        tutorialPanel.GameObject.SetActive(false);
+
+        var panel = root.AddComponent<NubiroProgrammingCommandPanel>();
+        panel.PlayButton = play.GameObject;
+        panel.ScreenPlayButton = play.GameObject;
+        panel.ScreenRefreshButton = refresh.GameObject;
+        play.OnClick.AddListener(() => panel.ExecuteButton(play.GameObject));
+        refresh.OnClick.AddListener(panel.RefreshButton);
+        delete.OnClick.AddListener(panel.DeleteConsoleLine);
+        tryAgain.OnClick.AddListener(panel.CloseErrorPanel);
+        return new Parts(root, panel, creator, hint, play.GameObject, refresh.GameObject, delete.GameObject, tutorial.GameObject);
+    }
+}
