@@ -20,6 +20,17 @@ public static class NubiroCodingPanel
     public sealed record Parts(GameObject Root, NubiroProgrammingCommandPanel Panel, NubiroVisualHintCreator Creator, GameObject HintPanel,
         GameObject PlayButton, GameObject RefreshButton, GameObject DeleteButton, GameObject TutorialButton);
 
+    private static Button IconPill(string name, Transform parent, string colour, Vector2 at, string art)
+    {
+        var b = ShellUi.Pill<Text>(name, parent, colour, at, new Vector2(130, 64), "", out var caption);
+        caption.GameObject.SetActive(false);
+        var pic = ShellUi.Image("Picture", b.Transform, null, new Vector2(0, 2), new Vector2(44, 44));
+        pic.Sprite = NubiroProgrammingCommandPanel.Art(art);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        return b;
+    }
+
     public static Parts Build(Transform parent)
     {
         var root = ShellUi.Fill(Name, parent).GameObject;
@@ -88,9 +99,9 @@ public static class NubiroCodingPanel
         vertical.ChildAlignment = TextAnchor.UpperCenter;
         scroll.Content = content;
         scroll.Viewport = viewport;
-        var delete = ShellUi.Pill<LocaliseText>("ProgDeleteButton", commands, "red", new Vector2(30, -240), new Vector2(130, 64), "Learning_Coding_KEY_DELETE", out _);
-        var refresh = ShellUi.Pill<LocaliseText>("RefreshButton", commands, "blue", new Vector2(-150, -240), new Vector2(150, 64), "Learning_Coding_KEY_REFRESH", out _);
-        var play = ShellUi.Pill<LocaliseText>("PlayButton", commands, "green", new Vector2(200, -240), new Vector2(150, 64), "Learning_Coding_KEY_PLAY", out _);
+        var delete = IconPill("ProgDeleteButton", commands, "red", new Vector2(30, -240), "DeleteCommand");
+        var refresh = IconPill("RefreshButton", commands, "blue", new Vector2(-150, -240), "RefreshCommands");
+        var play = ShellUi.Pill<LocaliseText>("PlayButton", commands, "green", new Vector2(200, -240), new Vector2(170, 64), "Generic_Generic_KEY_PLAY", out _);
         var tutorial = ShellUi.RoundButton("TutorialButton", info, "button_pill_blue", new Vector2(440, 0), 60);
         var tutorialIcon = ShellUi.Image("Image", tutorial.Transform, null, Vector2.Zero, new Vector2(40, 40));
         tutorialIcon.Sprite = NubiroProgrammingCommandPanel.Art("TutorialHand");
@@ -123,5 +134,104 @@ public static class NubiroCodingPanel
         delete.OnClick.AddListener(panel.DeleteConsoleLine);
         tryAgain.OnClick.AddListener(panel.CloseErrorPanel);
         return new Parts(root, panel, creator, hint, play.GameObject, refresh.GameObject, delete.GameObject, tutorial.GameObject);
+    }
+
+    /// <summary>The whole coding question panel: the puzzle, the coding screen on it, its cancel panel and the coding session's panels.</summary>
+    public static NubiroQuestionsProg BuildScreen(Transform parent)
+    {
+        var parts = Build(parent);
+        var root = parts.Root;
+        var screen = root.AddComponent<NubiroQuestionsProg>();
+        screen.PlayButton = parts.PlayButton;
+        screen.RefreshButton = parts.RefreshButton;
+
+        var cancel = ShellUi.Fill("CancelPanel", root.Transform).GameObject;
+        cancel.AddComponent<Image>().Color = ShellUi.Dim;
+        ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(760, 440));
+        var cancelTitle = ShellUi.Rect("TitlePanel", cancel.Transform, new Vector2(0, 170), new Vector2(600, 80)).Transform;
+        ShellUi.Label("Text", cancelTitle, "", Vector2.Zero, new Vector2(560, 64), 34, Ink, 16).FontStyle = Engine.Text.FontStyle.Bold;
+        var cancelAvatar = ShellUi.Rect("AvatarPanel", cancel.Transform, new Vector2(0, 10), new Vector2(600, 220)).Transform;
+        var cancelBack = ShellUi.Rect("AvatarBackground", cancelAvatar, new Vector2(-180, 0), new Vector2(200, 200)).Transform;
+        ShellUi.Image("AvatarImage", cancelBack, null, Vector2.Zero, new Vector2(180, 180)).PreserveAspect = true;
+        ProgressBar(cancelAvatar, new Vector2(80, -60), 320);
+        var close = ShellUi.Pill<LocaliseText>("CloseButton", cancel.Transform, "red", new Vector2(-130, -160), new Vector2(220, 80), "Generic_Generic_KEY_YES", out _);
+        close.OnClick.AddListener(screen.CloseCancelPanel);
+        var back = ShellUi.Pill<LocaliseText>("BackButton", cancel.Transform, "green", new Vector2(130, -160), new Vector2(220, 80), "Generic_Generic_KEY_NO", out _);
+        back.OnClick.AddListener(screen.CancelQuestion);
+        cancel.SetActive(false);
+
+        var reward = ShellUi.Fill("RewardPanel", root.Transform).GameObject;
+        var session = reward.AddComponent<NubiroRewardSystemProg>();
+        BuildStartPanel(reward.Transform, session);
+        BuildEndPanel(reward.Transform, session);
+        return screen;
+    }
+
+
+    private static RectTransform ProgressBar(Transform parent, Vector2 at, float width)
+    {
+        var bar = ShellUi.Image("ProgressContainer", parent, "slider_track", at, new Vector2(width, 40), border: 18).RectTransform;
+        var progress = UiBuilder.Object("Progress", bar).Rt();
+        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        progress.Pivot = new Vector2(0, 0.5f);
+        progress.AnchoredPosition = new Vector2(6, 0);
+        progress.SizeDelta = new Vector2(0, 28);
+        progress.GameObject.AddComponent<RectMask2D>();
+        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(width - 12, 28), border: 12);
+        fill.Enabled = false;
+        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
+        fill.RectTransform.AnchoredPosition = Vector2.Zero;
+        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(width - 20, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        ShellUi.Image("Image", bar, null, new Vector2(-width / 2 - 40, 0), new Vector2(70, 70)).PreserveAspect = true;
+        return bar;
+    }
+
+    private static Transform Layer(string name, Transform parent, out Transform avatar)
+    {
+        var layer = ShellUi.Fill(name, parent).GameObject;
+        layer.AddComponent<Image>().Color = ShellUi.Dim;
+        ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540));
+        var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
+        ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
+        ShellUi.Label("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16).FontStyle = Engine.Text.FontStyle.Bold;
+        avatar = ShellUi.Rect("AvatarPanel", layer.Transform, new Vector2(0, 40), new Vector2(820, 280)).Transform;
+        var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(-250, 20), new Vector2(220, 220)).Transform;
+        ShellUi.Image("AvatarImage", back, null, Vector2.Zero, new Vector2(200, 200)).PreserveAspect = true;
+        var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(380, 40), new Vector2(420, 110), border: 30).Transform;
+        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(380, 90), 30, Ink, 14);
+        ProgressBar(avatar, new Vector2(80, -90), 460);
+        layer.SetActive(false);
+        return layer.Transform;
+    }
+
+    private static Button Action(string name, Transform parent, string colour, Vector2 at, string key, Action action)
+    {
+        var b = ShellUi.Pill<LocaliseText>(name, parent, colour, at, new Vector2(220, 80), key, out _);
+        b.OnClick.AddListener(action);
+        return b;
+    }
+
+    private static void BuildStartPanel(Transform reward, NubiroRewardSystemProg session)
+    {
+        var layer = Layer("StartPanel", reward, out _);
+        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        ShellUi.Label("StartText", buttons, "", new Vector2(-200, 0), new Vector2(380, 90), 34, Ink, 20).FontStyle = Engine.Text.FontStyle.Bold;
+        Action("NoButton", buttons, "red", new Vector2(110, 0), "Generic_Generic_KEY_NO", session.GiveUp);
+        Action("YesButton", buttons, "green", new Vector2(300, 0), "Generic_Generic_KEY_PLAY", session.StartQuestions);
+    }
+
+    private static void BuildEndPanel(Transform reward, NubiroRewardSystemProg session)
+    {
+        var layer = Layer("ProgEndPanel", reward, out _);
+        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        Action("Continue", buttons, "green", new Vector2(-250, 0), "Learning_Coding_KEY_TRYAGAIN", session.ProgContinueAnswer);
+        IconPill("GoOnButton", buttons, "blue", new Vector2(0, 0), "GoOn").OnClick.AddListener(session.ContinueQuestions);
+        Action("NoButton1", buttons, "red", new Vector2(250, 0), "Generic_Generic_KEY_CANCEL", session.CancelQuestions);
+        Action("YesButton", buttons, "green", new Vector2(250, 0), "Generic_Generic_KEY_OK", session.GiveUp).GameObject.SetActive(false);
+        var completion = ShellUi.Rect("CompletionPanel", layer, Vector2.Zero, new Vector2(820, 420)).Transform;
+        ShellUi.Label<LocaliseText>("Text", completion, "Learning_Ingame_KEY_AMAZING", new Vector2(0, 60), new Vector2(700, 120), 48, Ink);
+        Action("CloseButton", completion, "green", new Vector2(0, -120), "Generic_Generic_KEY_OK", session.CloseCompletetionPanel);
+        completion.GameObject.SetActive(false);
     }
 }

@@ -21,7 +21,7 @@ public static class NubiroQuestionKit
         if (NubiroUI.Instance is null) canvas.GameObject.AddComponent<NubiroUI>();
         NubiroQuestionsBase? screen = null;
         if (Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()) == Subject.SubjectType.Programming)
-            Log.Error("NubiroQuestionKit: the coding question screen is not part of this build");
+            screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
         else screen = NubiroMathPanel.Build(canvas.Transform);
         if (NubiroWorkingScreen.Instance is null) NubiroWorkingScreenTemplate.Build(canvas.Transform);
         if (NubiroAudioManager.Instance is null) NubiroAudioManagerTemplate.Build(canvas.Transform);
