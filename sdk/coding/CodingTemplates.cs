@@ -36,46 +36,46 @@ public static class CodingTemplates
 
     public static GameObject HybridCom(Transform parent)
     {
-        var go = Button("HybridCom", parent, new Vector2(240, 80));
-        var pic = ShellUi.Image("Picture", go.Transform, null, new Vector2(-80, 0), new Vector2(56, 56));
+        var go = Button("HybridCom", parent, new Vector2(270, 80));
+        var pic = ShellUi.Image("Picture", go.Transform, null, new Vector2(-95, 0), new Vector2(50, 50));
         pic.Sprite = Art("GridArrow");
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        ShellUi.Label("Text", go.Transform, "", new Vector2(30, 2), new Vector2(160, 60), 24, Color.White, 12);
+        ShellUi.Label("Text", go.Transform, "", new Vector2(28, 2), new Vector2(180, 60), 26, Color.White, 12);
         return go;
     }
 
     public static GameObject TextCom(Transform parent)
     {
-        var go = Button("TextCom", parent, new Vector2(240, 80));
-        ShellUi.Label("Text", go.Transform, "", new Vector2(0, 2), new Vector2(220, 60), 24, Color.White, 12);
+        var go = Button("TextCom", parent, new Vector2(270, 80));
+        ShellUi.Label("Text", go.Transform, "", new Vector2(0, 2), new Vector2(240, 60), 26, Color.White, 12);
         return go;
     }
 
     public static GameObject IndexCom(Transform parent)
     {
-        var go = Button("IndexCom", parent, new Vector2(240, 80));
-        ShellUi.Label("Text", go.Transform, "", new Vector2(-20, 2), new Vector2(170, 60), 24, Color.White, 12);
-        ShellUi.Label("Count", go.Transform, "", new Vector2(90, 2), new Vector2(50, 50), 24, Color.White, 12);
+        var go = Button("IndexCom", parent, new Vector2(270, 80));
+        ShellUi.Label("Text", go.Transform, "", new Vector2(-25, 2), new Vector2(190, 60), 26, Color.White, 12);
+        ShellUi.Label("Count", go.Transform, "", new Vector2(100, 2), new Vector2(50, 50), 24, Color.White, 12);
         return go;
     }
 
     private static GameObject Line(string name, Transform parent)
     {
-        var rt = ShellUi.Rect(name, parent, Vector2.Zero, new Vector2(300, 52));
+        var rt = ShellUi.Rect(name, parent, Vector2.Zero, new Vector2(250, 52));
         var bg = rt.GameObject.AddComponent<Image>();
-        bg.Sprite = ShellUi.Art("panel_cream", 20);
+        bg.Sprite = ShellUi.Art("panel_frame", 20);
         bg.Color = new Color(1, 0.85f, 0.4f, 0);
         rt.GameObject.AddComponent<Button>().TargetGraphic = bg;
-        ShellUi.Label("Number", rt, "", new Vector2(-124, 0), new Vector2(44, 44), 24, Ink, 12);
-        ShellUi.Rect("Content", rt, new Vector2(24, 0), new Vector2(240, 48));
+        ShellUi.Label("Number", rt, "", new Vector2(-104, 0), new Vector2(36, 44), 24, Ink, 12);
+        ShellUi.Rect("Content", rt, new Vector2(20, 0), new Vector2(206, 48));
         return rt.GameObject;
     }
 
     public static GameObject PictureConsoleLine(Transform parent)
     {
         var go = Line("PictureConsoleLine", parent);
-        var pic = ShellUi.Image("Picture", go.Transform.Find("Content")!, null, new Vector2(-80, 0), new Vector2(40, 40));
+        var pic = ShellUi.Image("Picture", go.Transform.Find("Content")!, null, new Vector2(-80, 0), new Vector2(36, 36));
         pic.Sprite = Art("GridArrow");
         pic.Color = Ink;
         pic.PreserveAspect = true;
@@ -87,14 +87,14 @@ public static class CodingTemplates
     {
         var go = PictureConsoleLine(parent);
         go.Name = "HybridConsoleLine";
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", new Vector2(30, 0), new Vector2(170, 44), 22, Ink, 12);
+        ShellUi.Label("Text", go.Transform.Find("Content")!, "", new Vector2(22, 0), new Vector2(158, 44), 22, Ink, 12);
         return go;
     }
 
     public static GameObject TextConsoleLine(Transform parent)
     {
         var go = Line("TextConsoleLine", parent);
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(230, 44), 22, Ink, 12);
+        ShellUi.Label("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(200, 44), 22, Ink, 12);
         return go;
     }
 

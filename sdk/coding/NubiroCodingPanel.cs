@@ -55,7 +55,9 @@ public static class NubiroCodingPanel
         fill.RectTransform.Pivot = new Vector2(0, 0.5f);
         fill.RectTransform.AnchoredPosition = Vector2.Zero;
         ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(300, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
-        ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56)).PreserveAspect = true;
+        var lockImage = ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56));
+        lockImage.PreserveAspect = true;
+        lockImage.Enabled = false;
         ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(520, 0), 60);
 
         // Board.
@@ -77,25 +79,29 @@ public static class NubiroCodingPanel
 
         // Commands and console.
         var commands = ShellUi.Rect("CommandPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(560, 540)).Transform;
-        var buttons = ShellUi.Rect("CommandButtonsPanel", commands, new Vector2(-150, 0), new Vector2(250, 400));
+        var buttons = ShellUi.Rect("CommandButtonsPanel", commands, new Vector2(-135, 20), new Vector2(270, 420));
         var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(115, 115);
         grid.Spacing = new Vector2(20, 20);
         grid.ChildAlignment = TextAnchor.MiddleCenter;
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 2;
-        var consoleView = ShellUi.Image("ConsoleView", commands, "panel_frame", new Vector2(120, 20), new Vector2(310, 420), border: 30);
+        var consoleView = ShellUi.Image("ConsoleView", commands, "panel_frame", new Vector2(135, 20), new Vector2(280, 420), border: 30);
         consoleView.Sprite = ShellUi.Art("panel_frame", 30);
         var scroll = consoleView.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(300, 400));
+        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(260, 396));
         viewport.GameObject.AddComponent<RectMask2D>();
-        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(300, 400));
+        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(260, 396));
         content.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(0, -6);
         var vertical = content.GameObject.AddComponent<VerticalLayoutGroup>();
         vertical.Spacing = 4;
+        vertical.ChildForceExpandHeight = false;
+        vertical.ChildForceExpandWidth = false;
+        vertical.ChildControlHeight = false;
+        vertical.ChildControlWidth = false;
         vertical.ChildAlignment = TextAnchor.UpperCenter;
         scroll.Content = content;
         scroll.Viewport = viewport;

@@ -231,11 +231,18 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
             layout.Spacing = new Vector2(20, 20);
             if (QuestionEnvironment.Current.IsPortraitMode)
                 layout.CellSize = _type == "3forwardTurns" || _tag != "picture" ? new Vector2(w, h / Math.Max(1, n) - 20) : new Vector2(w / 2 - 20, w / 2 - 20);
-            else
+            else if (_tag == "picture")
             {
                 layout.Spacing = new Vector2(20, 40);
                 layout.CellSize = new Vector2(w / 2 - 20, 80);
             }
+            else
+            {
+                // Labelled buttons take the whole width in one column, so their command names fit.
+                layout.Spacing = new Vector2(20, 20);
+                layout.CellSize = new Vector2(w, 80);
+            }
+            layout.ConstraintCount = layout.CellSize.X * 2 + layout.Spacing.X <= w ? 2 : 1;
         }
         for (var i = 0; i < n; i++)
         {
