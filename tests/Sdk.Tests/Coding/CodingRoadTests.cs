@@ -17,12 +17,14 @@ public sealed class CodingRoadTests : IDisposable
     private readonly NubiroRewardSystemProg _session;
     private readonly string _subtopic;
     private readonly List<string> _events = [];
+    private readonly LogCapture _log;
 
     public CodingRoadTests(BackendFixture backend)
     {
         _backend = backend;
         backend.ClearScripts();
         _kit = new SdkHarness(backend);
+        _log = Log.Capture();
         var email = "prog-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
         Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
             new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
@@ -49,10 +51,13 @@ public sealed class CodingRoadTests : IDisposable
     public void Dispose()
     {
         _backend.ClearScripts();
+        _log.Dispose();
         _kit.Dispose();
     }
 
-    private void CacheBatch(params string[] paths)
+    private void CacheBatch(params string[] paths) => CacheBatchWithObstacles(null, paths);
+
+    private void CacheBatchWithObstacles(string? obstacles, params string[] paths)
     {
         var batch = new JsonObject
         {
@@ -62,7 +67,9 @@ public sealed class CodingRoadTests : IDisposable
             {
                 ["subtopicId"] = _subtopic, ["topic"] = "Coding", ["id"] = 900 + i, ["inputMethod"] = "commands", ["answer"] = new JsonArray(),
                 ["qtext"] = "Guide the robot to the flag.",
-                ["varVals"] = new JsonObject { ["typeOfCommands"] = "4directions", ["turns"] = 0, ["pathlist"] = p, ["cpcoords"] = p[^3..] },
+                ["varVals"] = obstacles is null
+                    ? new JsonObject { ["typeOfCommands"] = "4directions", ["turns"] = 0, ["pathlist"] = p, ["cpcoords"] = p[^3..] }
+                    : new JsonObject { ["typeOfCommands"] = "4directions", ["turns"] = 0, ["pathlist"] = p, ["cpcoords"] = p[^3..], ["obstaclecoords"] = obstacles },
             }).ToArray()),
         };
         _backend.Script(MathKit.Api + "/productservice/v1/question", 200, batch.ToJsonString(), "POST");
@@ -110,6 +117,8 @@ public sealed class CodingRoadTests : IDisposable
         Assert.Equal(0.4f, perPuzzle, 4);
         Assert.Equal(perPuzzle, _session.CurrencyAmount);
 
+        var seenKey = NubiroRewardSystemProg.SeenKey + NubiroDLLManager.GetCurrentPlayerID();
+        Assert.Equal(1, Nubiro.Engine.Platform.PlatformServices.Settings.GetInt(seenKey, 0));
         WaitForPuzzle("901");
         Commands("right", 2);
         for (var attempt = 1; attempt <= 3; attempt++)
@@ -127,6 +136,8 @@ public sealed class CodingRoadTests : IDisposable
         Click("RewardPanel/ProgEndPanel/ButtonPanel/GoOnButton");
         _kit.Until(() => Solutions().Count == 2);
         Assert.Equal(0, (int)JsonNode.Parse(Solutions()[1].body)!["answer"]!);
+        // Three tries of one puzzle count one seen puzzle.
+        Assert.Equal(2, Nubiro.Engine.Platform.PlatformServices.Settings.GetInt(seenKey, 0));
 
         // Below its goal a shop session pays nothing and keeps its right answers for the next one.
         _session.GiveUp();
@@ -154,6 +165,23 @@ public sealed class CodingRoadTests : IDisposable
         _kit.Host.Step(3);
         Assert.Contains("reward Compulsory 3", _events);
         Assert.Equal(0f, _session.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_bad_puzzle_is_skipped_with_a_log_line_and_obstacles_mark_their_cells()
+    {
+        CacheBatchWithObstacles("1,2;3,0", "0,0;2,0", "0,5;1,5;2,5");
+        _session.StartCompulsoryQuestions("Compulsory", 1, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("901");
+        Assert.Contains(_log.Lines(LogLevel.Error), l => l.Contains("Coding puzzle 900 skipped", StringComparison.Ordinal));
+        var hint = _screen.VisualHintCreator!.GetVisualHintPanel()!.Transform;
+        Assert.NotNull(hint.Find("obstacle0"));
+        Assert.NotNull(hint.Find("obstacle1"));
+        var grid = hint.Find("pathgrid")!;
+        foreach (var index in new[] { 13, 3 })
+            Assert.Equal("grid_path", grid.GetChild(index).GetComponentInChildren<Image>(true)!.Sprite!.Name);
     }
 
     [Theory]
