@@ -1,12 +1,12 @@
 namespace Nubiro.Engine.Rendering;
 
 /// <summary>
-/// The size of the drawing surface in pixels; the host sets it (1280x720 without a window). Each engine
-/// runtime has its own surface, so two headless runtimes of one process never see each other's size.
+/// The size of the drawing surface in pixels; the host sets it (1280x720 without a window). Each runtime has its
+/// own surface, so a test that resizes its screen does not resize another's.
 /// </summary>
 public static class Screen
 {
-    private sealed class State
+    private sealed class Surface
     {
         public int Width = 1280;
         public int Height = 720;
@@ -14,13 +14,13 @@ public static class Screen
         public Action? Resized;
     }
 
-    private static State Current => EngineRuntime.Current.Local<State>();
+    private static Surface Current => EngineRuntime.Current.Local<Surface>();
 
     public static int Width => Current.Width;
     public static int Height => Current.Height;
     public static float Dpi { get => Current.Dpi; set => Current.Dpi = value; }
 
-    /// <summary>Raised after the size of the current runtime's surface changed.</summary>
+    /// <summary>Raised after the size changed.</summary>
     public static event Action? Resized
     {
         add { var s = Current; lock (s) s.Resized += value; }
@@ -36,6 +36,8 @@ public static class Screen
         if (width == s.Width && height == s.Height) return;
         s.Width = width;
         s.Height = height;
-        s.Resized?.Invoke();
+        Action? handlers;
+        lock (s) handlers = s.Resized;
+        handlers?.Invoke();
     }
 }

@@ -8,8 +8,8 @@ if (only is "all" or "pictures") Pictures.Generate(output);
 if (only is "all" or "hamburger") Hamburger.Generate(output);
 if (only is "all" or "ui") Ui.Generate(output);
 if (only is "all" or "sprites") Sprites.Generate(output);
-if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only is "all" or "kit") Kit.Generate(output);
+if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only is "all" or "questions") QuestionArt.Generate(root);
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")

@@ -42,13 +42,16 @@ public sealed class ErrorViewTests : IDisposable
         Assert.True(_view.IsShown);
         Assert.Equal("first", Info);
         Assert.Equal("2", Count);
+        Assert.True(Active("Panel/InfoScreen/Layout/CountBadge"));
         UiTestDriver.Click(_kit.Host, _view.GameObject, "Panel/CloseButton");
+        Assert.Equal(["Nubiro/Sounds/buttonclick"], _kit.Played);
         Assert.Equal("second", Info);
         Assert.Equal("1", Count);
         _view.CloseErrorView();
         _kit.Host.Step();
         Assert.Equal("third", Info);
         Assert.Equal("", Count);
+        Assert.False(Active("Panel/InfoScreen/Layout/CountBadge"));
         _view.CloseErrorView();
         _kit.Host.Step(2);
         Assert.False(_view.IsShown);
@@ -168,7 +171,7 @@ public sealed class ErrorViewTests : IDisposable
     public void The_failure_text_and_the_buttons_follow_the_device_language()
     {
         EngineObject.DestroyImmediate(_view.GameObject);
-        using var swedish = new ShellScreens(locale: "sv_SE");
+        using var swedish = new ShellScreens("sv_SE");
         var view = NubiroErrorView.Template(swedish.Canvas.Transform);
         swedish.Host.Step();
         NubiroError.ThrowNubiroError("x", (string?)null, null, true);

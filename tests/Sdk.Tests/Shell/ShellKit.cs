@@ -26,9 +26,8 @@ public sealed class ShellKit : IDisposable
             DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        // The host first: the session cache below is the new runtime's own.
+        // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
-        NubiroDLLManager.ResetCache();
     }
 
     public HeadlessHost Host { get; }
