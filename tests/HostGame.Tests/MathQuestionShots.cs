@@ -38,6 +38,43 @@ public static class MathQuestionShots
             var (b, a) = (batch, act);
             registry.Add(scene, s => Build(s, b, a));
         }
+        registry.Add(RoadScene, BuildRoad);
+    }
+
+    /// <summary>The menu with the kit installed and its batch cached, the next start being the 9th: played with the mouse.</summary>
+    public const string RoadScene = "shot-math-road";
+    public const string RoadBatch = "7e0ef202-e2bc-59c0-a4b5-4468337819c9";
+
+    private static void BuildRoad(Scene scene)
+    {
+        var data = GameDataManager.Ensure();
+        data.iSelectedMode = 0;
+        data.iActualPage = 0;
+        data.levelImage = HostAssets.Picture(0);
+        SoundManagerScript.Create();
+        MenuScene.Build(scene);
+        new GameObject("MathRoadSetup").AddComponent<RoadSetup>();
+    }
+
+    private sealed class RoadSetup : Component
+    {
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != 2) return;
+            var services = new GameObject("NubiroSetupController");
+            EngineObject.DontDestroyOnLoad(services);
+            NubiroDLLManager.CreateInstance(services);
+            Sdk.Interface.QuestionInterface.CreateInstance(services);
+            NubiroDLLManager.SetQuestionsData(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(ContentFolder(), RoadBatch + ".json"))));
+            NubiroQuestionsBase.ResetQuestionIndex();
+            NubiroQuestionKit.Install();
+            NubiroUI.Instance!.Toggle(false);
+            var settings = Engine.Platform.PlatformServices.Settings;
+            settings.SetString(Menu.GameStarts.PlayerEnteredFirstTimeKey, "false");
+            settings.SetInt(Menu.GameStarts.NumTimesPlayedKey, 8);
+        }
     }
 
     /// <summary>The repository's backend content folder, found upwards from the test output.</summary>
