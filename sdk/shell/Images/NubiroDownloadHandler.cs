@@ -5,6 +5,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Crypto;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
 
 namespace Nubiro.UI;
 
@@ -83,6 +84,9 @@ public sealed class NubiroDownloadHandler : Component
     {
         var s = Shared;
         if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        // Jobs still running or waiting end without an image, so each requester still hears back once.
+        if (dm is { } current) EndWithoutImage(current);
+        while (downloadQueue.Count > 0) EndWithoutImage(downloadQueue.Dequeue());
     }
 
     /// <summary>The file name (and version key) of an address: a hash of the whole address, so two addresses never share a file.</summary>
@@ -109,8 +113,9 @@ public sealed class NubiroDownloadHandler : Component
             version = version,
             allowed = IsFetchable(url),
         };
-        var go = new GameObject("Imagecache");
-        go.Transform.SetParent(Transform.Root);
+        var go = Transform.Root is RectTransform
+            ? GameObject.Create<RectTransform>("Imagecache", Transform.Root)
+            : GameObject.Create("Imagecache", Transform.Root);
         job.imageCache = go.AddComponent<NubiroImageCache>();
         downloadQueue.Enqueue(job);
     }

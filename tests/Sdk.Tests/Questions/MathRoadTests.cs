@@ -377,6 +377,76 @@ public sealed class QuestionEngineRulesTests : IDisposable
         Assert.Equal(1000, int.Parse(_screen.NextQuestion!.id!) / 10);
     }
 
+    private static Core.Entities.Questions.QList Item(int id, string[]? options, int[]? answer, string method = "options") =>
+        new() { id = id, topic = "Addition", options = options?.ToList(), answer = answer?.ToList(), inputMethod = method };
+
+    private void Ask(Core.Entities.Questions.Question40 batch)
+    {
+        NubiroDLLManager.SetQuestionsData(batch);
+        NubiroQuestionsBase.ResetQuestionIndex();
+        _session.StartCompulsoryQuestions("Compulsory", 1, 1f);
+        _session.StartQuestions();
+    }
+
+    [Fact]
+    public void Items_the_screen_cannot_show_are_skipped_and_the_first_good_one_is_asked()
+    {
+        using var log = Log.Capture();
+        Ask(new Core.Entities.Questions.Question40
+        {
+            templates = [new Core.Entities.Questions.Template40 { text = "?", tag = "standalone" }],
+            questionStyle = "standalone",
+            qList =
+            [
+                Item(1, ["1", "2"], [5]),                       // answer index outside the options
+                Item(2, ["1", "2", "3", "4"], [0]),             // four options
+                Item(3, ["NaN", "10"], [1], "bar"),             // slider end not a number
+                Item(4, ["0", "1e300"], [1], "bar"),            // a slider end far too big
+                Item(5, null, [0]),                             // no options
+                Item(6, ["1", "2"], null),                      // no answer
+                null!,                                          // no item at all
+                Item(42, ["3", "5"], [1]),
+            ],
+        });
+        Assert.True(_kit.Host.RunUntilReal(() => _screen.CurrentQuestion is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal("42", _screen.CurrentQuestion!.id);
+        Assert.Equal(6, log.Lines(LogLevel.Error).Count(l => l.Contains(" skipped: ")));
+    }
+
+    [Fact]
+    public void A_batch_of_ten_thousand_items_that_cannot_be_shown_ends_the_session_cleanly()
+    {
+        var errors = new List<string?>();
+        NubiroError.NubiroErrorHandler onError = e => errors.Add(e.ErrorMessage);
+        NubiroError.NubiroErrorEvent += onError;
+        var heard = new List<(string, float)>();
+        NubiroRewardSystem.RewardEvent += (id, amount) => heard.Add((id, amount));
+        Ask(new Core.Entities.Questions.Question40
+        {
+            templates = [new Core.Entities.Questions.Template40 { text = "?", tag = "standalone" }],
+            questionStyle = "standalone",
+            qList = Enumerable.Range(0, 10_000).Select(i => Item(i, ["1", "2"], [9])).ToList(),
+        });
+        Assert.True(_kit.Host.RunUntilReal(() => errors.Count > 0, TimeSpan.FromSeconds(20)));
+        _kit.Host.Step(2);
+        Assert.Null(_screen.CurrentQuestion);
+        Assert.Equal([("Compulsory", 0f)], heard);
+        Assert.False(NubiroUI.Instance!.IsEnabled());
+        NubiroError.NubiroErrorEvent -= onError;
+    }
+
+    [Fact]
+    public void A_batch_without_templates_or_items_ends_the_session_cleanly()
+    {
+        var errors = 0;
+        NubiroError.NubiroErrorHandler onError = _ => errors++;
+        NubiroError.NubiroErrorEvent += onError;
+        Ask(new Core.Entities.Questions.Question40 { templates = [], qList = [Item(1, ["1", "2"], [0])] });
+        Assert.True(_kit.Host.RunUntilReal(() => errors > 0, TimeSpan.FromSeconds(10)));
+        Assert.Null(_screen.CurrentQuestion);
+        NubiroError.NubiroErrorEvent -= onError;
+    }
+
     [Theory]
     [InlineData(10f, 3f, 2f, 4)]
     [InlineData(10f, 9.5f, 1f, 1)]
