@@ -189,6 +189,55 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
         Assert.Equal(["PUT", "GET", "POST batch"], order);
     }
 
+    [Fact]
+    public void A_401_on_a_submit_refreshes_the_tokens_and_sends_the_same_record_again_and_the_session_goes_on_once()
+    {
+        _m.CacheBatch(_m.Batch(3));
+        _m.Session.StartCompulsoryQuestions("Compulsory", 2, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var first = _m.WaitForQuestion();
+        backend.ClearRequests();
+        backend.Script(MathKit.Api + "/productservice/v1/solution", 401, "{}", "POST");
+        var oldToken = NubiroDLLManager.GetAuthToken();
+        AnswerOption(first.answer![0]);
+        _m.Kit.Until(() => _m.Solutions().Count == 2);
+        var second = _m.WaitForQuestion(first);
+        Assert.Equal("701", second.id);
+        _m.Kit.Host.StepSeconds(1.5);
+        Assert.Same(second, _m.Screen.CurrentQuestion);   // the resend's finished event asks nothing more
+        var sent = _m.Solutions();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(sent[0].body, sent[1].body);
+        Assert.NotEqual(oldToken, sent[1].Header("Authorization"));
+        Assert.False(string.IsNullOrEmpty(sent[1].Header("Authorization")));
+        Assert.Equal(1, NubiroRewardSystem._rigthAnswers);
+    }
+
+    [Fact]
+    public void In_a_revive_session_cancel_opens_the_panel_and_closes_it_again_and_a_shop_session_ends_at_once()
+    {
+        _m.CacheBatch(_m.Batch(3));
+        _m.Session.StartReviveQuestions("Revive", 10, 0, 5);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        _m.WaitForQuestion();
+        Assert.True(_m.Panel.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        var cancel = _m.Panel.Transform.Find("CancelPanel")!.GameObject;
+        _m.Click("QuestionPanel/InfoPanel/CancelButton");
+        Assert.True(cancel.ActiveSelf);
+        Assert.Equal("Revive?", cancel.Transform.Find("TitlePanel/Text")!.GetComponent<Text>()!.text);
+        _m.Click("CancelPanel/BackButton");
+        Assert.False(cancel.ActiveSelf);
+        Assert.True(_m.Screen.QuestionPanel!.ActiveSelf);
+
+        _m.Screen.QuestionPanel.SetActive(false);
+        _m.Events.Clear();
+        _m.Session.StartShopQuestions("Shop", 5, 50);
+        _m.WaitForQuestion(_m.Screen.CurrentQuestion);
+        _m.Click("QuestionPanel/InfoPanel/CancelButton");
+        Assert.False(_m.Screen.QuestionPanel.ActiveSelf);
+        Assert.Equal(["toggle False"], _m.Events);   // no payout before the goal; the kit closes
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
