@@ -190,6 +190,27 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
     }
 
     [Fact]
+    public void A_wrong_answer_to_the_last_item_of_the_batch_is_submitted_before_the_subtopic_changes()
+    {
+        _m.CacheBatch(_m.Batch(1));
+        var next = _m.Batch(1);
+        next["qList"]!.AsArray()[0]!["id"] = 900;
+        backend.Script(MathKit.Api + "/productservice/v1/question", 200, next.ToJsonString(), "POST");
+        backend.ClearRequests();
+        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var q = _m.WaitForQuestion();
+        AnswerOption(q.answer![0] == 0 ? 1 : 0);
+        _m.Kit.Host.StepSeconds(1.1);
+        _m.Click("QuestionPanel/MultiplechoiceDone/NextButton");
+        Assert.Equal("900", _m.WaitForQuestion(q).id);
+        var solutions = _m.Solutions();
+        Assert.Single(solutions);
+        Assert.Equal(("700", 0), ((string)JsonNode.Parse(solutions[0].body)!["question_id"]!, (int)JsonNode.Parse(solutions[0].body)!["answer"]!));
+        Assert.Equal(1, NubiroRewardSystem._wrongAnswers);
+    }
+
+    [Fact]
     public void A_401_on_a_submit_refreshes_the_tokens_and_sends_the_same_record_again_and_the_session_goes_on_once()
     {
         _m.CacheBatch(_m.Batch(3));
