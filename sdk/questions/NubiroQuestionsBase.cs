@@ -168,8 +168,22 @@ public abstract class NubiroQuestionsBase : Component
             // The build and the generation are read under the lock that resets and batch swaps take.
             var loaded = QuestionManager.Instance.UnderBuildLock(() =>
             {
-                var q = QuestionInterface.AskQuestion();
-                return q is null ? null : new Loaded(q, Volatile.Read(ref state.Generation));
+                // Items this screen cannot show are skipped with a log line; at most the whole batch is walked.
+                var tries = (NubiroDLLManager.questionsData?.qList?.Count ?? 0) + 1;
+                for (var i = 0; i < tries; i++)
+                {
+                    var q = QuestionInterface.AskQuestion();
+                    if (q is null)
+                    {
+                        // An empty entry was passed over; the batch's end or a build failure ends the walk.
+                        if (QuestionManager.Instance.QuestionIndex < tries - 1 && NubiroDLLManager.questionsData?.templates is { Count: > 0 }) continue;
+                        return null;
+                    }
+                    var reason = InvalidReason(q, NubiroDLLManager.QuestionStyle());
+                    if (reason is null) return new Loaded(q, Volatile.Read(ref state.Generation));
+                    Log.Error("Question " + q.id + " skipped: " + reason);
+                }
+                return null;
             });
             if (loaded is not null) Volatile.Write(ref _next, loaded);
         }
@@ -247,6 +261,9 @@ public abstract class NubiroQuestionsBase : Component
         NubiroError.ThrowNubiroError("No question could be built", "The cached question batch holds no question that can be shown.", null, true);
         NubiroRewardSystem.INSTANCE?.GiveUp();
     }
+
+    /// <summary>Why this screen cannot show a question (null when it can). Runs on the loader thread: data only.</summary>
+    protected virtual string? InvalidReason(Question question, string questionStyle) => null;
 
     // ---- batch and subtopic ----
 

@@ -29,6 +29,7 @@ public static class MathQuestionShots
         ("shot-math-integrated", "fb92ed37-a440-5472-b450-b150bb6bd0b7", "show"),
         ("shot-math-picture", "f86beb2a-d9d8-5e2c-92a8-3a61d3888932", "show"),
         ("shot-math-end", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "end"),
+        ("shot-math-cancel", "499a9cbc-a869-5aa0-b176-9081ffca91e1", "cancel"),
     ];
 
     public static void RegisterScenes(SceneRegistry registry)
@@ -37,6 +38,43 @@ public static class MathQuestionShots
         {
             var (b, a) = (batch, act);
             registry.Add(scene, s => Build(s, b, a));
+        }
+        registry.Add(RoadScene, BuildRoad);
+    }
+
+    /// <summary>The menu with the kit installed and its batch cached, the next start being the 9th: played with the mouse.</summary>
+    public const string RoadScene = "shot-math-road";
+    public const string RoadBatch = "7e0ef202-e2bc-59c0-a4b5-4468337819c9";
+
+    private static void BuildRoad(Scene scene)
+    {
+        var data = GameDataManager.Ensure();
+        data.iSelectedMode = 0;
+        data.iActualPage = 0;
+        data.levelImage = HostAssets.Picture(0);
+        SoundManagerScript.Create();
+        MenuScene.Build(scene);
+        new GameObject("MathRoadSetup").AddComponent<RoadSetup>();
+    }
+
+    private sealed class RoadSetup : Component
+    {
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != 2) return;
+            var services = new GameObject("NubiroSetupController");
+            EngineObject.DontDestroyOnLoad(services);
+            NubiroDLLManager.CreateInstance(services);
+            Sdk.Interface.QuestionInterface.CreateInstance(services);
+            NubiroDLLManager.SetQuestionsData(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(ContentFolder(), RoadBatch + ".json"))));
+            NubiroQuestionsBase.ResetQuestionIndex();
+            NubiroQuestionKit.Install();
+            NubiroUI.Instance!.Toggle(false);
+            var settings = Engine.Platform.PlatformServices.Settings;
+            settings.SetString(Menu.GameStarts.PlayerEnteredFirstTimeKey, "false");
+            settings.SetInt(Menu.GameStarts.NumTimesPlayedKey, 8);
         }
     }
 
@@ -95,7 +133,8 @@ public static class MathQuestionShots
                     break;
                 case 4:
                     NubiroUI.Instance!.Toggle(false);
-                    NubiroRewardSystem.INSTANCE!.StartCompulsoryQuestions("Compulsory", 2, 1.0f);
+                    if (Act == "cancel") NubiroRewardSystem.INSTANCE!.StartReviveQuestions("Revive", 10, 0, 5);
+                    else NubiroRewardSystem.INSTANCE!.StartCompulsoryQuestions("Compulsory", 2, 1.0f);
                     break;
                 case 30 when Act != "start":
                     ((NubiroRewardSystemMath)NubiroRewardSystem.INSTANCE!).StartQuestions();
@@ -131,6 +170,9 @@ public static class MathQuestionShots
                     break;
                 case "end":
                     AnswerRight();
+                    break;
+                case "cancel":
+                    Press("QuestionPanel/InfoPanel/CancelButton");
                     break;
             }
         }

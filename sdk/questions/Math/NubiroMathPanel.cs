@@ -226,15 +226,20 @@ public static class NubiroMathPanel
         NextButton(box, new Vector2(390, 0), screen.AlternativeNext);
     }
 
-    private static Transform AvatarPanel(Transform panel, float y)
+    private static Transform AvatarPanel(Transform panel, float y, bool bubble = true)
     {
         var avatar = ShellUi.Rect("AvatarPanel", panel, new Vector2(0, y), new Vector2(760, 220)).Transform;
         var bg = ShellUi.Rect("AvatarBackground", avatar, new Vector2(0, 30), new Vector2(760, 150)).Transform;
         var img = ShellUi.Image("AvatarImage", bg, null, new Vector2(-300, 0), new Vector2(130, 130));
         img.Sprite = QuestionArt.Sprite("Nubiro/Images/iconHeart");
         img.PreserveAspect = true;
-        var bubble = ShellUi.Image("TextBubble", bg, "panel_frame", new Vector2(80, 0), new Vector2(560, 130), border: 64).Transform;
-        ShellUi.Label<LocaliseText>("Text", bubble, "", Vector2.Zero, new Vector2(480, 70), 30, Ink, 18);
+        if (!bubble)
+        {
+            img.RectTransform.AnchoredPosition = Vector2.Zero;
+            return avatar;
+        }
+        var speech = ShellUi.Image("TextBubble", bg, "panel_frame", new Vector2(80, 0), new Vector2(560, 130), border: 64).Transform;
+        ShellUi.Label<LocaliseText>("Text", speech, "", Vector2.Zero, new Vector2(480, 70), 30, Ink, 18);
         return avatar;
     }
 
@@ -242,10 +247,12 @@ public static class NubiroMathPanel
     {
         var cancel = ShellUi.Fill("CancelPanel", root).GameObject;
         cancel.AddComponent<Image>().Color = ShellUi.Dim;
-        var panel = ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(860, 480)).Transform;
-        var title = ShellUi.Rect("TitlePanel", panel, new Vector2(0, 190), new Vector2(600, 80)).Transform;
+        // The window is the background; its parts sit directly under the cancel panel, where the screen finds them.
+        ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(860, 480)).RaycastTarget = true;
+        var panel = cancel.Transform;
+        var title = ShellUi.Rect("TitlePanel", panel, new Vector2(0, 180), new Vector2(600, 80)).Transform;
         ShellUi.Label("Text", title, "", Vector2.Zero, new Vector2(580, 70), 40, Ink).FontStyle = Engine.Text.FontStyle.Bold;
-        var avatar = AvatarPanel(panel, 20);
+        var avatar = AvatarPanel(panel, 20, bubble: false);
         ProgressBar(avatar, new Vector2(0, -90), 520);
         ActionButton("BackButton", panel, "green", new Vector2(-150, -170), "Generic_Generic_KEY_NO", screen.CancelButtonPressed);
         ActionButton("ConfirmCancelButton", panel, "red", new Vector2(150, -170), "Generic_Generic_KEY_YES", screen.ConfirmCancel);

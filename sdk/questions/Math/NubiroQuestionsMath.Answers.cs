@@ -30,6 +30,33 @@ public sealed partial class NubiroQuestionsMath
         return q.inputMethod switch { "textbox" => AnswerType.InputField, "bar" => AnswerType.Slider, _ => AnswerType.MultiChoice };
     }
 
+    /// <summary>The checks of an item against the panels of this screen: answer index, option count, numbers where the kind needs them.</summary>
+    public static string? ValidateItem(Question q, string questionStyle)
+    {
+        var style = QuestionStyle.GetQuestionStyleType(questionStyle);
+        if (style is QuestionStyle.QuestionStyleType.Gridbuttons or QuestionStyle.QuestionStyleType.Colorgrid)
+            return "grid answer tiles and the colour grid are not part of this screen";
+        if (style == QuestionStyle.QuestionStyleType.Birdseye) return "a coding question on the math screen";
+        var options = q.options;
+        if (options is null || options.Count == 0) return "no options";
+        if (q.answer is not { Count: > 0 } answer) return "no answer";
+        if (answer[0] < 0 || answer[0] >= options.Count) return "the answer index " + answer[0].ToString(CultureInfo.InvariantCulture) + " is outside the options";
+        switch (AnswerKindOf(q))
+        {
+            case AnswerType.Slider:
+                if (!TryNumber(options[0], out var min) || !TryNumber(options[^1], out var max) || Math.Abs(min) > 1e6 || Math.Abs(max) > 1e6)
+                    return "the slider's ends are not numbers of a usable size";
+                if (max - min > 1000) return "the slider spans more than 1000 values";
+                break;
+            case AnswerType.MultiChoice:
+                if (options.Count is not (2 or 3)) return options.Count.ToString(CultureInfo.InvariantCulture) + " options (the screen shows two or three)";
+                break;
+        }
+        return null;
+    }
+
+    protected override string? InvalidReason(Question question, string questionStyle) => ValidateItem(question, questionStyle);
+
     private static string? RightOption(Question q) =>
         q.options is { } o && q.answer is { Count: > 0 } a && a[0] >= 0 && a[0] < o.Count ? o[a[0]] : null;
 

@@ -60,8 +60,15 @@ namespace Nubiro.Sdk.BusinessLogicLayer
                 }
                 var index = Volatile.Read(ref questionIndex);
                 var items = batch.qList;
-                if (items is null || index < 0 || index >= items.Count || items[index] is null) return null;
+                if (items is null || index < 0 || index >= items.Count) return null;
                 var item = items[index];
+                if (item is null)
+                {
+                    // An empty entry is passed over, so it never holds up the rest of the batch.
+                    Log.Error("QuestionManager:: GetNextQuestion:: no item at " + index.ToString(CultureInfo.InvariantCulture));
+                    if (Interlocked.CompareExchange(ref questionIndex, index + 1, index) == index) NubiroDLLManager.AskedQuestionFromSubtopic(index + 1);
+                    return null;
+                }
 
                 var question = new Question
                 {

@@ -189,6 +189,76 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
         Assert.Equal(["PUT", "GET", "POST batch"], order);
     }
 
+    [Fact]
+    public void A_wrong_answer_to_the_last_item_of_the_batch_is_submitted_before_the_subtopic_changes()
+    {
+        _m.CacheBatch(_m.Batch(1));
+        var next = _m.Batch(1);
+        next["qList"]!.AsArray()[0]!["id"] = 900;
+        backend.Script(MathKit.Api + "/productservice/v1/question", 200, next.ToJsonString(), "POST");
+        backend.ClearRequests();
+        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var q = _m.WaitForQuestion();
+        AnswerOption(q.answer![0] == 0 ? 1 : 0);
+        _m.Kit.Host.StepSeconds(1.1);
+        _m.Click("QuestionPanel/MultiplechoiceDone/NextButton");
+        Assert.Equal("900", _m.WaitForQuestion(q).id);
+        var solutions = _m.Solutions();
+        Assert.Single(solutions);
+        Assert.Equal(("700", 0), ((string)JsonNode.Parse(solutions[0].body)!["question_id"]!, (int)JsonNode.Parse(solutions[0].body)!["answer"]!));
+        Assert.Equal(1, NubiroRewardSystem._wrongAnswers);
+    }
+
+    [Fact]
+    public void A_401_on_a_submit_refreshes_the_tokens_and_sends_the_same_record_again_and_the_session_goes_on_once()
+    {
+        _m.CacheBatch(_m.Batch(3));
+        _m.Session.StartCompulsoryQuestions("Compulsory", 2, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var first = _m.WaitForQuestion();
+        backend.ClearRequests();
+        backend.Script(MathKit.Api + "/productservice/v1/solution", 401, "{}", "POST");
+        var oldToken = NubiroDLLManager.GetAuthToken();
+        AnswerOption(first.answer![0]);
+        _m.Kit.Until(() => _m.Solutions().Count == 2);
+        var second = _m.WaitForQuestion(first);
+        Assert.Equal("701", second.id);
+        _m.Kit.Host.StepSeconds(1.5);
+        Assert.Same(second, _m.Screen.CurrentQuestion);   // the resend's finished event asks nothing more
+        var sent = _m.Solutions();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(sent[0].body, sent[1].body);
+        Assert.NotEqual(oldToken, sent[1].Header("Authorization"));
+        Assert.False(string.IsNullOrEmpty(sent[1].Header("Authorization")));
+        Assert.Equal(1, NubiroRewardSystem._rigthAnswers);
+    }
+
+    [Fact]
+    public void In_a_revive_session_cancel_opens_the_panel_and_closes_it_again_and_a_shop_session_ends_at_once()
+    {
+        _m.CacheBatch(_m.Batch(3));
+        _m.Session.StartReviveQuestions("Revive", 10, 0, 5);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        _m.WaitForQuestion();
+        Assert.True(_m.Panel.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        var cancel = _m.Panel.Transform.Find("CancelPanel")!.GameObject;
+        _m.Click("QuestionPanel/InfoPanel/CancelButton");
+        Assert.True(cancel.ActiveSelf);
+        Assert.Equal("Revive?", cancel.Transform.Find("TitlePanel/Text")!.GetComponent<Text>()!.text);
+        _m.Click("CancelPanel/BackButton");
+        Assert.False(cancel.ActiveSelf);
+        Assert.True(_m.Screen.QuestionPanel!.ActiveSelf);
+
+        _m.Screen.QuestionPanel.SetActive(false);
+        _m.Events.Clear();
+        _m.Session.StartShopQuestions("Shop", 5, 50);
+        _m.WaitForQuestion(_m.Screen.CurrentQuestion);
+        _m.Click("QuestionPanel/InfoPanel/CancelButton");
+        Assert.False(_m.Screen.QuestionPanel.ActiveSelf);
+        Assert.Equal(["toggle False"], _m.Events);   // no payout before the goal; the kit closes
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -375,6 +445,76 @@ public sealed class QuestionEngineRulesTests : IDisposable
         _kit.Host.Step();
         Assert.True(SpinWait.SpinUntil(() => !_screen.QuestionLoading, TimeSpan.FromSeconds(5)));
         Assert.Equal(1000, int.Parse(_screen.NextQuestion!.id!) / 10);
+    }
+
+    private static Core.Entities.Questions.QList Item(int id, string[]? options, int[]? answer, string method = "options") =>
+        new() { id = id, topic = "Addition", options = options?.ToList(), answer = answer?.ToList(), inputMethod = method };
+
+    private void Ask(Core.Entities.Questions.Question40 batch)
+    {
+        NubiroDLLManager.SetQuestionsData(batch);
+        NubiroQuestionsBase.ResetQuestionIndex();
+        _session.StartCompulsoryQuestions("Compulsory", 1, 1f);
+        _session.StartQuestions();
+    }
+
+    [Fact]
+    public void Items_the_screen_cannot_show_are_skipped_and_the_first_good_one_is_asked()
+    {
+        using var log = Log.Capture();
+        Ask(new Core.Entities.Questions.Question40
+        {
+            templates = [new Core.Entities.Questions.Template40 { text = "?", tag = "standalone" }],
+            questionStyle = "standalone",
+            qList =
+            [
+                Item(1, ["1", "2"], [5]),                       // answer index outside the options
+                Item(2, ["1", "2", "3", "4"], [0]),             // four options
+                Item(3, ["NaN", "10"], [1], "bar"),             // slider end not a number
+                Item(4, ["0", "1e300"], [1], "bar"),            // a slider end far too big
+                Item(5, null, [0]),                             // no options
+                Item(6, ["1", "2"], null),                      // no answer
+                null!,                                          // no item at all
+                Item(42, ["3", "5"], [1]),
+            ],
+        });
+        Assert.True(_kit.Host.RunUntilReal(() => _screen.CurrentQuestion is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal("42", _screen.CurrentQuestion!.id);
+        Assert.Equal(6, log.Lines(LogLevel.Error).Count(l => l.Contains(" skipped: ")));
+    }
+
+    [Fact]
+    public void A_batch_of_ten_thousand_items_that_cannot_be_shown_ends_the_session_cleanly()
+    {
+        var errors = new List<string?>();
+        NubiroError.NubiroErrorHandler onError = e => errors.Add(e.ErrorMessage);
+        NubiroError.NubiroErrorEvent += onError;
+        var heard = new List<(string, float)>();
+        NubiroRewardSystem.RewardEvent += (id, amount) => heard.Add((id, amount));
+        Ask(new Core.Entities.Questions.Question40
+        {
+            templates = [new Core.Entities.Questions.Template40 { text = "?", tag = "standalone" }],
+            questionStyle = "standalone",
+            qList = Enumerable.Range(0, 10_000).Select(i => Item(i, ["1", "2"], [9])).ToList(),
+        });
+        Assert.True(_kit.Host.RunUntilReal(() => errors.Count > 0, TimeSpan.FromSeconds(20)));
+        _kit.Host.Step(2);
+        Assert.Null(_screen.CurrentQuestion);
+        Assert.Equal([("Compulsory", 0f)], heard);
+        Assert.False(NubiroUI.Instance!.IsEnabled());
+        NubiroError.NubiroErrorEvent -= onError;
+    }
+
+    [Fact]
+    public void A_batch_without_templates_or_items_ends_the_session_cleanly()
+    {
+        var errors = 0;
+        NubiroError.NubiroErrorHandler onError = _ => errors++;
+        NubiroError.NubiroErrorEvent += onError;
+        Ask(new Core.Entities.Questions.Question40 { templates = [], qList = [Item(1, ["1", "2"], [0])] });
+        Assert.True(_kit.Host.RunUntilReal(() => errors > 0, TimeSpan.FromSeconds(10)));
+        Assert.Null(_screen.CurrentQuestion);
+        NubiroError.NubiroErrorEvent -= onError;
     }
 
     [Theory]
