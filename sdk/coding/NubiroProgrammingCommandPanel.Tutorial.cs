@@ -277,4 +277,83 @@ public sealed partial class NubiroProgrammingCommandPanel
         TutorialStopped?.Invoke();
         _tutorialPanel?.SetActive(false);
     }
+
+    // ---- switching to the tutorial subtopic ----
+
+    /// <summary>After the tutorial batch is cached: the coding screen's reset routine, which asks from it.</summary>
+    public Action? TutorialSwitched;
+
+    private bool _switchResent, _cancelShownBeforeSwitch;
+
+    /// <summary>The tutorial button outside a tutorial: moves the player to the tutorial subtopic and asks from its batch.</summary>
+    public void ShowToturialForSubtopic()
+    {
+        if (IsTutorial || _executing) return;
+        NubiroQuestionsBase.ResetQuestionIndex();
+        NubiroWorkingScreen.Instance?.ToggleWorkingScreen(true);
+        Sound("tutorialbutton");
+        _cancelShownBeforeSwitch = _cancelButton?.GameObject.ActiveSelf ?? false;
+        _cancelButton?.GameObject.SetActive(false);
+        BufferAttempts = Attempts;
+        _switchResent = false;
+        ChangeSubtopic();
+    }
+
+    private void ChangeSubtopic()
+    {
+        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = NubiroDLLManager.FirstProgSubtopic() };
+        NubiroDLLManager.PlayerChangeSubtopic(body, SessionTokens.Auth(), ChangeSubtopicSuccess, (reply, code) => ChangeSubtopicFailure(reply, code, ChangeSubtopic));
+    }
+
+    public void ChangeSubtopicSuccess(string reply)
+    {
+        Log.Info("Tutorial subtopic set: " + reply);
+        ReadCurrentSubtopic();
+    }
+
+    private void ReadCurrentSubtopic() =>
+        NubiroDLLManager.GetPlayerCurrentSubtopic(SessionTokens.Auth(), NubiroDLLManager.GetCurrentPlayerID().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            OnSuccessPlayerSubtopic, (reply, code) => ChangeSubtopicFailure(reply, code, ReadCurrentSubtopic));
+
+    public void OnSuccessPlayerSubtopic(string reply)
+    {
+        Log.Info("Tutorial subtopic read: " + reply);
+        FetchTutorialBatch();
+    }
+
+    private void FetchTutorialBatch() =>
+        NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = NubiroDLLManager.GetCurrentPlayerSubtopicID() }, SessionTokens.Auth(),
+            OnSuccessFetchQuestion, (reply, code) => ChangeSubtopicFailure(reply, code, FetchTutorialBatch));
+
+    public void OnSuccessFetchQuestion(string reply)
+    {
+        Log.Info("Tutorial batch cached");
+        NubiroQuestionsBase.ResetQuestionIndex();
+        TutorialButtonPressed = true;
+        DestroyIndexPanel();
+        if (NubiroQuestionsBase.Instance is { } screen) screen.WaitForQuestionPanelReset = true;
+        TutorialSwitched?.Invoke();
+    }
+
+    /// <summary>A failed step of the switch: a 401 refreshes the tokens and sends that step once more; otherwise the screen is given back.</summary>
+    public void ChangeSubtopicFailure(string reply, int code, Action resend)
+    {
+        if (code == 401) Log.Error("Tutorial switch: 401 " + reply);
+        else if (code == 400) Log.Error("Tutorial switch: 400 " + reply);
+        if (code == 401 && !_switchResent)
+        {
+            _switchResent = true;
+            SessionTokens.Refresh(resend, () => SwitchFailed(code));
+            return;
+        }
+        SwitchFailed(code);
+    }
+
+    private void SwitchFailed(int code)
+    {
+        NubiroWorkingScreen.Instance?.ToggleWorkingScreen(false);
+        _cancelButton?.GameObject.SetActive(_cancelShownBeforeSwitch);
+        BufferAttempts = 0;
+        NubiroError.ThrowNubiroError("The tutorial could not be opened", "Switching to the tutorial failed with status " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", null, true);
+    }
 }

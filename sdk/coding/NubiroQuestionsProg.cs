@@ -70,6 +70,7 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
             p.ToggleButton = ToggleButton;
             p.ScreenPlayButton = PlayButton;
             p.ScreenRefreshButton = RefreshButton;
+            p.TutorialSwitched = () => StartCoroutine(ResetForNextProgQuestion());
             p.TutorialStopped = () =>
             {
                 ResetAfterTutorial();
@@ -83,6 +84,7 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
     private void TutorialButton()
     {
         if (IsTutorial) _progCommandPanel?.StopTutorial();
+        else _progCommandPanel?.ShowToturialForSubtopic();
     }
 
     // ---- asking ----

@@ -185,6 +185,29 @@ public sealed class CodingRoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(500, 1)]
+    [InlineData(401, 2)]
+    public void A_failed_tutorial_switch_gives_the_screen_back(int status, int puts)
+    {
+        CacheBatch("0,0;1,0;2,0");
+        _session.StartShopQuestions("Shop3", 3, 3f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        _backend.ClearRequests();
+        _backend.Script(MathKit.Api + "/userservice/v1/player/subtopic", status, "{}", "PUT");
+        Click("QuestionPanel/InfoPanel/TutorialButton");
+        _kit.Until(() => _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Count(c => c.method == "PUT") == puts
+            && Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        _kit.Host.Step(3);
+        Assert.Equal(puts, _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Count(c => c.method == "PUT"));
+        Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        Assert.False(NubiroProgrammingCommandPanel.INSTANCE!.TutorialButtonPressed);
+        Assert.Equal("900", _screen.CurrentQuestion!.id);
+    }
+
+    [Theory]
     [InlineData(1, 4)]
     [InlineData(9, 4)]
     [InlineData(10, 5)]
