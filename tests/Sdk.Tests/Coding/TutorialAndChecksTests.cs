@@ -105,3 +105,24 @@ public sealed class TutorialAndChecksTests
     public void A_well_formed_puzzle_has_no_problem() =>
         Assert.Null(NubiroQuestionsProg.ProblemOf(Q("3forwardTurns", "0,5;0,4;0,3;1,3", "1,3", obstacles: "1,2;3,0")));
 }
+
+public sealed class ProgGridSizeTests
+{
+    [Theory]
+    [InlineData(1125, 2436, 130f, 50f)]
+    [InlineData(1126, 2436, 90f, 4f)]
+    public void Only_the_one_screen_size_gets_the_fixed_grid(int w, int h, float cell, float left)
+    {
+        Nubiro.Engine.Log.ConsoleEnabled = false;
+        using var host = new Nubiro.Engine.HeadlessHost();
+        Nubiro.Engine.Rendering.Screen.SetSize(w, h);
+        var go = UiBuilder.Object("Grid", null);
+        var grid = go.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new System.Numerics.Vector2(90, 90);
+        grid.Padding = new RectOffset(4, 4, 4, 4);
+        go.AddComponent<NubiroProgGridSize>().grid = grid;
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(cell, cell), grid.CellSize);
+        Assert.Equal(left, grid.Padding.Left);
+    }
+}
