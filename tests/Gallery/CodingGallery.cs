@@ -14,6 +14,27 @@ namespace Nubiro.Gallery;
 /// </summary>
 public static class CodingGallery
 {
+    /// <summary>The coding session's end screen after a failed puzzle: try again, go on, stop.</summary>
+    public static void BuildEnd()
+    {
+        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+        QuestionEnvironment.Current.GradeOverride = 2;
+        var canvas = ShellUi.Canvas();
+        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
+        screen.GameObject.AddComponent<EndDriver>();
+    }
+
+    private sealed class EndDriver : Component
+    {
+        protected override void Start() => StartCoroutine(Run());
+
+        private static IEnumerator Run()
+        {
+            yield return null;
+            if (NubiroRewardSystem.INSTANCE is NubiroRewardSystemProg session) session.OpenProgEndScreen();
+        }
+    }
+
     public static void Build(string state)
     {
         QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;

@@ -25,6 +25,7 @@ public static class GalleryScenes
         registry.Add("hints-more", _ => HintGallery.BuildMore());
         registry.Add("coding", _ => CodingGallery.Build("preview"));
         registry.Add("coding-error", _ => CodingGallery.Build("error"));
+        registry.Add("coding-end", _ => CodingGallery.BuildEnd());
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>
