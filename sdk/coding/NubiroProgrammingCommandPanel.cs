@@ -403,9 +403,8 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
         }
         line.Name = command.Name;
         if (IndexSet) line.AddComponent<CodingLineRepeat>().Count = count;
-        var button = line.GetComponent<Button>() ?? line.AddComponent<Button>();
-        var captured = line;
-        button.OnClick.AddListener(() => HighlightCommandInConsole(captured));
+        // A line's button is wired only by the tutorial that teaches selecting (and selection follows insertion).
+        if (line.GetComponent<Button>() is null) line.AddComponent<Button>();
         if (_selected && _previousSelected.Exists())
         {
             line.Transform.SetSiblingIndex(_previousSelected!.Transform.GetSiblingIndex() + 1);

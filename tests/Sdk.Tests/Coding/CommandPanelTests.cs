@@ -126,7 +126,10 @@ public sealed class CommandPanelTests
         kit.Load(CodingKit.Puzzle("0,0;1,0;2,0;2,1", "2,1"));
         kit.Command("right");
         kit.Command("down");
+        // Pressing a line selects nothing outside the tutorial that wires it.
         kit.Press("QuestionPanel/CommandPanel/ConsoleView/Viewport/Content/right");
+        Assert.Equal(-1, kit.Panel.SelectedLine);
+        kit.Panel.HighlightCommandInConsole(kit.Panel.ConsoleLines[0]);
         Assert.Equal(0, kit.Panel.SelectedLine);
         kit.Command("right");
         Assert.Equal(["right", "right", "down"], kit.Panel.Program.Select(e => e.Name));
