@@ -112,6 +112,47 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         }
     }
 
+    /// <summary>
+    /// The every-eighth start with the kit installed and its batch cached: a click on the centred picture opens the
+    /// compulsory session; Play, two right answers and the end panel's OK, all with the mouse, land in the puzzle.
+    /// The kit's controls are where its 1280x720 design puts them (the window is 1280x720, the canvas scale 1).
+    /// </summary>
+    [SkippableFact]
+    public void The_ninth_start_answers_two_math_questions_with_the_mouse_and_lands_in_the_puzzle()
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the end-to-end question test is skipped.");
+        }
+        var batch = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(desktop.Repo, "backend", "content", "questions",
+            "7e0ef202-e2bc-59c0-a4b5-4468337819c9" + ".json")))!;
+        var work = Path.Combine(desktop.OutputDir, "e2e-math-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!, "--no-backend", "--scene-assembly", desktop.ShotScenesDll, "--scene", "shot-math-road");
+        app.WaitFor(s => s.Scene == "shot-math-road" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(40), "the menu with the kit");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        Thread.Sleep(1500);
+        app.Click(app.Read().Ui["Button_puzzle"]);
+        Thread.Sleep(800);
+        Assert.NotEqual("hra", app.Read().Scene);
+        app.Click((940, 540));                                  // the start panel's Play
+        for (var n = 0; n < 2; n++)
+        {
+            Thread.Sleep(1500);                                 // the question comes in
+            var right = (int)batch["qList"]![n]!["answer"]![0]!;
+            app.Click((640 - 110 + (right == 0 ? -140 : 140), 560));   // the right one of the two options
+            app.Click((640 + 390, 560));                        // OK
+            Thread.Sleep(600);
+        }
+        Thread.Sleep(1200);                                     // the end panel
+        Assert.NotEqual("hra", app.Read().Scene);
+        app.Click((640, 540));                                  // the end panel's OK pays the reward
+        app.WaitFor(s => s.Scene == "hra", TimeSpan.FromSeconds(10), "the puzzle after the compulsory reward");
+    }
+
     /// <summary>One run of the app, its state file and the mouse.</summary>
     private sealed class GameUnderTest : IDisposable
     {
@@ -123,15 +164,15 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         private string? _window;
         private State? _last;
 
-        public GameUnderTest(DesktopProcess desktop, string work, string xdotool)
+        public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
         {
             _statePath = Path.Combine(work, "state.txt");
             _xdotool = xdotool;
             _display = desktop.Display;
             Assert.True(File.Exists(desktop.DesktopDll), "Desktop app not built: " + desktop.DesktopDll);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
-            // The app with its local backend, so the kit boots for real before the game is played over it.
-            foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }) psi.ArgumentList.Add(a);
+            // By default the app with its local backend, so the kit boots for real before the game is played over it.
+            foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = _display!;
             psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
             // A fresh data folder: a first start after installation, no stored switches.

@@ -23,6 +23,9 @@ public static class GalleryScenes
         registry.Add("video", _ => VideoScene.Build());
         registry.Add("hints", _ => HintGallery.Build());
         registry.Add("hints-more", _ => HintGallery.BuildMore());
+        registry.Add("coding", _ => CodingGallery.Build("preview"));
+        registry.Add("coding-error", _ => CodingGallery.Build("error"));
+        registry.Add("coding-end", _ => CodingGallery.BuildEnd());
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

@@ -39,6 +39,12 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 
         public void ResetSubtopicQuestionIndex() => Volatile.Write(ref questionIndex, 0);
 
+        /// <summary>Runs an action under the lock that a question build holds, so a reset or batch swap never lands inside a build.</summary>
+        public T UnderBuildLock<T>(Func<T> action)
+        {
+            lock (_nextGate) return action();
+        }
+
         /// <summary>The next question of the batch, or null when the batch is missing or used up. Safe on a worker thread.</summary>
         public Question? GetNextQuestion(Question40? batch)
         {
@@ -54,8 +60,15 @@ namespace Nubiro.Sdk.BusinessLogicLayer
                 }
                 var index = Volatile.Read(ref questionIndex);
                 var items = batch.qList;
-                if (items is null || index < 0 || index >= items.Count || items[index] is null) return null;
+                if (items is null || index < 0 || index >= items.Count) return null;
                 var item = items[index];
+                if (item is null)
+                {
+                    // An empty entry is passed over, so it never holds up the rest of the batch.
+                    Log.Error("QuestionManager:: GetNextQuestion:: no item at " + index.ToString(CultureInfo.InvariantCulture));
+                    if (Interlocked.CompareExchange(ref questionIndex, index + 1, index) == index) NubiroDLLManager.AskedQuestionFromSubtopic(index + 1);
+                    return null;
+                }
 
                 var question = new Question
                 {

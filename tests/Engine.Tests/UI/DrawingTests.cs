@@ -174,8 +174,13 @@ public class DrawingTests
     }
 }
 
-public class MissingResourceTests
+public sealed class MissingResourceTests : IDisposable
 {
+    // A runtime of this test's own: its sprite-set registry (and its "logged once" marks) are nobody else's.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void A_missing_sprite_set_leaves_the_tag_as_text_and_logs_once()
     {

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Text = Nubiro.Engine.UI.Text;
+
+namespace Nubiro.UI;
+
+/// <summary>
+/// The question panel of coding players: the board on the left (the hint panel the visual-hint builder fills), the
+/// lives, the command buttons, the numbered console with Delete, Refresh and Play on the right, and the error and
+/// tutorial panels. Designed at 1280x720 on the kit's canvas; children are named as the screens look them up.
+/// </summary>
+public static class NubiroCodingPanel
+{
+    public const string Name = "NubiroQuestionPanelProg";
+    private static readonly Color Ink = ShellUi.Ink;
+
+    /// <summary>The built panel's parts.</summary>
+    public sealed record Parts(GameObject Root, NubiroProgrammingCommandPanel Panel, NubiroVisualHintCreator Creator, GameObject HintPanel,
+        GameObject PlayButton, GameObject RefreshButton, GameObject DeleteButton, GameObject TutorialButton);
+
+    private static Button IconPill(string name, Transform parent, string colour, Vector2 at, string art)
+    {
+        var b = ShellUi.Pill<Text>(name, parent, colour, at, new Vector2(130, 64), "", out var caption);
+        caption.GameObject.SetActive(false);
+        var pic = ShellUi.Image("Picture", b.Transform, null, new Vector2(0, 2), new Vector2(44, 44));
+        pic.Sprite = NubiroProgrammingCommandPanel.Art(art);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        return b;
+    }
+
+    public static Parts Build(Transform parent)
+    {
+        var root = ShellUi.Fill(Name, parent).GameObject;
+        var creator = root.AddComponent<NubiroVisualHintCreator>();
+        var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
+        questionPanel.AddComponent<Image>().Color = ShellUi.Dim;
+        var frame = ShellUi.Panel("Frame", questionPanel.Transform, Vector2.Zero, new Vector2(1180, 660));
+        frame.RaycastTarget = true;
+
+        // Info row: progress and the cancel button.
+        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 290), new Vector2(1100, 60)).Transform;
+        var bar = ShellUi.Image("ProgressContainer", info, "slider_track", new Vector2(-300, 0), new Vector2(360, 40), border: 18).Transform;
+        var progress = UiBuilder.Object("Progress", bar).Rt();
+        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        progress.Pivot = new Vector2(0, 0.5f);
+        progress.AnchoredPosition = new Vector2(6, 0);
+        progress.SizeDelta = new Vector2(0, 28);
+        progress.GameObject.AddComponent<RectMask2D>();
+        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(348, 28), border: 12);
+        fill.Enabled = false;
+        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
+        fill.RectTransform.AnchoredPosition = Vector2.Zero;
+        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(300, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        var lockImage = ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56));
+        lockImage.PreserveAspect = true;
+        lockImage.Enabled = false;
+        ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(520, 0), 60);
+
+        // Board.
+        var visual = ShellUi.Rect("QuestionVisualPanel", questionPanel.Transform, new Vector2(-290, -30), new Vector2(540, 540)).Transform;
+        var boardBack = ShellUi.Image("BoardBack", visual, "panel_frame", Vector2.Zero, new Vector2(540, 540), border: 30);
+        boardBack.RaycastTarget = false;
+        var target = ShellUi.Rect("VisualHintTarget", visual, Vector2.Zero, new Vector2(500, 500)).Transform;
+        var hint = ShellUi.Fill("VisualHintPanel", target).GameObject;
+        creator._visualHintPanel = hint;
+
+        // Lives above the commands.
+        var lives = ShellUi.Rect("LiveHolder", questionPanel.Transform, new Vector2(60, 230), new Vector2(200, 60)).Transform;
+        for (var i = 0; i < 3; i++)
+        {
+            var life = ShellUi.Image("Life" + i, lives, null, new Vector2(-64 + i * 64, 0), new Vector2(54, 54));
+            life.Sprite = NubiroProgrammingCommandPanel.Art("CodingLife");
+            life.PreserveAspect = true;
+        }
+
+        // Commands and console.
+        var commands = ShellUi.Rect("CommandPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(560, 540)).Transform;
+        var buttons = ShellUi.Rect("CommandButtonsPanel", commands, new Vector2(-135, 20), new Vector2(270, 420));
+        var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(115, 115);
+        grid.Spacing = new Vector2(20, 20);
+        grid.ChildAlignment = TextAnchor.MiddleCenter;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        var consoleView = ShellUi.Image("ConsoleView", commands, "panel_frame", new Vector2(135, 20), new Vector2(280, 420), border: 30);
+        consoleView.Sprite = ShellUi.Art("panel_frame", 30);
+        var scroll = consoleView.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(260, 396));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(260, 396));
+        content.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = new Vector2(0, -6);
+        var vertical = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        vertical.Spacing = 4;
+        vertical.ChildForceExpandHeight = false;
+        vertical.ChildForceExpandWidth = false;
+        vertical.ChildControlHeight = false;
+        vertical.ChildControlWidth = false;
+        vertical.ChildAlignment = TextAnchor.UpperCenter;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        var delete = IconPill("ProgDeleteButton", commands, "red", new Vector2(30, -240), "DeleteCommand");
+        var refresh = IconPill("RefreshButton", commands, "blue", new Vector2(-150, -240), "RefreshCommands");
+        var play = ShellUi.Pill<LocaliseText>("PlayButton", commands, "green", new Vector2(200, -240), new Vector2(170, 64), "Generic_Generic_KEY_PLAY", out _);
+        var tutorial = ShellUi.RoundButton("TutorialButton", info, "button_pill_blue", new Vector2(440, 0), 60);
+        var tutorialIcon = ShellUi.Image("Image", tutorial.Transform, null, Vector2.Zero, new Vector2(40, 40));
+        tutorialIcon.Sprite = NubiroProgrammingCommandPanel.Art("TutorialHand");
+        tutorialIcon.PreserveAspect = true;
+        tutorialIcon.RaycastTarget = false;
+        var cover = ShellUi.Fill("CoverUp", commands).GameObject;
+        cover.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        cover.SetActive(false);
+
+        // Error panel: try again.
+        var error = ShellUi.Panel("ErrorPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(520, 300));
+        error.RaycastTarget = true;
+        ShellUi.Label<LocaliseText>("Text", error.Transform, "Learning_Coding_KEY_CODE_INCOMPLETE", new Vector2(0, 60), new Vector2(460, 90), 34, Ink);
+        var tryAgain = ShellUi.Pill<LocaliseText>("TryAgainButton", error.Transform, "green", new Vector2(0, -70), new Vector2(260, 80), "Learning_Coding_KEY_TRYAGAIN", out _);
+        error.GameObject.SetActive(false);
+
+        // Tutorial panel: shown when a tutorial is won.
+        var tutorialPanel = ShellUi.Panel("TutorialPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(520, 360));
+        tutorialPanel.RaycastTarget = true;
+        var tutorialAvatar = ShellUi.Image("AvatarImage", tutorialPanel.Transform, null, new Vector2(-14, 18), new Vector2(160, 160));
+        tutorialAvatar.PreserveAspect = true;
+        tutorialAvatar.Enabled = false;
+        ShellUi.Label<LocaliseText>("Text", tutorialPanel.Transform, "Learning_Ingame_KEY_WELL_DONE", new Vector2(0, -120), new Vector2(460, 70), 34, Ink);
+        tutorialPanel.GameObject.SetActive(false);
+
+        var panel = root.AddComponent<NubiroProgrammingCommandPanel>();
+        panel.PlayButton = play.GameObject;
+        panel.ScreenPlayButton = play.GameObject;
+        panel.ScreenRefreshButton = refresh.GameObject;
+        play.OnClick.AddListener(() => panel.ExecuteButton(play.GameObject));
+        refresh.OnClick.AddListener(panel.RefreshButton);
+        delete.OnClick.AddListener(panel.DeleteConsoleLine);
+        tryAgain.OnClick.AddListener(panel.CloseErrorPanel);
+        return new Parts(root, panel, creator, hint, play.GameObject, refresh.GameObject, delete.GameObject, tutorial.GameObject);
+    }
+
+    /// <summary>The whole coding question panel: the puzzle, the coding screen on it, its cancel panel and the coding session's panels.</summary>
+    public static NubiroQuestionsProg BuildScreen(Transform parent)
+    {
+        var parts = Build(parent);
+        var root = parts.Root;
+        var screen = root.AddComponent<NubiroQuestionsProg>();
+        screen.PlayButton = parts.PlayButton;
+        screen.RefreshButton = parts.RefreshButton;
+
+        var cancel = ShellUi.Fill("CancelPanel", root.Transform).GameObject;
+        cancel.AddComponent<Image>().Color = ShellUi.Dim;
+        ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(760, 440));
+        var cancelTitle = ShellUi.Rect("TitlePanel", cancel.Transform, new Vector2(0, 170), new Vector2(600, 80)).Transform;
+        ShellUi.Label("Text", cancelTitle, "", Vector2.Zero, new Vector2(560, 64), 34, Ink, 16).FontStyle = Engine.Text.FontStyle.Bold;
+        var cancelAvatar = ShellUi.Rect("AvatarPanel", cancel.Transform, new Vector2(0, 10), new Vector2(600, 220)).Transform;
+        var cancelBack = ShellUi.Rect("AvatarBackground", cancelAvatar, new Vector2(-180, 0), new Vector2(200, 200)).Transform;
+        var cancelAvatar2 = ShellUi.Image("AvatarImage", cancelBack, null, Vector2.Zero, new Vector2(180, 180));
+        cancelAvatar2.PreserveAspect = true;
+        cancelAvatar2.Enabled = false;
+        ProgressBar(cancelAvatar, new Vector2(80, -60), 320);
+        var close = ShellUi.Pill<LocaliseText>("CloseButton", cancel.Transform, "red", new Vector2(-130, -160), new Vector2(220, 80), "Generic_Generic_KEY_YES", out _);
+        close.OnClick.AddListener(screen.CloseCancelPanel);
+        var back = ShellUi.Pill<LocaliseText>("BackButton", cancel.Transform, "green", new Vector2(130, -160), new Vector2(220, 80), "Generic_Generic_KEY_NO", out _);
+        back.OnClick.AddListener(screen.CancelQuestion);
+        cancel.SetActive(false);
+
+        var reward = ShellUi.Fill("RewardPanel", root.Transform).GameObject;
+        var session = reward.AddComponent<NubiroRewardSystemProg>();
+        BuildStartPanel(reward.Transform, session);
+        BuildEndPanel(reward.Transform, session);
+        return screen;
+    }
+
+
+    private static RectTransform ProgressBar(Transform parent, Vector2 at, float width)
+    {
+        var bar = ShellUi.Image("ProgressContainer", parent, "slider_track", at, new Vector2(width, 40), border: 18).RectTransform;
+        var progress = UiBuilder.Object("Progress", bar).Rt();
+        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        progress.Pivot = new Vector2(0, 0.5f);
+        progress.AnchoredPosition = new Vector2(6, 0);
+        progress.SizeDelta = new Vector2(0, 28);
+        progress.GameObject.AddComponent<RectMask2D>();
+        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(width - 12, 28), border: 12);
+        fill.Enabled = false;
+        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
+        fill.RectTransform.AnchoredPosition = Vector2.Zero;
+        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(width - 20, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        var icon = ShellUi.Image("Image", bar, null, new Vector2(-width / 2 - 40, 0), new Vector2(70, 70));
+        icon.PreserveAspect = true;
+        icon.Enabled = false;
+        return bar;
+    }
+
+    private static Transform Layer(string name, Transform parent, out Transform avatar)
+    {
+        var layer = ShellUi.Fill(name, parent).GameObject;
+        layer.AddComponent<Image>().Color = ShellUi.Dim;
+        ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540));
+        var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
+        ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
+        ShellUi.Label("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16).FontStyle = Engine.Text.FontStyle.Bold;
+        avatar = ShellUi.Rect("AvatarPanel", layer.Transform, new Vector2(0, 40), new Vector2(820, 280)).Transform;
+        var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(-250, 20), new Vector2(220, 220)).Transform;
+        var avatarImage = ShellUi.Image("AvatarImage", back, null, Vector2.Zero, new Vector2(200, 200));
+        avatarImage.PreserveAspect = true;
+        // Nothing is drawn until a picture is set.
+        avatarImage.Enabled = false;
+        var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(380, 40), new Vector2(420, 110), border: 30).Transform;
+        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(380, 90), 30, Ink, 14);
+        ProgressBar(avatar, new Vector2(80, -90), 460);
+        layer.SetActive(false);
+        return layer.Transform;
+    }
+
+    private static Button Action(string name, Transform parent, string colour, Vector2 at, string key, Action action)
+    {
+        var b = ShellUi.Pill<LocaliseText>(name, parent, colour, at, new Vector2(220, 80), key, out _);
+        b.OnClick.AddListener(action);
+        return b;
+    }
+
+    private static void BuildStartPanel(Transform reward, NubiroRewardSystemProg session)
+    {
+        var layer = Layer("StartPanel", reward, out _);
+        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        ShellUi.Label("StartText", buttons, "", new Vector2(-200, 0), new Vector2(380, 90), 34, Ink, 20).FontStyle = Engine.Text.FontStyle.Bold;
+        Action("NoButton", buttons, "red", new Vector2(110, 0), "Generic_Generic_KEY_NO", session.GiveUp);
+        Action("YesButton", buttons, "green", new Vector2(300, 0), "Generic_Generic_KEY_PLAY", session.StartQuestions);
+    }
+
+    private static void BuildEndPanel(Transform reward, NubiroRewardSystemProg session)
+    {
+        var layer = Layer("ProgEndPanel", reward, out _);
+        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        Action("Continue", buttons, "green", new Vector2(-250, 0), "Learning_Coding_KEY_TRYAGAIN", session.ProgContinueAnswer);
+        IconPill("GoOnButton", buttons, "blue", new Vector2(0, 0), "GoOn").OnClick.AddListener(session.ContinueQuestions);
+        Action("NoButton1", buttons, "red", new Vector2(250, 0), "Generic_Generic_KEY_CANCEL", session.CancelQuestions);
+        Action("YesButton", buttons, "green", new Vector2(250, 0), "Generic_Generic_KEY_OK", session.GiveUp).GameObject.SetActive(false);
+        var completion = ShellUi.Rect("CompletionPanel", layer, Vector2.Zero, new Vector2(820, 420)).Transform;
+        ShellUi.Label<LocaliseText>("Text", completion, "Learning_Ingame_KEY_AMAZING", new Vector2(0, 60), new Vector2(700, 120), 48, Ink);
+        Action("CloseButton", completion, "green", new Vector2(0, -120), "Generic_Generic_KEY_OK", session.CloseCompletetionPanel);
+        completion.GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>The coding puzzle in the real window: the board with its preview, a run into a rock, and the end screen after a failure.</summary>
+[Collection("window")]
+public class CodingGalleryTests(DesktopProcess app)
+{
+    [SkippableTheory]
+    [InlineData("coding", 40)]
+    [InlineData("coding-error", 40)]
+    [InlineData("coding-end", 90)]
+    public void The_coding_panel_draws_without_errors(string scene, int frames)
+    {
+        app.RequireDisplay();
+        var file = Path.Combine(app.OutputDir, scene + ".png");
+        var r = app.Run("--scene", scene, "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("exception:", r.Output);
+        var errors = r.Output.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        Assert.True(File.Exists(file), "no screenshot");
+        File.Copy(file, Path.Combine(AppContext.BaseDirectory, scene + ".png"), overwrite: true);
+    }
+}

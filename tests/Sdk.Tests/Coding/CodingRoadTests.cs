@@ -1,0 +1,220 @@
+using System.Text.Json.Nodes;
+using Nubiro.Core;
+using Nubiro.Engine;
+using Nubiro.Engine.UI;
+using Nubiro.Sdk.Tests.Questions;
+using Nubiro.UI;
+
+namespace Nubiro.Sdk.Tests.Coding;
+
+/// <summary>A coding player on the local backend: the screen, the command panel and the coding session together.</summary>
+[Collection("backend")]
+public sealed class CodingRoadTests : IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly SdkHarness _kit;
+    private readonly NubiroQuestionsProg _screen;
+    private readonly NubiroRewardSystemProg _session;
+    private readonly string _subtopic;
+    private readonly List<string> _events = [];
+    private readonly LogCapture _log;
+
+    public CodingRoadTests(BackendFixture backend)
+    {
+        _backend = backend;
+        backend.ClearScripts();
+        _kit = new SdkHarness(backend);
+        _log = Log.Capture();
+        var email = "prog-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
+            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
+        var pass = NubiroDLLManager.GetPassKey();
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER, new NubiroPlayerCreateBody
+        {
+            nickname = "Ola", gender = "male", grade = 2, subject = "prog", avatar_name = "Emma", level = 5, language = "en",
+            game = "jigsaw", sdk_version = "4.1", time_zone = "0",
+        }, ok, fail)).Success);
+        var auth = NubiroDLLManager.GetAuthToken();
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.GetPlayerCurrentSubtopic(auth, NubiroDLLManager.GetCurrentPlayerID().ToString(), ok, fail)).Success);
+        _subtopic = NubiroDLLManager.GetCurrentPlayerSubtopicID();
+        var canvas = ShellUi.Canvas();
+        var ui = canvas.GameObject.AddComponent<NubiroUI>();
+        _screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
+        NubiroWorkingScreenTemplate.Build(canvas.Transform);
+        _session = (NubiroRewardSystemProg)NubiroRewardSystem.INSTANCE!;
+        _kit.Host.Step(2);
+        ui.Toggle(false);
+        NubiroRewardSystem.RewardEvent += (id, amount) => _events.Add("reward " + id + " " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        _backend.ClearScripts();
+        _log.Dispose();
+        _kit.Dispose();
+    }
+
+    private void CacheBatch(params string[] paths) => CacheBatchWithObstacles(null, paths);
+
+    private void CacheBatchWithObstacles(string? obstacles, params string[] paths)
+    {
+        var batch = new JsonObject
+        {
+            ["templates"] = new JsonArray(new JsonObject { ["vhNum"] = "1", ["text"] = "Guide the robot to the flag.", ["tag"] = "picture", ["id"] = "tpl-c" }),
+            ["level"] = 5, ["questionStyle"] = "birdseye", ["tutorial"] = false,
+            ["qList"] = new JsonArray(paths.Select((p, i) => (JsonNode)new JsonObject
+            {
+                ["subtopicId"] = _subtopic, ["topic"] = "Coding", ["id"] = 900 + i, ["inputMethod"] = "commands", ["answer"] = new JsonArray(),
+                ["qtext"] = "Guide the robot to the flag.",
+                ["varVals"] = obstacles is null
+                    ? new JsonObject { ["typeOfCommands"] = "4directions", ["turns"] = 0, ["pathlist"] = p, ["cpcoords"] = p[^3..] }
+                    : new JsonObject { ["typeOfCommands"] = "4directions", ["turns"] = 0, ["pathlist"] = p, ["cpcoords"] = p[^3..], ["obstaclecoords"] = obstacles },
+            }).ToArray()),
+        };
+        _backend.Script(MathKit.Api + "/productservice/v1/question", 200, batch.ToJsonString(), "POST");
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = _subtopic }, NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        NubiroQuestionsBase.ResetQuestionIndex();
+    }
+
+    private GameObject Root => _screen.GameObject;
+
+    private void Click(string path) => UiTestDriver.Click(_kit.Host, Root, path);
+
+    private void WaitForPuzzle(string id)
+    {
+        _kit.Until(() => _screen.QuestionPanel!.ActiveSelf && _screen.CurrentQuestion?.id == id
+            && NubiroProgrammingCommandPanel.INSTANCE!.CommandButtons.Count == 4 && _screen.VisualHintCreator!.GetVisualHintPanel()!.Transform.Find("pathgrid") is not null);
+        _kit.Host.Step(10);
+    }
+
+    private void Commands(string name, int times)
+    {
+        for (var i = 0; i < times; i++) Click("QuestionPanel/CommandPanel/CommandButtonsPanel/" + name);
+    }
+
+    private List<LoggedCall> Solutions() => _backend.Requests(MathKit.Api + "/productservice/v1/solution");
+
+    [Fact]
+    public void Right_three_times_solves_the_puzzle_and_submits_answer_one_then_three_failures_and_go_on_submit_answer_zero()
+    {
+        CacheBatch("0,0;1,0;2,0;3,0", "0,2;1,2;2,2;3,2");
+        _backend.ClearRequests();
+        _session.StartShopQuestions("Shop5", 5, 2f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+
+        Commands("right", 3);
+        Click("QuestionPanel/CommandPanel/PlayButton");
+        _kit.Host.Step(48);
+        Assert.True(NubiroProgrammingCommandPanel.INSTANCE!.CorrectAnswer);
+        _kit.Until(() => Solutions().Count == 1);
+        Assert.Equal(1, (int)JsonNode.Parse(Solutions()[0].body)!["answer"]!);
+        Assert.Equal("900", (string)JsonNode.Parse(Solutions()[0].body)!["question_id"]!);
+        // A shop session of 5 worth 2 pays 0.4 per solved puzzle.
+        var perPuzzle = NubiroRewardSystem._questionCurrencyValue;
+        Assert.Equal(0.4f, perPuzzle, 4);
+        Assert.Equal(perPuzzle, _session.CurrencyAmount);
+
+        var seenKey = NubiroRewardSystemProg.SeenKey + NubiroDLLManager.GetCurrentPlayerID();
+        Assert.Equal(1, Nubiro.Engine.Platform.PlatformServices.Settings.GetInt(seenKey, 0));
+        WaitForPuzzle("901");
+        Commands("right", 2);
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            Click("QuestionPanel/CommandPanel/PlayButton");
+            _kit.Host.Step(150);
+            if (attempt < 3)
+            {
+                Assert.True(NubiroProgrammingCommandPanel.INSTANCE!.ErrorPanel!.ActiveSelf);
+                Click("QuestionPanel/ErrorPanel/TryAgainButton");
+            }
+        }
+        _kit.Until(() => _session.ProgEndPanel!.ActiveSelf);
+        Assert.Single(Solutions());
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/GoOnButton");
+        _kit.Until(() => Solutions().Count == 2);
+        Assert.Equal(0, (int)JsonNode.Parse(Solutions()[1].body)!["answer"]!);
+        // Three tries of one puzzle count one seen puzzle.
+        Assert.Equal(2, Nubiro.Engine.Platform.PlatformServices.Settings.GetInt(seenKey, 0));
+
+        // Below its goal a shop session pays nothing and keeps its right answers for the next one.
+        _session.GiveUp();
+        _kit.Host.Step(3);
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward", StringComparison.Ordinal));
+        Assert.Equal(1, NubiroRewardSystem.GetQuestionsAnswered("Shop5"));
+        Assert.Equal(0f, _session.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_compulsory_puzzle_solved_ends_on_the_result_screen_and_closing_it_pays_the_earned_amount()
+    {
+        CacheBatch("1,1;1,2;1,3");
+        _session.StartCompulsoryQuestions("Compulsory", 1, 3f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Assert.False(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        Commands("down", 2);
+        Click("QuestionPanel/CommandPanel/PlayButton");
+        _kit.Until(() => _session.ProgEndPanel!.ActiveSelf && Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel/YesButton")!.GameObject.ActiveSelf);
+        _kit.Host.Step(40);
+        Assert.Equal(3f, _session.CurrencyAmount);
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/YesButton");
+        _kit.Host.Step(3);
+        Assert.Contains("reward Compulsory 3", _events);
+        Assert.Equal(0f, _session.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_bad_puzzle_is_skipped_with_a_log_line_and_obstacles_mark_their_cells()
+    {
+        CacheBatchWithObstacles("1,2;3,0", "0,0;2,0", "0,5;1,5;2,5");
+        _session.StartCompulsoryQuestions("Compulsory", 1, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("901");
+        Assert.Contains(_log.Lines(LogLevel.Error), l => l.Contains("Coding puzzle 900 skipped", StringComparison.Ordinal));
+        var hint = _screen.VisualHintCreator!.GetVisualHintPanel()!.Transform;
+        Assert.NotNull(hint.Find("obstacle0"));
+        Assert.NotNull(hint.Find("obstacle1"));
+        var grid = hint.Find("pathgrid")!;
+        foreach (var index in new[] { 13, 3 })
+            Assert.Equal("grid_path", grid.GetChild(index).GetComponentInChildren<Image>(true)!.Sprite!.Name);
+    }
+
+    [Theory]
+    [InlineData(500, 1)]
+    [InlineData(401, 2)]
+    public void A_failed_tutorial_switch_gives_the_screen_back(int status, int puts)
+    {
+        CacheBatch("0,0;1,0;2,0");
+        _session.StartShopQuestions("Shop3", 3, 3f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        _backend.ClearRequests();
+        _backend.Script(MathKit.Api + "/userservice/v1/player/subtopic", status, "{}", "PUT");
+        Click("QuestionPanel/InfoPanel/TutorialButton");
+        _kit.Until(() => _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Count(c => c.method == "PUT") == puts
+            && Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        _kit.Host.Step(3);
+        Assert.Equal(puts, _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Count(c => c.method == "PUT"));
+        Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        Assert.False(NubiroProgrammingCommandPanel.INSTANCE!.TutorialButtonPressed);
+        Assert.Equal("900", _screen.CurrentQuestion!.id);
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(9, 4)]
+    [InlineData(10, 5)]
+    [InlineData(17, 8)]
+    [InlineData(19, 17)]
+    [InlineData(20, 5)]
+    [InlineData(0, 0)]
+    [InlineData(21, 0)]
+    public void Puzzles_per_level(int level, int count) => Assert.Equal(count, NubiroRewardSystemProg.TotalquestionCountForProgrammingLevel(level));
+}
