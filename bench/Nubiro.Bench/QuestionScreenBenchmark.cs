@@ -53,6 +53,8 @@ public class QuestionScreenBenchmark
     private void ShowNext()
     {
         var before = _screen.CurrentQuestion;
+        // The batch starts over before it is used up (a used-up batch would change the subtopic on the backend).
+        if (NubiroDLLManager.noOfAskedQuest > 900) NubiroQuestionsBase.ResetQuestionIndex();
         _screen.QuestionPanel!.SetActive(false);
         _screen.AskQuestion();
         while (ReferenceEquals(_screen.CurrentQuestion, before) || _screen.ConfirmButton is not { ActiveSelf: true })
