@@ -72,6 +72,17 @@ internal static class Kit
         Handle(o, "slider_handle_green", "green", "the real slider's handle (green, arrows pointing right)");
         Handle(o, "slider_handle_orange", "orange", "the decoy slider's handle (orange, arrows pointing right)");
 
+        o.Png("badge", 96, 96, c =>
+        {
+            using var shadow = Fill(C("#C28F00"));
+            c.DrawCircle(48, 52, 42, shadow);
+            using var body = Circle(48, 47, 42);
+            using var f = Linear(new SKPoint(0, 5), new SKPoint(0, 89), C("#FFE680"), C("#FFC61A"));
+            Shape(c, body, f, C("#C28F00"), 4);
+            using var shine = Fill(SKColors.White.WithAlpha(90));
+            c.DrawOval(new SKRect(26, 12, 70, 34), shine);
+        }, "yellow round badge: the error view's count of messages still waiting goes on it", folder: Folder);
+
         o.Png("spinner", 128, 128, c =>
         {
             string[] cols = { "#FF4B5C", "#FF9F40", "#FFD23F", "#7ED957", "#4DB6FF", "#B68CFF", "#FF6FB5", "#FF4B5C" };

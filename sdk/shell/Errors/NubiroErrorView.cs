@@ -233,7 +233,13 @@ public sealed class NubiroErrorView : Component
         var scroll = TextScroll("Scroll View", layout, new Vector2(0, 50), new Vector2(inner.X, inner.Y - 120), "ScrollText");
         scroll.GameObject.SetActive(false);
         var more = ShellUi.Pill("MoreInfoButton", layout, "blue", new Vector2(0, -inner.Y * 0.5f + 40), new Vector2(300, 80), "Generic_Error_KEY_MOREINFO", out _);
-        ShellUi.Label<LocaliseText>("ErrorCountText", layout, "", new Vector2(-inner.X * 0.5f + 40, -inner.Y * 0.5f + 40), new Vector2(70, 60), 28, ShellUi.Ink);
+        // The count of messages still waiting, on a yellow badge that shows only while the count has text.
+        var countAt = new Vector2(-inner.X * 0.5f + 46, -inner.Y * 0.5f + 40);
+        var badge = ShellUi.Image("CountBadge", layout, "badge", countAt, new Vector2(64, 64));
+        badge.RaycastTarget = false;
+        var count = ShellUi.Label<LocaliseText>("ErrorCountText", layout, "", countAt + new Vector2(0, 2), new Vector2(56, 56), 30, ShellUi.Ink);
+        count.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+        count.GameObject.AddComponent<CountBadge>().Badge = badge.GameObject;
         message.VerticalOverflow = VerticalWrapMode.Truncate;
 
         var details = ShellUi.Rect("ErrorDetailScreen", panel, new Vector2(0, -30), inner);
@@ -276,5 +282,17 @@ public sealed class NubiroErrorView : Component
             text.RaycastTarget = false;
         }
         return scroll;
+    }
+
+    /// <summary>Shows the count's badge only while the count text is not empty.</summary>
+    private sealed class CountBadge : Component
+    {
+        public GameObject? Badge;
+
+        protected override void LateUpdate()
+        {
+            var show = GetComponent<Text>() is { } t && t.text.Length > 0;
+            if (Badge.Exists() && Badge!.ActiveSelf != show) Badge.SetActive(show);
+        }
     }
 }

@@ -129,28 +129,30 @@ public sealed class NubiroExample : Component
         var bg = ShellUi.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
         bg.Color = new Color(0.36f, 0.66f, 0.86f);
         bg.RaycastTarget = false;
-        var panel = ShellUi.Panel("ExamplePanel", canvas.Transform, new Vector2(0, -20), new Vector2(1000, 600));
-        ShellUi.Ribbon(panel.Transform, 600, 640, "Integration example");
+        // 1060 x 500 with the ribbon above it: inside the window from 4:3 to wider than 21:9.
+        var panel = ShellUi.Panel("ExamplePanel", canvas.Transform, new Vector2(0, -20), new Vector2(1060, 500));
+        ShellUi.Ribbon(panel.Transform, 500, 640, "Integration example");
         var example = canvas.GameObject.AddComponent<NubiroExample>();
 
-        ShellUi.Label("CoinsLabel", panel.Transform, "Coins", new Vector2(-110, 180), new Vector2(200, 60), 32, ShellUi.Ink);
-        example.CoinsText = ShellUi.Label("CoinsText", panel.Transform, "0", new Vector2(90, 180), new Vector2(200, 60), 44, ShellUi.Ink);
+        ShellUi.Label("CoinsLabel", panel.Transform, "Coins", new Vector2(-100, 130), new Vector2(200, 60), 32, ShellUi.Ink);
+        example.CoinsText = ShellUi.Label("CoinsText", panel.Transform, "0", new Vector2(100, 130), new Vector2(200, 60), 44, ShellUi.Ink);
         example.CoinsText.FontStyle = Engine.Text.FontStyle.Bold;
 
-        var size = new Vector2(400, 84);
+        var size = new Vector2(310, 80);
         Button Add(string name, string colour, Vector2 at, string caption, Action action)
         {
-            var b = ShellUi.Pill(name, panel.Transform, colour, at, size, caption, out _);
+            var b = ShellUi.Pill(name, panel.Transform, colour, at, size, caption, out var text);
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;   // one line, shrunk to fit
             b.OnClick.AddListener(action);
             return b;
         }
-        Add("AskCompulsoryQuestion", "blue", new Vector2(-215, 70), "Compulsory question", example.AskCompulsoryQuestion);
-        example.AskCurrencyGoalButton = Add("AskReviveQuestion", "blue", new Vector2(215, 70), "Revive question", example.AskReviveQuestion);
-        Add("AskShopQuestion", "blue", new Vector2(-215, -30), "Shop question", example.AskShopQuestion);
-        Add("OpenShop", "green", new Vector2(215, -30), "Coin shop", example.OpenShop);
-        Add("BackToSumoria", "green", new Vector2(-215, -130), "Progress map", example.BackToSumoria);
-        Add("TestCrossPromotion", "green", new Vector2(215, -130), "Other games", example.TestCrossPromotion);
-        Add("ResetCoins", "red", new Vector2(0, -225), "Reset coins", example.ResetCoins);
+        Add("AskCompulsoryQuestion", "blue", new Vector2(-330, 30), "Compulsory question", example.AskCompulsoryQuestion);
+        example.AskCurrencyGoalButton = Add("AskReviveQuestion", "blue", new Vector2(0, 30), "Revive question", example.AskReviveQuestion);
+        Add("AskShopQuestion", "blue", new Vector2(330, 30), "Shop question", example.AskShopQuestion);
+        Add("OpenShop", "green", new Vector2(-330, -70), "Coin shop", example.OpenShop);
+        Add("BackToSumoria", "green", new Vector2(0, -70), "Progress map", example.BackToSumoria);
+        Add("TestCrossPromotion", "green", new Vector2(330, -70), "Other games", example.TestCrossPromotion);
+        Add("ResetCoins", "red", new Vector2(0, -160), "Reset coins", example.ResetCoins);
         return example;
     }
 }

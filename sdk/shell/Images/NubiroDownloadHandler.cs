@@ -5,6 +5,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Crypto;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
 
 namespace Nubiro.UI;
 
@@ -109,8 +110,9 @@ public sealed class NubiroDownloadHandler : Component
             version = version,
             allowed = IsFetchable(url),
         };
-        var go = new GameObject("Imagecache");
-        go.Transform.SetParent(Transform.Root);
+        var go = Transform.Root is RectTransform
+            ? GameObject.Create<RectTransform>("Imagecache", Transform.Root)
+            : GameObject.Create("Imagecache", Transform.Root);
         job.imageCache = go.AddComponent<NubiroImageCache>();
         downloadQueue.Enqueue(job);
     }

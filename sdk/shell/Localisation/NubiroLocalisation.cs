@@ -198,19 +198,19 @@ public sealed class NubiroLocalisation : Component
     public static string GetStringFromPanelType(LocalisePanelTypes panelType) => panelType.ToString();
 
     /// <summary>Translates each label in place from the panel's table: a label whose text the table holds gets its translation.</summary>
-    public void LocaliseUIPanel(IList<Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
+    public void LocaliseUIPanel(IEnumerable<Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
         TranslateLabels(panelTexts, panelType, localiseHash);
 
     /// <summary>The same for plain interface texts.</summary>
-    public void LocaliseUIPanelUnityUi(IList<Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
+    public void LocaliseUIPanelUnityUi(IEnumerable<Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
         TranslateLabels(panelTexts, panelType, localiseHash);
 
     /// <summary>As <see cref="LocaliseUIPanel"/>, but each label is looked up by its key in the map.</summary>
-    public void LocaliseUIPanelWithDictionary(IDictionary<string, Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
+    public void LocaliseUIPanelWithDictionary(IDictionary<string, Text> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
         TranslateByKey(panelTexts, panelType, localiseHash);
 
     /// <summary>The same for plain interface texts.</summary>
-    public void LocaliseUIPanelWithDictionaryUnityUI(IDictionary<string, Text?> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
+    public void LocaliseUIPanelWithDictionaryUnityUI(IDictionary<string, Text> panelTexts, LocalisePanelTypes panelType, JsonAny? localiseHash = null) =>
         TranslateByKey(panelTexts, panelType, localiseHash);
 
     private JsonAny? PanelTable(LocalisePanelTypes panelType, JsonAny? localiseHash, out string tableName)
@@ -230,7 +230,7 @@ public sealed class NubiroLocalisation : Component
         return null;
     }
 
-    private void TranslateLabels(IList<Text?>? labels, LocalisePanelTypes panelType, JsonAny? localiseHash)
+    private void TranslateLabels(IEnumerable<Text?>? labels, LocalisePanelTypes panelType, JsonAny? localiseHash)
     {
         if (!ShouldLocaliseLanguage || labels is null) return;
         var table = PanelTable(panelType, localiseHash, out var tableName);
@@ -245,7 +245,7 @@ public sealed class NubiroLocalisation : Component
         }
     }
 
-    private void TranslateByKey(IDictionary<string, Text?>? labels, LocalisePanelTypes panelType, JsonAny? localiseHash)
+    private void TranslateByKey(IDictionary<string, Text>? labels, LocalisePanelTypes panelType, JsonAny? localiseHash)
     {
         if (!ShouldLocaliseLanguage || labels is null) return;
         var table = PanelTable(panelType, localiseHash, out var tableName);

@@ -42,6 +42,7 @@ public sealed class ErrorViewTests : IDisposable
         Assert.True(_view.IsShown);
         Assert.Equal("first", Info);
         Assert.Equal("2", Count);
+        Assert.True(Active("Panel/InfoScreen/Layout/CountBadge"));
         UiTestDriver.Click(_kit.Host, _view.GameObject, "Panel/CloseButton");
         Assert.Equal("second", Info);
         Assert.Equal("1", Count);
@@ -49,6 +50,7 @@ public sealed class ErrorViewTests : IDisposable
         _kit.Host.Step();
         Assert.Equal("third", Info);
         Assert.Equal("", Count);
+        Assert.False(Active("Panel/InfoScreen/Layout/CountBadge"));
         _view.CloseErrorView();
         _kit.Host.Step(2);
         Assert.False(_view.IsShown);

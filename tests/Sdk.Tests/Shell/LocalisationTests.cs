@@ -173,7 +173,7 @@ public class LocalisationTests
         Assert.Equal("Not in the table", other.text);
         Assert.Contains(cap.Entries, e => e.Message == "Nubiro Language: Failed to localise element: Not in the table -- QuestionFlow");
 
-        var byKey = new Dictionary<string, Text?> { ["gameover"] = UiBuilder.Text("Over", canvas.Transform, "?"), ["nope"] = UiBuilder.Text("Nope", canvas.Transform, "?") };
+        var byKey = new Dictionary<string, Text> { ["gameover"] = UiBuilder.Text("Over", canvas.Transform, "?"), ["nope"] = UiBuilder.Text("Nope", canvas.Transform, "?") };
         loc.LocaliseUIPanelWithDictionary(byKey, NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
         Assert.Equal("SPELET ÄR SLUT", byKey["gameover"]!.text);
         Assert.Equal("?", byKey["nope"]!.text);
@@ -182,7 +182,7 @@ public class LocalisationTests
         // While set-up has not run (or was switched off) nothing is translated.
         loc.ShouldLocaliseLanguage = false;
         var again = UiBuilder.Text("Again", canvas.Transform, "Quit?");
-        loc.LocaliseUIPanelUnityUi([again], NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
+        loc.LocaliseUIPanelUnityUi(new List<Text> { again }, NubiroLocalisation.LocalisePanelTypes.QuestionFlow, null);
         Assert.Equal("Quit?", again.text);
         Assert.Equal("triangle", loc.ChangeGeometryQuestionText("triangle"));
     }

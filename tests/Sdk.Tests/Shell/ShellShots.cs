@@ -24,20 +24,20 @@ public static class ShellShots
         var canvas = ShellUi.Canvas();
         var bg = ShellUi.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
         bg.Color = new Color(0.36f, 0.66f, 0.86f);
-        var panel = ShellUi.Panel("TextsPanel", canvas.Transform, new Vector2(0, -20), new Vector2(900, 560));
-        ShellUi.Ribbon(panel.Transform, 560, 600, LocalisationHandler.Localise("Generic_Rating_Header"));
-        ShellUi.Label<LocaliseText>("Body", panel.Transform, "Generic_Rating_Body", new Vector2(0, 110), new Vector2(780, 110), 30, ShellUi.Ink);
+        var panel = ShellUi.Panel("TextsPanel", canvas.Transform, new Vector2(0, -20), new Vector2(900, 500));
+        ShellUi.Ribbon(panel.Transform, 500, 600, LocalisationHandler.Localise("Generic_Rating_Header"));
+        ShellUi.Label<LocaliseText>("Body", panel.Transform, "Generic_Rating_Body", new Vector2(0, 110), new Vector2(780, 100), 30, ShellUi.Ink);
 
-        var linkBox = ShellUi.Rect("LinkBox", panel.Transform, new Vector2(0, -20), new Vector2(780, 110));
+        var linkBox = ShellUi.Rect("LinkBox", panel.Transform, new Vector2(0, 10), new Vector2(780, 80));
         var links = ShellUi.HyperText("Links", linkBox,
             "Read the <a href=https://nubiro.example/terms><color=#1565C0>terms of use</color></a> or " +
             "<a href=help@nubiro.example><color=#1565C0>write to us</color></a>.", 30, ShellUi.Ink, TextAnchor.MiddleCenter);
 
-        var help = ShellUi.Label<LocaliseText>("Help", panel.Transform, "Generic_Generic_KEY_LATER", new Vector2(0, -110), new Vector2(400, 50), 28, ShellUi.Ink);
+        var help = ShellUi.Label<LocaliseText>("Help", panel.Transform, "Generic_Generic_KEY_LATER", new Vector2(0, -75), new Vector2(400, 50), 28, ShellUi.Ink);
         help.ResizeTextForBestFit = false;
         help.GameObject.AddComponent<Underline>();
 
-        ShellUi.Pill<LocaliseText>("OkButton", panel.Transform, "green", new Vector2(0, -200), new Vector2(260, 84), "Generic_Generic_KEY_OK", out _);
+        ShellUi.Pill<LocaliseText>("OkButton", panel.Transform, "green", new Vector2(0, -160), new Vector2(260, 84), "Generic_Generic_KEY_OK", out _);
         canvas.GameObject.AddComponent<LinkBoxes>().Text = links;
     }
 
