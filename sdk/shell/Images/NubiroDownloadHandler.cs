@@ -84,6 +84,9 @@ public sealed class NubiroDownloadHandler : Component
     {
         var s = Shared;
         if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        // Jobs still running or waiting end without an image, so each requester still hears back once.
+        if (dm is { } current) EndWithoutImage(current);
+        while (downloadQueue.Count > 0) EndWithoutImage(downloadQueue.Dequeue());
     }
 
     /// <summary>The file name (and version key) of an address: a hash of the whole address, so two addresses never share a file.</summary>

@@ -44,6 +44,7 @@ public sealed class ErrorViewTests : IDisposable
         Assert.Equal("2", Count);
         Assert.True(Active("Panel/InfoScreen/Layout/CountBadge"));
         UiTestDriver.Click(_kit.Host, _view.GameObject, "Panel/CloseButton");
+        Assert.Equal(["Nubiro/Sounds/buttonclick"], _kit.Played);
         Assert.Equal("second", Info);
         Assert.Equal("1", Count);
         _view.CloseErrorView();

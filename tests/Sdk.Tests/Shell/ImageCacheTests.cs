@@ -211,6 +211,22 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void Jobs_of_a_handler_that_goes_away_call_back_once_with_no_image()
+    {
+        var running = Load(Icon, 1);
+        var waiting = Load(_backend.Root + "/media/icons/nubiro-shapes.png", 1);
+        Until(() => _handler.curState == NubiroDownloadState.kDownloading || running.Calls > 0);
+        EngineObject.Destroy(_handler.GameObject);
+        _kit.Host.Step(3);
+        Assert.Equal(1, waiting.Calls);
+        Assert.Null(waiting.Image);
+        Assert.Equal(1, running.Calls);
+        _kit.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(300));
+        Assert.Equal(1, running.Calls);
+        Assert.Equal(1, waiting.Calls);
+    }
+
+    [Fact]
     public void A_cached_file_that_no_longer_decodes_gives_no_image_and_keeps_its_version()
     {
         var first = Load(Icon, 1);

@@ -145,11 +145,14 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
-    public void The_served_packages_hold_every_clip_in_each_language_of_the_texts()
+    public void The_served_packages_hold_every_clip_in_each_language_of_the_built_in_files()
     {
         var root = Path.Combine(Repo.Root, "backend", "content", "voice-over");
         var languages = Directory.GetDirectories(root).Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(["da", "en", "es", "nl", "no", "sv"], languages);
+        Assert.Equal(["da", "en", "es", "fr", "it", "nl", "no", "sv"], languages);
+        // Every built-in language file has its voice-over (by the language code of its system-language name).
+        foreach (var file in Directory.GetFiles(Path.Combine(Repo.Root, "resources", "Nubiro", "Localisation"), "*.json"))
+            Assert.Contains(Nubiro.Core.Constants.GetLanguage(Path.GetFileNameWithoutExtension(file)), languages);
         var clips = Directory.GetFiles(Path.Combine(root, "en"), "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)[..^3]).Order().ToList();
         Assert.NotEmpty(clips);
         foreach (var lang in languages)

@@ -26,6 +26,8 @@ public sealed class VoiceOverPackageTests(BackendFixture backend) : IDisposable
     [InlineData("en")]
     [InlineData("sv")]
     [InlineData("no")]
+    [InlineData("fr")]
+    [InlineData("it")]
     public void A_served_package_voices_the_questions_in_its_language(string language)
     {
         LoadServedPackage(language);
