@@ -8,16 +8,8 @@ namespace Nubiro.UI;
 /// </summary>
 public static class NubiroScenes
 {
-    public const string Boot = "Boot";
+    public const string Boot = NubiroBootScene.SceneName;
 
-    /// <summary>Adds the kit's scenes to the build list (for now only the stand-in boot scene).</summary>
-    public static void Register(SceneRegistry registry) => registry.Add(Boot, NubiroBootStandIn.Build);
-}
-
-/// <summary>Stands in for the kit's boot scene until it exists: goes straight on to the host's first scene (build index 1).</summary>
-public sealed class NubiroBootStandIn : Component
-{
-    protected override void Start() => SceneManager.LoadScene(1);
-
-    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<NubiroBootStandIn>();
+    /// <summary>Adds the kit's scenes to the build list: its boot scene.</summary>
+    public static void Register(SceneRegistry registry) => NubiroBootScene.Register(registry);
 }
