@@ -61,7 +61,7 @@ public sealed class DesktopHost
         try
         {
             _ = fonts.Regular;
-            TextMeasurer.Current = fonts;
+            TextMeasurer.Set(runtime, fonts);
             renderer = new RaylibRenderer(fonts);
             audio = new RaylibAudio(() => runtime.GameTimeExact);
             AudioSystem.DefaultBackend = audio;
@@ -114,7 +114,6 @@ public sealed class DesktopHost
             renderer?.Dispose();
             AudioSystem.DefaultBackend = new RecordingAudioBackend();
             audio?.Dispose();
-            TextMeasurer.Current = HeadlessTextMeasurer.Instance;
             fonts.Dispose();
             Raylib.CloseWindow();
         }

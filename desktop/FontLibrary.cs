@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Nubiro.Engine;
@@ -17,12 +16,15 @@ internal sealed unsafe class FontFace : IDisposable
 
     public FontFace(string file, int baseSize, int[] codepoints)
     {
-        var bytes = File.ReadAllBytes(file);
-        ReadMetrics(bytes, out var unitsPerEm, out var asc, out var desc, out var gap);
-        Ascent = asc / (float)unitsPerEm;
-        LineHeight = (asc - desc + gap) / (float)unitsPerEm;
-        // raylib sizes a face by ascent - descent; this is that height per em.
-        PixelHeightPerEm = (asc - desc) / (float)unitsPerEm;
+        // The file's own vertical metrics, read as the layout reads them.
+        using (var metrics = new FontFileFace(file))
+        {
+            float unitsPerEm = metrics.UnitsPerEm;
+            Ascent = metrics.Ascender / unitsPerEm;
+            LineHeight = (metrics.Ascender - metrics.Descender + metrics.LineGap) / unitsPerEm;
+            // raylib sizes a face by ascent - descent; this is that height per em.
+            PixelHeightPerEm = (metrics.Ascender - metrics.Descender) / unitsPerEm;
+        }
         Font = Raylib.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref Font.Texture);
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
@@ -55,14 +57,6 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>raylib's drawing scale for a font size in em pixels.</summary>
     public float ScaleFor(float size) => size * PixelHeightPerEm / BaseSize;
 
-    public float Advance(int cp, float size)
-    {
-        if (!_index.TryGetValue(cp, out var i) && !_index.TryGetValue('?', out i)) return size * 0.5f;
-        var g = _glyphs[i];
-        var adv = g.AdvanceX != 0 ? g.AdvanceX : _recs[i].Width;
-        return adv * ScaleFor(size);
-    }
-
     /// <summary>Screen quad and atlas coordinates of a glyph whose line box top-left is at <paramref name="pos"/>.</summary>
     public bool GlyphQuad(int cp, Vector2 pos, float size, out Vector2 topLeft, out Vector2 bottomRight, out Vector4 uv)
     {
@@ -84,29 +78,6 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadFont(Font);
-
-    /// <summary>Units per em, and hhea ascender, descender and line gap of a TrueType file.</summary>
-    internal static void ReadMetrics(byte[] ttf, out int unitsPerEm, out int ascent, out int descent, out int lineGap)
-    {
-        unitsPerEm = 2048; ascent = 1901; descent = -483; lineGap = 0;
-        var d = ttf.AsSpan();
-        if (d.Length < 12) return;
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
-        for (var t = 0; t < tables; t++)
-        {
-            var rec = 12 + t * 16;
-            if (rec + 16 > d.Length) return;
-            var tag = Encoding.ASCII.GetString(d.Slice(rec, 4));
-            var off = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]);
-            if (tag == "head" && off + 20 <= d.Length) unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(d[(off + 18)..]);
-            if (tag == "hhea" && off + 10 <= d.Length)
-            {
-                ascent = BinaryPrimitives.ReadInt16BigEndian(d[(off + 4)..]);
-                descent = BinaryPrimitives.ReadInt16BigEndian(d[(off + 6)..]);
-                lineGap = BinaryPrimitives.ReadInt16BigEndian(d[(off + 8)..]);
-            }
-        }
-    }
 }
 
 /// <summary>
@@ -144,9 +115,18 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return new FontFace(file, AtlasSize, _codepoints);
     }
 
-    public float GetAdvance(int codepoint, float size, FontStyle style) => Face(style).Advance(codepoint, size);
-    public float GetLineHeight(float size) => Regular.LineHeight * size;
-    public float GetAscent(float size) => Regular.Ascent * size;
+    /// <summary>
+    /// The font files' own advances and kerning (as headless): the layout places every glyph, so the window
+    /// draws exactly where a headless test measured. raylib's atlas advances are whole pixels of the atlas size.
+    /// </summary>
+    public FontFileMeasurer Metrics => _metrics ??= new FontFileMeasurer(_regularFile, _boldFile, DefaultFontId);
+    private FontFileMeasurer? _metrics;
+
+    public float GetAdvance(int codepoint, float size, FontStyle style) => Metrics.GetAdvance(codepoint, size, style);
+    public float GetKerning(int left, int right, float size, FontStyle style) => Metrics.GetKerning(left, right, size, style);
+    public float GetLineHeight(float size) => Metrics.GetLineHeight(size);
+    public float GetAscent(float size) => Metrics.GetAscent(size);
+    /// <summary>Only what the atlas holds can be drawn; anything else is a placeholder box.</summary>
     public bool HasGlyph(int codepoint) => codepoint >= 0x20 && Regular.Has(codepoint);
 
     /// <summary>The basic blocks plus every code point found in the JSON, XML and text files under the roots.</summary>
@@ -191,5 +171,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         if (_bold is not null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _regular?.Dispose();
         _regular = _bold = null;
+        _metrics?.Dispose();
+        _metrics = null;
     }
 }

@@ -38,7 +38,6 @@ internal sealed class BenchWindow : IDisposable
         var root = PlatformServices.Resources.Root;
         Fonts = new FontLibrary(Path.Combine(root, "Fonts"), [root]);
         _ = Fonts.Regular;
-        TextMeasurer.Current = Fonts;
         Renderer = new RaylibRenderer(Fonts);
     }
 

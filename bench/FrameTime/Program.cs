@@ -1,5 +1,6 @@
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 using Nubiro.FrameHarness;
 using Nubiro.Gallery;
 using Raylib_cs;
@@ -17,6 +18,7 @@ var fonts = window.Fonts;
 
 var runtime = new EngineRuntime(1);
 runtime.MakeCurrent();
+TextMeasurer.Set(runtime, window.Fonts);
 runtime.Scenes.Add("bench", _ => GalleryScenes.BuildGallery(extraSprites: 24));
 SceneManager.LoadScene("bench");
 var render = RenderSystem.Of(runtime);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 using Nubiro.FrameHarness;
 using Nubiro.HostGame;
 using Nubiro.HostGame.Data;
@@ -25,6 +26,7 @@ Log.ConsoleEnabled = false;
 
 var runtime = new EngineRuntime(1);
 runtime.MakeCurrent();
+TextMeasurer.Set(runtime, window.Fonts);
 Nubiro.UI.NubiroScenes.Register(runtime.Scenes);
 HostGameScenes.Register(runtime.Scenes);
 var render = RenderSystem.Of(runtime);

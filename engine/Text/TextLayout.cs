@@ -378,6 +378,15 @@ public sealed class TextLayout
         return a > 0 ? a : 0.6f * ch.Size;
     }
 
+    /// <summary>Kerning before each character (its pair with the previous one), 0 at the start of a line.</summary>
+    private readonly List<float> _kern = [];
+
+    /// <summary>Two neighbouring glyphs of one run kern; sprites, breaks, tabs and placeholder boxes do not.</summary>
+    private static bool Kerns(in LaidOutChar a, in LaidOutChar b) =>
+        a.Sprite is null && b.Sprite is null && !a.MissingGlyph && !b.MissingGlyph
+        && a.Codepoint is not ('\n' or '\t') && b.Codepoint is not ('\n' or '\t')
+        && a.Size == b.Size && a.Style == b.Style;
+
     private static readonly HashSet<int> MissingGlyphsLogged = [];
 
     /// <summary>One warning per code point the font lacks (line breaks and other controls are not glyphs).</summary>
@@ -392,12 +401,14 @@ public sealed class TextLayout
     private void BreakLines(in TextLayoutSettings s, ITextMeasurer m, float lineSpacing)
     {
         var n = _chars.Count;
+        _kern.Clear();
         for (var i = 0; i < n; i++)
         {
             var ch = _chars[i];
             var adv = Advance(ref ch, m);
             ch.Box = new Rect(0, 0, adv, 0);
             _chars[i] = ch;
+            _kern.Add(i > 0 && Kerns(_chars[i - 1], ch) ? m.GetKerning(_chars[i - 1].Codepoint, ch.Codepoint, ch.Size, ch.Style) : 0f);
         }
         var limit = s.Width + 0.001f;
         var lineStart = 0;
@@ -414,6 +425,7 @@ public sealed class TextLayout
                 lastBreak = -1;
                 continue;
             }
+            if (i > lineStart) x += _kern[i];
             var adv = ch.Box.Width;
             var space = ch.IsWhiteSpace;
             if (s.Wrap && !space && x + adv > limit && i > lineStart)
@@ -424,7 +436,8 @@ public sealed class TextLayout
                     lineStart = lastBreak + 1;
                     lastBreak = -1;
                     x = 0;
-                    for (var k = lineStart; k < i; k++) x += _chars[k].Box.Width;
+                    for (var k = lineStart; k < i; k++) x += _chars[k].Box.Width + (k > lineStart ? _kern[k] : 0);
+                    if (i > lineStart) x += _kern[i];
                 }
                 else if (!(_noBreak[i] && _noBreak[i - 1]))
                 {
@@ -449,6 +462,7 @@ public sealed class TextLayout
             _chars[i] = ch;
             ascent = MathF.Max(ascent, m.GetAscent(ch.Size));
             height = MathF.Max(height, m.GetLineHeight(ch.Size));
+            if (i > start) width += _kern[i];
             width += ch.Box.Width;
             if (!ch.IsWhiteSpace) contentWidth = width;
         }
@@ -497,6 +511,7 @@ public sealed class TextLayout
             for (var i = line.FirstChar; i < line.FirstChar + line.CharCount; i++)
             {
                 var ch = _chars[i];
+                if (i > line.FirstChar) x += _kern[i];
                 var asc = m.GetAscent(ch.Size);
                 var h = ch.Sprite is null ? m.GetLineHeight(ch.Size) : ch.Size;
                 ch.Box = new Rect(x, top + line.Ascent - asc, ch.Box.Width, h);

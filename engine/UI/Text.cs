@@ -103,13 +103,16 @@ public class Text : Graphic, ILayoutElement
         MaskChar = _maskChar,
     };
 
+    /// <summary>The measurer of this text's runtime.</summary>
+    private ITextMeasurer Measurer => TextMeasurer.Of(GameObject.Runtime);
+
     /// <summary>The current layout (space: x from the rect's left, y down from its top).</summary>
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
 
     private void EnsureLayout()
     {
         var size = RectTransform.Size;
-        var measurer = TextMeasurer.Current;
+        var measurer = Measurer;
         if (!_dirty && size == _builtFor && ReferenceEquals(measurer, _builtWith)) return;
         _dirty = false;
         _builtFor = size;
@@ -148,7 +151,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, 0, 0, false, false), TextMeasurer.Current);
+            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, 0, 0, false, false), Measurer);
             return _measure.ContentWidth;
         }
     }
@@ -159,7 +162,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var w = RectTransform.Width;
-            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, w, 0, _hOverflow == HorizontalWrapMode.Wrap, false), TextMeasurer.Current);
+            _measure.Build(GetTextForLayout(), Settings(_bestFit ? _maxSize : _fontSize, w, 0, _hOverflow == HorizontalWrapMode.Wrap, false), Measurer);
             return _measure.ContentHeight;
         }
     }
@@ -242,7 +245,7 @@ public class Text : Graphic, ILayoutElement
         var baseColor = DrawColor(ctx);
         var scale = ctx.Scale;
         var r = RectTransform.Rect;
-        var fontId = TextMeasurer.Current.FontId;
+        var fontId = Measurer.FontId;
         var i = 0;
         while (i < chars.Count)
         {

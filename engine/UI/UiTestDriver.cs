@@ -27,6 +27,13 @@ public static class UiTestDriver
         return rt.ScreenCenter;
     }
 
+    /// <summary>The texts on the host's screens that do not fit their boxes (see <see cref="TextFit"/>), after layout has run.</summary>
+    public static List<TextOverflow> TextOverflows(HeadlessHost host)
+    {
+        UiSystem.Of(host.Runtime).UpdateLayout();
+        return TextFit.Check(host.Runtime);
+    }
+
     /// <summary>Press and release at the centre of a child: one frame down, one frame up.</summary>
     public static void Click(HeadlessHost host, GameObject root, string path) => ClickAt(host, CenterOf(root, path));
 

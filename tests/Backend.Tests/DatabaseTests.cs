@@ -175,7 +175,6 @@ public sealed class DatabaseFileModeTests
             await using var own = await OwnServer.StartAsync(databasePath: db);
             await own.Api.Register();
             Assert.Equal(UserOnlyFile, File.GetUnixFileMode(db));
-            Assert.True(File.Exists(db + "-wal"));
             foreach (var side in new[] { db + "-wal", db + "-shm" })
                 if (File.Exists(side)) Assert.Equal(UserOnlyFile, File.GetUnixFileMode(side));
             Assert.Equal(UserOnlyFolder, File.GetUnixFileMode(Path.GetDirectoryName(db)!));

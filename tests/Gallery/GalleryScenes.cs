@@ -19,6 +19,7 @@ public static class GalleryScenes
         registry.Add("gallery", _ => BuildGallery(extraSprites: 0));
         registry.Add("gallery-bench", _ => BuildGallery(extraSprites: 24));
         registry.Add("pixelprobe", _ => PixelProbe.Build());
+        registry.Add("textprobe", _ => TextProbe.Build());
         registry.Add("video", _ => VideoScene.Build());
         registry.Add("hints", _ => HintGallery.Build());
     }

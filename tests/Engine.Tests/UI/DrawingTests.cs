@@ -138,9 +138,9 @@ public class DrawingTests
         Approx.Equal(40, list[0].FontSize); // 20 canvas units at scale 2
         var glyphs = list.GlyphsOf(list[0]);
         Assert.Equal(2, glyphs.Length);
-        // The label's top-left is at canvas (300, 275) -> screen (600, 550); "b" is 10 units right.
+        // The label's top-left is at canvas (300, 275) -> screen (600, 550); "b" follows "a" (kerned), at scale 2.
         Approx.Equal(new Vector2(600, 550), glyphs[0].Position);
-        Approx.Equal(new Vector2(620, 550), glyphs[1].Position);
+        Approx.Equal(new Vector2(600 + 2 * (f.TextWidth("ab", 20) - f.Fonts.GetAdvance('b', 20, FontStyle.Normal)), 550), glyphs[1].Position);
         Assert.Equal('c', list.GlyphsOf(list[1])[0].Codepoint);
         Assert.Equal(Color.Red, list[1].Color);
     }
@@ -182,8 +182,8 @@ public class MissingResourceTests
         using var log = Log.Capture();
         var s = new TextLayoutSettings { FontSize = 20, Width = 500, Height = 100, RichText = true, LineSpacing = 1 };
         var tag = "<sprite=\"NoSuchSet_Missing1\" name=\"star\">";
-        var a = new TextLayout().Build("x" + tag, s, HeadlessTextMeasurer.Instance);
-        var b = new TextLayout().Build(tag + "y", s, HeadlessTextMeasurer.Instance);
+        var a = new TextLayout().Build("x" + tag, s, FixedTextMeasurer.Instance);
+        var b = new TextLayout().Build(tag + "y", s, FixedTextMeasurer.Instance);
         Assert.Equal("x" + tag, a.PlainText);
         Assert.Equal(tag + "y", b.PlainText);
         Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("NoSuchSet_Missing1"));
@@ -199,7 +199,7 @@ public class MissingResourceTests
         var s = new TextLayoutSettings { FontSize = 20, Width = 500, Height = 100, RichText = true, LineSpacing = 1 };
         for (var i = 0; i < 3; i++)
         {
-            var l = new TextLayout().Build("<sprite=\"PlaceholderSet1\" name=\"gone\">", s, HeadlessTextMeasurer.Instance);
+            var l = new TextLayout().Build("<sprite=\"PlaceholderSet1\" name=\"gone\">", s, FixedTextMeasurer.Instance);
             Assert.True(l.Characters[0].Sprite!.IsPlaceholder);
         }
         Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("gone"));
@@ -217,9 +217,10 @@ public class MissingResourceTests
         var list = f.Draw();
         var kinds = list.Commands.ToArray().Select(c => c.Kind).ToList();
         Assert.Equal([DrawCommandKind.Glyphs, DrawCommandKind.Quad, DrawCommandKind.Quad, DrawCommandKind.Quad, DrawCommandKind.Quad, DrawCommandKind.Glyphs], kinds);
-        // The box sits inside the missing character's cell (x 310..322 on screen).
+        // The box sits inside the missing character's cell (after "a", 0.6 x size wide; the label's left is 300 on screen).
+        var cell = 300 + f.Fonts.GetAdvance('a', 20, FontStyle.Normal);
         foreach (var c in list.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Quad))
-            foreach (var p in list.VerticesOf(c).ToArray()) Assert.InRange(p.Position.X, 310f, 322f);
+            foreach (var p in list.VerticesOf(c).ToArray()) Assert.InRange(p.Position.X, cell, cell + 12f);
     }
 
     [Fact]

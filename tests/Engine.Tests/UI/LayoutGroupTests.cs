@@ -195,7 +195,7 @@ public class LayoutGroupTests
         var below = Box(column, "Below", 10, 10);
         below.GameObject.AddComponent<LayoutElement>().PreferredHeight = 10;
         f.Host.Step();
-        var lineHeight = 1.2f * 20;
+        var lineHeight = f.Fonts.GetLineHeight(20);
         Approx.Equal(lineHeight, row.Height);
         Approx.Equal(100 + lineHeight, below.ScreenRect.Y);
 

@@ -20,9 +20,14 @@ public class MoreWidgetTests
         rt.GameObject.AddComponent<TextLinks>();
         var ids = new List<string>();
         t.OnLinkClicked.AddListener(ids.Add);
-        UiTestDriver.ClickAt(f.Host, new Vector2(200 + 55, 260));  // inside "the terms" (x 50..140)
-        UiTestDriver.ClickAt(f.Host, new Vector2(200 + 15, 260));  // "Read": no link
-        UiTestDriver.ClickAt(f.Host, new Vector2(200 + 185, 260)); // "write" (x 180..230)
+        // Where the words are: "Read " then "the terms", " or " and "write" on the first line.
+        var terms = f.TextWidth("Read ", 20);
+        var or = terms + f.TextWidth("the terms", 20);
+        var write = f.TextWidth("Read the terms or ", 20);
+        UiTestDriver.ClickAt(f.Host, new Vector2(200 + terms + 5, 260));  // inside "the terms"
+        UiTestDriver.ClickAt(f.Host, new Vector2(200 + terms - 8, 260));  // "Read": no link
+        UiTestDriver.ClickAt(f.Host, new Vector2(200 + (or + write) / 2, 260)); // " or ": no link
+        UiTestDriver.ClickAt(f.Host, new Vector2(200 + write + 5, 260)); // "write"
         Assert.Equal(["https://example.org/terms", "help@example.org"], ids);
     }
 
@@ -54,8 +59,8 @@ public class MoreWidgetTests
         Assert.True(HasCaret());
         var list = f.Draw();
         var caret = list.Commands.ToArray().First(c => c.Color == caretColor);
-        // Text starts 8 units inside the field (x 250 + 8); two glyphs of 10 at size 20.
-        Approx.Equal(258 + 20, list.VerticesOf(caret)[0].Position.X, 1.01f);
+        // Text starts 8 units inside the field (x 250 + 8); the caret follows "ab" at size 20.
+        Approx.Equal(258 + f.TextWidth("ab", 20), list.VerticesOf(caret)[0].Position.X, 1.01f);
         f.Host.StepSeconds(0.6);
         Assert.False(HasCaret());
     }

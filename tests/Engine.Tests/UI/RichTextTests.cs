@@ -7,7 +7,7 @@ namespace Nubiro.Engine.Tests.UI;
 
 using Text = Nubiro.Engine.UI.Text;
 
-/// <summary>With the headless measurer a glyph advances 0.5 x size (bold 0.55), a line is 1.2 x size, the baseline 0.9 x size down.</summary>
+/// <summary>Layout rules, with the fixed measurer: a glyph advances 0.5 x size (bold 0.55), a line is 1.2 x size, the baseline 0.9 x size down.</summary>
 public class RichTextTests
 {
     private static TextLayoutSettings Settings(float width = 1000, float height = 1000, float size = 20, bool wrap = true) => new()
@@ -21,7 +21,7 @@ public class RichTextTests
         LineSpacing = 1,
     };
 
-    private static TextLayout Lay(string text, TextLayoutSettings s) => new TextLayout().Build(text, s, HeadlessTextMeasurer.Instance);
+    private static TextLayout Lay(string text, TextLayoutSettings s) => new TextLayout().Build(text, s, FixedTextMeasurer.Instance);
 
     private static string IconSet()
     {
@@ -161,7 +161,7 @@ public class RichTextTests
     public void A_missing_glyph_is_a_box_and_one_warning_per_code_point()
     {
         using var log = Log.Capture();
-        var measurer = new HeadlessTextMeasurer();
+        var measurer = new FixedTextMeasurer();
         measurer.MissingGlyphs.Add(0xE0A1);
         measurer.MissingGlyphs.Add(0xE0A2);
         var layout = new TextLayout();
@@ -192,23 +192,28 @@ public class RichTextTests
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = 10;
         t.ResizeTextMaxSize = 40;
-        t.text = "aaaaaaaaaa"; // 10 glyphs of 0.5 x size must fit 100 px
-        Assert.Equal(20, t.UsedFontSize);
+        t.text = "aaaaaaaaaa"; // the largest whole size at which ten "a" fit 100 px
+        var fitting = (int)MathF.Floor(100 / f.TextWidth("aaaaaaaaaa", 1));
+        Assert.InRange(fitting, 11, 39);
+        Assert.Equal(fitting, t.UsedFontSize);
+        Assert.True(f.TextWidth("aaaaaaaaaa", t.UsedFontSize) <= 100);
+        Assert.True(f.TextWidth("aaaaaaaaaa", t.UsedFontSize + 1) > 100);
 
         // Vertex 4i is the top-left corner of character i in local space (y up, origin at the centred pivot).
         t.ResizeTextForBestFit = false;
         t.FontSize = 20;
         t.text = "ab";
         Approx.Equal(new Vector2(-50, 50), t.GetVertex(0));
-        Approx.Equal(new Vector2(-30, 26), t.GetVertex(6)); // bottom-right of "b"
+        Approx.Equal(new Vector2(-50 + f.TextWidth("ab", 20), 50 - f.Fonts.GetLineHeight(20)), t.GetVertex(6)); // bottom-right of "b"
         Assert.Equal(8, t.VertexCount);
 
         // Link lookups by screen point (the label covers 350..450 x 250..350 on screen).
         t.text = "<link=\"a\">xx</link>yy";
-        Assert.Equal("a", t.FindLinkAt(new Vector2(355, 260))!.Id);
-        Assert.Null(t.FindLinkAt(new Vector2(375, 260)));
+        var xx = f.TextWidth("xx", 20);
+        Assert.Equal("a", t.FindLinkAt(new Vector2(350 + xx - 2, 260))!.Id);
+        Assert.Null(t.FindLinkAt(new Vector2(350 + xx + 2, 260)));
 
         // Preferred width is the unwrapped width.
-        Approx.Equal(40, t.PreferredWidth); // "xxyy"
+        Approx.Equal(f.TextWidth("xxyy", 20), t.PreferredWidth);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nubiro.Engine.Input;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 using Nubiro.Engine.UI;
 
 namespace Nubiro.Engine.Tests.UI;
@@ -43,6 +44,14 @@ internal sealed class UiFixture : IDisposable
         rs.Render();
         return rs.DrawList;
     }
+
+    /// <summary>The runtime's text metrics (the app's fonts).</summary>
+    public ITextMeasurer Fonts => TextMeasurer.Of(Host.Runtime);
+
+    /// <summary>Where the pen stands after one unwrapped line at this size (kerning and trailing spaces included).</summary>
+    public float TextWidth(string text, float size, FontStyle style = FontStyle.Normal) =>
+        new TextLayout().Build(text, new TextLayoutSettings { FontSize = size, Style = style, Width = 1e6f, Height = 1e6f }, Fonts)
+            .GetCaretPosition(text.Length, out _).X;
 
     public void Dispose() => Host.Dispose();
 }
