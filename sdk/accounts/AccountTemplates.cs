@@ -123,6 +123,10 @@ public static class AccountScreens
     private static Toggle Check(string name, Transform parent, Vector2 pos, Vector2 size, string key)
     {
         var t = UiBuilder.Toggle(name, parent, pos, size, "");
+        // The whole row takes the press, not only the box.
+        var hit = t.GameObject.AddComponent<Image>();
+        hit.Color = new Color(1, 1, 1, 0.01f);
+        hit.RaycastTarget = true;
         var label = t.Transform.Find("Label")!.GameObject;
         Engine.EngineObject.DestroyImmediate(label);
         var caption = ShellUi.Label<LocaliseText>("Label", t.Transform, key, new Vector2(size.Y * 0.6f, 0), new Vector2(size.X - size.Y * 1.3f, size.Y), 26, ShellUi.Ink, 16);
