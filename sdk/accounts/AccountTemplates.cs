@@ -265,8 +265,8 @@ public static class AccountScreens
 
     private static (Button Prev, Button Next) Selector(Transform group, float width, Action prev, Action next)
     {
-        var p = Round("PreviousButton", group, "button_back", new Vector2(-width * 0.5f + 40, 0), 70, prev);
-        var n = Round("NextButton", group, "button_back", new Vector2(width * 0.5f - 40, 0), 70, next);
+        var p = Round("PreviousButton", group, "button_arrow", new Vector2(-width * 0.5f + 40, 0), 70, prev);
+        var n = Round("NextButton", group, "button_arrow", new Vector2(width * 0.5f - 40, 0), 70, next);
         n.RectTransform.LocalScale = new Vector3(-1, 1, 1);
         return (p, n);
     }
@@ -341,8 +341,8 @@ public static class AccountScreens
         var name = ShellUi.Label("PlayerName", avatar, "", new Vector2(0, -130), new Vector2(460, 60), 38, ShellUi.Ink, 20);
         name.FontStyle = Engine.Text.FontStyle.Bold;
         pp._playerName = name;
-        Round("PreviousButton", avatar, "button_back", new Vector2(-280, 40), 84, pp.DecreasePlayer);
-        Round("NextButton", avatar, "button_back", new Vector2(280, 40), 84, pp.IncreasePlayer).RectTransform.LocalScale = new Vector3(-1, 1, 1);
+        Round("PreviousButton", avatar, "button_arrow", new Vector2(-280, 40), 84, pp.DecreasePlayer);
+        Round("NextButton", avatar, "button_arrow", new Vector2(280, 40), 84, pp.IncreasePlayer).RectTransform.LocalScale = new Vector3(-1, 1, 1);
         Pill("SelectButton", panel, "green", new Vector2(170, -230), new Vector2(320, 90), "Account_Pick_KEY_SELECT", pp.SelectPlayer);
         Pill("AddPlayerButton", panel, "blue", new Vector2(-170, -230), new Vector2(320, 90), "Account_Pick_KEY_ADD", pp.NewPlayer);
         Round("PickPlayerCloseButton", panel, "button_close", new Vector2(420, 280), 76, pp.ClosePanel).GameObject.SetActive(false);

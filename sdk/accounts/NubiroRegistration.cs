@@ -294,7 +294,7 @@ public sealed class NubiroRegistration : Component
     }
 
     private void FetchPlayerList() =>
-        NubiroDLLManager.GetAllPlayersList(NubiroSettingsStore.GetStringPrefs("Auth_token"), OnSuccessPlayerList, OnFailurePlayersList);
+        NubiroDLLManager.GetAllPlayersList(NubiroDLLManager.GetAuthToken(), OnSuccessPlayerList, OnFailurePlayersList);
 
     private void OnSuccessPlayerList(string reply)
     {

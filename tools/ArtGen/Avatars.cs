@@ -34,6 +34,21 @@ internal static class Avatars
         }
     }
 
+    /// <summary>The round arrow button of the selectors and the carousel (points left; mirrored for "next").</summary>
+    public static void GenerateArrow(Output o) =>
+        o.Png("../Nubiro/Images/Shell/button_arrow", 128, 128, c =>
+        {
+            using var shadow = Circle(64, 68, 58);
+            c.DrawPath(shadow, Fill(WithAlpha(C("#000000"), 60)));
+            using var body = Circle(64, 62, 56);
+            using var paint = Linear(new SKPoint(64, 6), new SKPoint(64, 118), C("#FFB347"), C("#F07D12"));
+            Shape(c, body, paint, C("#A94E00"), 5f);
+            using var shine = Oval(64, 36, 36, 14);
+            c.DrawPath(shine, Fill(WithAlpha(C("#FFFFFF"), 90)));
+            using var arrow = Poly(40, 62, 74, 30, 74, 48, 92, 48, 92, 76, 74, 76, 74, 94);
+            Shape(c, arrow, Fill(C("#FFFFFF")), C("#8A3F00"), 4f);
+        }, "kit: round arrow button of the account and player screens");
+
     private enum Pose { Stand, Thumb, Point }
 
     private static void Sh(SKCanvas c, SKPath path, SKColor fill, SKColor outline, float width)
