@@ -384,6 +384,25 @@ public static class AccountScreens
             SubjectsPanel(root.Transform), EmailPanel(root.Transform), PlanPanel(root.Transform),
         };
         manager.dynamicOnBoardingPanels.AddRange(panels);
+        // One banner with the progress bar over every panel (drawn above them).
+        var banner = ShellUi.Rect("TopBanner", root.Transform, new Vector2(0, 326), new Vector2(1280, 68));
+        banner.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        banner.SizeDelta = new Vector2(0, 68);
+        banner.AnchoredPosition = new Vector2(0, -34);
+        banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
+        var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
+        track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
+        var handle = ShellUi.Fill("Handle", track);
+        handle.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.7f, 0.29f, 1f);
+        var bar = track.GameObject.AddComponent<OnBoardingProgressBar>();
+        bar.Handle = handle;
+        bar.Size = 0;
+        banner.GameObject.SetActive(false);
+        foreach (var p in panels)
+        {
+            p.topBanner = banner.GameObject;
+            p.TopBarFill = bar;
+        }
     }
 
     private static T Panel<T>(Transform parent, string name, int number, string headerKey, out RectTransform body) where T : DynamicOnBoardingPanels, new()
@@ -397,18 +416,6 @@ public static class AccountScreens
         bg.Color = Sky;
         bg.RaycastTarget = true;
         p.parentGO = page.GameObject;
-        var banner = ShellUi.Rect("TopBanner", page, new Vector2(0, 326), new Vector2(1280, 68));
-        banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
-        var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
-        track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
-        var handle = ShellUi.Fill("Handle", track);
-        handle.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.7f, 0.29f, 1f);
-        var bar = track.GameObject.AddComponent<OnBoardingProgressBar>();
-        bar.Handle = handle;
-        bar.Size = 0;
-        p.topBanner = banner.GameObject;
-        p.TopBarFill = bar;
-        if (number == 1) banner.GameObject.SetActive(false);
         var header = Caption("HeaderText", page, headerKey, new Vector2(0, 240), new Vector2(1100, 80), 44);
         header.FontStyle = Engine.Text.FontStyle.Bold;
         var error = Caption("ErrorObject", page, number == 5 ? "Onboarding_SignUpEmail_KEY_MISSING" : "Onboarding_Generic_KEY_CHOOSE_ONE",
@@ -439,7 +446,8 @@ public static class AccountScreens
             grid.Constraint = GridConstraint.FixedColumnCount;
             grid.ConstraintCount = columns;
         }
-        if (group) row.GameObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
+        // Nothing is chosen before the family chooses: the group may have no toggle on.
+        if (group) row.GameObject.AddComponent<ToggleGroup>().AllowSwitchOff = true;
         return row.GameObject;
     }
 
@@ -489,7 +497,8 @@ public static class AccountScreens
         p.itemTemplate = t =>
         {
             var item = ChoiceItem(t, new Vector2(1000, 380), true, 34);
-            item.ItemToggle!.Interactable = false;
+            item.ItemToggle!.Transition = Transition.None;
+            item.ItemToggle.Graphic = null;
             return item;
         };
         var drift = sr.GameObject.AddComponent<GetStartedScrollRect>();
@@ -575,7 +584,8 @@ public static class AccountScreens
         p.itemTemplate = t =>
         {
             var item = ChoiceItem(t, new Vector2(900, 76), false, 30);
-            item.ItemToggle!.Interactable = false;
+            item.ItemToggle!.Transition = Transition.None;
+            item.ItemToggle.Graphic = null;
             return item;
         };
         Pill("BackButton", page, "blue", new Vector2(-400, -282), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
