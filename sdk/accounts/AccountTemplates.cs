@@ -92,9 +92,13 @@ public static class AccountScreens
     {
         var img = ShellUi.Image(name, parent, null, pos, size);
         img.Color = Color.White;
-        var ph = ShellUi.Label<LocaliseText>("Placeholder", img.Transform, placeholderKey, Vector2.Zero, size - new Vector2(40, 16), size.Y * 0.42f, new Color(0.5f, 0.47f, 0.45f), 16);
+        // The typed text is clipped to the field (left of the eye button when there is one).
+        var area = ShellUi.Rect("TextArea", img.Transform, new Vector2(eye is null ? 0 : -30, 0), size - new Vector2(eye is null ? 24 : 84, 8));
+        area.GameObject.AddComponent<RectMask2D>();
+        var inner = area.SizeDelta - new Vector2(16, 8);
+        var ph = ShellUi.Label<LocaliseText>("Placeholder", area, placeholderKey, Vector2.Zero, inner, size.Y * 0.42f, new Color(0.5f, 0.47f, 0.45f), 16);
         ph.Alignment = TextAnchor.MiddleLeft;
-        var txt = ShellUi.Label("Text", img.Transform, "", Vector2.Zero, size - new Vector2(40, 16), size.Y * 0.42f, Color.Black, 16);
+        var txt = ShellUi.Label("Text", area, "", Vector2.Zero, inner, size.Y * 0.42f, Color.Black, 16);
         txt.Alignment = TextAnchor.MiddleLeft;
         txt.ResizeTextForBestFit = false;
         txt.HorizontalOverflow = HorizontalWrapMode.Overflow;
