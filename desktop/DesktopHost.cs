@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using Nubiro.Engine;
 using Nubiro.Engine.Audio;
@@ -26,6 +27,12 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) { _options = options; }
 
+    /// <summary>
+    /// Runs on the window's thread once the first frame is on the screen, before the first real scene is built:
+    /// for work that must not hold up the first frame (starting the local backend, preloading).
+    /// </summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Runs until the window closes or the app quits; returns the process exit code.</summary>
     public int Run()
     {
@@ -36,6 +43,10 @@ public sealed class DesktopHost
             return 2;
         }
 
+        ProcessClock.KeepLargeBlocksMapped();
+        // The fonts are rasterised on workers while the window opens and the first frame is drawn.
+        var resourcesRoot = PlatformServices.Resources.Root;
+        using var fonts = new FontLibrary(Path.Combine(resourcesRoot, "Fonts"), [resourcesRoot]);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -53,30 +64,30 @@ public sealed class DesktopHost
 
         var runtime = new EngineRuntime(_options.Seed);
         runtime.MakeCurrent();
-        var resourcesRoot = PlatformServices.Resources.Root;
-        using var fonts = new FontLibrary(Path.Combine(resourcesRoot, "Fonts"), [resourcesRoot]);
         RaylibRenderer? renderer = null;
         RaylibAudio? audio = null;
         var clock = Stopwatch.StartNew();
         try
         {
-            _ = fonts.Regular;
             TextMeasurer.Set(runtime, fonts);
             renderer = new RaylibRenderer(fonts);
-            audio = new RaylibAudio(() => runtime.GameTimeExact);
-            AudioSystem.DefaultBackend = audio;
-            AudioSystem.Of(runtime).Backend = audio;
-            VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
             Nubiro.Engine.Input.Input.SetSource(new RaylibInput());
             PlatformServices.Device.QuitRequested += () => _quit = true;
             var render = RenderSystem.Of(runtime);
 
+            // Choosing the video backend only looks along PATH; a start scene that plays a video at once finds it.
+            VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
             RegisterScenes(runtime);
             // End-to-end tests read where things are from this writer; it is off unless they ask for it.
             Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
+            // When a scene ends, once the new one has drawn its first frame, the old one's textures go and so does what it left on the heap.
+            var framesSinceSceneChange = -1;
+            runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
             AppScenes.LoadStart(_options.StartScene);
+            if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => (renderer.UploadedCount, renderer.UploadedBytes));
 
             var frame = 0;
+            var reported = new HashSet<string>(StringComparer.Ordinal);
             while (!Raylib.WindowShouldClose() && !_quit)
             {
                 var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(Raylib.GetFrameTime(), 0.0, MaxFrameSeconds);
@@ -84,6 +95,7 @@ public sealed class DesktopHost
                 runtime.Frame(dt);
                 frame++;
                 var last = _options.CapturesAndExits && frame >= _options.Frames;
+                if (frame > 1) fonts.UploadFinished();
 
                 if (last && _options.RenderTextureFile is not null)
                     RenderToTexture(renderer, render, _options.RenderTextureFile);
@@ -99,7 +111,29 @@ public sealed class DesktopHost
                     Raylib.UnloadImage(img);
                 }
                 Raylib.EndDrawing();
+                if (_options.ReportStartup || _options.ExitOnScene is not null)
+                {
+                    var scene = SceneManager.GetActiveScene().Name;
+                    if (reported.Add(scene))
+                    {
+                        if (_options.ReportStartup) ReportSceneStart(scene, frame == 1);
+                        if (scene == _options.ExitOnScene) break;
+                    }
+                }
+                if (frame == 1)
+                {
+                    // The boot scene's first frame is on the screen: now the audio device and the rest, before the first real scene builds.
+                    audio = new RaylibAudio(() => runtime.GameTimeExact);
+                    AudioSystem.DefaultBackend = audio;
+                    AudioSystem.Of(runtime).Backend = audio;
+                    AfterFirstFrame?.Invoke();
+                }
                 if (last) break;
+                if (framesSinceSceneChange >= 0 && ++framesSinceSceneChange >= 1)
+                {
+                    framesSinceSceneChange = -1;
+                    CollectEndedScene();
+                }
             }
             return 0;
         }
@@ -116,6 +150,8 @@ public sealed class DesktopHost
             audio?.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
+            if (_options.ReportStartup || _options.SessionRounds > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
         }
     }
 
@@ -140,6 +176,32 @@ public sealed class DesktopHost
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!Raylib.ExportImage(img, full)) Log.Error($"Could not save '{full}'.");
         else Log.Info($"Saved {full}");
+    }
+
+    /// <summary>
+    /// A full, compacting collection right after a scene change: the ended scene's objects and pictures are
+    /// garbage now, and a user pays for the heap they leave until it is compacted.
+    /// </summary>
+    private static void CollectEndedScene()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        ProcessClock.TrimNativeHeap();
+    }
+
+    /// <summary>Start-up report lines, counted from exec; the loader's line adds its own waits and fades.</summary>
+    private static void ReportSceneStart(string scene, bool firstFrame)
+    {
+        var ms = ProcessClock.MillisecondsSinceExec();
+        var inv = CultureInfo.InvariantCulture;
+        if (firstFrame) Console.WriteLine(string.Create(inv, $"startup: first drawn frame {ms:0} ms after exec"));
+        Console.WriteLine(string.Create(inv, $"startup: first drawn frame of scene {scene} {ms:0} ms after exec"));
+        if (GameObject.FindObjectOfType<Nubiro.HostGame.Scenes.OrvelLoading>() is { } loader)
+        {
+            // The loader waits 1 s before it starts the load, then waits after it and fades out before the menu shows.
+            var own = 1000.0 + 1000.0 * (loader.waitOnLoadEnd + loader.fadeDuration);
+            Console.WriteLine(string.Create(inv, $"startup: loader's own waits and fades {own:0} ms"));
+        }
     }
 
     private static RlColor ToRl(Nubiro.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);

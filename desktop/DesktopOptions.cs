@@ -23,12 +23,19 @@ public sealed class DesktopOptions
     /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
+    /// <summary>Print when the first frame and each scene's first frame were drawn, counted from exec.</summary>
+    public bool ReportStartup { get; set; }
+    /// <summary>Exit after the first drawn frame of this scene (start-up measurements).</summary>
+    public string? ExitOnScene { get; set; }
+    /// <summary>Play this many scripted menu-puzzle-menu rounds, print the memory after each, then exit (0: off).</summary>
+    public int SessionRounds { get; set; }
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]";
+        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -68,6 +75,12 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     break;
                 case "--hidden": o.Hidden = true; break;
+                case "--report-startup": o.ReportStartup = true; break;
+                case "--exit-on-scene": o.ExitOnScene = Next(); if (o.ExitOnScene is null) { error = "--exit-on-scene needs a scene name"; return null; } break;
+                case "--session":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rounds) || rounds < 1) { error = "--session needs a whole number of rounds of at least 1"; return null; }
+                    o.SessionRounds = rounds;
+                    break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown option '{args[i]}'"; return null;

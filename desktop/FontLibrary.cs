@@ -7,6 +7,55 @@ using RlColor = Raylib_cs.Color;
 
 namespace Nubiro.Desktop;
 
+/// <summary>
+/// A face's glyphs rasterised and packed into an atlas image on the CPU: no GL, so any thread may make it.
+/// <see cref="FontFace"/> uploads it on the window's thread.
+/// </summary>
+internal sealed unsafe class RasterisedFace
+{
+    public required string File { get; init; }
+    public required int BaseSize { get; init; }
+    public required int GlyphCount { get; init; }
+    public required GlyphInfo* Glyphs { get; init; }
+    public required Rectangle* Recs { get; init; }
+    public required Image Atlas { get; init; }
+    public required byte[] TtfBytes { get; init; }
+    /// <summary>True once the atlas went to the GPU and the raylib font owns the glyph tables.</summary>
+    public bool Uploaded { get; set; }
+
+    /// <summary>Frees what was never uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Atlas);
+        Raylib.UnloadFontData(Glyphs, GlyphCount);
+        Raylib.MemFree(Recs);
+    }
+
+    /// <summary>raylib's padding around each glyph in the atlas (as its own font loader uses).</summary>
+    public const int Padding = 4;
+
+    public static RasterisedFace Rasterise(string file, int baseSize, int[] codepoints)
+    {
+        var bytes = System.IO.File.ReadAllBytes(file);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) throw new InvalidDataException($"Font file '{file}' could not be read.");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        // Smaller copies for text drawn below the atlas size, made here rather than by the GPU on the window's thread.
+        Raylib.ImageMipmaps(ref atlas);
+        // The atlas holds every glyph now; the glyphs' own images are not drawn from.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new RasterisedFace { File = file, BaseSize = baseSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas, TtfBytes = bytes };
+    }
+}
+
 /// <summary>One loaded face (regular or bold) as a glyph atlas, with its metrics in em units.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -14,8 +63,16 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly GlyphInfo[] _glyphs;
     private readonly Rectangle[] _recs;
 
-    public FontFace(string file, int baseSize, int[] codepoints)
+    private RasterisedFace? _pending;
+    private Font _font;
+
+    /// <summary>
+    /// A face from its rasterised glyphs; any thread may make it and measure with it. The atlas goes to the GPU
+    /// the first time <see cref="Font"/> or <see cref="TextureId"/> is read, which must be on the window's thread.
+    /// </summary>
+    public FontFace(RasterisedFace raster)
     {
+        var file = raster.File;
         // The file's own vertical metrics, read as the layout reads them.
         using (var metrics = new FontFileFace(file))
         {
@@ -25,24 +82,60 @@ internal sealed unsafe class FontFace : IDisposable
             // raylib sizes a face by ascent - descent; this is that height per em.
             PixelHeightPerEm = (metrics.Ascender - metrics.Descender) / unitsPerEm;
         }
-        Font = Raylib.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref Font.Texture);
-        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
-        BaseSize = Font.BaseSize;
-        Padding = Font.GlyphPadding;
-        _glyphs = new GlyphInfo[Font.GlyphCount];
-        _recs = new Rectangle[Font.GlyphCount];
-        for (var i = 0; i < Font.GlyphCount; i++)
+        _font = new Font
         {
-            _glyphs[i] = Font.Glyphs[i];
-            _recs[i] = Font.Recs[i];
+            BaseSize = raster.BaseSize,
+            GlyphCount = raster.GlyphCount,
+            GlyphPadding = RasterisedFace.Padding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+        };
+        _pending = raster;
+        BaseSize = _font.BaseSize;
+        Padding = _font.GlyphPadding;
+        _glyphs = new GlyphInfo[_font.GlyphCount];
+        _recs = new Rectangle[_font.GlyphCount];
+        for (var i = 0; i < _font.GlyphCount; i++)
+        {
+            _glyphs[i] = _font.Glyphs[i];
+            _recs[i] = _font.Recs[i];
             _index.TryAdd(_glyphs[i].Value, i);
         }
-        AtlasWidth = Font.Texture.Width;
-        AtlasHeight = Font.Texture.Height;
+        AtlasWidth = raster.Atlas.Width;
+        AtlasHeight = raster.Atlas.Height;
+        Log.Info($"Font '{Path.GetFileName(file)}': {_font.GlyphCount} glyphs in a {AtlasWidth}x{AtlasHeight} atlas.");
     }
 
-    public Font Font;
+    /// <summary>The raylib font, its atlas uploaded (window thread only).</summary>
+    public Font Font
+    {
+        get
+        {
+            EnsureUploaded();
+            return _font;
+        }
+    }
+
+    /// <summary>Uploads the atlas if it has not been; true when it did now.</summary>
+    public bool UploadIfPending()
+    {
+        if (_pending is null) return false;
+        EnsureUploaded();
+        return true;
+    }
+
+    private void EnsureUploaded()
+    {
+        if (_pending is not { } raster) return;
+        _font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        raster.Uploaded = true;
+        var mipmapped = raster.Atlas.Mipmaps > 1;
+        Raylib.UnloadImage(raster.Atlas);
+        _pending = null;
+        if (!mipmapped) Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
     public int BaseSize { get; }
     public int Padding { get; }
     public float Ascent { get; }
@@ -50,6 +143,7 @@ internal sealed unsafe class FontFace : IDisposable
     public float PixelHeightPerEm { get; }
     public int AtlasWidth { get; }
     public int AtlasHeight { get; }
+    /// <summary>The atlas's GL texture (window thread only).</summary>
     public uint TextureId => Font.Texture.Id;
 
     public bool Has(int cp) => _index.ContainsKey(cp);
@@ -77,42 +171,96 @@ internal sealed unsafe class FontFace : IDisposable
         return true;
     }
 
-    public void Dispose() => Raylib.UnloadFont(Font);
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_pending is { } raster)
+        {
+            raster.Free();
+            _pending = null;
+        }
+        else Raylib.UnloadFont(_font);
+    }
 }
 
 /// <summary>
 /// The app's fonts: DejaVu Sans regular and bold from resources/Fonts, loaded with every code point
 /// the resource text files use plus the Latin, Greek and Cyrillic blocks. Font size means the em size
 /// in pixels. Also the text measurer that layout uses, with the same metrics the renderer draws with.
+/// The code points are collected and the regular face rasterised on worker threads from the moment the library
+/// is made, so the window opens and draws its first frame meanwhile; the bold face is rasterised when first
+/// asked for. A face's atlas is uploaded on the window's thread when its worker has finished
+/// (<see cref="UploadFinished"/>) or the first time it is drawn.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     public const string DefaultFontId = "DejaVuSans";
     public const int AtlasSize = 64;
 
-    private FontFace? _regular, _bold;
+    private readonly Task<int[]> _codepoints;
+    private readonly Task<FontFace> _regular;
+    private Task<FontFace>? _bold;
     private readonly string _regularFile, _boldFile;
-    private readonly int[] _codepoints;
 
     public FontLibrary(string fontsFolder, IEnumerable<string> textRoots)
     {
-        _regularFile = Path.Combine(fontsFolder, "DejaVuSans.ttf");
-        _boldFile = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
-        _codepoints = CollectCodepoints(textRoots);
+        var regularFile = Path.Combine(fontsFolder, "DejaVuSans.ttf");
+        var boldFile = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
+        // Layout measures through the font files' own metrics at once (see Metrics), so it never waits for a face.
+        // A missing file shows when a face is first used.
+        _regularFile = regularFile;
+        var roots = textRoots.ToArray();
+        _codepoints = Task.Run(() => CollectCodepoints(roots));
+        _regular = Rasterise(regularFile);
+        _boldFile = boldFile;
     }
 
-    public int CodepointCount => _codepoints.Length;
+    public int CodepointCount => _codepoints.Result.Length;
     public string FontId => DefaultFontId;
 
-    public FontFace Regular => _regular ??= Load(_regularFile);
-    public FontFace Bold => _bold ??= File.Exists(_boldFile) ? Load(_boldFile) : Regular;
+    /// <summary>The regular face (waits for its worker the first time if it has not finished).</summary>
+    public FontFace Regular => Result(_regular);
+    /// <summary>The bold face, rasterised when first asked for (many screens never draw bold text).</summary>
+    public FontFace Bold
+    {
+        get
+        {
+            if (!File.Exists(_boldFile)) return Regular;
+            _bold ??= Rasterise(_boldFile);
+            return Result(_bold);
+        }
+    }
 
     public FontFace Face(FontStyle style) => (style & FontStyle.Bold) != 0 ? Bold : Regular;
 
-    private FontFace Load(string file)
+    /// <summary>
+    /// Uploads the regular face's atlas once its worker has finished (window thread; call once a frame), so the first
+    /// text drawn does not wait for it. The bold face goes to the GPU only when something draws with it.
+    /// </summary>
+    public void UploadFinished()
     {
-        if (!File.Exists(file)) throw new FileNotFoundException($"Font file '{file}' is missing.", file);
-        return new FontFace(file, AtlasSize, _codepoints);
+        if (_regular.IsCompletedSuccessfully) _regular.Result.UploadIfPending();
+    }
+
+    private Task<FontFace> Rasterise(string file) => _codepoints.ContinueWith(
+        cps => File.Exists(file)
+            ? new FontFace(RasterisedFace.Rasterise(file, AtlasSize, cps.Result))
+            : throw new FileNotFoundException($"Font file '{file}' is missing.", file),
+        CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    private static FontFace Result(Task<FontFace> face)
+    {
+        try
+        {
+            return face.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            throw new InvalidOperationException("A font could not be loaded: " + ex.Message, ex);
+        }
     }
 
     /// <summary>
@@ -168,9 +316,12 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (_bold is not null && !ReferenceEquals(_bold, _regular)) _bold.Dispose();
-        _regular?.Dispose();
-        _regular = _bold = null;
+        foreach (var task in new[] { _regular, _bold })
+        {
+            if (task is null) continue;
+            try { task.Wait(); } catch (AggregateException) { continue; }
+            task.Result.Dispose();
+        }
         _metrics?.Dispose();
         _metrics = null;
     }

@@ -10,12 +10,11 @@ if (options is null)
 }
 // The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
 if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
-// The local backend starts beside the window, so the first frame does not wait for it.
+// The local backend starts once the first frame is drawn, beside the window, so neither waits for the other.
 // Test galleries bring their own scenes and need no backend.
 var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
-var backend = startBackend
-    ? Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath))
-    : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var backend = Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var host = new DesktopHost(options);
 // The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
 // galleries bring their own.
 if (options.SceneAssemblies.Count == 0)
@@ -23,8 +22,21 @@ if (options.SceneAssemblies.Count == 0)
     AppScenes.Registrations.AddRange(AppScenes.KitAndHost);
     // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
     AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
+    // The loader's background is decoded on a worker while the window opens.
+    _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
+    host.AfterFirstFrame = () =>
+    {
+        if (startBackend)
+        {
+            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
+            Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
+        }
+        // The menu's pictures are decoded while the loader shows its waits and fades.
+        _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);
+    };
 }
-var code = new DesktopHost(options).Run();
+var code = host.Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();
 return code;

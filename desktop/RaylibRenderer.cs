@@ -9,9 +9,11 @@ namespace Nubiro.Desktop;
 
 /// <summary>
 /// Executes a frame's draw list with raylib's batched immediate mode. Textures are uploaded on first
-/// use, uploaded again when their version changes, and freed when the engine texture was collected
-/// or has not been drawn for a while. Must run on the window's thread, between BeginDrawing and EndDrawing
-/// (or inside a texture mode).
+/// use, uploaded again when their version changes, and freed when the engine texture was collected or
+/// released, when it has not been drawn for a while, or when the scene that drew it has ended
+/// (<see cref="SceneChanged"/>). Once uploaded, a resource picture gives its CPU pixels back (they are
+/// decoded again should anything read them). Must run on the window's thread, between BeginDrawing and
+/// EndDrawing (or inside a texture mode).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -30,10 +32,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private long _frame;
+    private int _releasedSeen = EngineTexture.ReleasedCount;
+    private long _sceneChangeFrame = -1;
 
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
     public int UploadedCount => _textures.Count;
+    /// <summary>Bytes of the uploaded textures' pixels (what a software GL holds in the process's memory).</summary>
+    public long UploadedBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in _textures.Values) sum += (long)u.Width * u.Height * 4;
+            return sum;
+        }
+    }
     public int UploadsThisFrame { get; private set; }
 
     public RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
@@ -70,7 +84,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         while (_clipDepth > 0) PopClip();
         Rlgl.SetTexture(0);
-        if (_frame % 120 == 0) Sweep();
+        var released = EngineTexture.ReleasedCount;
+        if (released != _releasedSeen) { _releasedSeen = released; Sweep(); }
+        else if (_frame % 120 == 0) Sweep();
+        if (_sceneChangeFrame >= 0 && _frame > _sceneChangeFrame)
+        {
+            FreeUnusedSince(_sceneChangeFrame);
+            _sceneChangeFrame = -1;
+        }
+    }
+
+    /// <summary>
+    /// A new scene replaced the old one: call before the new scene's first frame is drawn. Textures that hold
+    /// their pixels go at once (uploading them again is cheap); once the new scene's first frame is drawn, every
+    /// other texture it did not draw goes, so a picture both scenes show (a shared background) is not decoded again.
+    /// </summary>
+    public void SceneChanged()
+    {
+        _sceneChangeFrame = _frame;
+        // What can be uploaded again from the pixels it holds goes at once, so it does not add to the new scene's pictures.
+        _sweep.Clear();
+        foreach (var (key, u) in _textures)
+            if (!u.Source.TryGetTarget(out var t) || t.IsReleased || t.HasPixelsInMemory) _sweep.Add(key);
+        Unload(_sweep);
+    }
+
+    /// <summary>Frees the textures last drawn in or before the given frame.</summary>
+    private void FreeUnusedSince(long frame)
+    {
+        _sweep.Clear();
+        foreach (var (key, u) in _textures)
+            if (u.LastUsed <= frame) _sweep.Add(key);
+        Unload(_sweep);
     }
 
     private static void Vertex(in DrawVertex v)
@@ -191,18 +236,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         u.Version = t.Version;
         u.Filter = t.FilterMode;
         if (u.Id == 0) Log.Error($"Could not upload texture '{t.Name}' ({t.Width}x{t.Height}).");
+        // The GPU holds the picture now; a resource picture can be decoded again should anything read it.
+        else t.ReleasePixels();
     }
 
     private void Sweep()
     {
         _sweep.Clear();
         foreach (var (key, u) in _textures)
-            if (!u.Source.TryGetTarget(out _) || _frame - u.LastUsed > UnusedFramesBeforeFree) _sweep.Add(key);
-        if (_sweep.Count == 0) return;
+            if (!u.Source.TryGetTarget(out var t) || t.IsReleased || _frame - u.LastUsed > UnusedFramesBeforeFree) _sweep.Add(key);
+        Unload(_sweep);
+    }
+
+    private void Unload(List<int> keys)
+    {
+        if (keys.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        foreach (var key in _sweep)
+        foreach (var key in keys)
         {
-            Rlgl.UnloadTexture(_textures[key].Id);
+            if (_textures[key].Id != 0) Rlgl.UnloadTexture(_textures[key].Id);
             _textures.Remove(key);
         }
     }

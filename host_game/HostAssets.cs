@@ -21,6 +21,35 @@ public static class HostAssets
         return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f), PicturePpu, name: "picture_" + page);
     }
 
+    /// <summary>The loader's and the menu's background: the largest picture the first scenes show.</summary>
+    public const string MenuBackground = "HostGame/UI/bg_menu";
+
+    /// <summary>
+    /// Decodes the first scenes' background ahead of them (safe on a worker thread, e.g. while the window opens),
+    /// so the loader builds without waiting for it.
+    /// </summary>
+    public static void PreloadLoaderPictures()
+    {
+        try { Texture2D.FromResource(MenuBackground); }
+        catch (Exception ex) { Nubiro.Engine.Log.Exception(ex, "Preloading the loader's pictures"); }
+    }
+
+    /// <summary>
+    /// Decodes the carousel's pictures ahead of the menu (safe on a worker thread), so the menu builds without
+    /// waiting for them; a failure is logged and the menu decodes what is missing itself.
+    /// </summary>
+    public static void PreloadMenuPictures()
+    {
+        try
+        {
+            for (var i = 0; i < PictureCount; i++) Menu.HorizontalScrollSnap.ThumbnailOf(i);
+        }
+        catch (Exception ex)
+        {
+            Nubiro.Engine.Log.Exception(ex, "Preloading the menu's pictures");
+        }
+    }
+
     public static Sprite Mask(int i)
     {
         var tex = Texture2D.FromResource(MaskPath(i));

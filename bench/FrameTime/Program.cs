@@ -7,11 +7,10 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 // Frame-time harness: the gallery plus 24 masked, turning sprites at 1280x720, drawn (1) through the
-// engine and our renderer and (2) by a bare raylib loop issuing the same primitives, in one run.
-// CPU time per frame is measured up to the GL submission of the batch; the buffer swap (where a
-// software rasteriser does its work) is outside the measured span for both.
-const int Frames = FrameTiming.Frames;
-
+// engine and our renderer and (2) by a bare raylib loop issuing the same primitives, in interleaved rounds
+// in one run. The bare loop's arguments are worked out before it is timed. CPU time per frame is measured up
+// to the GL submission of the batch; the buffer swap (where a software rasteriser does its work) is outside
+// the measured span for both.
 if (BenchWindow.DisplayProblem() is { } problem) { Console.Error.WriteLine("error: " + problem); return 2; }
 var window = new BenchWindow("frame bench");
 var fonts = window.Fonts;
@@ -23,52 +22,23 @@ runtime.Scenes.Add("bench", _ => GalleryScenes.BuildGallery(extraSprites: 24));
 SceneManager.LoadScene("bench");
 var render = RenderSystem.Of(runtime);
 
-var (ours, allocated, allocatedInEngine) = FrameTiming.Ours(runtime, render, window.Renderer);
-
-// The same primitives for the bare loop: the last frame's list, replayed through raylib's own API.
-var replay = new BareReplay(render.DrawList);
+// A first stretch of our frames settles the scene; its last frame's list is what the bare loop replays.
+FrameTiming.Ours(runtime, render, window.Renderer, warmup: 0, frames: FrameTiming.Warmup);
+long allocatedInEngine = 0;
+var replay = new BareReplay(render.DrawList, fonts.Regular);
 var cmds = replay.Commands;
-var verts = replay.Vertices;
-var glyphs = replay.Glyphs;
-var font = fonts.Regular.Font;
-var bare = FrameTiming.Bare(new RlColor(40, 50, 76, 255), () =>
-{
-    foreach (var c in cmds)
+var result = FrameTiming.RunInterleaved(
+    warm =>
     {
-        switch (c.Kind)
-        {
-            case DrawCommandKind.Quad:
-                replay.DrawQuad(c);
-                break;
-            case DrawCommandKind.Triangles:
-                for (var i = c.Start; i < c.Start + c.Count; i += 3)
-                    Raylib.DrawTriangle(verts[i].Position, verts[i + 2].Position, verts[i + 1].Position, new RlColor(verts[i].Color.R8, verts[i].Color.G8, verts[i].Color.B8, verts[i].Color.A8));
-                break;
-            case DrawCommandKind.Glyphs:
-            {
-                var col = new RlColor(c.Color.R8, c.Color.G8, c.Color.B8, c.Color.A8);
-                var size = c.FontSize * fonts.Regular.PixelHeightPerEm;
-                for (var i = c.Start; i < c.Start + c.Count; i++)
-                    if (glyphs[i].Codepoint > 32) Raylib.DrawTextCodepoint(font, glyphs[i].Codepoint, glyphs[i].Position, size, col);
-                break;
-            }
-            case DrawCommandKind.PushClip:
-                Raylib.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
-                break;
-            case DrawCommandKind.PopClip:
-                Raylib.EndScissorMode();
-                break;
-        }
-    }
-});
+        var (ms, allocated, inEngine) = FrameTiming.Ours(runtime, render, window.Renderer, warm);
+        allocatedInEngine += inEngine;
+        return (ms, allocated);
+    },
+    warm => FrameTiming.Bare(new RlColor(40, 50, 76, 255), replay.Draw, warm));
 
-var mo = FrameTiming.Median(ours);
-var mb = FrameTiming.Median(bare);
-Console.WriteLine($"commands per frame: {cmds.Length} ({cmds.Count(c => c.Kind == DrawCommandKind.Quad)} quads, {glyphs.Length} glyphs)");
-Console.WriteLine($"ours: median {mo:0.000} ms CPU per frame (engine frame + draw-list renderer)");
-Console.WriteLine($"bare: median {mb:0.000} ms CPU per frame (raylib calls only)");
-Console.WriteLine($"ratio: {mo / mb:0.00}");
-Console.WriteLine($"allocated per steady-state frame: {(double)allocated / Frames:0.0} bytes ({(double)allocatedInEngine / Frames:0.0} of them in the engine frame)");
+Console.WriteLine($"commands per frame: {cmds.Length} ({cmds.Count(c => c.Kind == DrawCommandKind.Quad)} quads, {replay.Glyphs.Length} glyphs); bare calls per frame: {replay.CallCount}");
+Console.WriteLine(result.Report("gallery frame"));
+Console.WriteLine($"allocated per steady-state frame: {(double)result.Allocated / result.FramesMeasured:0.0} bytes ({(double)allocatedInEngine / result.FramesMeasured:0.0} of them in the engine frame)");
 replay.Dispose();
 window.Dispose();
 return 0;

@@ -52,8 +52,9 @@ public sealed class EngineRuntime
     }
 
     /// <summary>
-    /// The runtime of this flow (made current or stepped here, or where this thread or task was started),
-    /// else the one made current last, else a fresh default one.
+    /// The runtime of this flow (made current or stepped here, or where this thread or task was started), else the
+    /// process's default runtime, which no host steps and no flow makes current: code outside every runtime's
+    /// flow shares that one and never reaches into a runtime that another flow is running.
     /// </summary>
     public static EngineRuntime Current
     {
@@ -69,19 +70,17 @@ public sealed class EngineRuntime
         }
     }
 
-    /// <summary>Makes this runtime current for the calling flow (its main thread) and globally.</summary>
+    /// <summary>Makes this runtime current for the calling flow (its main thread and what it starts).</summary>
     public void MakeCurrent()
     {
         FlowCurrent.Value = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Volatile.Write(ref _global, this);
     }
 
-    /// <summary>Forgets this runtime as the current one.</summary>
+    /// <summary>Forgets this runtime as the current one of the calling flow.</summary>
     public void Release()
     {
         if (ReferenceEquals(FlowCurrent.Value, this)) FlowCurrent.Value = null;
-        Interlocked.CompareExchange(ref _global, null, this);
     }
 
     public RoutineScheduler Routines { get; }

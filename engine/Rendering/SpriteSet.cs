@@ -87,24 +87,32 @@ public sealed class SpriteSet
 /// </summary>
 public static class SpriteSets
 {
-    private static readonly ConcurrentDictionary<string, SpriteSet?> Sets = new(StringComparer.Ordinal);
+    /// <summary>The sets of one runtime: what one runtime registers or replaces, another does not see.</summary>
+    private sealed class Registry
+    {
+        public readonly ConcurrentDictionary<string, SpriteSet?> Sets = new(StringComparer.Ordinal);
+        public string DefaultSetName = "Default";
+    }
+
+    private static Registry Current => EngineRuntime.Current.Local<Registry>();
 
     /// <summary>The set used when rich text names no set.</summary>
-    public static string DefaultSetName { get; set; } = "Default";
+    public static string DefaultSetName { get => Current.DefaultSetName; set => Current.DefaultSetName = value; }
 
-    public static void Register(SpriteSet set) => Sets[set.Name] = set;
+    public static void Register(SpriteSet set) => Current.Sets[set.Name] = set;
 
     public static SpriteSet? Find(string? name)
     {
-        name ??= DefaultSetName;
-        return Sets.GetOrAdd(name, Load);
+        var registry = Current;
+        name ??= registry.DefaultSetName;
+        return registry.Sets.GetOrAdd(name, Load);
     }
 
     /// <summary>A sprite of a set; placeholder with one error line when the set or the sprite is missing.</summary>
     public static Sprite GetSprite(string? setName, string spriteName) =>
         Find(setName)?.Get(spriteName) ?? Sprite.Placeholder;
 
-    public static void Clear() => Sets.Clear();
+    public static void Clear() => Current.Sets.Clear();
 
     private static SpriteSet? Load(string name)
     {

@@ -10,13 +10,23 @@ public enum FilterMode { Point, Bilinear }
 /// straight (not premultiplied) alpha. <see cref="GetPixel"/> and <see cref="SetPixel"/> use
 /// x to the right and y DOWN from the top-left corner. The renderer uploads the pixels lazily
 /// and again whenever <see cref="Version"/> changes (after <see cref="Apply"/> or a pixel setter).
+/// <para>
+/// A picture read from the resources and never changed can give its pixels back (<see cref="ReleasePixels"/>,
+/// which the renderer calls once it holds its own copy): they are decoded again from the resource the next
+/// time something reads <see cref="Pixels"/>. A texture whose pixels were written keeps them.
+/// <see cref="Release"/> ends a texture: its pixels go and the renderer frees its copy.
+/// </para>
 /// </summary>
 public sealed class Texture2D
 {
     private static int _nextId;
-    private static readonly ConcurrentDictionary<string, Texture2D> ResourceCache = new(StringComparer.Ordinal);
+    private static int _releasedCount;
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> ResourceCache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> MissingLogged = new(StringComparer.Ordinal);
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    /// <summary>The resource the pixels can be decoded from again; null once they were changed.</summary>
+    private string? _reloadPath;
+    private readonly object _gate = new();
 
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
     {
@@ -42,17 +52,82 @@ public sealed class Texture2D
     /// <summary>True for the stand-in drawn for a missing or broken picture.</summary>
     public bool IsPlaceholder { get; private init; }
     /// <summary>RGBA8, top row first. After writing into it call <see cref="Apply"/>.</summary>
-    public byte[] Pixels => _pixels;
+    public byte[] Pixels => _pixels ?? Reload();
+
+    /// <summary>True while the pixels are held in memory (false after <see cref="ReleasePixels"/> until they are read again).</summary>
+    public bool HasPixelsInMemory => _pixels is not null;
+
+    /// <summary>True when the pixels can be given back and decoded again from the resource they came from.</summary>
+    public bool CanReleasePixels => _reloadPath is not null && !IsReleased;
+
+    /// <summary>True once <see cref="Release"/> was called.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Counts <see cref="Release"/> calls in the process, so a renderer can tell cheaply when to look for freed textures.</summary>
+    public static int ReleasedCount => Volatile.Read(ref _releasedCount);
+
+    /// <summary>Gives the pixels back when they can be decoded again from their resource; true when they went.</summary>
+    public bool ReleasePixels()
+    {
+        lock (_gate)
+        {
+            if (!CanReleasePixels || _pixels is null) return false;
+            _pixels = null;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Ends the texture: its pixels go and the renderer frees its copy. Drawing it afterwards shows it empty
+    /// (reading <see cref="Pixels"/> gives transparent pixels of the same size). Shared resource pictures are not released.
+    /// </summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            if (IsReleased) return;
+            IsReleased = true;
+            _reloadPath = null;
+            _pixels = null;
+        }
+        Interlocked.Increment(ref _releasedCount);
+    }
+
+    private byte[] Reload()
+    {
+        lock (_gate)
+        {
+            if (_pixels is not null) return _pixels;
+            byte[]? decoded = null;
+            if (_reloadPath is { } path && !IsReleased)
+            {
+                var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
+                var img = bytes is null ? null : Decode(bytes, path);
+                if (img is not null && img.Width == Width && img.Height == Height) decoded = img.Data;
+                else Log.Error($"Picture resource '{path}' could not be read again ({Width}x{Height}); it shows empty.");
+            }
+            _pixels = decoded ?? new byte[Width * Height * 4];
+            if (decoded is null) _reloadPath = null;
+            return _pixels;
+        }
+    }
+
+    private void Changed()
+    {
+        _reloadPath = null;
+        Version++;
+    }
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
-    public void Apply() => Version++;
+    public void Apply() => Changed();
 
     /// <summary>Replaces all pixels (same size) and marks them changed.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException("Pixel buffer size does not match the texture.", nameof(rgba));
-        rgba.CopyTo(_pixels);
-        Version++;
+        var px = Pixels;
+        if (rgba.Length != px.Length) throw new ArgumentException("Pixel buffer size does not match the texture.", nameof(rgba));
+        rgba.CopyTo(px);
+        Changed();
     }
 
     /// <summary>Changes the size; the pixels become the given buffer (or transparent).</summary>
@@ -60,10 +135,13 @@ public sealed class Texture2D
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         if (rgba is not null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match.", nameof(rgba));
-        Width = width;
-        Height = height;
-        _pixels = rgba ?? new byte[width * height * 4];
-        Version++;
+        lock (_gate)
+        {
+            Width = width;
+            Height = height;
+            _pixels = rgba ?? new byte[width * height * 4];
+        }
+        Changed();
     }
 
     /// <summary>Pixel at (x, y) from the top-left; outside the texture the nearest edge pixel.</summary>
@@ -72,7 +150,8 @@ public sealed class Texture2D
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var px = Pixels;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Sets one pixel (top-left origin) and marks the texture changed.</summary>
@@ -80,8 +159,9 @@ public sealed class Texture2D
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         var i = (y * Width + x) * 4;
-        _pixels[i] = c.R8; _pixels[i + 1] = c.G8; _pixels[i + 2] = c.B8; _pixels[i + 3] = c.A8;
-        Version++;
+        var px = Pixels;
+        px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+        Changed();
     }
 
     /// <summary>A texture of one colour.</summary>
@@ -104,6 +184,12 @@ public sealed class Texture2D
             Log.Error($"Cannot decode image '{name}': no data.");
             return null;
         }
+        var img = Decode(bytes, name);
+        return img is null ? null : new Texture2D(img.Width, img.Height, img.Data, name);
+    }
+
+    private static ImageResult? Decode(byte[] bytes, string name)
+    {
         try
         {
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -112,7 +198,7 @@ public sealed class Texture2D
                 Log.Error($"Cannot decode image '{name}'.");
                 return null;
             }
-            return new Texture2D(img.Width, img.Height, img.Data, name);
+            return img;
         }
         catch (Exception ex)
         {
@@ -127,7 +213,13 @@ public sealed class Texture2D
     /// </summary>
     public static Texture2D FromResource(string path)
     {
-        if (ResourceCache.TryGetValue(path, out var cached)) return cached;
+        // One decode per path, also when a worker preloads a picture that the main thread asks for meanwhile.
+        if (ResourceCache.TryGetValue(path, out var cached)) return cached.Value;
+        return ResourceCache.GetOrAdd(path, p => new Lazy<Texture2D>(() => LoadResource(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private static Texture2D LoadResource(string path)
+    {
         var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
         Texture2D? tex = null;
         if (bytes is null)
@@ -137,9 +229,9 @@ public sealed class Texture2D
         else
         {
             tex = LoadPng(bytes, path);
+            if (tex is not null) tex._reloadPath = path;
         }
-        tex ??= Placeholder(path);
-        return ResourceCache.GetOrAdd(path, tex);
+        return tex ?? Placeholder(path);
     }
 
     /// <summary>True when the resource exists and decodes (the placeholder does not count).</summary>

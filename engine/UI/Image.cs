@@ -57,7 +57,8 @@ public class Image : Graphic, ILayoutElement
     {
         var color = DrawColor(ctx);
         var rect = RectTransform.Rect;
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        // A clear image (a hit area) draws nothing; it still takes presses.
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A8 == 0) return;
         var sprite = ActiveSprite;
         if (sprite is null)
         {
@@ -228,9 +229,10 @@ public sealed class RawImage : Graphic
     public override void Populate(in UiDrawContext ctx)
     {
         var r = RectTransform.Rect;
-        if (r.Width <= 0 || r.Height <= 0) return;
+        var color = DrawColor(ctx);
+        if (r.Width <= 0 || r.Height <= 0 || color.A8 == 0) return;
         var u = UvRect;
-        ctx.Quad(Texture, r, new UvRect(u.X, 1 - u.YMax, u.XMax, 1 - u.Y), DrawColor(ctx));
+        ctx.Quad(Texture, r, new UvRect(u.X, 1 - u.YMax, u.XMax, 1 - u.Y), color);
     }
 }
 

@@ -39,15 +39,47 @@ public sealed class HorizontalScrollSnap : Component
     private int _startPage = -1;
     private bool _starting;
     private static readonly Sprite?[] PictureCache = new Sprite?[arrSize];
+    private static readonly Sprite?[] ThumbnailCache = new Sprite?[arrSize];
 
-    /// <summary>The picture of a page at the cutting scale, made once.</summary>
+    /// <summary>Pixels of a carousel thumbnail per picture pixel: the carousel shows a picture at most about half its size.</summary>
+    public const int ThumbnailDivisor = 2;
+
+    /// <summary>The picture of a page at the cutting scale, made once (its pixels are decoded when a puzzle cuts it).</summary>
     public static Sprite PictureOf(int page)
     {
         page = Math.Clamp(page, 0, arrSize - 1);
-        var s = PictureCache[page];
-        if (s is null || s.Texture.IsPlaceholder && Texture2D.TryFromResource(HostAssets.PicturePath(page), out _))
-            PictureCache[page] = s = HostAssets.Picture(page);
-        return s;
+        lock (PictureCache)
+        {
+            var s = PictureCache[page];
+            if (s is null || s.Texture.IsPlaceholder && Texture2D.TryFromResource(HostAssets.PicturePath(page), out _))
+                PictureCache[page] = s = HostAssets.Picture(page);
+            return s;
+        }
+    }
+
+    /// <summary>
+    /// The carousel's copy of a page's picture: half its width and height, made once. The full picture's pixels
+    /// are given back after the copy is made; the puzzle decodes them again when it cuts the picture.
+    /// </summary>
+    public static Sprite ThumbnailOf(int page)
+    {
+        page = Math.Clamp(page, 0, arrSize - 1);
+        // A worker may be making them ahead of the menu (see HostAssets.PreloadMenuPictures).
+        lock (ThumbnailCache) return MakeThumbnail(page);
+    }
+
+    private static Sprite MakeThumbnail(int page)
+    {
+        var full = PictureOf(page);
+        var s = ThumbnailCache[page];
+        if (s is not null && s.Texture.IsPlaceholder == full.Texture.IsPlaceholder) return s;
+        if (full.Texture.IsPlaceholder) return ThumbnailCache[page] = full;
+        var tex = full.Texture;
+        var small = Nubiro.Engine.Imaging.ImageOps.ScaleBilinear(tex, Math.Max(1, tex.Width / ThumbnailDivisor), Math.Max(1, tex.Height / ThumbnailDivisor));
+        small.Name = tex.Name + "+thumbnail";
+        tex.ReleasePixels();
+        s = Sprite.Create(small, new Rect(0, 0, small.Width, small.Height), full.Pivot, full.PixelsPerUnit / ThumbnailDivisor, name: "thumbnail_" + page);
+        return ThumbnailCache[page] = s;
     }
 
     public int CurrentPage => view.CurrentPage;

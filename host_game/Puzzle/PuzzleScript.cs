@@ -138,6 +138,14 @@ public sealed partial class PuzzleScript : Component
     }
 
     private readonly HashSet<int> _dealt = [];
+    private readonly List<Texture2D> _baked = [];
+
+    /// <summary>The pieces' own pictures end with the puzzle.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var t in _baked) t.Release();
+        _baked.Clear();
+    }
     // Slot 0 lies at a non-zero position, but a slot could in principle fall on (0, 0, 0): track dealt pieces too.
     private bool Dealt(int i) => _dealt.Contains(i);
 
@@ -178,6 +186,7 @@ public sealed partial class PuzzleScript : Component
         imageGo.Transform.LocalPosition = new Vector3(offset, imageGo.Transform.LocalPosition.Z);
         // Baked once: the masked cut-out becomes the piece's own picture, drawn as a plain quad.
         image.Sprite = PieceBaker.Bake(image, mask);
+        _baked.Add(image.Sprite.Texture);
         image.MaskInteraction = SpriteMaskInteraction.None;
         image.Mask = null;
 

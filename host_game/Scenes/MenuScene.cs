@@ -238,7 +238,7 @@ public static class MenuScene
             var page = Ui.Rect("Page" + i, content, Vector2.Zero, new Vector2(1920, 760), new Vector2(0, 0.5f));
             var holder = Ui.Image("Holder", page, "HostGame/UI/picture_frame", Vector2.Zero, new Vector2(1088, 832));
             var pic = Ui.Image("Picture", holder.Transform, null, Vector2.Zero, new Vector2(1024, 768));
-            pic.Sprite = HorizontalScrollSnap.PictureOf(i);
+            pic.Sprite = HorizontalScrollSnap.ThumbnailOf(i);
             var id = i;
             var click = holder.GameObject.AddComponent<ClickHandler>();
             click.OnClick = () => snap.click(id);

@@ -12,4 +12,18 @@ public static class NubiroScenes
 
     /// <summary>Adds the kit's scenes to the build list: its boot scene.</summary>
     public static void Register(SceneRegistry registry) => NubiroBootScene.Register(registry);
+
+    /// <summary>
+    /// A build list without the kit: a bare boot scene at index 0 that goes straight on to build index 1. For the
+    /// host game's own tests and the start-up figure of the game alone.
+    /// </summary>
+    public static void RegisterWithoutKit(SceneRegistry registry) => registry.Add(Boot, NubiroBootStandIn.Build);
+}
+
+/// <summary>The boot scene of a build without the kit: goes straight on to the host's first scene (build index 1).</summary>
+public sealed class NubiroBootStandIn : Component
+{
+    protected override void Start() => SceneManager.LoadScene(1);
+
+    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<NubiroBootStandIn>();
 }

@@ -81,10 +81,16 @@ public static class ShellUi
         return img;
     }
 
-    /// <summary>A full-screen dim layer that catches every press under it.</summary>
+    /// <summary>
+    /// A dim layer that catches every press under it. It is twice the size of its parent, so it still covers the
+    /// whole screen while its panel grows in (<see cref="PanelMotion"/>).
+    /// </summary>
     public static Image Blocker(Transform parent, string name = "ModalBlocker")
     {
-        var img = Fill(name, parent).GameObject.AddComponent<Image>();
+        var rt = Fill(name, parent);
+        rt.SetAnchors(new Vector2(-0.5f, -0.5f), new Vector2(1.5f, 1.5f));
+        rt.SizeDelta = Vector2.Zero;
+        var img = rt.GameObject.AddComponent<Image>();
         img.Color = Dim;
         img.RaycastTarget = true;
         return img;
@@ -178,5 +184,26 @@ public static class ShellUi
         t.RaycastTarget = false;
         t.text = key;
         return t;
+    }
+}
+
+/// <summary>A kit panel comes in as the host's windows do: it grows from 85 % with an ease-out-back in 0.35 s each time it is shown.</summary>
+public sealed class PanelMotion : Component
+{
+    public const float Seconds = 0.35f;
+    public const float StartScale = 0.85f;
+
+    protected override void OnEnable()
+    {
+        Nubiro.Engine.Tweens.Tween.Cancel(GameObject);
+        Transform.LocalScale = new System.Numerics.Vector3(StartScale, StartScale, 1);
+        Nubiro.Engine.Tweens.Tween.Scale(GameObject, System.Numerics.Vector3.One, Seconds)
+            .SetEase(Nubiro.Engine.Tweens.Ease.OutBack).SetUnscaledTime();
+    }
+
+    protected override void OnDisable()
+    {
+        Nubiro.Engine.Tweens.Tween.Cancel(GameObject);
+        Transform.LocalScale = System.Numerics.Vector3.One;
     }
 }

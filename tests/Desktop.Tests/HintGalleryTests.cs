@@ -33,4 +33,19 @@ public class HintGalleryTests(DesktopProcess app)
         Near(new Color(0.22f, 0.5f, 0.9f), img.GetPixel(390, 478), "a painted cell of the colour grid");
         Near(new Color(0.53f, 0.79f, 0.97f), img.GetPixel(568, 478), "an open cell of the colour grid");
     }
+
+    [SkippableFact]
+    public void Picture_sets_and_simple_hint_kinds_draw_without_errors()
+    {
+        app.RequireDisplay();
+        var file = Path.Combine(app.OutputDir, "hints-more.png");
+        var r = app.Run("--scene", "hints-more", "--screenshot", file, "--frames", "30", "--seed", "1");
+        Assert.True(r.ExitCode == 0, r.Output);
+        var errors = r.Output.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("exception: ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        File.Copy(file, Path.Combine(AppContext.BaseDirectory, "hints-more.png"), overwrite: true);
+        var img = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
+        Near(new Color(0.231f, 0.184f, 0.29f), img.GetPixel(740, 160), "the dark quarter of the grid square");
+        Near(Color.White, img.GetPixel(860, 280), "a light quarter of the grid square");
+    }
 }

@@ -22,6 +22,7 @@ public static class GalleryScenes
         registry.Add("textprobe", _ => TextProbe.Build());
         registry.Add("video", _ => VideoScene.Build());
         registry.Add("hints", _ => HintGallery.Build());
+        registry.Add("hints-more", _ => HintGallery.BuildMore());
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

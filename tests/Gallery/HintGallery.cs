@@ -100,6 +100,71 @@ public static class HintGallery
         });
     }
 
+    /// <summary>"hints-more": repeated pictures, text labels, a masked fraction, grid squares and the picture sets at text size.</summary>
+    public static void BuildMore()
+    {
+        _round ??= Sprite.Create(Art.RoundedPanel(48, 14), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(18, 18, 18, 18), "card");
+        NubiroSpriteManager.Random = new Random(5);
+        QuestionEnvironment.Current.GradeOverride = 2;
+        var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720), match: 0.5f);
+        UiBuilder.Panel("Backdrop", canvas.Transform, new Color(0.55f, 0.8f, 0.95f));
+        const float w = 304, h = 342;
+        float X(int col) => -480 + col * 320;
+        float Y(int row) => 176 - row * 352;
+
+        Card(canvas.Transform, "Count", X(0), Y(0), w, h, "How many flags?", panel =>
+        {
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+            Hint(panel, """
+                {"objects": [{"name": "flag", "image": "checkpoint", "count": {"val": "X"}, "width": 76, "height": 76,
+                              "x": {"+": [-86, {"*": [{"%": [{"val": "index"}, 3]}, 86]}]},
+                              "y": {"-": [150, {"*": [{"ROUND": [{"/": [{"-": [{"val": "index"}, {"%": [{"val": "index"}, 3]}]}, 3]}]}, 100]}]}}]}
+                """, Q("picture", "number_sense1", ("X", "5")));
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
+        });
+        Card(canvas.Transform, "Label", X(1), Y(0), w, h, "Which number is bigger?", panel =>
+        {
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+            Hint(panel, """
+                {"objects": [{"name": "left", "text": {"val": "X"}, "size": 72, "txalign": "center", "width": 110, "height": 100, "x": -70, "y": 0},
+                             {"name": "right", "text": {"val": "Y"}, "size": 72, "txalign": "center", "width": 110, "height": 100, "x": 70, "y": 0}]}
+                """, Q("standalone", "number_sense1", ("X", "49"), ("Y", "73")));
+            QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
+        });
+        Card(canvas.Transform, "Half", X(2), Y(0), w, h, "What part is dark?", panel =>
+            Hint(panel, """{"objects": [{"name": "square", "image": "grid22topLeft", "width": 1, "height": 1, "x": 0, "y": {"*": [0.5, {"val": "pheight"}]}}]}""", Q("fraction", "fraction1")));
+        Card(canvas.Transform, "Shapes", X(3), Y(0), w, h, null, panel => Lines(panel, 56,
+            ("PICTURE0 PICTURE1 PICTURE2", new[] { "triangleMedium", "hexagonMedium", "circleFourMedium" }), ("PICTURE0 PICTURE1 PICTURE2", new[] { "diceLarge", "handLarge", "heartMedium" }), ("TRUE FALSE iconArea", null)));
+        Card(canvas.Transform, "Food", X(0), Y(1), w, h, null, panel => Lines(panel, 56,
+            ("PICTURE0 PICTURE1 PICTURE2", new[] { "icecreamMedium", "cakeMedium", "fruitMedium" }), ("PICTURE0 PICTURE1 PICTURE2", new[] { "fruitMedium", "fruitMedium", "candyMedium" }), ("PICTURE0 PICTURE1", new[] { "bagLarge", "symmetryMedium" })));
+        Card(canvas.Transform, "Packages", X(1), Y(1), w, h, null, panel => Lines(panel, 64,
+            ("3PACKAGE0 5PACKAGE1", new[] { "basketOne", "basketTwo" }), ("12PACKAGE0 6PACKAGE1", new[] { "basketThree", "basketOne" }), ("graphOne graphTwo graphMid graphBlank", null)));
+        Card(canvas.Transform, "Clock", X(2), Y(1), w, h, null, panel => Lines(panel, 64,
+            ("analogClock", null), ("analogClockHandBig analogClockHandSmall", null), ("8CROChigher2", null)));
+        Card(canvas.Transform, "Money", X(3), Y(1), w, h, null, panel => Lines(panel, 48,
+            ("moneyTHOUSAND moneyHUNDRED", null), ("moneyTEN WmoneyONE", null), ("moneyDECIMAL BLANKmedium CROSSOUTmedium", null)));
+    }
+
+    private static void Lines(GameObject panel, float size, params (string Text, string[]? Categories)[] lines)
+    {
+        var q = Q("picture", "gallery1", ("W", "2"));
+        NubiroSpriteManager.ResetForNextQuestion(true, q);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var rich = NubiroSpriteManager.FormatQuestionText(lines[i].Text, lines[i].Categories, q);
+            var t = UiBuilder.Text("Line" + i, panel.Transform, rich, size, Ink);
+            t.SupportRichText = true;
+            t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMinSize = 24;
+            t.ResizeTextMaxSize = (int)size;
+            var rt = t.GameObject.Rt();
+            rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+            rt.SizeDelta = new Vector2(280, 96);
+            rt.AnchoredPosition = new Vector2(0, 100 - i * 100);
+        }
+    }
+
     private static Question Q(string tag, string hint, params (string, string)[] vars) => new()
     {
         tag = tag,

@@ -40,13 +40,14 @@ public class KitShellShotTests
         KitShellShots.RegisterScenes(w.Host.Runtime.Scenes);
         SceneManager.LoadScene(scene);
         w.Host.Step(60);
-        try
+        // The kit's canvas is given the window's new size (the process-wide screen size stays, for the tests beside this one).
+        var canvas = GameObject.FindByName("NubiroCanvas")!;
+        var kit = canvas.GetComponent<Canvas>()!;
         {
             foreach (var (width, height) in new[] { (960, 720), (1680, 720), (800, 600), (1280, 720) })
             {
-                Screen.SetSize(width, height);
+                kit.ScreenSizeOverride = new System.Numerics.Vector2(width, height);
                 w.Host.Step(2);
-                var canvas = GameObject.FindByName("NubiroCanvas")!;
                 var panels = canvas.GetComponentsInChildren<Image>().Where(i => i.Name is "Window" or "Card" && i.GameObject.ActiveInHierarchy).ToList();
                 Assert.NotEmpty(panels);
                 foreach (var p in panels)
@@ -61,6 +62,5 @@ public class KitShellShotTests
                 }
             }
         }
-        finally { Screen.SetSize(1280, 720); }
     }
 }

@@ -620,8 +620,8 @@ internal static class HintArt
             Ink(c, Circle(64, 64, 5), Outline, 0);
         });
         // The hands point up from the centre of their picture, so a turned picture turns about the clock's centre.
-        s.Add("analogClockHandBig", c => { Ink(c, Poly(60, 64, 64, 12, 68, 64, 64, 74), "#2F80ED", 3); });
-        s.Add("analogClockHandSmall", c => { Ink(c, Poly(58, 64, 64, 32, 70, 64, 64, 74), "#EB5757", 3); });
+        s.Add("analogClockHandBig", c => { Ink(c, Poly(54, 64, 64, 8, 74, 64, 64, 78), "#2F80ED", 4); Ink(c, Circle(64, 64, 8), Outline, 0); });
+        s.Add("analogClockHandSmall", c => { Ink(c, Poly(50, 64, 64, 28, 78, 64, 64, 80), "#EB5757", 4); Ink(c, Circle(64, 64, 8), Outline, 0); });
         return s;
     }
 }

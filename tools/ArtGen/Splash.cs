@@ -3,13 +3,12 @@ using static Nubiro.Tools.ArtGen.Draw;
 
 namespace Nubiro.Tools.ArtGen;
 
-// The kit's pictures live beside the host's, under resources/Nubiro (hence the "../").
 /// <summary>The kit's local splash animation: a night-sky backdrop and a golden star that twinkles over it.</summary>
 internal static class Splash
 {
     public static void Generate(Output o)
     {
-        o.Png("../Nubiro/Images/Splash/splash_sky", 640, 360, c =>
+        o.Png("splash_sky", 640, 360, c =>
         {
             Sky(c, 640, 360, "#1B2A6B", "#4C3C9A");
             var rnd = new Random(7);
@@ -28,8 +27,8 @@ internal static class Splash
             hills.LineTo(640, 360);
             hills.Close();
             c.DrawPath(hills, Fill(C("#2E2466")));
-        }, "kit splash: night sky behind the star animation");
-        o.Png("../Nubiro/Images/Splash/splash_star", 256, 256, c =>
+        }, "kit splash: night sky behind the star animation", folder: "Nubiro/Images/Splash");
+        o.Png("splash_star", 256, 256, c =>
         {
             using var glow = Radial(new SKPoint(128, 128), 126, WithAlpha(C("#FFF3B0"), 140), WithAlpha(C("#FFF3B0"), 0));
             c.DrawCircle(128, 128, 126, glow);
@@ -41,6 +40,6 @@ internal static class Splash
             smile.MoveTo(106, 148);
             smile.QuadTo(128, 168, 150, 148);
             c.DrawPath(smile, Stroke(C("#5A3200"), 6));
-        }, "kit splash: the smiling star");
+        }, "kit splash: the smiling star", folder: "Nubiro/Images/Splash");
     }
 }

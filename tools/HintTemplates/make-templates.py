@@ -43,7 +43,7 @@ def grid(name, rows, columns, pathlist, side=None, **extra):
 
 
 # Math, style "picture": the question text carries the pictures.
-write("picture/number_sense1", {"objects": [{"name": "backdrop", "width": PW, "height": PH, "x": 0, "y": 0}]})
+write("picture/number_sense1", {"objects": [{"name": "backdrop", "width": PW, "height": PH, "x": 0, "y": {"*": [0.5, PH]}}]})
 write("picture/addition1", {"objects": [counters([
     {"count": {"val": "X"}, "text": dot(BLUE), "name": "first"},
     {"count": 1, "text": "+", "name": "plus"},

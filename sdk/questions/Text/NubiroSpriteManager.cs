@@ -199,7 +199,9 @@ public static class NubiroSpriteManager
                 Log.Error("Sprite sheet " + asset.Name + " has another size than its set; kept the built-in sheet");
                 continue;
             }
-            old.SetPixels(texture.Pixels);
+            // The set's pictures move to the downloaded sheet (same places); the built-in sheet stays as it is.
+            foreach (var sprite in set.Sprites.ToList())
+                set.Add(Sprite.Create(texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name));
         }
     }
 

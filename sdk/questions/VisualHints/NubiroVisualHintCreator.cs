@@ -364,11 +364,12 @@ public sealed partial class NubiroVisualHintCreator : Component
         var child = (RectTransform)rt.GetChild(0);
         var size = rt.Size;
         var anchor = horizontal ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
+        // The child keeps its full size with its edge (left, or bottom) on the element's, so only
+        // the first fraction of it shows once the element shrinks.
         child.AnchorMin = child.AnchorMax = anchor;
         child.Pivot = anchor;
         child.SizeDelta = size;
         child.AnchoredPosition = Vector2.Zero;
-        child.LocalPosition = Vector3.Zero;
         (element.GetComponent<RectMask2D>() ?? element.AddComponent<RectMask2D>()).Enabled = true;
         rt.SizeDelta = horizontal ? new Vector2(m * size.X + 1, size.Y + 1) : new Vector2(size.X + 1, m * size.Y + 1);
     }

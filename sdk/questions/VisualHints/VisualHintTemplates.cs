@@ -31,6 +31,14 @@ public static class VisualHintTemplates
     /// <summary>The math question's template: folder = its tag.</summary>
     public static string MathPath(Question question) => PathOf(question.tag, question.VHName);
 
+    /// <summary>The set-up document of an integrated math question: "&lt;tag&gt;/setup/&lt;name&gt;".</summary>
+    public static string SetupPath(Question question)
+    {
+        var path = PathOf(question.tag, question.VHName);
+        var cut = path.LastIndexOf('/');
+        return path[..cut] + "/setup" + path[cut..];
+    }
+
     /// <summary>The coding board's template: folder = its operation.</summary>
     public static string CodingPath(Question question) => PathOf(question.operation, question.VHName);
 

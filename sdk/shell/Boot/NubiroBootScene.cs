@@ -14,7 +14,7 @@ namespace Nubiro.UI;
 /// </summary>
 public static class NubiroBootScene
 {
-    public const string SceneName = "NubiroBoot";
+    public const string SceneName = "Boot";
     public const string SplashArt = "Nubiro/Images/Splash/";
     public const string AnimationClip = "SplashAnimation_Stars";
 
@@ -69,7 +69,6 @@ public static class NubiroBootScene
         controller.IsPortraitMode = false;
         controller.nubiroOnBoardingScreen = onBoarding;
         controller.nubiroMessageScreen = message;
-        controller.canvas = canvas;
         controllerObject.SetActive(true);
     }
 
@@ -120,6 +119,7 @@ public static class NubiroBootScene
         var timeline = root.GameObject.AddComponent<Animator>();
         timeline.AddState(AnimationClip, sprites, 12f, loop: false);
         timeline.DefaultState = AnimationClip;
+        timeline.Play(AnimationClip);
         var motion = root.GameObject.AddComponent<SplashStarMotion>();
         motion.Timeline = timeline;
         motion.Star = star;

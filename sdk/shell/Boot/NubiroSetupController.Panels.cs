@@ -102,6 +102,13 @@ public sealed partial class NubiroSetupController
     public void LoadDefaultRegistrationPanels() =>
         LoadRegistrationPanels(false, LoadMainMenuShowSumoria, LoadMainMenuShowSumoria, LoadMainMenuShowSumoria);
 
+    /// <summary>The default escape of the overlay and the error handlers: the account screens, on the live controller.</summary>
+    public static void RequestDefaultRegistrationPanels()
+    {
+        Log.Info("NubiroSetupController: default registration panels requested");
+        if (Instance is { } controller) controller.LoadDefaultRegistrationPanels();
+    }
+
     public void UnloadRegistrationPanels()
     {
         if (RegistrationPanels is { } panels) Destroy(panels);
@@ -145,7 +152,7 @@ public sealed partial class NubiroSetupController
                 return;
             }
             Log.Error("another question panel is loaded; it is replaced by the panel of " + subjectType);
-            Destroy(_nubiroQuestionsInstance!);
+            DropQuestionsPanel();
         }
         StartCoroutine(CreateQuestionPanel(subjectType));
     }
@@ -155,9 +162,17 @@ public sealed partial class NubiroSetupController
         if (QuestionsPanel is not null)
         {
             Log.Error("Deleted and loaded .........");
-            Destroy(_nubiroQuestionsInstance!);
+            DropQuestionsPanel();
         }
         StartCoroutine(CreateQuestionPanel(subjectType));
+    }
+
+    // The engine removes a destroyed object after the end-of-frame waits, so the panel is forgotten here at once:
+    // the creation routine must not take a panel on its way out for the live one.
+    private void DropQuestionsPanel()
+    {
+        if (_nubiroQuestionsInstance.Exists()) Destroy(_nubiroQuestionsInstance!);
+        _nubiroQuestionsInstance = null;
     }
 
     private IEnumerator CreateQuestionPanel(Subject.SubjectType subjectType)
@@ -251,9 +266,8 @@ public sealed partial class NubiroSetupController
     public void ResetScenes()
     {
         Log.Error("ResetScenesResetScenes");
-        if (QuestionsPanel is { } q) Destroy(q);
+        DropQuestionsPanel();
         if (MainMenuPanels is { } m) Destroy(m);
-        _nubiroQuestionsInstance = null;
         _mainMenuPanelInstance = null;
         haveNotUpdatedTokens = true;
         NubiroDLLManager.DeleteAppsGroupFolder();
@@ -317,8 +331,8 @@ public sealed partial class NubiroSetupController
     {
         if (IsPortraitMode || !nubiroOnBoardingScreen.Exists()) return;
         Log.Info("canvas land size");
-        var target = canvas ?? NubiroCanvas;
-        if (target?.GameObject.GetComponent<CanvasScaler>() is not { } scaler) return;
+        // Only the canvas named for it (onboarding's); the kit's own canvas keeps the scale its screens are made for.
+        if (canvas?.GameObject.GetComponent<CanvasScaler>() is not { } scaler) return;
         scaler.ReferenceResolution = new System.Numerics.Vector2(2340, 1080);
         scaler.MatchWidthOrHeight = 0.6f;
     }

@@ -329,11 +329,15 @@ public sealed class SdkGameManager : Component
 
     public void SaveValueInAppGroupsFolder() => SaveDataOnAndroidAppsGroupFolder();
 
-    /// <summary>Writes the record with the given e-mail and password.</summary>
+    /// <summary>
+    /// Writes the record with the given e-mail after the account screens' sign-in. The password the user typed never
+    /// goes to shared storage: the server's pass key of that sign-in does, as on every other road (it signs in just
+    /// the same). The second argument is therefore not written.
+    /// </summary>
     public void SaveAndroidAppsGroupData(string emailID, string passKey)
     {
         if (!CanWriteRecord()) return;
-        NubiroDLLManager.WriteDataOnAppsGroupFolder(LoginRecord(emailID ?? "", passKey ?? ""));
+        NubiroDLLManager.WriteDataOnAppsGroupFolder(LoginRecord(emailID ?? "", NubiroDLLManager.GetPassKey()));
         Invoke(LogRecordCheck, 0.8f);
     }
 

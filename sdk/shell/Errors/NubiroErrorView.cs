@@ -249,6 +249,7 @@ public sealed class NubiroErrorView : Component
         details.GameObject.SetActive(false);
 
         var close = ShellUi.RoundButton("CloseButton", panel, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 40), 84);
+        panel.GameObject.AddComponent<PanelMotion>();
         var view = root.AddComponent<NubiroErrorView>();
         // Each press answers with the kit's click, as every kit button does.
         foreach (var b in new[] { more, copy, close }) b.OnClick.AddListener(() => NubiroAudioManager.Instance?.Play("buttonclick"));

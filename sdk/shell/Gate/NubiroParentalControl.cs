@@ -212,6 +212,7 @@ public sealed class NubiroParentalControl : Component
         // Sliders are children of the panel root so their paths are "ParentCheckPanel/Slider" and ".../SliderFake".
         GateSlider("Slider", panelRoot, new Vector2(0, -5), "slider_handle_green", new Color(0.30f, 0.69f, 0.31f));
         GateSlider("SliderFake", panelRoot, new Vector2(0, -135), "slider_handle_orange", new Color(1f, 0.55f, 0.1f));
+        panelRoot.GameObject.AddComponent<PanelMotion>();
         var gate = root.AddComponent<NubiroParentalControl>();
         panelRoot.GameObject.SetActive(false);
         return gate;

@@ -143,6 +143,7 @@ public sealed class NubiroPopUp : Component
         var b1 = ShellUi.Pill("ButtonOne", row, "green", Vector2.Zero, new Vector2(260, 88), "", out var t1);
         var b2 = ShellUi.Pill("ButtonTwo", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t2);
         var b3 = ShellUi.Pill("ButtonThree", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t3);
+        popUp.GameObject.AddComponent<PanelMotion>();
         var p = root.AddComponent<NubiroPopUp>();
         p.parentGO = popUp.GameObject;
         p.headerKeyText = header;

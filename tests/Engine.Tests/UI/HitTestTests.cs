@@ -173,3 +173,48 @@ public class HitTestTests
         Assert.Null(img.OverrideSprite);
     }
 }
+
+/// <summary>A clear image that only catches presses (a drag or tap area) costs no drawing.</summary>
+public class ClearHitAreaTests
+{
+    private sealed class PressCounter : UIBehaviour, IPointerDownHandler, IPointerClickHandler
+    {
+        public int Downs, Clicks;
+        public void OnPointerDown(PointerEventData e) => Downs++;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    [Theory]
+    [InlineData(0f, true, 0)]       // alpha 0 in its own colour: nothing drawn
+    [InlineData(0.001f, true, 0)]   // rounds to alpha 0 on screen: nothing drawn
+    [InlineData(0.5f, true, 1)]     // half visible: drawn
+    [InlineData(0f, false, 0)]      // a clear raw image (a texture of its own) likewise
+    [InlineData(0.5f, false, 1)]
+    public void A_clear_hit_area_emits_no_draw_command_and_still_takes_presses(float alpha, bool image, int drawn)
+    {
+        using var f = new UiFixture();
+        var area = UiBuilder.Rect("HitArea", f.Root, Vector2.Zero, new Vector2(300, 200));
+        Graphic g = image ? area.GameObject.AddComponent<Image>() : area.GameObject.AddComponent<RawImage>();
+        g.Color = new Color(1, 1, 1, alpha);
+        var counter = area.GameObject.AddComponent<PressCounter>();
+
+        Assert.Equal(drawn, f.Draw().Commands.Length);
+        UiTestDriver.ClickAt(f.Host, new Vector2(400, 300));
+        Assert.Equal(1, counter.Downs);
+        Assert.Equal(1, counter.Clicks);
+        // After the press the area still draws nothing (or its one quad).
+        Assert.Equal(drawn, f.Draw().Commands.Length);
+    }
+
+    [Fact]
+    public void An_image_faded_in_from_clear_draws_again_once_it_can_be_seen()
+    {
+        using var f = new UiFixture();
+        var img = UiBuilder.Image("Fading", f.Root, Vector2.Zero, new Vector2(100, 100), null, new Color(1, 0, 0, 0));
+        Assert.Empty(f.Draw().Commands.ToArray());
+        img.Alpha = 0.2f;
+        var cmds = f.Draw().Commands.ToArray();
+        Assert.Single(cmds);
+        Approx.Equal(0.2f, cmds[0].Color.A);
+    }
+}

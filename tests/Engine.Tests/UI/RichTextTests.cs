@@ -8,8 +8,15 @@ namespace Nubiro.Engine.Tests.UI;
 using Text = Nubiro.Engine.UI.Text;
 
 /// <summary>Layout rules, with the fixed measurer: a glyph advances 0.5 x size (bold 0.55), a line is 1.2 x size, the baseline 0.9 x size down.</summary>
-public class RichTextTests
+public sealed class RichTextTests : IDisposable
 {
+    // Sprite sets belong to a runtime: this test's own, so a parallel test never swaps them underneath.
+    private readonly EngineRuntime _runtime = new();
+
+    public RichTextTests() => _runtime.MakeCurrent();
+
+    public void Dispose() => _runtime.Release();
+
     private static TextLayoutSettings Settings(float width = 1000, float height = 1000, float size = 20, bool wrap = true) => new()
     {
         FontSize = size,

@@ -190,6 +190,103 @@ public class MaskAndImageTests : WorldTestBase
         }
     }
 
+    /// <summary>Runs a test against a folder of its own as the resources root.</summary>
+    private static void WithResources(Action<string> test)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nubiro-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var old = ResourceBytes.Root;
+        try
+        {
+            ResourceBytes.Root = dir;
+            Texture2D.ClearResourceCache();
+            test(dir);
+        }
+        finally
+        {
+            ResourceBytes.Root = old;
+            Texture2D.ClearResourceCache();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_resource_picture_gives_its_pixels_back_and_decodes_them_again_when_read()
+    {
+        WithResources(dir =>
+        {
+            var picture = Gradient(4, 3);
+            File.WriteAllBytes(Path.Combine(dir, "pic.png"), ImageOps.EncodePng(picture));
+            var t = Texture2D.FromResource("pic");
+            var version = t.Version;
+            Assert.True(t.CanReleasePixels);
+            Assert.True(t.ReleasePixels());
+            Assert.False(t.HasPixelsInMemory);
+            Assert.False(t.ReleasePixels()); // nothing left to give back
+            // Read again: the same pixels, decoded from the file; nothing changed for the renderer.
+            Assert.Equal(picture.Pixels, t.Pixels);
+            Assert.True(t.HasPixelsInMemory);
+            Assert.Equal(version, t.Version);
+            Assert.Equal(picture.GetPixel(3, 2), t.GetPixel(3, 2));
+        });
+    }
+
+    [Fact]
+    public void A_changed_or_made_texture_keeps_its_pixels()
+    {
+        WithResources(dir =>
+        {
+            File.WriteAllBytes(Path.Combine(dir, "pic.png"), ImageOps.EncodePng(Gradient(4, 3)));
+            var changed = Texture2D.FromResource("pic");
+            changed.SetPixel(0, 0, Color.Red);
+            Assert.False(changed.CanReleasePixels);
+            Assert.False(changed.ReleasePixels());
+            Assert.Equal(Color.Red, changed.GetPixel(0, 0));
+
+            var made = new Texture2D(2, 2);
+            Assert.False(made.ReleasePixels());
+            Assert.True(made.HasPixelsInMemory);
+
+            // Written through the array, then applied: kept as written.
+            File.WriteAllBytes(Path.Combine(dir, "other.png"), ImageOps.EncodePng(Gradient(4, 3)));
+            var applied = Texture2D.FromResource("other");
+            applied.Pixels[0] = 7;
+            applied.Apply();
+            Assert.False(applied.ReleasePixels());
+            Assert.Equal(7, applied.Pixels[0]);
+        });
+    }
+
+    [Fact]
+    public void A_picture_whose_file_went_away_shows_empty_with_an_error_line()
+    {
+        WithResources(dir =>
+        {
+            var file = Path.Combine(dir, "gone.png");
+            File.WriteAllBytes(file, ImageOps.EncodePng(Gradient(4, 3)));
+            var t = Texture2D.FromResource("gone");
+            Assert.True(t.ReleasePixels());
+            File.Delete(file);
+            Assert.Equal(new byte[4 * 3 * 4], t.Pixels);
+            Assert.Single(Logs.Lines(LogLevel.Error), l => l.Contains("gone"));
+            Assert.False(t.CanReleasePixels); // the empty pixels are its own now
+        });
+    }
+
+    [Fact]
+    public void A_released_texture_drops_its_pixels_and_counts_as_released()
+    {
+        var t = Texture2D.Solid(2, 2, Color.Green);
+        var before = Texture2D.ReleasedCount;
+        t.Release();
+        t.Release();
+        Assert.True(t.IsReleased);
+        Assert.False(t.HasPixelsInMemory);
+        Assert.True(Texture2D.ReleasedCount > before);
+        Assert.Equal(default, t.GetPixel(1, 1)); // shows empty, same size
+        Assert.Equal(2, t.Width);
+    }
+
     [Fact]
     public void A_missing_sprite_in_a_set_is_the_placeholder_logged_once()
     {

@@ -64,4 +64,22 @@ public sealed class BootChainTests : IDisposable
         Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
         Assert.Empty(app.Errors);
     }
+
+    [Fact]
+    public void The_boot_chain_waits_for_the_apps_backend_to_come_up_while_frames_go_on()
+    {
+        foreach (var w in _worlds) w.Dispose();
+        _worlds.Clear();
+        var app = new BootWorld(_backend, _device, start: false);
+        _worlds.Add(app);
+        var backendUp = new TaskCompletionSource();
+        NubiroSetupController.HoldBootUntil(backendUp.Task);
+        app.Start();
+        app.Host.StepSeconds(1);
+        Assert.Empty(_backend.Requests("/apis/v1/server/status"));
+        Assert.Equal(NubiroBootScene.SceneName, app.LoadedScenes.Single());
+        backendUp.SetResult();
+        app.UntilScene1();
+        Assert.Single(_backend.Requests("/apis/v1/server/status"));
+    }
 }

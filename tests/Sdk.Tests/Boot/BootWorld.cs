@@ -30,7 +30,8 @@ public sealed class BootWorld : IDisposable
     public LogCapture Logs { get; }
     private readonly NubiroError.NubiroErrorHandler _onError;
 
-    public BootWorld(BackendFixture backend, string device, string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true)
+    public BootWorld(BackendFixture backend, string device, string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true,
+        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted)
     {
         Device = device;
         Log.ConsoleEnabled = false;
@@ -40,6 +41,7 @@ public sealed class BootWorld : IDisposable
         {
             DataFolder = o.DataFolder, ExternalStorageRoot = o.ExternalStorageRoot, SettingsFile = o.SettingsFile,
             DefaultLocale = locale, DeviceUniqueIdentifier = "boot-test-device", LaunchExternalUrls = false,
+            StoragePermissionInitiallyGranted = permissionGranted, StoragePermissionOutcome = permissionAnswer,
         });
         Host = new HeadlessHost();
         var s = new NubiroSettings

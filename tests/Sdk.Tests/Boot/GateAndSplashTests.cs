@@ -244,4 +244,36 @@ public sealed class GateAndSplashTests : IDisposable
             Assert.True(Nubiro.OnBoarding.DynamicOnBoardingManager.Instance?.CurrentScreenName == "GetStarted");
         else Assert.False(NubiroUI.IsSdkOpen);
     }
+
+    [Fact]
+    public void A_refusal_with_dont_ask_again_explains_itself_goes_on_and_skips_the_question_for_one_launch_only()
+    {
+        BootWorld Ask()
+        {
+            _world?.Dispose();
+            _backend.ClearRequests();
+            _world = new BootWorld(_backend, _device, permissionGranted: false, permissionAnswer: Nubiro.Engine.Platform.PermissionOutcome.DeniedAndDontAskAgain);
+            return _world;
+        }
+
+        var app = Ask();
+        UntilPopUp(app);
+        Assert.Equal(LocalisationHandler.Localise("Generic_Generic_AndroidPermissionsHeader"), NubiroPopUp.instance!.headerKeyText!.text);
+        Assert.Empty(_backend.Requests(Version));
+        Press(app, "ButtonOne");
+        app.Until(() => NubiroPopUp.instance!.IsShown && NubiroPopUp.instance.headerKeyText!.text == LocalisationHandler.Localise("Generic_Generic_AndroidPermissionsDeniedHeader"));
+        Press(app, "ButtonOne");
+        app.UntilScene1();
+        Assert.Single(_backend.Requests(Version));
+        Assert.Contains("Permission Denied and dont ask again", app.Logs.AllText);
+
+        var second = Ask();
+        var asked = false;
+        second.Until(() => { asked |= NubiroPopUp.instance?.IsShown == true; return second.LoadedScenes.Contains(BootWorld.HostLoader); });
+        Assert.False(asked);
+        Assert.Equal(0, Nubiro.Utilities.NubiroSettingsStore.GetIntPrefs("PermissionDeniedAndDontAskAgain"));
+
+        var third = Ask();
+        UntilPopUp(third);
+    }
 }

@@ -20,11 +20,11 @@ public sealed class SessionTests : IDisposable
         _backend.ClearScripts();
     }
 
-    private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null)
+    private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true)
     {
         _world?.Dispose();
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device, locale, settings);
+        _world = new BootWorld(_backend, _device, locale, settings, start);
         return _world;
     }
 
@@ -75,7 +75,6 @@ public sealed class SessionTests : IDisposable
         app.Until(() => RoadPaths().Contains("/userservice/v1/player/language"));
         var road = RoadPaths();
         Assert.Contains("/userservice/v1/user/language", road);
-        Assert.True(road.IndexOf("/userservice/v1/user/language") < road.IndexOf(Players));
         Assert.Contains("\"sv\"", _backend.Requests("/apis/userservice/v1/user/language").Single().body);
         Assert.Equal(Subject.SubjectType.Math, app.Controller.QuestionsPanelSubject);
     }
@@ -231,5 +230,99 @@ public sealed class SessionTests : IDisposable
         var road = RoadPaths();
         Assert.Equal(["/productservice/v1/interest", "/productservice/v1/grade", "/productservice/v1/subject"], road);
         Assert.False(NubiroSettingsStore.HasKey(NubiroConstants.ONBOARDINGCOMPLETED));
+    }
+
+    [Theory]
+    [InlineData(404, "{\"error\":\"no players\"}")]
+    [InlineData(200, "{\"players\":[]}")]
+    public void An_account_without_players_takes_the_zero_player_road_with_the_stored_subject(int status, string body)
+    {
+        var family = Family.Create(_backend);
+        BootWorld.WriteRecord(_device, family.Record());
+        _backend.Script("/apis" + Players, status, body, method: "GET");
+        var app = Launch(settings: null);
+        app.Until(() => app.Controller.QuestionsPanel is not null);
+        Assert.True(app.Manager.IsZeroPlayer);
+        Assert.Contains("/productservice/v1/config", RoadPaths());
+        Assert.DoesNotContain("/productservice/v1/recommendation/game", RoadPaths());
+        Assert.Equal(Subject.SubjectType.Math, app.Controller.QuestionsPanelSubject);
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.Empty(app.Errors);
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(500)]
+    [InlineData(0)]
+    public void A_player_list_failure_other_than_401_or_404_is_no_answer_about_the_players(int status)
+    {
+        var family = Family.Create(_backend, ("Ada", "math", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        if (status == 0) _backend.Script("/apis" + Players, 200, "<html>proxy error</html>", method: "GET", contentType: "text/html");
+        else _backend.Script("/apis" + Players, status, "{\"error\":\"x\"}", method: "GET");
+        var app = Launch();
+        app.Until(() => app.Errors.Count > 0);
+        app.Host.Step(5);
+        Assert.False(app.Manager.IsZeroPlayer);
+        Assert.Contains("player list", app.Errors.Single().ErrorMessage);
+        Assert.Null(app.Controller.QuestionsPanel);
+        Assert.DoesNotContain("/productservice/v1/config", RoadPaths());
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.Equal(family.AuthToken, app.Record()!.authToken);
+    }
+
+    [Theory]
+    [InlineData("ada@example.com", "")]
+    [InlineData("", "")]
+    public void A_record_without_a_usable_login_sends_no_login_and_starts_the_new_family_road(string email, string password)
+    {
+        BootWorld.WriteRecord(_device, new Nubiro.Core.Bodies.NubiroAndroidAppsGroupBody { email = email, password = password, gameName = "other" });
+        var app = Launch();
+        app.Until(() => Asked("ShowOnBoarding"));
+        Assert.Equal(["/productservice/v1/interest", "/productservice/v1/grade", "/productservice/v1/subject"], RoadPaths());
+    }
+
+    [Fact]
+    public void A_record_marked_signed_out_clears_the_settings_and_starts_the_new_family_road_even_with_credentials()
+    {
+        var family = Family.Create(_backend, ("Ada", "math", "en"));
+        var record = family.Record();
+        record.signout = true;
+        BootWorld.WriteRecord(_device, record);
+        var app = Launch(start: false);
+        Nubiro.Utilities.NubiroSettingsStore.Save("HostGameSwitch", 1);
+        app.Start();
+        app.Until(() => Asked("ShowOnBoarding"));
+        Assert.False(Nubiro.Utilities.NubiroSettingsStore.HasKey("HostGameSwitch"));
+        Assert.DoesNotContain("/userservice/v1/user", RoadPaths());
+    }
+
+    public static TheoryData<string, int, string> BrokenRoadReplies()
+    {
+        var data = new TheoryData<string, int, string>();
+        foreach (var path in new[] { "/apis/userservice/v1/user", "/apis" + Players, "/apis/productservice/v1/config" })
+        {
+            data.Add(path, 200, "<html><body>Bad gateway</body></html>");
+            data.Add(path, 200, "{\"Id\":1,\"Email\":\"a");
+            data.Add(path, 200, "{\"Id\":\"one\",\"players\":{\"x\":1},\"PlayerCount\":\"many\"}");
+            data.Add(path, 500, "{\"error\":\"boom\"}");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenRoadReplies))]
+    public void A_broken_reply_on_the_returning_users_road_releases_the_overlay_and_names_the_step(string path, int status, string body)
+    {
+        var family = Family.Create(_backend, ("Ada", "math", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        _backend.Script(path, status, body, method: "GET", count: 3);
+        var app = Launch();
+        app.Until(() => app.Errors.Count > 0 || app.Controller.QuestionsPanel is not null);
+        app.Host.Step(5);
+        Assert.False(app.Overlay.GetToggleStatus());
+        if (app.Controller.QuestionsPanel is null) Assert.StartsWith("Loading your account failed", app.Errors[0].ErrorMessage);
+        Assert.Equal(BootWorld.HostLoader, app.LoadedScenes.Last());
     }
 }

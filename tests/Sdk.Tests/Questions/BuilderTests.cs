@@ -201,8 +201,38 @@ public sealed class BuilderTests : IDisposable
         var m = _kit.Element("m");
         Assert.Equal(new Vector2(301, 401), m.Rt().SizeDelta);
         Assert.NotNull(m.GetComponent<RectMask2D>());
-        Assert.Equal(new Vector2(600, 400), ((RectTransform)m.Transform.GetChild(0)).SizeDelta);
+        var shown = (RectTransform)m.Transform.GetChild(0);
+        Assert.Equal(new Vector2(600, 400), shown.SizeDelta);
+        // The picture's left edge stays on the element's left edge: its left half shows.
+        Assert.Equal(m.Rt().Rect.X, shown.LocalPosition.X + shown.Rect.X, 3);
+        Assert.Equal(m.Rt().Rect.Y + m.Rt().Rect.Height / 2, shown.LocalPosition.Y + shown.Rect.Y + shown.Rect.Height / 2, 3);
         Assert.Equal(new Vector3(1, -1, 1), m.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Vertical_mask_keeps_the_bottom_edge()
+    {
+        Assert.Empty(_kit.Build("""{"objects": [{"name": "m", "image": "checkpoint", "width": 1, "height": 1, "maskv": 0.25}]}""", HintKit.Q()));
+        var m = _kit.Element("m").Rt();
+        var shown = (RectTransform)m.GetChild(0);
+        Assert.Equal(new Vector2(601, 101), m.SizeDelta);
+        Assert.Equal(m.Rect.Y, shown.LocalPosition.Y + shown.Rect.Y, 3);
+    }
+
+    [Fact]
+    public void The_hint_panel_is_found_under_the_screen_and_its_absence_is_logged()
+    {
+        var screen = UiBuilder.Object("MathScreen", null);
+        var creator = screen.AddComponent<NubiroVisualHintCreator>();
+        var q = HintKit.Q();
+        creator.SetupQuestionVisual(HintKit.J("""{"objects": [{"text": "a"}]}"""), q);
+        Assert.Contains(_kit.Log.Lines(Nubiro.Engine.LogLevel.Error), l => l.Contains("hint panel is missing"));
+        var t = screen.Transform;
+        foreach (var name in new[] { "QuestionPanel", "QuestionVisualPanel", "VisualHintTarget", "VisualHintPanel" }) t = UiBuilder.Object(name, t).Transform;
+        Assert.Same(t.GameObject, creator.GetVisualHintPanel());
+        creator.SetupQuestionVisual(HintKit.J("""{"objects": [{"text": "a"}]}"""), q);
+        Assert.Equal(1, t.ChildCount);
+        Assert.Same(creator, NubiroVisualHintManager.VisualHintCreator); // the last one started is the registered one
     }
 
     [Fact]

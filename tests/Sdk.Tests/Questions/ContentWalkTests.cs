@@ -60,7 +60,7 @@ public sealed class ContentWalkTests
                         var path = coding ? VisualHintTemplates.CodingPath(q) : VisualHintTemplates.MathPath(q);
                         var doc = VisualHintTemplates.Load(path);
                         if (batch.questionStyle == "integrated")
-                            VisualHintTemplates.Load(VisualHintTemplates.PathOf(q.tag, "setup") + "/" + q.VHName);
+                            Assert.True(VisualHintTemplates.Load(VisualHintTemplates.SetupPath(q)).IsObject, where);
                         var errors = kit.Build(doc, q);
                         Assert.True(errors.Count == 0, where + ": " + string.Join("; ", errors));
                         Assert.NotEmpty(kit.Elements);
@@ -109,6 +109,8 @@ public sealed class ContentWalkTests
     public void Names_in_any_case_are_lowered()
     {
         Assert.Equal("Nubiro/VisualHints/Json/grid/addition2", VisualHintTemplates.PathOf("Grid", "Addition2"));
+        Assert.Equal("Nubiro/VisualHints/Json/integrated/setup/addition1", VisualHintTemplates.SetupPath(new Question { tag = "Integrated", VHName = "addition1" }));
+        Assert.Throws<VisualHintException>(() => VisualHintTemplates.SetupPath(new Question { tag = "integrated", VHName = "a/b" }));
         Assert.Null(VisualHintTemplates.TryLoad(new Question { tag = "grid", VHName = "nosuchhint9" }, coding: false));
     }
 }

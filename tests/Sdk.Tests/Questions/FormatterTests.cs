@@ -191,3 +191,32 @@ public sealed class FormatterTests : IDisposable
         Assert.Equal("noSuchCategory1", NubiroSpriteManager.GetSpritePictureName("noSuchCategory", 0, true, false));
     }
 }
+
+public sealed class SpriteSheetDownloadTests : IDisposable
+{
+    private readonly HintKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public void A_downloaded_sheet_replaces_the_pictures_of_its_set()
+    {
+        var set = NubiroSpriteManager.SpriteAssets.Single(s => s.Name == "Nubiro/graph");
+        var sheet = set.Sprites[0].Texture;
+        var replacement = Nubiro.Engine.Rendering.Texture2D.Solid(sheet.Width, sheet.Height, new Nubiro.Engine.Rendering.Color(0, 1, 0));
+        var png = Nubiro.Engine.Imaging.ImageOps.EncodePng(replacement);
+        var wrong = Nubiro.Engine.Imaging.ImageOps.EncodePng(Nubiro.Engine.Rendering.Texture2D.Solid(4, 4, new Nubiro.Engine.Rendering.Color(1, 0, 0)));
+        NubiroSpriteManager.DownloadedSpritesheetPackage(new Nubiro.FileSystem.ContentPackageLoadResult(
+        [
+            new("graph", ".png", png),
+            new("clock", ".png", wrong),
+            new("voice", ".ogg", [1, 2, 3]),
+        ]));
+        Assert.All(set.Sprites, p => Assert.Equal(new Nubiro.Engine.Rendering.Color(0, 1, 0), p.Texture.GetPixel(10, 10)));
+        Assert.NotEqual(new Nubiro.Engine.Rendering.Color(0, 1, 0), sheet.GetPixel(10, 10)); // the built-in sheet is untouched
+        var clock = NubiroSpriteManager.SpriteAssets.Single(s => s.Name == "Nubiro/clock").Sprites[0].Texture;
+        Assert.NotEqual(4, clock.Width);
+        Assert.Contains("Sprite image downloaded: voice", _kit.Log.AllText);
+        Assert.Contains(_kit.Log.Lines(Nubiro.Engine.LogLevel.Error), l => l.Contains("clock"));
+    }
+}

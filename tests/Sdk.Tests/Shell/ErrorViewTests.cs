@@ -171,7 +171,7 @@ public sealed class ErrorViewTests : IDisposable
     public void The_failure_text_and_the_buttons_follow_the_device_language()
     {
         EngineObject.DestroyImmediate(_view.GameObject);
-        using var swedish = new ShellScreens(locale: "sv_SE");
+        using var swedish = new ShellScreens("sv_SE");
         var view = NubiroErrorView.Template(swedish.Canvas.Transform);
         swedish.Host.Step();
         NubiroError.ThrowNubiroError("x", (string?)null, null, true);

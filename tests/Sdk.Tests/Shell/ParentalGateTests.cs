@@ -21,7 +21,12 @@ public sealed class ParentalGateTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private void Open(bool inNubiroUI = true) => _gate.ShowParentalControl(() => _passed++, () => _failed++, inNubiroUI);
+    /// <summary>Opens the gate and waits until its panel has grown in.</summary>
+    private void Open(bool inNubiroUI = true)
+    {
+        _gate.ShowParentalControl(() => _passed++, () => _failed++, inNubiroUI);
+        _kit.Host.StepSeconds(PanelMotion.Seconds + 0.05);
+    }
 
     private Vector2 Handle(Slider s) => s.HandleRect!.ScreenCenter;
     private Vector2 TrackEnd(Slider s)

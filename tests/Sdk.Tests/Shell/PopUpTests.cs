@@ -20,7 +20,7 @@ public sealed class PopUpTests : IDisposable
     private bool Visible(string button) => _popUp.GameObject.Find("PopUp/Window/BottomLayout/" + button)!.ActiveSelf;
     private void Press(string button)
     {
-        _kit.Host.Step(); // the row lays its buttons out
+        _kit.Host.StepSeconds(PanelMotion.Seconds + 0.05); // the dialog grows in and its row lays the buttons out
         UiTestDriver.Click(_kit.Host, _popUp.GameObject, "PopUp/Window/BottomLayout/" + button);
     }
 
@@ -114,6 +114,25 @@ public sealed class PopUpTests : IDisposable
         early.ShowPopUp("h", "c", "ok", null);
         _kit.Host.Step(2);
         Assert.True(early.IsShown);
+    }
+
+    [Fact]
+    public void The_dialog_grows_in_with_an_overshoot_each_time_it_is_shown()
+    {
+        var root = _popUp.parentGO!.Transform;
+        _popUp.ShowPopUp("h", "c", "ok", null);
+        Assert.Equal(PanelMotion.StartScale, root.LocalScale.X, 3);
+        var largest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            _kit.Host.Step();
+            largest = MathF.Max(largest, root.LocalScale.X);
+        }
+        Assert.True(largest > 1.01f, "no overshoot");
+        Assert.Equal(1f, root.LocalScale.X, 3);
+        _popUp.Close();
+        _popUp.ShowPopUp("h", "c", "ok", null);
+        Assert.Equal(PanelMotion.StartScale, root.LocalScale.X, 3);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class ShellKit : IDisposable
             DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        NubiroDLLManager.ResetCache();
+        // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
     }
 

@@ -8,7 +8,10 @@ using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;
 
-/// <summary>A headless runtime with the shell's services on the kit's canvas, a recording audio backend and a fresh settings store.</summary>
+/// <summary>
+/// A headless runtime of its own with the kit's canvas and audio manager, a recording audio backend and a fresh
+/// settings store; it touches no process-wide state, so these tests run beside the others.
+/// </summary>
 public sealed class ShellScreens : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -19,11 +22,10 @@ public sealed class ShellScreens : IDisposable
     public NubiroAudioManager Sounds { get; }
     public LogCapture Logs { get; }
 
-    public ShellScreens(int width = 1280, int height = 720, string locale = "en_US")
+    public ShellScreens(string locale = "en_US")
     {
         Log.ConsoleEnabled = false;
         Logs = Log.Capture();
-        Screen.SetSize(width, height);
         var o = PlatformOptions.ForTests();
         Platform = PlatformServices.Reset(new PlatformOptions
         {
@@ -35,7 +37,7 @@ public sealed class ShellScreens : IDisposable
             DeviceUniqueIdentifier = o.DeviceUniqueIdentifier,
             LaunchExternalUrls = false,
         });
-        NubiroDLLManager.ResetCache();
+        // A fresh runtime: its session cache, open flag, sounds and screens start empty, whatever other tests do meanwhile.
         Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
         Canvas = ShellUi.Canvas();
@@ -49,8 +51,6 @@ public sealed class ShellScreens : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        NubiroDLLManager.ResetCache();
-        Screen.SetSize(1280, 720);
         Host.Dispose();
     }
 }

@@ -102,8 +102,8 @@ public class TextWidgetTests
     public void A_link_wrapped_over_two_lines_gets_two_boxes()
     {
         using var s = new Screen();
-        // 20 px type: 10 px a character; 150 px hold 15 characters.
-        var t = s.Hyper("Please <a href=https://nubiro.example/a>read our terms of use</a> now", new Vector2(150, 200));
+        // 20 px type: 190 px hold "Please read our", so the link goes on over a second line.
+        var t = s.Hyper("Please <a href=https://nubiro.example/a>read our terms of use</a> now", new Vector2(190, 200));
         var link = Assert.Single(t.Links);
         Assert.Equal(2, link.boxes.Count);
         Assert.True(link.boxes[1].YMax <= link.boxes[0].YMin + 0.01f, "the second box lies below the first");
@@ -233,7 +233,7 @@ public class TextWidgetTests
         Assert.Equal(MathF.Abs(c1.X - c0.X), line.LineRect.SizeDelta.X, 3);
         Assert.Equal(h / 10, line.LineRect.SizeDelta.Y, 3);
         Assert.Equal(c0.Y - h, line.LineRect.AnchoredPosition.Y, 3);
-        Assert.Equal(10f, line.LineRect.SizeDelta.X, 3);   // one character of 20 px type
+        Assert.InRange(line.LineRect.SizeDelta.X, 15f, 25f);   // one "W" of 20 px type
 
         text.text = "";
         s.Kit.Host.Step();

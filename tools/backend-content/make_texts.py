@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes backend/content/texts/<lang>.json: the remote texts and settings, one file per language.
 
-Run from the repository root: python3 backend/tools/make_texts.py
+Run from the repository root: python3 tools/backend-content/make_texts.py
 Settings (numbers, booleans, colours, image addresses) are only in the English file; the server
 fills every key a language lacks from English.
 """
@@ -199,7 +199,7 @@ def build(lang):
     return groups
 
 def main():
-    out = os.path.join(os.path.dirname(__file__), "..", "content", "texts")
+    out = os.path.join(os.path.dirname(__file__), "..", "..", "backend", "content", "texts")
     os.makedirs(out, exist_ok=True)
     for lang in LANGS:
         with open(os.path.join(out, lang + ".json"), "w", encoding="utf-8") as f:

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Makes the small media files of backend/content/media and backend/content/voice-over.
 
-Run from the repository root: python3 backend/tools/make_media.py [voice]
+Run from the repository root: python3 tools/backend-content/make_media.py [voice]
 ("voice" remakes only the voice-over clips).
 Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the splash is a two-second
 clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
@@ -10,7 +10,7 @@ The outputs are committed, so the tools are only needed to change them.
 """
 import os, shutil, struct, subprocess, sys, zlib
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "backend", "content")
 MEDIA = os.path.join(ROOT, "media")
 
 def png(path, size, rgb, disc=(255, 255, 255)):

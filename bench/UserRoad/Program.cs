@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+// The road a user takes, measured on the real app against a bare Raylib-cs window (bench/BareWindow), both as
+// whole processes started in turn (bare, app, bare, app, ...) on the same display, so a drift of the shared
+// machine's speed hits both alike. Each process reports its own figures (counted from exec by the kernel's clock,
+// peak resident set at exit); this program pairs them and prints each figure beside its bare anchor.
+//   startup [PAIRS]   exec -> first drawn frame, and exec -> first drawn menu frame through boot and the loader,
+//                     with the audio device and the local backend as a user gets them (default 8 pairs + 1 warm-up)
+//   memory [ROUNDS]   peak resident set of a scripted session of ROUNDS menu-puzzle-menu rounds over all twelve
+//                     pictures (default 45), against the bare window's over 10 s; one pair
+// Build first: dotnet build -c Release desktop/Nubiro.Desktop.csproj bench/BareWindow/Nubiro.BareWindow.csproj
+var inv = CultureInfo.InvariantCulture;
+var mode = args.Length > 0 ? args[0] : "startup";
+var count = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, inv, out var c) && c > 0 ? c : mode == "memory" ? 45 : 8;
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("error: DISPLAY is not set (run under xvfb-run or a desktop session).");
+    return 2;
+}
+var root = FindRoot();
+var app = Path.Combine(root, "desktop/bin/Release/net10.0/linux-x64/Nubiro.Desktop");
+var bare = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/linux-x64/Nubiro.BareWindow");
+foreach (var exe in new[] { app, bare })
+    if (!File.Exists(exe)) { Console.Error.WriteLine($"error: {exe} is not built (dotnet build -c Release)."); return 2; }
+// One data folder for the whole run: after the warm-up the app starts as on a machine it ran on before.
+var data = Path.Combine(Path.GetTempPath(), "nubiro-userroad-" + Environment.ProcessId);
+Directory.CreateDirectory(data);
+Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}; bare = {Path.GetFileName(bare)}, app = {Path.GetFileName(app)}");
+try
+{
+    return mode switch
+    {
+        "startup" => Startup(count),
+        "memory" => Memory(count),
+        _ => Usage(),
+    };
+}
+finally
+{
+    try { Directory.Delete(data, true); } catch (IOException) { }
+}
+
+int Usage()
+{
+    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | memory [ROUNDS]");
+    return 64;
+}
+
+int Startup(int pairs)
+{
+    var rows = new List<(double BareFirst, double AppFirst, double Loader, double Menu, double LoaderOwn, double BarePeak, double AppPeak)>();
+    for (var i = 0; i <= pairs; i++)
+    {
+        var b = Run(bare, []);
+        var a = Run(app, ["--report-startup", "--exit-on-scene", "menu"]);
+        if (i == 0) continue; // warm-up pair: caches, the backend's database
+        rows.Add((Figure(b, @"startup: first drawn frame (\d+) ms"), Figure(a, @"startup: first drawn frame (\d+) ms"),
+            Figure(a, @"first drawn frame of scene OrvelLoading (\d+) ms"), Figure(a, @"first drawn frame of scene menu (\d+) ms"), Figure(a, @"loader's own waits and fades (\d+) ms"),
+            Figure(b, @"peak resident set ([\d.]+) MB"), Figure(a, @"peak resident set ([\d.]+) MB")));
+    }
+    Console.WriteLine($"start-up: {pairs} pairs after one warm-up pair, bare then app, in turn");
+    Console.WriteLine("| figure | app (median) | bare anchor (median) | ratio app/bare: median of pairs [min-max] | goal |");
+    Console.WriteLine("|---|---|---|---|---|");
+    Row("exec -> first drawn frame", rows.Select(r => r.AppFirst), rows.Select(r => r.BareFirst), "ms", "ratio at most 1.5");
+    var span = rows.Select(r => r.Menu - r.Loader).ToList();
+    Console.WriteLine(string.Create(inv, $"| exec -> first drawn loader frame | {Median(rows.Select(r => r.Loader)):0} ms | (bare first frame {Median(rows.Select(r => r.BareFirst)):0} ms) | | |"));
+    Console.WriteLine(string.Create(inv, $"| first loader frame -> first menu frame | {Median(span):0} ms [{span.Min():0}-{span.Max():0}] | loader's own waits and fades {Median(rows.Select(r => r.LoaderOwn)):0} ms | | |"));
+    var own = Median(rows.Select(r => r.LoaderOwn));
+    var over = rows.Select(r => r.Menu - r.LoaderOwn).ToList();
+    Console.WriteLine(string.Create(inv, $"| exec -> first drawn menu frame | {Median(rows.Select(r => r.Menu)):0} ms | loader's own waits and fades {own:0} ms | beyond them: {Median(over):0} ms [{over.Min():0}-{over.Max():0}] | at most 300 ms beyond |"));
+    Row("peak resident set at the first menu frame", rows.Select(r => r.AppPeak), rows.Select(r => r.BarePeak), "MB", "");
+    return 0;
+}
+
+int Memory(int rounds)
+{
+    var b = Run(bare, ["--frames", "600"]);
+    var a = Run(app, ["--session", rounds.ToString(inv)], TimeSpan.FromMinutes(10));
+    var back = Regex.Matches(a, @"session: round (\d+) back at the menu: resident ([\d.]+) MB").ToDictionary(m => int.Parse(m.Groups[1].Value, inv), m => double.Parse(m.Groups[2].Value, inv));
+    var barePeak = Figure(b, @"peak resident set ([\d.]+) MB");
+    var appPeak = Figure(a, @"peak resident set ([\d.]+) MB");
+    Console.WriteLine($"memory: a session of {rounds} menu-puzzle-menu rounds (picture r mod 12, cut r mod 3) against a bare window drawing 600 frames");
+    // The figure counts the backend only when the app started it in its own process (nothing else answered at its address).
+    Console.WriteLine(a.Contains("Started the local backend", StringComparison.Ordinal)
+        ? "memory: the app started its local backend in its own process (counted)"
+        : "memory: WARNING: the app did not start its own backend (another one answered at its address): the figure leaves it out");
+    Console.WriteLine("| figure | app | bare anchor | ratio | goal |");
+    Console.WriteLine("|---|---|---|---|---|");
+    Console.WriteLine(string.Create(inv, $"| peak resident set of the whole run | {appPeak:0.0} MB | {barePeak:0.0} MB | {appPeak / barePeak:0.00} | at most 1.6 |"));
+    if (back.TryGetValue(2, out var second) && back.TryGetValue(rounds, out var lastRound))
+        Console.WriteLine(string.Create(inv, $"| resident back at the menu, round {rounds} vs round 2 | {lastRound:0.0} MB | {second:0.0} MB (round 2) | {lastRound / second:0.000} | within 5 % |"));
+    foreach (var line in a.Split('\n').Where(l => l.StartsWith("session:", StringComparison.Ordinal))) Console.WriteLine("  " + line.Trim());
+    return 0;
+}
+
+void Row(string name, IEnumerable<double> appValues, IEnumerable<double> bareValues, string unit, string goal)
+{
+    var av = appValues.ToList();
+    var bv = bareValues.ToList();
+    var ratios = av.Zip(bv, (x, y) => x / y).ToList();
+    Console.WriteLine(string.Create(inv, $"| {name} | {Median(av):0.#} {unit} | {Median(bv):0.#} {unit} | {Median(ratios):0.00} [{ratios.Min():0.00}-{ratios.Max():0.00}] | {goal} |"));
+}
+
+string Run(string exe, string[] arguments, TimeSpan? timeout = null)
+{
+    var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    psi.Environment["XDG_DATA_HOME"] = data;
+    using var p = Process.Start(psi)!;
+    var stderr = p.StandardError.ReadToEndAsync();
+    var stdout = p.StandardOutput.ReadToEnd();
+    if (!p.WaitForExit((int)(timeout ?? TimeSpan.FromMinutes(1)).TotalMilliseconds))
+    {
+        p.Kill(entireProcessTree: true);
+        throw new TimeoutException($"{Path.GetFileName(exe)} did not finish.");
+    }
+    _ = stderr.Result;
+    return stdout;
+}
+
+double Figure(string output, string pattern)
+{
+    var m = Regex.Match(output, pattern);
+    if (!m.Success) throw new InvalidDataException($"no '{pattern}' in the output:\n{output}");
+    return double.Parse(m.Groups[1].Value, inv);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var s = values.OrderBy(v => v).ToArray();
+    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+}
+
+static string FindRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) return dir.FullName;
+    throw new DirectoryNotFoundException("the repository root (Nubiro.slnx)");
+}

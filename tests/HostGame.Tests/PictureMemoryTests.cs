@@ -1,0 +1,53 @@
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.World;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Menu;
+using Nubiro.HostGame.Puzzle;
+
+namespace Nubiro.HostGame.Tests;
+
+/// <summary>What the menu and the puzzle keep of the pictures: half-size copies in the carousel, full pictures to cut.</summary>
+public class PictureMemoryTests
+{
+    [Fact]
+    public void The_carousel_shows_half_size_copies_and_the_puzzle_cuts_the_full_picture()
+    {
+        using var w = new HostWorld();
+        GameDataManager.Ensure().iActualPage = 4;
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        var shown = GameObject.FindByName("Page4")!.Transform.FindDeep("Picture")!.GameObject.GetComponent<Nubiro.Engine.UI.Image>()!.Sprite!;
+        var full = HostAssets.Picture(4);
+        Assert.Equal(full.Texture.Width / HorizontalScrollSnap.ThumbnailDivisor, shown.Texture.Width);
+        Assert.Equal(full.Texture.Height / HorizontalScrollSnap.ThumbnailDivisor, shown.Texture.Height);
+        // Same size in the world, so anything placed by the sprite's size stays where it was.
+        Assert.Equal(full.Size, shown.Size);
+        // The chosen picture is the full one, an unchanged resource picture: its pixels can be given back and decoded again.
+        Assert.Same(full.Texture, GameDataManager.instance!.levelImage!.Texture);
+        Assert.True(full.Texture.CanReleasePixels);
+
+        var board = w.OpenPuzzle(mode: 0, page: 4);
+        var picture = GameObject.FindByName("Board")!.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!;
+        Assert.Same(full.Texture, picture.Texture);
+        Assert.Equal(1024, picture.Texture.Width);
+        Assert.NotEmpty(board._pieces);
+    }
+
+    [Fact]
+    public void The_pieces_own_pictures_are_released_when_the_puzzle_ends()
+    {
+        using var w = new HostWorld();
+        var board = w.OpenPuzzle(mode: 1, page: 2);
+        var pieces = board._pieces.Select(p => p.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture).ToList();
+        Assert.Equal(12, pieces.Distinct().Count());
+        Assert.All(pieces, t => Assert.False(t.IsReleased));
+        board.callMenu();
+        w.Host.Step(2);
+        Assert.Equal(HostGameScenes.Menu, SceneManager.GetActiveScene().Name);
+        Assert.All(pieces, t => Assert.True(t.IsReleased));
+        // The shared resource pictures are not released with it.
+        Assert.False(HostAssets.Picture(2).Texture.IsReleased);
+        Assert.False(HostAssets.Mask(0).Texture.IsReleased);
+    }
+}
