@@ -39,6 +39,8 @@ public static class AccountScreens
             {
                 // Onboarding takes the screen: no overlay may stay over its first panel.
                 NubiroSetupController.ReleaseOverlay();
+                // The kit's screen is up: the host keeps its music and carousel still meanwhile.
+                NubiroUI.Instance?.Toggle(true);
                 DynamicOnBoardingManager.Instance?.ShowOnBoarding();
             },
             goToLoginScreen: _ => NubiroRegistration.Instance?.GoToLoginScreen(),
@@ -161,7 +163,7 @@ public static class AccountScreens
         var cw = create.Find("Window")!;
         var ce = Field("EmailField", cw, new Vector2(0, 150), new Vector2(600, 76), "Account_Signin_KEY_EMAIL", ContentType.EmailAddress);
         var cp = Field("PasswordField", cw, new Vector2(0, 56), new Vector2(600, 76), "Account_Signin_KEY_PASSWORD", ContentType.Password, reg.ShowPassword);
-        var terms = Check("TermsToggle", cw, new Vector2(0, -36), new Vector2(600, 64), "Account_Create_KEY_TERMS");
+        var terms = Check("TermsToggle", cw, new Vector2(60, -36), new Vector2(480, 64), "Account_Create_KEY_TERMS");
         Move(cw.Find("EmailField")!, create);
         Move(cw.Find("PasswordField")!, create);
         Move(cw.Find("TermsToggle")!, create);
@@ -170,6 +172,7 @@ public static class AccountScreens
         terms.OnValueChanged.AddListener(_ => { reg.ToggleTerms(); reg.EnableButtonsCreateAccount(); });
         var cb = Pill("CreateAccountButton", create, "green", new Vector2(150, -190), new Vector2(320, 90), "Account_Create_KEY_CREATE", reg.RegisterUser);
         Pill("BenefitsButton", create, "blue", new Vector2(-190, -190), new Vector2(300, 90), "Account_Create_KEY_BENEFITS", reg.ShowSignupBenefits);
+        Pill("SkipButton", create, "blue", new Vector2(-250, -106), new Vector2(220, 64), "Account_Create_KEY_SKIP", reg.SkipSignup);
         Round("BackButton", create, "button_close", new Vector2(380, 250), 76, reg.BackFromCreateAccountScreen);
         _ = cb;
         create.GameObject.SetActive(false);
