@@ -394,8 +394,8 @@ public static class AccountScreens
         // One banner with the progress bar over every panel (drawn above them).
         var banner = ShellUi.Rect("TopBanner", root.Transform, new Vector2(0, 326), new Vector2(1280, 68));
         banner.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        banner.SizeDelta = new Vector2(0, 68);
-        banner.AnchoredPosition = new Vector2(0, -34);
+        banner.SizeDelta = new Vector2(0, 60);
+        banner.AnchoredPosition = new Vector2(0, -30);
         banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
         var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
         track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
@@ -423,10 +423,10 @@ public static class AccountScreens
         bg.Color = Sky;
         bg.RaycastTarget = true;
         p.parentGO = page.GameObject;
-        var header = Caption("HeaderText", page, headerKey, new Vector2(0, 240), new Vector2(1100, 80), 44);
+        var header = Caption("HeaderText", page, headerKey, new Vector2(0, 210), new Vector2(1100, 80), 44);
         header.FontStyle = Engine.Text.FontStyle.Bold;
         var error = Caption("ErrorObject", page, number == 5 ? "Onboarding_SignUpEmail_KEY_MISSING" : "Onboarding_Generic_KEY_CHOOSE_ONE",
-            new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+            new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         error.GameObject.SetActive(false);
         p.errorObject = error.GameObject;
         page.GameObject.SetActive(false);
@@ -436,8 +436,8 @@ public static class AccountScreens
 
     private static void ContinueAndBack(DynamicOnBoardingPanels p, RectTransform page, string continueKey = "Onboarding_Generic_KEY_CONTINUE", bool back = true)
     {
-        Pill("ContinueButton", page, "green", new Vector2(back ? 220 : 0, -282), new Vector2(360, 96), continueKey, p.OnClickContinue);
-        if (back) Pill("BackButton", page, "blue", new Vector2(-220, -282), new Vector2(300, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        Pill("ContinueButton", page, "green", new Vector2(back ? 220 : 0, -255), new Vector2(360, 96), continueKey, p.OnClickContinue);
+        if (back) Pill("BackButton", page, "blue", new Vector2(-220, -255), new Vector2(300, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
     }
 
     /// <summary>A choice container: a row of items (a toggle group on single-choice panels).</summary>
@@ -490,7 +490,7 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels GetStartedPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingGetStarted>(parent, DynamicOnBoardingConstant.GETSTARTED, 1, "Onboarding_GetStarted_KEY_HEADER", out var page);
-        var sr = UiBuilder.ScrollView("ScrollView", page, new Vector2(0, 10), new Vector2(1000, 380), paged: true);
+        var sr = UiBuilder.ScrollView("ScrollView", page, new Vector2(0, -5), new Vector2(1000, 340), paged: true);
         sr.Vertical = false;
         sr.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = sr.Content!;
@@ -503,7 +503,7 @@ public static class AccountScreens
         p.scrollView = sr.GameObject;
         p.itemTemplate = t =>
         {
-            var item = ChoiceItem(t, new Vector2(1000, 380), true, 34);
+            var item = ChoiceItem(t, new Vector2(1000, 340), true, 34);
             item.ItemToggle!.Transition = Transition.None;
             item.ItemToggle.Graphic = null;
             return item;
@@ -511,10 +511,10 @@ public static class AccountScreens
         var drift = sr.GameObject.AddComponent<GetStartedScrollRect>();
         drift.scrollRect = sr;
         sr.OnBeginDragEvent.AddListener(_ => drift.BeginDrag());
-        var already = ShellUi.Pill("AlreadyHaveAccount", page, "blue", new Vector2(-220, -282), new Vector2(420, 96), "", out var alreadyText);
+        var already = ShellUi.Pill("AlreadyHaveAccount", page, "blue", new Vector2(-220, -255), new Vector2(420, 96), "", out var alreadyText);
         already.OnClick.AddListener(p.OpenSignIn);
         p.alreadyHaveAccount = alreadyText;
-        Pill("ContinueButton", page, "green", new Vector2(220, -282), new Vector2(360, 96), "Onboarding_Generic_KEY_CONTINUE", p.OnClickContinue);
+        Pill("ContinueButton", page, "green", new Vector2(220, -255), new Vector2(360, 96), "Onboarding_Generic_KEY_CONTINUE", p.OnClickContinue);
         return p;
     }
 
@@ -530,7 +530,7 @@ public static class AccountScreens
 
     private static Image HeaderImage(RectTransform page)
     {
-        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(-540, 240), new Vector2(120, 90)).GameObject.AddComponent<Image>();
+        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(-540, 205), new Vector2(110, 80)).GameObject.AddComponent<Image>();
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -539,8 +539,8 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels InterestPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingSelectInterest>(parent, DynamicOnBoardingConstant.INTEREST, 3, "Onboarding_Interest_KEY_HEADER", out var page);
-        p.scrollView = ItemRow(page, new Vector2(0, 0), new Vector2(1180, 380), new Vector2(210, 180), false, 5);
-        p.itemTemplate = t => ChoiceItem(t, new Vector2(210, 180), true, 26);
+        p.scrollView = ItemRow(page, new Vector2(0, 5), new Vector2(1180, 330), new Vector2(210, 155), false, 5);
+        p.itemTemplate = t => ChoiceItem(t, new Vector2(210, 155), true, 26);
         ContinueAndBack(p, page);
         return p;
     }
@@ -564,13 +564,13 @@ public static class AccountScreens
         var terms = Check("TermsToggle", page, new Vector2(0, 10), new Vector2(700, 70), "Account_Create_KEY_TERMS");
         terms.OnValueChanged.AddListener(_ => p.ToggleTerms());
         p.CheckEmail = terms;
-        var format = Caption("EmailFormatError", page, "Account_Generic_KEY_EMAILFORMAT", new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+        var format = Caption("EmailFormatError", page, "Account_Generic_KEY_EMAILFORMAT", new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         format.GameObject.SetActive(false);
         p.emailFormatErrorGO = format.GameObject;
-        var termsError = Caption("TermsError", page, "Onboarding_SignUpEmail_KEY_TERMS_MISSING", new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+        var termsError = Caption("TermsError", page, "Onboarding_SignUpEmail_KEY_TERMS_MISSING", new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         termsError.GameObject.SetActive(false);
         p.signuptermsErrorGO = termsError.GameObject;
-        var login = ShellUi.Label("LoginText", page, "", new Vector2(0, -100), new Vector2(700, 60), 28, new Color(0.12f, 0.4f, 0.8f, 1f), 16);
+        var login = ShellUi.Label("LoginText", page, "", new Vector2(0, -95), new Vector2(700, 60), 28, new Color(0.12f, 0.4f, 0.8f, 1f), 16);
         login.RaycastTarget = true;
         login.GameObject.AddComponent<Button>().OnClick.AddListener(() => NubiroSetupController.Instance?.ShowLogin());
         p.loginText = login;
@@ -581,7 +581,7 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels PlanPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingPlan>(parent, DynamicOnBoardingConstant.PLAN, 6, "Onboarding_Plan_KEY_HEADER", out var page);
-        var list = ShellUi.Rect("ScrollView", page, new Vector2(0, 30), new Vector2(900, 300));
+        var list = ShellUi.Rect("ScrollView", page, new Vector2(0, 15), new Vector2(900, 300));
         var v = list.GameObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 14;
         v.ChildControlHeight = false;
@@ -595,11 +595,11 @@ public static class AccountScreens
             item.ItemToggle.Graphic = null;
             return item;
         };
-        Pill("BackButton", page, "blue", new Vector2(-400, -282), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
-        var notSure = Pill("NotSureButton", page, "blue", new Vector2(-60, -282), new Vector2(360, 96), "Onboarding_Plan_KEY_NOTSURE", p.OnClickNotSure);
+        Pill("BackButton", page, "blue", new Vector2(-400, -255), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        var notSure = Pill("NotSureButton", page, "blue", new Vector2(-60, -255), new Vector2(360, 96), "Onboarding_Plan_KEY_NOTSURE", p.OnClickNotSure);
         notSure.GameObject.SetActive(false);
         p.notSureGO = notSure.GameObject;
-        Pill("ContinueButton", page, "green", new Vector2(340, -282), new Vector2(380, 96), "Onboarding_Plan_KEY_START", p.OnClickContinue);
+        Pill("ContinueButton", page, "green", new Vector2(340, -255), new Vector2(380, 96), "Onboarding_Plan_KEY_START", p.OnClickContinue);
         return p;
     }
 }

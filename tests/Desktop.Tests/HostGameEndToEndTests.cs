@@ -42,16 +42,17 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         // welcome, a grade, an interest, the subject chosen for them, the parent's e-mail typed with the terms
         // accepted, the plan's start. Then the kit has made the account and the default player and gives the
         // game its screen back.
-        foreach (var (x, y) in new[] { (860, 640), (640, 285), (860, 640), (172, 260), (860, 640), (860, 640), (640, 250) })
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
         {
             app.Click((x, y));
-            Thread.Sleep(400);
+            Thread.Sleep(900);
         }
         app.Type("parent." + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        foreach (var (x, y) in new[] { (640, 350), (810, 530), (860, 640), (980, 640) })
+        Thread.Sleep(500);
+        foreach (var (x, y) in new[] { (640, 350), (810, 530), (860, 615), (980, 615) })
         {
             app.Click((x, y));
-            Thread.Sleep(500);
+            Thread.Sleep(900);
         }
         app.WaitFor(s => !s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the game's screen back after onboarding made the account");
         Thread.Sleep(500);
