@@ -63,6 +63,14 @@ public sealed class BootChainTests : IDisposable
         Assert.Null(app.Record());
         Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
         Assert.Empty(app.Errors);
+        // The session id of this run goes with every analytics event; the rate dialog is set up from the remote texts.
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", app.Controller.sessionId);
+        Assert.Equal(app.Controller.sessionId, AnalyticsHandler.Standard.SessionId());
+        var rate = app.Platform.Device.RateDialog.Setup;
+        Assert.NotNull(rate);
+        Assert.EndsWith("?id=com.nubiro.jigsaw%20%26%20friends", rate!.StoreAddress);
+        Assert.True(rate.UseNativeIosPrompt);
+        Assert.False(app.Platform.Device.AnalyticsEnabled);
     }
 
     [Fact]
