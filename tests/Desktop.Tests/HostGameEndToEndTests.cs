@@ -38,6 +38,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         app.FindWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(1200); // the menu's buttons slide in and the carousel comes to rest
 
+        WalkOnboarding(app);
+        app.WaitFor(s => !s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the game's screen back after onboarding made the account");
+        Thread.Sleep(500);
+
         var cut = app.Read().Ui["Cut6x4"];
         app.Click(cut);
         app.WaitFor(s => s.Mode == 2, TimeSpan.FromSeconds(5), "the 6x4 cut chosen after a click on its button at " + cut);
@@ -79,6 +83,28 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     /// The carousel in the window, turned with the mouse wheel (buttons 4 and 5): each notch moves one picture and
     /// the carousel comes to rest on it, exactly on its page, as after a swipe.
     /// </summary>
+    /// <summary>
+    /// The new family's onboarding over the menu, panel by panel (the kit's canvas is laid out for 1280x720):
+    /// welcome, a grade, an interest, the subject chosen for them, the parent's e-mail typed with the terms
+    /// accepted, the plan's start. Then the kit has made the account and the default player and gives the game
+    /// its screen back.
+    /// </summary>
+    private static void WalkOnboarding(GameUnderTest app)
+    {
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
+        {
+            app.Click((x, y));
+            Thread.Sleep(900);
+        }
+        app.Type("parent." + Guid.NewGuid().ToString("N")[..6] + "@example.com");
+        Thread.Sleep(500);
+        foreach (var (x, y) in new[] { (640, 350), (810, 530), (860, 615), (980, 615) })
+        {
+            app.Click((x, y));
+            Thread.Sleep(900);
+        }
+    }
+
     [SkippableFact]
     public void The_mouse_wheel_moves_the_carousel_one_picture_per_notch_and_it_rests_on_each()
     {
@@ -92,9 +118,12 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         var work = Path.Combine(desktop.OutputDir, "wheel-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         using var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        Thread.Sleep(1200);
+        WalkOnboarding(app);
         var start = app.WaitFor(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.KitBusy == false && !s.KitOpen, TimeSpan.FromSeconds(60),
             "the menu's carousel at rest with the kit booted and handing the game back");
-        app.FindWindow(TimeSpan.FromSeconds(10));
         var c = start.Carousel!;
         var page = c.Page;
         // Down goes to the next picture, up to the previous; two quick notches go two pictures on.
@@ -224,6 +253,9 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             }
             Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
         }
+
+        /// <summary>Types into the focused field of the window.</summary>
+        public void Type(string text) => Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
 
         /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
         public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);

@@ -62,6 +62,24 @@ public static class KitPanels
         if (showHomeScreen is not null) s.ShowHomeScreen = showHomeScreen;
     }
 
+    /// <summary>The player screens' and onboarding's operations; a null leaves the noted default.</summary>
+    public static void HookPlayerScreens(
+        Action<NubiroSetupController>? hideOnBoardingPanel = null,
+        Func<NubiroSetupController, bool>? isOnboardingStarted = null,
+        Action<NubiroSetupController, Action?, Action?>? showCreatePlayer = null,
+        Action<NubiroSetupController, bool, Action?, Action?>? showPickPlayer = null,
+        Action<NubiroSetupController>? hidePlayerScreens = null,
+        Action<NubiroSetupController>? registerPlayer = null)
+    {
+        var s = S;
+        if (hideOnBoardingPanel is not null) s.HideOnBoardingPanel = hideOnBoardingPanel;
+        if (isOnboardingStarted is not null) s.IsOnboardingStarted = isOnboardingStarted;
+        if (showCreatePlayer is not null) s.ShowCreatePlayer = showCreatePlayer;
+        if (showPickPlayer is not null) s.ShowPickPlayer = showPickPlayer;
+        if (hidePlayerScreens is not null) s.HidePlayerScreens = hidePlayerScreens;
+        if (registerPlayer is not null) s.RegisterPlayer = registerPlayer;
+    }
+
     private static Func<Transform, GameObject> Empty(string name) => parent => ShellUi.Fill(name, parent).GameObject;
 
     internal static GameObject Create(Func<Transform, GameObject> template, Transform? parent)
@@ -99,7 +117,14 @@ public static class KitPanels
     internal static void GoToLoginScreen(NubiroSetupController c) { Note("GoToLoginScreen"); S.GoToLoginScreen?.Invoke(c); }
     internal static void ShowLoadScreenForSumoria(NubiroSetupController c) { Note("ShowLoadScreenForSumoria"); S.ShowLoadScreenForSumoria?.Invoke(c); }
     internal static void HidePlayerScreens(NubiroSetupController c) { Note("HidePlayerScreens"); S.HidePlayerScreens?.Invoke(c); }
-    internal static void ShowHomeScreen(NubiroSetupController c) { Note("ShowHomeScreen"); S.ShowHomeScreen?.Invoke(c); }
+    internal static void ShowHomeScreen(NubiroSetupController c)
+    {
+        Note("ShowHomeScreen");
+        // Without a home screen the end of onboarding gives the game its screen back (the overlay frozen by the
+        // plan's start goes with it).
+        if (S.ShowHomeScreen is { } show) show(c);
+        else NothingShown();
+    }
     internal static void ShowGameRecommendation(NubiroSetupController c)
     {
         Note("ShowGameRecommendation");
