@@ -33,7 +33,7 @@ public sealed class OrvelLoading : Component
 
     protected override void Start()
     {
-        NubiroSetupController.Instance.ShowNubiro();
+        NubiroSetupController.Instance?.ShowNubiro();
         if (loadOnStart) LoadScene();
     }
 

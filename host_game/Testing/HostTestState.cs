@@ -21,6 +21,7 @@ namespace Nubiro.HostGame.Testing;
 /// ppu P                       window pixels per world unit of the scene's camera
 /// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
+/// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -62,6 +63,7 @@ public sealed class HostTestState : Component
         }
         WriteMenu(sb, inv);
         WritePieces(sb, inv, cam);
+        WriteKit(sb);
         try
         {
             var tmp = Path + ".tmp";
@@ -73,6 +75,15 @@ public sealed class HostTestState : Component
             _failed = true;
             Log.Error($"Test state file '{Path}' cannot be written: {ex.Message}");
         }
+    }
+
+    private static void WriteKit(StringBuilder sb)
+    {
+        if (Nubiro.UI.NubiroSetupController.Instance is null) return;
+        var busy = Nubiro.UI.NubiroWorkingScreen.Instance?.GetToggleStatus() == true;
+        var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding");
+        sb.Append("kit ").Append(busy ? '1' : '0').Append(' ').Append(Nubiro.UI.NubiroUI.IsSdkOpen ? '1' : '0')
+            .Append(' ').Append(onboarding ? '1' : '0').Append('\n');
     }
 
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)

@@ -8,13 +8,19 @@ namespace Nubiro.UI;
 /// </summary>
 public static class NubiroScenes
 {
-    public const string Boot = "Boot";
+    public const string Boot = NubiroBootScene.SceneName;
 
-    /// <summary>Adds the kit's scenes to the build list (for now only the stand-in boot scene).</summary>
-    public static void Register(SceneRegistry registry) => registry.Add(Boot, NubiroBootStandIn.Build);
+    /// <summary>Adds the kit's scenes to the build list: its boot scene.</summary>
+    public static void Register(SceneRegistry registry) => NubiroBootScene.Register(registry);
+
+    /// <summary>
+    /// A build list without the kit: a bare boot scene at index 0 that goes straight on to build index 1. For the
+    /// host game's own tests and the start-up figure of the game alone.
+    /// </summary>
+    public static void RegisterWithoutKit(SceneRegistry registry) => registry.Add(Boot, NubiroBootStandIn.Build);
 }
 
-/// <summary>Stands in for the kit's boot scene until it exists: goes straight on to the host's first scene (build index 1).</summary>
+/// <summary>The boot scene of a build without the kit: goes straight on to the host's first scene (build index 1).</summary>
 public sealed class NubiroBootStandIn : Component
 {
     protected override void Start() => SceneManager.LoadScene(1);

@@ -53,4 +53,7 @@ public sealed class NubiroUI : Component
 
     /// <summary>Whether the kit's screens are open now; false while no kit is running.</summary>
     public static bool IsSdkOpen => Instance is { } ui && ui.IsEnabled();
+
+    /// <summary>Forgets the current runtime's instance (a host test starting a new world).</summary>
+    internal static void ResetForTests() => S.Instance = null;
 }

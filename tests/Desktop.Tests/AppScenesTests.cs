@@ -16,10 +16,15 @@ public class AppScenesTests
         var loaded = new List<(string Name, int Index)>();
         host.Runtime.Scenes.SceneLoaded += s => loaded.Add((s.Name, s.BuildIndex));
         foreach (var register in AppScenes.KitAndHost) register(host.Runtime.Scenes);
+        // No backend answers here (the discard port refuses): the kit stays down and the host's game comes anyway.
+        var settings = Nubiro.UI.NubiroSettings.Load()!;
+        settings.LocalBackendAddress = "http://127.0.0.1:9";
+        Nubiro.UI.NubiroSetupController.UseSettings(settings);
 
         AppScenes.LoadStart(null);
-        host.Step(3);
+        Assert.True(host.RunUntilReal(() => loaded.Count >= 2, TimeSpan.FromSeconds(20)));
 
         Assert.Equal([(Nubiro.UI.NubiroScenes.Boot, 0), (Nubiro.HostGame.HostGameScenes.Loader, 1)], loaded.Take(2));
+        Assert.NotNull(Nubiro.UI.NubiroSetupController.Instance);
     }
 }

@@ -31,9 +31,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         using var app = new GameUnderTest(desktop, work, xdotool!);
         var deadline = DateTime.UtcNow + Budget;
 
-        // Loader, then the menu with its cut buttons in place.
-        app.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Cut6x4") && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(40),
-            "the menu with its cut buttons after the loader");
+        // The kit's boot, the loader, then the menu with its cut buttons in place and the kit's busy overlay gone.
+        app.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Cut6x4") && s.Ui.ContainsKey("Button_puzzle") && s.KitBusy == false,
+            TimeSpan.FromSeconds(60), "the menu with its cut buttons after the kit's boot and the loader");
+        app.WaitFor(s => s.KitOnboarding, TimeSpan.FromSeconds(30), "the kit's new-family road reaching onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(1200); // the menu's buttons slide in and the carousel comes to rest
 
@@ -92,7 +93,8 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             _display = desktop.Display;
             Assert.True(File.Exists(desktop.DesktopDll), "Desktop app not built: " + desktop.DesktopDll);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
-            foreach (var a in new[] { desktop.DesktopDll, "--no-backend", "--size", "1280x720", "--seed", "20240" }) psi.ArgumentList.Add(a);
+            // The app with its local backend, so the kit boots for real before the game is played over it.
+            foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = _display!;
             psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
             // A fresh data folder: a first start after installation, no stored switches.
@@ -218,6 +220,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         public double Ppu { get; private set; }
         public Dictionary<string, (double X, double Y)> Ui { get; } = new();
         public Dictionary<int, PieceState> Pieces { get; } = new();
+        /// <summary>The kit's busy overlay is shown; null while the kit reports nothing.</summary>
+        public bool? KitBusy { get; private set; }
+        public bool KitOpen { get; private set; }
+        public bool KitOnboarding { get; private set; }
 
         public static State Parse(string text)
         {
@@ -231,6 +237,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
                     case "scene" when f.Length > 1: s.Scene = f[1]; break;
                     case "mode" when f.Length > 1: s.Mode = int.Parse(f[1], inv); break;
                     case "ppu" when f.Length > 1: s.Ppu = double.Parse(f[1], inv); break;
+                    case "kit" when f.Length > 3: s.KitBusy = f[1] == "1"; s.KitOpen = f[2] == "1"; s.KitOnboarding = f[3] == "1"; break;
                     case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
                     case "piece" when f.Length > 7:
                         var i = int.Parse(f[1], inv);

@@ -27,7 +27,7 @@ internal sealed class HostWorld : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
         if (registerScenes)
         {
-            Nubiro.UI.NubiroScenes.Register(Host.Runtime.Scenes);
+            Nubiro.UI.NubiroScenes.RegisterWithoutKit(Host.Runtime.Scenes);
             HostGameScenes.Register(Host.Runtime.Scenes);
         }
         Host.Runtime.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);

@@ -9,6 +9,7 @@ if (only is "all" or "hamburger") Hamburger.Generate(output);
 if (only is "all" or "ui") Ui.Generate(output);
 if (only is "all" or "sprites") Sprites.Generate(output);
 if (only is "all" or "kit") Kit.Generate(output);
+if (only is "all" or "splash") Splash.Generate(output);
 if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")

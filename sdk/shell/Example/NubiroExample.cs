@@ -39,7 +39,7 @@ public sealed class NubiroExample : Component
 
     protected override void Start()
     {
-        NubiroSetupController.Instance.ShowNubiro();
+        NubiroSetupController.Instance?.ShowNubiro();
         NubiroRewardSystem.RewardEvent += CollectReward;
         _ui = NubiroUI.Instance;
         if (_ui is not null) _ui.UIToggleEvent += ToggleNubiroUI;

@@ -144,7 +144,7 @@ public sealed class NubiroWorkingScreen : Component
     public void TryToLoadDefaultEscapeMethod()
     {
         if (!OnMainThread) return;
-        NubiroSetupController.Instance.LoadDefaultRegistrationPanels();
+        NubiroSetupController.RequestDefaultRegistrationPanels();
     }
 
     /// <summary>Hides the overlay 3 s later.</summary>
@@ -226,7 +226,7 @@ public sealed class NubiroWorkingScreen : Component
             try { action(); }
             catch (Exception ex) { Log.Exception(ex, "Working screen's thread action"); }
         }
-        else NubiroSetupController.Instance.LoadDefaultRegistrationPanels();
+        else NubiroSetupController.RequestDefaultRegistrationPanels();
     }
 }
 

@@ -1,0 +1,508 @@
+using System.Collections;
+using System.Diagnostics;
+using Nubiro.Core;
+using Nubiro.Core.Entities.Product;
+using Nubiro.Engine;
+using Nubiro.Engine.Json;
+using Nubiro.Engine.Platform;
+using Nubiro.Engine.UI;
+using Nubiro.FileSystem;
+using Nubiro.Sdk.Interface;
+using Nubiro.Utilities;
+
+namespace Nubiro.UI;
+
+/// <summary>The server-status reply: the status word, then the maintenance message in each language.</summary>
+public sealed class ServerStatus
+{
+    public string? serverstatus;
+    public string? en_us;
+    public string? en_gb;
+    public string? nl;
+    public string? da;
+    public string? nb;
+    public string? sv;
+    public string? es;
+}
+
+public enum ServerStatusEnum { online = 0, offline = 1 }
+
+/// <summary>
+/// The kit's root controller. It sits on an object directly below the kit's canvas in the boot scene, keeps that
+/// canvas across scene loads, creates the service singletons on its own object and runs the boot chain: backend
+/// checks, locale, configuration, splash and remote texts, storage permission, the version gate and the stored
+/// login, which loads the host's first scene while the returning user's or the new user's road runs over it.
+/// </summary>
+public sealed partial class NubiroSetupController : Component
+{
+    private sealed class State
+    {
+        public NubiroSetupController? Instance;
+        public NubiroSettings? Settings;
+        public bool AnalyticsHookRan;
+    }
+
+    private static State S => EngineRuntime.Current.Local<State>();
+
+    /// <summary>The live controller of this runtime, or null.</summary>
+    public static NubiroSetupController? Instance => S.Instance.Exists() ? S.Instance : null;
+
+    public bool IsPortraitMode = true;
+    public GameObject? nubiroOnBoardingScreen;
+    public GameObject? nubiroMessageScreen;
+    public Canvas? NubiroCanvas;
+    public string? sessionId;
+    public bool isConnectionBack = true;
+    public bool haveNotUpdatedTokens;
+    public bool hasSplashPlayed;
+
+    public event Action<string>? GetStartedFetch;
+    public event Action<string>? GradeDataFetch;
+    public event Action<string>? PlayerInterestFetch;
+    public event Action<string>? TotalSubjectFetch;
+    public event Action<string>? PlanScreenDataFetch;
+    public event Action<string>? SignupEmailData;
+
+    /// <summary>The first part of the boot chain has ended its own branch without going on (for tests and the log).</summary>
+    public string StoppedAt { get; private set; } = "";
+
+    // ---------------------------------------------------------------- step 0
+
+    /// <summary>Turns the engine's own analytics off; runs once per runtime, before the first controller wakes.</summary>
+    public static void OnRuntimeMethodLoad()
+    {
+        PlatformServices.Device.AnalyticsEnabled = false;
+        Log.Info("Analytics set to false");
+    }
+
+    // ---------------------------------------------------------------- step 1
+
+    protected override void Awake()
+    {
+        var s = S;
+        if (!s.AnalyticsHookRan) { s.AnalyticsHookRan = true; OnRuntimeMethodLoad(); }
+        if (Instance is null)
+        {
+            s.Instance = this;
+            var parent = Transform.Parent?.GameObject ?? GameObject;
+            DontDestroyOnLoad(parent);
+            _menuPanels = parent.Transform.Find("MenuPanels");
+            NubiroCanvas = parent.GetComponent<Canvas>();
+            NubiroDLLManager.CreateInstance(this);
+            PlayerInterface.CreateInstance(this);
+            QuestionInterface.CreateInstance(this);
+            SetupInterface.CreateInstance(this);
+            StatisticInterface.CreateInstance(this);
+            UserInterface.CreateInstance(this);
+            NubiroFileSystem.CreateInstance(this);
+            TokenInterface.CreateInstance(this);
+            NubiroAndroidAppsGroup.CreateInstance(this);
+            if (!GameObject.TryGetComponent<SdkGameManager>(out _)) GameObject.AddComponent<SdkGameManager>();
+        }
+        else
+        {
+            Log.Warning(GetType().Name + " already exists!");
+            Destroy(this);
+        }
+        NubiroSettingsStore.Save(NubiroConstants.CAMEFROMPLANSCREEN, 0);
+        nubiroOnBoardingScreen?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+    }
+
+    // ---------------------------------------------------------------- step 2
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        Log.Info("Nubirosetupcontroller:: start:: ");
+        nubiroOnBoardingScreen?.SetActive(true);
+        SetupNubiro();
+        var download = NubiroDownloadHandler.instance;
+        if (download is null) { Stop("no download handler"); return; }
+        download.IsInternetAvailable(connected =>
+        {
+            if (!connected) { Stop("offline"); return; }
+            Log.Info("isConnected:: True");
+            GetServerStatus();
+        });
+    }
+
+    /// <summary>Backend setup from the settings asset.</summary>
+    public void SetupNubiro()
+    {
+        var settings = GetNubiroSettings();
+        if (!string.IsNullOrEmpty(settings.LocalBackendAddress))
+        {
+            var local = settings.LocalBackendAddress.TrimEnd('/');
+            Sdk.BusinessLogicLayer.BackendAddresses.LocalOlder = local;
+            Sdk.BusinessLogicLayer.BackendAddresses.LocalCurrent = local + "/apis";
+        }
+        if (!string.IsNullOrEmpty(settings.AppsGroupPassPhrase)) NubiroAndroidAppsGroup.PassPhrase = settings.AppsGroupPassPhrase;
+        SetupInterface.Setup(settings.TestServerEnabled, settings.LocalHost, settings.NubiroGameName, settings.NubiroAccountName,
+            settings.NubiroAccountPassword, settings.NubiroLogLevel);
+    }
+
+    // ---------------------------------------------------------------- step 3
+
+    private void GetServerStatus() => NubiroDLLManager.BackendServerStatus(OnServerStatus, (reply, code) =>
+    {
+        Log.Info("GetServerStatus failed  " + code);
+        StopWithError("server status", code);
+    });
+
+    private void OnServerStatus(string reply)
+    {
+        ServerStatus? status;
+        try { status = JsonLoose.Deserialize<ServerStatus>(reply); }
+        catch (Exception ex)
+        {
+            Log.Info("GetServerStatus unreadable reply  " + ex.Message);
+            StopWithError("server status", 200);
+            return;
+        }
+        if (string.Equals((status?.serverstatus ?? "").ToLowerInvariant(), ServerStatusEnum.online.ToString(), StringComparison.Ordinal))
+        {
+            GetBackendHealth();
+            return;
+        }
+        var message = MaintenanceMessage(status, LocalisationHandler.GetLanguage);
+        // A reply without a text for this language (or any text) still tells the user why the app does not start.
+        if (message.Length == 0) message = MaintenanceMessage(status, DeviceLanguage.EN_US);
+        if (message.Length == 0) message = "Start-up failed: server status";
+        NubiroError.ThrowNubiroError(message, message, new StackTrace(true), false);
+        ReleaseOverlay();
+        Stop("maintenance");
+    }
+
+    /// <summary>The maintenance text for a device language.</summary>
+    public static string MaintenanceMessage(ServerStatus? status, DeviceLanguage language) => (language switch
+    {
+        DeviceLanguage.EN_GB => status?.en_gb,
+        DeviceLanguage.SV => status?.sv,
+        DeviceLanguage.NB => status?.nb,
+        DeviceLanguage.DA => status?.da,
+        DeviceLanguage.ES => status?.es,
+        DeviceLanguage.NL => status?.nl,
+        _ => status?.en_us,
+    }) ?? "";
+
+    // ---------------------------------------------------------------- step 4
+
+    private void GetBackendHealth() => NubiroDLLManager.GetBackendHealth(healthy =>
+    {
+        if (!healthy)
+        {
+            ReleaseOverlay();
+            Log.Error("Please check your internet connection");
+            NubiroError.ThrowNubiroError("Please check your internet connection", "Please check your internet connection", new StackTrace(true), false);
+            Stop("health");
+            return;
+        }
+        nubiroOnBoardingScreen?.SetActive(true);
+        LocaleToLang();
+        FindGuid();
+        GlobalConfiguration();
+        AnalyticsHandler.instance?.Init();
+    });
+
+    // ---------------------------------------------------------------- step 5
+
+    private void LocaleToLang()
+    {
+        var locale = (DetectDeviceLanguage.instance?.GetLocale ?? "").ToLowerInvariant();
+        var settings = GetNubiroSettings();
+        NubiroDLLManager.LangConverter(locale, settings.NubiroGameName, NubiroSettings.VERSION, reply =>
+        {
+            Log.Info("OnSuccessLocale  " + LogSafety.ForLog(reply));
+            var mode = IsPortraitMode ? NubiroConstants.portrait : NubiroConstants.landscape;
+            NubiroDLLManager.SplashVideo(settings.NubiroGameName, mode, OnSuccesVideoSplash, OnFailureVideoSplash);
+            NubiroDLLManager.DynamicLanguageJson(settings.NubiroGameName, OnSuccesDynamicJson, OnFailureDynamicJson);
+        }, (reply, code) =>
+        {
+            Log.Info("OnFailureLocale  " + code);
+            StopWithError("locale conversion", code);
+        });
+    }
+
+    // ---------------------------------------------------------------- step 6
+
+    private void FindGuid()
+    {
+        sessionId = Guid.NewGuid().ToString("D");
+        AnalyticsHandler.Standard.SessionId = () => sessionId ?? "";
+        Log.Info("GUID " + sessionId);
+    }
+
+    // ---------------------------------------------------------------- step 7
+
+    private void GlobalConfiguration() => NubiroDLLManager.GetConfiguration(GetNubiroSettings().NubiroGameName,
+        _ => Log.Info("SuccessConfiguration"),
+        (reply, code) =>
+        {
+            if (code == 401)
+            {
+                Log.Info("FailureConfiguration:: 401");
+                SdkGameManager.Instance?.RefreshTokenExtenstion(_ => GlobalConfiguration(), _ =>
+                {
+                    Log.Info("Need to restart the game");
+                    ResetScenes();
+                });
+            }
+            else if (code == 400) Log.Info("FailureConfiguration:: 400");
+        });
+
+    // ---------------------------------------------------------------- step 8
+
+    /// <summary>The storage-permission step, run when the splash ends.</summary>
+    public void ShowAndroidPermission()
+    {
+        var manager = SdkGameManager.Instance;
+        if (manager is null || !manager.IsAppsGroupFolderValid()) { GoToVersionGate(); return; }
+        var granted = NubiroDLLManager.IsPermissionGranted();
+        var dontAsk = NubiroDLLManager.IsPermissionDeniedAndDontAskAgain();
+        Log.Info("ShowAndroidPermission isAndroidPermission() " + (granted ? "True" : "False"));
+        Log.Info("ShowAndroidPermission dontAskAgain " + (dontAsk ? "True" : "False"));
+        if (granted || dontAsk)
+        {
+            NubiroDLLManager.ResetDeniedAndDontAskPermission();
+            GoToVersionGate();
+            return;
+        }
+        var popUp = NubiroPopUp.instance;
+        if (popUp is null) { GoToVersionGate(); return; }
+        popUp.ShowPopUp("Generic_Generic_AndroidPermissionsHeader", "Generic_Generic_AndroidPermissionsBody", "Generic_Generic_KEY_OK", () =>
+            NubiroDLLManager.RequestPermissions(
+                _ => { Log.Info("Permission Is Granted"); GoToVersionGate(); },
+                _ => { Log.Info("Permission Denied"); GoToVersionGate(); },
+                _ =>
+                {
+                    Log.Info("Permission Denied and dont ask again");
+                    NubiroPopUp.instance?.ShowPopUp("Generic_Generic_AndroidPermissionsDeniedHeader", "Generic_Generic_AndroidPermissionsDeniedBody",
+                        "Generic_Generic_KEY_OK", GoToVersionGate);
+                }));
+    }
+
+    private void GoToVersionGate()
+    {
+        if (NubiroSDKVerifyVersion.instance is { } gate) gate.CheckSDKVersion();
+        else LoadSettings4();
+    }
+
+    // ---------------------------------------------------------------- step 9
+
+    private void OnSuccesVideoSplash(string reply)
+    {
+        Log.Info("OnSuccesVideoSplash  ");
+        if (NubiroSplashScreen.instance is { } splash) splash.CheckAndPlayVideo();
+        else ShowAndroidPermission();
+    }
+
+    private void OnFailureVideoSplash(string reply, int code)
+    {
+        Log.Info("OnFailureVideoSplash  " + code);
+        // Without the splash record the boot goes on with the local animation, so the app never stops here.
+        if (NubiroSplashScreen.instance is { } splash) splash.PlayLocalAnimation();
+        else ShowAndroidPermission();
+    }
+
+    // ---------------------------------------------------------------- step 10
+
+    private void OnSuccesDynamicJson(string reply)
+    {
+        Log.Info("OnSuccesDynamicJson  ");
+        StartCoroutine(WaitAndLoad());
+    }
+
+    private static void OnFailureDynamicJson(string reply, int code) => Log.Info("OnFailureDynamicJson  " + code);
+
+    private IEnumerator WaitAndLoad()
+    {
+        yield return null;
+        Log.Error("WaitAndLoad called");
+        SetupRateMe();
+    }
+
+    private void SetupRateMe()
+    {
+        var settings = GetNubiroSettings();
+        var dialog = PlatformServices.Device.RateDialog;
+        var minSession = NubiroDLLManager.GetIntValueFromDynamicJson("Generic", "Rating", "Generic_Rating_minsession");
+        var coolDown = NubiroDLLManager.GetIntValueFromDynamicJson("Generic", "Rating", "Generic_Rating_cooldown");
+        dialog.Initialize(new RateDialogSetup(minSession, coolDown,
+            LocalisationHandler.Localise("Generic_Rating_Header"), LocalisationHandler.Localise("Generic_Rating_Body"),
+            LocalisationHandler.Localise("Generic_Generic_KEY_RATE"), LocalisationHandler.Localise("Generic_Generic_KEY_LATER"),
+            true, dialog.StoreAddress(settings.AttributionIosAppId, settings.NubiroBundleIdAndroid)));
+    }
+
+    /// <summary>Shows the rate-this-app dialog set up after the remote texts arrived.</summary>
+    public void ShowRateDialogue()
+    {
+        Log.Error("ShowRateDialogue");
+        PlatformServices.Device.RateDialog.Show();
+    }
+
+    // ---------------------------------------------------------------- step 11
+
+    /// <summary>The stored-login step: choose the road, then load the host's first scene.</summary>
+    public void LoadSettings4()
+    {
+        NubiroWorkingScreen.Instance?.ToggleWorkingScreen(true);
+        var manager = SdkGameManager.Instance!;
+        var email = manager.GetEmailFromAppsGroup();
+        var password = manager.GetPasswordFromAppsGroup();
+        var refresh = manager.GetRefreshTokenFromAppsGroup();
+        var auth = manager.GetAuthTokenFromAppsGroup();
+        var signedOut = manager.AndroidUserSignedOut();
+        Log.Info("savedEmail present " + Present(email) + ", pass present " + Present(password) + ", refresh present " + Present(refresh)
+            + ", auth present " + Present(auth) + ", signed out " + (signedOut ? "True" : "False"));
+        if (email.Length == 0 && password.Length == 0 && refresh.Length == 0 && auth.Length == 0)
+        {
+            if (OnBoardingCompleted())
+            {
+                NubiroSettingsStore.DeleteAll();
+                Log.Info("savedEmail, pass, auth, refresth tokens all are  nill from appgroups ");
+            }
+            else Log.Info("Need to show onboarding");
+        }
+        else if (signedOut)
+        {
+            Log.Info("User previously signed out from one of the nubiro app");
+            NubiroSettingsStore.DeleteAll();
+        }
+        else
+        {
+            Log.Info("savedEmail and password found");
+            DynamicOnboardingCompleted();
+        }
+        if (refresh.Length == 0 && auth.Length == 0) manager.BuildUpgraded = true;
+        if (OnBoardingCompleted())
+        {
+            Log.Info("Jump to the app home screen or enter name screen");
+            manager.GetUserProfile();
+        }
+        else ShowOnBoardingProcess();
+        // Every stored-login step loads the host's scene, also the relaunch's after the boot scene came back.
+        _hostLoaded = false;
+        LoadHostScene();
+    }
+
+    private static string Present(string value) => value.Length > 0 ? "True" : "False";
+
+    public static bool OnBoardingCompleted() =>
+        string.Equals(NubiroSettingsStore.GetStringPrefs(NubiroConstants.ONBOARDINGCOMPLETED), "true", StringComparison.Ordinal);
+
+    public static void DynamicOnboardingCompleted() => NubiroSettingsStore.Save(NubiroConstants.ONBOARDINGCOMPLETED, "true");
+
+    // ---------------------------------------------------------------- step 12
+
+    /// <summary>The new user's road: the three catalogues, then onboarding 3 s later.</summary>
+    public void ShowOnBoardingProcess()
+    {
+        NubiroDLLManager.SelectPlayerInterest(OnSuccesPlayerInterest, (reply, code) => NewUserListFailed("interests", code));
+        GetStartedFetch?.Invoke("");
+        LoadDefaultRegistrationPanels();
+    }
+
+    private void OnSuccesPlayerInterest(string reply)
+    {
+        Log.Info("OnSuccesPlayerInterest  ");
+        NubiroDLLManager.AvailableGradeForPlayer(OnSuccesGrades, (r, code) => NewUserListFailed("grades", code));
+        PlayerInterestFetch?.Invoke(reply);
+    }
+
+    private void OnSuccesGrades(string reply)
+    {
+        NubiroDLLManager.AvailableSubjectsForPlayer(OnSuccesSubjects, (r, code) => NewUserListFailed("subjects", code));
+        Log.Info("OnSuccesGrades  ");
+    }
+
+    private void OnSuccesSubjects(string reply)
+    {
+        GradeDataFetch?.Invoke(reply);
+        TotalSubjectFetch?.Invoke(reply);
+        PlanScreenDataFetch?.Invoke("");
+        SignupEmailData?.Invoke("");
+        Log.Info("OnSuccesSubjects  ");
+        StartCoroutine(MyOnboardingStarts());
+    }
+
+    private IEnumerator MyOnboardingStarts()
+    {
+        yield return new WaitForSeconds(3f);
+        if (NubiroWorkingScreen.Instance is { } overlay)
+        {
+            overlay.FreezeScreen = false;
+            overlay.ToggleWorkingScreen(false);
+        }
+        KitPanels.ShowOnBoarding(this);
+        if (haveNotUpdatedTokens)
+        {
+            ShowLogin();
+            haveNotUpdatedTokens = false;
+        }
+    }
+
+    // A catalogue that does not arrive would leave the new family behind a frozen overlay: release it and say so.
+    private void NewUserListFailed(string what, int code) => StopWithError(what, code);
+
+    // ---------------------------------------------------------------- step 14
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        var reachable = PlatformServices.Device.InternetReachability != NetworkReachability.NotReachable;
+        if (!reachable && isConnectionBack)
+        {
+            isConnectionBack = false;
+            NubiroAudioManager.Instance?.Play("generalError");
+            NubiroError.ThrowNubiroError("Please check your internet connection.", "No internet connection found", new StackTrace(true), false);
+        }
+        else if (reachable && !isConnectionBack) isConnectionBack = true;
+    }
+
+    // ---------------------------------------------------------------- host hook and stops
+
+    /// <summary>The kit's start hook; the kit starts from its own creation and start, so this does nothing.</summary>
+    public void ShowNubiro() { }
+
+    private bool _hostLoaded;
+
+    /// <summary>
+    /// The chain cannot go on: the kit stays down for this run, and the host's game is loaded without it so the
+    /// child can still play (the kit's message stays on screen over it).
+    /// </summary>
+    private void Stop(string where)
+    {
+        StoppedAt = where;
+        Log.Info("Boot chain stopped at " + where);
+        NubiroUI.Instance?.Toggle(false);
+        LoadHostScene();
+    }
+
+    private void LoadHostScene()
+    {
+        if (_hostLoaded) return;
+        _hostLoaded = true;
+        SceneManager.LoadScene(1);
+    }
+
+    /// <summary>A boot step that cannot go on: releases the overlay and tells the user instead of leaving a dead end.</summary>
+    internal void StopWithError(string where, int code)
+    {
+        ReleaseOverlay();
+        NubiroError.ThrowNubiroError("Start-up failed: " + where, "The start-up step \"" + where + "\" failed (status " + code + ").",
+            new StackTrace(true), true);
+        Stop(where);
+    }
+
+    internal static void ReleaseOverlay()
+    {
+        if (NubiroWorkingScreen.Instance is not { } overlay) return;
+        overlay.FreezeScreen = false;
+        overlay.ToggleWorkingScreen(false);
+    }
+}

@@ -1,0 +1,67 @@
+using Nubiro.Core;
+using Nubiro.UI;
+using Nubiro.Utilities;
+
+namespace Nubiro.Sdk.Tests.Boot;
+
+[Collection("backend")]
+public sealed class BootChainTests : IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly List<BootWorld> _worlds = [];
+
+    public BootChainTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.ClearScripts();
+        _backend.ClearRequests();
+    }
+
+    private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null)
+    {
+        foreach (var w in _worlds) w.Dispose();
+        _worlds.Clear();
+        var world = new BootWorld(_backend, _device, locale, settings);
+        _worlds.Add(world);
+        return world;
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds) w.Dispose();
+        _backend.ClearScripts();
+        try { Directory.Delete(_device, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_fresh_install_boots_through_the_chain_loads_scene_1_and_opens_onboarding_3_s_after_the_catalogues()
+    {
+        var app = Launch("sv_SE");
+        app.UntilScene1();
+        app.Until(() => app.Logs.AllText.Contains("OnSuccesSubjects"));
+        var subjectsAt = Nubiro.Engine.Time.GameTime;
+        Assert.True(app.Overlay.GetToggleStatus());
+        app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"));
+        Assert.InRange(Nubiro.Engine.Time.GameTime - subjectsAt, 2.99f, 3.05f);
+        var paths = _backend.Paths();
+        Assert.Equal(["/v1/server/status", "/productservice/health"], paths.Take(2));
+        // The locale conversion and the configuration leave in the same frame, in this order; they may arrive either way.
+        Assert.Equal(["/productservice/v1/config", "/productservice/v1/locale/converter"], paths.Skip(2).Take(2).Order());
+        var rest = paths.Skip(4).ToList();
+        // Splash and remote texts start together; then the version gate and the new family's three catalogues.
+        Assert.Equal(["/productservice/v1/game/json", "/productservice/v1/splash"], rest.Take(2).Order());
+        Assert.Equal("/productservice/v1/game/version", rest.First(p => !p.Contains("/media/") && p is not "/productservice/v1/game/json" and not "/productservice/v1/splash"));
+        var catalogues = rest.Where(p => p is "/productservice/v1/interest" or "/productservice/v1/grade" or "/productservice/v1/subject").ToList();
+        Assert.Equal(["/productservice/v1/interest", "/productservice/v1/grade", "/productservice/v1/subject"], catalogues);
+        Assert.True(rest.IndexOf("/productservice/v1/game/version") < rest.IndexOf("/productservice/v1/interest"));
+        Assert.Equal("sv-se", _backend.Requests("/apis/productservice/v1/locale/converter").Single().query.Split('&')[0].Split('=')[1]);
+        Assert.Single(_backend.Requests("/apis/v1/server/status"));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.Contains(NubiroBootScene.SceneName, app.LoadedScenes);
+        Assert.Equal(BootWorld.HostLoader, app.LoadedScenes.Last());
+        Assert.Null(app.Record());
+        Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
+        Assert.Empty(app.Errors);
+    }
+}
