@@ -179,6 +179,7 @@ public partial class NubiroDLLManager
     public static int GetCurrentPlayerID() => currentPlayer?.Id ?? 0;
     public static string GetCurrentPlayerSubject() => currentPlayer is { } p ? p.Subject ?? "" : "DemoMaths";
     public static string GetCurrentPlayerName() => currentPlayer is { } p ? p.Nickname ?? "" : "PlayerDemo";
+    public static string GetCurrentPlayerGender() => currentPlayer?.Gender ?? "";
     public static int GetCurrentPlayerGrade() => currentPlayer?.Grade ?? 10;
     public static int GetCurrentPlayerAvatarIndex() => currentPlayer?.AvatarIndex ?? 0;
     public static string GetCurrentPlayerAvatarName() => currentPlayer is { } p ? p.AvatarName ?? "" : "Emma";

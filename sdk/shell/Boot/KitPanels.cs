@@ -62,6 +62,24 @@ public static class KitPanels
         if (showHomeScreen is not null) s.ShowHomeScreen = showHomeScreen;
     }
 
+    /// <summary>The player screens' and onboarding's operations; a null leaves the noted default.</summary>
+    public static void HookPlayerScreens(
+        Action<NubiroSetupController>? hideOnBoardingPanel = null,
+        Func<NubiroSetupController, bool>? isOnboardingStarted = null,
+        Action<NubiroSetupController, Action?, Action?>? showCreatePlayer = null,
+        Action<NubiroSetupController, bool, Action?, Action?>? showPickPlayer = null,
+        Action<NubiroSetupController>? hidePlayerScreens = null,
+        Action<NubiroSetupController>? registerPlayer = null)
+    {
+        var s = S;
+        if (hideOnBoardingPanel is not null) s.HideOnBoardingPanel = hideOnBoardingPanel;
+        if (isOnboardingStarted is not null) s.IsOnboardingStarted = isOnboardingStarted;
+        if (showCreatePlayer is not null) s.ShowCreatePlayer = showCreatePlayer;
+        if (showPickPlayer is not null) s.ShowPickPlayer = showPickPlayer;
+        if (hidePlayerScreens is not null) s.HidePlayerScreens = hidePlayerScreens;
+        if (registerPlayer is not null) s.RegisterPlayer = registerPlayer;
+    }
+
     private static Func<Transform, GameObject> Empty(string name) => parent => ShellUi.Fill(name, parent).GameObject;
 
     internal static GameObject Create(Func<Transform, GameObject> template, Transform? parent)

@@ -48,6 +48,7 @@ public static class NubiroBootScene
         var onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", root).GameObject;
         var message = ShellUi.Fill("NubiroMessageScreen", root).GameObject;
         message.SetActive(false);
+        AccountScreens.Install(root, onBoarding.Transform);
         var services = GameObject.Create("NubiroServices", root);
         services.AddComponent<NubiroUI>();
         services.AddComponent<DetectDeviceLanguage>();

@@ -239,7 +239,10 @@ public sealed class GateAndSplashTests : IDisposable
             Assert.Contains(app.Errors, e => !string.IsNullOrEmpty(e.ErrorMessage));
         Assert.DoesNotContain(app.Logs.Entries, e => e.Message.Contains("Unhandled", StringComparison.OrdinalIgnoreCase));
         app.UntilScene1();
-        Assert.False(NubiroUI.IsSdkOpen);
+        // A road that reached onboarding shows its first panel (the kit is open); one that stopped hands the game back.
+        if (KitPanels.Requests.Contains("ShowOnBoarding"))
+            Assert.True(Nubiro.OnBoarding.DynamicOnBoardingManager.Instance?.CurrentScreenName == "GetStarted");
+        else Assert.False(NubiroUI.IsSdkOpen);
     }
 
     [Fact]

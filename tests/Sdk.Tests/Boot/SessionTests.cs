@@ -87,8 +87,10 @@ public sealed class SessionTests : IDisposable
         var app = Launch();
         app.Until(() => Asked("LoginUserSuccess 2"));
         Assert.True(app.Controller.CameFromAutoLogIn);
-        Assert.NotNull(app.Controller.RegistrationPanels);
-        Assert.Null(app.Controller.MainMenuPanels);
+        // The pick-player panel of the main menu opens over the account screens.
+        app.Until(() => NubiroPickPlayer.Instance?.pickPlayerPanel?.ActiveInHierarchy ?? false);
+        Assert.NotNull(app.Controller.MainMenuPanels);
+        Assert.Null(app.Controller.RegistrationPanels);
         Assert.Equal(1, NubiroSettingsStore.GetIntPrefs(SdkGameManager.AvatarShown));
         Assert.DoesNotContain("/productservice/v1/recommendation/game", RoadPaths());
         Assert.False(app.Overlay.GetToggleStatus());

@@ -1,0 +1,79 @@
+using Nubiro.Engine;
+using Nubiro.Sdk.Interface;
+using Nubiro.Utilities;
+
+namespace Nubiro.UI;
+
+/// <summary>The terms-of-use panel: asks for an answer, or checks that the terms were accepted.</summary>
+public sealed class NubiroTerms : Component
+{
+    public const string TermsAcceptedKey = "nubiro_termsAccepted";
+    public const string SkippedSignupKey = "nubiro_skippedSignup";
+
+    private sealed class Shared { public NubiroTerms? Instance; }
+    private static Shared S => EngineRuntime.Current.Local<Shared>();
+
+    public static NubiroTerms? Instance => S.Instance.Exists() ? S.Instance : null;
+
+    private GameObject? _termsPanel;
+    private GameObject? _acceptButton, _declineButton, _acceptOnlyButton;
+    private Action? _acceptTerms, _declineTerms;
+
+    public GameObject? Panel => _termsPanel;
+
+    protected override void Awake()
+    {
+        if (Instance is not null)
+        {
+            Log.Warning(GetType().Name + " already exists!");
+            Destroy(this);
+            return;
+        }
+        S.Instance = this;
+        _termsPanel = Transform.Find("TermsPanel")?.GameObject;
+        _acceptButton = Transform.Find("TermsPanel/Panel/TermsYesButton")?.GameObject;
+        _declineButton = Transform.Find("TermsPanel/Panel/TermsNoButton")?.GameObject;
+        _acceptOnlyButton = Transform.Find("TermsPanel/Panel/TermsYesOnlyButton")?.GameObject;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+    }
+
+    public void ShowTermsPanel(Action? acceptTerms, Action? declineTerms)
+    {
+        _acceptTerms = acceptTerms;
+        _declineTerms = declineTerms;
+        var withDecline = declineTerms is not null;
+        _acceptButton?.SetActive(withDecline);
+        _declineButton?.SetActive(withDecline);
+        _acceptOnlyButton?.SetActive(!withDecline);
+        _termsPanel?.SetActive(true);
+    }
+
+    public void AcceptTerms()
+    {
+        _termsPanel?.SetActive(false);
+        if (_acceptTerms is { } accept)
+        {
+            accept();
+            return;
+        }
+        NubiroSettingsStore.Save(TermsAcceptedKey, 1);
+        if (UserInterface.GetUser() is not null) UserInterface.AcceptTerms();
+    }
+
+    public void DeclineTerms()
+    {
+        _termsPanel?.SetActive(false);
+        _declineTerms?.Invoke();
+    }
+
+    public void CheckTerms()
+    {
+        var accepted = NubiroSettingsStore.HasKey(TermsAcceptedKey) ? NubiroSettingsStore.GetIntPrefs(TermsAcceptedKey) : 1;
+        var skipped = NubiroSettingsStore.GetIntPrefs(SkippedSignupKey);
+        if (accepted == 0 && skipped == 0) ShowTermsPanel(null, null);
+    }
+}

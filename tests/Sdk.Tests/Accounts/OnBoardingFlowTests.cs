@@ -1,0 +1,197 @@
+using System.Text.Json;
+using Nubiro.Core;
+using Nubiro.OnBoarding;
+using Nubiro.Sdk.Tests.Boot;
+using Nubiro.UI;
+using Nubiro.Utilities;
+
+namespace Nubiro.Sdk.Tests.Accounts;
+
+/// <summary>A new family through the onboarding panels to an account and a default player, against the test backend.</summary>
+[Collection("backend")]
+public sealed class OnBoardingFlowTests : IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-onboarding-" + Guid.NewGuid().ToString("N"));
+    private BootWorld? _world;
+
+    public OnBoardingFlowTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.ClearScripts();
+    }
+
+    private BootWorld Launch()
+    {
+        _world?.Dispose();
+        _backend.ClearRequests();
+        _world = new BootWorld(_backend, _device);
+        _world.Until(() => DynamicOnBoardingManager.Instance?.CurrentScreenName is { Length: > 0 } && KitPanels.Requests.Contains("ShowOnBoarding"), 30);
+        Press.Settle(_world);
+        return _world;
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _backend.ClearScripts();
+        try { Directory.Delete(_device, true); } catch (IOException) { }
+    }
+
+    private static string Email() => "family-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+
+    private static void ThroughSubjects(BootWorld app)
+    {
+        Press.Click(app, Press.Panel("GetStarted") + "ContinueButton");
+        Assert.Equal("PickGrade", Press.Manager.CurrentScreenName);
+        Press.Click(app, Press.Panel("PickGrade") + "ScrollView/Item");
+        Press.Click(app, Press.Panel("PickGrade") + "ContinueButton");
+        Assert.Equal("Interest", Press.Manager.CurrentScreenName);
+        Press.Click(app, Press.Panel("Interest") + "ScrollView/Item");
+        Press.Click(app, Press.Panel("Interest") + "ContinueButton");
+        Assert.Equal("Subjects", Press.Manager.CurrentScreenName);
+        // Math is chosen for the family when nothing was chosen yet.
+        Assert.Equal("math", NubiroSettingsStore.GetStringPrefs("GENERIC_SUBJECT"));
+        Press.Click(app, Press.Panel("Subjects") + "ContinueButton");
+        Assert.Equal("SignUpEmail", Press.Manager.CurrentScreenName);
+    }
+
+    private static void EmailAndTerms(BootWorld app, string email)
+    {
+        Press.Type(app, Press.Panel("SignUpEmail") + "EmailField", email);
+        Assert.Equal(email, ((DynamicOnBoardingEmail)Press.Manager.dynamicOnBoardingPanels[4]).EmailText!.text);
+        Press.Click(app, Press.Panel("SignUpEmail") + "TermsToggle");
+        Assert.True(((DynamicOnBoardingEmail)Press.Manager.dynamicOnBoardingPanels[4]).CheckEmail!.IsOn);
+        Assert.True(Press.Shown(app, "NubiroTerms/TermsPanel"));
+        Press.Click(app, "NubiroTerms/TermsPanel/Panel/TermsYesButton");
+        Assert.Equal(1, NubiroSettingsStore.GetIntPrefs("EmailTerms"));
+        Press.Click(app, Press.Panel("SignUpEmail") + "ContinueButton");
+        Assert.Equal("Plan", Press.Manager.CurrentScreenName);
+    }
+
+    [Fact]
+    public void A_new_family_goes_from_onboarding_to_an_account_a_default_player_and_the_home_screen()
+    {
+        var app = Launch();
+        Assert.False(Press.Manager.IsOnboardingStarted);
+        Assert.Equal("GetStarted", Press.Manager.CurrentScreenName);
+        // Three welcome pages (the served keys and images).
+        Assert.Equal(3, ((DynamicOnBoardingPanels)Press.Manager.dynamicOnBoardingPanels[0]).ItemList.Count);
+        ThroughSubjects(app);
+        Assert.Equal("Subjects", NubiroSettingsStore.GetStringPrefs("SavedOnBoardingPanel"));
+        Assert.Equal(0, NubiroSettingsStore.GetIntPrefs("SELECTEDGRADE"));
+        Assert.Equal("1", NubiroSettingsStore.GetStringPrefs("SelectedInterest"));
+        var email = Email();
+        EmailAndTerms(app, email);
+        Assert.Equal(email, NubiroSettingsStore.GetStringPrefs("PlayersEmail"));
+        // The plan lines carry the choices.
+        var plan = Press.Manager.planCached.Select(g => g.GetComponent<OnBoardingPageSpecific>()!.Title).ToList();
+        Assert.Contains(plan, l => l.Contains(email, StringComparison.Ordinal));
+        Assert.Contains(plan, l => l.Contains(NubiroSettingsStore.GetStringPrefs("SelectedGrade"), StringComparison.Ordinal));
+        _backend.ClearRequests();
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => KitPanels.Requests.Contains("ShowHomeScreen"));
+
+        var calls = _backend.All();
+        var register = calls.Single(c => c.method == "POST" && c.path == "/apis/userservice/v1/register");
+        using (var doc = JsonDocument.Parse(register.body))
+        {
+            Assert.Equal(["email", "language", "locale", "game", "sdk_version", "terms_confirmed", "onboarding_collection_id"],
+                doc.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(email, doc.RootElement.GetProperty("email").GetString());
+            Assert.Equal(1, doc.RootElement.GetProperty("terms_confirmed").GetInt32());
+            Assert.Equal("4.1", doc.RootElement.GetProperty("sdk_version").GetString());
+            Assert.Equal("onboarding-default", doc.RootElement.GetProperty("onboarding_collection_id").GetString());
+        }
+        var player = calls.Single(c => c.method == "POST" && c.path == "/apis/userservice/v1/player");
+        using (var doc = JsonDocument.Parse(player.body))
+        {
+            Assert.Equal(["nickname", "gender", "grade", "subject", "avatar_name", "avatar_index", "level", "os_version", "language", "game",
+                "device_id", "device_model", "time_zone", "sdk_version"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal("DefaultPlayer", doc.RootElement.GetProperty("nickname").GetString());
+            Assert.Equal("female", doc.RootElement.GetProperty("gender").GetString());
+            Assert.Equal("math", doc.RootElement.GetProperty("subject").GetString());
+            Assert.Equal("Emma", doc.RootElement.GetProperty("avatar_name").GetString());
+        }
+        Assert.Equal(1, NubiroSettingsStore.GetIntPrefs("DEFAULT_PLAYER"));
+        Assert.Equal(1, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
+        Assert.Equal("true", NubiroSettingsStore.GetStringPrefs(NubiroConstants.ONBOARDINGCOMPLETED));
+        Assert.NotNull(app.Controller.MainMenuPanels);
+        Assert.Equal(Subject.SubjectType.Math, app.Controller.QuestionsPanelSubject);
+        Assert.False(Press.Manager.GameObject.ActiveSelf);
+        var record = app.Record();
+        Assert.NotNull(record);
+        Assert.Equal(NubiroDLLManager.GetPassKey(), record!.password);
+        var passHeader = player.headers.FirstOrDefault(h => h.Length == 2 && h[0].Equals("Passkey", StringComparison.OrdinalIgnoreCase));
+        if (passHeader is not null) Assert.Equal(passHeader[1], record.password);
+        Assert.False(app.Overlay.GetToggleStatus() && !app.Overlay.FreezeScreen);
+    }
+
+    [Fact]
+    public void A_relaunch_after_the_subjects_panel_reopens_the_email_panel_with_the_choices_restored_and_no_duplicate_items()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        var gradeItems = ((DynamicOnBoardingPanels)Press.Manager.dynamicOnBoardingPanels[1]).ItemList.Count;
+        app = Launch();
+        Assert.True(Press.Manager.IsOnboardingStarted);
+        Assert.Equal("Subjects", Press.Manager.CurrentScreenName);
+        var subjects = (DynamicOnBoardingPanels)Press.Manager.dynamicOnBoardingPanels[3];
+        Assert.Equal(3f / 6f, subjects.TopBarFill!.Size, 3);
+        Assert.Contains(subjects.ItemList, i => i.subjectIdentifier == "math" && i.ItemToggle!.IsOn);
+        Assert.Equal(gradeItems, ((DynamicOnBoardingPanels)Press.Manager.dynamicOnBoardingPanels[1]).ItemList.Count);
+        Press.Click(app, Press.Panel("Subjects") + "ContinueButton");
+        Assert.Equal("SignUpEmail", Press.Manager.CurrentScreenName);
+    }
+
+    [Fact]
+    public void A_saved_panel_that_names_no_panel_starts_again_at_get_started()
+    {
+        Directory.CreateDirectory(_device);
+        var app = Launch();
+        NubiroSettingsStore.Save(DynamicOnBoardingConstant.SAVEDONBOARDINGPANEL, "Bogus");
+        app = Launch();
+        Assert.Equal("GetStarted", Press.Manager.CurrentScreenName);
+        Assert.True(Press.Shown(app, Press.Panel("GetStarted")));
+    }
+
+    [Theory]
+    [InlineData(400, "{\"Message\":\"This e-mail is already taken\"}", "This e-mail is already taken")]
+    [InlineData(500, "<html><body>oops</body></html>", "Account registration failed.")]
+    [InlineData(429, "", "Account registration failed.")]
+    public void A_failed_registration_shows_its_message_releases_the_overlay_and_can_be_tried_again(int status, string body, string shown)
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.Script("/apis/userservice/v1/register", status, body);
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => Press.PopUpShown(app));
+        Assert.Equal(shown, Press.PopUpText(app));
+        Press.Settle(app);
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
+        Press.Click(app, "NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne");
+        Assert.Equal("Plan", Press.Manager.CurrentScreenName);
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => KitPanels.Requests.Contains("ShowHomeScreen"));
+        Assert.Equal("true", NubiroSettingsStore.GetStringPrefs(NubiroConstants.ONBOARDINGCOMPLETED));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not-an-address")]
+    public void The_email_panel_keeps_the_family_there_without_a_valid_address(string typed)
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        if (typed.Length > 0) Press.Type(app, Press.Panel("SignUpEmail") + "EmailField", typed);
+        Press.Click(app, Press.Panel("SignUpEmail") + "ContinueButton");
+        Assert.Equal("SignUpEmail", Press.Manager.CurrentScreenName);
+        Assert.True(Press.Shown(app, Press.Panel("SignUpEmail") + (typed.Length == 0 ? "ErrorObject" : "EmailFormatError")));
+        app.Host.StepSeconds(2.2);
+        Assert.False(Press.Shown(app, Press.Panel("SignUpEmail") + "ErrorObject"));
+        Assert.False(Press.Shown(app, Press.Panel("SignUpEmail") + "EmailFormatError"));
+        Assert.Equal("", NubiroSettingsStore.GetStringPrefs("PlayersEmail"));
+    }
+}
