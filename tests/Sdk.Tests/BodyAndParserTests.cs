@@ -7,9 +7,13 @@ using Nubiro.Sdk.Interface;
 
 namespace Nubiro.Sdk.Tests;
 
-/// <summary>Request bodies on the wire and the reply parsers on good and bad replies.</summary>
-public class BodyAndParserTests
+/// <summary>Request bodies on the wire and the reply parsers on good and bad replies (on a runtime of their own).</summary>
+public sealed class BodyAndParserTests : IDisposable
 {
+    private readonly Nubiro.Engine.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void Solution_body_is_written_with_every_field_in_order()
     {

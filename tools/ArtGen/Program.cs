@@ -12,6 +12,7 @@ if (only is "all" or "kit") Kit.Generate(output);
 if (only is "all" or "splash") Splash.Generate(output);
 if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only is "all" or "avatars") { Avatars.Generate(output); Avatars.GenerateArrow(output); }
+if (only is "all" or "questions") QuestionArt.Generate(root);
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);

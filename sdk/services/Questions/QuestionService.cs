@@ -39,6 +39,12 @@ namespace Nubiro.Sdk.BusinessLogicLayer
 
         public void ResetSubtopicQuestionIndex() => Volatile.Write(ref questionIndex, 0);
 
+        /// <summary>Runs an action under the lock that a question build holds, so a reset or batch swap never lands inside a build.</summary>
+        public T UnderBuildLock<T>(Func<T> action)
+        {
+            lock (_nextGate) return action();
+        }
+
         /// <summary>The next question of the batch, or null when the batch is missing or used up. Safe on a worker thread.</summary>
         public Question? GetNextQuestion(Question40? batch)
         {

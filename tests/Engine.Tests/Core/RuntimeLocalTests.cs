@@ -27,6 +27,21 @@ public class RuntimeLocalTests
         Parallel.For(0, seen.Length, i => seen[i] = rt.Local<Counter>());
         Assert.All(seen, c => Assert.Same(seen[0], c));
     }
+
+    [Fact]
+    public void Each_runtime_has_its_own_screen_size_and_resize_listeners()
+    {
+        using var a = new HeadlessHost();
+        var heardA = 0;
+        Nubiro.Engine.Rendering.Screen.Resized += () => heardA++;
+        Nubiro.Engine.Rendering.Screen.SetSize(800, 600);
+        using var b = new HeadlessHost();
+        Assert.Equal((1280, 720), (Nubiro.Engine.Rendering.Screen.Width, Nubiro.Engine.Rendering.Screen.Height));
+        Nubiro.Engine.Rendering.Screen.SetSize(1024, 768);
+        Assert.Equal(1, heardA);
+        a.Runtime.MakeCurrent();
+        Assert.Equal((800, 600), (Nubiro.Engine.Rendering.Screen.Width, Nubiro.Engine.Rendering.Screen.Height));
+    }
 }
 
 public class RuntimeFlowTests

@@ -108,6 +108,7 @@ public sealed class ContentWalkTests
     [Fact]
     public void Names_in_any_case_are_lowered()
     {
+        using var kit = new HintKit();
         Assert.Equal("Nubiro/VisualHints/Json/grid/addition2", VisualHintTemplates.PathOf("Grid", "Addition2"));
         Assert.Equal("Nubiro/VisualHints/Json/integrated/setup/addition1", VisualHintTemplates.SetupPath(new Question { tag = "Integrated", VHName = "addition1" }));
         Assert.Throws<VisualHintException>(() => VisualHintTemplates.SetupPath(new Question { tag = "integrated", VHName = "a/b" }));

@@ -28,6 +28,7 @@ public sealed class ShellKit : IDisposable
         });
         // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
+        NubiroDLLManager.ResetCache();
     }
 
     public HeadlessHost Host { get; }

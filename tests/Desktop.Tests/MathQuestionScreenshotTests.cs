@@ -1,0 +1,53 @@
+using Nubiro.Engine.Rendering;
+
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>
+/// The math question screen over the host's menu in the real window: each answer kind, a wrong answer's feedback,
+/// a picture text, an integrated question's hint and the session's start and end panels, at 1280x720 and in a 4:3
+/// and a 21:9 window. The pictures are kept under math-shots/ in the test output.
+/// </summary>
+[Collection("window")]
+public sealed class MathQuestionScreenshotTests(DesktopProcess app)
+{
+    public static TheoryData<string, int, int, int> Shots()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        foreach (var (scene, frames) in new[] { ("shot-math-start", 120), ("shot-math-options2", 150), ("shot-math-options3", 150), ("shot-math-wrong", 200),
+                     ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330) })
+            data.Add(scene, 1280, 720, frames);
+        foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider" })
+            foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
+                data.Add(scene, w, h, 150);
+        return data;
+    }
+
+    private static bool IsCream(Color c) => c.R8 > 235 && c.G8 > 225 && c.B8 > 190 && c.B8 < 250 && c.R8 - c.B8 > 8;
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void The_question_screen_lies_inside_the_window_over_the_dimmed_menu(string scene, int width, int height, int frames)
+    {
+        app.RequireDisplay();
+        var file = Path.Combine(app.OutputDir, $"{scene}-{width}x{height}.png");
+        var r = app.Run("--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", $"{width}x{height}",
+            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Missing picture", r.Output);
+        Assert.True(File.Exists(file), "no screenshot written");
+        var keep = Path.Combine(AppContext.BaseDirectory, "math-shots");
+        Directory.CreateDirectory(keep);
+        File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        var img = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
+        Assert.Equal((width, height), (img.Width, img.Height));
+        var sky = img.GetPixel(width / 4, 2);
+        Assert.True(sky.B8 < 170 && sky.R8 < 110, $"the menu behind is not dimmed: {sky.ToHex()}");
+        var cream = Enumerable.Range(0, height).Count(y => IsCream(img.GetPixel(width / 2, y)));
+        Assert.True(cream > height / 10, "no cream panel body down the middle");
+        Assert.False(IsCream(img.GetPixel(2, height / 2)), "the panel reaches the window's left edge");
+        Assert.False(IsCream(img.GetPixel(width - 3, height / 2)), "the panel reaches the window's right edge");
+        Assert.False(IsCream(img.GetPixel(width / 2, 1)), "the panel reaches the window's top edge");
+        Assert.False(IsCream(img.GetPixel(width / 2, height - 2)), "the panel reaches the window's bottom edge");
+    }
+}
