@@ -305,7 +305,7 @@ public abstract class NubiroQuestionsBase : Component
                     Log.Error("Restart the game ");
                     _subtopicChangePending = false;
                     ReleaseOverlay();
-                    NubiroSetupController.Instance.ResetScenes();
+                    NubiroSetupController.Instance?.ResetScenes();
                 });
                 return;
             }
@@ -430,7 +430,7 @@ public abstract class NubiroQuestionsBase : Component
                     () =>
                     {
                         Log.Error("Restart the game ");
-                        NubiroSetupController.Instance.ResetScenes();
+                        NubiroSetupController.Instance?.ResetScenes();
                     });
                 return;
             }
