@@ -80,6 +80,18 @@ public static class KitPanels
         if (registerPlayer is not null) s.RegisterPlayer = registerPlayer;
     }
 
+    /// <summary>The home screen's operations; a null leaves the noted default.</summary>
+    public static void HookHome(
+        Action<NubiroSetupController>? showGameRecommendation = null,
+        Func<NubiroSetupController, bool>? areAllImagesLoaded = null,
+        Action<NubiroSetupController>? showHomeScreen = null)
+    {
+        var s = S;
+        if (showGameRecommendation is not null) s.ShowGameRecommendation = showGameRecommendation;
+        if (areAllImagesLoaded is not null) s.AreAllRecommendationImagesLoaded = areAllImagesLoaded;
+        if (showHomeScreen is not null) s.ShowHomeScreen = showHomeScreen;
+    }
+
     private static Func<Transform, GameObject> Empty(string name) => parent => ShellUi.Fill(name, parent).GameObject;
 
     internal static GameObject Create(Func<Transform, GameObject> template, Transform? parent)
