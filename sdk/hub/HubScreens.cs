@@ -162,7 +162,15 @@ public static class HubScreens
         group.AllowSwitchOff = false;
         var avatars = list.GameObject.AddComponent<OnBoardingAvatarCreator>();
         avatars.AvatarToggleGroup = group;
-        avatars.PlayerAvatar = t => AccountScreens.ChoiceItem(t, new Vector2(150, 200), true, 20);
+        // The avatar cards carry no caption: the item's title is its index, which means nothing to a child.
+        avatars.PlayerAvatar = t =>
+        {
+            var item = AccountScreens.ChoiceItem(t, new Vector2(150, 200), true, 20);
+            item.Label?.GameObject.SetActive(false);
+            item.img!.RectTransform.SizeDelta = new Vector2(130, 170);
+            item.img.RectTransform.AnchoredPosition = Vector2.Zero;
+            return item;
+        };
 
         Pill("ConfirmButton", window, "green", new Vector2(0, -210), new Vector2(320, 100), "Generic_Generic_KEY_OK", screen.UpdatePlayerInfo, 36);
         var error = ShellUi.Rect("AvatarErrorText", window, new Vector2(0, 110), new Vector2(700, 44));
