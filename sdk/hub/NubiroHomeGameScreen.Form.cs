@@ -59,7 +59,8 @@ public sealed partial class NubiroHomeGameScreen
     {
         if (avatarErrorText is null) return;
         Invoke(WaitAndDisableError, 1.5f);
-        if (avatarErrorText.GetComponentInChildren<Engine.UI.Text>() is { } line) line.text = LocalisationHandler.Localise(key);
+        var line = avatarErrorText.GetComponent<Engine.UI.Text>() ?? avatarErrorText.Transform.Find("Text")?.GameObject.GetComponent<Engine.UI.Text>();
+        if (line is not null) line.text = LocalisationHandler.Localise(key);
         avatarErrorText.SetActive(true);
     }
 
