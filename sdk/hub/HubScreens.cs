@@ -33,6 +33,7 @@ public static class HubScreens
             home.Transform.SetSiblingIndex(0);
             return menu;
         };
+        ShopTemplate(canvasRoot);
         KitPanels.HookHome(
             showGameRecommendation: _ => NubiroHomeGameScreen.Instance?.ShowGameRecommendation(),
             areAllImagesLoaded: _ => NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? false,
@@ -180,5 +181,92 @@ public static class HubScreens
         screen.avatarErrorText = error.GameObject;
         form.SetActive(false);
         screen.avatarSelection = form;
+    }
+
+    // ---------------------------------------------------------------- coin shop
+
+    private static readonly string[] PackNames = ["small", "medium", "large"];
+    private static readonly int[] PackCoins = [30, 120, 300];
+
+    /// <summary>The coin shop: the player's avatar, three packs with their bars, labels and buy buttons, close and progress map.</summary>
+    public static NubiroShop ShopTemplate(Transform parent)
+    {
+        var host = ShellUi.Fill("NubiroShop", parent).GameObject;
+        host.SetActive(false);
+        var panel = ShellUi.Fill("ShopPanel", host.Transform).GameObject;
+        ShellUi.Blocker(panel.Transform);
+        var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
+        var extra = ShellUi.Label("ExtraCoinText", window, "", new Vector2(60, 200), new Vector2(760, 70), 32, ShellUi.Ink, 18);
+        extra.FontStyle = Engine.Text.FontStyle.Bold;
+        var avatar = ShellUi.Rect("Avatar", panel.Transform, new Vector2(-430, 204), new Vector2(130, 130));
+        var avatarImg = ShellUi.Rect("Image", avatar, Vector2.Zero, new Vector2(130, 130)).GameObject.AddComponent<Image>();
+        avatarImg.PreserveAspect = true;
+        avatarImg.RaycastTarget = false;
+
+        var items = ShellUi.Rect("ItemPanel", panel.Transform, new Vector2(0, -42), new Vector2(1020, 360));
+        var shopRef = new NubiroShop[1];
+        Action[] buys = [() => shopRef[0].GoldSmall(), () => shopRef[0].GoldMedium(), () => shopRef[0].GoldLarge()];
+        int[] counts = [5, 15, 30];
+        for (var i = 0; i < 3; i++)
+        {
+            var pack = ShellUi.Rect(PackNames[i], items, new Vector2(-340 + i * 340, 0), new Vector2(310, 350));
+            var card = pack.GameObject.AddComponent<Image>();
+            card.Color = Color.White;
+            card.RaycastTarget = false;
+            var coin = ShellUi.Rect("Coin", pack, new Vector2(0, 110), new Vector2(100, 100)).GameObject.AddComponent<Image>();
+            coin.Sprite = CoinSprite();
+            coin.PreserveAspect = true;
+            coin.RaycastTarget = false;
+            var coins = ShellUi.Label("CoinText", pack, PackCoins[i].ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 40), new Vector2(280, 50), 40, ShellUi.Ink, 20);
+            coins.FontStyle = Engine.Text.FontStyle.Bold;
+            ShellUi.Label<LocaliseText>("QuestionCountText", pack, "", new Vector2(0, -10), new Vector2(280, 44), 28, ShellUi.Ink, 14);
+            ProgressBar(pack, counts[i]);
+            Pill("BuyButton", pack, "green", new Vector2(0, -130), new Vector2(240, 80), "Generic_Generic_KEY_PLAY", buys[i], 30);
+        }
+        var close = ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(510, 270), 90);
+        Pill("ProgressMapButton", window, "blue", new Vector2(360, -234), new Vector2(280, 56), "Account_Player_KEY_CHANGETOPICS", () => shopRef[0].GoToSumoria(), 24);
+        panel.SetActive(false);
+        var shop = host.AddComponent<NubiroShop>();
+        shopRef[0] = shop;
+        shop.extraCoinText = extra;
+        close.OnClick.AddListener(shop.CloseShop);
+        host.SetActive(true);
+        return shop;
+    }
+
+    private static Sprite CoinSprite()
+    {
+        var tex = Texture2D.FromResource("Nubiro/Images/iconShop");
+        return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f));
+    }
+
+    private static void ProgressBar(Transform pack, int max)
+    {
+        var container = ShellUi.Rect("ProgressContainer", pack, new Vector2(0, -60), new Vector2(260, 34));
+        var back = container.GameObject.AddComponent<Image>();
+        back.Color = new Color(0.88f, 0.9f, 0.93f, 1f);
+        back.RaycastTarget = false;
+        var barRect = ShellUi.Rect("ProgressBar", container, new Vector2(-110, 0), new Vector2(220, 26));
+        barRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        barRect.Pivot = new Vector2(0, 0.5f);
+        barRect.AnchoredPosition = new Vector2(6, 0);
+        barRect.GameObject.AddComponent<RectMask2D>();
+        var fill = ShellUi.Rect("Fill", barRect, Vector2.Zero, new Vector2(220, 26));
+        fill.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        fill.Pivot = new Vector2(0, 0.5f);
+        fill.AnchoredPosition = Vector2.Zero;
+        var fillImg = fill.GameObject.AddComponent<Image>();
+        fillImg.Color = new Color(0.98f, 0.75f, 0.12f, 1f);
+        fillImg.RaycastTarget = false;
+        var number = ShellUi.Label("ProgressText", container, "0", new Vector2(0, 0), new Vector2(36, 30), 22, ShellUi.Ink, 12);
+        number.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        number.RectTransform.AnchoredPosition = new Vector2(24, 0);
+        var bar = container.GameObject.AddComponent<NubiroProgressBar>();
+        bar.ProgressContainer = container.GameObject;
+        bar.ProgressBar = barRect;
+        bar.ProgressText = number.RectTransform;
+        bar.MaxQuestions = max;
+        bar.ProgressTextStartX = 24;
+        bar.HideProgressBar();
     }
 }

@@ -12,6 +12,7 @@ public sealed class HubScreenshotTests(DesktopProcess app)
     [SkippableTheory]
     [InlineData("shot-hub-home")]
     [InlineData("shot-hub-form")]
+    [InlineData("shot-hub-shop")]
     public void The_hub_screen_fills_the_window_over_the_menu(string scene)
     {
         app.RequireDisplay();

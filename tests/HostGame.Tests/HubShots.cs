@@ -14,7 +14,7 @@ namespace Nubiro.HostGame.Tests;
 /// </summary>
 public static class HubShots
 {
-    public static readonly string[] Scenes = ["shot-hub-home", "shot-hub-form"];
+    public static readonly string[] Scenes = ["shot-hub-home", "shot-hub-form", "shot-hub-shop"];
 
     public static void RegisterScenes(SceneRegistry registry)
     {
@@ -38,6 +38,7 @@ public static class HubShots
         GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
         var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
         HubScreens.HomeTemplate(panels);
+        HubScreens.ShopTemplate(canvas.Transform);
         var opener = new GameObject("HubShotOpener").AddComponent<Opener>();
         opener.Shot = shot;
     }
@@ -84,6 +85,15 @@ public static class HubShots
                 icon.iconImage.GameObject.SetActive(true);
             }
             if (Shot == "shot-hub-form") home.avatarSelection.SetActive(true);
+            if (Shot == "shot-hub-shop")
+            {
+                NubiroShop.Instance!.OpenShop();
+                // Two of the small pack's questions answered, as the reward engine would have counted them.
+                var small = GameObject.FindByName("small")!;
+                small.GetComponentInChildren<NubiroProgressBar>()!.SetProgressBar(2);
+                small.Transform.Find("QuestionCountText")!.GameObject.GetComponent<Nubiro.Engine.UI.Text>()!.text =
+                    "2/5 " + LocalisationHandler.Localise("Learning_Ingame_KEY_MULTIQUESTION");
+            }
         }
     }
 }
