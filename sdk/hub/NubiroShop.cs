@@ -57,7 +57,8 @@ public sealed class NubiroShop : Component
     private static (NubiroProgressBar?, LocaliseText?) Pack(Transform? items, string name)
     {
         var pack = items?.Find(name);
-        return (pack?.GameObject.GetComponentInChildren<NubiroProgressBar>(),
+        // The panel is hidden while the shop starts, so the bar is found by its name, not by a search of shown children.
+        return (pack?.Find("ProgressContainer")?.GameObject.GetComponent<NubiroProgressBar>(),
             pack?.Find("QuestionCountText")?.GameObject.GetComponent<LocaliseText>());
     }
 

@@ -90,7 +90,7 @@ public static class HubShots
                 NubiroShop.Instance!.OpenShop();
                 // Two of the small pack's questions answered, as the reward engine would have counted them.
                 var small = GameObject.FindByName("small")!;
-                small.GetComponentInChildren<NubiroProgressBar>()!.SetProgressBar(2);
+                small.Transform.Find("ProgressContainer")!.GameObject.GetComponent<NubiroProgressBar>()!.SetProgressBar(2);
                 small.Transform.Find("QuestionCountText")!.GameObject.GetComponent<Nubiro.Engine.UI.Text>()!.text =
                     "2/5 " + LocalisationHandler.Localise("Learning_Ingame_KEY_MULTIQUESTION");
             }
