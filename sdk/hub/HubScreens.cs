@@ -37,7 +37,8 @@ public static class HubScreens
         KitPanels.HookHome(
             showGameRecommendation: _ => NubiroHomeGameScreen.Instance?.ShowGameRecommendation(),
             areAllImagesLoaded: _ => NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? false,
-            showHomeScreen: _ => NubiroHomeGameScreen.Instance?.ShowPanel());
+            showHomeScreen: _ => NubiroHomeGameScreen.Instance?.ShowPanel(),
+            recommendationFailed: _ => NubiroHomeGameScreen.Instance?.RecommendationsFailed());
     }
 
     private static Button Pill(string name, Transform parent, string colour, Vector2 pos, Vector2 size, string key, Action onClick, float fontSize = 34)

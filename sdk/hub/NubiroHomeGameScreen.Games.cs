@@ -38,6 +38,17 @@ public sealed partial class NubiroHomeGameScreen
         SetupIconImages();
     }
 
+    /// <summary>
+    /// The recommendations could not be fetched: the screen counts as loaded without them, so a later
+    /// <see cref="ShowPanel()"/> does not leave the overlay frozen over it.
+    /// </summary>
+    public void RecommendationsFailed()
+    {
+        if (allImagesLoaded) return;
+        iconLinkList.Clear();
+        SetupIconImages();
+    }
+
     // The image queue calls back once per job (null without an image, on an error or its time-out); without
     // a queue the job ends at once without an image, so the chain always comes to its end.
     private static void LoadIcon(string address, int iconVersion, Action<Texture2D?> done)

@@ -128,6 +128,21 @@ public sealed class PlayAndGamesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(500, "{\"message\":\"down\"}")]
+    [InlineData(200, "{\"current\":7,\"recommendation\":\"x\"}")]
+    [InlineData(200, "<html>")]
+    public void A_failed_or_damaged_recommendation_reply_ends_the_chain_and_the_host_button_leaves_no_overlay(int status, string body)
+    {
+        _backend.Script("/apis/productservice/v1/recommendation/game", status, body, count: 5);
+        var app = LaunchShownKeepScripts();
+        new GameObject("nubiroHomeBtn").AddComponent<ShowSumoriaScript>().DisplaySumoriaScreen();
+        Press.Settle(app);
+        Assert.True(Press.Shown(app, Root));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.False(app.Overlay.FreezeScreen);
+    }
+
+    [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("mailto:someone@example.com")]
