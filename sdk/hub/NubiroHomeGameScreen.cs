@@ -85,6 +85,13 @@ public sealed partial class NubiroHomeGameScreen : Component
     protected override void Start()
     {
         gameLinkButtons = [];
+        // The first home screen on this device notes that the name step of onboarding was reached.
+        if (!NubiroSettingsStore.HasKey("NAMESCREEN"))
+        {
+            Log.Info("Home screen: first time after onboarding (reached " + NubiroSettingsStore.GetStringPrefs("ONBOARDINGREACHED") + ", started "
+                + NubiroSettingsStore.GetStringPrefs("ONBOARDINGSTARTED") + ", collection " + NubiroSettingsStore.GetStringPrefs("OnboardingCollectionId") + ")");
+            NubiroSettingsStore.Save("NAMESCREEN", "");
+        }
         if (NubiroSettingsStore.GetIntPrefs(CameFromPlanScreenKey) == 1 || !NubiroSettingsStore.HasKey(AvatarShownKey))
         {
             avatarSelection?.SetActive(true);

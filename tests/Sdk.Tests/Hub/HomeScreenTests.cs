@@ -135,7 +135,43 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Equal(["Homescreen_scroll", "Parents_scroll"], events);
         Assert.Equal(1, NubiroSettingsStore.GetIntPrefs("Homescreen_scroll"));
     }
+
+    [Fact]
+    public void Showing_without_a_redraw_hides_the_form_only_on_a_hidden_screen()
+    {
+        var app = LaunchLoaded();
+        Screen.homeGameScreen!.SetActive(false);
+        Screen.avatarSelection!.SetActive(true);
+        Screen.ShowPanel(true);
+        Assert.True(Press.Shown(app, Root));
+        Assert.False(Press.Shown(app, Form));
+        Screen.avatarSelection.SetActive(true);
+        Screen.ShowPanel(true);
+        Assert.True(Press.Shown(app, Form));
+    }
+
+    [Fact]
+    public void A_second_home_screen_removes_itself_and_a_new_one_after_the_plan_step_opens_the_form()
+    {
+        var app = LaunchLoaded();
+        var first = Screen;
+        var copy = HubScreens.HomeTemplate(Press.Canvas(app).Transform);
+        app.Host.Step(2);
+        Assert.Same(first, NubiroHomeGameScreen.Instance);
+        Assert.Contains(app.Logs.Entries, e => e.Message == "NubiroHomeGameScreen already exists!");
+
+        NubiroSettingsStore.Save(NubiroHomeGameScreen.CameFromPlanScreenKey, 1);
+        Assert.Equal(1, NubiroSettingsStore.GetIntPrefs(NubiroHomeGameScreen.AvatarShownKey));
+        Nubiro.Engine.EngineObject.Destroy(first.GameObject);
+        app.Host.Step(2);
+        var fresh = HubScreens.HomeTemplate(Press.Canvas(app).Transform);
+        app.Host.Step(2);
+        Assert.True(NubiroHomeGameScreen.Instance!.avatarSelection!.ActiveSelf);
+        Assert.NotNull(copy);
+        Assert.NotNull(fresh);
+    }
 }
+
 
 /// <summary>An analytics service that keeps the names of the events it was handed.</summary>
 internal sealed class EventRecorder : List<string>, IAnalytics
