@@ -90,6 +90,8 @@ public sealed class DesktopHost
             var reported = new HashSet<string>(StringComparer.Ordinal);
             while (!Raylib.WindowShouldClose() && !_quit)
             {
+                foreach (var (at, w, h) in _options.Resizes)
+                    if (at == frame + 1) Raylib.SetWindowSize(w, h);
                 var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(Raylib.GetFrameTime(), 0.0, MaxFrameSeconds);
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(dt);

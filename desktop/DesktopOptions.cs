@@ -7,6 +7,8 @@ public sealed class DesktopOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Window resizes while the app runs (--resize-at FRAME WxH, for tests of a window changed under a running scene).</summary>
+    public List<(int Frame, int Width, int Height)> Resizes { get; } = [];
     public string Title { get; set; } = "Nubiro";
     /// <summary>Save the screen to this PNG after <see cref="Frames"/> frames and exit.</summary>
     public string? ScreenshotFile { get; set; }
@@ -34,7 +36,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
@@ -69,6 +71,13 @@ public sealed class DesktopOptions
                     if (s is not { Length: 2 } || !int.TryParse(s[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(s[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
                     { error = "--size needs WIDTHxHEIGHT"; return null; }
                     o.Width = w; o.Height = h;
+                    break;
+                case "--resize-at":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 1) { error = "--resize-at needs a frame and WIDTHxHEIGHT"; return null; }
+                    var rs = Next()?.Split('x');
+                    if (rs is not { Length: 2 } || !int.TryParse(rs[0], CultureInfo.InvariantCulture, out var rw) || !int.TryParse(rs[1], CultureInfo.InvariantCulture, out var rh) || rw < 64 || rh < 64)
+                    { error = "--resize-at needs a frame and WIDTHxHEIGHT"; return null; }
+                    o.Resizes.Add((at, rw, rh));
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a number"; return null; }

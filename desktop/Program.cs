@@ -27,7 +27,11 @@ if (options.SceneAssemblies.Count == 0)
     host.AfterFirstFrame = () =>
     {
         if (startBackend)
+        {
             backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
+            Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
+        }
         // The menu's pictures are decoded while the loader shows its waits and fades.
         _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);
     };

@@ -8,6 +8,7 @@ namespace Nubiro.Engine.UI;
 /// A page is "at" the view when its centre lies on the viewport's centre. On release it snaps to the nearest page,
 /// or, when the release is faster than <see cref="SwipeVelocityThreshold"/>, to the next page in the swipe's direction.
 /// <see cref="GoToPage"/> moves to a page (eased by <see cref="TransitionSpeed"/>); page changes raise start and end events.
+/// With <see cref="WheelTurnsPages"/> every notch of the mouse wheel moves one page.
 /// </summary>
 public sealed class PagedScrollRect : ScrollRect
 {
@@ -17,6 +18,7 @@ public sealed class PagedScrollRect : ScrollRect
     private Vector2 _dragStartPosition;
     private bool _fingerDown;
     private bool _started;
+    private float _wheel;
 
     public PagedScrollRect()
     {
@@ -34,6 +36,13 @@ public sealed class PagedScrollRect : ScrollRect
     public bool UseFastSwipe { get; set; }
     public float FastSwipeThreshold { get; set; } = 100f;
     public int StartingPage { get; set; }
+    /// <summary>Distance from the target page below which a move ends on it.</summary>
+    public float ArriveDistance { get; set; } = 0.5f;
+    /// <summary>
+    /// Each notch of the mouse wheel moves one page (down or right: the next page; up or left: the previous one),
+    /// as a swipe would; off, the wheel scrolls by <see cref="ScrollRect.ScrollSensitivity"/> like a plain view.
+    /// </summary>
+    public bool WheelTurnsPages { get; set; }
 
     public UiEvent<int> OnPageChangeStarted { get; } = new();
     public UiEvent<int> OnPageChangeEnded { get; } = new();
@@ -43,6 +52,9 @@ public sealed class PagedScrollRect : ScrollRect
     public bool IsMovingToTarget => _moving;
     public int TargetPage => _target;
     public bool IsFingerDown => _fingerDown;
+    /// <summary>The page and the content position at the start of the last drag or fling.</summary>
+    public int DragStartPage => _dragStartPage;
+    public Vector2 DragStartPosition => _dragStartPosition;
 
     public int PageCount
     {
@@ -136,6 +148,35 @@ public sealed class PagedScrollRect : ScrollRect
     public void PreviousPage() => GoToPage(CurrentPage - 1);
     public void ScrollToClosestPage() => GoToPage(CurrentPage);
 
+    /// <summary>
+    /// Throws the content with a velocity, as a quick swipe would: any move to a page ends, a page change starts and
+    /// the content glides on with inertia; the owner lands it on a page when it has slowed down.
+    /// </summary>
+    public void Fling(Vector2 velocity)
+    {
+        if (Content is null) return;
+        _moving = false;
+        _dragStartPage = CurrentPage;
+        _dragStartPosition = Content.AnchoredPosition;
+        OnPageChangeStarted.Invoke(_dragStartPage);
+        Velocity = velocity;
+    }
+
+    public override void OnScroll(PointerEventData e)
+    {
+        if (!WheelTurnsPages) { base.OnScroll(e); return; }
+        if (!MayDrag() || IsDragging || PageCount == 0) return;
+        var d = e.ScrollDelta;
+        // Down and right go forward; a touchpad's small steps add up to whole notches.
+        var turn = MathF.Abs(d.X) > MathF.Abs(d.Y) ? d.X : -d.Y;
+        if (MathF.Sign(turn) != MathF.Sign(_wheel)) _wheel = 0;
+        _wheel += turn;
+        var pages = (int)MathF.Truncate(_wheel);
+        if (pages == 0) return;
+        _wheel -= pages;
+        GoToPage((_moving ? _target : CurrentPage) + pages);
+    }
+
     public override void OnInitializePotentialDrag(PointerEventData e)
     {
         base.OnInitializePotentialDrag(e);
@@ -188,7 +229,7 @@ public sealed class PagedScrollRect : ScrollRect
             var target = PagePosition(_target);
             var pos = Content.AnchoredPosition;
             var next = Vector2.Lerp(pos, target, Math.Clamp(TransitionSpeed * dt, 0f, 1f));
-            if (Vector2.Distance(next, target) < 0.5f)
+            if (Vector2.Distance(next, target) < ArriveDistance)
             {
                 next = target;
                 _moving = false;

@@ -36,6 +36,7 @@ public sealed class HorizontalScrollSnap : Component
     public Sprite? sprActive, sprPassive;
 
     private bool _laidOut;
+    private Vector2 _laidOutFor;
     private int _startPage = -1;
     private bool _starting;
     private static readonly Sprite?[] PictureCache = new Sprite?[arrSize];
@@ -86,6 +87,11 @@ public sealed class HorizontalScrollSnap : Component
 
     protected override void Start()
     {
+        // The carousel lands the view on its pages itself (in its update), after drags, flings and wheel turns alike.
+        view.SnapOnRelease = false;
+        view.WheelTurnsPages = true;
+        view.ArriveDistance = 0.15f;
+        view.OnEndDragEvent.AddListener(_ => OnEndDrag());
         GameStarts.MarkFirstEntry(PlatformServices.Settings);
         var data = GameDataManager.instance;
         var page = data is not null ? data.iActualPage : view.StartingPage;
@@ -108,12 +114,32 @@ public sealed class HorizontalScrollSnap : Component
     /// <summary>Places page i at x = i × panel width × page step × (16/9 ÷ aspect), the same share of the screen as on 16:9.</summary>
     public void LayoutPages()
     {
-        var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        var aspect = ScreenAspect;
+        var panel = view.Viewport.Rect.Size;
         var s = MathF.Truncate(MathF.Truncate(ViewWidth) * pageStep * (16f / 9f / aspect));
         for (var i = 0; i < tmpPages.Length; i++)
+        {
+            if (panel.X > 0 && panel.Y > 0) tmpPages[i].SizeDelta = panel;
             tmpPages[i].AnchoredPosition = new Vector2(MathF.Truncate(i * s) + ViewWidth / 2, 0);
+        }
         if (view.Content is { } content) content.SizeDelta = new Vector2(s * (tmpPages.Length - 1) + ViewWidth, content.SizeDelta.Y);
+        iPageWidth = ViewWidth;
+        iPageWidth2 = iPageWidth / 2;
         _laidOut = true;
+        _laidOutFor = new Vector2(ViewWidth, aspect);
+    }
+
+    private static float ScreenAspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+
+    /// <summary>Lays the pages out again when the window changed its shape, and stands on the page shown before.</summary>
+    private void RelayoutIfResized()
+    {
+        if (_laidOut && _laidOutFor == new Vector2(ViewWidth, ScreenAspect)) return;
+        var first = !_laidOut;
+        // The page shown in the last frame: a panel of a new width already places the content elsewhere.
+        var page = view.IsMovingToTarget ? view.TargetPage : _iLastPage;
+        LayoutPages();
+        if (!first && _startPage < 0 && !view.IsDragging) view.GoToPage(page, instant: true);
     }
 
     protected override void Update()
@@ -124,7 +150,7 @@ public sealed class HorizontalScrollSnap : Component
             return;
         }
         view.Enabled = true;
-        if (!_laidOut) LayoutPages();
+        RelayoutIfResized();
         if (_startPage >= 0)
         {
             // The first frame: the canvas has its size now, so the view can stand on the chosen page.
@@ -165,6 +191,13 @@ public sealed class HorizontalScrollSnap : Component
             }
         }
 
+        // Page moves: a view that has come to a stop between two pages goes on to the closest one. (The move to a
+        // target page itself is the view's own: the content eases onto the target and the page change ends there.)
+        var resting = !view.IsMovingToTarget && view.Velocity == Vector2.Zero;
+        if (resting && !view.IsAtRest && !view.IsFingerDown && !view.IsDragging && view.Content is { } c && !view.IsOnPage(c.AnchoredPosition))
+            view.ScrollToClosestPage();
+
+        page = view.CurrentPage;
         var data = GameDataManager.instance;
         if (data is not null && data.iActualPage != page)
         {
@@ -172,6 +205,25 @@ public sealed class HorizontalScrollSnap : Component
             data.levelImage = PictureOf(page);
         }
         UpdateShadows();
+
+        // A view let go that glides on slower than a swipe lands on the closest page.
+        var vx = MathF.Abs(view.Velocity.X);
+        if (!resting && !view.IsMovingToTarget && !view.IsFingerDown && !view.IsDragging && vx > 0.01f && vx < MathF.Max(view.SwipeVelocityThreshold, trashold))
+            view.ScrollToClosestPage();
+    }
+
+    /// <summary>
+    /// End of a drag: a drag of at least the fast-swipe length (and shorter than a page) goes on to the next picture
+    /// when the content moved left, to the previous one when it moved right; any other lands by itself once it slows.
+    /// </summary>
+    private void OnEndDrag()
+    {
+        if (view.Content is null || !view.Horizontal || !view.UseFastSwipe) return;
+        var moved = view.DragStartPosition.X - view.Content.AnchoredPosition.X;
+        var distance = MathF.Abs(moved);
+        if (distance >= view.Viewport.Width || distance < view.FastSwipeThreshold) return;
+        view.StopMovement();
+        view.GoToPage(view.DragStartPage + (moved > 0 ? 1 : -1));
     }
 
     /// <summary>Horizontal distance of page i's centre from the view's centre, in canvas units.</summary>
@@ -210,8 +262,12 @@ public sealed class HorizontalScrollSnap : Component
         }
     }
 
-    public void scrollLeft() => view.GoToPage(view.CurrentPage - 1);
-    public void scrollRighit() => view.GoToPage(view.CurrentPage + 1);
+    /// <summary>Flings towards the previous picture; the landing on a page follows when the view has slowed.</summary>
+    public void scrollLeft() => view.Fling(new Vector2(FlingSpeed, 0));
+    /// <summary>Flings towards the next picture.</summary>
+    public void scrollRighit() => view.Fling(new Vector2(-FlingSpeed, 0));
+
+    public const float FlingSpeed = 2000f;
 
     public bool canEnable()
     {

@@ -28,6 +28,7 @@ public static class MenuScene
         var bg = Ui.Fill("Background", bgCanvas.Transform).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.RaycastTarget = false;
+        bg.AddComponent<CoverParent>();
         BuildBalloonLoop();
 
         var canvas = Ui.Canvas("MenuCanvas");
@@ -68,9 +69,9 @@ public static class MenuScene
         manager.globalShadow = shadow;
         shadowHolder.GameObject.SetActive(false);
 
-        // The grown-ups' gate: child 0 the close button holder, child 1 the window (title, content: question, answers).
+        // The grown-ups' gate: the window (title, content: question, answers), then its close button's holder. Each
+        // close button comes after its window, so it is drawn over the window's corner and takes the presses there.
         var gate = Ui.Fill("screenParent", root).GameObject;
-        var gateClose = CloseHolder(gate.Transform, "buttonQuit2", manager.clicOnQuitParental);
         var gateWindow = Window("windowParent", gate.Transform, out var gateTitle);
         var content = Ui.Rect("Content", gateWindow, new Vector2(0, -30), new Vector2(800, 460));
         var question = Ui.Label("Question", content, "", new Vector2(0, 110), new Vector2(TextWidth, 120), 84, Ink);
@@ -83,6 +84,7 @@ public static class MenuScene
                 () => manager.executeParentalLock(name));
             answers[i] = Ui.Label("Text", b.Transform, "", Vector2.Zero, new Vector2(200, 200), 80, Color.White);
         }
+        var gateClose = CloseHolder(gate.Transform, "buttonQuit2", manager.clicOnQuitParental);
         manager.questionText = question;
         manager.answerTexts = answers;
         manager.screenParent = gate;
@@ -93,7 +95,6 @@ public static class MenuScene
 
         // Settings: music and sound switches, instructions and about buttons.
         var options = Ui.Fill("screenOptions", root).GameObject;
-        var optClose = CloseHolder(options.Transform, "buttonOption", manager.callMenu);
         var optWindow = Window("windowOption", options.Transform, out var optTitle);
         manager.buttonMusic = Switch("Button_music", optWindow, new Vector2(-140, 90), "HostGame/UI/ic_on", manager.switchMusic);
         manager.buttonSounds = Switch("Button_sounds", optWindow, new Vector2(140, 90), "HostGame/UI/ic_snd_on", manager.switchSfx);
@@ -101,6 +102,7 @@ public static class MenuScene
         texts.buttonOptions = Ui.Label("Text", ins.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
         var about = Ui.Button("Button_about", optWindow, "HostGame/UI/button_pill_green", new Vector2(0, -195), new Vector2(420, 110), manager.callAbout);
         texts.buttonAbout = Ui.Label("Text", about.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
+        var optClose = CloseHolder(options.Transform, "buttonOption", manager.callMenu);
         manager.ic_on = HostAssets.Art("HostGame/UI/ic_on");
         manager.ic_off = HostAssets.Art("HostGame/UI/ic_off");
         manager.ic_snd_on = HostAssets.Art("HostGame/UI/ic_snd_on");
@@ -124,12 +126,12 @@ public static class MenuScene
 
         // Instructions and about.
         var insPanel = Ui.Fill("screenInstructions", root).GameObject;
-        var insClose = CloseHolder(insPanel.Transform, "buttonInstructionsQuit", manager.callOptionFromIns);
         var insWindow = Window("windowInstructions", insPanel.Transform, out var insTitle);
         var body = Ui.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(TextWidth, 380), 36, Ink);
         body.ResizeTextForBestFit = true;
         body.ResizeTextMinSize = 18;
         body.ResizeTextMaxSize = 40;
+        var insClose = CloseHolder(insPanel.Transform, "buttonInstructionsQuit", manager.callOptionFromIns);
         texts.instructionText = body;
         texts.headInstructions = insTitle;
         manager.screenInstructions = insPanel;
@@ -138,9 +140,9 @@ public static class MenuScene
         insPanel.SetActive(false);
 
         var aboutPanel = Ui.Fill("screenAbout", root).GameObject;
-        var aboutClose = CloseHolder(aboutPanel.Transform, "buttonAboutQuit", manager.callOptionFromAbout);
         var aboutWindow = Window("windowAbout", aboutPanel.Transform, out var aboutTitle);
         Ui.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(TextWidth, 300), 52, Ink);
+        var aboutClose = CloseHolder(aboutPanel.Transform, "buttonAboutQuit", manager.callOptionFromAbout);
         texts.headAbout = aboutTitle;
         manager.screenAbout = aboutPanel;
         manager.windowAbout = aboutWindow;
@@ -217,6 +219,8 @@ public static class MenuScene
     private static HorizontalScrollSnap BuildCarousel(Transform parent)
     {
         var panel = Ui.Rect("Carousel", parent, new Vector2(0, 60), new Vector2(1920, 760));
+        // As wide as the window at the reference height, so the pages keep their spacing at every window shape.
+        panel.GameObject.AddComponent<WidthAtReferenceHeight>();
         var view = panel.GameObject.AddComponent<PagedScrollRect>();
         // A transparent image makes the whole panel draggable.
         var hit = panel.GameObject.AddComponent<Image>();

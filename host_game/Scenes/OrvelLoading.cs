@@ -37,34 +37,69 @@ public sealed class OrvelLoading : Component
         if (loadOnStart) LoadScene();
     }
 
+    /// <summary>How fast the bar's fill follows the progress: a whole bar in a third of a second.</summary>
+    public const float FillPerSecond = 3f;
+
+    /// <summary>The progress the bar is showing; its fill follows at <see cref="FillPerSecond"/>.</summary>
+    public float ShownProgress { get; private set; }
+
     public void LoadScene()
     {
-        if (progressBar is not null) progressBar.FillAmount = 0;
+        SetProgress(0, at: true);
         sceneToLoad = HostGameScenes.Menu;
         fadeOverlay?.GameObject.SetActive(true);
         currentScene = SceneManager.GetActiveScene();
+        // The icon and the text lie above the overlay: the child sees that the game is loading from the first
+        // frame on, while the picture behind them fades in.
+        ShowLoadingVisuals();
         StartCoroutine(LoadRoutine());
+    }
+
+    /// <summary>
+    /// Shows a progress: the bar grows towards it over a few frames rather than jumping, so a load that takes only
+    /// a frame or two is still seen filling the bar; <paramref name="at"/> sets it at once.
+    /// </summary>
+    private void SetProgress(float value, bool at = false)
+    {
+        ShownProgress = value;
+        if (at && progressBar is not null) progressBar.FillAmount = value;
+    }
+
+    private bool _completeWhenFull;
+
+    protected override void Update()
+    {
+        var fill = progressBar?.FillAmount ?? ShownProgress;
+        if (_completeWhenFull && fill >= 1f)
+        {
+            _completeWhenFull = false;
+            ShowCompletionVisuals();
+        }
+        if (progressBar is null || fill == ShownProgress) return;
+        var step = FillPerSecond * Time.UnscaledDeltaTime;
+        progressBar.FillAmount = fill < ShownProgress ? MathF.Min(ShownProgress, fill + step) : ShownProgress;
     }
 
     private IEnumerator LoadRoutine()
     {
         yield return new WaitForSeconds(1f);
-        if (progressBar is not null) progressBar.FillAmount = 0;
+        SetProgress(0, at: true);
         yield return null;
         FadeIn();
         StartOperation(sceneToLoad);
-        ShowLoadingVisuals();
         var last = -1f;
         while (!DoneLoading())
         {
             if (operation!.Progress != last)
             {
                 last = operation.Progress;
-                if (progressBar is not null) progressBar.FillAmount = last;
+                SetProgress(last);
             }
             yield return null;
         }
-        ShowCompletionVisuals();
+        // The bar shows the whole load; the icon and the text give way once it is seen full.
+        SetProgress(1);
+        _completeWhenFull = true;
         yield return new WaitForSeconds(waitOnLoadEnd);
         FadeOut();
         yield return new WaitForSecondsRealtime(fadeDuration);
@@ -110,9 +145,12 @@ public sealed class OrvelLoading : Component
     public void ShowCompletionVisuals()
     {
         loadingIcon?.SetActive(false);
-        if (progressBar is not null) progressBar.FillAmount = 1;
+        SetProgress(1);
         if (loadingText is not null) loadingText.Value = "";
     }
+
+    /// <summary>Where the loading icon sits, and the particle rings round it.</summary>
+    private static readonly Vector2 IconAt = new(0, 70);
 
     public static void Build(Scene scene)
     {
@@ -127,17 +165,23 @@ public sealed class OrvelLoading : Component
         var root = canvas.Transform;
         var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
+        bg.AddComponent<CoverParent>();
         BuildParticleShow(root);
-        var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", new Vector2(0, 120), new Vector2(160, 160));
-        Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -120), new Vector2(600, 60));
-        var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -120), new Vector2(600, 60));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0;
-        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -200), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
+        // The fading overlay covers the background and its particles; the icon, the bar and the text come after it.
         var overlay = Ui.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
         overlay.Color = Color.Black;
         overlay.RaycastTarget = false;
+        // A card under them keeps them readable over the dark overlay as over the bright picture.
+        var card = Ui.Image("LoadingCard", root, "HostGame/UI/window_panel", new Vector2(0, -20), new Vector2(760, 460));
+        card.Type = ImageType.Sliced;
+        card.RaycastTarget = false;
+        var icon = Ui.Image("LoadingIcon", root, "HostGame/UI/loading_icon", IconAt, new Vector2(200, 200));
+        Ui.Image("ProgressBack", root, "HostGame/UI/progress_bar_back", new Vector2(0, -100), new Vector2(600, 60));
+        var fill = Ui.Image("ProgressFill", root, "HostGame/UI/progress_bar_fill", new Vector2(0, -100), new Vector2(600, 60));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -170), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
 
         var loader = new GameObject("OrvelLoading").AddComponent<OrvelLoading>();
         loader.progressBar = fill;
@@ -183,14 +227,14 @@ public sealed class OrvelLoading : Component
             ps.RateOverTime = 25f;
         }
         // A ring round the loading icon, flying out from it or in towards it.
-        var outward = Effect("ParticleCircleOut", new Vector2(0, 120), 0f);
+        var outward = Effect("ParticleCircleOut", IconAt, 0f);
         outward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
         outward.ShapeRadius = 90f;
         outward.EmitFromEdge = true;
         outward.StartSpeed = new FloatRange(150f, 250f);
         outward.StartLifetime = new FloatRange(1.5f, 2.5f);
         outward.RateOverTime = 40f;
-        var inward = Effect("ParticleCircleIn", new Vector2(0, 120), 0f);
+        var inward = Effect("ParticleCircleIn", IconAt, 0f);
         inward.Shape = Nubiro.Engine.World.ParticleShape.Circle;
         inward.ShapeRadius = 500f;
         inward.EmitFromEdge = true;

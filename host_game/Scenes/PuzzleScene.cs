@@ -33,6 +33,7 @@ public static class PuzzleScene
         bg.Transform.Position = new Vector3(0, 0, 50);
         var bgr = bg.AddComponent<SpriteRenderer>();
         bgr.Sprite = HostAssets.Art("HostGame/UI/bg_puzzle", 1080f / 12f);
+        bg.AddComponent<CoverCameraView>().cam = cam;
 
         var box = new GameObject("Box");
         box.Transform.Position = new Vector3(-6.2f, 0, 20);
@@ -267,9 +268,18 @@ public sealed class ResizeCameraSize : Component
         _ => 5.5f,
     };
 
-    protected override void Start()
+    private float _aspect = -1;
+
+    protected override void Start() => Apply();
+
+    /// <summary>A window resized while the puzzle runs gets the size of its new shape.</summary>
+    protected override void Update() => Apply();
+
+    private void Apply()
     {
         var c = cam ?? Camera2D.Main;
-        if (c is not null) c.OrthographicSize = SizeFor(c.Aspect);
+        if (c is null || c.Aspect == _aspect) return;
+        _aspect = c.Aspect;
+        c.OrthographicSize = SizeFor(_aspect);
     }
 }

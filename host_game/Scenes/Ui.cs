@@ -35,7 +35,9 @@ public static class Ui
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The whole 1920 x 1080 reference area is always on the screen; a window of another shape adds room
+        // at the sides (wider) or above and below (narrower), where the corner buttons and backgrounds go.
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         return canvas;
     }
 

@@ -20,6 +20,7 @@ namespace Nubiro.HostGame.Testing;
 /// mode M                      the chosen cut (0 3x2, 1 4x3, 2 6x4)
 /// ppu P                       window pixels per world unit of the scene's camera
 /// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
+/// carousel PAGE REST X Y      the carousel's page, 1 when it rests exactly on it, and the centre of its panel
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
 /// </code>
@@ -62,6 +63,7 @@ public sealed class HostTestState : Component
             sb.Append(inv, $"ppu {ppu:0.###}\n");
         }
         WriteMenu(sb, inv);
+        WriteCarousel(sb, inv);
         WritePieces(sb, inv, cam);
         WriteKit(sb);
         try
@@ -97,6 +99,14 @@ public sealed class HostTestState : Component
             var c = rt.ScreenCenter;
             sb.Append(inv, $"ui {path.Split('/')[0]} {c.X:0.#} {c.Y:0.#}\n");
         }
+    }
+
+    private static void WriteCarousel(StringBuilder sb, CultureInfo inv)
+    {
+        var snap = GameObject.FindObjectOfType<Menu.HorizontalScrollSnap>();
+        if (snap is null || !snap.GameObject.ActiveInHierarchy) return;
+        var c = snap.view.RectTransform.ScreenCenter;
+        sb.Append(inv, $"carousel {snap.CurrentPage} {(snap.view.IsAtRest ? 1 : 0)} {c.X:0.#} {c.Y:0.#}\n");
     }
 
     private static void WritePieces(StringBuilder sb, CultureInfo inv, Camera2D? cam)

@@ -75,6 +75,43 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         Assert.All(attempts, a => Assert.InRange(a, 1, 4));
     }
 
+    /// <summary>
+    /// The carousel in the window, turned with the mouse wheel (buttons 4 and 5): each notch moves one picture and
+    /// the carousel comes to rest on it, exactly on its page, as after a swipe.
+    /// </summary>
+    [SkippableFact]
+    public void The_mouse_wheel_moves_the_carousel_one_picture_per_notch_and_it_rests_on_each()
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the wheel test is skipped.");
+        }
+        var work = Path.Combine(desktop.OutputDir, "wheel-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!);
+        var start = app.WaitFor(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.KitBusy == false && !s.KitOpen, TimeSpan.FromSeconds(60),
+            "the menu's carousel at rest with the kit booted and handing the game back");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        var c = start.Carousel!;
+        var page = c.Page;
+        // Down goes to the next picture, up to the previous; two quick notches go two pictures on.
+        foreach (var (button, notches, move) in new[] { ("5", 1, 1), ("5", 2, 2), ("4", 1, -1) })
+        {
+            app.Wheel((c.X, c.Y), button, notches);
+            var want = page + move;
+            var s = app.WaitFor(t => t.Carousel is { } k && k.Page == want && k.Rest, TimeSpan.FromSeconds(5),
+                $"the carousel at rest on page {want} after {notches} notch(es) of wheel button {button} from page {page}");
+            page = s.Carousel!.Page;
+            // It stays there: no drift between two pictures.
+            Thread.Sleep(300);
+            var later = app.Read().Carousel!;
+            Assert.True(later.Rest && later.Page == want, $"the carousel moved off page {want}: page {later.Page}, at rest {later.Rest}\n{app.Report()}");
+        }
+    }
+
     /// <summary>One run of the app, its state file and the mouse.</summary>
     private sealed class GameUnderTest : IDisposable
     {
@@ -150,6 +187,14 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
         public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
 
+        /// <summary>Turns the wheel over a point: button 4 is up, 5 down, one click per notch.</summary>
+        public void Wheel((double X, double Y) at, string button, int notches)
+        {
+            var args = new List<string>(Move(at)) { "sleep", "0.08" };
+            for (var i = 0; i < notches; i++) args.AddRange(["click", button, "sleep", "0.05"]);
+            Run([.. args]);
+        }
+
         /// <summary>Presses at <paramref name="from"/>, moves in steps of at least a frame to <paramref name="to"/>, releases.</summary>
         public void Drag((double X, double Y) from, (double X, double Y) to)
         {
@@ -211,6 +256,8 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
 
     private sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
 
+    private sealed record CarouselState(int Page, bool Rest, double X, double Y);
+
     /// <summary>One frame of the app's test state file.</summary>
     private sealed class State
     {
@@ -224,6 +271,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         public bool? KitBusy { get; private set; }
         public bool KitOpen { get; private set; }
         public bool KitOnboarding { get; private set; }
+        public CarouselState? Carousel { get; private set; }
 
         public static State Parse(string text)
         {
@@ -238,6 +286,9 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
                     case "mode" when f.Length > 1: s.Mode = int.Parse(f[1], inv); break;
                     case "ppu" when f.Length > 1: s.Ppu = double.Parse(f[1], inv); break;
                     case "kit" when f.Length > 3: s.KitBusy = f[1] == "1"; s.KitOpen = f[2] == "1"; s.KitOnboarding = f[3] == "1"; break;
+                    case "carousel" when f.Length > 4:
+                        s.Carousel = new CarouselState(int.Parse(f[1], inv), f[2] == "1", double.Parse(f[3], inv), double.Parse(f[4], inv));
+                        break;
                     case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
                     case "piece" when f.Length > 7:
                         var i = int.Parse(f[1], inv);

@@ -70,7 +70,6 @@ public static class NubiroBootScene
         controller.IsPortraitMode = false;
         controller.nubiroOnBoardingScreen = onBoarding;
         controller.nubiroMessageScreen = message;
-        controller.canvas = canvas;
         controllerObject.SetActive(true);
     }
 

@@ -332,8 +332,8 @@ public sealed partial class NubiroSetupController
     {
         if (IsPortraitMode || !nubiroOnBoardingScreen.Exists()) return;
         Log.Info("canvas land size");
-        var target = canvas ?? NubiroCanvas;
-        if (target?.GameObject.GetComponent<CanvasScaler>() is not { } scaler) return;
+        // Only the canvas named for it (onboarding's); the kit's own canvas keeps the scale its screens are made for.
+        if (canvas?.GameObject.GetComponent<CanvasScaler>() is not { } scaler) return;
         scaler.ReferenceResolution = new System.Numerics.Vector2(2340, 1080);
         scaler.MatchWidthOrHeight = 0.6f;
     }

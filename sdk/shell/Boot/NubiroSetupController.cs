@@ -40,7 +40,15 @@ public sealed partial class NubiroSetupController : Component
         public NubiroSetupController? Instance;
         public NubiroSettings? Settings;
         public bool AnalyticsHookRan;
+        public Task? BootGate;
     }
+
+    /// <summary>
+    /// Holds the boot chain of this runtime until the task ends (the app's local backend coming up beside the
+    /// window); set by the app at the latest at the end of the boot scene's first frame. The chain starts on the
+    /// second frame; without a hold it goes on at once.
+    /// </summary>
+    public static void HoldBootUntil(Task until) => S.BootGate = until ?? throw new ArgumentNullException(nameof(until));
 
     private static State S => EngineRuntime.Current.Local<State>();
 
@@ -120,9 +128,17 @@ public sealed partial class NubiroSetupController : Component
         if (!ReferenceEquals(Instance, this)) return;
         Log.Info("Nubirosetupcontroller:: start:: ");
         nubiroOnBoardingScreen?.SetActive(true);
+        StartCoroutine(BeginChain());
+    }
+
+    private IEnumerator BeginChain()
+    {
+        yield return null;
+        if (S.BootGate is { } gate)
+            while (!gate.IsCompleted) yield return null;
         SetupNubiro();
         var download = NubiroDownloadHandler.instance;
-        if (download is null) { Stop("no download handler"); return; }
+        if (download is null) { Stop("no download handler"); yield break; }
         download.IsInternetAvailable(connected =>
         {
             if (!connected) { Stop("offline"); return; }

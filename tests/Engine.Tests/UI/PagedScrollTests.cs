@@ -124,4 +124,45 @@ public class PagedScrollTests
         sv.VerticalNormalizedPosition = 0.5f;
         Approx.Equal(600, sv.Content.AnchoredPosition.Y);
     }
+
+    [Theory]
+    [InlineData(-1f, 0f, 2, 3)]
+    [InlineData(1f, 0f, 2, 1)]
+    [InlineData(-3f, 0f, 1, 4)]
+    [InlineData(-9f, 0f, 2, 4)]
+    [InlineData(0f, 1f, 2, 3)]
+    [InlineData(-0.4f, 0f, 2, 2)]
+    public void With_wheel_turns_pages_each_notch_moves_one_page(float dy, float dx, int from, int to)
+    {
+        var (f, view) = Make();
+        using var _ = f;
+        view.WheelTurnsPages = true;
+        view.GoToPage(from, instant: true);
+        f.Input.Move(new Vector2(400, 300));
+        f.Host.Step();
+        f.Input.Scroll(dy, dx);
+        f.Host.Step();
+        Assert.True(f.Host.RunUntil(() => view.IsAtRest, 240));
+        Assert.Equal(to, view.CurrentPage);
+        Approx.Equal(view.PagePosition(to).X, view.Content!.AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void A_fling_ends_a_move_and_glides_on_with_the_velocity_it_was_given()
+    {
+        var (f, view) = Make();
+        using var _ = f;
+        var started = new List<int>();
+        view.OnPageChangeStarted.AddListener(started.Add);
+        view.GoToPage(2);
+        f.Host.Step();
+        view.Fling(new Vector2(-1000, 0));
+        Assert.False(view.IsMovingToTarget);
+        Assert.Equal(-1000f, view.Velocity.X);
+        var x = view.Content!.AnchoredPosition.X;
+        Assert.Equal(x, view.DragStartPosition.X);
+        f.Host.Step(5);
+        Assert.True(view.Content.AnchoredPosition.X < x - 50, "the content does not glide on");
+        Assert.Equal([2, view.DragStartPage], started);
+    }
 }

@@ -63,5 +63,31 @@ public sealed class BootChainTests : IDisposable
         Assert.Null(app.Record());
         Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroConstants.CAMEFROMPLANSCREEN));
         Assert.Empty(app.Errors);
+        // The session id of this run goes with every analytics event; the rate dialog is set up from the remote texts.
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", app.Controller.sessionId);
+        Assert.Equal(app.Controller.sessionId, AnalyticsHandler.Standard.SessionId());
+        var rate = app.Platform.Device.RateDialog.Setup;
+        Assert.NotNull(rate);
+        Assert.EndsWith("?id=com.nubiro.jigsaw%20%26%20friends", rate!.StoreAddress);
+        Assert.True(rate.UseNativeIosPrompt);
+        Assert.False(app.Platform.Device.AnalyticsEnabled);
+    }
+
+    [Fact]
+    public void The_boot_chain_waits_for_the_apps_backend_to_come_up_while_frames_go_on()
+    {
+        foreach (var w in _worlds) w.Dispose();
+        _worlds.Clear();
+        var app = new BootWorld(_backend, _device, start: false);
+        _worlds.Add(app);
+        var backendUp = new TaskCompletionSource();
+        NubiroSetupController.HoldBootUntil(backendUp.Task);
+        app.Start();
+        app.Host.StepSeconds(1);
+        Assert.Empty(_backend.Requests("/apis/v1/server/status"));
+        Assert.Equal(NubiroBootScene.SceneName, app.LoadedScenes.Single());
+        backendUp.SetResult();
+        app.UntilScene1();
+        Assert.Single(_backend.Requests("/apis/v1/server/status"));
     }
 }

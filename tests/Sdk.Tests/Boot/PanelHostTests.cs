@@ -228,4 +228,23 @@ public sealed class PanelHostTests : IDisposable
         Assert.Equal(NubiroDLLManager.GetPassKey(), NubiroDLLManager.GetPassFromAppsGroup());
         Assert.DoesNotContain("my-typed-password", _logs.AllText);
     }
+
+    [Fact]
+    public void The_sign_in_over_onboarding_switches_only_the_onboarding_canvas_to_the_landscape_scale()
+    {
+        _controller.IsPortraitMode = false;
+        _controller.nubiroOnBoardingScreen = new GameObject("NubiroOnBoardingScreen");
+        var kitScaler = _controller.NubiroCanvas!.GameObject.GetComponent<CanvasScaler>()!;
+        var before = kitScaler.ReferenceResolution;
+        _controller.ShowLogin();
+        Assert.Equal(before, kitScaler.ReferenceResolution);
+        Assert.Contains("GoToLoginScreen", KitPanels.Requests);
+
+        var onboarding = ShellUi.Canvas("OnBoardingCanvas");
+        _controller.canvas = onboarding;
+        _controller.ShowLogin();
+        var scaler = onboarding.GameObject.GetComponent<CanvasScaler>()!;
+        Assert.Equal(new System.Numerics.Vector2(2340, 1080), scaler.ReferenceResolution);
+        Assert.Equal(0.6f, scaler.MatchWidthOrHeight);
+    }
 }
