@@ -39,6 +39,8 @@ public static class AccountScreens
             {
                 // Onboarding takes the screen: no overlay may stay over its first panel.
                 NubiroSetupController.ReleaseOverlay();
+                // The kit's screen is up: the host keeps its music and carousel still meanwhile.
+                NubiroUI.Instance?.Toggle(true);
                 DynamicOnBoardingManager.Instance?.ShowOnBoarding();
             },
             goToLoginScreen: _ => NubiroRegistration.Instance?.GoToLoginScreen(),
@@ -92,9 +94,13 @@ public static class AccountScreens
     {
         var img = ShellUi.Image(name, parent, null, pos, size);
         img.Color = Color.White;
-        var ph = ShellUi.Label<LocaliseText>("Placeholder", img.Transform, placeholderKey, Vector2.Zero, size - new Vector2(40, 16), size.Y * 0.42f, new Color(0.5f, 0.47f, 0.45f), 16);
+        // The typed text is clipped to the field (left of the eye button when there is one).
+        var area = ShellUi.Rect("TextArea", img.Transform, new Vector2(eye is null ? 0 : -30, 0), size - new Vector2(eye is null ? 24 : 84, 8));
+        area.GameObject.AddComponent<RectMask2D>();
+        var inner = area.SizeDelta - new Vector2(16, 8);
+        var ph = ShellUi.Label<LocaliseText>("Placeholder", area, placeholderKey, Vector2.Zero, inner, size.Y * 0.42f, new Color(0.5f, 0.47f, 0.45f), 16);
         ph.Alignment = TextAnchor.MiddleLeft;
-        var txt = ShellUi.Label("Text", img.Transform, "", Vector2.Zero, size - new Vector2(40, 16), size.Y * 0.42f, Color.Black, 16);
+        var txt = ShellUi.Label("Text", area, "", Vector2.Zero, inner, size.Y * 0.42f, Color.Black, 16);
         txt.Alignment = TextAnchor.MiddleLeft;
         txt.ResizeTextForBestFit = false;
         txt.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -157,7 +163,7 @@ public static class AccountScreens
         var cw = create.Find("Window")!;
         var ce = Field("EmailField", cw, new Vector2(0, 150), new Vector2(600, 76), "Account_Signin_KEY_EMAIL", ContentType.EmailAddress);
         var cp = Field("PasswordField", cw, new Vector2(0, 56), new Vector2(600, 76), "Account_Signin_KEY_PASSWORD", ContentType.Password, reg.ShowPassword);
-        var terms = Check("TermsToggle", cw, new Vector2(0, -36), new Vector2(600, 64), "Account_Create_KEY_TERMS");
+        var terms = Check("TermsToggle", cw, new Vector2(60, -36), new Vector2(480, 64), "Account_Create_KEY_TERMS");
         Move(cw.Find("EmailField")!, create);
         Move(cw.Find("PasswordField")!, create);
         Move(cw.Find("TermsToggle")!, create);
@@ -166,6 +172,7 @@ public static class AccountScreens
         terms.OnValueChanged.AddListener(_ => { reg.ToggleTerms(); reg.EnableButtonsCreateAccount(); });
         var cb = Pill("CreateAccountButton", create, "green", new Vector2(150, -190), new Vector2(320, 90), "Account_Create_KEY_CREATE", reg.RegisterUser);
         Pill("BenefitsButton", create, "blue", new Vector2(-190, -190), new Vector2(300, 90), "Account_Create_KEY_BENEFITS", reg.ShowSignupBenefits);
+        Pill("SkipButton", create, "blue", new Vector2(-250, -106), new Vector2(220, 64), "Account_Create_KEY_SKIP", reg.SkipSignup);
         Round("BackButton", create, "button_close", new Vector2(380, 250), 76, reg.BackFromCreateAccountScreen);
         _ = cb;
         create.GameObject.SetActive(false);
@@ -384,6 +391,25 @@ public static class AccountScreens
             SubjectsPanel(root.Transform), EmailPanel(root.Transform), PlanPanel(root.Transform),
         };
         manager.dynamicOnBoardingPanels.AddRange(panels);
+        // One banner with the progress bar over every panel (drawn above them).
+        var banner = ShellUi.Rect("TopBanner", root.Transform, new Vector2(0, 326), new Vector2(1280, 68));
+        banner.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        banner.SizeDelta = new Vector2(0, 60);
+        banner.AnchoredPosition = new Vector2(0, -30);
+        banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
+        var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
+        track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
+        var handle = ShellUi.Fill("Handle", track);
+        handle.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.7f, 0.29f, 1f);
+        var bar = track.GameObject.AddComponent<OnBoardingProgressBar>();
+        bar.Handle = handle;
+        bar.Size = 0;
+        banner.GameObject.SetActive(false);
+        foreach (var p in panels)
+        {
+            p.topBanner = banner.GameObject;
+            p.TopBarFill = bar;
+        }
     }
 
     private static T Panel<T>(Transform parent, string name, int number, string headerKey, out RectTransform body) where T : DynamicOnBoardingPanels, new()
@@ -397,22 +423,10 @@ public static class AccountScreens
         bg.Color = Sky;
         bg.RaycastTarget = true;
         p.parentGO = page.GameObject;
-        var banner = ShellUi.Rect("TopBanner", page, new Vector2(0, 326), new Vector2(1280, 68));
-        banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
-        var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
-        track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
-        var handle = ShellUi.Fill("Handle", track);
-        handle.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.7f, 0.29f, 1f);
-        var bar = track.GameObject.AddComponent<OnBoardingProgressBar>();
-        bar.Handle = handle;
-        bar.Size = 0;
-        p.topBanner = banner.GameObject;
-        p.TopBarFill = bar;
-        if (number == 1) banner.GameObject.SetActive(false);
-        var header = Caption("HeaderText", page, headerKey, new Vector2(0, 240), new Vector2(1100, 80), 44);
+        var header = Caption("HeaderText", page, headerKey, new Vector2(0, 210), new Vector2(1100, 80), 44);
         header.FontStyle = Engine.Text.FontStyle.Bold;
         var error = Caption("ErrorObject", page, number == 5 ? "Onboarding_SignUpEmail_KEY_MISSING" : "Onboarding_Generic_KEY_CHOOSE_ONE",
-            new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+            new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         error.GameObject.SetActive(false);
         p.errorObject = error.GameObject;
         page.GameObject.SetActive(false);
@@ -422,8 +436,8 @@ public static class AccountScreens
 
     private static void ContinueAndBack(DynamicOnBoardingPanels p, RectTransform page, string continueKey = "Onboarding_Generic_KEY_CONTINUE", bool back = true)
     {
-        Pill("ContinueButton", page, "green", new Vector2(back ? 220 : 0, -282), new Vector2(360, 96), continueKey, p.OnClickContinue);
-        if (back) Pill("BackButton", page, "blue", new Vector2(-220, -282), new Vector2(300, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        Pill("ContinueButton", page, "green", new Vector2(back ? 220 : 0, -255), new Vector2(360, 96), continueKey, p.OnClickContinue);
+        if (back) Pill("BackButton", page, "blue", new Vector2(-220, -255), new Vector2(300, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
     }
 
     /// <summary>A choice container: a row of items (a toggle group on single-choice panels).</summary>
@@ -439,7 +453,8 @@ public static class AccountScreens
             grid.Constraint = GridConstraint.FixedColumnCount;
             grid.ConstraintCount = columns;
         }
-        if (group) row.GameObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
+        // Nothing is chosen before the family chooses: the group may have no toggle on.
+        if (group) row.GameObject.AddComponent<ToggleGroup>().AllowSwitchOff = true;
         return row.GameObject;
     }
 
@@ -475,7 +490,7 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels GetStartedPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingGetStarted>(parent, DynamicOnBoardingConstant.GETSTARTED, 1, "Onboarding_GetStarted_KEY_HEADER", out var page);
-        var sr = UiBuilder.ScrollView("ScrollView", page, new Vector2(0, 10), new Vector2(1000, 380), paged: true);
+        var sr = UiBuilder.ScrollView("ScrollView", page, new Vector2(0, -5), new Vector2(1000, 340), paged: true);
         sr.Vertical = false;
         sr.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = sr.Content!;
@@ -488,17 +503,18 @@ public static class AccountScreens
         p.scrollView = sr.GameObject;
         p.itemTemplate = t =>
         {
-            var item = ChoiceItem(t, new Vector2(1000, 380), true, 34);
-            item.ItemToggle!.Interactable = false;
+            var item = ChoiceItem(t, new Vector2(1000, 340), true, 34);
+            item.ItemToggle!.Transition = Transition.None;
+            item.ItemToggle.Graphic = null;
             return item;
         };
         var drift = sr.GameObject.AddComponent<GetStartedScrollRect>();
         drift.scrollRect = sr;
         sr.OnBeginDragEvent.AddListener(_ => drift.BeginDrag());
-        var already = ShellUi.Pill("AlreadyHaveAccount", page, "blue", new Vector2(-220, -282), new Vector2(420, 96), "", out var alreadyText);
+        var already = ShellUi.Pill("AlreadyHaveAccount", page, "blue", new Vector2(-220, -255), new Vector2(420, 96), "", out var alreadyText);
         already.OnClick.AddListener(p.OpenSignIn);
         p.alreadyHaveAccount = alreadyText;
-        Pill("ContinueButton", page, "green", new Vector2(220, -282), new Vector2(360, 96), "Onboarding_Generic_KEY_CONTINUE", p.OnClickContinue);
+        Pill("ContinueButton", page, "green", new Vector2(220, -255), new Vector2(360, 96), "Onboarding_Generic_KEY_CONTINUE", p.OnClickContinue);
         return p;
     }
 
@@ -514,7 +530,7 @@ public static class AccountScreens
 
     private static Image HeaderImage(RectTransform page)
     {
-        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(-540, 240), new Vector2(120, 90)).GameObject.AddComponent<Image>();
+        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(-540, 205), new Vector2(110, 80)).GameObject.AddComponent<Image>();
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -523,8 +539,8 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels InterestPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingSelectInterest>(parent, DynamicOnBoardingConstant.INTEREST, 3, "Onboarding_Interest_KEY_HEADER", out var page);
-        p.scrollView = ItemRow(page, new Vector2(0, 0), new Vector2(1180, 380), new Vector2(210, 180), false, 5);
-        p.itemTemplate = t => ChoiceItem(t, new Vector2(210, 180), true, 26);
+        p.scrollView = ItemRow(page, new Vector2(0, 5), new Vector2(1180, 330), new Vector2(210, 155), false, 5);
+        p.itemTemplate = t => ChoiceItem(t, new Vector2(210, 155), true, 26);
         ContinueAndBack(p, page);
         return p;
     }
@@ -548,13 +564,13 @@ public static class AccountScreens
         var terms = Check("TermsToggle", page, new Vector2(0, 10), new Vector2(700, 70), "Account_Create_KEY_TERMS");
         terms.OnValueChanged.AddListener(_ => p.ToggleTerms());
         p.CheckEmail = terms;
-        var format = Caption("EmailFormatError", page, "Account_Generic_KEY_EMAILFORMAT", new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+        var format = Caption("EmailFormatError", page, "Account_Generic_KEY_EMAILFORMAT", new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         format.GameObject.SetActive(false);
         p.emailFormatErrorGO = format.GameObject;
-        var termsError = Caption("TermsError", page, "Onboarding_SignUpEmail_KEY_TERMS_MISSING", new Vector2(0, -200), new Vector2(900, 50), 30, ErrorRed);
+        var termsError = Caption("TermsError", page, "Onboarding_SignUpEmail_KEY_TERMS_MISSING", new Vector2(0, -180), new Vector2(900, 44), 28, ErrorRed);
         termsError.GameObject.SetActive(false);
         p.signuptermsErrorGO = termsError.GameObject;
-        var login = ShellUi.Label("LoginText", page, "", new Vector2(0, -100), new Vector2(700, 60), 28, new Color(0.12f, 0.4f, 0.8f, 1f), 16);
+        var login = ShellUi.Label("LoginText", page, "", new Vector2(0, -95), new Vector2(700, 60), 28, new Color(0.12f, 0.4f, 0.8f, 1f), 16);
         login.RaycastTarget = true;
         login.GameObject.AddComponent<Button>().OnClick.AddListener(() => NubiroSetupController.Instance?.ShowLogin());
         p.loginText = login;
@@ -565,7 +581,7 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels PlanPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingPlan>(parent, DynamicOnBoardingConstant.PLAN, 6, "Onboarding_Plan_KEY_HEADER", out var page);
-        var list = ShellUi.Rect("ScrollView", page, new Vector2(0, 30), new Vector2(900, 300));
+        var list = ShellUi.Rect("ScrollView", page, new Vector2(0, 15), new Vector2(900, 300));
         var v = list.GameObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 14;
         v.ChildControlHeight = false;
@@ -575,14 +591,15 @@ public static class AccountScreens
         p.itemTemplate = t =>
         {
             var item = ChoiceItem(t, new Vector2(900, 76), false, 30);
-            item.ItemToggle!.Interactable = false;
+            item.ItemToggle!.Transition = Transition.None;
+            item.ItemToggle.Graphic = null;
             return item;
         };
-        Pill("BackButton", page, "blue", new Vector2(-400, -282), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
-        var notSure = Pill("NotSureButton", page, "blue", new Vector2(-60, -282), new Vector2(360, 96), "Onboarding_Plan_KEY_NOTSURE", p.OnClickNotSure);
+        Pill("BackButton", page, "blue", new Vector2(-400, -255), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        var notSure = Pill("NotSureButton", page, "blue", new Vector2(-60, -255), new Vector2(360, 96), "Onboarding_Plan_KEY_NOTSURE", p.OnClickNotSure);
         notSure.GameObject.SetActive(false);
         p.notSureGO = notSure.GameObject;
-        Pill("ContinueButton", page, "green", new Vector2(340, -282), new Vector2(380, 96), "Onboarding_Plan_KEY_START", p.OnClickContinue);
+        Pill("ContinueButton", page, "green", new Vector2(340, -255), new Vector2(380, 96), "Onboarding_Plan_KEY_START", p.OnClickContinue);
         return p;
     }
 }

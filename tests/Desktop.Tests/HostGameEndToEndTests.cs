@@ -38,6 +38,25 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         app.FindWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(1200); // the menu's buttons slide in and the carousel comes to rest
 
+        // The new family's onboarding over the menu, panel by panel (the kit's canvas is laid out for 1280x720):
+        // welcome, a grade, an interest, the subject chosen for them, the parent's e-mail typed with the terms
+        // accepted, the plan's start. Then the kit has made the account and the default player and gives the
+        // game its screen back.
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
+        {
+            app.Click((x, y));
+            Thread.Sleep(900);
+        }
+        app.Type("parent." + Guid.NewGuid().ToString("N")[..6] + "@example.com");
+        Thread.Sleep(500);
+        foreach (var (x, y) in new[] { (640, 350), (810, 530), (860, 615), (980, 615) })
+        {
+            app.Click((x, y));
+            Thread.Sleep(900);
+        }
+        app.WaitFor(s => !s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the game's screen back after onboarding made the account");
+        Thread.Sleep(500);
+
         var cut = app.Read().Ui["Cut6x4"];
         app.Click(cut);
         app.WaitFor(s => s.Mode == 2, TimeSpan.FromSeconds(5), "the 6x4 cut chosen after a click on its button at " + cut);
@@ -183,6 +202,9 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             }
             Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
         }
+
+        /// <summary>Types into the focused field of the window.</summary>
+        public void Type(string text) => Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
 
         /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
         public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);

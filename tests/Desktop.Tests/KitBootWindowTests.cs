@@ -72,13 +72,14 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
         var r = RunApp(work, 1000, shot);
         Assert.True(r.Code == 0, r.Output);
         Assert.Contains("scene menu", r.State);
-        Assert.Contains("kit 0 0 1", r.State);
+        // Onboarding's first panel is up over the menu: the kit is open, its overlay gone.
+        Assert.Contains("kit 0 1 1", r.State);
         Assert.Contains("OnSuccesSubjects", r.Output);
         Assert.Contains("LocalAnimationIsCompleted", r.Output);
         var img = Texture2D.LoadPng(File.ReadAllBytes(shot), shot)!;
-        // The menu's sky is bright: neither the overlay's dimming nor the splash's night sky lies over it.
+        // Onboarding's light sky is bright: neither the overlay's dimming nor the splash's night sky lies over it.
         var sky = img.GetPixel(640, 20);
-        Assert.True(sky.B8 > 200 && sky.R8 > 90, $"the menu's sky is not visible at the top: {sky}");
+        Assert.True(sky.B8 > 200 && sky.R8 > 90, $"the bright sky is not visible at the top: {sky}");
     }
 
     [SkippableFact]

@@ -132,7 +132,14 @@ public static class KitPanels
     internal static void GoToLoginScreen(NubiroSetupController c) { Note("GoToLoginScreen"); S.GoToLoginScreen?.Invoke(c); }
     internal static void ShowLoadScreenForSumoria(NubiroSetupController c) { Note("ShowLoadScreenForSumoria"); S.ShowLoadScreenForSumoria?.Invoke(c); }
     internal static void HidePlayerScreens(NubiroSetupController c) { Note("HidePlayerScreens"); S.HidePlayerScreens?.Invoke(c); }
-    internal static void ShowHomeScreen(NubiroSetupController c) { Note("ShowHomeScreen"); S.ShowHomeScreen?.Invoke(c); }
+    internal static void ShowHomeScreen(NubiroSetupController c)
+    {
+        Note("ShowHomeScreen");
+        // Without a home screen the end of onboarding gives the game its screen back (the overlay frozen by the
+        // plan's start goes with it).
+        if (S.ShowHomeScreen is { } show) show(c);
+        else NothingShown();
+    }
     internal static void ShowGameRecommendation(NubiroSetupController c)
     {
         Note("ShowGameRecommendation");

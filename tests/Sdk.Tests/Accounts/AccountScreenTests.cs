@@ -162,4 +162,22 @@ public sealed class AccountScreenTests : IDisposable
         Press.Settle(app);
         Assert.False(app.Overlay.GetToggleStatus());
     }
+    [Fact]
+    public void Create_account_checks_the_form_and_sends_nothing_for_a_short_password_or_without_terms()
+    {
+        var app = LaunchToSignIn();
+        var reg = NubiroRegistration.Instance!;
+        reg.HidePanels();
+        reg.GoToCreateAccountScreen(false, null, null, null);
+        const string Screen = "MenuPanels/NubiroRegistration/CreateAccountScreen/";
+        Press.Type(app, Screen + "EmailField", "new.parent@example.com");
+        Press.Type(app, Screen + "PasswordField", "12345");
+        _backend.ClearRequests();
+        Press.Click(app, Screen + "CreateAccountButton");
+        Assert.True(Press.Shown(app, Screen + "PasswordField/ErrorImage"));
+        Assert.True(Press.Shown(app, Screen + "TermsToggle/ErrorImage"));
+        Press.Settle(app);
+        Assert.DoesNotContain(_backend.All(), c => c.path.Contains("/user/create", StringComparison.Ordinal));
+        Assert.False(app.Overlay.GetToggleStatus());
+    }
 }

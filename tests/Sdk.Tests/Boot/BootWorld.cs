@@ -123,6 +123,17 @@ public sealed record Family(string Email, string PassKey, string AuthToken, stri
         return new Family(email, NubiroDLLManager.GetPassKey(), NubiroDLLManager.GetAuthToken(), NubiroDLLManager.GetRefreshToken(), [.. ids]);
     }
 
+    /// <summary>Adds one more player to the family's account through the current API.</summary>
+    public static bool AddPlayer(BackendFixture backend, Family family, string name)
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(backend.Root + "/") };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "apis/userservice/v1/player");
+        request.Headers.TryAddWithoutValidation("Authorization", family.AuthToken);
+        request.Content = new StringContent("{\"nickname\":\"" + name + "\",\"gender\":\"female\",\"grade\":1,\"subject\":\"math\",\"avatar_name\":\"Emma\",\"level\":1,\"language\":\"en\",\"game\":\"" + BootWorld.GameId + "\",\"sdk_version\":\"4.1\",\"time_zone\":\"0\"}",
+            System.Text.Encoding.UTF8, "application/json");
+        return client.Send(request).IsSuccessStatusCode;
+    }
+
     public NubiroAndroidAppsGroupBody Record(bool withTokens = true) => new()
     {
         email = Email, password = PassKey, authToken = withTokens ? AuthToken : "", refreshToken = withTokens ? RefreshToken : "",
