@@ -50,9 +50,14 @@ public static class MenuScene
         var puzzle = Ui.Button("Button_puzzle", main.Transform, "HostGame/UI/btn_play", new Vector2(0, -440), new Vector2(190, 190),
             () => snap.click(snap.CurrentPage));
         manager.buttonPuzzle = (RectTransform)puzzle.Transform;
-        // The kit's entry button. The kit's home screen it opens does not exist yet, so it stays an empty,
-        // invisible place that the menu shows and hides; it takes no presses.
-        var home = Ui.Rect("nubiroHomeBtn", main.Transform, new Vector2(760, -430), new Vector2(160, 160)).GameObject;
+        // The kit's entry button: a yellow badge with a child on it; it opens the kit's home screen over the game.
+        var entry = Ui.Button("nubiroHomeBtn", main.Transform, "Nubiro/Images/Shell/badge", new Vector2(760, -430), new Vector2(160, 160), () => { });
+        var kit = entry.GameObject.AddComponent<Nubiro.UI.ShowSumoriaScript>();
+        entry.OnClick = kit.DisplaySumoriaScreen;
+        var kitFace = Ui.Image("Avatar", entry.Transform, "Nubiro/Avatars/TovinKap - Avatar A Thumb", new Vector2(0, 4), new Vector2(118, 118));
+        kitFace.RaycastTarget = false;
+        kitFace.PreserveAspect = true;
+        var home = entry.GameObject;
         manager.nubiroHomeBtn = home;
         snap.nubiroHomeBtn = home;
         manager.screenMainMenu = main;

@@ -168,6 +168,8 @@ public class MenuButtonTests(Xunit.Abstractions.ITestOutputHelper output)
             (_, "buttonInstructionsQuit") => m => Expect(!m.Manager.screenInstructions.ActiveSelf && m.Manager.screenOptions.ActiveSelf, "back to the settings"),
             (_, "buttonAboutQuit") => m => Expect(!m.Manager.screenAbout.ActiveSelf && m.Manager.screenOptions.ActiveSelf, "back to the settings"),
             (_, "Button_yes") => m => Expect(PlatformServices.Device.QuitCount == 1, "the game should quit"),
+            // The kit's entry: without the kit in this world there is no home screen, so the menu stays as it was.
+            (_, "nubiroHomeBtn") => m => Expect(!Nubiro.UI.NubiroUI.IsSdkOpen && m.Manager.screenMainMenu.ActiveSelf, "without the kit the menu should stay"),
             (_, "Button_no") => m => Expect(!m.Manager.screenQuit.ActiveSelf && m.Manager.screenMainMenu.ActiveSelf, "back to the menu"),
             _ => _ => $"no action is known for '{path}': add it to this test",
         };

@@ -291,15 +291,21 @@ public class SmallComponentTests
     }
 
     [Fact]
-    public void The_kits_entry_button_is_an_inert_place_the_menu_shows_and_hides()
+    public void The_kits_entry_button_is_shown_and_hidden_by_the_menu_and_without_a_home_screen_a_press_opens_nothing()
     {
         using var w = new HostWorld();
         SceneManager.LoadScene(HostGameScenes.Menu);
         w.Host.Step(3);
         var home = GameObject.FindByName("nubiroHomeBtn")!;
         Assert.NotNull(home);
-        Assert.Null(home.GetComponent<Graphic>());
+        Assert.NotNull(home.GetComponent<Graphic>());
+        Assert.NotNull(home.GetComponent<Nubiro.UI.ShowSumoriaScript>());
         Assert.True(home.ActiveSelf);
+        // No kit in this build: the press raises no overlay and the kit does not count as open.
+        home.GetComponent<Nubiro.UI.ShowSumoriaScript>()!.DisplaySumoriaScreen();
+        w.Host.Step(2);
+        Assert.False(Nubiro.UI.NubiroUI.IsSdkOpen);
+        Assert.Null(Nubiro.UI.NubiroWorkingScreen.Instance);
         var manager = GameObject.FindObjectOfType<Menu.ScreenManagerScript>()!;
         Assert.Same(home, manager.nubiroHomeBtn);
         manager.DisableSumoriaButton();

@@ -25,6 +25,7 @@ public static class KitPanels
         public Action<NubiroSetupController>? ShowLoadScreenForSumoria { get; set; }
         public Action<NubiroSetupController>? HidePlayerScreens { get; set; }
         public Action<NubiroSetupController>? ShowGameRecommendation { get; set; }
+        public Action<NubiroSetupController>? RecommendationFailed { get; set; }
         public Action<NubiroSetupController>? RegisterPlayer { get; set; }
         public Func<NubiroSetupController, bool>? IsOnboardingStarted { get; set; }
         public Func<NubiroSetupController, bool>? AreAllRecommendationImagesLoaded { get; set; }
@@ -80,6 +81,20 @@ public static class KitPanels
         if (registerPlayer is not null) s.RegisterPlayer = registerPlayer;
     }
 
+    /// <summary>The home screen's operations; a null leaves the noted default.</summary>
+    public static void HookHome(
+        Action<NubiroSetupController>? showGameRecommendation = null,
+        Func<NubiroSetupController, bool>? areAllImagesLoaded = null,
+        Action<NubiroSetupController>? showHomeScreen = null,
+        Action<NubiroSetupController>? recommendationFailed = null)
+    {
+        var s = S;
+        if (recommendationFailed is not null) s.RecommendationFailed = recommendationFailed;
+        if (showGameRecommendation is not null) s.ShowGameRecommendation = showGameRecommendation;
+        if (areAllImagesLoaded is not null) s.AreAllRecommendationImagesLoaded = areAllImagesLoaded;
+        if (showHomeScreen is not null) s.ShowHomeScreen = showHomeScreen;
+    }
+
     private static Func<Transform, GameObject> Empty(string name) => parent => ShellUi.Fill(name, parent).GameObject;
 
     internal static GameObject Create(Func<Transform, GameObject> template, Transform? parent)
@@ -131,6 +146,7 @@ public static class KitPanels
         if (S.ShowGameRecommendation is { } show) show(c);
         else NothingShown();
     }
+    internal static void RecommendationFailed(NubiroSetupController c) { Note("RecommendationFailed"); S.RecommendationFailed?.Invoke(c); }
     internal static void RegisterPlayer(NubiroSetupController c) { Note("RegisterPlayer"); S.RegisterPlayer?.Invoke(c); }
     internal static bool AreAllRecommendationImagesLoaded(NubiroSetupController c) => S.AreAllRecommendationImagesLoaded?.Invoke(c) ?? false;
 

@@ -49,6 +49,7 @@ public static class NubiroBootScene
         var message = ShellUi.Fill("NubiroMessageScreen", root).GameObject;
         message.SetActive(false);
         AccountScreens.Install(root, onBoarding.Transform);
+        HubScreens.Install(root);
         var services = GameObject.Create("NubiroServices", root);
         services.AddComponent<NubiroUI>();
         services.AddComponent<DetectDeviceLanguage>();

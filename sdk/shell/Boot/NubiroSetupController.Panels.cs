@@ -255,6 +255,7 @@ public sealed partial class NubiroSetupController
                     if (code == 400) Log.Info("FetchGameRecommendation failed  400");
                     // The home screen opens without recommendations; the overlay must not stay over it.
                     ReleaseOverlay();
+                    KitPanels.RecommendationFailed(this);
                 }
             });
         Log.Info("FetchGameRecommendation:: ");

@@ -40,6 +40,8 @@ public sealed class PlayerRoadTests : IDisposable
         Press.Type(app, SignIn + "PasswordField", family.PassKey);
         Press.Click(app, SignIn + "SigninButton");
         app.Until(() => NubiroPlayerCreator.Instance is not null && NubiroDLLManager.PlayersCount() == family.PlayerIds.Length);
+        // With one player the sign-in ends on the home screen once its game icons are in (its overlay is frozen until then).
+        app.Until(() => family.PlayerIds.Length != 1 || (NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? true));
         Press.Settle(app);
         return app;
     }

@@ -52,7 +52,8 @@ public sealed class SessionTests : IDisposable
         var family = Family.Create(_backend, ("Ada", "prog", "en"));
         BootWorld.WriteRecord(_device, family.Record());
         var app = Launch();
-        app.Until(() => app.Controller.QuestionsPanel is not null && Asked("ShowGameRecommendation"));
+        // The road ends once the home screen has its recommended games' icons; the overlay is released then.
+        app.Until(() => app.Controller.QuestionsPanel is not null && Asked("ShowGameRecommendation") && (NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? true));
         Assert.Equal(["/userservice/v1/user", Players, "/productservice/v1/config", "/productservice/v1/recommendation/game"], RoadPaths());
         Assert.Equal(Subject.SubjectType.Programming, app.Controller.QuestionsPanelSubject);
         Assert.Equal(KitPanels.QuestionsProgName, app.Controller.QuestionsPanel!.Name);

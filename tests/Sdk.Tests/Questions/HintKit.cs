@@ -3,15 +3,17 @@ using Nubiro.Core;
 using Nubiro.Core.Entities.Questions;
 using Nubiro.Engine;
 using Nubiro.Engine.Json;
+using Nubiro.Engine.Platform;
 using Nubiro.Engine.UI;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;
 
-/// <summary>A headless runtime with a hint panel of 600 x 400 and a registered builder.</summary>
+/// <summary>A headless runtime and a platform of its own (the app's resources) with a hint panel of 600 x 400 and a registered builder.</summary>
 public sealed class HintKit : IDisposable
 {
     public HeadlessHost Host { get; }
+    public PlatformEnvironment Platform { get; }
     public GameObject Panel { get; }
     public NubiroVisualHintCreator Creator { get; }
     public LogCapture Log { get; }
@@ -20,7 +22,7 @@ public sealed class HintKit : IDisposable
     {
         Nubiro.Engine.Log.ConsoleEnabled = false;
         // This test's own platform (the app's resources, a throw-away data folder), never another test's.
-        Nubiro.Engine.Platform.PlatformServices.Reset(Nubiro.Engine.Platform.PlatformOptions.ForTests());
+        Platform = PlatformServices.Reset(PlatformOptions.ForTests());
         Host = new HeadlessHost();
         Log = Nubiro.Engine.Log.Capture();
         QuestionEnvironment.Current.SubjectOverride = subject;
