@@ -148,6 +148,9 @@ public sealed partial class NubiroHomeGameScreen : Component
 
     private void ReleaseWhenLoaded()
     {
+        // A road that never asked for the recommended games (a new family straight from onboarding) would leave
+        // the overlay frozen over the screen: the icon chain starts here from what is cached, and always ends.
+        if (!allImagesLoaded && !_gridBuilt) ShowGameRecommendation();
         if (!allImagesLoaded) return;
         if (Overlay is { } overlay)
         {

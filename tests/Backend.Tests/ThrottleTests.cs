@@ -41,8 +41,16 @@ public sealed class ThrottleTests
             o.CredentialAttemptsPerAddress = 1;
             o.CredentialWindow = TimeSpan.FromSeconds(2);
         });
-        Assert.Equal(401, (await own.Api.Post(Login, WrongLogin(Api.NewEmail()))).Code);
-        var refused = await own.Api.Post(Login, WrongLogin(Api.NewEmail()));
+        // The window is fixed: when the two calls fall on either side of a window's end (a slow hash on a busy
+        // machine), the second is a new window's first; try the pair again until it shares one window.
+        Answer refused;
+        var pairs = 0;
+        do
+        {
+            var first = await own.Api.Post(Login, WrongLogin(Api.NewEmail()));
+            Assert.True(first.Code is 401 or 429, "first call of a pair: " + first.Code);
+            refused = await own.Api.Post(Login, WrongLogin(Api.NewEmail()));
+        } while (refused.Code != 429 && ++pairs < 5);
         AssertThrottled(refused);
 
         await Task.Delay(TimeSpan.FromSeconds(int.Parse(refused.Header("Retry-After")!, System.Globalization.CultureInfo.InvariantCulture)));

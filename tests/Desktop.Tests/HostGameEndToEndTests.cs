@@ -103,6 +103,23 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             app.Click((x, y));
             Thread.Sleep(900);
         }
+        // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
+        // (The onboarding flag of the state file stays up behind the home screen, so this waits for the overlay.)
+        Thread.Sleep(2500);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the home screen's first-run form after onboarding");
+        Thread.Sleep(600);
+        app.Click((640, 210));
+        Thread.Sleep(300);
+        app.Type("Mia");
+        Thread.Sleep(300);
+        foreach (var (x, y) in new[] { (558, 400), (640, 587) })
+        {
+            app.Click((x, y));
+            Thread.Sleep(900);
+        }
+        app.WaitFor(s => s.KitBusy == false, TimeSpan.FromSeconds(30), "the first-run form saved");
+        Thread.Sleep(600);
+        app.Click((260, 228));
     }
 
     [SkippableFact]
