@@ -40,6 +40,12 @@ public static class NubiroBootScene
         BuildKitCanvas();
     }
 
+    private static GameObject Named(GameObject panel, string name)
+    {
+        panel.Name = name;
+        return panel;
+    }
+
     private static void BuildKitCanvas()
     {
         var canvas = ShellUi.Canvas("NubiroCanvas");
@@ -50,6 +56,10 @@ public static class NubiroBootScene
         message.SetActive(false);
         AccountScreens.Install(root, onBoarding.Transform);
         HubScreens.Install(root);
+        // The question panels the panel host creates for the current player's subject (they start hidden),
+        // under the panel host's names for them.
+        KitPanels.QuestionsMath = parent => Named(NubiroMathPanel.Build(parent).GameObject, KitPanels.QuestionsMathName);
+        KitPanels.QuestionsProg = parent => Named(NubiroCodingPanel.BuildScreen(parent).GameObject, KitPanels.QuestionsProgName);
         var services = GameObject.Create("NubiroServices", root);
         services.AddComponent<NubiroUI>();
         services.AddComponent<DetectDeviceLanguage>();
