@@ -6,23 +6,7 @@ set -euo pipefail
 
 here="$(cd "$(dirname "$0")" && pwd)"
 out="${1:-$here/../../resources/Nubiro/Sounds}"
-mkdir -p "$out"
-work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
-
-# Same random numbers on every run, so the output only changes when this script does.
-sox() { command sox -R "$@"; }
-
-R=22050
-S=(-r $R -c 1 -b 16)
-
-gen() { sox -n "${S[@]}" "$@"; }
-finish() {
-  local name="$1" src="$2" level="${3:--3}"
-  sox "$src" "${S[@]}" "$out/$name.wav.tmp.wav" gain -n "$level"
-  mv "$out/$name.wav.tmp.wav" "$out/$name.wav"
-}
-rest() { gen "$1" trim 0 "$2"; }
+. "$here/sox-common.sh"
 notes() { # notes OUT LENGTH NOTE... : a plucked melody
   local o="$1" len="$2"; shift 2
   local parts=() i=0

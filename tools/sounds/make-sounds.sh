@@ -6,24 +6,7 @@ set -euo pipefail
 
 here="$(cd "$(dirname "$0")" && pwd)"
 out="${1:-$here/../../resources/HostGame/Sounds}"
-mkdir -p "$out"
-work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
-
-# Same random numbers on every run, so the output only changes when this script does.
-sox() { command sox -R "$@"; }
-
-R=22050
-S=(-r $R -c 1 -b 16)
-
-gen() { sox -n "${S[@]}" "$@"; }
-# finish NAME: normalise to -3 dB and write atomically
-finish() {
-  local name="$1" src="$2" level="${3:--3}"
-  sox "$src" "${S[@]}" "$out/$name.wav.tmp.wav" gain -n "$level"
-  mv "$out/$name.wav.tmp.wav" "$out/$name.wav"
-}
-rest() { gen "$1" trim 0 "$2"; }
+. "$here/sox-common.sh"
 
 # --- put piece: a soft wooden tock with a little bright ping
 gen "$work/a.wav" synth 0.09 pluck G3 fade 0 0.09 0.07
