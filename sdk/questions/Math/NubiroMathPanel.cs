@@ -35,7 +35,7 @@ public static class NubiroMathPanel
         BuildSlider(questionPanel.Transform, screen);
         BuildKeypad(questionPanel.Transform, screen);
         var grid = ShellUi.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -200), new Vector2(980, 90)).GameObject;
-        ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", () => { });
+        ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.DoneButtonPressed);
         NextButton(grid.Transform, new Vector2(390, 0), screen.AlternativeNext);
         questionPanel.SetActive(false);
 

@@ -93,6 +93,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         var buttons = new[] { "Answers2/AnswerButton2_1", "Answers2/AnswerButton2_2", "Answers3/AnswerButton3_1", "Answers3/AnswerButton3_2", "Answers3/AnswerButton3_3" };
         for (var i = 0; i < buttons.Length; i++) _correctImages[i] = F(_multipleChoiceDone?.Transform, buttons[i] + "/CorrectImage");
         if (VisualHintCreator is not null && _visualHintPanel is not null) VisualHintCreator._visualHintPanel = _visualHintPanel;
+        StartGrid();
 
         Sprite L(string path) => QuestionArt.Sprite(path);
         _symbolAdd = L("Nubiro/Images/math_plus"); _symbolSubtract = L("Nubiro/Images/math_subtraction");
