@@ -171,6 +171,7 @@ public sealed partial class NubiroQuestionsMath
         for (var i = 0; i < options.Count; i++)
         {
             var tile = grid.Transform.GetChild(i).GameObject;
+            Round(tile);
             var shown = NubiroSpriteManager.FormatQuestionText(options[i] ?? "", question.categoryIdVh?.ToArray(), question);
             if (tile.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = shown;
             if (!shown.Contains('<')) numberLength = Math.Max(numberLength, shown.Length);
@@ -205,6 +206,7 @@ public sealed partial class NubiroQuestionsMath
         for (var i = 0; i < cells; i++)
         {
             var cell = grid.Transform.GetChild(i).GameObject;
+            Round(cell);
             if (cell.GetComponent<Button>() is not { } button) continue;
             if (!IsPaintable(i, columns, cells, mirror))
             {
@@ -215,6 +217,14 @@ public sealed partial class NubiroQuestionsMath
             button.OnClick.AddListener(() => GridButtonPressed(cell));
         }
         return true;
+    }
+
+    // Answer cells are rounded squares in their colour (the grid's own cells are plain).
+    private static void Round(GameObject cell)
+    {
+        if (cell.GetComponent<Image>() is not { } image) return;
+        image.Sprite = QuestionArt.Sprite("Nubiro/Images/grid_tile", 24);
+        image.Type = ImageType.Sliced;
     }
 
     /// <summary>The tiles' common font size by their first text, the tile count and the longest plain text.</summary>

@@ -99,6 +99,8 @@ public static class VisualHintModels
         img.PreserveAspect = false;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        // The cell's colours are its state (painted, selected, judged): no tint on top of them.
+        button.Transition = Transition.None;
         button.Enabled = false;
         var tile = rt.GameObject.AddComponent<GridOptionUI>();
         tile.bgImg = img;
