@@ -20,6 +20,10 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app)
         foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid" })
             foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
                 data.Add(scene, w, h, 150);
+        // The panels with the player's avatar in a 4:3 window.
+        data.Add("shot-math-start", 960, 720, 120);
+        data.Add("shot-math-end", 960, 720, 330);
+        data.Add("shot-math-cancel", 960, 720, 120);
         return data;
     }
 

@@ -290,6 +290,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         if (CurrentQuestion?.audio is { Length: > 0 } audio) NubiroAudioManager.Instance?.StopVoiceOverSound(audio);
         if (_cancelPanel?.Transform.Find("TitlePanel/Text")?.GetComponent<Text>() is { } title)
             title.text = LocalisationHandler.Localise("Learning_Ingame_KEY_REVIVE") + "?";
+        NubiroPlayerAvatar.Show(_avatarImage, NubiroSettings.AvatarPose.Pointing);
         var session = NubiroRewardSystem.INSTANCE;
         if (session?.IsFixedRewardQuestions() == true)
         {
