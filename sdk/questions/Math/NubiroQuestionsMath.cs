@@ -326,6 +326,6 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
     {
         if (_answerReported) return;
         _answerReported = true;
-        NubiroRewardSystem.INSTANCE?.AnsweredQuestion(false, true);
+        NubiroRewardSystem.INSTANCE?.AnsweredQuestion(false, !_gridAnswer);
     }
 }

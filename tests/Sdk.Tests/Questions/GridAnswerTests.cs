@@ -26,6 +26,7 @@ public sealed class GridAnswerTests : IDisposable
 
     private readonly BackendFixture _backend;
     private readonly MathKit _m;
+    private readonly List<string> _sounds = [];
 
     public GridAnswerTests(BackendFixture backend)
     {
@@ -34,21 +35,25 @@ public sealed class GridAnswerTests : IDisposable
         _m = new MathKit(backend);
         // The tiles' colours come from the backend's remote settings, as on a device.
         Assert.True(_m.Kit.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
+        NubiroAudioManagerTemplate.Build(null);
+        NubiroAudioManager.PlaySoundEvent += _sounds.Add;
+        _m.Kit.Host.Step();
     }
 
     public void Dispose()
     {
+        NubiroAudioManager.PlaySoundEvent -= _sounds.Add;
         _backend.ClearScripts();
         _m.Dispose();
     }
 
     private static Color Remote(string key) => NubiroDynamicColor.GetInstance().GetColor(LocalisationHandler.Localise(key));
 
-    private Core.Entities.Questions.Question Start(string subtopic)
+    private Core.Entities.Questions.Question Start(string subtopic, int questions = 1)
     {
         _m.CacheServedBatch(subtopic);
         _backend.ClearRequests();
-        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
+        _m.Session.StartCompulsoryQuestions("Compulsory", questions, 1.0f);
         _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
         return _m.WaitForQuestion();
     }
@@ -76,7 +81,9 @@ public sealed class GridAnswerTests : IDisposable
         Assert.False(Next.ActiveSelf);
         Assert.Empty(UiTestDriver.TextOverflows(_m.Kit.Host));
 
+        _sounds.Clear();
         foreach (var i in q.answer!) Press(tiles[i]);
+        Assert.Equal(Enumerable.Repeat("buttonclick", q.answer.Count), _sounds);
         // All right tiles plus one extra is wrong.
         var extra = Enumerable.Range(0, tiles.Count).First(i => !q.answer.Contains(i));
         if (!right) Press(tiles[extra]);
@@ -87,6 +94,8 @@ public sealed class GridAnswerTests : IDisposable
         var vibrations = PlatformServices.Device.VibrateCount;
         _m.Click("QuestionPanel/GridAnswer/DoneButton");
 
+        Assert.Contains(right ? "answer_right" : "answer_wrong", _sounds);
+        Assert.DoesNotContain(right ? "answer_wrong" : "answer_right", _sounds);
         var correct = Remote("Grid_Math_AnswerCorrectColor");
         Assert.NotEqual(Color.Clear, correct);
         foreach (var i in q.answer)
@@ -122,6 +131,41 @@ public sealed class GridAnswerTests : IDisposable
         _m.Kit.Host.StepSeconds(1.5);
         Assert.Single(_m.Solutions());
         Assert.Equal(right ? 1 : 0, NubiroRewardSystem._rigthAnswers);
+    }
+
+    [Fact]
+    public void Wrong_grid_answers_at_the_threshold_are_submitted_once_each_and_the_subtopic_changes()
+    {
+        NubiroDLLManager.globalConfig = new Core.Entities.Product.NubiroGlobalConfig { NumConsWrongAns = 2 };
+        var q = Start(Tiles, questions: 3);
+        for (var n = 1; n <= 2; n++)
+        {
+            var tiles = Cells("gridbuttons");
+            Press(tiles[Enumerable.Range(0, tiles.Count).First(i => !q.answer!.Contains(i))]);
+            _m.Click("QuestionPanel/GridAnswer/DoneButton");
+            _m.Kit.Host.StepSeconds(1.1);
+            if (n == 1)
+            {
+                _m.Click("QuestionPanel/GridAnswer/NextButton");
+                _m.Kit.Until(() => _m.Solutions().Count == 1);
+                q = _m.WaitForQuestion(q);
+            }
+            else
+            {
+                // The threshold record stands for the answer; Next sends nothing more.
+                _m.Kit.Until(() => _m.Solutions().Count == 2);
+                if (Next.ActiveInHierarchy) _m.Click("QuestionPanel/GridAnswer/NextButton");
+            }
+        }
+        _m.Kit.Until(() => _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Any(r => r.method == "PUT"));
+        var after = _m.WaitForQuestion(q);
+        Assert.NotEqual(Tiles, after.subtopicId);
+        _m.Kit.Host.StepSeconds(1);
+        var solutions = _m.Solutions();
+        Assert.Equal(2, solutions.Count);
+        Assert.All(solutions, s => Assert.Equal(0, Answer(s)));
+        Assert.Equal(2, solutions.Select(s => (string)JsonNode.Parse(s.body)!["question_id"]!).Distinct().Count());
+        Assert.Equal(2, NubiroRewardSystem._wrongAnswers);
     }
 
     [Fact]
@@ -177,6 +221,8 @@ public sealed class GridAnswerTests : IDisposable
         Assert.Equal(solution.Count, screen.ButtonsHighlighted);
         Assert.True(Done.Interactable);
         _m.Click("QuestionPanel/GridAnswer/DoneButton");
+        Assert.Contains(right ? "answer_right" : "answer_wrong", _sounds);
+        Assert.DoesNotContain(right ? "answer_wrong" : "answer_right", _sounds);
         Assert.All(cells, c => Assert.False(c.GetComponent<Button>()!.Interactable));
         var painted = right ? solution : solution.Skip(1).ToList();
         Assert.All(painted, i => Assert.Equal(screen.CorrectColorgridField, cells[i].GetComponent<Image>()!.Color));
