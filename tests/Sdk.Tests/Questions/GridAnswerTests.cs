@@ -168,6 +168,31 @@ public sealed class GridAnswerTests : IDisposable
         Assert.Equal(2, NubiroRewardSystem._wrongAnswers);
     }
 
+    public static TheoryData<string, string> GridBatches()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentWalkTests.Repo(), "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var style = (string?)JsonNode.Parse(File.ReadAllText(file))!["questionStyle"];
+            if (style is "gridbuttons" or "colorgrid") data.Add(Path.GetFileNameWithoutExtension(file), style);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GridBatches))]
+    public void Every_grid_batch_of_the_backend_shows_its_cells_with_texts_that_fit(string subtopic, string style)
+    {
+        var q = Start(subtopic);
+        Assert.Equal(style, _m.Screen.ButtonsGrid!.Name);
+        var cells = Cells(style);
+        if (style == "gridbuttons") Assert.Equal(q.options!.Count, cells.Count);
+        else Assert.Equal(NubiroQuestionsMath.GridSize(q.varVals!["gridsize"])!.Value.Columns * NubiroQuestionsMath.GridSize(q.varVals["gridsize"])!.Value.Rows, cells.Count);
+        Assert.Empty(UiTestDriver.TextOverflows(_m.Kit.Host));
+        // Every tile text has the same size.
+        if (style == "gridbuttons") Assert.Single(cells.Select(c => c.Transform.Find("Text")!.GetComponent<Text>()!.UsedFontSize).Distinct());
+    }
+
     [Fact]
     public void Pressing_a_tile_twice_deselects_it_and_greys_done_again()
     {
