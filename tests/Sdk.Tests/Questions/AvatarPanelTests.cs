@@ -116,6 +116,13 @@ public sealed class CodingAvatarTests : IDisposable
         var tutorial = panel.TutorialPanel!.Transform.Find("AvatarImage")!.GetComponent<Image>()!;
         Assert.True(tutorial.Enabled);
         Assert.Same(settings.AvatarsHappy![4].Image, tutorial.Sprite);
-        Assert.NotNull(screen);
+
+        panel.TutorialPanel.SetActive(false);
+        // A session that keeps the child on the puzzle: cancel opens the cancel panel.
+        session.StartCompulsoryQuestions("Compulsory", 1, 1f);
+        screen.CancelQuestion();
+        var cancel = screen.Transform.Find("CancelPanel/AvatarPanel/AvatarBackground/AvatarImage")!.GetComponent<Image>()!;
+        Assert.True(cancel.GameObject.ActiveInHierarchy);
+        Assert.Same(settings.AvatarsPointing[4].Image, cancel.Sprite);
     }
 }
