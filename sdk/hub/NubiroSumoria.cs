@@ -400,8 +400,8 @@ public sealed partial class NubiroSumoria : Component
                 && text.Length > 0)
                 return text.Length > 200 ? text[..200] : text;
         }
-        catch (System.Text.Json.JsonException) { }
-        catch (InvalidOperationException) { }
+        // A reply that does not read (not JSON, a repeated name, a message of another type) has no message to show.
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or ArgumentException) { }
         return fallback;
     }
 
@@ -421,9 +421,16 @@ public sealed partial class NubiroSumoria : Component
 
     private void RestoreTree()
     {
-        if (_treeBefore is null || NubiroDLLManager.sumoRiaDataContainer.Count > 0) return;
-        // A tree of the other subject is not shown under this subject's tab.
-        if (_treeBeforeSubject != SessionSubject()) return;
-        foreach (var (topic, levels) in _treeBefore) NubiroDLLManager.sumoRiaDataContainer[topic] = levels;
+        var container = NubiroDLLManager.sumoRiaDataContainer;
+        if (_treeBefore is null) return;
+        // A tree of the other subject is never shown under this subject's tab (the session took the new subject
+        // before the new tree could come): the list stays empty until the next opening asks again.
+        if (_treeBeforeSubject != SessionSubject())
+        {
+            container.Clear();
+            return;
+        }
+        if (container.Count > 0) return;
+        foreach (var (topic, levels) in _treeBefore) container[topic] = levels;
     }
 }
