@@ -67,25 +67,26 @@ public static class SumoriaScreens
         map._sumoriaPanel = panel;
 
         // Header: the child's avatar, name and grade; Home at the top right.
-        var header = CardPanel("Header", panel.Transform, new Vector2(0, 290), new Vector2(1220, 120)).Transform;
-        var avatar = ShellUi.Rect("AvatarImage", header, new Vector2(-540, 0), new Vector2(110, 110)).GameObject.AddComponent<Image>();
+        // Everything stays inside 1100 x 620 of the canvas: the part of it that every window from 4:3 to 21:9 shows.
+        var header = CardPanel("Header", panel.Transform, new Vector2(0, 262), new Vector2(1080, 96)).Transform;
+        var avatar = ShellUi.Rect("AvatarImage", header, new Vector2(-480, 0), new Vector2(90, 90)).GameObject.AddComponent<Image>();
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         map.avatarImage = avatar;
         map._avatarImage = avatar;
-        map._playerNameText = Caption("PlayerNameText", header, new Vector2(-250, 18), new Vector2(440, 60), 40);
-        map._playerGradeText = Caption("PlayerGradeText", header, new Vector2(-250, -32), new Vector2(440, 40), 28, bold: false);
-        var home = ShellUi.Image("HomeButton", header, "button_pill_blue", new Vector2(530, 0), new Vector2(120, 100), border: 40);
+        map._playerNameText = Caption("PlayerNameText", header, new Vector2(-200, 16), new Vector2(440, 52), 36);
+        map._playerGradeText = Caption("PlayerGradeText", header, new Vector2(-200, -26), new Vector2(440, 36), 28, bold: false);
+        var home = ShellUi.Image("HomeButton", header, "button_pill_blue", new Vector2(478, 0), new Vector2(110, 84), border: 40);
         var homeButton = home.GameObject.AddComponent<Button>();
         homeButton.TargetGraphic = home;
-        Picture("Icon", home.Transform, "map_home", new Vector2(0, 2), new Vector2(70, 70));
+        Picture("Icon", home.Transform, "map_home", new Vector2(0, 2), new Vector2(64, 64));
         homeButton.OnClick.AddListener(map.Home);
 
         // Step 1: the subject, two tabs in two slots (the chosen one on top).
-        var subjects = CardPanel("SubjectPanel", panel.Transform, new Vector2(-430, -60), new Vector2(360, 540)).Transform;
-        map.ChooseSubject = Caption("ChooseSubject", subjects, new Vector2(0, 220), new Vector2(320, 70), 30, align: TextAnchor.MiddleCenter);
-        map.subjectTogglePostionUp = ShellUi.Rect("SubjectTogglePostionUp", subjects, new Vector2(0, 80), new Vector2(300, 150));
-        map.subjectTogglePostionDown = ShellUi.Rect("SubjectTogglePostionDown", subjects, new Vector2(0, -100), new Vector2(300, 150));
+        var subjects = CardPanel("SubjectPanel", panel.Transform, new Vector2(-375, -52), new Vector2(330, 505)).Transform;
+        map.ChooseSubject = Caption("ChooseSubject", subjects, new Vector2(0, 200), new Vector2(300, 76), 30, align: TextAnchor.MiddleCenter);
+        map.subjectTogglePostionUp = ShellUi.Rect("SubjectTogglePostionUp", subjects, new Vector2(0, 68), new Vector2(280, 140));
+        map.subjectTogglePostionDown = ShellUi.Rect("SubjectTogglePostionDown", subjects, new Vector2(0, -102), new Vector2(280, 140));
         var group = subjects.GameObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
         map.mathsToggle = Tab("MathsToggle", map.subjectTogglePostionUp, group, "map_math", "Account_Player_KEY_MATH",
@@ -96,17 +97,17 @@ public static class SumoriaScreens
         map.codeToggle.OnValueChanged.AddListener(_ => map.SwitchToProgSubject());
 
         // Step 2: the topics, or one topic's levels, in one scrolling column; Play below it.
-        var topics = CardPanel("TopicPanel", panel.Transform, new Vector2(200, -60), new Vector2(840, 540)).Transform;
-        var topicsTop = ShellUi.Rect("TopicsTop", topics, new Vector2(0, 222), new Vector2(800, 70));
+        var topics = CardPanel("TopicPanel", panel.Transform, new Vector2(172, -52), new Vector2(735, 505)).Transform;
+        var topicsTop = ShellUi.Rect("TopicsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
         map._topicsTop = topicsTop.GameObject;
-        map.ChangeTopic = Caption("ChangeTopic", topicsTop, Vector2.Zero, new Vector2(780, 64), 32);
-        var levelsTop = ShellUi.Rect("LevelsTop", topics, new Vector2(0, 222), new Vector2(800, 70));
+        map.ChangeTopic = Caption("ChangeTopic", topicsTop, Vector2.Zero, new Vector2(690, 60), 32);
+        var levelsTop = ShellUi.Rect("LevelsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
         map._levelsTop = levelsTop.GameObject;
-        map._topicNameText = Caption("TopicNameText", levelsTop, new Vector2(-120, 0), new Vector2(540, 64), 34);
-        map._playerGradeLevelsText = Caption("PlayerGradeLevelsText", levelsTop, new Vector2(280, 0), new Vector2(220, 56), 28, bold: false, align: TextAnchor.MiddleRight);
+        map._topicNameText = Caption("TopicNameText", levelsTop, new Vector2(-100, 0), new Vector2(490, 60), 34);
+        map._playerGradeLevelsText = Caption("PlayerGradeLevelsText", levelsTop, new Vector2(250, 0), new Vector2(190, 56), 28, bold: false, align: TextAnchor.MiddleRight);
         levelsTop.GameObject.SetActive(false);
 
-        var scroll = UiBuilder.ScrollView(ListName, topics, new Vector2(0, -40), new Vector2(800, 370));
+        var scroll = UiBuilder.ScrollView(ListName, topics, new Vector2(0, 10), new Vector2(700, 320));
         scroll.GameObject.GetComponent<Image>()!.Color = new Color(0.93f, 0.97f, 1f, 1f);
         var content = scroll.Content!;
         var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -119,7 +120,7 @@ public static class SumoriaScreens
         column.ChildAlignment = TextAnchor.UpperCenter;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var play = ShellUi.Pill("PlayButton", topics, "green", new Vector2(250, -282), new Vector2(300, 84), "Generic_Generic_KEY_PLAY", out var playText);
+        var play = ShellUi.Pill("PlayButton", topics, "green", new Vector2(197, -200), new Vector2(280, 84), "Generic_Generic_KEY_PLAY", out var playText);
         playText.FontSize = 40;
         playText.ResizeTextMaxSize = 40;
         play.OnClick.AddListener(map.StartPlay);
@@ -147,8 +148,8 @@ public static class SumoriaScreens
         var chosenImg = ShellUi.Image("ToggleImage", rt, "button_pill_green", Vector2.Zero, new Vector2(300, 150), border: 40);
         chosenImg.RaycastTarget = false;
         chosenImg.RectTransform.Stretch();
-        Picture("Icon", rt, icon, new Vector2(-88, 4), new Vector2(100, 100));
-        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(50, 4), new Vector2(170, 70), 34, Color.White, 20);
+        Picture("Icon", rt, icon, new Vector2(-80, 4), new Vector2(90, 90));
+        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(46, 4), new Vector2(160, 70), 34, Color.White, 20);
         label.FontStyle = Engine.Text.FontStyle.Bold;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;
@@ -161,12 +162,12 @@ public static class SumoriaScreens
     /// <summary>A topic button: the topic's name and the tick of the player's current topic.</summary>
     public static NubiroTopicButton TopicButtonTemplate(Transform parent)
     {
-        var img = ShellUi.Image("TopicButton", parent, "button_pill_blue", Vector2.Zero, new Vector2(760, 84), border: 40);
+        var img = ShellUi.Image("TopicButton", parent, "button_pill_blue", Vector2.Zero, new Vector2(670, 80), border: 40);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        var name = ShellUi.Label("TopicNameText", img.Transform, "", new Vector2(-30, 3), new Vector2(600, 60), 32, Color.White, 20);
+        var name = ShellUi.Label("TopicNameText", img.Transform, "", new Vector2(-24, 3), new Vector2(520, 58), 32, Color.White, 20);
         name.FontStyle = Engine.Text.FontStyle.Bold;
-        var tick = Picture("TickImage", img.Transform, "map_tick", new Vector2(330, 2), new Vector2(60, 60));
+        var tick = Picture("TickImage", img.Transform, "map_tick", new Vector2(290, 2), new Vector2(56, 56));
         tick.Enabled = false;
         var t = img.GameObject.AddComponent<NubiroTopicButton>();
         t.topicButton = button;
@@ -180,12 +181,12 @@ public static class SumoriaScreens
     /// <summary>A level button: "Level n" with the open and closed pictures.</summary>
     public static NubiroTopicLevelButton LevelButtonTemplate(Transform parent)
     {
-        var img = ShellUi.Image("LevelButton", parent, "button_pill_green", Vector2.Zero, new Vector2(720, 76), border: 40);
+        var img = ShellUi.Image("LevelButton", parent, "button_pill_green", Vector2.Zero, new Vector2(640, 76), border: 40);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        var open = Picture("SelectedImage", img.Transform, "map_open", new Vector2(-310, 2), new Vector2(48, 48));
-        var closed = Picture("DeSelectedImage", img.Transform, "map_closed", new Vector2(-310, 2), new Vector2(48, 48));
-        var name = ShellUi.Label("LevelNameText", img.Transform, "", new Vector2(30, 3), new Vector2(560, 56), 32, Color.White, 20);
+        var open = Picture("SelectedImage", img.Transform, "map_open", new Vector2(-272, 2), new Vector2(48, 48));
+        var closed = Picture("DeSelectedImage", img.Transform, "map_closed", new Vector2(-272, 2), new Vector2(48, 48));
+        var name = ShellUi.Label("LevelNameText", img.Transform, "", new Vector2(30, 3), new Vector2(490, 56), 32, Color.White, 20);
         name.FontStyle = Engine.Text.FontStyle.Bold;
         name.Alignment = TextAnchor.MiddleLeft;
         var l = img.GameObject.AddComponent<NubiroTopicLevelButton>();
@@ -201,14 +202,14 @@ public static class SumoriaScreens
     /// <summary>A subtopic row: the subtopic's name and the star that marks the chosen row.</summary>
     public static NubiroSelectSubtopicButton SubtopicButtonTemplate(Transform parent)
     {
-        var rt = ShellUi.Rect("SubtopicButton", parent, Vector2.Zero, new Vector2(660, 70));
+        var rt = ShellUi.Rect("SubtopicButton", parent, Vector2.Zero, new Vector2(590, 70));
         var bg = rt.GameObject.AddComponent<Image>();
         bg.Color = RowColour;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var mark = Picture("Image", rt, "map_star", new Vector2(-290, 0), new Vector2(54, 54));
+        var mark = Picture("Image", rt, "map_star", new Vector2(-255, 0), new Vector2(54, 54));
         mark.Enabled = false;
-        var name = ShellUi.Label("SubtopicNameText", rt, "", new Vector2(30, 0), new Vector2(560, 60), 28, ShellUi.Ink, 18);
+        var name = ShellUi.Label("SubtopicNameText", rt, "", new Vector2(30, 0), new Vector2(490, 60), 28, ShellUi.Ink, 18);
         name.Alignment = TextAnchor.MiddleLeft;
         var s = rt.GameObject.AddComponent<NubiroSelectSubtopicButton>();
         s.subtopicButton = button;
