@@ -159,7 +159,7 @@ public sealed partial class NubiroSumoria : Component
         }
     }
 
-    private void OnSuccessSumoRiaData(string reply)
+    internal void OnSuccessSumoRiaData(string reply)
     {
         Log.Info("Progress map: topic tree received");
         _sumoriaPanel?.SetActive(true);
