@@ -464,6 +464,56 @@ public sealed class ProgressMapTests : IDisposable
         Assert.True(!Utilities.NubiroSettingsStore.HasKey("CurrentPlayerSubtopicID") || NubiroDLLManager.SubtopicSavedBySumoria().Length > 0);
     }
 
+    public static TheoryData<string, string> DamagedProgressions()
+    {
+        var many = new JsonArray();
+        for (var i = 0; i < 10_000; i++) many.Add(new JsonObject { ["subtopic_id"] = "p" + i, ["name"] = "n", ["sequence"] = i });
+        var cycle = new JsonArray();
+        for (var i = 0; i < 6; i++) cycle.Add(new JsonObject { ["subtopic_id"] = i % 2 == 0 ? "a" : "b", ["sequence"] = (i + 1) % 2 });
+        return new TheoryData<string, string>
+        {
+            { "no list", "{}" },
+            { "a null list", "{\"questionprogressionlist\":null}" },
+            { "an empty list", "{\"questionprogressionlist\":[]}" },
+            { "a null entry", "{\"questionprogressionlist\":[null]}" },
+            { "members of the wrong type", "{\"questionprogressionlist\":[{\"subtopic_id\":5,\"sequence\":\"x\"}]}" },
+            { "entries without ids", "{\"questionprogressionlist\":[{},{}]}" },
+            { "10,000 entries", new JsonObject { ["questionprogressionlist"] = many }.ToJsonString() },
+            { "cycles of ids", new JsonObject { ["questionprogressionlist"] = cycle }.ToJsonString() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedProgressions))]
+    public void After_the_map_a_damaged_progression_list_never_throws_and_plays_or_reports(string what, string list)
+    {
+        var app = Launch();
+        Open(app);
+        Press.Click(app, Map + "Header/HomeButton");
+        app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
+        _backend.Script("/apis/productservice/v1/question/progression", 200, list, method: "POST", count: 10);
+        Press.Click(app, HomeScreenTests.Root + "KidsPanel/PlayButton");
+        // Play either hands the screen back to the host or reports why it cannot; never a frozen overlay.
+        app.Until(() => !app.Overlay.GetToggleStatus() && (app.Errors.Count > 0 || !NubiroUI.IsSdkOpen));
+        Assert.False(app.Overlay.FreezeScreen, what);
+        Assert.Equal(0, Exceptions(app));
+    }
+
+    [Fact]
+    public void A_record_without_tokens_sends_the_sessions_token()
+    {
+        var app = Launch();
+        // Another of the maker's apps wrote the record again, without tokens.
+        BootWorld.WriteRecord(_device, _family!.Record(withTokens: false));
+        Assert.Equal("", NubiroDLLManager.GetAuthFromAppsGroup());
+        Open(app);
+        var road = Road();
+        Assert.Equal(2, road.Count);
+        Assert.NotEqual("", NubiroDLLManager.GetAuthToken());
+        Assert.All(road, c => Assert.Equal(NubiroDLLManager.GetAuthToken(), c.Header("Authorization")));
+        Assert.True(Sumoria.IsShowing());
+    }
+
     [Theory]
     [InlineData(200, "")]
     [InlineData(200, "[1,2]")]
