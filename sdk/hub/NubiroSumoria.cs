@@ -121,6 +121,9 @@ public sealed partial class NubiroSumoria : Component
     public void ShowSumoriaPanel()
     {
         Overlay?.ToggleWorkingScreen(true);
+        // The map is a kit screen: the host pauses under it wherever it was opened from (the example opens it
+        // over a running game).
+        NubiroUI.Instance?.Toggle(true);
         KeepTree();
         FetchCurrentSubtopic();
         ShowTopicTopData();

@@ -540,10 +540,15 @@ public sealed class ProgressMapTests : IDisposable
     public void The_reward_session_and_the_shop_open_the_map()
     {
         var app = Launch();
+        NubiroShop.Instance!.OpenShop();
+        app.Host.Step();
         _backend.ClearRequests();
-        NubiroShop.Instance!.GoToSumoria();
+        NubiroShop.Instance.GoToSumoria();
         app.Until(() => Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
         Assert.Equal(2, Road().Count);
+        // The shop steps aside; the kit stays open over the host.
+        Assert.False(Press.Shown(app, "NubiroShop/ShopPanel"));
+        Assert.True(NubiroUI.IsSdkOpen);
         Press.Click(app, Map + "Header/HomeButton");
         app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
         Assert.True(Sumoria.AllowEditPlayer);
@@ -552,6 +557,21 @@ public sealed class ProgressMapTests : IDisposable
         session.GoToSumoria();
         Assert.False(Sumoria.AllowEditPlayer);
         app.Until(() => Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
+    }
+
+    [Fact]
+    public void The_integration_examples_map_button_opens_the_real_map_over_the_running_game()
+    {
+        var app = Launch();
+        NubiroUI.Instance!.Toggle(false);
+        var example = NubiroExample.Template();
+        app.Host.Step();
+        _backend.ClearRequests();
+        example.BackToSumoria();
+        app.Until(() => Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
+        Assert.True(NubiroUI.IsSdkOpen);
+        Assert.Equal(["GET " + Subtopic, "POST " + Tree], Road().Select(c => c.method + " " + c.path).ToList());
+        EngineObject.Destroy(example.GameObject);
     }
 
     private sealed class PlainSession : NubiroRewardSystem { }
