@@ -574,5 +574,24 @@ public sealed class ProgressMapTests : IDisposable
         EngineObject.Destroy(example.GameObject);
     }
 
+    [Fact]
+    public void The_header_keeps_the_grade_it_holds_until_the_player_screens_set_it_back_to_minus_one()
+    {
+        var app = Launch();
+        Open(app);
+        Assert.Equal(1, Sumoria.GetGrade());
+        Sumoria.SetPlayerGrade(4);
+        Sumoria.ShowSumoriaPanel();
+        app.Until(() => !app.Overlay.GetToggleStatus());
+        Assert.Equal(LocalisationHandler.Localise("Account_Player_KEY_GRADE_4"), Sumoria._playerGradeText!.text);
+        // A player picked or added on the player screens: the map reads the grade again at its next opening.
+        HubLinks.SetMapPlayerGrade(-1);
+        Assert.Equal(-1, Sumoria.grade);
+        Sumoria.ShowSumoriaPanel();
+        app.Until(() => !app.Overlay.GetToggleStatus());
+        Assert.Equal(1, Sumoria.GetGrade());
+        Assert.Equal(LocalisationHandler.Localise("Account_Player_KEY_GRADE_1"), Sumoria._playerGradeText.text);
+    }
+
     private sealed class PlainSession : NubiroRewardSystem { }
 }
