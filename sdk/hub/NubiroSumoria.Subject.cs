@@ -30,6 +30,7 @@ public sealed partial class NubiroSumoria
     public void ChangeSubject(string subject)
     {
         this.subject = subject ?? "";
+        _resentSteps.Clear();
         KeepTree();
         ChangeSubject();
     }

@@ -58,6 +58,9 @@ public sealed partial class NubiroSumoria : Component
 
     private static readonly WaitForSeconds PollWait = new(0.1f);
 
+    // The steps already sent again after a token refresh, since the child's last action (open, Play, Home, a tab).
+    private readonly HashSet<string> _resentSteps = new(StringComparer.Ordinal);
+
     protected override void Awake()
     {
         var s = S;
@@ -120,6 +123,7 @@ public sealed partial class NubiroSumoria : Component
     /// <summary>Opens the map: overlay, the current subtopic then the topic tree, the header and the tabs by subject.</summary>
     public void ShowSumoriaPanel()
     {
+        _resentSteps.Clear();
         Overlay?.ToggleWorkingScreen(true);
         // The map is a kit screen: the host pauses under it wherever it was opened from (the example opens it
         // over a running game).
@@ -264,6 +268,7 @@ public sealed partial class NubiroSumoria : Component
     /// <summary>Makes the chosen subtopic current and starts playing it.</summary>
     public void StartPlay()
     {
+        _resentSteps.Clear();
         Click();
         var type = Subject.SubjectType.Math;
         if (Programming())
@@ -363,7 +368,8 @@ public sealed partial class NubiroSumoria : Component
     /// </summary>
     private void RequestFailed(string callback, string reply, int code, Action again)
     {
-        if (code == 401 && Manager is { } manager)
+        // A step is sent again at most once per action of the child: a second 401 of it is a failure.
+        if (code == 401 && Manager is { } manager && _resentSteps.Add(callback))
         {
             Log.Info("Progress map: " + callback + " 401, refreshing the session");
             manager.RefreshTokenExtenstion(_ => again(), _ =>

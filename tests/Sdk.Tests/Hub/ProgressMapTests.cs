@@ -393,6 +393,24 @@ public sealed class ProgressMapTests : IDisposable
     }
 
     [Fact]
+    public void A_step_that_keeps_answering_401_is_sent_again_once_then_reported()
+    {
+        var app = Launch();
+        Open(app);
+        Press.Click(app, Map + "Header/HomeButton");
+        app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
+        _backend.ClearRequests();
+        _backend.Script(Subtopic, 401, "{\"message\":\"expired\"}", method: "GET", count: 5);
+        Press.Click(app, HomeScreenTests.Root + "KidsPanel/ProgressMapButton");
+        app.Until(() => app.Errors.Count > 0);
+        app.Host.Step(2);
+        Assert.Equal(2, Road().Count(c => c.method == "GET" && c.path == Subtopic));
+        Assert.Single(Road(), c => c.path.EndsWith("/refresh/token", StringComparison.Ordinal));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.True(Sumoria.IsShowing());
+    }
+
+    [Fact]
     public void A_failed_play_keeps_the_map_rebuilt_and_usable()
     {
         var app = Launch();
