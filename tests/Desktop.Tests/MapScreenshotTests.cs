@@ -13,6 +13,7 @@ public sealed class MapScreenshotTests(DesktopProcess app)
     [SkippableTheory]
     [InlineData("shot-hub-map", null)]
     [InlineData("shot-hub-map-levels", null)]
+    [InlineData("shot-hub-map-coding", null)]
     [InlineData("shot-hub-map-levels", "960x720")]
     [InlineData("shot-hub-map", "1680x720")]
     public void The_progress_map_fills_the_window_over_the_menu(string scene, string? resizeTo)
