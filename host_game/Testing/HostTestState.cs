@@ -30,7 +30,7 @@ namespace Nubiro.HostGame.Testing;
 public sealed class HostTestState : Component
 {
     public const string Variable = "NUBIRO_TEST_STATE";
-    private static readonly string[] MenuControls = ["Button_puzzle", "Cut3x2/Button", "Cut4x3/Button", "Cut6x4/Button"];
+    private static readonly string[] MenuControls = ["Button_puzzle", "Cut3x2/Button", "Cut4x3/Button", "Cut6x4/Button", "nubiroHomeBtn"];
 
     public string Path = "";
     private long _frame;

@@ -170,6 +170,9 @@ public static class NubiroCodingPanel
         var session = reward.AddComponent<NubiroRewardSystemProg>();
         BuildStartPanel(reward.Transform, session);
         BuildEndPanel(reward.Transform, session);
+        // Hidden until a question is shown, as the math panel is: else its dim layer and frame lie over the home
+        // screen of a coding player and take every press.
+        root.Transform.Find("QuestionPanel")?.GameObject.SetActive(false);
         return screen;
     }
 

@@ -120,6 +120,7 @@ public static class HubScreens
         pscroll.OnValueChanged.AddListener(screen.ParentsScroll);
         Pill("SignOutButton", parents, "red", new Vector2(0, -200), new Vector2(300, 96), "Generic_Account_KEY_SIGNOUT", screen.SignOutBtnClick, 30);
 
+        SumoriaScreens.MapTemplate(host);
         FormTemplate(host.Transform, screen);
         host.SetActive(true);
         return host;

@@ -257,12 +257,18 @@ public abstract class NubiroRewardSystem : Component
         AskNextQuestion();
     }
 
-    /// <summary>The start panel's way to the progress map (the map comes with the hub).</summary>
+    /// <summary>The start panel's way to the progress map.</summary>
     public void GoToSumoria()
     {
         NubiroAudioManager.Instance?.Play("buttonclick");
         NubiroAudioManager.PlayMusic = true;
-        Log.Info("GoToSumoria: the progress map is not part of this build");
+        if (NubiroSumoria.Instance is not { } map)
+        {
+            Log.Info("GoToSumoria: no progress map in this scene");
+            return;
+        }
+        map.DisableAllowEditPlayer();
+        map.ShowSumoriaPanel();
     }
 
     // ---- queries ----

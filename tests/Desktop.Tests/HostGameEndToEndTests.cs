@@ -199,6 +199,59 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         app.WaitFor(s => s.Scene == "hra", TimeSpan.FromSeconds(10), "the puzzle after the compulsory reward");
     }
 
+    /// <summary>
+    /// After the new family's road: the host's kit button opens the home screen, its map button the progress map
+    /// (the kit's own backend answers); Addition, its level 2 and the row "Add within 20" are chosen with the mouse,
+    /// and Play makes it the player's subtopic and brings the home screen back. Screenshots of the map are kept
+    /// under map-shots/ in the test output. The map's controls are where its 1280x720 design puts them.
+    /// </summary>
+    [SkippableFact]
+    public void From_the_home_screen_the_map_opens_and_a_subtopic_chosen_with_the_mouse_is_played()
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the end-to-end map test is skipped.");
+        }
+        var work = Path.Combine(desktop.OutputDir, "e2e-map-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        Thread.Sleep(1200);
+        WalkOnboarding(app);
+        app.WaitFor(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("nubiroHomeBtn"), TimeSpan.FromSeconds(30), "the game's screen back after onboarding");
+        Thread.Sleep(500);
+
+        app.Click(app.Read().Ui["nubiroHomeBtn"]);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen over the game");
+        Thread.Sleep(500);
+        app.Click((640, 230));                                  // the home screen's map button
+        Thread.Sleep(600);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the progress map with its topics");
+        Thread.Sleep(800);
+        var keep = Path.Combine(AppContext.BaseDirectory, "map-shots");
+        Directory.CreateDirectory(keep);
+        app.Shoot(Path.Combine(keep, "e2e-map-topics.png"));
+        app.Click((812, 386));                                  // Addition, the second topic
+        Thread.Sleep(600);
+        app.Click((812, 380));                                  // its level 2
+        Thread.Sleep(600);
+        app.Click((812, 540));                                  // the row "Add within 20"
+        Thread.Sleep(600);
+        app.Shoot(Path.Combine(keep, "e2e-map-chosen.png"));
+        app.Click((1009, 612));                                 // Play
+        Thread.Sleep(600);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen after the map's Play");
+        Thread.Sleep(500);
+        var output = app.Output();
+        Assert.Contains("Progress map: saved choice 741a15d2-c5cb-5d6f-b192-e4bc08918cbd", output);
+        Assert.Contains("Progress map: subtopic changed", output);
+        app.Shoot(Path.Combine(keep, "e2e-map-home-after-play.png"));
+    }
+
     /// <summary>One run of the app, its state file and the mouse.</summary>
     private sealed class GameUnderTest : IDisposable
     {
@@ -331,6 +384,22 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             var tail = string.Join('\n', output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(25));
             var state = File.Exists(_statePath) ? File.ReadAllText(_statePath) : "(no state file)";
             return $"--- last state file ---\n{state}\n--- app output (last lines) ---\n{tail}";
+        }
+
+        /// <summary>Everything the app printed so far.</summary>
+        public string Output()
+        {
+            lock (_output) return _output.ToString();
+        }
+
+        /// <summary>A picture of the whole display (ImageMagick's import).</summary>
+        public void Shoot(string file)
+        {
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", _display!, "-window", "root", file }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(20_000)) p.Kill();
+            Assert.True(File.Exists(file), "no screenshot written: " + p.StandardError.ReadToEnd());
         }
 
         public void Dispose()

@@ -32,6 +32,8 @@ public sealed class BackendFixture : IAsyncLifetime
             // The kit's tests share this server; the credential throttle is tested in the backend's own tests.
             CredentialAttemptsPerAddress = 1_000_000,
             CredentialAttemptsPerAccount = 1_000_000,
+            // Scripted replies may be large (a progress-map tree of 10,000 topics); the limit is tested in the backend's own tests.
+            MaxRequestBodyBytes = 4 * 1024 * 1024,
         });
         Control = new HttpClient { BaseAddress = Server.BaseAddress };
     }

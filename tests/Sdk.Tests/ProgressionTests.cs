@@ -71,7 +71,7 @@ public class ProgressionTests : IDisposable
     [InlineData(1, "Addition1b")]
     [InlineData(2, "")]
     [InlineData(-1, "")]
-    public void SavedSubtopicSumoria_stores_what_it_returns(int position, string expected)
+    public void SavedSubtopicSumoria_stores_what_it_returns_unless_empty(int position, string expected)
     {
         Player("math");
         Tree(("Addition", ["1"]));
@@ -79,7 +79,8 @@ public class ProgressionTests : IDisposable
         Assert.Equal(expected, NubiroDLLManager.FetchSubtopicForSumoria("Addition", 1, position));
         Assert.Equal("before", NubiroDLLManager.SubtopicSavedBySumoria());
         Assert.Equal(expected, NubiroDLLManager.SavedSubtopicSumoria("Addition", 1, position));
-        Assert.Equal(expected, NubiroDLLManager.SubtopicSavedBySumoria());
+        // A place without an id leaves the stored choice as it was: an empty id is never stored.
+        Assert.Equal(expected.Length > 0 ? expected : "before", NubiroDLLManager.SubtopicSavedBySumoria());
     }
 
     [Fact]

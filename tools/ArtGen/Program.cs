@@ -13,6 +13,7 @@ if (only is "all" or "splash") Splash.Generate(output);
 if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only is "all" or "questions") QuestionArt.Generate(root);
 if (only is "all" or "coding") CodingArt.Generate(root);
+if (only is "all" or "map") MapArt.Generate(root);
 if (only is "all" or "avatars") { Avatars.Generate(output); Avatars.GenerateArrow(output); }
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")

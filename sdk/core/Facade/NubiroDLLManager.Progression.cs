@@ -40,11 +40,11 @@ public partial class NubiroDLLManager
     public static List<string> OperationLevelsSUbtopicID(string operationName, int levelNumber) =>
         Subtopics(operationName, levelNumber).Select(s => s?.subtopic_id ?? "").ToList();
 
-    /// <summary>The subtopic id at that place of the map; stored as the one picked, also when empty.</summary>
+    /// <summary>The subtopic id at that place of the map, stored as the one picked; a place without an id stores nothing.</summary>
     public static string SavedSubtopicSumoria(string operationName, int levelNumber, int subtopicNo)
     {
         var id = FetchSubtopicForSumoria(operationName, levelNumber, subtopicNo);
-        Prefs.SetString("CurrentPlayerSubtopicID", id);
+        if (id.Length > 0) Prefs.SetString("CurrentPlayerSubtopicID", id);
         return id;
     }
 

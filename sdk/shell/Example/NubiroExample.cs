@@ -105,8 +105,10 @@ public sealed class NubiroExample : Component
     public void BackToSumoria()
     {
         if (KitOpen) return;
-        if (ShowProgressMapAction is null) { Missing("the progress map"); return; }
-        ShowProgressMapAction();
+        // Without an action of the host's own, the kit's progress map opens where one exists.
+        var show = ShowProgressMapAction ?? (NubiroSumoria.Instance is { } map ? map.ShowSumoriaPanel : null);
+        if (show is null) { Missing("the progress map"); return; }
+        show();
     }
 
     /// <summary>Also while the kit is open.</summary>
