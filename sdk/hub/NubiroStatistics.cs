@@ -65,10 +65,10 @@ public sealed class NubiroStatsDisplayCreator : Component
     public NubiroSubjectStats?[] _subjectDistribution = new NubiroSubjectStats?[2];
     public NubiroWeekStatsDisplay?[] _weeklyStats = new NubiroWeekStatsDisplay?[WeekBars];
 
-    /// <summary>A percentage rounded to a whole number (halves to the even neighbour), followed by "%".</summary>
+    /// <summary>A percentage rounded to a whole number (halves to the even neighbour), followed by "%"; a share outside 0..100 reads as the nearer end, as its bar does.</summary>
     public static string PercentText(float percent)
     {
-        var p = float.IsFinite(percent) ? Math.Clamp(percent, -1e9f, 1e9f) : 0f;
+        var p = float.IsFinite(percent) ? Math.Clamp(percent, 0f, 100f) : 0f;
         return Math.Round((double)p, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + "%";
     }
 
