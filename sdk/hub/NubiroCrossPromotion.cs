@@ -85,7 +85,14 @@ public sealed class NubiroCrossPromotion : Component
             _service.CrossPromotionGamesRecievedEvent += CrossPromotionGamesRecieved;
             _service.CrossPromotionSettingsReceivedEvent += CrossPromotionSettingsReceived;
         }
-        StartCoroutine(CrossPromotionInterface.GetCrossPromotionGames(NubiroSetupController.GetNubiroSettings().NubiroGameName));
+        StartCoroutine(RequestGames());
+    }
+
+    /// <summary>The games list, once the kit's boot has said where the older API answers.</summary>
+    private static IEnumerator RequestGames()
+    {
+        while (string.IsNullOrEmpty(Nubiro.Core.Backend.NubiroBackendAddress)) yield return null;
+        yield return CrossPromotionInterface.GetCrossPromotionGames(NubiroSetupController.GetNubiroSettings().NubiroGameName);
     }
 
     protected override void OnDestroy()
@@ -109,7 +116,7 @@ public sealed class NubiroCrossPromotion : Component
             var element = CrossPromotionTemplate(_crossPromotionContent);
             element.Id = game.Id ?? "";
             element.Link = game.Link ?? "";
-            var label = element.GameObject.GetComponentInChildren<Text>();
+            var label = element.GameObject.GetComponentInChildren<Text>(true);
             if (label is not null) label.text = game.Name ?? "";
             var button = element.GameObject.GetComponent<Button>();
             button?.OnClick.AddListener(() => CrossPromotionElementClicked(element));

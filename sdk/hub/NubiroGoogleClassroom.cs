@@ -123,7 +123,7 @@ public sealed class NubiroGoogleClassroom : Component
         if (content is null || GoogleClassroomToggleTemplate is null) return null;
         var toggle = GoogleClassroomToggleTemplate(content);
         toggle.GameObject.Name = id;
-        if (toggle.GameObject.GetComponentInChildren<Text>() is { } label) label.text = name;
+        if (toggle.GameObject.GetComponentInChildren<Text>(true) is { } label) label.text = name;
         toggle.Group = content.GameObject.GetComponent<ToggleGroup>();
         return toggle;
     }

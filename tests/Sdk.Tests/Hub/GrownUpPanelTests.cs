@@ -290,7 +290,7 @@ public sealed class GrownUpPanelTests : IDisposable
         Assert.Equal("c-1", c.SelectedClassroomId);
         Assert.True(c.StudentWaitingIndicator!.ActiveSelf);
         var entry = c.ClassroomsContent!.Find("c-1")!.GameObject.GetComponent<Toggle>()!;
-        Assert.Equal("Class 2B", entry.GameObject.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Class 2B", entry.GameObject.GetComponentInChildren<Text>(true)!.text);
         Assert.False(entry.Interactable);
 
         c.GoogleClassroomStudentsRecieved(new Dictionary<string, string>());

@@ -464,4 +464,41 @@ public sealed class ParentAreaTests : IDisposable
         Assert.Equal(guestScreen, Press.Shown(app, "MenuPanels/NubiroMainMenu/NubiroUpdateUser/UpdateUserPanel"));
         Assert.True(Press.Shown(app, Stats));
     }
+
+    [Fact]
+    public void The_games_list_shows_the_games_the_backend_serves_and_a_tap_opens_the_store_page_behind_the_gate()
+    {
+        var app = Launch();
+        var promotion = NubiroCrossPromotion.Instance!;
+        app.Until(() => promotion.Content!.ChildCount == 3);
+        var entries = Enumerable.Range(0, 3).Select(i => promotion.Content!.GetChild(i).GameObject.GetComponent<NubiroCrossPromotionElement>()!).ToList();
+        Assert.Equal(["nubiro-numbers", "nubiro-letters", "nubiro-shapes"], entries.Select(e => e.Id));
+        Assert.Equal(["Nubiro Numbers", "Nubiro Letters", "Nubiro Shapes"], entries.Select(e => e.GameObject.GetComponentInChildren<Text>(true)!.text));
+        Assert.All(entries, e => Assert.Equal("https://store.nubiro.example/apps/" + e.Id + "?ref=" + BootWorld.GameId, e.Link));
+        // Each icon came from the backend into its own texture.
+        app.Until(() => entries.All(e => e.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Texture.Width != NubiroCrossPromotion.IconSize));
+
+        OpenParentScreen(app);
+        Press.Click(app, Parent + "Window/OtherGamesButton");
+        const string list = "NubiroCrossPromotion/CrossPromoPanel/";
+        Assert.True(Press.Shown(app, list));
+        NoOverflow(app);
+        var gate = NubiroParentalControl.INSTANCE!;
+        Press.Click(app, list + "Window/Scroll View/Viewport/Content/CrossPromoElement");
+        Assert.True(gate.IsShown);
+        Slide(app, gate.FakeSlider!);
+        app.Host.StepSeconds(2);
+        Assert.Empty(app.Platform.Device.OpenedUrls);
+        for (var i = 1; i <= 2; i++)
+        {
+            Press.Click(app, list + "Window/Scroll View/Viewport/Content/CrossPromoElement");
+            Slide(app, gate.RealSlider!);
+            var count = i;
+            app.Until(() => app.Platform.Device.OpenedUrls.Count == count);
+        }
+        Assert.Equal([entries[0].Link, entries[0].Link], app.Platform.Device.OpenedUrls);
+        Press.Click(app, list + "Window/CloseButton");
+        Assert.False(Press.Shown(app, list));
+        Assert.True(Press.Shown(app, Parent));
+    }
 }
