@@ -27,7 +27,7 @@ public sealed class GrownUpPanelTests : IDisposable
         HubScreens.HomeTemplate(panels);
         // The home screen shown, as the kit's button leaves it.
         _kit.Root.Transform.Find(Root.TrimEnd('/'))!.GameObject.SetActive(true);
-        _kit.Root.Transform.Find(Root + "AvatarSelection")?.GameObject.SetActive(false);
+        _kit.Root.Transform.Find("MenuPanels/NubiroHomeGameScreen/AvatarSelection")!.GameObject.SetActive(false);
     }
 
     public void Dispose() => _kit.Dispose();
@@ -358,5 +358,60 @@ public sealed class GrownUpPanelTests : IDisposable
         c.CloseGoogleClassroomPanel();
         Assert.False(Statistics.HasCachedTable);
         Assert.False(c.ClassRoomPanel.ActiveSelf);
+    }
+}
+
+/// <summary>Every text of the grown-ups' panels fits its box in every built-in language, with every answer open.</summary>
+public sealed class GrownUpTextFitTests
+{
+    public static TheoryData<string> Locales => new() { "en_US", "da_DK", "nl_NL", "fr_FR", "it_IT", "nb_NO", "es_ES", "sv_SE" };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void No_text_of_the_parent_statistics_help_classroom_or_games_panels_overflows(string locale)
+    {
+        using var kit = new ShellScreens(locale);
+        GameObject.Create("NubiroServices", kit.Canvas.Transform).AddComponent<NubiroUI>();
+        var panels = ShellUi.Fill("MenuPanels", kit.Canvas.Transform);
+        HubScreens.HomeTemplate(panels);
+        var promotion = ParentScreens.CrossPromotionTemplate(kit.Canvas.Transform);
+        const string root = "MenuPanels/NubiroHomeGameScreen/HomeGameScreen/";
+        GameObject Part(string path) => kit.Root.Transform.Find(path)!.GameObject;
+        Part(root.TrimEnd('/')).SetActive(true);
+        Part("MenuPanels/NubiroHomeGameScreen/AvatarSelection").SetActive(false);
+        var problems = new List<string>();
+        void Check(string what) => problems.AddRange(UiTestDriver.TextOverflows(kit.Host).Select(o => locale + " " + what + ": " + o));
+
+        Part(root + "ParentScreen").SetActive(true);
+        Check("parent screen");
+        Part(root + "ParentScreen/HelpPanel").SetActive(true);
+        foreach (var a in new[] { "DataAnswer", "BugAnswer", "HelpAnswer", "MoreNubiroAnswer" })
+            Part(root + "ParentScreen/HelpPanel/Window/FAQScrollView/Viewport/Content/" + a).SetActive(true);
+        Check("help");
+        Part(root + "ParentScreen/HelpPanel").SetActive(false);
+        Part(root + "StatisticsPanel").SetActive(true);
+        var display = Part(root + "StatisticsPanel").GetComponent<NubiroStatsDisplayCreator>()!;
+        display._summaryQuestions!.text = "12345";
+        display._subjectDistribution[0]!.SetSubjectDistributionDisplay(1234, 70);
+        display._subjectDistribution[1]!.SetSubjectDistributionDisplay(1234, 75);
+        Check("statistics");
+        Part(root + "StatisticsPanel").SetActive(false);
+        var classroom = Part("MenuPanels/NubiroHomeGameScreen").GetComponent<NubiroGoogleClassroom>()!;
+        classroom.OpenGoogleClassroomPanel(false);
+        Check("classroom waiting");
+        classroom.GoogleClassroomCoursesRecieved(new Dictionary<string, string> { ["c"] = "Class 2B" });
+        classroom.GoogleClassroomStudentsRecieved(new Dictionary<string, string>());
+        Check("classroom, empty class");
+        classroom.ToogleAnnouncementPanel(true);
+        Check("classroom announcement");
+        classroom.NoInternetConnectionPanel!.SetActive(true);
+        Check("classroom warning");
+        classroom.ClassRoomPanel!.SetActive(false);
+        promotion.CrossPromotionPanel?.SetActive(true);
+        Part("NubiroCrossPromotion/CrossPromoPanel").SetActive(true);
+        var entry = ParentScreens.GameEntryTemplate(Part("NubiroCrossPromotion/CrossPromoPanel/Window/Scroll View/Viewport/Content").Transform);
+        entry.GetComponentInChildren<Text>(true)!.text = "Nubiro Numbers";
+        Check("games list");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
