@@ -20,7 +20,7 @@ public static class ParentScreens
     public const string CrossPromotionName = "NubiroCrossPromotion";
 
     /// <summary>How much smaller than their true size the bars are drawn (a full bar is 450 high).</summary>
-    public const float BarScale = 0.6f;
+    public const float BarScale = 0.55f;
 
     private static readonly Color Backdrop = new(0.84f, 0.93f, 1f, 1f);
     private static readonly Color Tile = new(1f, 1f, 1f, 1f);
@@ -106,7 +106,7 @@ public static class ParentScreens
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, colour, key, click) = buttons[i];
-            Pill(name, window, colour, new Vector2(i % 2 == 0 ? -240 : 240, 150 - (i / 2) * 104), size, key, click);
+            Pill(name, window, colour, new Vector2(i % 2 == 0 ? -240 : 240, 135 - (i / 2) * 108), size, key, click);
         }
         area._helpPanel = HelpTemplate(screen.Transform, area);
         screen.SetActive(false);
@@ -125,11 +125,11 @@ public static class ParentScreens
     {
         var panel = ShellUi.Fill(HelpName, parent).GameObject;
         ShellUi.Blocker(panel.Transform);
-        var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -30), new Vector2(1060, 620)).Transform;
-        ShellUi.Ribbon(window, 620, 640, "Parents_Area_KEY_HELP");
-        ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(485, 265), 84).OnClick.AddListener(area.HelpClose);
+        var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1060, 640)).Transform;
+        ShellUi.Ribbon(window, 640, 640, "Parents_Area_KEY_HELP");
+        ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(485, 275), 84).OnClick.AddListener(area.HelpClose);
 
-        var scroll = UiBuilder.ScrollView("FAQScrollView", window, new Vector2(0, 30), new Vector2(940, 400));
+        var scroll = UiBuilder.ScrollView("FAQScrollView", window, new Vector2(0, 20), new Vector2(940, 460));
         scroll.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = scroll.Content!;
         var list = content.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -153,6 +153,8 @@ public static class ParentScreens
             button.OnClick.AddListener(() => area.PressedFAQListItem(go));
             var arrow = ShellUi.Rect("Arrow", entry.Transform, new Vector2(-420, 0), new Vector2(44, 44)).GameObject.AddComponent<Image>();
             arrow.Sprite = ShellUi.Art("button_arrow");
+            // The shell's arrow points back (left): mirrored it points at the answer, and turned it points down at it.
+            arrow.RectTransform.LocalScale = new Vector3(-1, 1, 1);
             arrow.PreserveAspect = true;
             arrow.RaycastTarget = false;
             var q = Caption("Question", entry.Transform, question, new Vector2(40, 0), new Vector2(800, 60), 26, bold: true);
@@ -167,16 +169,13 @@ public static class ParentScreens
         area._helpText = answers[2];
         area._moreNubiroText = answers[3];
 
-        Pill("FaqPageButton", window, "blue", new Vector2(-230, -225), new Vector2(420, 76), "Parents_Area_KEY_FAQ_PAGE", area.OpenFaqPage, 26);
-        Pill("HelpPageButton", window, "blue", new Vector2(230, -225), new Vector2(420, 76), "Parents_Area_KEY_HELP_PAGE", area.OpenHelpPage, 26);
+        Pill("FaqPageButton", window, "blue", new Vector2(-230, -252), new Vector2(420, 62), "Parents_Area_KEY_FAQ_PAGE", area.OpenFaqPage, 24);
+        Pill("HelpPageButton", window, "blue", new Vector2(230, -252), new Vector2(420, 62), "Parents_Area_KEY_HELP_PAGE", area.OpenHelpPage, 24);
         panel.SetActive(false);
         return panel;
     }
 
     // ---------------------------------------------------------------- statistics panel
-
-    private static readonly string[] WeekKeys =
-        ["Parents_Stats_KEY_WEEK_3", "Parents_Stats_KEY_WEEK_2", "Parents_Stats_KEY_WEEK_1", "Parents_Stats_KEY_WEEK_0"];
 
     private static GameObject StatisticsTemplate(Transform root, NubiroParentArea area, NubiroStatistics statistics)
     {
@@ -206,17 +205,17 @@ public static class ParentScreens
         statistics._weakToggle = Choice("WeakToggle", skill, new Vector2(140, 0), "Parents_Stats_KEY_WEAK", skillGroup, statistics.SetWeak);
 
         // Three charts on one baseline: the last four weeks, questions per subject, right answers per subject.
-        const float baseline = -150;
+        const float baseline = -135;
         var weeks = Chart("WeeklyStats", window, new Vector2(-370, 0), 440, "Parents_Stats_KEY_WEEKS", baseline);
         for (var i = 0; i < NubiroStatsDisplayCreator.WeekBars; i++)
         {
-            // Bar 3 takes the reply's first (oldest) week, so the weeks read from the left to this week on the right.
+            // Bar 3 takes the reply's first (oldest) week, so the weeks read from the left to this week (bar 0) on the right.
             var x = 150 - i * 100;
             var holder = Bar("WeekBar" + i, weeks, new Vector2(x, baseline), 70, WeekColour, out var bar, out var label);
             var week = holder.GameObject.AddComponent<NubiroWeekStatsDisplay>();
             week._bar = bar;
             week._percent = label;
-            Caption("WeekName", week.Transform, WeekKeys[i], new Vector2(0, -66), new Vector2(98, 40), 20);
+            Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -62), new Vector2(98, 40), 20);
             display._weeklyStats[i] = week;
         }
         var counts = Chart("SubjectDistribution", window, new Vector2(120, 0), 440, "Parents_Stats_KEY_QUESTIONS", baseline);
@@ -226,24 +225,24 @@ public static class ParentScreens
         for (var i = 0; i < 2; i++)
         {
             var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-105 + i * 210, baseline), 90, colours[i], out var countBar, out var countLabel);
-            countLabel.RectTransform.SizeDelta = new Vector2(200, 56);
-            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -36);
+            countLabel.RectTransform.SizeDelta = new Vector2(204, 52);
+            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -38);
             countLabel.FontSize = 22;
             var distribution = countHolder.GameObject.AddComponent<NubiroSubjectStats>();
             distribution._bar = countBar;
             distribution._numberOfQuestions = countLabel;
-            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(200, 40), 22, bold: true);
+            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(200, 36), 22, bold: true);
             display._subjectDistribution[i] = distribution;
 
             var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-50 + i * 100, baseline), 70, colours[i], out var shareBar, out var shareLabel);
             var stats = shareHolder.GameObject.AddComponent<NubiroSubjectStats>();
             stats._bar = shareBar;
             stats._percent = shareLabel;
-            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -66), new Vector2(98, 40), 20, bold: true);
+            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -62), new Vector2(98, 36), 20, bold: true);
             display._subjectStats[i] = stats;
         }
 
-        Pill("EditPlayerButton", window, "green", new Vector2(0, -268), new Vector2(360, 64), "Parents_Area_KEY_EDIT_PLAYER", area.OpenUpdatePlayerPageFromStatistics, 26);
+        Pill("EditPlayerButton", window, "green", new Vector2(0, -270), new Vector2(340, 52), "Parents_Area_KEY_EDIT_PLAYER", area.OpenUpdatePlayerPageFromStatistics, 24);
         panel.SetActive(false);
         return panel;
     }
@@ -266,7 +265,7 @@ public static class ParentScreens
     private static Transform Chart(string name, Transform window, Vector2 pos, float width, string key, float baseline)
     {
         var chart = ShellUi.Rect(name, window, pos, new Vector2(width, 480));
-        Caption("Title", chart, key, new Vector2(0, 130), new Vector2(width, 40), 24, bold: true);
+        Caption("Title", chart, key, new Vector2(0, 133), new Vector2(width, 36), 24, bold: true);
         var axis = Box("Baseline", chart, new Vector2(0, baseline - 1), new Vector2(width - 10, 3), ShellUi.Ink);
         _ = axis;
         return chart;
