@@ -107,7 +107,7 @@ public sealed class NubiroCrossPromotion : Component
 
     private static void Click() => NubiroAudioManager.Instance?.Play("buttonclick");
 
-    /// <summary>One entry per game, in list order; each entry's icon loads into its own 180 x 180 texture.</summary>
+    /// <summary>One entry per game, in list order; each entry's icon loads into its own 180 x 180 texture once the list is shown.</summary>
     public void CrossPromotionGamesRecieved(List<CrossPromotionInterface.CrossPromotionGame> games)
     {
         if (_crossPromotionContent is null || CrossPromotionTemplate is null || games is null) return;
@@ -123,8 +123,18 @@ public sealed class NubiroCrossPromotion : Component
             var texture = new Texture2D(IconSize, IconSize, null, "crosspromo-" + element.Id);
             var icon = element.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
             if (icon is not null) icon.Sprite = Sprite.Create(texture, new Rect(0, 0, IconSize, IconSize), Vector2.Zero);
-            if (!string.IsNullOrEmpty(game.IconLink)) StartCoroutine(LoadIcon(game.IconLink, texture, icon));
+            if (!string.IsNullOrEmpty(game.IconLink)) _pendingIcons.Add((game.IconLink, texture, icon));
         }
+        if (_crossPromotionPanel is { ActiveInHierarchy: true }) LoadPendingIcons();
+    }
+
+    // The icons load when the list is on the screen (at once when it already is), one routine each.
+    private readonly List<(string Link, Texture2D Texture, Image? Icon)> _pendingIcons = [];
+
+    private void LoadPendingIcons()
+    {
+        foreach (var (link, texture, icon) in _pendingIcons) StartCoroutine(LoadIcon(link, texture, icon));
+        _pendingIcons.Clear();
     }
 
     private static IEnumerator LoadIcon(string link, Texture2D texture, Image? icon)
@@ -154,6 +164,7 @@ public sealed class NubiroCrossPromotion : Component
     {
         Click();
         _crossPromotionPanel?.SetActive(true);
+        LoadPendingIcons();
     }
 
     public void CloseCrossPromoPanel()

@@ -238,7 +238,7 @@ public static class ParentScreens
             var stats = shareHolder.GameObject.AddComponent<NubiroSubjectStats>();
             stats._bar = shareBar;
             stats._percent = shareLabel;
-            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -62), new Vector2(98, 36), 20, bold: true);
+            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(98, 40), 20, bold: true);
             display._subjectStats[i] = stats;
         }
 

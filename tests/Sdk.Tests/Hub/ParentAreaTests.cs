@@ -475,11 +475,13 @@ public sealed class ParentAreaTests : IDisposable
         Assert.Equal(["nubiro-numbers", "nubiro-letters", "nubiro-shapes"], entries.Select(e => e.Id));
         Assert.Equal(["Nubiro Numbers", "Nubiro Letters", "Nubiro Shapes"], entries.Select(e => e.GameObject.GetComponentInChildren<Text>(true)!.text));
         Assert.All(entries, e => Assert.Equal("https://store.nubiro.example/apps/" + e.Id + "?ref=" + BootWorld.GameId, e.Link));
-        // Each icon came from the backend into its own texture.
-        app.Until(() => entries.All(e => e.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Texture.Width != NubiroCrossPromotion.IconSize));
-
+        // Nothing is fetched for the icons until the list is shown; then each comes from the backend into its own texture.
         OpenParentScreen(app);
+        _backend.ClearRequests();
         Press.Click(app, Parent + "Window/OtherGamesButton");
+        app.Until(() => entries.All(e => e.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Texture.Width != NubiroCrossPromotion.IconSize));
+        Assert.Equal(["/media/icons/nubiro-letters.png", "/media/icons/nubiro-numbers.png", "/media/icons/nubiro-shapes.png"],
+            _backend.Paths().Where(p => p.StartsWith("/media/icons/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         const string list = "NubiroCrossPromotion/CrossPromoPanel/";
         Assert.True(Press.Shown(app, list));
         NoOverflow(app);
