@@ -11,6 +11,7 @@ namespace Nubiro.Desktop.Tests;
 public sealed class ParentScreenshotTests(DesktopProcess app)
 {
     [SkippableTheory]
+    [InlineData("shot-parent-home", null)]
     [InlineData("shot-parent-area", null)]
     [InlineData("shot-parent-stats", null)]
     [InlineData("shot-parent-help", null)]
@@ -33,13 +34,13 @@ public sealed class ParentScreenshotTests(DesktopProcess app)
         Directory.CreateDirectory(keep);
         File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
         var img = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
-        // The kit's panel stands in front of the menu: its cream body covers a good part of the window.
+        // The kit's screen stands in front of the menu: a panel's cream body or the home screen's sky covers a good part of the window.
         var cream = 0;
         for (var y = 0; y < img.Height; y += 4)
             for (var x = 0; x < img.Width; x += 4)
             {
                 var c = img.GetPixel(x, y);
-                if (c.R8 > 240 && c.G8 > 235 && c.B8 > 210 && c.B8 < 245) cream++;
+                if ((c.R8 > 240 && c.G8 > 235 && c.B8 > 210 && c.B8 < 245) || (c.R8 is > 200 and < 225 && c.G8 > 228 && c.B8 > 248)) cream++;
             }
         Assert.True(cream > img.Width * img.Height / 16 / 20, "no kit panel on the screen (" + cream + ")");
     }

@@ -12,13 +12,13 @@ namespace Nubiro.HostGame.Tests;
 
 /// <summary>
 /// Screenshot scenes of the hub's grown-ups' side over the host's menu (loaded by the desktop app with
-/// --scene-assembly and --scene): the parent screen, the statistics panel with a player's figures, the help panel
+/// --scene-assembly and --scene): the home screen's parent button, the parent screen, the statistics panel with a player's figures, the help panel
 /// with an answer open, and the list of the maker's other games. Without a backend the figures are put into the
 /// kit's statistics record and the games' icons come from the local backend's own files.
 /// </summary>
 public static class ParentShots
 {
-    public static readonly string[] Scenes = ["shot-parent-area", "shot-parent-stats", "shot-parent-help", "shot-parent-games"];
+    public static readonly string[] Scenes = ["shot-parent-home", "shot-parent-area", "shot-parent-stats", "shot-parent-help", "shot-parent-games"];
 
     public static void RegisterScenes(SceneRegistry registry)
     {
@@ -69,6 +69,7 @@ public static class ParentShots
             home.avatarSelection.SetActive(false);
             home.playerName!.text = "Ada";
             var area = NubiroParentArea.Instance!;
+            if (Shot == "shot-parent-home") return;
             area.KidsContent!.SetActive(false);
             area.KidsScreenParentButton!.SetActive(false);
             area.ParentScreen!.SetActive(true);
