@@ -88,6 +88,7 @@ public static class ParentScreens
         var bg = screen.AddComponent<Image>();
         bg.Color = Backdrop;
         var window = ShellUi.Panel("Window", screen.Transform, new Vector2(0, -30), new Vector2(1100, 600)).Transform;
+        window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 600, 640, "Parents_Area_KEY_HEADER");
         ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(505, 255), 84).OnClick.AddListener(area.HideParentScreen);
 
@@ -126,6 +127,7 @@ public static class ParentScreens
         var panel = ShellUi.Fill(HelpName, parent).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1060, 640)).Transform;
+        window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 640, 640, "Parents_Area_KEY_HELP");
         ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(485, 275), 84).OnClick.AddListener(area.HelpClose);
 
@@ -182,6 +184,7 @@ public static class ParentScreens
         var panel = ShellUi.Fill(StatisticsName, root).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1220, 660)).Transform;
+        window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 660, 640, "Parents_Area_KEY_STATISTICS");
         ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(565, 285), 84).OnClick.AddListener(area.CloseStatistics);
         var display = panel.AddComponent<NubiroStatsDisplayCreator>();
@@ -298,6 +301,7 @@ public static class ParentScreens
         var panel = ShellUi.Fill(ClassroomName, root).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -30), new Vector2(1100, 620)).Transform;
+        window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 620, 640, "Parents_Class_KEY_HEADER");
         ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(505, 265), 84).OnClick.AddListener(classroom.CloseGoogleClassroomPanel);
         classroom.ClassRoomPanel = panel;
@@ -395,6 +399,7 @@ public static class ParentScreens
         var panel = ShellUi.Fill("CrossPromoPanel", host.Transform).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -30), new Vector2(1000, 600)).Transform;
+        window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 600, 640, "Parents_Area_KEY_OTHER_GAMES");
         var scroll = UiBuilder.ScrollView("Scroll View", window, new Vector2(0, -20), new Vector2(900, 440));
         scroll.GameObject.GetComponent<Image>()!.Color = new Color(0.93f, 0.97f, 1f, 1f);
@@ -431,4 +436,29 @@ public static class ParentScreens
 public sealed class SpinWhileShown : Component
 {
     protected override void Update() => Transform.LocalRotation -= 360f * Time.DeltaTime;
+}
+
+/// <summary>
+/// Keeps a window (with its ribbon above it) inside the kit's canvas: in a window shape whose canvas is lower or
+/// narrower than the window, the window is drawn smaller, never larger than designed.
+/// </summary>
+public sealed class KeepInsideCanvas : Component
+{
+    /// <summary>How far the ribbon reaches above the window, and the margin kept to the screen's edges.</summary>
+    public float Above = 40f;
+    public float Margin = 4f;
+
+    protected override void Update() => Fit();
+
+    public void Fit()
+    {
+        if (Transform is not RectTransform rt || Transform.Root is not RectTransform canvas) return;
+        var space = canvas.Rect;
+        var size = rt.SizeDelta;
+        if (space.Width <= 0 || space.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
+        // The window sits a little below the middle: the room it needs is twice its larger half.
+        var half = Math.Max(size.Y * 0.5f + Above + rt.AnchoredPosition.Y, size.Y * 0.5f - rt.AnchoredPosition.Y);
+        var scale = Math.Min(1f, Math.Min((space.Height * 0.5f - Margin) / half, (space.Width - 2 * Margin) / size.X));
+        if (Math.Abs(rt.LocalScale.X - scale) > 0.001f) rt.LocalScale = new Vector3(scale, scale, 1);
+    }
 }
