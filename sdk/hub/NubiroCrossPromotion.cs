@@ -85,6 +85,18 @@ public sealed class NubiroCrossPromotion : Component
             _service.CrossPromotionGamesRecievedEvent += CrossPromotionGamesRecieved;
             _service.CrossPromotionSettingsReceivedEvent += CrossPromotionSettingsReceived;
         }
+    }
+
+    private bool _gamesRequested;
+
+    /// <summary>
+    /// The games list is asked for when the list is first shown: asked at the start it would add a request to the
+    /// kit's boot road (also while the servers are in maintenance) for a panel that only grown-ups open.
+    /// </summary>
+    public void RequestGamesList()
+    {
+        if (_gamesRequested) return;
+        _gamesRequested = true;
         StartCoroutine(RequestGames());
     }
 
@@ -164,6 +176,7 @@ public sealed class NubiroCrossPromotion : Component
     {
         Click();
         _crossPromotionPanel?.SetActive(true);
+        RequestGamesList();
         LoadPendingIcons();
     }
 

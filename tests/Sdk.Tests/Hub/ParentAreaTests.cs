@@ -470,18 +470,21 @@ public sealed class ParentAreaTests : IDisposable
     {
         var app = Launch();
         var promotion = NubiroCrossPromotion.Instance!;
+        OpenParentScreen(app);
+        // The list is asked for when a grown-up first opens it (the boot road's own tests see no such request).
+        Assert.Equal(0, promotion.Content!.ChildCount);
+        _backend.ClearRequests();
+        Press.Click(app, Parent + "Window/OtherGamesButton");
         app.Until(() => promotion.Content!.ChildCount == 3);
         var entries = Enumerable.Range(0, 3).Select(i => promotion.Content!.GetChild(i).GameObject.GetComponent<NubiroCrossPromotionElement>()!).ToList();
         Assert.Equal(["nubiro-numbers", "nubiro-letters", "nubiro-shapes"], entries.Select(e => e.Id));
         Assert.Equal(["Nubiro Numbers", "Nubiro Letters", "Nubiro Shapes"], entries.Select(e => e.GameObject.GetComponentInChildren<Text>(true)!.text));
         Assert.All(entries, e => Assert.Equal("https://store.nubiro.example/apps/" + e.Id + "?ref=" + BootWorld.GameId, e.Link));
-        // Nothing is fetched for the icons until the list is shown; then each comes from the backend into its own texture.
-        OpenParentScreen(app);
-        _backend.ClearRequests();
-        Press.Click(app, Parent + "Window/OtherGamesButton");
+        // Each icon comes from the backend into its own texture.
         app.Until(() => entries.All(e => e.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Texture.Width != NubiroCrossPromotion.IconSize));
         Assert.Equal(["/media/icons/nubiro-letters.png", "/media/icons/nubiro-numbers.png", "/media/icons/nubiro-shapes.png"],
             _backend.Paths().Where(p => p.StartsWith("/media/icons/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Single(_backend.Paths(), p => p.EndsWith("/games", StringComparison.Ordinal));
         const string list = "NubiroCrossPromotion/CrossPromoPanel/";
         Assert.True(Press.Shown(app, list));
         NoOverflow(app);
