@@ -452,7 +452,7 @@ public sealed class KeepInsideCanvas : Component
 
     public void Fit()
     {
-        if (Transform is not RectTransform rt || Transform.Root is not RectTransform canvas) return;
+        if (Transform is not RectTransform rt || GameObject.GetComponentInParent<Canvas>()?.Transform is not RectTransform canvas) return;
         var space = canvas.Rect;
         var size = rt.SizeDelta;
         if (space.Width <= 0 || space.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
