@@ -110,7 +110,13 @@ public partial class NubiroDLLManager
     private static IEnumerable<Entities.Statistic.SubjectStat> SubjectStats() =>
         statisticObject?.subjectStat?.Where(s => s is not null) ?? [];
 
-    public static int TotalAmountOfQuestionsStat() => SubjectStats().Sum(s => s.amount);
+    /// <summary>True once a statistics reply is kept.</summary>
+    public static bool HasStatistics() => statisticObject is not null;
+
+    // Sums run in 64 bits and are clamped, so a reply with huge counts cannot overflow.
+    private static int Clamped(long n) => (int)Math.Clamp(n, int.MinValue, int.MaxValue);
+
+    public static int TotalAmountOfQuestionsStat() => Clamped(SubjectStats().Sum(s => (long)s.amount));
 
     public static int NoOfMathsQuestionsStat() =>
         SubjectStats().LastOrDefault(s => Subject.GetSubjectType(s.subject) == Subject.SubjectType.Math)?.amount ?? 0;
@@ -121,7 +127,7 @@ public partial class NubiroDLLManager
     public static int QuestionsAnswerPercentage()
     {
         var answered = SubjectStats().Where(s => s.amount > 0).ToList();
-        return answered.Count == 0 ? 0 : answered.Sum(s => s.correct) / answered.Count;
+        return answered.Count == 0 ? 0 : Clamped(answered.Sum(s => (long)s.correct) / answered.Count);
     }
 
     public static int MathsPercentage() =>

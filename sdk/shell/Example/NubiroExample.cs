@@ -114,8 +114,10 @@ public sealed class NubiroExample : Component
     /// <summary>Also while the kit is open.</summary>
     public void TestCrossPromotion()
     {
-        if (CrossPromotionRoutine is null) { Missing("the cross-promotion advert"); return; }
-        StartCoroutine(CrossPromotionRoutine());
+        if (CrossPromotionRoutine is not null) { StartCoroutine(CrossPromotionRoutine()); return; }
+        // The kit's own advert runs on the cross-promotion component, as the kit starts it.
+        if (NubiroCrossPromotion.Instance is { } crossPromotion) { crossPromotion.TestCrossPromotion(); return; }
+        Missing("the cross-promotion advert");
     }
 
     private static void Missing(string what) => Log.Warning("NubiroExample: " + what + " is not in this build");

@@ -102,6 +102,21 @@ public sealed class ExampleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_routine_of_its_own_the_advert_button_runs_the_kits_advert_on_its_component()
+    {
+        using var cap = Log.Capture();
+        _example.CrossPromotionRoutine = null;
+        Press("TestCrossPromotion");
+        Assert.Contains(cap.Entries, e => e.Message == "NubiroExample: the cross-promotion advert is not in this build");
+        var advert = new GameObject("NubiroCrossPromotion").AddComponent<NubiroCrossPromotion>();
+        Press("TestCrossPromotion");
+        // No advert template or picture is placed here: the kit's advert ends with its log line.
+        Assert.Contains(cap.Entries, e => e.Message == "Cross-promotion: the advert template was not found");
+        Assert.DoesNotContain(_calls, c => c == "advert");
+        _ = advert;
+    }
+
+    [Fact]
     public void A_destroyed_example_hears_no_more_rewards()
     {
         var other = NubiroExample.Template();
