@@ -198,6 +198,9 @@ public sealed class NubiroParentArea : Component
         var statistics = NubiroStatistics.Instance;
         if (statistics is null) { Log.Warning("Parent area: no statistics panel"); return; }
         statistics._statisticsPanel?.SetActive(true);
+        // From the map the home screen's root is hidden: show the screens the panel sits in.
+        for (var t = statistics._statisticsPanel?.Transform.Parent; t is not null && !t.GameObject.ActiveInHierarchy; t = t.Parent)
+            t.GameObject.SetActive(true);
         statistics.ShowStatisticsPanel(grade, SignedUp(), classroomType);
     }
 

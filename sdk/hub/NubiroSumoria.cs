@@ -75,6 +75,8 @@ public sealed partial class NubiroSumoria : Component
         HubLinks.Register(mapExists: () => Instance is not null, setMapPlayerGrade: g => Instance?.SetPlayerGrade(g),
             showLoadScreenForSumoria: () => Instance?.ShowLoadScreenForSumoria());
         KitPanels.HookHome(showLoadScreenForSumoria: _ => Instance?.ShowLoadScreenForSumoria());
+        // The parent area hides the map's panel when it opens a grown-ups' screen over it.
+        HubParents.Register(hideSumoriaPanel: () => Instance?._sumoriaPanel?.SetActive(false));
     }
 
     protected override void OnDestroy()

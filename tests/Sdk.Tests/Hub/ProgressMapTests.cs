@@ -611,5 +611,22 @@ public sealed class ProgressMapTests : IDisposable
         Assert.Equal(LocalisationHandler.Localise("Account_Player_KEY_GRADE_1"), Sumoria._playerGradeText.text);
     }
 
+    [Fact]
+    public void The_statistics_button_closes_the_map_under_the_statistics_panel()
+    {
+        var app = Launch();
+        Open(app);
+        Assert.True(Sumoria.IsShowing());
+        HubParents.OpenStatistics();
+        app.Host.Step(2);
+        Assert.False(Sumoria.IsShowing());
+        Assert.True(NubiroStatistics.Instance!._statisticsPanel!.ActiveInHierarchy);
+        // Back: the statistics close and the map is up again.
+        NubiroStatistics.Instance.BackToSumoria();
+        app.Until(() => Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
+        Assert.False(NubiroStatistics.Instance._statisticsPanel.ActiveInHierarchy);
+        Assert.Equal(0, Exceptions(app));
+    }
+
     private sealed class PlainSession : NubiroRewardSystem { }
 }
