@@ -283,7 +283,7 @@ public sealed partial class NubiroProgrammingCommandPanel
     /// <summary>After the tutorial batch is cached: the coding screen's reset routine, which asks from it.</summary>
     public Action? TutorialSwitched;
 
-    private bool _switchResent, _cancelShownBeforeSwitch;
+    private bool _switchResent, _cancelShownBeforeSwitch, _progressionFetched;
 
     /// <summary>The tutorial button outside a tutorial: moves the player to the tutorial subtopic and asks from its batch.</summary>
     public void ShowToturialForSubtopic()
@@ -295,14 +295,41 @@ public sealed partial class NubiroProgrammingCommandPanel
         _cancelShownBeforeSwitch = _cancelButton?.GameObject.ActiveSelf ?? false;
         _cancelButton?.GameObject.SetActive(false);
         BufferAttempts = Attempts;
-        _switchResent = false;
+        _switchResent = _progressionFetched = false;
         ChangeSubtopic();
     }
 
     private void ChangeSubtopic()
     {
-        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = NubiroDLLManager.FirstProgSubtopic() };
+        var first = NubiroDLLManager.FirstProgSubtopic();
+        if (first.Length == 0)
+        {
+            // Nothing cached names a programming subtopic (the progression is fetched by the home screen's Play):
+            // fetch the programming progression once rather than send an empty subtopic.
+            if (_progressionFetched)
+            {
+                Log.Error("Tutorial switch: the programming progression names no subtopic");
+                SwitchFailed(0);
+                return;
+            }
+            _progressionFetched = true;
+            FetchProgression();
+            return;
+        }
+        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = first };
         NubiroDLLManager.PlayerChangeSubtopic(body, SessionTokens.Auth(), ChangeSubtopicSuccess, (reply, code) => ChangeSubtopicFailure(reply, code, ChangeSubtopic));
+    }
+
+    private void FetchProgression()
+    {
+        var body = new NubiroSubtopicProgressAPIBody
+        {
+            subject = Subject.GetStringFromSubjectType(Subject.SubjectType.Programming),
+            grade = NubiroDLLManager.GetCurrentPlayerGrade(),
+            language = NubiroDLLManager.ConvertedCurrLang(),
+        };
+        NubiroDLLManager.FetchSubtopicsProgression(body, SessionTokens.Auth(), _ => ChangeSubtopic(),
+            (reply, code) => ChangeSubtopicFailure(reply, code, FetchProgression));
     }
 
     public void ChangeSubtopicSuccess(string reply)
