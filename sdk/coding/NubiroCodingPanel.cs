@@ -174,6 +174,8 @@ public static class NubiroCodingPanel
         var session = reward.AddComponent<NubiroRewardSystemProg>();
         BuildStartPanel(reward.Transform, session);
         BuildEndPanel(reward.Transform, session);
+        // Hidden until a puzzle is shown (the panel is built over the kit's home screen at the end of onboarding).
+        root.Transform.Find("QuestionPanel")!.GameObject.SetActive(false);
         return screen;
     }
 

@@ -55,6 +55,25 @@ public sealed partial class NubiroProgrammingCommandPanel
         _tutorialHand!.Transform.SetParent(_commandPanel.Transform);
         _tutorialHand.Rt().AnchoredPosition = P(k) + offset;
         if (anchored) SetAnchorsForHand(Portrait ? new Vector2(0.12f, 0.75f) : new Vector2(0.12f, 0.4f));
+        // The buttons sit in their own grid: the hand is then moved so that its fingertip touches button k.
+        if (k < _commandButtons.Count && _commandButtons[k].Exists()) PointAt(_commandButtons[k], offset);
+    }
+
+    /// <summary>How far the fingertip of the unturned hand picture is from its centre, upwards.</summary>
+    private const float FingertipReach = 36;
+
+    /// <summary>Moves the hand (keeping its parent and turn) so that its fingertip touches the centre of <paramref name="target"/>.</summary>
+    private void PointAt(GameObject target, Vector2 offset = default)
+    {
+        if (!_tutorialHand.Exists() || !target.Exists()) return;
+        var hand = _tutorialHand!.Rt();
+        var scale = hand.ParentTransform?.LossyScale ?? Vector3.One;
+        if (scale.X == 0 || scale.Y == 0) return;
+        var turn = hand.Rotation * MathF.PI / 180f;
+        var tip = new Vector2(-MathF.Sin(turn), MathF.Cos(turn)) * FingertipReach;
+        var to = target.Transform.Position;
+        var from = hand.Position;
+        hand.AnchoredPosition += new Vector2((to.X - from.X) / scale.X, (to.Y - from.Y) / scale.Y) - tip + offset;
     }
 
     private void Only(int k) => DisableOtherCommands(k + 1);
@@ -64,7 +83,16 @@ public sealed partial class NubiroProgrammingCommandPanel
         if (!_tutorialHand.Exists() || _tutorialPanel is null) return;
         _tutorialHand!.Transform.SetParent(_tutorialPanel.Transform, worldPositionStays: true);
         _tutorialHand.Rt().AnchoredPosition = Portrait ? new Vector2(150, -370) : new Vector2(210, -343);
+        // The way on from the tutorial's win is the tutorial button (it ends the tutorial): the hand shows it.
+        if (TutorialButton is { } stop)
+        {
+            _tutorialHand.Transform.SetParent(_progPanel?.Transform ?? _tutorialPanel.Transform, worldPositionStays: true);
+            _tutorialHand.Transform.SetAsLastSibling();
+            PointAt(stop);
+        }
     }
+
+    private GameObject? TutorialButton => _progPanel?.Transform.Find("InfoPanel/TutorialButton")?.GameObject;
 
     /// <summary>Runs step <paramref name="stepCount"/> of tutorial <paramref name="id"/>.</summary>
     public void PlaceTutorialHandOnCommand(TutorialIds.TutorialId id, int stepCount)
@@ -209,6 +237,8 @@ public sealed partial class NubiroProgrammingCommandPanel
                 _tutorialHand.Transform.LocalRotation = 45;
             }
             if (_progPanel is not null) _tutorialHand.Transform.SetParent(_progPanel.Transform, worldPositionStays: true);
+            _tutorialHand.Transform.SetAsLastSibling();
+            PointAt(play);
         }
         DisableOtherCommands(0);
         ToggleButton(play, true);

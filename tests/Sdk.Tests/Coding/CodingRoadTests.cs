@@ -152,11 +152,18 @@ public sealed class CodingRoadTests : IDisposable
     public void A_compulsory_puzzle_solved_ends_on_the_result_screen_and_closing_it_pays_the_earned_amount()
     {
         CacheBatch("1,1;1,2;1,3");
+        // Built hidden: nothing of the coding screen shows over the kit's other screens until a puzzle does.
+        Assert.False(_screen.QuestionPanel!.ActiveInHierarchy);
         _session.StartCompulsoryQuestions("Compulsory", 1, 3f);
         _kit.Host.Step(2);
         Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
         WaitForPuzzle("900");
         Assert.False(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        // The character stays within one cell pitch, so on an edge row it does not stand over the board's frame.
+        var hint = _screen.VisualHintCreator!.GetVisualHintPanel()!.Transform;
+        var grid = hint.Find("pathgrid")!.GetComponent<NubiroVisualHintGrid>()!;
+        var character = (RectTransform)hint.Find("movechar")!;
+        Assert.InRange(character.SizeDelta.X, 40, grid.cellSize + grid.spacing);
         Commands("down", 2);
         Click("QuestionPanel/CommandPanel/PlayButton");
         _kit.Until(() => _session.ProgEndPanel!.ActiveSelf && Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel/YesButton")!.GameObject.ActiveSelf);
@@ -242,10 +249,16 @@ public sealed class CodingRoadTests : IDisposable
             var target = GuidedControl();
             Assert.True(target is not null, "no hand or nothing pressable after " + string.Join(", ", pressed));
             pressed.Add(target!.Name);
+            // The hand's fingertip is on the control it shows (the hand picture is 90 units, its tip 36 from its centre).
+            Assert.InRange(Vector2.Distance(panel.Hand!.Rt().ScreenCenter, target.Rt().ScreenCenter), 20, 60);
+            Assert.True(panel.Hand!.Rt().ScreenCenter.Y > target.Rt().ScreenCenter.Y, "the hand points down at " + target.Name);
             UiTestDriver.ClickAt(_kit.Host, target.Rt().ScreenCenter);
             // A press moves the hand on; Play runs the program (0.2 s a step) and the win's 0.15 s.
             _kit.Host.Step(target.Name == "PlayButton" ? 90 : 3);
         }
+        // At the win the hand shows the way on: the tutorial button, which ends the tutorial.
+        var stop = Root.Transform.Find("QuestionPanel/InfoPanel/TutorialButton")!.GameObject;
+        Assert.InRange(Vector2.Distance(panel.Hand!.Rt().ScreenCenter, stop.Rt().ScreenCenter), 20, 60);
         return pressed;
     }
 
