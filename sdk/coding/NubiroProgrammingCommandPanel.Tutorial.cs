@@ -183,6 +183,8 @@ public sealed partial class NubiroProgrammingCommandPanel
                     {
                         _tutorialHand!.Transform.SetParent(_commandPanel.Transform);
                         _tutorialHand.Rt().AnchoredPosition = new Vector2(-139, -267);
+                        // The line to select: the second of the program.
+                        if (lines.Count > 1) PointAt(lines[1]);
                     }
                     DisableOtherCommands(0);
                 }
@@ -196,6 +198,7 @@ public sealed partial class NubiroProgrammingCommandPanel
                         var at = _deleteButton.Transform.LocalPosition;
                         var off = Portrait ? new Vector2(50, -100) : new Vector2(110, -60);
                         _tutorialHand.Transform.LocalPosition = new Vector3(at.X + off.X, at.Y + off.Y, at.Z);
+                        PointAt(_deleteButton);
                     }
                     DisableOtherCommands(0);
                     ToggleButton(_deleteButton, true);
@@ -220,6 +223,8 @@ public sealed partial class NubiroProgrammingCommandPanel
             if (k != 2 && k != children.Count - 1 && children[k].GetComponent<Button>() is { } b) b.Enabled = false;
         _tutorialHand.Rt().AnchoredPosition = Portrait ? new Vector2(280, 32) : new Vector2(280, 139);
         if (!Portrait) _tutorialHand.Transform.LocalRotation = 0;
+        // The one digit left pressable (the third) is the one shown.
+        if (children.Count > 2) PointAt(children[2].GameObject);
         DisableOtherCommands(0);
     }
 
@@ -266,6 +271,8 @@ public sealed partial class NubiroProgrammingCommandPanel
             hand.Rt().AnchoredPosition = Vector2.Lerp(start, end, k);
             yield return null;
         }
+        // Grown, the Delete button is where the hand ends.
+        if (hand.Exists() && _deleteButton.Exists()) PointAt(_deleteButton);
     }
 
     /// <summary>The tutorial's win: the tutorial panel and the hand's rest.</summary>

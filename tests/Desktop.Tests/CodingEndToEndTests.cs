@@ -46,6 +46,11 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
             if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
             Skip.If(true, "xdotool is not installed: the coding end-to-end test is skipped.");
         }
+        if (!new[] { "/usr/bin/import", "/usr/local/bin/import" }.Any(File.Exists))
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("ImageMagick's import is not installed under CI: the coding end-to-end test takes its screenshots with it.");
+            Skip.If(true, "ImageMagick's import is not installed: the coding end-to-end test is skipped.");
+        }
         var shots = Path.Combine(AppContext.BaseDirectory, "coding-e2e-shots");
         Directory.CreateDirectory(shots);
         var work = Path.Combine(desktop.OutputDir, "e2e-coding-" + Guid.NewGuid().ToString("N")[..8]);

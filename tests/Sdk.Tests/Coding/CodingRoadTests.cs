@@ -223,7 +223,10 @@ public sealed class CodingRoadTests : IDisposable
         var hand = panel.Hand;
         if (!hand.Exists() || !hand!.ActiveInHierarchy) return null;
         var at = hand.Rt().ScreenCenter;
-        var candidates = panel.CommandButtons.Append(Root.Transform.Find("QuestionPanel/CommandPanel/PlayButton")!.GameObject)
+        var candidates = panel.CommandButtons
+            .Append(Root.Transform.Find("QuestionPanel/CommandPanel/PlayButton")!.GameObject)
+            .Append(Root.Transform.Find("QuestionPanel/CommandPanel/ProgDeleteButton")!.GameObject)
+            .Concat(panel.ConsoleLines)
             .Concat(Root.Transform.FindDeep("IndexPanel") is { } digits ? digits.Children.Select(c => c.GameObject) : [])
             .Where(b => b.ActiveInHierarchy && b.GetComponent<Button>() is { Enabled: true } button && button.IsInteractable());
         return candidates.OrderBy(b => Vector2.Distance(b.Rt().ScreenCenter, at)).FirstOrDefault();
@@ -253,8 +256,8 @@ public sealed class CodingRoadTests : IDisposable
             Assert.InRange(Vector2.Distance(panel.Hand!.Rt().ScreenCenter, target.Rt().ScreenCenter), 20, 60);
             Assert.True(panel.Hand!.Rt().ScreenCenter.Y > target.Rt().ScreenCenter.Y, "the hand points down at " + target.Name);
             UiTestDriver.ClickAt(_kit.Host, target.Rt().ScreenCenter);
-            // A press moves the hand on; Play runs the program (0.2 s a step) and the win's 0.15 s.
-            _kit.Host.Step(target.Name == "PlayButton" ? 90 : 3);
+            // A press moves the hand on (some steps animate it for up to 0.8 s); Play runs the program (0.2 s a step) and the win's 0.15 s.
+            _kit.Host.Step(target.Name == "PlayButton" ? 150 : 60);
         }
         // At the win the hand shows the way on: the tutorial button, which ends the tutorial.
         var stop = Root.Transform.Find("QuestionPanel/InfoPanel/TutorialButton")!.GameObject;
@@ -295,6 +298,29 @@ public sealed class CodingRoadTests : IDisposable
         // Tutorials are no answers: nothing was submitted and the session still waits for its two solved puzzles.
         Assert.Empty(Solutions());
         Assert.DoesNotContain(_events, e => e.StartsWith("reward", StringComparison.Ordinal));
+    }
+
+    // Every tutorial subtopic of the local backend, played by following the hand to its well-done panel.
+    [Theory]
+    [InlineData("4a8fd8db-c7f2-410c-97ee-d88340cce72a")]
+    [InlineData("7eaa1f21-74ff-499e-9dc1-ac861d1182f6")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf1")]
+    [InlineData("1602e1d1-e62d-4c49-a576-dcc6410faf28")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf1a")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa2")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf12")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa3")]
+    public void Each_tutorial_is_played_to_its_end_by_following_the_hand(string subtopic)
+    {
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = subtopic }, NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        NubiroQuestionsBase.ResetQuestionIndex();
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var pressed = FollowTheHand(TutorialIds.GetTutorialIdBySubtopicId(subtopic));
+        Assert.Equal("PlayButton", pressed[^1]);
+        Assert.True(pressed.Count >= 2);
     }
 
     [Fact]
