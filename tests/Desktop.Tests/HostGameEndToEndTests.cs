@@ -383,7 +383,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         public int Starts { get; private set; } = -1;
         /// <summary>The coding puzzle on screen; null while none shows.</summary>
         public CodingState? Coding { get; private set; }
-        /// <summary>Pressable buttons of the kit's coding screen by name.</summary>
+        /// <summary>Pressable buttons of the kit's coding screen by parent and name ("CommandButtonsPanel/right").</summary>
         public Dictionary<string, (double X, double Y)> KitUi { get; } = new();
 
         public static State Parse(string text)
