@@ -281,7 +281,10 @@ public sealed partial class NubiroProgrammingCommandPanel
         if (_tutorialPanel is not null)
         {
             if (_tutorialPanel.Transform.Find("AvatarImage") is RectTransform avatar)
+            {
                 avatar.AnchoredPosition = Portrait ? new Vector2(-14, 194) : new Vector2(-14, 18);
+                NubiroPlayerAvatar.Show(avatar.GetComponent<Image>(), NubiroSettings.AvatarPose.Happy);
+            }
             _tutorialPanel.SetActive(true);
             _tutorialPanel.Transform.SetAsLastSibling();
         }
