@@ -23,6 +23,10 @@ namespace Nubiro.HostGame.Testing;
 /// carousel PAGE REST X Y      the carousel's page, 1 when it rests exactly on it, and the centre of its panel
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
+/// starts N                    the game-start count (every eighth start asks the kit's compulsory questions)
+/// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
+///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
+/// kitui PARENT/NAME X Y       centre of a pressable button of the kit's coding screen (command buttons by command)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -66,6 +70,8 @@ public sealed class HostTestState : Component
         WriteCarousel(sb, inv);
         WritePieces(sb, inv, cam);
         WriteKit(sb);
+        sb.Append(inv, $"starts {Engine.Platform.PlatformServices.Settings.GetInt(Menu.GameStarts.NumTimesPlayedKey, 0)}\n");
+        WriteCoding(sb, inv);
         try
         {
             var tmp = Path + ".tmp";
@@ -86,6 +92,32 @@ public sealed class HostTestState : Component
         var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding");
         sb.Append("kit ").Append(busy ? '1' : '0').Append(' ').Append(Nubiro.UI.NubiroUI.IsSdkOpen ? '1' : '0')
             .Append(' ').Append(onboarding ? '1' : '0').Append('\n');
+    }
+
+    private static void WriteCoding(StringBuilder sb, CultureInfo inv)
+    {
+        if (Nubiro.UI.NubiroQuestionsBase.Instance is not Nubiro.UI.NubiroQuestionsProg screen || !screen.GameObject.ActiveInHierarchy) return;
+        var root = screen.Transform;
+        static char Shown(Transform? t) => t is not null && t.GameObject.ActiveInHierarchy ? '1' : '0';
+        if (screen.QuestionPanel is { ActiveInHierarchy: true } && screen.CurrentQuestion is { } q)
+        {
+            var path = q.varVals is { } v && v.TryGetValue("pathlist", out var p) ? p ?? "" : "";
+            sb.Append("coding ").Append(q.id ?? "-").Append(' ').Append(screen.IsTutorial ? '1' : '0')
+                .Append(' ').Append(Shown(root.Find("QuestionPanel/ErrorPanel"))).Append(' ').Append(Shown(root.Find("RewardPanel/ProgEndPanel")))
+                .Append(' ').Append(Shown(root.Find("QuestionPanel/TutorialPanel"))).Append(' ').Append(path.Length > 0 ? path : "-").Append('\n');
+        }
+        WriteButtons(sb, inv, root);
+    }
+
+    private static void WriteButtons(StringBuilder sb, CultureInfo inv, Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t is RectTransform rt && t.GameObject.GetComponent<Button>() is { Enabled: true } b && b.IsInteractable())
+        {
+            var c = rt.ScreenCenter;
+            sb.Append(inv, $"kitui {t.ParentTransform?.GameObject.Name.Replace(' ', '_') ?? "-"}/{t.GameObject.Name.Replace(' ', '_')} {c.X:0.#} {c.Y:0.#}\n");
+        }
+        foreach (var child in t.Children) WriteButtons(sb, inv, child);
     }
 
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)

@@ -212,7 +212,8 @@ public static class NubiroCodingPanel
         var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(200, 20), new Vector2(220, 220)).Transform;
         NubiroPlayerAvatar.Build(back, new Vector2(-450, 0), new Vector2(200, 200), NubiroSettings.AvatarPose.Normal);
         var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(-70, 40), new Vector2(420, 110), border: 30).Transform;
-        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(380, 90), 30, Ink, 14);
+        // Inside the bubble's frame (its 30-unit border), so a two-line text keeps off the frame.
+        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(350, 84), 30, Ink, 14);
         ProgressBar(avatar, new Vector2(80, -90), 460);
         layer.SetActive(false);
         return layer.Transform;

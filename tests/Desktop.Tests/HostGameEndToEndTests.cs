@@ -89,9 +89,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     /// accepted, the plan's start. Then the kit has made the account and the default player and gives the game
     /// its screen back.
     /// </summary>
-    private static void WalkOnboarding(GameUnderTest app)
+    internal static void WalkOnboarding(GameUnderTest app, bool coding = false)
     {
-        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
+        // With coding the subject panel's Coding card is chosen before its Continue (math is chosen for them).
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615) }.Concat(coding ? [(812, 350)] : []).Concat([(860, 615), (640, 250)]))
         {
             app.Click((x, y));
             Thread.Sleep(900);
@@ -253,7 +254,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     }
 
     /// <summary>One run of the app, its state file and the mouse.</summary>
-    private sealed class GameUnderTest : IDisposable
+    internal sealed class GameUnderTest : IDisposable
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new();
@@ -322,6 +323,21 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
                 Thread.Sleep(100);
             }
             Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
+        }
+
+        /// <summary>A key held for a few frames (raylib reads the keys once a frame), then released.</summary>
+        public void Key(string key) => Run(["keydown", "--window", _window ?? throw new InvalidOperationException("no window yet"), key, "sleep", "0.1", "keyup", "--window", _window, key]);
+
+        /// <summary>The window's picture as the X server shows it, written to <paramref name="path"/> (ImageMagick's import).</summary>
+        public void Screenshot(string path)
+        {
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", _window ?? throw new InvalidOperationException("no window yet"), path }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display!;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(20_000)) { p.Kill(); Assert.Fail("import did not finish within 20 s"); }
+            Assert.True(p.ExitCode == 0 && File.Exists(path), $"import -window {_window} {path} failed: {err.Result}");
         }
 
         /// <summary>Types into the focused field of the window.</summary>
@@ -413,12 +429,14 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         }
     }
 
-    private sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
+    internal sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
 
-    private sealed record CarouselState(int Page, bool Rest, double X, double Y);
+    internal sealed record CarouselState(int Page, bool Rest, double X, double Y);
+
+    internal sealed record CodingState(string Id, bool Tutorial, bool Error, bool End, bool TutorialPanel, string Path);
 
     /// <summary>One frame of the app's test state file.</summary>
-    private sealed class State
+    internal sealed class State
     {
         public static readonly State Empty = new();
         public string Scene { get; private set; } = "";
@@ -431,6 +449,11 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         public bool KitOpen { get; private set; }
         public bool KitOnboarding { get; private set; }
         public CarouselState? Carousel { get; private set; }
+        public int Starts { get; private set; } = -1;
+        /// <summary>The coding puzzle on screen; null while none shows.</summary>
+        public CodingState? Coding { get; private set; }
+        /// <summary>Pressable buttons of the kit's coding screen by parent and name ("CommandButtonsPanel/right").</summary>
+        public Dictionary<string, (double X, double Y)> KitUi { get; } = new();
 
         public static State Parse(string text)
         {
@@ -448,6 +471,9 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
                     case "carousel" when f.Length > 4:
                         s.Carousel = new CarouselState(int.Parse(f[1], inv), f[2] == "1", double.Parse(f[3], inv), double.Parse(f[4], inv));
                         break;
+                    case "starts" when f.Length > 1: s.Starts = int.Parse(f[1], inv); break;
+                    case "coding" when f.Length > 6: s.Coding = new CodingState(f[1], f[2] == "1", f[3] == "1", f[4] == "1", f[5] == "1", f[6]); break;
+                    case "kitui" when f.Length > 3: s.KitUi[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
                     case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
                     case "piece" when f.Length > 7:
                         var i = int.Parse(f[1], inv);

@@ -124,9 +124,30 @@ public class ProgressionTests : IDisposable
         Assert.False(NubiroDLLManager.isSubtopicAvailable("s0"));
         Progression("s0", "s1");
         Assert.Equal("s0", NubiroDLLManager.FirstMathSubtopic());
-        Assert.Equal("s0", NubiroDLLManager.FirstProgSubtopic());
         Assert.True(NubiroDLLManager.isSubtopicAvailable("s1"));
         Assert.False(NubiroDLLManager.isSubtopicAvailable("S1"));
+    }
+
+    // (subjects of the cached progression's items, the progress map's first tutorial, expected first programming subtopic)
+    [Theory]
+    [InlineData("prog,prog", null, "p0")]
+    [InlineData("math,prog,prog", null, "p1")]
+    [InlineData("math,coding", null, "p1")]
+    [InlineData("math,math", "tut1", "tut1")]
+    [InlineData("math,math", null, "")]
+    [InlineData(",", null, "")]
+    [InlineData(null, "tut1", "tut1")]
+    [InlineData(null, null, "")]
+    public void The_first_programming_subtopic_is_the_first_programming_item_else_the_first_tutorial(string? subjects, string? tutorial, string expected)
+    {
+        if (subjects is not null)
+            NubiroDLLManager.progressionList = new QuestionProgressionList
+            {
+                questionprogressionlist = subjects.Split(',').Select((subject, i) => new QuestionProgressionItem { subtopic_id = "p" + i, subject = subject, sequence = i }).ToList(),
+            };
+        if (tutorial is not null)
+            NubiroDLLManager.sumoRiaDataContainer["Tutorials"] = new() { ["1"] = [new SumoriaTopicData { subtopic_id = tutorial }] };
+        Assert.Equal(expected, NubiroDLLManager.FirstProgSubtopic());
     }
 
     [Theory]

@@ -100,7 +100,17 @@ public partial class NubiroDLLManager
         return list is { Count: > 0 } ? list[0]?.subtopic_id ?? "" : "";
     }
 
-    public static string FirstProgSubtopic() => FirstMathSubtopic();
+    /// <summary>
+    /// The first programming subtopic: the first item of the cached progression list whose subject is programming,
+    /// else the progress map's first tutorial ("Tutorials", level "1"); "" when neither is cached.
+    /// </summary>
+    public static string FirstProgSubtopic()
+    {
+        var list = progressionList?.questionprogressionlist;
+        var item = list?.FirstOrDefault(i => i is not null && !string.IsNullOrEmpty(i.subtopic_id)
+            && Subject.GetSubjectType(i.subject) == Subject.SubjectType.Programming);
+        return item?.subtopic_id ?? GetDefaultProgSubtopic();
+    }
 
     public static bool isSubtopicAvailable(string subtopicID) =>
         progressionList?.questionprogressionlist?.Any(i => i is not null && i.subtopic_id == subtopicID) ?? false;
