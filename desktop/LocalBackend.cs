@@ -32,6 +32,16 @@ public static class LocalBackend
         return new Settings(useLocal, Text("LocalBackendAddress", DefaultAddress), Text("NubiroAccountName", ""), Text("NubiroAccountPassword", ""));
     }
 
+    /// <summary>
+    /// Another address for the local backend, for the app and for the kit (which reads the same settings asset
+    /// when its boot chain starts, after the first frame): called on the main thread before that.
+    /// </summary>
+    public static Settings UseAddress(Settings settings, string address)
+    {
+        Nubiro.UI.NubiroSetupController.GetNubiroSettings().LocalBackendAddress = address;
+        return settings with { Address = address };
+    }
+
     /// <summary>True when a backend answers the health check at the address within the time given.</summary>
     public static async Task<bool> AnswersAsync(string address, TimeSpan timeout)
     {

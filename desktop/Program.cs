@@ -28,7 +28,9 @@ if (options.SceneAssemblies.Count == 0)
     {
         if (startBackend)
         {
-            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            var settings = LocalBackend.ReadSettings();
+            if (options.BackendAddress is { } address) settings = LocalBackend.UseAddress(settings, address);
+            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath));
             // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
             Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         }

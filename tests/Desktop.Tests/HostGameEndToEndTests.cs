@@ -91,7 +91,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     /// </summary>
     private static void WalkOnboarding(GameUnderTest app)
     {
-        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (356, 265), (860, 615), (860, 615), (640, 250) })
         {
             app.Click((x, y));
             Thread.Sleep(900);
@@ -104,7 +104,6 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             Thread.Sleep(900);
         }
         // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
-        // (The onboarding flag of the state file stays up behind the home screen, so this waits for the overlay.)
         Thread.Sleep(2500);
         app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the home screen's first-run form after onboarding");
         Thread.Sleep(600);
@@ -200,7 +199,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     }
 
     /// <summary>One run of the app, its state file and the mouse.</summary>
-    private sealed class GameUnderTest : IDisposable
+    internal sealed class GameUnderTest : IDisposable
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new();
@@ -344,12 +343,12 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         }
     }
 
-    private sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
+    internal sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
 
-    private sealed record CarouselState(int Page, bool Rest, double X, double Y);
+    internal sealed record CarouselState(int Page, bool Rest, double X, double Y);
 
     /// <summary>One frame of the app's test state file.</summary>
-    private sealed class State
+    internal sealed class State
     {
         public static readonly State Empty = new();
         public string Scene { get; private set; } = "";

@@ -61,7 +61,7 @@ internal static class OnboardingArt
         });
         Png("images/subject-prog.png", 320, 200, c =>
         {
-            RobotHead(c, 160, 70, 1.05f);
+            RobotHead(c, 160, 84, 0.95f);
             ArrowBlock(c, 82, 160, 0, "#2F80ED");
             ArrowBlock(c, 160, 160, -90, "#27AE60");
             ArrowBlock(c, 238, 160, 0, "#F2994A");
