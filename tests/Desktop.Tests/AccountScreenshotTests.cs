@@ -153,15 +153,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop)
         Assert.Equal(4, camera.Files.Count);
     }
 
-    /// <summary>A loopback address with a port nothing listens on now: the app starts its own backend there.</summary>
-    private static string OwnBackend()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-    }
+    private static string OwnBackend() => HostGameEndToEndTests.GameUnderTest.FreeLoopbackAddress();
 
     /// <summary>An account with two players made through the current API of the app's own local backend.</summary>
     private static (string Email, string PassKey) FamilyWithTwoPlayers(string backend)

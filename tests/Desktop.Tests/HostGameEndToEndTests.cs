@@ -218,6 +218,12 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
             // By default the app with its local backend, so the kit boots for real before the game is played over it.
             foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+            // Its own backend on a free port: another app of this machine may be listening on the usual one.
+            if (!extraArgs.Contains("--no-backend") && !extraArgs.Contains("--backend-address"))
+            {
+                psi.ArgumentList.Add("--backend-address");
+                psi.ArgumentList.Add(FreeLoopbackAddress());
+            }
             psi.Environment["DISPLAY"] = _display!;
             psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
             // A fresh data folder: a first start after installation, no stored switches.
@@ -227,6 +233,16 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
+        }
+
+        /// <summary>A loopback address with a port nothing listens on now.</summary>
+        public static string FreeLoopbackAddress()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         }
 
         public State Read()
