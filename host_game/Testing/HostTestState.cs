@@ -89,7 +89,9 @@ public sealed class HostTestState : Component
     {
         if (Nubiro.UI.NubiroSetupController.Instance is null) return;
         var busy = Nubiro.UI.NubiroWorkingScreen.Instance?.GetToggleStatus() == true;
-        var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding");
+        // Onboarding is up while its screen is shown, not ever after it was once asked for.
+        var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding")
+            && Nubiro.OnBoarding.DynamicOnBoardingManager.Instance is { } manager && manager.GameObject.ActiveInHierarchy;
         sb.Append("kit ").Append(busy ? '1' : '0').Append(' ').Append(Nubiro.UI.NubiroUI.IsSdkOpen ? '1' : '0')
             .Append(' ').Append(onboarding ? '1' : '0').Append('\n');
     }

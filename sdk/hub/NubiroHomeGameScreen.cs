@@ -116,6 +116,9 @@ public sealed partial class NubiroHomeGameScreen : Component
     private void ShowHomeRoot()
     {
         if (homeGameScreen is { } h && !h.ActiveSelf) h.SetActive(true);
+        // The home screen lies over the host game, also when the recommendations' reply is what showed it (the
+        // returning user's road): the kit counts as open, so the host pauses its music and carousel behind it.
+        NubiroUI.Instance?.Toggle(true);
     }
 
     /// <summary>Shows the home screen with a header redraw; the overlay stays frozen until the game icons are in.</summary>

@@ -92,7 +92,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     internal static void WalkOnboarding(GameUnderTest app, bool coding = false)
     {
         // With coding the subject panel's Coding card is chosen before its Continue (math is chosen for them).
-        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615) }.Concat(coding ? [(812, 350)] : []).Concat([(860, 615), (640, 250)]))
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (356, 265), (860, 615) }.Concat(coding ? [(812, 350)] : []).Concat([(860, 615), (640, 250)]))
         {
             app.Click((x, y));
             Thread.Sleep(900);
@@ -105,7 +105,6 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             Thread.Sleep(900);
         }
         // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
-        // (The onboarding flag of the state file stays up behind the home screen, so this waits for the overlay.)
         Thread.Sleep(2500);
         app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the home screen's first-run form after onboarding");
         Thread.Sleep(600);
@@ -273,6 +272,12 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
             // By default the app with its local backend, so the kit boots for real before the game is played over it.
             foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+            // Its own backend on a free port: another app of this machine may be listening on the usual one.
+            if (!extraArgs.Contains("--no-backend") && !extraArgs.Contains("--backend-address"))
+            {
+                psi.ArgumentList.Add("--backend-address");
+                psi.ArgumentList.Add(FreeLoopbackAddress());
+            }
             psi.Environment["DISPLAY"] = _display!;
             psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
             // A fresh data folder: a first start after installation, no stored switches.
@@ -282,6 +287,16 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
+        }
+
+        /// <summary>A loopback address with a port nothing listens on now.</summary>
+        public static string FreeLoopbackAddress()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         }
 
         public State Read()

@@ -88,7 +88,8 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
         desktop.RequireDisplay();
         var work = Work();
         var shot = Path.Combine(work, "kit-boot-no-backend-1280x720.png");
-        var r = RunApp(work, 400, shot, 1280, 720, "--no-backend");
+        // A port nothing listens on: another app of this machine may answer on the usual one.
+        var r = RunApp(work, 400, shot, 1280, 720, "--no-backend", "--backend-address", HostGameEndToEndTests.GameUnderTest.FreeLoopbackAddress());
         Assert.True(r.Code == 0, r.Output);
         Assert.Contains("scene menu", r.State);
         Assert.Contains("kit 0 0 0", r.State);
