@@ -19,28 +19,12 @@ public static class MapShots
 {
     public static readonly string[] Scenes = ["shot-hub-map", "shot-hub-map-levels", "shot-hub-map-coding"];
 
-    public static void RegisterScenes(SceneRegistry registry)
-    {
-        foreach (var name in Scenes)
-        {
-            var n = name;
-            registry.Add(n, s => Build(s, n));
-        }
-    }
+    public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
     private static void Build(Scene scene, string shot)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
-        var canvas = ShellUi.Canvas();
-        NubiroAudioManagerTemplate.Build(canvas.Transform);
-        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-        HubScreens.HomeTemplate(panels);
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+        KitShotScenes.HomeScreen(canvas);
         new GameObject("MapShotOpener").AddComponent<Opener>().Shot = shot;
     }
 

@@ -52,12 +52,7 @@ public static class MathQuestionShots
 
     private static void BuildRoad(Scene scene)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
+        KitShotScenes.Menu(scene);
         new GameObject("MathRoadSetup").AddComponent<RoadSetup>();
     }
 
@@ -92,12 +87,7 @@ public static class MathQuestionShots
 
     private static void Build(Scene scene, string batch, string act)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
+        KitShotScenes.Menu(scene);
         var opener = new GameObject("MathShotOpener").AddComponent<Opener>();
         opener.Batch = batch;
         opener.Act = act;

@@ -20,38 +20,15 @@ public static class ParentShots
 {
     public static readonly string[] Scenes = ["shot-parent-home", "shot-parent-area", "shot-parent-stats", "shot-parent-help", "shot-parent-games"];
 
-    public static void RegisterScenes(SceneRegistry registry)
-    {
-        foreach (var name in Scenes)
-        {
-            var n = name;
-            registry.Add(n, s => Build(s, n));
-        }
-    }
+    public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
     private static void Build(Scene scene, string shot)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
-        var canvas = ShellUi.Canvas();
-        NubiroAudioManagerTemplate.Build(canvas.Transform);
-        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-        HubScreens.HomeTemplate(panels);
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+        var panels = KitShotScenes.HomeScreen(canvas);
         ParentScreens.CrossPromotionTemplate(canvas.Transform);
         var opener = new GameObject("ParentShotOpener").AddComponent<Opener>();
         opener.Shot = shot;
-    }
-
-    private static Sprite Icon(string name)
-    {
-        var file = Path.Combine(HubShots.IconFolder(), name + ".png");
-        var tex = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
-        return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f));
     }
 
     /// <summary>Opens the home screen from the host's kit button, then the grown-ups' panel of the shot.</summary>
@@ -103,7 +80,7 @@ public static class ParentShots
                     for (var i = 0; i < promotion.Content!.ChildCount; i++)
                     {
                         var entry = promotion.Content.GetChild(i);
-                        entry.Find("Icon")!.GameObject.GetComponent<Nubiro.Engine.UI.Image>()!.Sprite = Icon(entry.GameObject.GetComponent<NubiroCrossPromotionElement>()!.Id);
+                        entry.Find("Icon")!.GameObject.GetComponent<Nubiro.Engine.UI.Image>()!.Sprite = KitShotScenes.Icon(entry.GameObject.GetComponent<NubiroCrossPromotionElement>()!.Id);
                     }
                     promotion.OpenCrossPromoPanel();
                     break;
