@@ -22,10 +22,10 @@ public sealed class NubiroExample : Component
     public Text? CoinsText;
     public Button? AskCurrencyGoalButton;
 
-    // The kit's hub screens (coin shop, progress map, cross-promotion) and the revive and shop sessions come
-    // with the home screen and the question engine; until they are in the build their buttons only say so.
-    /// <summary>Opens the coin shop (the hub's `NubiroShop.Instance.OpenShop()`).</summary>
-    public Action? OpenShopAction;
+    // The progress map, cross-promotion and the revive and shop sessions are handed in by whoever builds the
+    // example; until they are in the build their buttons only say so. The coin shop is the kit's own.
+    /// <summary>Opens the coin shop: by default the hub's `NubiroShop.Instance.OpenShop()`.</summary>
+    public Action? OpenShopAction = OpenKitShop;
     /// <summary>Opens the progress map (the hub's `NubiroSumoria.Instance.ShowSumoriaPanel()`).</summary>
     public Action? ShowProgressMapAction;
     /// <summary>Starts the cross-promotion advert as a routine (the hub's `ShowCrossPromotionTitle()`).</summary>
@@ -100,6 +100,13 @@ public sealed class NubiroExample : Component
         if (KitOpen) return;
         if (OpenShopAction is null) { Missing("the coin shop"); return; }
         OpenShopAction();
+    }
+
+    /// <summary>The coin shop of this runtime; without one (no hub screens installed) only a log line.</summary>
+    public static void OpenKitShop()
+    {
+        if (NubiroShop.Instance is { } shop) shop.OpenShop();
+        else Missing("the coin shop");
     }
 
     public void BackToSumoria()
