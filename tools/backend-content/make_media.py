@@ -3,7 +3,8 @@
 
 Run from the repository root: python3 tools/backend-content/make_media.py [voice]
 ("voice" remakes only the voice-over clips).
-Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the splash is a two-second
+Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the recommended games' icons under
+media/icons/ are drawn by tools/ArtGen (gameicons), not here; the splash is a two-second
 clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
 named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
@@ -44,10 +45,6 @@ PICTURES = {
     "images/interest-vehicles.png": (200, 60, 60),
     "images/subject-math.png": (50, 110, 200),
     "images/subject-prog.png": (240, 170, 30),
-    "icons/nubiro-jigsaw.png": (230, 90, 120),
-    "icons/nubiro-numbers.png": (70, 170, 200),
-    "icons/nubiro-letters.png": (120, 190, 80),
-    "icons/nubiro-shapes.png": (250, 200, 60),
     "onboarding/getstarted-1.png": (60, 130, 220),
     "onboarding/getstarted-2.png": (240, 160, 40),
     "onboarding/getstarted-3.png": (90, 180, 110),
