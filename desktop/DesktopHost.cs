@@ -33,6 +33,9 @@ public sealed class DesktopHost
     /// </summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>Runs on the window's thread in the app's runtime before the start scene loads (settings the scenes read).</summary>
+    public Action? BeforeFirstScene { get; set; }
+
     /// <summary>Runs until the window closes or the app quits; returns the process exit code.</summary>
     public int Run()
     {
@@ -83,6 +86,7 @@ public sealed class DesktopHost
             // When a scene ends, once the new one has drawn its first frame, the old one's textures go and so does what it left on the heap.
             var framesSinceSceneChange = -1;
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
+            BeforeFirstScene?.Invoke();
             AppScenes.LoadStart(_options.StartScene);
             if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => (renderer.UploadedCount, renderer.UploadedBytes));
 

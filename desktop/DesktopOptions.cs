@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Hidden { get; set; }
     /// <summary>Do not start the local backend even when nothing answers at its address.</summary>
     public bool NoBackend { get; set; }
+    /// <summary>The local backend's port on 127.0.0.1 instead of the settings asset's (tests that must not meet another app's backend).</summary>
+    public int? BackendPort { get; set; }
     /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
@@ -37,6 +39,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--backend-port PORT]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
@@ -60,6 +63,11 @@ public sealed class DesktopOptions
                     o.Frames = n;
                     break;
                 case "--no-backend": o.NoBackend = true; break;
+                case "--backend-port":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) || port is < 1024 or > 65535)
+                    { error = "--backend-port needs a port from 1024 to 65535"; return null; }
+                    o.BackendPort = port;
+                    break;
                 case "--scene": o.StartScene = Next(); if (o.StartScene is null) { error = "--scene needs a name"; return null; } break;
                 case "--scene-assembly":
                     var a = Next();

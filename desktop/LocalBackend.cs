@@ -32,6 +32,17 @@ public static class LocalBackend
         return new Settings(useLocal, Text("LocalBackendAddress", DefaultAddress), Text("NubiroAccountName", ""), Text("NubiroAccountPassword", ""));
     }
 
+    /// <summary>The local address on the loopback interface at this port.</summary>
+    public static string LoopbackAddress(int port) => "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Points the kit of the current runtime at this local address (its settings asset otherwise as it stands).</summary>
+    public static void UseAddressInKit(string address)
+    {
+        var settings = Nubiro.UI.NubiroSetupController.GetNubiroSettings();
+        settings.LocalBackendAddress = address;
+        Nubiro.UI.NubiroSetupController.UseSettings(settings);
+    }
+
     /// <summary>True when a backend answers the health check at the address within the time given.</summary>
     public static async Task<bool> AnswersAsync(string address, TimeSpan timeout)
     {

@@ -24,11 +24,16 @@ if (options.SceneAssemblies.Count == 0)
     AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
     // The loader's background is decoded on a worker while the window opens.
     _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
+    // --backend-port: the kit and the local backend both use 127.0.0.1 on that port instead of the settings asset's address.
+    var localAddress = options.BackendPort is { } port ? LocalBackend.LoopbackAddress(port) : null;
+    if (localAddress is not null) host.BeforeFirstScene = () => LocalBackend.UseAddressInKit(localAddress);
     host.AfterFirstFrame = () =>
     {
         if (startBackend)
         {
-            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            var settings = LocalBackend.ReadSettings();
+            if (localAddress is not null) settings = settings with { Address = localAddress };
+            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath));
             // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
             Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         }
