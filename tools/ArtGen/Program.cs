@@ -21,6 +21,13 @@ if (only is "all" or "gameicons")
     ContactSheet.Write(Path.Combine(root, "..", "backend", "content", "media"), icons, Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-game-icons.png"), 200, 4);
     Console.WriteLine($"{icons.Count} game icons written under backend/content/media/icons");
 }
+if (only is "all" or "onboarding")
+{
+    // The onboarding panels' pictures, served by the local backend like the game icons.
+    var pictures = OnboardingPictures.Generate(root);
+    ContactSheet.Write(Path.Combine(root, "..", "backend", "content", "media"), pictures, Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-onboarding.png"), 180, 7);
+    Console.WriteLine($"{pictures.Count} onboarding pictures written under backend/content/media");
+}
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);

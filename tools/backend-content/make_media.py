@@ -4,7 +4,8 @@
 Run from the repository root: python3 tools/backend-content/make_media.py [voice]
 ("voice" remakes only the voice-over clips).
 Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the recommended games' icons under
-media/icons/ are drawn by tools/ArtGen (gameicons), not here; the splash is a two-second
+media/icons/ and the onboarding pictures under media/images/ and media/onboarding/ are drawn by tools/ArtGen
+(gameicons, onboarding), not here; the splash is a two-second
 clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
 named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
@@ -37,20 +38,6 @@ def png(path, size, rgb, disc=(255, 255, 255)):
         f.write(data)
 
 PICTURES = {
-    "images/interest-animals.png": (88, 160, 72),
-    "images/interest-space.png": (40, 52, 110),
-    "images/interest-sports.png": (220, 110, 40),
-    "images/interest-music.png": (170, 70, 160),
-    "images/interest-nature.png": (60, 140, 110),
-    "images/interest-vehicles.png": (200, 60, 60),
-    "images/subject-math.png": (50, 110, 200),
-    "images/subject-prog.png": (240, 170, 30),
-    "onboarding/getstarted-1.png": (60, 130, 220),
-    "onboarding/getstarted-2.png": (240, 160, 40),
-    "onboarding/getstarted-3.png": (90, 180, 110),
-    "onboarding/pickgrade.png": (150, 100, 200),
-    "onboarding/subjects.png": (220, 90, 90),
-    "onboarding/signupemail.png": (80, 160, 170),
     "crosspromotion/banner.png": (200, 80, 140),
 }
 
