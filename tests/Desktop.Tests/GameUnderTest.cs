@@ -115,8 +115,31 @@ internal sealed class GameUnderTest : IDisposable
     /// <summary>Types into the focused field of the window.</summary>
     public void Type(string text) => Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
 
-    /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
-    public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
+    /// <summary>
+    /// A press held for a few frames (raylib reads the button once a frame), then released. On a busy machine a frame
+    /// can take longer than the hold: the pointer, the press and the release each wait for two frames of the app.
+    /// </summary>
+    public void Click((double X, double Y) at)
+    {
+        Run([.. Move(at), "sleep", "0.08"]);
+        AwaitFrames(2);
+        Run(["mousedown", "1", "sleep", "0.1"]);
+        AwaitFrames(2);
+        Run(["mouseup", "1", "sleep", "0.05"]);
+        AwaitFrames(2);
+    }
+
+    /// <summary>
+    /// Waits until the app has drawn this many more frames (it writes its state file after each one); a press may end
+    /// the app (quit, sign-out), so an exit ends the wait.
+    /// </summary>
+    private void AwaitFrames(int frames)
+    {
+        var start = Read().Frame;
+        if (start == 0) return;
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < end && !_process.HasExited && Read().Frame < start + frames) Thread.Sleep(15);
+    }
 
     /// <summary>Turns the wheel over a point: button 4 is up, 5 down, one click per notch.</summary>
     public void Wheel((double X, double Y) at, string button, int notches)

@@ -173,7 +173,8 @@ internal static class JourneySteps
             j.Press($"Answers{options}/AnswerButton{options}_{pick + 1}");
             Journey.Settle(500);
             j.Press("MultiplechoiceDone/ConfirmButton");
-            Journey.Settle(900);
+            // A right answer shows its green tile only briefly before the next question loads.
+            Journey.Settle(isRight ? 250 : 900);
             j.Shot($"question-{n + 1}-answered-{(isRight ? "right" : "wrong")}");
             if (isRight)
             {
