@@ -57,11 +57,11 @@ internal sealed class Journey : IDisposable
     public IReadOnlyList<(string File, string Caption)> Shots => _shots;
 
     /// <summary>Starts the app (again, on the same data folder when it ran before) and finds its window.</summary>
-    public void Launch(string what)
+    public void Launch(string what, params string[] extraArgs)
     {
         _app?.Dispose();
         Log($"launch: {what}");
-        _app = new GameUnderTest(_desktop, _work, _xdotool, "--backend-port", Port.ToString(CultureInfo.InvariantCulture));
+        _app = new GameUnderTest(_desktop, _work, _xdotool, ["--backend-port", Port.ToString(CultureInfo.InvariantCulture), .. extraArgs]);
         App.WaitFor(s => s.Frame > 0, TimeSpan.FromSeconds(30), "the first frame of " + what);
         App.FindWindow(TimeSpan.FromSeconds(10));
     }

@@ -179,6 +179,8 @@ public static class NubiroExampleScene
     {
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         NubiroExample.Template();
+        // Opened on its own (--scene), the example has no kit boot before it: it brings the kit's coin shop itself.
+        if (NubiroShop.Instance is null) HubScreens.ShopTemplate(ShellUi.Canvas("NubiroShopCanvas").Transform);
         // No kit screen is open here: the kit hands control to the host, as it does when its screens close.
         ui.Toggle(false);
     }

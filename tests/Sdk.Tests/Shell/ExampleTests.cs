@@ -125,6 +125,10 @@ public sealed class ExampleTests : IDisposable
         _kit.Host.Step(2);
         Assert.NotNull(GameObject.FindObjectOfType<NubiroExample>());
         Assert.False(NubiroUI.IsSdkOpen);
+        // Opened on its own it brings the kit's coin shop, and its shop button opens it.
+        Assert.NotNull(NubiroShop.Instance);
+        GameObject.FindObjectOfType<NubiroExample>()!.OpenShop();
+        Assert.True(NubiroUI.IsSdkOpen);
     }
 
     [Fact]
