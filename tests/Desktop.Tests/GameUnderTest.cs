@@ -27,8 +27,14 @@ internal sealed class GameUnderTest : IDisposable
         _display = desktop.Display;
         Assert.True(File.Exists(desktop.DesktopDll), "Desktop app not built: " + desktop.DesktopDll);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
-        // By default the app with its local backend, so the kit boots for real before the game is played over it.
+        // By default the app with its local backend, so the kit boots for real before the game is played over it; on a
+        // port of its own, since another app on this shared machine may hold the default one and quit under this run.
         foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        if (!extraArgs.Contains("--no-backend") && !extraArgs.Contains("--backend-port"))
+        {
+            psi.ArgumentList.Add("--backend-port");
+            psi.ArgumentList.Add(FreePort().ToString(CultureInfo.InvariantCulture));
+        }
         psi.Environment["DISPLAY"] = _display!;
         psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
@@ -38,6 +44,14 @@ internal sealed class GameUnderTest : IDisposable
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>A loopback port nothing listens on now.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public State Read()

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Nubiro.Desktop.Tests;
 
@@ -32,7 +30,7 @@ internal sealed class Journey : IDisposable
         if (Directory.Exists(ShotsDir)) Directory.Delete(ShotsDir, recursive: true);
         Directory.CreateDirectory(ShotsDir);
         _log = new StreamWriter(Path.Combine(ShotsDir, "steps.txt")) { AutoFlush = true };
-        Port = FreePort();
+        Port = GameUnderTest.FreePort();
     }
 
     /// <summary>xdotool's path; skips the test when xdotool or ImageMagick is missing outside CI (under CI that fails).</summary>
@@ -123,13 +121,6 @@ internal sealed class Journey : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(); Assert.Fail("montage did not finish within 2 minutes"); }
         Assert.True(p.ExitCode == 0 && File.Exists(ContactSheetPath), $"montage failed with code {p.ExitCode}: {err.Result}");
         Log($"contact sheet {ContactSheetPath} of {_shots.Count} steps");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()
