@@ -18,6 +18,12 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
                      "--size", $"{width}x{height}", "--screenshot", shot })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // A local backend of its own: another app on this shared machine may hold the default port.
+        if (!extra.Contains("--no-backend"))
+        {
+            psi.ArgumentList.Add("--backend-port");
+            psi.ArgumentList.Add(GameUnderTest.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         psi.Environment["DISPLAY"] = desktop.Display!;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         psi.Environment["NUBIRO_TEST_STATE"] = state;
