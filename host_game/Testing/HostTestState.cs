@@ -27,6 +27,11 @@ namespace Nubiro.HostGame.Testing;
 /// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
 ///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
 /// kitui PARENT/NAME X Y       centre of a pressable button of the kit's coding screen (command buttons by command)
+/// gate A B X Y Z             the grown-ups' gate while it is shown: its sum A + B and the numbers on its buttons b1 b2 b3
+/// question METHOD ANSWERS N  the kit's question on the screen: its input method, its answer list (comma-separated)
+///                             and its number of options
+/// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
+///                             and the game's), named by its parent's and its own name
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -72,6 +77,9 @@ public sealed class HostTestState : Component
         WriteKit(sb);
         sb.Append(inv, $"starts {Engine.Platform.PlatformServices.Settings.GetInt(Menu.GameStarts.NumTimesPlayedKey, 0)}\n");
         WriteCoding(sb, inv);
+        WriteGate(sb, inv);
+        WriteQuestion(sb, inv);
+        WriteButtons(sb, inv);
         try
         {
             var tmp = Path + ".tmp";
@@ -108,10 +116,10 @@ public sealed class HostTestState : Component
                 .Append(' ').Append(Shown(root.Find("QuestionPanel/ErrorPanel"))).Append(' ').Append(Shown(root.Find("RewardPanel/ProgEndPanel")))
                 .Append(' ').Append(Shown(root.Find("QuestionPanel/TutorialPanel"))).Append(' ').Append(path.Length > 0 ? path : "-").Append('\n');
         }
-        WriteButtons(sb, inv, root);
+        WriteKitButtons(sb, inv, root);
     }
 
-    private static void WriteButtons(StringBuilder sb, CultureInfo inv, Transform t)
+    private static void WriteKitButtons(StringBuilder sb, CultureInfo inv, Transform t)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         if (t is RectTransform rt && t.GameObject.GetComponent<Button>() is { Enabled: true } b && b.IsInteractable())
@@ -119,7 +127,40 @@ public sealed class HostTestState : Component
             var c = rt.ScreenCenter;
             sb.Append(inv, $"kitui {t.ParentTransform?.GameObject.Name.Replace(' ', '_') ?? "-"}/{t.GameObject.Name.Replace(' ', '_')} {c.X:0.#} {c.Y:0.#}\n");
         }
-        foreach (var child in t.Children) WriteButtons(sb, inv, child);
+        foreach (var child in t.Children) WriteKitButtons(sb, inv, child);
+    }
+
+    private static void WriteGate(StringBuilder sb, CultureInfo inv)
+    {
+        var menu = GameObject.FindObjectOfType<Menu.ScreenManagerScript>();
+        if (menu?.Question is not { } q || menu.screenParent is null || !menu.screenParent.ActiveInHierarchy) return;
+        sb.Append(inv, $"gate {q.A} {q.B} {q.Answers[0]} {q.Answers[1]} {q.Answers[2]}\n");
+    }
+
+    private static void WriteQuestion(StringBuilder sb, CultureInfo inv)
+    {
+        var screen = Nubiro.UI.NubiroQuestionsBase.Instance;
+        if (screen?.CurrentQuestion is not { } q || screen.QuestionPanel is not { ActiveInHierarchy: true }) return;
+        var answers = string.Join(',', (q.answer ?? []).Select(a => a.ToString(inv)));
+        sb.Append("question ").Append(string.IsNullOrEmpty(q.inputMethod) ? "-" : q.inputMethod.Replace(' ', '_')).Append(' ')
+            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0}\n");
+    }
+
+    private static void WriteButtons(StringBuilder sb, CultureInfo inv)
+    {
+        foreach (var b in GameObject.FindObjectsOfType<Selectable>())
+            if (b.IsActiveAndEnabled && b.IsInteractable()) WriteButton(sb, inv, b.Transform);
+        foreach (var b in GameObject.FindObjectsOfType<Scenes.ClickHandler>())
+            if (b.IsActiveAndEnabled && b.Interactable) WriteButton(sb, inv, b.Transform);
+    }
+
+    private static void WriteButton(StringBuilder sb, CultureInfo inv, Transform t)
+    {
+        if (t is not RectTransform rt) return;
+        var parent = rt.ParentTransform?.GameObject.Name ?? "";
+        var c = rt.ScreenCenter;
+        sb.Append("button ").Append(parent.Replace(' ', '_')).Append('/').Append(rt.GameObject.Name.Replace(' ', '_'))
+            .Append(inv, $" {c.X:0.#} {c.Y:0.#}\n");
     }
 
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)

@@ -76,7 +76,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop)
         var work = Path.Combine(desktop.OutputDir, "account-shots-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         var backend = OwnBackend();
-        using var app = new HostGameEndToEndTests.GameUnderTest(desktop, work, xdotool, "--size", size, "--backend-address", backend);
+        using var app = new GameUnderTest(desktop, work, xdotool, "--size", size, "--backend-address", backend);
         var camera = new Camera(desktop, xdotool, import, size);
         app.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
@@ -127,7 +127,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop)
         var work = Path.Combine(desktop.OutputDir, "account-shots-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         var backend = OwnBackend();
-        using var app = new HostGameEndToEndTests.GameUnderTest(desktop, work, xdotool, "--size", size, "--backend-address", backend);
+        using var app = new GameUnderTest(desktop, work, xdotool, "--size", size, "--backend-address", backend);
         var camera = new Camera(desktop, xdotool, import, size);
         app.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
@@ -153,7 +153,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop)
         Assert.Equal(4, camera.Files.Count);
     }
 
-    private static string OwnBackend() => HostGameEndToEndTests.GameUnderTest.FreeLoopbackAddress();
+    private static string OwnBackend() => GameUnderTest.FreeLoopbackAddress();
 
     /// <summary>An account with two players made through the current API of the app's own local backend.</summary>
     private static (string Email, string PassKey) FamilyWithTwoPlayers(string backend)

@@ -15,6 +15,13 @@ if (only is "all" or "questions") QuestionArt.Generate(root);
 if (only is "all" or "coding") CodingArt.Generate(root);
 if (only is "all" or "map") MapArt.Generate(root);
 if (only is "all" or "avatars") { Avatars.Generate(output); Avatars.GenerateArrow(output); }
+if (only is "all" or "gameicons")
+{
+    // The recommended games' icons live with the local backend's media, not under resources/.
+    var icons = GameIcons.Generate(root);
+    ContactSheet.Write(Path.Combine(root, "..", "backend", "content", "media"), icons, Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-game-icons.png"), 200, 4);
+    Console.WriteLine($"{icons.Count} game icons written under backend/content/media/icons");
+}
 if (only is "all" or "onboarding")
 {
     var media = Path.Combine(root, "..", "backend", "content", "media");

@@ -4,7 +4,8 @@
 Run from the repository root: python3 tools/backend-content/make_media.py [voice]
 ("voice" remakes only the voice-over clips).
 Pictures are plain PNGs drawn here (a coloured tile with a lighter disc), except the onboarding pictures
-(media/onboarding/ and the interest and subject images in media/images/), which tools/ArtGen draws ("onboarding"); the splash is a two-second
+(media/onboarding/ and the interest and subject images in media/images/) and the recommended games' icons
+(media/icons/), which tools/ArtGen draws ("onboarding", "gameicons"); the splash is a two-second
 clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
 named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
@@ -37,10 +38,6 @@ def png(path, size, rgb, disc=(255, 255, 255)):
         f.write(data)
 
 PICTURES = {
-    "icons/nubiro-jigsaw.png": (230, 90, 120),
-    "icons/nubiro-numbers.png": (70, 170, 200),
-    "icons/nubiro-letters.png": (120, 190, 80),
-    "icons/nubiro-shapes.png": (250, 200, 60),
     "crosspromotion/banner.png": (200, 80, 140),
 }
 

@@ -22,10 +22,10 @@ public sealed class NubiroExample : Component
     public Text? CoinsText;
     public Button? AskCurrencyGoalButton;
 
-    // The kit's hub screens (coin shop, progress map, cross-promotion) and the revive and shop sessions come
-    // with the home screen and the question engine; until they are in the build their buttons only say so.
-    /// <summary>Opens the coin shop (the hub's `NubiroShop.Instance.OpenShop()`).</summary>
-    public Action? OpenShopAction;
+    // The progress map, cross-promotion and the revive and shop sessions are handed in by whoever builds the
+    // example; until they are in the build their buttons only say so. The coin shop is the kit's own.
+    /// <summary>Opens the coin shop: by default the hub's `NubiroShop.Instance.OpenShop()`.</summary>
+    public Action? OpenShopAction = OpenKitShop;
     /// <summary>Opens the progress map (the hub's `NubiroSumoria.Instance.ShowSumoriaPanel()`).</summary>
     public Action? ShowProgressMapAction;
     /// <summary>Starts the cross-promotion advert as a routine (the hub's `ShowCrossPromotionTitle()`).</summary>
@@ -102,6 +102,13 @@ public sealed class NubiroExample : Component
         OpenShopAction();
     }
 
+    /// <summary>The coin shop of this runtime; without one (no hub screens installed) only a log line.</summary>
+    public static void OpenKitShop()
+    {
+        if (NubiroShop.Instance is { } shop) shop.OpenShop();
+        else Missing("the coin shop");
+    }
+
     public void BackToSumoria()
     {
         if (KitOpen) return;
@@ -176,6 +183,8 @@ public static class NubiroExampleScene
     {
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         NubiroExample.Template();
+        // Opened on its own (--scene), the example has no kit boot before it: it brings the kit's coin shop itself.
+        if (NubiroShop.Instance is null) HubScreens.ShopTemplate(ShellUi.Canvas("NubiroShopCanvas").Transform);
         // No kit screen is open here: the kit hands control to the host, as it does when its screens close.
         ui.Toggle(false);
     }

@@ -250,4 +250,22 @@ public sealed class OnBoardingFlowTests : IDisposable
         Assert.False(app.Overlay.GetToggleStatus());
         Assert.Single(Calls("POST", "player"));
     }
+
+    [Fact]
+    public void A_new_familys_first_home_screen_asks_for_the_recommended_games_once_and_shows_their_icons()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.ClearRequests();
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
+        Press.Settle(app);
+        var home = NubiroHomeGameScreen.Instance!;
+        Assert.Single(_backend.Paths(), p => p.StartsWith("/productservice/v1/recommendation/game", StringComparison.Ordinal));
+        Assert.Equal(4, home.GameLinkButtons.Count);
+        Assert.All(home.GameLinkButtons, i => Assert.True(i!.GameObject.ActiveSelf && i.Sprite is not null));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.False(app.Overlay.FreezeScreen);
+    }
 }
