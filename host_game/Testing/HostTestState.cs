@@ -32,6 +32,7 @@ namespace Nubiro.HostGame.Testing;
 ///                             and its number of options
 /// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
 ///                             and the game's), named by its parent's and its own name
+/// stats QUESTIONS PERCENT     the parent area's statistics totals while its statistics panel shows
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -80,6 +81,7 @@ public sealed class HostTestState : Component
         WriteGate(sb, inv);
         WriteQuestion(sb, inv);
         WriteButtons(sb, inv);
+        WriteStatistics(sb);
         try
         {
             var tmp = Path + ".tmp";
@@ -128,6 +130,13 @@ public sealed class HostTestState : Component
             sb.Append(inv, $"kitui {t.ParentTransform?.GameObject.Name.Replace(' ', '_') ?? "-"}/{t.GameObject.Name.Replace(' ', '_')} {c.X:0.#} {c.Y:0.#}\n");
         }
         foreach (var child in t.Children) WriteKitButtons(sb, inv, child);
+    }
+
+    private static void WriteStatistics(StringBuilder sb)
+    {
+        if (Nubiro.UI.NubiroStatistics.Instance?._statisticsPanel is not { ActiveInHierarchy: true } panel
+            || panel.GetComponent<Nubiro.UI.NubiroStatsDisplayCreator>() is not { } display) return;
+        sb.Append("stats ").Append(display._summaryQuestions?.text ?? "-").Append(' ').Append(display._summaryPercent?.text ?? "-").Append('\n');
     }
 
     private static void WriteGate(StringBuilder sb, CultureInfo inv)

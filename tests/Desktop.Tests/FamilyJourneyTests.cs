@@ -4,7 +4,7 @@ namespace Nubiro.Desktop.Tests;
 /// A family's journey through the whole app in the real window, with the real local backend and xdotool as the
 /// person's mouse and keyboard: the first launch, onboarding with the parent's e-mail typed, the first-run form,
 /// game starts until the compulsory questions come, the questions (one answered wrong), the puzzle the reward opens
-/// solved, quitting; the relaunch on the returning user's road (no onboarding), the host's kit button to the home
+/// solved, the progress map's subtopic changed, the parent area's statistics of those answers behind the slider gate, quitting; the relaunch on the returning user's road (no onboarding), the host's kit button to the home
 /// screen, Play back to the game, sign-out; the relaunch on the new family's road. Every step's screenshot and a
 /// contact sheet of them all are kept under journey-shots/family/ in the test output.
 /// </summary>
@@ -28,7 +28,8 @@ public sealed class FamilyJourneyTests(DesktopProcess desktop)
             // Two right answers are needed: one wrong answer first makes three questions.
             Assert.Equal(3, j.AnswerCompulsoryQuestions(2, wrong: 0));
             j.SolvePuzzle();
-            j.ProgressMapAndParentArea();
+            // The statistics count the three answers, two of them right.
+            j.ProgressMapAndParentArea(answered: 3, right: 2);
             j.QuitFromMenu();
 
             // The returning user's road ends on the home screen over the menu; Play, then the host's kit button again.

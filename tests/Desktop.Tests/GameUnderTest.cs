@@ -266,6 +266,8 @@ internal sealed class State
     public (string Method, int[] Answers, int Options)? Question { get; private set; }
     public string Text { get; private set; } = "";
     public int Starts { get; private set; } = -1;
+    /// <summary>The statistics panel's totals while it shows: questions answered and the right answers' share ("67%").</summary>
+    public (string Questions, string Percent)? Stats { get; private set; }
     /// <summary>The coding puzzle on screen; null while none shows.</summary>
     public CodingState? Coding { get; private set; }
     /// <summary>Pressable buttons of the kit's coding screen by parent and name ("CommandButtonsPanel/right").</summary>
@@ -297,6 +299,7 @@ internal sealed class State
                 case "button" when f.Length > 3:
                     s.Buttons.TryAdd(f[1], (double.Parse(f[2], inv), double.Parse(f[3], inv)));
                     break;
+                case "stats" when f.Length > 2: s.Stats = (f[1], f[2]); break;
                 case "starts" when f.Length > 1: s.Starts = int.Parse(f[1], inv); break;
                 case "coding" when f.Length > 6: s.Coding = new CodingState(f[1], f[2] == "1", f[3] == "1", f[4] == "1", f[5] == "1", f[6]); break;
                 case "kitui" when f.Length > 3: s.KitUi[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;

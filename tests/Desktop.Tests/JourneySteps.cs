@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nubiro.Desktop.Tests;
 
 /// <summary>
@@ -33,7 +35,7 @@ internal static class JourneySteps
         j.Shot("onboarding-grade-chosen");
         j.Press("PickGradePanel/ContinueButton");
         Journey.Settle();
-        j.Click((172, 267), "an interest (animals)");
+        j.Click((356, 265), "an interest (animals, the first)");
         Journey.Settle();
         j.Shot("onboarding-interest-chosen");
         j.Press("InterestPanel/ContinueButton");
@@ -231,17 +233,60 @@ internal static class JourneySteps
     }
 
     /// <summary>
-    /// THE PLACE FOR THE PROGRESS MAP AND THE PARENT AREA (they are built on other branches; the steps go in here
-    /// after those merges, between the solved puzzle and quitting):
-    ///  1. open the progress map (the home screen's map button, through the host's kit button) and change the subtopic;
-    ///     screenshot the map and the changed subtopic;
-    ///  2. open the parent area through the slider gate and check that its statistics show the session's answers
-    ///     (two answers, one of them wrong); screenshot the gate and the statistics;
-    ///  3. back to the game's menu.
-    /// Until then this step does nothing and says so in the journey's log.
+    /// The progress map and the parent area, from the game's menu: the host's kit button, the home screen's map button,
+    /// a topic, a level and a row chosen and played (the map stores the subtopic and the home screen comes back); then
+    /// the parent button, the grown-ups' gate's green slider pulled to its end, the statistics, which count the
+    /// session's answers (<paramref name="answered"/> questions, <paramref name="right"/> of them right); the
+    /// statistics and the parent screen closed, and Play back to the game's menu. The map's and the grown-ups'
+    /// controls are where their 1280x720 design puts them.
     /// </summary>
-    public static void ProgressMapAndParentArea(this Journey j) =>
-        j.Log("progress map and parent area: not in this build yet (see JourneySteps.ProgressMapAndParentArea)");
+    public static void ProgressMapAndParentArea(this Journey j, int answered, int right)
+    {
+        j.KitButtonToHome("home-screen-before-the-map");
+        j.Press("KidsPanel/ProgressMapButton");
+        j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer, "the progress map with its topics");
+        Journey.Settle(900);
+        j.Shot("progress-map-topics");
+        j.Click((812, 386), "the second topic, Addition");
+        Journey.Settle(700);
+        j.Click((812, 380), "its level 2");
+        Journey.Settle(700);
+        j.Click((812, 540), "the level's second row");
+        Journey.Settle(700);
+        j.Shot("progress-map-subtopic-chosen");
+        j.Press("TopicPanel/PlayButton");
+        j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer,
+            "the home screen after the map's Play");
+        Assert.Contains("Progress map: subtopic changed", j.App.Output);
+        Journey.Settle(900);
+        j.Shot("home-screen-after-the-map");
+
+        j.Press("ParentsPanel/ParentButton");
+        var gate = j.App.WaitFor(s => s.Buttons.ContainsKey("ParentCheckPanel/Slider"), Answer, "the grown-ups' slider gate");
+        Journey.Settle(900);
+        j.Shot("parent-gate");
+        var slider = gate.Buttons["ParentCheckPanel/Slider"];
+        j.Log($"pull the green slider from {slider} to its end");
+        j.App.Drag((slider.X - 232, slider.Y), (slider.X + 300, slider.Y));
+        j.App.WaitFor(s => s.Buttons.ContainsKey("Window/StatisticsButton"), Answer, "the parent screen behind the gate");
+        Journey.Settle(900);
+        j.Shot("parent-screen");
+        j.Press("Window/StatisticsButton");
+        var stats = j.App.WaitFor(s => s.Stats is { } t && t.Questions == answered.ToString(CultureInfo.InvariantCulture), Answer,
+            $"the statistics counting the session's {answered} answers");
+        var percent = (int)Math.Round(100.0 * right / answered);
+        Assert.True(stats.Stats!.Value.Percent == percent + "%", $"the statistics show {stats.Stats.Value.Percent} right, not {percent}%\n{j.App.Report()}");
+        Journey.Settle(1200);
+        j.Shot("parent-statistics");
+        j.Click((1205, 100), "the statistics' close button");
+        j.App.WaitFor(s => s.Stats is null, Answer, "the statistics closed");
+        Journey.Settle(600);
+        j.Click((1145, 135), "the parent screen's close button");
+        j.App.WaitFor(s => s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("Window/StatisticsButton"), Answer,
+            "the children's home screen after the parent screen");
+        Journey.Settle(600);
+        j.PlayFromHome("game-menu-after-the-parent-area");
+    }
 
     /// <summary>Quits from the menu as a grown-up does: the quit button, the gate's sum, yes; the process ends by itself.</summary>
     public static void QuitFromMenu(this Journey j)
