@@ -39,6 +39,9 @@ public sealed class DesktopHost
     /// </summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>Runs on the window's thread in the new runtime before the start scene loads (per-runtime set-up).</summary>
+    public Action? BeforeStartScene { get; set; }
+
     /// <summary>Runs until the window closes or the app quits; returns the process exit code.</summary>
     public int Run()
     {
@@ -89,6 +92,7 @@ public sealed class DesktopHost
             // When a scene ends, once the new one has drawn its first frame, the old one's textures go and so does what it left on the heap.
             var framesSinceSceneChange = -1;
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
+            BeforeStartScene?.Invoke();
             AppScenes.LoadStart(_options.StartScene);
             if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => (renderer.UploadedCount, renderer.UploadedBytes));
 

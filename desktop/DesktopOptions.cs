@@ -36,13 +36,19 @@ public sealed class DesktopOptions
     /// boot is measured against in bench/; no road of the app uses it).
     /// </summary>
     public bool WithoutKit { get; set; }
+    /// <summary>
+    /// The local backend's address instead of the settings asset's (a loopback http address): measurements on a
+    /// shared machine, where another app may answer at the usual one.
+    /// </summary>
+    public string? BackendAddress { get; set; }
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]";
+        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
+        "                      [--backend-address http://127.0.0.1:PORT]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -97,6 +103,12 @@ public sealed class DesktopOptions
                     break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--without-kit": o.WithoutKit = true; break;
+                case "--backend-address":
+                    var address = Next();
+                    if (address is null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || !uri.IsLoopback)
+                    { error = "--backend-address needs a loopback http address, e.g. http://127.0.0.1:5190"; return null; }
+                    o.BackendAddress = address.TrimEnd('/');
+                    break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown option '{args[i]}'"; return null;
             }

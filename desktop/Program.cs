@@ -26,11 +26,24 @@ if (options.SceneAssemblies.Count == 0)
     // the kit's settings asset.
     _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
     if (!options.WithoutKit) _ = Task.Run(Nubiro.UI.NubiroBootScene.Preload);
+    if (options.BackendAddress is { } kitAddress)
+        host.BeforeStartScene = () =>
+        {
+            // The kit asks the backend at this address too.
+            var kit = Nubiro.UI.NubiroSettings.Load() ?? new Nubiro.UI.NubiroSettings();
+            kit.LocalBackendAddress = kitAddress;
+            Nubiro.UI.NubiroSetupController.UseSettings(kit);
+        };
     host.AfterFirstFrame = () =>
     {
         if (startBackend)
         {
-            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            backend = Task.Run(() =>
+            {
+                var settings = LocalBackend.ReadSettings();
+                if (options.BackendAddress is { } address) settings = settings with { Address = address };
+                return LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath);
+            });
             if (options.ReportStartup)
                 _ = backend.ContinueWith(_ => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);

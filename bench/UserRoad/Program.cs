@@ -32,6 +32,8 @@ foreach (var exe in new[] { app, bare })
     if (!File.Exists(exe)) { Console.Error.WriteLine($"error: {exe} is not built (dotnet build -c Release)."); return 2; }
 // One data folder for the whole run: after the warm-up the app starts as on a machine it ran on before.
 var data = Path.Combine(Path.GetTempPath(), "nubiro-userroad-" + Environment.ProcessId);
+// The app's backend on a loopback port of this run's own: on a shared machine another app may answer at the usual one.
+var backendAddress = "http://127.0.0.1:" + FreePort().ToString(inv);
 Directory.CreateDirectory(data);
 Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}; bare = {Path.GetFileName(bare)}, app = {Path.GetFileName(app)}");
 try
@@ -117,7 +119,7 @@ int Memory(int rounds)
     var barePeak = Figure(b, @"peak resident set ([\d.]+) MB");
     var appPeak = Figure(a, @"peak resident set ([\d.]+) MB");
     Console.WriteLine($"memory: a session of {rounds} menu-puzzle-menu rounds (picture r mod 12, cut r mod 3) against a bare window drawing 600 frames");
-    // The figure counts the backend only when the app started it in its own process (nothing else answered at its address).
+    // The figure counts the backend only when the app started it in its own process (nothing else answered at its own address).
     Console.WriteLine(a.Contains("Started the local backend", StringComparison.Ordinal)
         ? "memory: the app started its local backend in its own process (counted)"
         : "memory: WARNING: the app did not start its own backend (another one answered at its address): the figure leaves it out");
@@ -142,6 +144,7 @@ string Run(string exe, string[] arguments, TimeSpan? timeout = null, bool withSt
 {
     var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in arguments) psi.ArgumentList.Add(a);
+    if (exe == app) { psi.ArgumentList.Add("--backend-address"); psi.ArgumentList.Add(backendAddress); }
     var folder = data;
     if (fresh)
     {
@@ -165,6 +168,15 @@ double Figure(string output, string pattern)
     var m = Regex.Match(output, pattern);
     if (!m.Success) throw new InvalidDataException($"no '{pattern}' in the output:\n{output}");
     return double.Parse(m.Groups[1].Value, inv);
+}
+
+static int FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port;
 }
 
 static double Median(IEnumerable<double> values)
