@@ -67,9 +67,9 @@ public static class NubiroBootScene
     }
 
     /// <summary>
-    /// The kit's canvas in parts: the canvas with the shell's services; the sounds and analytics; the pop-up and
-    /// gate; the overlay and error view; the root controller (whose chain then starts); the account screens; the
-    /// hub and the question panels' templates.
+    /// The kit's canvas in parts: the canvas with the shell's services; the sounds and analytics; the pop-up; the
+    /// gate; the overlay and error view; the root controller (whose chain then starts); the account screens in
+    /// three parts; the hub and the question panels' templates.
     /// </summary>
     private static IEnumerable<Action> KitCanvasSteps()
     {
@@ -98,11 +98,8 @@ public static class NubiroBootScene
                 new GameObject("SocialAnalytics").WithComponent<SocialAnalyticsService>(),
                 new GameObject("AppAnalytics").WithComponent<AppAnalyticsService>());
         };
-        yield return () =>
-        {
-            NubiroPopUp.Template(root);
-            NubiroParentalControl.Template(root);
-        };
+        yield return () => NubiroPopUp.Template(root);
+        yield return () => NubiroParentalControl.Template(root);
         yield return () =>
         {
             NubiroWorkingScreenTemplate.Build(root);
@@ -118,7 +115,7 @@ public static class NubiroBootScene
             controller.nubiroMessageScreen = message;
             controllerObject.SetActive(true);
         };
-        yield return () => AccountScreens.Install(root, onBoarding.Transform);
+        foreach (var step in AccountScreens.InstallSteps(root, onBoarding.Transform)) yield return step;
         yield return () =>
         {
             HubScreens.Install(root);
