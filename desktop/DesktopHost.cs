@@ -146,6 +146,7 @@ public sealed class DesktopHost
                     audio = new RaylibAudio(() => runtime.GameTimeExact);
                     AudioSystem.DefaultBackend = audio;
                     AudioSystem.Of(runtime).Backend = audio;
+                    fonts.PrepareBold();
                     AfterFirstFrame?.Invoke();
                 }
                 if (last) break;
