@@ -20,6 +20,10 @@ public static class AppScenes
     public static IReadOnlyList<Action<SceneRegistry>> KitAndHost { get; } =
         [Nubiro.UI.NubiroScenes.Register, Nubiro.HostGame.HostGameScenes.Register];
 
+    /// <summary>The host game alone: a bare boot scene that goes straight on to the loader, then the host's scenes.</summary>
+    public static IReadOnlyList<Action<SceneRegistry>> HostWithoutKit { get; } =
+        [Nubiro.UI.NubiroScenes.RegisterWithoutKit, Nubiro.HostGame.HostGameScenes.Register];
+
     /// <summary>Adds every registration, or the title screen when there is none.</summary>
     public static void Register(SceneRegistry registry)
     {

@@ -22,6 +22,12 @@ public sealed class DesktopHost
     /// <summary>Longest frame time handed to the engine; a stall does not make the game jump.</summary>
     public const double MaxFrameSeconds = 0.1;
 
+    /// <summary>A frame whose work (engine frame and draw submission, not the buffer swap) takes longer is reported as slow.</summary>
+    public const double SlowFrameMs = 50;
+
+    /// <summary>The start-up report counts slow frames until this scene's first frame.</summary>
+    public const string StartupEndScene = "menu";
+
     private readonly DesktopOptions _options;
     private volatile bool _quit;
 
@@ -88,6 +94,9 @@ public sealed class DesktopHost
 
             var frame = 0;
             var reported = new HashSet<string>(StringComparer.Ordinal);
+            // A frame's work: from the end of the previous buffer swap (so the work after a swap counts against the
+            // next frame) to the submission of this frame's draw list.
+            var frameClock = Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !_quit)
             {
                 foreach (var (at, w, h) in _options.Resizes)
@@ -105,6 +114,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRl(render.ClearColor));
                 renderer.Execute(render.DrawList);
+                var frameMs = frameClock.Elapsed.TotalMilliseconds;
                 if (last && _options.ScreenshotFile is not null)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -113,9 +123,13 @@ public sealed class DesktopHost
                     Raylib.UnloadImage(img);
                 }
                 Raylib.EndDrawing();
+                frameClock.Restart();
                 if (_options.ReportStartup || _options.ExitOnScene is not null)
                 {
                     var scene = SceneManager.GetActiveScene().Name;
+                    // Until the first menu frame (the end of the boot), every frame whose work took over 50 ms.
+                    if (_options.ReportStartup && !reported.Contains(StartupEndScene) && frameMs > SlowFrameMs)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: slow frame {frame} in scene {scene}: {frameMs:0.0} ms"));
                     if (reported.Add(scene))
                     {
                         if (_options.ReportStartup) ReportSceneStart(scene, frame == 1);
@@ -128,6 +142,7 @@ public sealed class DesktopHost
                     audio = new RaylibAudio(() => runtime.GameTimeExact);
                     AudioSystem.DefaultBackend = audio;
                     AudioSystem.Of(runtime).Backend = audio;
+                    fonts.PrepareBold();
                     AfterFirstFrame?.Invoke();
                 }
                 if (last) break;

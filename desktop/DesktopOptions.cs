@@ -33,13 +33,19 @@ public sealed class DesktopOptions
     public string? ExitOnScene { get; set; }
     /// <summary>Play this many scripted menu-puzzle-menu rounds, print the memory after each, then exit (0: off).</summary>
     public int SessionRounds { get; set; }
+    /// <summary>
+    /// Boot without the kit: a bare boot scene goes straight on to the host's loader (the start-up anchor the kit's
+    /// boot is measured against in bench/; no road of the app uses it).
+    /// </summary>
+    public bool WithoutKit { get; set; }
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--backend-address http://127.0.0.1:PORT]";
+        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
+        "                      [--backend-address http://127.0.0.1:PORT]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -99,6 +105,7 @@ public sealed class DesktopOptions
                     o.SessionRounds = rounds;
                     break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--without-kit": o.WithoutKit = true; break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown option '{args[i]}'"; return null;
             }

@@ -234,15 +234,26 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts rasterising the bold face on a worker without waiting (window thread), so the first bold text drawn
+    /// (the kit's splash title, its screens' headings) does not rasterise it in its frame.
+    /// </summary>
+    public void PrepareBold()
+    {
+        if (File.Exists(_boldFile)) _bold ??= Rasterise(_boldFile);
+    }
+
     public FontFace Face(FontStyle style) => (style & FontStyle.Bold) != 0 ? Bold : Regular;
 
     /// <summary>
     /// Uploads the regular face's atlas once its worker has finished (window thread; call once a frame), so the first
-    /// text drawn does not wait for it. The bold face goes to the GPU only when something draws with it.
+    /// text drawn does not wait for it; the bold face too once it was prepared or drawn, not in the same frame.
     /// </summary>
     public void UploadFinished()
     {
-        if (_regular.IsCompletedSuccessfully) _regular.Result.UploadIfPending();
+        if (!_regular.IsCompletedSuccessfully || _regular.Result.UploadIfPending()) return;
+        // The bold face after the regular one, in a later frame, once it was asked for and has finished.
+        if (_bold is { IsCompletedSuccessfully: true } bold) bold.Result.UploadIfPending();
     }
 
     private Task<FontFace> Rasterise(string file) => _codepoints.ContinueWith(

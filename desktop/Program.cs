@@ -11,30 +11,38 @@ if (options is null)
 // The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
 if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
 // The local backend starts once the first frame is drawn, beside the window, so neither waits for the other.
-// Test galleries bring their own scenes and need no backend.
-var startBackend = !options.NoBackend && options.SceneAssemblies.Count == 0;
+// Test galleries bring their own scenes and need no backend, nor does the host game booted without the kit.
+var startBackend = !options.NoBackend && !options.WithoutKit && options.SceneAssemblies.Count == 0;
 var backend = Task.FromResult<Nubiro.Backend.BackendServer?>(null);
 var host = new DesktopHost(options);
 // The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
 // galleries bring their own.
 if (options.SceneAssemblies.Count == 0)
 {
-    AppScenes.Registrations.AddRange(AppScenes.KitAndHost);
+    AppScenes.Registrations.AddRange(options.WithoutKit ? AppScenes.HostWithoutKit : AppScenes.KitAndHost);
     // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
-    AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
-    // The loader's background is decoded on a worker while the window opens.
+    if (!options.WithoutKit) AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
+    // The loader's background is decoded on a worker while the window opens, and so are the splash's pictures and
+    // the kit's settings asset.
     _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
+    if (!options.WithoutKit) _ = Task.Run(Nubiro.UI.NubiroBootScene.Preload);
     host.AfterFirstFrame = () =>
     {
         // The kit follows an address given on the command line, also when the app starts no backend of its own.
         if (options.BackendAddress is { } address) LocalBackend.PointKitAt(address);
         if (startBackend)
         {
-            var settings = LocalBackend.ReadSettings();
-            if (options.BackendAddress is { } own) settings = settings with { Address = own };
-            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath));
+            backend = Task.Run(() =>
+            {
+                var settings = LocalBackend.ReadSettings();
+                if (options.BackendAddress is { } own) settings = settings with { Address = own };
+                return LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath);
+            });
+            if (options.ReportStartup)
+                _ = backend.ContinueWith(_ => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);
             // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
-            Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
+            if (!options.WithoutKit) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         }
         // The menu's pictures are decoded while the loader shows its waits and fades.
         _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);

@@ -8,6 +8,12 @@ using System.Text.RegularExpressions;
 // peak resident set at exit); this program pairs them and prints each figure beside its bare anchor.
 //   startup [PAIRS]   exec -> first drawn frame, and exec -> first drawn menu frame through boot and the loader,
 //                     with the audio device and the local backend as a user gets them (default 8 pairs + 1 warm-up)
+//   kitboot [PAIRS] [first]
+//                     exec -> first drawn menu frame with the kit booting (boot scene, splash, boot chain against the
+//                     local backend, loader) against the same app booted without the kit (--without-kit: the loader at
+//                     once), in turn, and every frame over 50 ms until the menu; "first" gives every kit run a fresh
+//                     data folder (a first launch: the splash animation), else they share one (a later launch: the
+//                     cached splash video)
 //   memory [ROUNDS]   peak resident set of a scripted session of ROUNDS menu-puzzle-menu rounds over all twelve
 //                     pictures (default 45), against the bare window's over 10 s; one pair
 // Build first: dotnet build -c Release desktop/Nubiro.Desktop.csproj bench/BareWindow/Nubiro.BareWindow.csproj
@@ -26,6 +32,8 @@ foreach (var exe in new[] { app, bare })
     if (!File.Exists(exe)) { Console.Error.WriteLine($"error: {exe} is not built (dotnet build -c Release)."); return 2; }
 // One data folder for the whole run: after the warm-up the app starts as on a machine it ran on before.
 var data = Path.Combine(Path.GetTempPath(), "nubiro-userroad-" + Environment.ProcessId);
+// The app's backend on a loopback port of this run's own: on a shared machine another app may answer at the usual one.
+var backendAddress = "http://127.0.0.1:" + FreePort().ToString(inv);
 Directory.CreateDirectory(data);
 Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}; bare = {Path.GetFileName(bare)}, app = {Path.GetFileName(app)}");
 try
@@ -33,6 +41,7 @@ try
     return mode switch
     {
         "startup" => Startup(count),
+        "kitboot" => KitBoot(count, args.Length > 2 && args[2] == "first"),
         "memory" => Memory(count),
         _ => Usage(),
     };
@@ -44,7 +53,7 @@ finally
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | memory [ROUNDS]");
+    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | kitboot [PAIRS] [first] | memory [ROUNDS]");
     return 64;
 }
 
@@ -74,6 +83,34 @@ int Startup(int pairs)
     return 0;
 }
 
+int KitBoot(int pairs, bool firstLaunch)
+{
+    var rows = new List<(double Without, double With, int Slow, double Longest, double WithoutLongest, string Splash)>();
+    var slowSeen = new List<string>();
+    for (var i = 0; i <= pairs; i++)
+    {
+        var w = Run(app, ["--report-startup", "--exit-on-scene", "menu", "--without-kit"], withStderr: true);
+        var k = Run(app, ["--report-startup", "--exit-on-scene", "menu"], withStderr: true, fresh: firstLaunch);
+        if (i == 0) continue; // warm-up pair
+        var slow = Regex.Matches(k, @"startup: slow frame (\d+) in scene (\S+): ([\d.]+) ms").Select(m => (Frame: m.Groups[1].Value, Scene: m.Groups[2].Value, Ms: double.Parse(m.Groups[3].Value, inv))).ToList();
+        var slowWithout = Regex.Matches(w, @"startup: slow frame \d+ in scene \S+: ([\d.]+) ms").Select(m => double.Parse(m.Groups[1].Value, inv)).ToList();
+        slowSeen.Add(string.Join(", ", slow.Select(f => string.Create(inv, $"{f.Scene} #{f.Frame} {f.Ms:0}"))));
+        var splash = k.Contains("DownloadedVideoPlayEnded", StringComparison.Ordinal) ? "video" : k.Contains("LocalAnimationIsCompleted", StringComparison.Ordinal) ? "animation" : "none";
+        rows.Add((Figure(w, @"first drawn frame of scene menu (\d+) ms"), Figure(k, @"first drawn frame of scene menu (\d+) ms"),
+            slow.Count, slow.Count == 0 ? 0 : slow.Max(f => f.Ms), slowWithout.Count == 0 ? 0 : slowWithout.Max(), splash));
+    }
+    Console.WriteLine($"kit boot: {pairs} pairs after one warm-up pair, without the kit then with it, in turn; {(firstLaunch ? "every kit run a first launch (fresh data folder)" : "the kit runs share one data folder (later launches)")}");
+    Console.WriteLine("| figure | with the kit (median) | without the kit (median) | ratio: median of pairs [min-max] | goal |");
+    Console.WriteLine("|---|---|---|---|---|");
+    var ratios = rows.Select(r => r.With / r.Without).ToList();
+    Console.WriteLine(string.Create(inv, $"| exec -> first drawn menu frame | {Median(rows.Select(r => r.With)):0} ms | {Median(rows.Select(r => r.Without)):0} ms | {Median(ratios):0.00} [{ratios.Min():0.00}-{ratios.Max():0.00}] | at most 1.15 |"));
+    Console.WriteLine(string.Create(inv, $"| frames over 50 ms until the menu | {Median(rows.Select(r => (double)r.Slow)):0} [{rows.Min(r => r.Slow)}-{rows.Max(r => r.Slow)}] | | | none |"));
+    Console.WriteLine(string.Create(inv, $"| longest frame until the menu (over 50 ms only) | {Median(rows.Select(r => r.Longest)):0} ms | {Median(rows.Select(r => r.WithoutLongest)):0} ms | | |"));
+    Console.WriteLine("splash played: " + string.Join(", ", rows.Select(r => r.Splash)));
+    for (var i = 0; i < slowSeen.Count; i++) Console.WriteLine($"  kit run {i + 1}: slow frames: {(slowSeen[i].Length == 0 ? "none" : slowSeen[i])}");
+    return 0;
+}
+
 int Memory(int rounds)
 {
     var b = Run(bare, ["--frames", "600"]);
@@ -82,7 +119,7 @@ int Memory(int rounds)
     var barePeak = Figure(b, @"peak resident set ([\d.]+) MB");
     var appPeak = Figure(a, @"peak resident set ([\d.]+) MB");
     Console.WriteLine($"memory: a session of {rounds} menu-puzzle-menu rounds (picture r mod 12, cut r mod 3) against a bare window drawing 600 frames");
-    // The figure counts the backend only when the app started it in its own process (nothing else answered at its address).
+    // The figure counts the backend only when the app started it in its own process (nothing else answered at its own address).
     Console.WriteLine(a.Contains("Started the local backend", StringComparison.Ordinal)
         ? "memory: the app started its local backend in its own process (counted)"
         : "memory: WARNING: the app did not start its own backend (another one answered at its address): the figure leaves it out");
@@ -103,11 +140,18 @@ void Row(string name, IEnumerable<double> appValues, IEnumerable<double> bareVal
     Console.WriteLine(string.Create(inv, $"| {name} | {Median(av):0.#} {unit} | {Median(bv):0.#} {unit} | {Median(ratios):0.00} [{ratios.Min():0.00}-{ratios.Max():0.00}] | {goal} |"));
 }
 
-string Run(string exe, string[] arguments, TimeSpan? timeout = null)
+string Run(string exe, string[] arguments, TimeSpan? timeout = null, bool withStderr = false, bool fresh = false)
 {
     var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in arguments) psi.ArgumentList.Add(a);
-    psi.Environment["XDG_DATA_HOME"] = data;
+    if (exe == app) { psi.ArgumentList.Add("--backend-address"); psi.ArgumentList.Add(backendAddress); }
+    var folder = data;
+    if (fresh)
+    {
+        folder = Path.Combine(data, "fresh-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+    psi.Environment["XDG_DATA_HOME"] = folder;
     using var p = Process.Start(psi)!;
     var stderr = p.StandardError.ReadToEndAsync();
     var stdout = p.StandardOutput.ReadToEnd();
@@ -116,8 +160,7 @@ string Run(string exe, string[] arguments, TimeSpan? timeout = null)
         p.Kill(entireProcessTree: true);
         throw new TimeoutException($"{Path.GetFileName(exe)} did not finish.");
     }
-    _ = stderr.Result;
-    return stdout;
+    return withStderr ? stdout + "\n" + stderr.Result : stdout;
 }
 
 double Figure(string output, string pattern)
@@ -125,6 +168,15 @@ double Figure(string output, string pattern)
     var m = Regex.Match(output, pattern);
     if (!m.Success) throw new InvalidDataException($"no '{pattern}' in the output:\n{output}");
     return double.Parse(m.Groups[1].Value, inv);
+}
+
+static int FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port;
 }
 
 static double Median(IEnumerable<double> values)

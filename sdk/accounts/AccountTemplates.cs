@@ -29,9 +29,26 @@ public static class AccountScreens
     /// </summary>
     public static void Install(Transform canvasRoot, Transform onBoardingScreen)
     {
-        OnBoardingTemplate(onBoardingScreen);
-        TermsTemplate(canvasRoot);
-        BenefitsTemplate(canvasRoot);
+        foreach (var step in InstallSteps(canvasRoot, onBoardingScreen)) step();
+    }
+
+    /// <summary>
+    /// <see cref="Install"/> in parts, in its order (onboarding; the terms; the benefit screens and the panel host's
+    /// hooks), for a boot scene that builds one part a frame.
+    /// </summary>
+    public static IEnumerable<Action> InstallSteps(Transform canvasRoot, Transform onBoardingScreen)
+    {
+        yield return () => OnBoardingTemplate(onBoardingScreen);
+        yield return () => TermsTemplate(canvasRoot);
+        yield return () =>
+        {
+            BenefitsTemplate(canvasRoot);
+            HookPanelHost();
+        };
+    }
+
+    private static void HookPanelHost()
+    {
         KitPanels.Registration = RegistrationTemplate;
         KitPanels.MainMenu = MainMenuTemplate;
         KitPanels.Register(

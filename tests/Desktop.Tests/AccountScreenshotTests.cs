@@ -183,20 +183,3 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop)
         return (email, passKey);
     }
 }
-
-public sealed class BackendAddressOptionTests
-{
-    [Theory]
-    [InlineData("http://127.0.0.1:5190", "http://127.0.0.1:5190")]
-    [InlineData("http://localhost:5191/", "http://localhost:5191")]
-    [InlineData("http://10.0.0.2:5190", null)]
-    [InlineData("https://127.0.0.1:5190", null)]
-    [InlineData("http://127.0.0.1:5190/apis", null)]
-    [InlineData("not an address", null)]
-    public void The_backend_address_must_be_a_loopback_http_address(string given, string? taken)
-    {
-        var o = DesktopOptions.Parse(["--backend-address", given], out var error);
-        Assert.Equal(taken, o?.BackendAddress);
-        Assert.Equal(taken is null, error is { Length: > 0 });
-    }
-}

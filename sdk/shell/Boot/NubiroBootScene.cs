@@ -18,6 +18,24 @@ public static class NubiroBootScene
     public const string SplashArt = "Nubiro/Images/Splash/";
     public const string AnimationClip = "SplashAnimation_Stars";
 
+    /// <summary>The pictures the splash draws from its first frame on.</summary>
+    public static readonly IReadOnlyList<string> SplashPictures = ["splash_sky", "splash_star"];
+
+    /// <summary>
+    /// The boot scene's work that is safe on a worker thread, done ahead while the window opens: the splash's
+    /// pictures are decoded, and the settings asset is read once, so the JSON reader that the boot chain's first
+    /// step uses is ready (its first use in a process costs tens of milliseconds) and neither lands on a frame.
+    /// </summary>
+    public static void Preload()
+    {
+        try
+        {
+            foreach (var name in SplashPictures) Texture2D.FromResource(SplashArt + name);
+            _ = NubiroSettings.Load();
+        }
+        catch (Exception ex) { Log.Exception(ex, "Preloading the boot scene"); }
+    }
+
     /// <summary>Registers the boot scene; it must be the first scene of the build list (index 0).</summary>
     public static void Register(SceneRegistry registry)
     {
@@ -37,7 +55,9 @@ public static class NubiroBootScene
             GameObject.Create<RectTransform>("NubiroSetupController", second.Transform).AddComponent<NubiroSetupController>();
             return;
         }
-        BuildKitCanvas();
+        // The first frame draws the splash; the kit's canvas, which draws nothing yet, is built over the frames
+        // after it, one part a frame (its screens are first needed after the splash).
+        new GameObject(NubiroBootSteps.ObjectName).AddComponent<NubiroBootSteps>().Steps = KitCanvasSteps();
     }
 
     private static GameObject Named(GameObject panel, string name)
@@ -46,41 +66,64 @@ public static class NubiroBootScene
         return panel;
     }
 
-    private static void BuildKitCanvas()
+    /// <summary>
+    /// The kit's canvas in parts: the canvas with the shell's services; the sounds and analytics; the pop-up; the
+    /// gate; the overlay and error view; the root controller (whose chain then starts); the account screens in
+    /// three parts; the hub and the question panels' templates.
+    /// </summary>
+    private static IEnumerable<Action> KitCanvasSteps()
     {
-        var canvas = ShellUi.Canvas("NubiroCanvas");
-        var root = canvas.Transform;
-        ShellUi.Fill("MenuPanels", root);
-        var onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", root).GameObject;
-        var message = ShellUi.Fill("NubiroMessageScreen", root).GameObject;
-        message.SetActive(false);
-        AccountScreens.Install(root, onBoarding.Transform);
-        HubScreens.Install(root);
-        // The question panels the panel host creates for the current player's subject (they start hidden),
-        // under the panel host's names for them.
-        KitPanels.QuestionsMath = parent => Named(NubiroMathPanel.Build(parent).GameObject, KitPanels.QuestionsMathName);
-        KitPanels.QuestionsProg = parent => Named(NubiroCodingPanel.BuildScreen(parent).GameObject, KitPanels.QuestionsProgName);
-        var services = GameObject.Create("NubiroServices", root);
-        services.AddComponent<NubiroUI>();
-        services.AddComponent<DetectDeviceLanguage>();
-        services.AddComponent<LocalisationHandler>();
-        services.AddComponent<NubiroLocalisation>();
-        services.AddComponent<NubiroDownloadHandler>();
-        NubiroAudioManagerTemplate.Build(services.Transform);
-        AnalyticsHandler.Template(services.Transform,
-            new GameObject("SocialAnalytics").WithComponent<SocialAnalyticsService>(),
-            new GameObject("AppAnalytics").WithComponent<AppAnalyticsService>());
-        NubiroPopUp.Template(root);
-        NubiroParentalControl.Template(root);
-        NubiroWorkingScreenTemplate.Build(root);
-        NubiroErrorView.Template(root);
-        var controllerObject = GameObject.Create<RectTransform>("NubiroSetupController", root);
-        controllerObject.SetActive(false);
-        var controller = controllerObject.AddComponent<NubiroSetupController>();
-        controller.IsPortraitMode = false;
-        controller.nubiroOnBoardingScreen = onBoarding;
-        controller.nubiroMessageScreen = message;
-        controllerObject.SetActive(true);
+        Transform root = null!;
+        GameObject onBoarding = null!;
+        GameObject services = null!, message = null!;
+        yield return () =>
+        {
+            var canvas = ShellUi.Canvas("NubiroCanvas");
+            root = canvas.Transform;
+            ShellUi.Fill("MenuPanels", root);
+            onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", root).GameObject;
+            message = ShellUi.Fill("NubiroMessageScreen", root).GameObject;
+            message.SetActive(false);
+            services = GameObject.Create("NubiroServices", root);
+            services.AddComponent<NubiroUI>();
+            services.AddComponent<DetectDeviceLanguage>();
+            services.AddComponent<LocalisationHandler>();
+            services.AddComponent<NubiroLocalisation>();
+            services.AddComponent<NubiroDownloadHandler>();
+        };
+        yield return () =>
+        {
+            NubiroAudioManagerTemplate.Build(services.Transform);
+            AnalyticsHandler.Template(services.Transform,
+                new GameObject("SocialAnalytics").WithComponent<SocialAnalyticsService>(),
+                new GameObject("AppAnalytics").WithComponent<AppAnalyticsService>());
+        };
+        yield return () => NubiroPopUp.Template(root);
+        yield return () => NubiroParentalControl.Template(root);
+        yield return () =>
+        {
+            NubiroWorkingScreenTemplate.Build(root);
+            NubiroErrorView.Template(root);
+        };
+        yield return () =>
+        {
+            var controllerObject = GameObject.Create<RectTransform>("NubiroSetupController", root);
+            controllerObject.SetActive(false);
+            var controller = controllerObject.AddComponent<NubiroSetupController>();
+            controller.IsPortraitMode = false;
+            controller.nubiroOnBoardingScreen = onBoarding;
+            controller.nubiroMessageScreen = message;
+            controllerObject.SetActive(true);
+        };
+        foreach (var step in AccountScreens.InstallSteps(root, onBoarding.Transform)) yield return step;
+        yield return () =>
+        {
+            HubScreens.Install(root);
+            // The question panels the panel host creates for the current player's subject (they start hidden),
+            // under the panel host's names for them.
+            KitPanels.QuestionsMath = parent => Named(NubiroMathPanel.Build(parent).GameObject, KitPanels.QuestionsMathName);
+            KitPanels.QuestionsProg = parent => Named(NubiroCodingPanel.BuildScreen(parent).GameObject, KitPanels.QuestionsProgName);
+        };
     }
 
     private static GameObject WithComponent<T>(this GameObject go) where T : Component, new()
@@ -152,6 +195,43 @@ public static class NubiroBootScene
         box.image = image;
         return root.GameObject;
     }
+}
+
+/// <summary>
+/// Runs the boot scene's remaining build steps, one a frame from the second frame after the scene was built, then
+/// removes itself. While it exists the kit is still being built.
+/// </summary>
+public sealed class NubiroBootSteps : Component
+{
+    public const string ObjectName = "NubiroBootSteps";
+
+    /// <summary>The first step runs this many frames after the scene's own frame.</summary>
+    public const int FramesBeforeFirstStep = 2;
+
+    public IEnumerable<Action> Steps = [];
+    private IEnumerator<Action>? _steps;
+    private long _builtInFrame = -1;
+
+    protected override void Awake() => _builtInFrame = GameObject.Runtime.FrameCount;
+
+    protected override void Update()
+    {
+        // The scene's own frame draws the splash alone, and the next is left to the app (a desktop opens its audio
+        // device and uploads its font then).
+        if (GameObject.Runtime.FrameCount < _builtInFrame + FramesBeforeFirstStep) return;
+        _steps ??= Steps.GetEnumerator();
+        if (_steps.MoveNext())
+        {
+            try { _steps.Current(); }
+            catch (Exception ex) { Log.Exception(ex, "Building the kit's canvas"); }
+            return;
+        }
+        _steps.Dispose();
+        Destroy(GameObject);
+    }
+
+    /// <summary>True while the kit's canvas of this runtime's boot scene is still being built.</summary>
+    public static bool Building => GameObject.FindObjectOfType<NubiroBootSteps>() is not null;
 }
 
 /// <summary>Moves the splash star along the animation's time: it rises, grows and twinkles, and the title fades in.</summary>

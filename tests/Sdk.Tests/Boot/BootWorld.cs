@@ -63,6 +63,9 @@ public sealed class BootWorld : IDisposable
     {
         SceneManager.LoadScene(0);
         Host.Step();
+        // The boot scene draws its splash first and builds the kit's canvas over the frames after it.
+        for (var i = 0; i < 20 && NubiroBootSteps.Building; i++) Host.Step();
+        Assert.False(NubiroBootSteps.Building, "the kit's canvas was not built within 20 frames");
     }
 
     public NubiroSetupController Controller => NubiroSetupController.Instance ?? throw new InvalidOperationException("no controller");

@@ -1,0 +1,66 @@
+using Nubiro.Desktop;
+using Nubiro.Engine;
+using Nubiro.Engine.Platform;
+
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>The measurement options: booting without the kit and the local backend's own address.</summary>
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5190", "http://127.0.0.1:5190")]
+    [InlineData("http://127.0.0.1:5190/", "http://127.0.0.1:5190")]
+    [InlineData("http://localhost:5190", "http://localhost:5190")]
+    [InlineData("http://[::1]:5190", "http://[::1]:5190")]
+    public void A_loopback_http_address_is_taken_for_the_backend(string given, string taken)
+    {
+        var o = DesktopOptions.Parse(["--backend-address", given], out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(taken, o.BackendAddress);
+    }
+
+    [Theory]
+    [InlineData("http://192.168.1.4:5190")]
+    [InlineData("http://example.com:5190")]
+    [InlineData("https://127.0.0.1:5190")]
+    [InlineData("file:///tmp/backend")]
+    [InlineData("127.0.0.1:5190")]
+    [InlineData("http://127.0.0.1:5190/apis")]
+    [InlineData("not an address")]
+    public void Any_other_backend_address_is_refused(string given)
+    {
+        Assert.Null(DesktopOptions.Parse(["--backend-address", given], out var error));
+        Assert.Contains("loopback", error);
+    }
+
+    [Fact]
+    public void The_backend_address_needs_a_value()
+    {
+        Assert.Null(DesktopOptions.Parse(["--backend-address"], out var error));
+        Assert.Contains("--backend-address", error);
+    }
+
+    [Fact]
+    public void Without_kit_is_off_unless_asked_for()
+    {
+        Assert.False(DesktopOptions.Parse([], out _)!.WithoutKit);
+        Assert.True(DesktopOptions.Parse(["--without-kit"], out _)!.WithoutKit);
+    }
+
+    [Fact]
+    public void Without_the_kit_the_bare_boot_scene_goes_straight_to_the_hosts_loader()
+    {
+        PlatformServices.Reset(PlatformOptions.ForTests());
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost();
+        var loaded = new List<(string Name, int Index)>();
+        host.Runtime.Scenes.SceneLoaded += s => loaded.Add((s.Name, s.BuildIndex));
+        foreach (var register in AppScenes.HostWithoutKit) register(host.Runtime.Scenes);
+
+        AppScenes.LoadStart(null);
+        host.Step(3);
+
+        Assert.Equal([(Nubiro.UI.NubiroScenes.Boot, 0), (Nubiro.HostGame.HostGameScenes.Loader, 1)], loaded.Take(2));
+        Assert.Null(Nubiro.UI.NubiroSetupController.Instance);
+    }
+}
