@@ -178,7 +178,12 @@ public sealed partial class NubiroHomeGameScreen : Component
     private void RedrawHeader(int avatar)
     {
         NubiroPlayerCreator.ShowAvatarWithIndex(avatar, avatarImage, NubiroSettings.AvatarPose.Normal);
-        if (playerName is not null) playerName.text = NubiroDLLManager.GetCurrentPlayerName();
+        // The onboarding's stand-in nickname is no name to show a child: the header stays empty until the form names them.
+        if (playerName is not null)
+        {
+            var name = NubiroDLLManager.GetCurrentPlayerName();
+            playerName.text = name == Nubiro.OnBoarding.DynamicOnBoardingManager.DefaultPlayerNickname ? "" : name;
+        }
         if (gradeText is not null) SetPlayerGrade(gradeText, NubiroDLLManager.GetCurrentPlayerGrade());
     }
 

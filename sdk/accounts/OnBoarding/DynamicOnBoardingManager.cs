@@ -193,11 +193,14 @@ public sealed class DynamicOnBoardingManager : Component
         AccountReplies.ShowWarning(AccountReplies.Message(reply) ?? "Account registration failed.", AccountReplies.ReleaseOverlay);
     }
 
+    /// <summary>The nickname of the player onboarding creates, until the first-run form names the child.</summary>
+    public const string DefaultPlayerNickname = "DefaultPlayer";
+
     public void CreatePlayer()
     {
         var body = new NubiroPlayerCreateBody
         {
-            nickname = "DefaultPlayer",
+            nickname = DefaultPlayerNickname,
             gender = "female",
             grade = NubiroSettingsStore.GetIntPrefs(OnBoardingPageSpecific.SELECTEDGRADE),
             subject = Subject.GetStringFromSubjectType(Subject.GetSubjectType(NubiroSettingsStore.GetStringPrefs(OnBoardingPageSpecific.GENERIC_SUBJECT))),

@@ -31,9 +31,9 @@ public sealed class FirstRunFormTests : IDisposable
         try { Directory.Delete(_device, true); } catch (IOException) { }
     }
 
-    private BootWorld LaunchWithForm()
+    private BootWorld LaunchWithForm(string nickname = "Ada")
     {
-        var family = Family.Create(_backend, ("Ada", "math", "en"));
+        var family = Family.Create(_backend, (nickname, "math", "en"));
         BootWorld.WriteRecord(_device, family.Record());
         _world = new BootWorld(_backend, _device);
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
@@ -69,6 +69,13 @@ public sealed class FirstRunFormTests : IDisposable
         Assert.Equal(0, NubiroSettingsStore.GetIntPrefs(NubiroHomeGameScreen.DefaultPlayerKey));
         Assert.False(Press.Shown(app, Form));
         Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void The_onboardings_stand_in_nickname_is_not_shown_in_the_header_behind_the_form()
+    {
+        LaunchWithForm(Nubiro.OnBoarding.DynamicOnBoardingManager.DefaultPlayerNickname);
+        Assert.Equal("", NubiroHomeGameScreen.Instance!.playerName!.text);
     }
 
     [Fact]
