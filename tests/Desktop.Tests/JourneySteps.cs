@@ -26,7 +26,7 @@ internal static class JourneySteps
     /// Onboarding panel by panel: welcome, a grade, an interest, the subject chosen for the child, the parent's e-mail
     /// typed and the terms accepted, the plan's start; the kit then makes the account and shows the home screen.
     /// </summary>
-    public static void Onboarding(this Journey j, string email)
+    public static void Onboarding(this Journey j, string email, bool coding = false)
     {
         j.Press("GetStartedPanel/ContinueButton");
         Journey.Settle();
@@ -40,6 +40,11 @@ internal static class JourneySteps
         j.Shot("onboarding-interest-chosen");
         j.Press("InterestPanel/ContinueButton");
         Journey.Settle();
+        if (coding)
+        {
+            j.Click((812, 350), "the subject Coding");
+            Journey.Settle();
+        }
         j.Shot("onboarding-subject");
         j.Press("SubjectsPanel/ContinueButton");
         Journey.Settle();
@@ -235,18 +240,13 @@ internal static class JourneySteps
     /// <summary>
     /// The progress map and the parent area, from the game's menu: the host's kit button, the home screen's map button,
     /// a topic, a level and a row chosen and played (the map stores the subtopic and the home screen comes back); then
-    /// the parent button, the grown-ups' gate's green slider pulled to its end, the statistics, which count the
-    /// session's answers (<paramref name="answered"/> questions, <paramref name="right"/> of them right); the
-    /// statistics and the parent screen closed, and Play back to the game's menu. The map's and the grown-ups'
+    /// the parent area's statistics (<see cref="ParentAreaStatistics"/>) and Play back to the game's menu. The map's
     /// controls are where their 1280x720 design puts them.
     /// </summary>
     public static void ProgressMapAndParentArea(this Journey j, int answered, int right)
     {
         j.KitButtonToHome("home-screen-before-the-map");
-        j.Press("KidsPanel/ProgressMapButton");
-        j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer, "the progress map with its topics");
-        Journey.Settle(900);
-        j.Shot("progress-map-topics");
+        j.OpenProgressMap();
         j.Click((812, 386), "the second topic, Addition");
         Journey.Settle(700);
         j.Click((812, 380), "its level 2");
@@ -260,7 +260,37 @@ internal static class JourneySteps
         Assert.Contains("Progress map: subtopic changed", j.App.Output);
         Journey.Settle(900);
         j.Shot("home-screen-after-the-map");
+        j.ParentAreaStatistics(s => s.Questions == answered.ToString(CultureInfo.InvariantCulture)
+            && s.Percent == (int)Math.Round(100.0 * right / answered) + "%", $"{answered} answers, {right} of them right");
+        j.PlayFromHome("game-menu-after-the-parent-area");
+    }
 
+    /// <summary>The home screen's map button: the progress map with its topics.</summary>
+    public static void OpenProgressMap(this Journey j)
+    {
+        j.Press("KidsPanel/ProgressMapButton");
+        j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer, "the progress map with its topics");
+        Journey.Settle(900);
+        j.Shot("progress-map-topics");
+    }
+
+    /// <summary>The map's Home button: the player's subtopic is kept and the home screen comes back.</summary>
+    public static void ProgressMapHome(this Journey j)
+    {
+        j.Press("Header/HomeButton");
+        j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer,
+            "the home screen after the map's Home");
+        Journey.Settle(900);
+        j.Shot("home-screen-after-the-map");
+    }
+
+    /// <summary>
+    /// From the home screen: the parent button, the grown-ups' gate's green slider pulled to its end, the statistics,
+    /// whose totals must pass <paramref name="expected"/>; the statistics and the parent screen closed, back on the
+    /// children's home screen. The close buttons are where the 1280x720 design puts them.
+    /// </summary>
+    public static void ParentAreaStatistics(this Journey j, Func<(string Questions, string Percent), bool> expected, string what)
+    {
         j.Press("ParentsPanel/ParentButton");
         var gate = j.App.WaitFor(s => s.Buttons.ContainsKey("ParentCheckPanel/Slider"), Answer, "the grown-ups' slider gate");
         Journey.Settle(900);
@@ -272,10 +302,8 @@ internal static class JourneySteps
         Journey.Settle(900);
         j.Shot("parent-screen");
         j.Press("Window/StatisticsButton");
-        var stats = j.App.WaitFor(s => s.Stats is { } t && t.Questions == answered.ToString(CultureInfo.InvariantCulture), Answer,
-            $"the statistics counting the session's {answered} answers");
-        var percent = (int)Math.Round(100.0 * right / answered);
-        Assert.True(stats.Stats!.Value.Percent == percent + "%", $"the statistics show {stats.Stats.Value.Percent} right, not {percent}%\n{j.App.Report()}");
+        var stats = j.App.WaitFor(s => s.Stats is { } t && expected(t), Answer, "the statistics showing " + what);
+        j.Log($"statistics: {stats.Stats!.Value.Questions} questions, {stats.Stats.Value.Percent} right");
         Journey.Settle(1200);
         j.Shot("parent-statistics");
         j.Click((1205, 100), "the statistics' close button");
@@ -285,7 +313,76 @@ internal static class JourneySteps
         j.App.WaitFor(s => s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("Window/StatisticsButton"), Answer,
             "the children's home screen after the parent screen");
         Journey.Settle(600);
-        j.PlayFromHome("game-menu-after-the-parent-area");
+    }
+
+    private static readonly (string Name, int Dc, int Dr)[] Moves = [("right", 1, 0), ("left", -1, 0), ("up", 0, -1), ("down", 0, 1)];
+
+    /// <summary>The commands that walk a puzzle's path ("column,row;...") cell by cell.</summary>
+    public static List<string> CodingProgram(string path)
+    {
+        var cells = path.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split(',')).Select(p => (C: int.Parse(p[0], CultureInfo.InvariantCulture), R: int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        return cells.Zip(cells.Skip(1), (a, b) => Moves.Single(m => m.Dc == b.C - a.C && m.Dr == b.R - a.R).Name).ToList();
+    }
+
+    /// <summary>
+    /// The compulsory coding session of a new programming player: the start panel's Play, the two tutorials (each
+    /// program built with the command buttons, Play, the tutorial's stop), then puzzles solved with their path's
+    /// program until the end screen, whose OK pays the reward and opens the puzzle. Returns the puzzles solved.
+    /// </summary>
+    public static int AnswerCodingSession(this Journey j)
+    {
+        void Press(string button, string what)
+        {
+            var s = j.App.WaitFor(t => t.KitUi.ContainsKey(button), TimeSpan.FromSeconds(15), $"the coding screen's {button} pressable ({what})");
+            j.Log($"press {button} ({what})");
+            j.App.Click(s.KitUi[button]);
+            Thread.Sleep(250);
+        }
+        CodingState Puzzle(Func<CodingState, bool> condition, string what) =>
+            j.App.WaitFor(s => s.Coding is { } c && condition(c), Answer, what).Coding!;
+
+        j.App.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton") && s.KitBusy == false, Answer, "the coding session's start panel");
+        Journey.Settle(600);
+        j.Shot("coding-session-start");
+        Press("ButtonPanel/YesButton", "the start panel's Play");
+        for (var n = 1; n <= 2; n++)
+        {
+            var tutorial = Puzzle(c => c.Tutorial && !c.TutorialPanel, $"tutorial {n}");
+            Journey.Settle(800);
+            j.Shot($"coding-tutorial-{n}");
+            foreach (var command in CodingProgram(tutorial.Path)) Press("CommandButtonsPanel/" + command, $"tutorial {n}");
+            Press("CommandPanel/PlayButton", $"tutorial {n}'s Play");
+            Puzzle(c => c.Id == tutorial.Id && c.TutorialPanel, $"tutorial {n}'s well-done panel");
+            Journey.Settle(500);
+            Press("InfoPanel/TutorialButton", $"tutorial {n}'s stop");
+            j.App.WaitFor(s => s.Coding is null || s.Coding.Id != tutorial.Id, Answer, $"the puzzle after tutorial {n}");
+        }
+        var solved = 0;
+        var last = "";
+        while (j.App.Read() is var s && !s.KitUi.ContainsKey("ButtonPanel/YesButton"))
+        {
+            Assert.True(solved < 6, "no end screen after six solved puzzles\n" + j.App.Report());
+            var puzzle = j.App.WaitFor(t => t.KitUi.ContainsKey("ButtonPanel/YesButton") || t.Coding is { Tutorial: false, Error: false, End: false } c && c.Id != last,
+                Answer, "the next puzzle or the end screen").Coding;
+            if (puzzle is null || puzzle.Id == last) break;
+            Journey.Settle(800);
+            foreach (var command in CodingProgram(puzzle.Path)) Press("CommandButtonsPanel/" + command, $"puzzle {solved + 1}");
+            Journey.Settle(300);
+            j.Shot($"coding-puzzle-{solved + 1}-program");
+            Press("CommandPanel/PlayButton", $"puzzle {solved + 1}'s Play");
+            j.App.WaitFor(t => t.KitUi.ContainsKey("ButtonPanel/YesButton") || t.Coding is { } c && c.Id != puzzle.Id, Answer, $"puzzle {solved + 1} solved");
+            last = puzzle.Id;
+            solved++;
+        }
+        j.App.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton"), Answer, "the coding session's end screen");
+        Journey.Settle(1200);
+        j.Shot("coding-session-end");
+        Press("ButtonPanel/YesButton", "the end screen's OK");
+        j.App.WaitFor(s => s.Scene == "hra", Answer, "the puzzle opened by the coding reward");
+        Journey.Settle(800);
+        j.Shot("coding-reward-opens-the-puzzle");
+        return solved;
     }
 
     /// <summary>Quits from the menu as a grown-up does: the quit button, the gate's sum, yes; the process ends by itself.</summary>
