@@ -27,4 +27,18 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         Assert.True(report.AcknowledgedSolutions > 0, "no solution was sent, so none could be lost\n" + report.Summary());
         try { Directory.Delete(report.Folder, true); } catch (IOException) { }
     }
+
+    [Fact]
+    public void The_overlay_watch_reports_an_overlay_up_longer_than_its_bound()
+    {
+        // The boot chain shows the overlay for well over a fifth of a second; with that bound the run must fail on it.
+        var report = AppExerciser.Run(new ExerciseOptions
+        {
+            Seed = 5, Events = 60, ErrorPercent = 0, DelayPercent = 0, MaxOverlaySeconds = 0.2, ResourcesRoot = HostWorld.ResourcesRoot,
+        });
+        output.WriteLine(report.Summary());
+        Assert.NotEmpty(report.OverlayOverruns);
+        Assert.Contains(report.Failures, f => f.StartsWith("busy overlay at ", StringComparison.Ordinal));
+        try { Directory.Delete(report.Folder, true); } catch (IOException) { }
+    }
 }

@@ -185,7 +185,8 @@ public static class AppExerciser
         // The app's log beside the device folder, for a look at a failed run.
         File.WriteAllLines(Path.Combine(folder, "app.log"), logs.Entries.Select(x => x.Level + ": " + x.Message));
         ReadDatabase(database, report);
-        CheckSecrets(secrets, logs, device, database, report);
+        report.SecretsChecked = secrets.Count(x => x.Length >= SecretScan.MinLength);
+        report.SecretLeaks.AddRange(SecretScan.Find(secrets, logs.Entries.Select(x => x.Message), device, database));
         report.RealSeconds = clock.Elapsed.TotalSeconds;
         if (report.Exceptions.Count > 0) report.Failures.Add(report.Exceptions.Count + " unhandled exceptions; the first: " + report.Exceptions[0]);
         foreach (var o2 in report.OverlayOverruns) report.Failures.Add("busy overlay " + o2);
@@ -223,49 +224,6 @@ public static class AppExerciser
         using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA integrity_check"; report.IntegrityCheck = cmd.ExecuteScalar() as string ?? ""; }
     }
 
-    /// <summary>Every secret the run met, looked for in the log, the settings files, the record's file and every column of the database.</summary>
-    private static void CheckSecrets(HashSet<string> secrets, LogCapture logs, string device, string database, ExerciseReport report)
-    {
-        var list = secrets.Where(s => s.Length >= 8).ToList();
-        report.SecretsChecked = list.Count;
-        void Look(string where, string text)
-        {
-            foreach (var s in list)
-                if (text.Contains(s, StringComparison.Ordinal)) { report.SecretLeaks.Add(where + ": " + Shorten(s)); }
-        }
-        foreach (var entry in logs.Entries) Look("log line \"" + Shorten(entry.Message, 80) + "\"", entry.Message);
-        foreach (var file in Directory.EnumerateFiles(device, "*", SearchOption.AllDirectories))
-        {
-            var info = new FileInfo(file);
-            if (info.Length > 4 * 1024 * 1024) continue;
-            Look("file " + Path.GetRelativePath(device, file), Encoding.UTF8.GetString(File.ReadAllBytes(file)));
-        }
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        var tables = new List<string>();
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) tables.Add(r.GetString(0));
-        }
-        foreach (var table in tables)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT * FROM \"" + table.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                for (var i = 0; i < r.FieldCount; i++)
-                {
-                    if (r.IsDBNull(i)) continue;
-                    var v = r.GetValue(i);
-                    var text = v is byte[] b ? Encoding.UTF8.GetString(b) : Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
-                    Look("database " + table + "." + r.GetName(i), text);
-                }
-        }
-    }
-
-    private static string Shorten(string s, int keep = 6) => s.Length <= keep ? s : s[..keep] + "…";
 
     private sealed record Family(string Email, string PassKey, string Auth, string Refresh)
     {
@@ -611,4 +569,64 @@ public static class AppExerciser
             _host = null;
         }
     }
+}
+
+/// <summary>
+/// Looks for secrets (passwords, tokens, pass keys) in the clear: in log lines, in every file under a device folder
+/// (settings, the cross-app record, media) and in every column of every table of a database. A secret kept only
+/// as a hash or inside a cipher is not found; one in the clear is named with its place and its first characters.
+/// </summary>
+public static class SecretScan
+{
+    /// <summary>Shorter texts are not looked for (they would be found by chance).</summary>
+    public const int MinLength = 8;
+
+    public static List<string> Find(IEnumerable<string> secrets, IEnumerable<string> logLines, string deviceFolder, string? database)
+    {
+        var list = secrets.Where(s => s.Length >= MinLength).Distinct(StringComparer.Ordinal).ToList();
+        var leaks = new List<string>();
+        void Look(string where, string text)
+        {
+            foreach (var s in list)
+                if (text.Contains(s, StringComparison.Ordinal)) leaks.Add(where + ": " + Shorten(s));
+        }
+        foreach (var line in logLines)
+            foreach (var s in list)
+                // The line is named with the secret cut short, so the report itself leaks nothing.
+                if (line.Contains(s, StringComparison.Ordinal))
+                    leaks.Add("log line \"" + Shorten(line.Replace(s, Shorten(s), StringComparison.Ordinal), 120) + "\": " + Shorten(s));
+        if (Directory.Exists(deviceFolder))
+            foreach (var file in Directory.EnumerateFiles(deviceFolder, "*", SearchOption.AllDirectories))
+            {
+                if (new FileInfo(file).Length > 4 * 1024 * 1024) continue;
+                Look("file " + Path.GetRelativePath(deviceFolder, file), Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+            }
+        if (database is null || !File.Exists(database)) return leaks;
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        foreach (var table in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT * FROM \"" + table.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                for (var i = 0; i < r.FieldCount; i++)
+                {
+                    if (r.IsDBNull(i)) continue;
+                    var v = r.GetValue(i);
+                    var text = v is byte[] b ? Encoding.UTF8.GetString(b) + Convert.ToHexString(b) + Convert.ToBase64String(b) : Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+                    Look("database " + table + "." + r.GetName(i), text);
+                }
+        }
+        return leaks;
+    }
+
+    private static string Shorten(string s, int keep = 6) => s.Length <= keep ? s : s[..keep] + "…";
 }
