@@ -71,6 +71,8 @@ public sealed class ExerciseReport
     public readonly List<string> OverlayOverruns = [];
     public readonly List<string> SecretLeaks = [];
     public readonly List<string> Failures = [];
+    public readonly List<long> AcknowledgedIds = [];
+    public readonly List<long> MissingSolutions = [];
     public int SecretsChecked;
     public string Folder = "";
 
@@ -160,6 +162,8 @@ public static class AppExerciser
                 world.RandomEvent(rng);
                 world.Idle(rng.Next(100) == 0 ? rng.Next(60, 300) : rng.Next(1, 5));
                 if (e % 250 == 0) world.CollectSecrets(secrets);
+                report.Events = e + 1;
+                report.RealSeconds = clock.Elapsed.TotalSeconds;
                 if ((e + 1) % 1000 == 0) o.Progress?.Invoke(report.Summary().Split('\n')[0]);
             }
             report.Events = o.Events;
@@ -170,8 +174,16 @@ public static class AppExerciser
             world.CollectSecrets(secrets);
             world.CheckPlayable();
             world.CollectSecrets(secrets);
-            report.AcknowledgedSolutions = logs.Lines(LogLevel.Info).Count(l =>
-                l.StartsWith("Solution sent: ", StringComparison.Ordinal) || l.StartsWith("Solution sent again: ", StringComparison.Ordinal));
+            // Every solution the app logged as acknowledged, by the id the backend's reply gave it.
+            foreach (var line in logs.Lines(LogLevel.Info))
+            {
+                var reply = line.StartsWith("Solution sent: ", StringComparison.Ordinal) ? line["Solution sent: ".Length..]
+                    : line.StartsWith("Solution sent again: ", StringComparison.Ordinal) ? line["Solution sent again: ".Length..] : null;
+                if (reply is null) continue;
+                report.AcknowledgedSolutions++;
+                if (JsonAny.TryParse(reply, out var doc, out _) && doc is not null && doc.IsObject && doc["id"] is { } id && id.TryGetLong(out var n))
+                    report.AcknowledgedIds.Add(n);
+            }
             foreach (var entry in logs.Entries.Where(x => x.Level == LogLevel.Exception)) report.Exceptions.Add(entry.Message);
             world.Dispose();
             world = null!;
@@ -190,8 +202,10 @@ public static class AppExerciser
         report.RealSeconds = clock.Elapsed.TotalSeconds;
         if (report.Exceptions.Count > 0) report.Failures.Add(report.Exceptions.Count + " unhandled exceptions; the first: " + report.Exceptions[0]);
         foreach (var o2 in report.OverlayOverruns) report.Failures.Add("busy overlay " + o2);
-        if (report.StoredSolutions < report.AcknowledgedSolutions)
-            report.Failures.Add($"{report.AcknowledgedSolutions} solutions acknowledged, {report.StoredSolutions} in the database");
+        if (report.AcknowledgedIds.Count != report.AcknowledgedSolutions)
+            report.Failures.Add($"{report.AcknowledgedSolutions - report.AcknowledgedIds.Count} acknowledged solutions carry no id in their reply");
+        if (report.MissingSolutions.Count > 0)
+            report.Failures.Add("acknowledged solutions missing from the database: " + string.Join(", ", report.MissingSolutions));
         if (report.IntegrityCheck != "ok") report.Failures.Add("integrity check: " + report.IntegrityCheck);
         if (!report.Playable) report.Failures.Add("the host game is not playable at the end: " + report.PlayableNote);
         foreach (var leak in report.SecretLeaks) report.Failures.Add("secret in the clear: " + leak);
@@ -220,7 +234,15 @@ public static class AppExerciser
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         c.Open();
-        using (var cmd = c.CreateCommand()) { cmd.CommandText = "SELECT COUNT(*) FROM solutions"; report.StoredSolutions = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture); }
+        var stored = new HashSet<long>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id FROM solutions";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) stored.Add(r.GetInt64(0));
+        }
+        report.StoredSolutions = stored.Count;
+        report.MissingSolutions.AddRange(report.AcknowledgedIds.Where(id => !stored.Contains(id)));
         using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA integrity_check"; report.IntegrityCheck = cmd.ExecuteScalar() as string ?? ""; }
     }
 
@@ -352,7 +374,7 @@ public static class AppExerciser
             if (!up && _overlayStart >= 0) EndOverlay();
             if (up && GameNow - _overlayStart > o.MaxOverlaySeconds && report.OverlayOverruns.Count < 20
                 && !report.OverlayOverruns.Any(x => x.StartsWith(At(_overlayStart), StringComparison.Ordinal)))
-                report.OverlayOverruns.Add(At(_overlayStart) + $" shown longer than {o.MaxOverlaySeconds:0} s (scene {SceneManager.GetActiveScene().Name}, screens {string.Join(",", ActiveScreens())})");
+                report.OverlayOverruns.Add(At(_overlayStart) + $" shown longer than {o.MaxOverlaySeconds:0.#} s (scene {SceneManager.GetActiveScene().Name}, screens {string.Join(",", ActiveScreens())})");
 
             foreach (var s in ActiveScreens()) report.Screens.Add(s);
 
