@@ -146,7 +146,7 @@ public static class AppExerciser
         AppRun world = null!;
         try
         {
-            var family = Family.Create(control);
+            var family = Family.Create(control, "math");
             secrets.Add(family.PassKey); secrets.Add(family.Auth); secrets.Add(family.Refresh);
             WriteRecord(device, family, passPhrase);
             Post(control, "/__test/faults", new JsonObject
@@ -249,7 +249,8 @@ public static class AppExerciser
 
     private sealed record Family(string Email, string PassKey, string Auth, string Refresh)
     {
-        public static Family Create(HttpClient control)
+        /// <summary>An account with one player per subject ("math" or "prog"), made over the backend's own API.</summary>
+        public static Family Create(HttpClient control, params string[] subjects)
         {
             var email = "exercise-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
             var register = Send(control, HttpMethod.Post, "apis/userservice/v1/register", null, new JsonObject
@@ -258,21 +259,28 @@ public static class AppExerciser
             });
             var auth = register.Headers.GetValues("Auth_token").First();
             var family = new Family(email, register.Headers.GetValues("Passkey").First(), auth, register.Headers.GetValues("Refresh_token").First());
-            Send(control, HttpMethod.Post, "apis/userservice/v1/player", auth, new JsonObject
-            {
-                ["nickname"] = "Ada", ["gender"] = "female", ["grade"] = 2, ["subject"] = "math", ["avatar_name"] = "Emma", ["level"] = 1,
-                ["language"] = "en", ["game"] = "nubiro-jigsaw", ["sdk_version"] = "4.1", ["time_zone"] = "0",
-            });
+            var names = new[] { "Ada", "Bob", "Kim" };
+            for (var i = 0; i < subjects.Length; i++)
+                Send(control, HttpMethod.Post, "apis/userservice/v1/player", auth, new JsonObject
+                {
+                    ["nickname"] = names[i % names.Length], ["gender"] = "female", ["grade"] = 1 + i, ["subject"] = subjects[i], ["avatar_name"] = "Emma",
+                    ["level"] = 1, ["language"] = "en", ["game"] = "nubiro-jigsaw", ["sdk_version"] = "4.1", ["time_zone"] = "0",
+                });
             return family;
         }
 
+        /// <summary>One call of the run's own; the fault plan answers it too, so a 500 is tried again.</summary>
         private static HttpResponseMessage Send(HttpClient control, HttpMethod method, string path, string? auth, JsonObject body)
         {
-            using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
-            if (auth is not null) request.Headers.TryAddWithoutValidation("Authorization", auth);
-            var reply = control.Send(request);
-            reply.EnsureSuccessStatusCode();
-            return reply;
+            for (var attempt = 1; ; attempt++)
+            {
+                using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+                if (auth is not null) request.Headers.TryAddWithoutValidation("Authorization", auth);
+                var reply = control.Send(request);
+                if (reply.StatusCode == System.Net.HttpStatusCode.InternalServerError && attempt < 20) { reply.Dispose(); continue; }
+                reply.EnsureSuccessStatusCode();
+                return reply;
+            }
         }
     }
 
@@ -315,7 +323,9 @@ public static class AppExerciser
             // After a sign-out, now and then another of the maker's apps signs a family in again: a fresh record.
             if (report.Launches > 0 && SignedOutOrNone() && _relaunchRng.Next(2) == 0)
             {
-                var family = Family.Create(control);
+                // A child of either subject, and now and then a family of two children.
+                string[] subjects = _relaunchRng.Next(3) switch { 0 => ["prog"], 1 => ["math"], _ => ["math", "prog"] };
+                var family = Family.Create(control, subjects);
                 secrets.Add(family.PassKey); secrets.Add(family.Auth); secrets.Add(family.Refresh);
                 WriteRecord(device, family, passPhrase);
                 report.RecordsWritten++;
