@@ -107,6 +107,18 @@ public sealed class ReplyFuzzTests : IDisposable
         Run("replies", seeds, 2101, 6000, MutateReply, input => ReplyFuzzTargets.Reply(input));
     }
 
+    // Inputs the long runs of tools/HintFuzz found (kept in its corpus too): each is read to its documented end.
+    [Theory]
+    [InlineData(SdkEntities.SUMORIA_DATA, "{\"Sdic\":\"x1\",\"t\":\"\",\"e\":\"xx1\",\"e\":\"x1\"}")]
+    [InlineData(SdkEntities.SUMORIA_DATA_PROG, "{\"add\":{\"1\":[]},\"add\":{\"2\":[]}}")]
+    [InlineData(SdkEntities.GLOBAL_CONFIG, "{\"Timer\":1,\"Timer\":2}")]
+    public void Replies_found_by_long_runs(SdkEntities kind, string text)
+    {
+        ReplyFuzzTargets.Reply(ReplyFuzzTargets.ReplyInput(kind, text));
+        var corpus = Path.Combine(ContentWalkTests.Repo(), "tools", "HintFuzz", "corpus", "replies", "found-progress-map-operation-twice.bin");
+        ReplyFuzzTargets.Reply(File.ReadAllBytes(corpus));
+    }
+
     [Fact]
     public void The_older_apis_table_reader_and_the_statistics_readers()
     {
