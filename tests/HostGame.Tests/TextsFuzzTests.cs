@@ -55,6 +55,20 @@ public sealed class TextsFuzzTests
         }
     }
 
+    // Found by an AFL run of tools/HintFuzz: a malformed XML declaration threw an ArgumentException out of the reader.
+    [Theory]
+    [InlineData("<?xml version=\"1.0iiii\"?><stringresources><strings><string id=\"YES\"><en>Yes</en></string></strings></stringresources>")]
+    [InlineData("<?xml version=\"2.0\"?><stringresources/>")]
+    public void Texts_with_a_malformed_declaration_are_refused_with_one_error_line(string xml)
+    {
+        using var world = new HostWorld(registerScenes: false);
+        using var log = Log.Capture();
+        var texts = new LocalizationManager();
+        texts.init("English", xml);
+        Assert.Equal("", texts.GetText(LString.YES));
+        Assert.Single(log.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void The_host_texts_reader_survives_mutated_texts()
     {
