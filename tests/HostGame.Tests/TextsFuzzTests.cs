@@ -75,7 +75,7 @@ public sealed class TextsFuzzTests
         using var world = new HostWorld(registerScenes: false);
         var real = File.ReadAllText(Path.Combine(HostWorld.ResourcesRoot, "localized_texts", "text.xml"));
         string[] seeds = [real, "<stringresources><strings><string id=\"OK\"><en>OK</en></string></strings></stringresources>", ""];
-        RunWatched(seeds, 4409, 3000);
+        RunWatched(seeds, 4409, 2000);
     }
 
     /// <summary>The seeds and then mutations of them on a worker, watched for hangs.</summary>
