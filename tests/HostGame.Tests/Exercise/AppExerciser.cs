@@ -562,6 +562,16 @@ public static class AppExerciser
         {
             try
             {
+                // A launch near the end may still be on its way through the boot chain, which ends by loading the
+                // host's game: first the game's menu, with the overlay gone.
+                for (var i = 0; i < Fps * 60 && !(SceneManager.GetActiveScene().Name == HostGameScenes.Menu
+                         && !(NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false)); i++) Frame();
+                if (SceneManager.GetActiveScene().Name != HostGameScenes.Menu)
+                {
+                    report.PlayableNote = "the game's menu did not come within a minute (scene " + SceneManager.GetActiveScene().Name + ")";
+                    return;
+                }
+                Idle(Fps);
                 NubiroUI.Instance?.Toggle(false);
                 Screen.SetSize(1280, 720);
                 var data = GameDataManager.Ensure();
@@ -569,10 +579,11 @@ public static class AppExerciser
                 data.iActualPage = 0;
                 data.levelImage = HostAssets.Picture(0);
                 SceneManager.LoadScene(HostGameScenes.Puzzle);
+                for (var i = 0; i < Fps * 2 && GameObject.FindObjectOfType<PuzzleScript>() is null; i++) Frame();
                 Idle(3);
                 var board = GameObject.FindObjectOfType<PuzzleScript>();
                 var camera = GameObject.FindObjectOfType<Camera2D>();
-                if (board is null || camera is null) { report.PlayableNote = "no puzzle board after loading the puzzle"; return; }
+                if (board is null || camera is null) { report.PlayableNote = "no puzzle board after loading the puzzle (scene " + SceneManager.GetActiveScene().Name + ")"; return; }
                 for (var j = 0; j < board._pieces.Length; j++)
                 {
                     var start = camera.WorldToScreenPoint(board._pieces[j].Transform.Position);
