@@ -563,12 +563,12 @@ public static class AppExerciser
             try
             {
                 // A launch near the end may still be on its way through the boot chain, which ends by loading the
-                // host's game: first the game's menu, with the overlay gone.
-                for (var i = 0; i < Fps * 60 && !(SceneManager.GetActiveScene().Name == HostGameScenes.Menu
-                         && !(NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false)); i++) Frame();
-                if (SceneManager.GetActiveScene().Name != HostGameScenes.Menu)
+                // host's game: first the game itself (its menu or a puzzle), with the overlay gone.
+                static bool InGame() => SceneManager.GetActiveScene().Name is HostGameScenes.Menu or HostGameScenes.Puzzle;
+                for (var i = 0; i < Fps * 60 && !(InGame() && !(NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false)); i++) Frame();
+                if (!InGame())
                 {
-                    report.PlayableNote = "the game's menu did not come within a minute (scene " + SceneManager.GetActiveScene().Name + ")";
+                    report.PlayableNote = "the game did not come within a minute (scene " + SceneManager.GetActiveScene().Name + ")";
                     return;
                 }
                 Idle(Fps);
