@@ -99,6 +99,7 @@ public sealed class BackendServer : IAsyncDisposable
         ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);
         OlderApiEndpoints.Map(app, accounts, players, content, options);
         MediaEndpoints.Map(app, content, packages);
+        PageEndpoints.Map(app, content);
         app.MapFallback((HttpContext ctx) => Reply.Error(StatusCodes.Status404NotFound, "Not found"));
 
         await app.StartAsync();

@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Hidden { get; set; }
     /// <summary>Do not start the local backend even when nothing answers at its address.</summary>
     public bool NoBackend { get; set; }
+    /// <summary>The local backend's address instead of the settings asset's (a loopback http address), so two apps on one machine keep apart.</summary>
+    public string? BackendAddress { get; set; }
     /// <summary>Fixed frame time instead of the measured one (screenshots are deterministic with it).</summary>
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
@@ -37,7 +39,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS]";
+        "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--backend-address http://127.0.0.1:PORT]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -60,6 +62,12 @@ public sealed class DesktopOptions
                     o.Frames = n;
                     break;
                 case "--no-backend": o.NoBackend = true; break;
+                case "--backend-address":
+                    // Only this machine: the app never talks to another address.
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || !uri.IsLoopback || uri.AbsolutePath != "/")
+                    { error = "--backend-address needs a loopback http address such as http://127.0.0.1:5190"; return null; }
+                    o.BackendAddress = uri.GetLeftPart(UriPartial.Authority);
+                    break;
                 case "--scene": o.StartScene = Next(); if (o.StartScene is null) { error = "--scene needs a name"; return null; } break;
                 case "--scene-assembly":
                     var a = Next();

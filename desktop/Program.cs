@@ -26,9 +26,13 @@ if (options.SceneAssemblies.Count == 0)
     _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
     host.AfterFirstFrame = () =>
     {
+        // The kit follows an address given on the command line, also when the app starts no backend of its own.
+        if (options.BackendAddress is { } address) LocalBackend.PointKitAt(address);
         if (startBackend)
         {
-            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(LocalBackend.ReadSettings(), PlatformServices.Files.PersistentDataPath));
+            var settings = LocalBackend.ReadSettings();
+            if (options.BackendAddress is { } own) settings = settings with { Address = own };
+            backend = Task.Run(() => LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath));
             // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
             Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         }

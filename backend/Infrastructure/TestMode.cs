@@ -22,6 +22,34 @@ internal sealed class TestControls
         set => Volatile.Write(ref _faults, value);
     }
 
+    private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _held;
+
+    /// <summary>Requests waiting on a hold script right now.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    /// <summary>Waits until the held replies are released (or the caller gives up), then lets the request go on.</summary>
+    public async Task HoldAsync(CancellationToken aborted)
+    {
+        Task release;
+        lock (_scriptLock) release = _release.Task;
+        Interlocked.Increment(ref _held);
+        try { await release.WaitAsync(aborted); }
+        finally { Interlocked.Decrement(ref _held); }
+    }
+
+    /// <summary>Lets every held request go on to its endpoint.</summary>
+    public void ReleaseHeld()
+    {
+        TaskCompletionSource old;
+        lock (_scriptLock)
+        {
+            old = _release;
+            _release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        old.TrySetResult();
+    }
+
     public void Record(LoggedRequest entry)
     {
         entry.seq = Interlocked.Increment(ref _sequence);
@@ -104,6 +132,8 @@ internal sealed class ScriptedReply
     public string contentType { get; set; } = "application/json; charset=utf-8";
     public Dictionary<string, string> headers { get; set; } = new();
     public int remaining { get; set; } = 1;
+    /// <summary>Hold the request until the controls release it, then answer it as the endpoint does (no scripted status).</summary>
+    public bool hold { get; set; }
 }
 
 /// <summary>Logs every request (except the controls' own) and answers scripted ones before they reach an endpoint.</summary>
@@ -137,6 +167,12 @@ internal sealed class TestModeMiddleware(RequestDelegate next, TestControls cont
         });
 
         var script = controls.Take(request.Method, request.Path.Value ?? "");
+        if (script is { hold: true })
+        {
+            await controls.HoldAsync(context.RequestAborted);
+            await next(context);
+            return;
+        }
         if (script != null)
         {
             context.Response.StatusCode = script.status;
@@ -189,7 +225,8 @@ internal static class TestEndpoints
             var bytes = await ReadAllAsync(request);
             var body = JsonBody.Parse(bytes);
             var path = body.RequiredText("path", 1024);
-            var status = body.RequiredInt("status", 100, 599);
+            var hold = body.Int("hold", min: 0, max: 1) == 1;
+            var status = hold ? 0 : body.RequiredInt("status", 100, 599);
             var script = new ScriptedReply
             {
                 path = path,
@@ -198,6 +235,7 @@ internal static class TestEndpoints
                 body = body.Text("body", maxLength: 1_000_000, anyCharacters: true) ?? "",
                 contentType = body.Text("contentType", maxLength: 128) ?? "application/json; charset=utf-8",
                 remaining = body.Int("count", min: 1, max: 1000) ?? 1,
+                hold = hold,
             };
             using (var doc = System.Text.Json.JsonDocument.Parse(bytes))
             {
@@ -209,7 +247,11 @@ internal static class TestEndpoints
             return Reply.Json(new Dictionary<string, object> { ["scripted"] = path });
         });
 
-        group.MapDelete("/script", () => { controls.ClearScripts(); return Results.NoContent(); });
+        group.MapDelete("/script", () => { controls.ClearScripts(); controls.ReleaseHeld(); return Results.NoContent(); });
+
+        // Hold scripts ({"path": ..., "hold": 1}) keep their requests waiting until this call; "held" tells how many wait.
+        group.MapPost("/release", () => { controls.ReleaseHeld(); return Results.NoContent(); });
+        group.MapGet("/held", () => Reply.Json(new Dictionary<string, object> { ["held"] = controls.Held }));
 
         // Random faults on every later request: {"errorPercent": 5, "delayPercent": 5, "delayMs": 2000, "seed": 1}
         group.MapPost("/faults", async (HttpRequest request) =>

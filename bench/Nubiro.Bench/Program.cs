@@ -5,5 +5,10 @@ namespace Nubiro.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Nubiro.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Nubiro.Bench -- coding-frames   (bytes allocated per frame of a coding run)
+    public static void Main(string[] args)
+    {
+        if (args is ["coding-frames"]) CodingRun.Report();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

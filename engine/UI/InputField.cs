@@ -75,11 +75,32 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         }
         value = sb.ToString();
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
-        if (value == _text) { UpdateLabel(); return; }
+        // Half a pair is no character: one left by the limit (or given alone) goes.
+        value = WithoutLoneSurrogates(value);
+        if (value == _text) { UpdateLabel(); KeepCaretVisible(); return; }
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
         UpdateLabel();
+        KeepCaretVisible();
         if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    private static string WithoutLoneSurrogates(string value)
+    {
+        var clean = true;
+        for (var i = 0; i < value.Length && clean; i++)
+        {
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) i++;
+            else if (char.IsSurrogate(value[i])) clean = false;
+        }
+        if (clean) return value;
+        var sb = new StringBuilder(value.Length);
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) { sb.Append(value, i, 2); i++; }
+            else if (!char.IsSurrogate(value[i])) sb.Append(value[i]);
+        }
+        return sb.ToString();
     }
 
     /// <summary>The character to insert for a typed one at a position, or '\0' to refuse it.</summary>
@@ -181,6 +202,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
     {
         if (!IsFocused) return;
         IsFocused = false;
+        KeepCaretVisible();
         OnEndEdit.Invoke(_text);
     }
 
@@ -196,22 +218,31 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         if (!ReadOnly)
         {
             var typed = st.Typed;
-            for (var i = 0; i < typed.Count; i++) changed |= Insert(typed[i]);
+            for (var i = 0; i < typed.Count; i++)
+            {
+                if (char.IsHighSurrogate(typed[i]) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1]))
+                {
+                    changed |= InsertPair(typed[i], typed[i + 1]);
+                    i++;
+                }
+                else if (!char.IsSurrogate(typed[i])) changed |= Insert(typed[i]);
+            }
             for (var n = st.GetKeyPressCount(KeyCode.Backspace); n > 0 && _caret > 0; n--)
             {
-                _text = _text.Remove(_caret - 1, 1);
-                _caret--;
+                var width = PairBefore(_caret) ? 2 : 1;
+                _text = _text.Remove(_caret - width, width);
+                _caret -= width;
                 changed = true;
             }
             if (st.GetKeyDown(KeyCode.Delete) && _caret < _text.Length)
             {
-                _text = _text.Remove(_caret, 1);
+                _text = _text.Remove(_caret, PairAt(_caret) ? 2 : 1);
                 changed = true;
             }
             if (LineType == LineType.MultiLine && st.GetKeyDown(KeyCode.Enter)) changed |= Insert('\n');
         }
-        if (st.GetKeyDown(KeyCode.LeftArrow) && _caret > 0) { _caret--; _focusTime = Time.UnscaledTime; }
-        if (st.GetKeyDown(KeyCode.RightArrow) && _caret < _text.Length) { _caret++; _focusTime = Time.UnscaledTime; }
+        if (st.GetKeyDown(KeyCode.LeftArrow) && _caret > 0) { _caret -= PairBefore(_caret) ? 2 : 1; _focusTime = Time.UnscaledTime; }
+        if (st.GetKeyDown(KeyCode.RightArrow) && _caret < _text.Length) { _caret += PairAt(_caret) ? 2 : 1; _focusTime = Time.UnscaledTime; }
         if (st.GetKeyDown(KeyCode.Home)) _caret = 0;
         if (st.GetKeyDown(KeyCode.End)) _caret = _text.Length;
         if (changed)
@@ -220,8 +251,23 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
             UpdateLabel();
             OnValueChanged.Invoke(_text);
         }
+        KeepCaretVisible();
         if ((LineType == LineType.SingleLine && st.GetKeyDown(KeyCode.Enter)) || st.GetKeyDown(KeyCode.Escape))
             EventSystem.Of(GameObject.Runtime).SetSelectedGameObject(null);
+    }
+
+    private bool PairAt(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]);
+    private bool PairBefore(int i) => i >= 2 && PairAt(i - 2);
+
+    /// <summary>A character outside the basic plane (an emoji, say): both halves or neither, within the limit.</summary>
+    private bool InsertPair(char high, char low)
+    {
+        if (CharacterLimit > 0 && _text.Length + 2 > CharacterLimit) return false;
+        // Only the free-text types take such characters; the others take letters, digits and marks of their own.
+        if (_contentType is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Password)) return false;
+        _text = _text.Insert(_caret, new string([high, low]));
+        _caret += 2;
+        return true;
     }
 
     private bool Insert(char ch)
@@ -234,13 +280,65 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         return true;
     }
 
+    private float _scroll;
+    private System.Numerics.Vector2 _textHome;
+
+    /// <summary>The mask that clips the text inside the field (on the text's parents up to the field), or null.</summary>
+    private RectMask2D? TextClip()
+    {
+        for (var t = _textComponent?.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask2D>() is { Enabled: true } mask) return mask;
+            if (t == Transform) break;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A single-line text longer than its clipped box slides left so the caret stays in sight while editing, and
+    /// shows its start again when editing ends. A field without a clip keeps its text where it is.
+    /// </summary>
+    private void KeepCaretVisible()
+    {
+        if (_textComponent is null || LineType != LineType.SingleLine || TextClip() is null) return;
+        var target = 0f;
+        if (IsFocused)
+        {
+            var count = _textComponent.CharacterCount;
+            var r = _textComponent.RectTransform.Rect;
+            var start = _textComponent.GetCaretLocal(0, out _).X;
+            var end = _textComponent.GetCaretLocal(count, out _).X + CaretWidth;
+            if (end - start > r.Width)
+            {
+                var caret = _textComponent.GetCaretLocal(Math.Min(_caret, count), out _).X;
+                target = Math.Clamp(_scroll, caret + CaretWidth - r.XMax, caret - r.XMin);
+                target = Math.Clamp(target, Math.Min(start - r.XMin, end - r.XMax), end - r.XMax);
+            }
+        }
+        if (target == _scroll) return;
+        var rt = _textComponent.RectTransform;
+        if (_scroll == 0f) _textHome = rt.AnchoredPosition;
+        _scroll = target;
+        rt.AnchoredPosition = _textHome - new System.Numerics.Vector2(_scroll, 0);
+    }
+
     void IOverlayDrawer.DrawOverlay(in UiDrawContext ctx)
     {
         if (!IsFocused || _textComponent is null || !_textComponent.IsActiveAndEnabled) return;
         if (CaretBlinkRate > 0 && ((Time.UnscaledTime - _focusTime) * CaretBlinkRate * 2f) % 2f >= 1f) return;
-        var tr = _textComponent.RectTransform;
-        var top = _textComponent.GetCaretLocal(Math.Min(_caret, _textComponent.CharacterCount), out var h);
-        if (h <= 0) h = _textComponent.FontSize * 1.2f;
+        // The caret is drawn over the field, after the clip of its text ended: it takes that clip again.
+        var clip = TextClip();
+        if (clip is not null) ctx.List.PushClip(clip.ScreenClip(clip.RectTransform.LocalToScreen));
+        DrawCaret(ctx);
+        if (clip is not null) ctx.List.PopClip();
+    }
+
+    private void DrawCaret(in UiDrawContext ctx)
+    {
+        var text = _textComponent!;
+        var tr = text.RectTransform;
+        var top = text.GetCaretLocal(Math.Min(_caret, text.CharacterCount), out var h);
+        if (h <= 0) h = text.FontSize * 1.2f;
         // Caret in the text's space, drawn through the text's own matrix.
         var m = tr.LocalToScreen;
         var list = ctx.List;

@@ -23,6 +23,15 @@ namespace Nubiro.HostGame.Testing;
 /// carousel PAGE REST X Y      the carousel's page, 1 when it rests exactly on it, and the centre of its panel
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
+/// starts N                    the game-start count (every eighth start asks the kit's compulsory questions)
+/// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
+///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
+/// kitui PARENT/NAME X Y       centre of a pressable button of the kit's coding screen (command buttons by command)
+/// gate A B X Y Z             the grown-ups' gate while it is shown: its sum A + B and the numbers on its buttons b1 b2 b3
+/// question METHOD ANSWERS N  the kit's question on the screen: its input method, its answer list (comma-separated)
+///                             and its number of options
+/// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
+///                             and the game's), named by its parent's and its own name
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -30,7 +39,7 @@ namespace Nubiro.HostGame.Testing;
 public sealed class HostTestState : Component
 {
     public const string Variable = "NUBIRO_TEST_STATE";
-    private static readonly string[] MenuControls = ["Button_puzzle", "Cut3x2/Button", "Cut4x3/Button", "Cut6x4/Button"];
+    private static readonly string[] MenuControls = ["Button_puzzle", "Cut3x2/Button", "Cut4x3/Button", "Cut6x4/Button", "nubiroHomeBtn"];
 
     public string Path = "";
     private long _frame;
@@ -66,6 +75,11 @@ public sealed class HostTestState : Component
         WriteCarousel(sb, inv);
         WritePieces(sb, inv, cam);
         WriteKit(sb);
+        sb.Append(inv, $"starts {Engine.Platform.PlatformServices.Settings.GetInt(Menu.GameStarts.NumTimesPlayedKey, 0)}\n");
+        WriteCoding(sb, inv);
+        WriteGate(sb, inv);
+        WriteQuestion(sb, inv);
+        WriteButtons(sb, inv);
         try
         {
             var tmp = Path + ".tmp";
@@ -83,9 +97,70 @@ public sealed class HostTestState : Component
     {
         if (Nubiro.UI.NubiroSetupController.Instance is null) return;
         var busy = Nubiro.UI.NubiroWorkingScreen.Instance?.GetToggleStatus() == true;
-        var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding");
+        // Onboarding is up while its screen is shown, not ever after it was once asked for.
+        var onboarding = Nubiro.UI.KitPanels.Requests.Contains("ShowOnBoarding")
+            && Nubiro.OnBoarding.DynamicOnBoardingManager.Instance is { } manager && manager.GameObject.ActiveInHierarchy;
         sb.Append("kit ").Append(busy ? '1' : '0').Append(' ').Append(Nubiro.UI.NubiroUI.IsSdkOpen ? '1' : '0')
             .Append(' ').Append(onboarding ? '1' : '0').Append('\n');
+    }
+
+    private static void WriteCoding(StringBuilder sb, CultureInfo inv)
+    {
+        if (Nubiro.UI.NubiroQuestionsBase.Instance is not Nubiro.UI.NubiroQuestionsProg screen || !screen.GameObject.ActiveInHierarchy) return;
+        var root = screen.Transform;
+        static char Shown(Transform? t) => t is not null && t.GameObject.ActiveInHierarchy ? '1' : '0';
+        if (screen.QuestionPanel is { ActiveInHierarchy: true } && screen.CurrentQuestion is { } q)
+        {
+            var path = q.varVals is { } v && v.TryGetValue("pathlist", out var p) ? p ?? "" : "";
+            sb.Append("coding ").Append(q.id ?? "-").Append(' ').Append(screen.IsTutorial ? '1' : '0')
+                .Append(' ').Append(Shown(root.Find("QuestionPanel/ErrorPanel"))).Append(' ').Append(Shown(root.Find("RewardPanel/ProgEndPanel")))
+                .Append(' ').Append(Shown(root.Find("QuestionPanel/TutorialPanel"))).Append(' ').Append(path.Length > 0 ? path : "-").Append('\n');
+        }
+        WriteKitButtons(sb, inv, root);
+    }
+
+    private static void WriteKitButtons(StringBuilder sb, CultureInfo inv, Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t is RectTransform rt && t.GameObject.GetComponent<Button>() is { Enabled: true } b && b.IsInteractable())
+        {
+            var c = rt.ScreenCenter;
+            sb.Append(inv, $"kitui {t.ParentTransform?.GameObject.Name.Replace(' ', '_') ?? "-"}/{t.GameObject.Name.Replace(' ', '_')} {c.X:0.#} {c.Y:0.#}\n");
+        }
+        foreach (var child in t.Children) WriteKitButtons(sb, inv, child);
+    }
+
+    private static void WriteGate(StringBuilder sb, CultureInfo inv)
+    {
+        var menu = GameObject.FindObjectOfType<Menu.ScreenManagerScript>();
+        if (menu?.Question is not { } q || menu.screenParent is null || !menu.screenParent.ActiveInHierarchy) return;
+        sb.Append(inv, $"gate {q.A} {q.B} {q.Answers[0]} {q.Answers[1]} {q.Answers[2]}\n");
+    }
+
+    private static void WriteQuestion(StringBuilder sb, CultureInfo inv)
+    {
+        var screen = Nubiro.UI.NubiroQuestionsBase.Instance;
+        if (screen?.CurrentQuestion is not { } q || screen.QuestionPanel is not { ActiveInHierarchy: true }) return;
+        var answers = string.Join(',', (q.answer ?? []).Select(a => a.ToString(inv)));
+        sb.Append("question ").Append(string.IsNullOrEmpty(q.inputMethod) ? "-" : q.inputMethod.Replace(' ', '_')).Append(' ')
+            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0}\n");
+    }
+
+    private static void WriteButtons(StringBuilder sb, CultureInfo inv)
+    {
+        foreach (var b in GameObject.FindObjectsOfType<Selectable>())
+            if (b.IsActiveAndEnabled && b.IsInteractable()) WriteButton(sb, inv, b.Transform);
+        foreach (var b in GameObject.FindObjectsOfType<Scenes.ClickHandler>())
+            if (b.IsActiveAndEnabled && b.Interactable) WriteButton(sb, inv, b.Transform);
+    }
+
+    private static void WriteButton(StringBuilder sb, CultureInfo inv, Transform t)
+    {
+        if (t is not RectTransform rt) return;
+        var parent = rt.ParentTransform?.GameObject.Name ?? "";
+        var c = rt.ScreenCenter;
+        sb.Append("button ").Append(parent.Replace(' ', '_')).Append('/').Append(rt.GameObject.Name.Replace(' ', '_'))
+            .Append(inv, $" {c.X:0.#} {c.Y:0.#}\n");
     }
 
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)

@@ -530,7 +530,10 @@ public static class AccountScreens
 
     private static Image HeaderImage(RectTransform page)
     {
-        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(-540, 205), new Vector2(110, 80)).GameObject.AddComponent<Image>();
+        // At the page's left edge, so a 4:3 window keeps it on screen; the title beside it leaves it that corner
+        // (in every language and window shape).
+        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(72, 205), new Vector2(100, 72), new Vector2(0, 0.5f)).GameObject.AddComponent<Image>();
+        if (page.Find("HeaderText")?.GameObject.GetComponent<RectTransform>() is { } title) title.SizeDelta = new Vector2(860, title.SizeDelta.Y);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -539,8 +542,9 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels InterestPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingSelectInterest>(parent, DynamicOnBoardingConstant.INTEREST, 3, "Onboarding_Interest_KEY_HEADER", out var page);
-        p.scrollView = ItemRow(page, new Vector2(0, 5), new Vector2(1180, 330), new Vector2(210, 155), false, 5);
-        p.itemTemplate = t => ChoiceItem(t, new Vector2(210, 155), true, 26);
+        // Three to a row: the two rows of six interests fit a 4:3 window as well as a wide one.
+        p.scrollView = ItemRow(page, new Vector2(0, 5), new Vector2(900, 345), new Vector2(260, 160), false, 3);
+        p.itemTemplate = t => ChoiceItem(t, new Vector2(260, 160), true, 26);
         ContinueAndBack(p, page);
         return p;
     }

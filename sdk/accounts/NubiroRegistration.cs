@@ -426,6 +426,21 @@ public sealed class NubiroRegistration : Component
         if (NubiroSettingsStore.HasKey("nubiro_userId")) p["userid"] = NubiroSettingsStore.GetStringPrefs("nubiro_userId");
         if (playerCount > 0) p["playerid"] = PlayerInterface.GetPlayerId();
         Track(nameof(AnalyticsHandler.EventName.SkippedSignUp), p);
+        SignInAsGuest();
+    }
+
+    /// <summary>
+    /// The older API made (or found) the device's guest account, but nothing follows on its own: the overlay
+    /// stayed up and the parent was left on a frozen screen. The guest signs in through the current API with the
+    /// same device-id credentials, so the session has its tokens, and then goes the sign-in's way (no players:
+    /// the create-player screen; one: the main menu; more: pick-player).
+    /// </summary>
+    private void SignInAsGuest()
+    {
+        var deviceId = Root?.DeviceId() ?? NubiroSetupController.FindDeviceId();
+        enteredEmail = deviceId;
+        enteredPassword = deviceId;
+        NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = deviceId, password = deviceId }, OnSuccessLogin40, OnFailureLogin40);
     }
 
     // ---------------------------------------------------------------- terms, benefits, eyes, marks

@@ -127,9 +127,7 @@ public static class NubiroCodingPanel
         // Tutorial panel: shown when a tutorial is won.
         var tutorialPanel = ShellUi.Panel("TutorialPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(520, 360));
         tutorialPanel.RaycastTarget = true;
-        var tutorialAvatar = ShellUi.Image("AvatarImage", tutorialPanel.Transform, null, new Vector2(-14, 18), new Vector2(160, 160));
-        tutorialAvatar.PreserveAspect = true;
-        tutorialAvatar.Enabled = false;
+        NubiroPlayerAvatar.Build(tutorialPanel.Transform, new Vector2(-14, 18), new Vector2(160, 160), NubiroSettings.AvatarPose.Happy);
         ShellUi.Label<LocaliseText>("Text", tutorialPanel.Transform, "Learning_Ingame_KEY_WELL_DONE", new Vector2(0, -120), new Vector2(460, 70), 34, Ink);
         tutorialPanel.GameObject.SetActive(false);
 
@@ -160,9 +158,7 @@ public static class NubiroCodingPanel
         ShellUi.Label("Text", cancelTitle, "", Vector2.Zero, new Vector2(560, 64), 34, Ink, 16).FontStyle = Engine.Text.FontStyle.Bold;
         var cancelAvatar = ShellUi.Rect("AvatarPanel", cancel.Transform, new Vector2(0, 10), new Vector2(600, 220)).Transform;
         var cancelBack = ShellUi.Rect("AvatarBackground", cancelAvatar, new Vector2(-180, 0), new Vector2(200, 200)).Transform;
-        var cancelAvatar2 = ShellUi.Image("AvatarImage", cancelBack, null, Vector2.Zero, new Vector2(180, 180));
-        cancelAvatar2.PreserveAspect = true;
-        cancelAvatar2.Enabled = false;
+        NubiroPlayerAvatar.Build(cancelBack, Vector2.Zero, new Vector2(180, 180), NubiroSettings.AvatarPose.Pointing);
         ProgressBar(cancelAvatar, new Vector2(80, -60), 320);
         var close = ShellUi.Pill<LocaliseText>("CloseButton", cancel.Transform, "red", new Vector2(-130, -160), new Vector2(220, 80), "Generic_Generic_KEY_YES", out _);
         close.OnClick.AddListener(screen.CloseCancelPanel);
@@ -174,6 +170,9 @@ public static class NubiroCodingPanel
         var session = reward.AddComponent<NubiroRewardSystemProg>();
         BuildStartPanel(reward.Transform, session);
         BuildEndPanel(reward.Transform, session);
+        // Hidden until a question is shown, as the math panel is: else its dim layer and frame lie over the home
+        // screen of a coding player and take every press.
+        root.Transform.Find("QuestionPanel")?.GameObject.SetActive(false);
         return screen;
     }
 
@@ -208,13 +207,13 @@ public static class NubiroCodingPanel
         ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
         ShellUi.Label("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16).FontStyle = Engine.Text.FontStyle.Bold;
         avatar = ShellUi.Rect("AvatarPanel", layer.Transform, new Vector2(0, 40), new Vector2(820, 280)).Transform;
-        var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(-250, 20), new Vector2(220, 220)).Transform;
-        var avatarImage = ShellUi.Image("AvatarImage", back, null, Vector2.Zero, new Vector2(200, 200));
-        avatarImage.PreserveAspect = true;
-        // Nothing is drawn until a picture is set.
-        avatarImage.Enabled = false;
-        var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(380, 40), new Vector2(420, 110), border: 30).Transform;
-        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(380, 90), 30, Ink, 14);
+        // The end screen places the avatar at about (-450, 12) in its background in landscape: the background sits right
+        // of the centre so that the avatar lands at the panel's left and the bubble beside it.
+        var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(200, 20), new Vector2(220, 220)).Transform;
+        NubiroPlayerAvatar.Build(back, new Vector2(-450, 0), new Vector2(200, 200), NubiroSettings.AvatarPose.Normal);
+        var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(-70, 40), new Vector2(420, 110), border: 30).Transform;
+        // Inside the bubble's frame (its 30-unit border), so a two-line text keeps off the frame.
+        ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(350, 84), 30, Ink, 14);
         ProgressBar(avatar, new Vector2(80, -90), 460);
         layer.SetActive(false);
         return layer.Transform;

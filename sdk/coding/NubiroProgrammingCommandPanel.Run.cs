@@ -307,14 +307,22 @@ public sealed partial class NubiroProgrammingCommandPanel
                     // The path position is the cell the character really stands on, so a move back along the path
                     // never counts as progress.
                     moveCounter = PathIndexOfCharacter();
-                    if (!entry.Contains("turn", StringComparison.Ordinal)) StartCoroutine(CheckpointReachedByChar(moveCounter, 0.2f));
+                    // Three quarters into a move (0.15 s) the checkpoint of the cell it reaches is taken; checked in the
+                    // slide itself, so a running frame starts no routine and allocates nothing.
+                    var checkpoint = entry.Contains("turn", StringComparison.Ordinal) ? null : CheckpointCell(moveCounter);
                     float t = 0;
                     while (t < 1)
                     {
                         t += Time.DeltaTime * 5;
                         if (_movechar.Exists()) _movechar!.Rt().AnchoredPosition = Vector2.Lerp(_startPos, _endPos, MathF.Min(t, 1));
+                        if (checkpoint is not null && t >= CheckpointAt - 1e-4f)
+                        {
+                            TakeCheckpoint(checkpoint);
+                            checkpoint = null;
+                        }
                         yield return null;
                     }
+                    if (checkpoint is not null) TakeCheckpoint(checkpoint);
                     _startPos = _endPos;
                     if (line.Exists()) SetAlpha(line, 0);
                     if (!_startAnimation && (IndexSet || i + j == entries - 1)) CheckForWin(moveCounter);
@@ -413,7 +421,9 @@ public sealed partial class NubiroProgrammingCommandPanel
         }
         Sound("hittingwall");
         var cell = NubiroVisualHintManager.GetRectOfCurrentCommand(Math.Clamp(_charColumn, 0, BoardSize - 1), Math.Clamp(_charRow, 0, BoardSize - 1));
-        var rect = new Rect(cell.X, cell.Y, 61, 182);
+        // The wall picture (61 x 182) stands one cell pitch tall, so it stays on its cell's edge on any board size.
+        var wallHeight = grid.cellSize + grid.spacing;
+        var rect = new Rect(cell.X, cell.Y, wallHeight * 61f / 182f, wallHeight);
         var failing = Math.Clamp(_commandNumberHittingObs, 0, Math.Max(0, _consoleList.Count - 1));
         var a = WallAngle(failing);
         var half = _gridCellsizeAndSpacing * 0.5f;
@@ -448,18 +458,26 @@ public sealed partial class NubiroProgrammingCommandPanel
         PuzzleAnswered?.Invoke(win);
     }
 
-    private IEnumerator CheckpointReachedByChar(int step, float time)
+    /// <summary>The share of a move's slide after which the checkpoint of the reached cell is taken.</summary>
+    private const float CheckpointAt = 0.75f;
+
+    /// <summary>The checkpoint-grid cell of path position <paramref name="step"/>, or null.</summary>
+    private GameObject? CheckpointCell(int step)
     {
         var cp = BoardChild("cpgrid");
         var grid = PathGrid;
-        if (cp is null || grid is null || grid.path.Count == 0) yield break;
+        if (cp is null || grid is null || grid.path.Count == 0) return null;
         var k = (int)MathF.Sqrt(cp.Transform.ChildCount);
         var cellPos = grid.path[Math.Clamp(step, 0, grid.path.Count - 1)];
         var index = (int)cellPos.X + (int)cellPos.Y * k;
-        if (index < 0 || index >= cp.Transform.ChildCount) yield break;
-        var cell = cp.Transform.GetChild(index).GameObject;
-        yield return new WaitForSeconds(time * 0.75f);
-        if (!cell.Exists() || PictureOf(cell) is not { } image) yield break;
+        if (index < 0 || index >= cp.Transform.ChildCount) return null;
+        return cp.Transform.GetChild(index).GameObject;
+    }
+
+    /// <summary>The character reached the cell: its goal marker (if it shows one) goes with the coin sound.</summary>
+    private void TakeCheckpoint(GameObject cell)
+    {
+        if (!cell.Exists() || PictureOf(cell) is not { } image) return;
         if (image.Enabled && ReferenceEquals(image.Sprite, _destinationSprite)) Sound("coin_collect");
         image.Enabled = false;
     }

@@ -55,6 +55,25 @@ public sealed partial class NubiroProgrammingCommandPanel
         _tutorialHand!.Transform.SetParent(_commandPanel.Transform);
         _tutorialHand.Rt().AnchoredPosition = P(k) + offset;
         if (anchored) SetAnchorsForHand(Portrait ? new Vector2(0.12f, 0.75f) : new Vector2(0.12f, 0.4f));
+        // The buttons sit in their own grid: the hand is then moved so that its fingertip touches button k.
+        if (k < _commandButtons.Count && _commandButtons[k].Exists()) PointAt(_commandButtons[k], offset);
+    }
+
+    /// <summary>How far the fingertip of the unturned hand picture is from its centre, upwards.</summary>
+    private const float FingertipReach = 36;
+
+    /// <summary>Moves the hand (keeping its parent and turn) so that its fingertip touches the centre of <paramref name="target"/>.</summary>
+    private void PointAt(GameObject target, Vector2 offset = default)
+    {
+        if (!_tutorialHand.Exists() || !target.Exists()) return;
+        var hand = _tutorialHand!.Rt();
+        var scale = hand.ParentTransform?.LossyScale ?? Vector3.One;
+        if (scale.X == 0 || scale.Y == 0) return;
+        var turn = hand.Rotation * MathF.PI / 180f;
+        var tip = new Vector2(-MathF.Sin(turn), MathF.Cos(turn)) * FingertipReach;
+        var to = target.Transform.Position;
+        var from = hand.Position;
+        hand.AnchoredPosition += new Vector2((to.X - from.X) / scale.X, (to.Y - from.Y) / scale.Y) - tip + offset;
     }
 
     private void Only(int k) => DisableOtherCommands(k + 1);
@@ -64,7 +83,16 @@ public sealed partial class NubiroProgrammingCommandPanel
         if (!_tutorialHand.Exists() || _tutorialPanel is null) return;
         _tutorialHand!.Transform.SetParent(_tutorialPanel.Transform, worldPositionStays: true);
         _tutorialHand.Rt().AnchoredPosition = Portrait ? new Vector2(150, -370) : new Vector2(210, -343);
+        // The way on from the tutorial's win is the tutorial button (it ends the tutorial): the hand shows it.
+        if (TutorialButton is { } stop)
+        {
+            _tutorialHand.Transform.SetParent(_progPanel?.Transform ?? _tutorialPanel.Transform, worldPositionStays: true);
+            _tutorialHand.Transform.SetAsLastSibling();
+            PointAt(stop);
+        }
     }
+
+    private GameObject? TutorialButton => _progPanel?.Transform.Find("InfoPanel/TutorialButton")?.GameObject;
 
     /// <summary>Runs step <paramref name="stepCount"/> of tutorial <paramref name="id"/>.</summary>
     public void PlaceTutorialHandOnCommand(TutorialIds.TutorialId id, int stepCount)
@@ -155,6 +183,8 @@ public sealed partial class NubiroProgrammingCommandPanel
                     {
                         _tutorialHand!.Transform.SetParent(_commandPanel.Transform);
                         _tutorialHand.Rt().AnchoredPosition = new Vector2(-139, -267);
+                        // The line to select: the second of the program.
+                        if (lines.Count > 1) PointAt(lines[1]);
                     }
                     DisableOtherCommands(0);
                 }
@@ -168,6 +198,7 @@ public sealed partial class NubiroProgrammingCommandPanel
                         var at = _deleteButton.Transform.LocalPosition;
                         var off = Portrait ? new Vector2(50, -100) : new Vector2(110, -60);
                         _tutorialHand.Transform.LocalPosition = new Vector3(at.X + off.X, at.Y + off.Y, at.Z);
+                        PointAt(_deleteButton);
                     }
                     DisableOtherCommands(0);
                     ToggleButton(_deleteButton, true);
@@ -192,6 +223,8 @@ public sealed partial class NubiroProgrammingCommandPanel
             if (k != 2 && k != children.Count - 1 && children[k].GetComponent<Button>() is { } b) b.Enabled = false;
         _tutorialHand.Rt().AnchoredPosition = Portrait ? new Vector2(280, 32) : new Vector2(280, 139);
         if (!Portrait) _tutorialHand.Transform.LocalRotation = 0;
+        // The one digit left pressable (the third) is the one shown.
+        if (children.Count > 2) PointAt(children[2].GameObject);
         DisableOtherCommands(0);
     }
 
@@ -209,6 +242,8 @@ public sealed partial class NubiroProgrammingCommandPanel
                 _tutorialHand.Transform.LocalRotation = 45;
             }
             if (_progPanel is not null) _tutorialHand.Transform.SetParent(_progPanel.Transform, worldPositionStays: true);
+            _tutorialHand.Transform.SetAsLastSibling();
+            PointAt(play);
         }
         DisableOtherCommands(0);
         ToggleButton(play, true);
@@ -236,6 +271,8 @@ public sealed partial class NubiroProgrammingCommandPanel
             hand.Rt().AnchoredPosition = Vector2.Lerp(start, end, k);
             yield return null;
         }
+        // Grown, the Delete button is where the hand ends.
+        if (hand.Exists() && _deleteButton.Exists()) PointAt(_deleteButton);
     }
 
     /// <summary>The tutorial's win: the tutorial panel and the hand's rest.</summary>
@@ -244,7 +281,10 @@ public sealed partial class NubiroProgrammingCommandPanel
         if (_tutorialPanel is not null)
         {
             if (_tutorialPanel.Transform.Find("AvatarImage") is RectTransform avatar)
+            {
                 avatar.AnchoredPosition = Portrait ? new Vector2(-14, 194) : new Vector2(-14, 18);
+                NubiroPlayerAvatar.Show(avatar.GetComponent<Image>(), NubiroSettings.AvatarPose.Happy);
+            }
             _tutorialPanel.SetActive(true);
             _tutorialPanel.Transform.SetAsLastSibling();
         }
@@ -283,7 +323,7 @@ public sealed partial class NubiroProgrammingCommandPanel
     /// <summary>After the tutorial batch is cached: the coding screen's reset routine, which asks from it.</summary>
     public Action? TutorialSwitched;
 
-    private bool _switchResent, _cancelShownBeforeSwitch;
+    private bool _switchResent, _cancelShownBeforeSwitch, _progressionFetched;
 
     /// <summary>The tutorial button outside a tutorial: moves the player to the tutorial subtopic and asks from its batch.</summary>
     public void ShowToturialForSubtopic()
@@ -295,14 +335,41 @@ public sealed partial class NubiroProgrammingCommandPanel
         _cancelShownBeforeSwitch = _cancelButton?.GameObject.ActiveSelf ?? false;
         _cancelButton?.GameObject.SetActive(false);
         BufferAttempts = Attempts;
-        _switchResent = false;
+        _switchResent = _progressionFetched = false;
         ChangeSubtopic();
     }
 
     private void ChangeSubtopic()
     {
-        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = NubiroDLLManager.FirstProgSubtopic() };
+        var first = NubiroDLLManager.FirstProgSubtopic();
+        if (first.Length == 0)
+        {
+            // Nothing cached names a programming subtopic (the progression is fetched by the home screen's Play):
+            // fetch the programming progression once rather than send an empty subtopic.
+            if (_progressionFetched)
+            {
+                Log.Error("Tutorial switch: the programming progression names no subtopic");
+                SwitchFailed(0);
+                return;
+            }
+            _progressionFetched = true;
+            FetchProgression();
+            return;
+        }
+        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = first };
         NubiroDLLManager.PlayerChangeSubtopic(body, SessionTokens.Auth(), ChangeSubtopicSuccess, (reply, code) => ChangeSubtopicFailure(reply, code, ChangeSubtopic));
+    }
+
+    private void FetchProgression()
+    {
+        var body = new NubiroSubtopicProgressAPIBody
+        {
+            subject = Subject.GetStringFromSubjectType(Subject.SubjectType.Programming),
+            grade = NubiroDLLManager.GetCurrentPlayerGrade(),
+            language = NubiroDLLManager.ConvertedCurrLang(),
+        };
+        NubiroDLLManager.FetchSubtopicsProgression(body, SessionTokens.Auth(), _ => ChangeSubtopic(),
+            (reply, code) => ChangeSubtopicFailure(reply, code, FetchProgression));
     }
 
     public void ChangeSubtopicSuccess(string reply)

@@ -255,7 +255,10 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
         var hint = VisualHintCreator.GetVisualHintPanel();
         if (hint?.Transform.Find("movechar") is RectTransform movechar)
         {
-            movechar.SizeDelta = new Vector2(100, 100);
+            // 100 units, but never more than one cell pitch: on the board's edge rows it would stand over the frame.
+            var pitch = hint.Transform.Find("pathgrid")?.GetComponent<NubiroVisualHintGrid>() is { } grid ? grid.cellSize + grid.spacing : 100;
+            var size = MathF.Min(100, pitch);
+            movechar.SizeDelta = new Vector2(size, size);
             if (movechar.GetComponentInChildren<Image>(true) is { } picture)
             {
                 picture.Sprite = QuestionArt.Sprite(NubiroVisualHintCreator.ImagesFolder + "CodingPlayer");

@@ -205,6 +205,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
         {
             NubiroAudioManager.Instance?.Play("answer_wrong");
             if (_avatarImageEndPanel?.Transform is RectTransform a) a.AnchoredPosition = portrait ? new Vector2(0, -77) : new Vector2(-443, -77);
+            NubiroPlayerAvatar.Show(_avatarImageEndPanel, NubiroSettings.AvatarPose.Pointing);
             SetText(_titleTextEndPanel, Localise("Learning_Coding_KEY_CODE_INCOMPLETE"));
             SetText(_speechbubbleTextEndPanel, Localise("Learning_Coding_KEY_TRYAGAIN"));
             shouldReward = false;
@@ -219,6 +220,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
         {
             NubiroAudioManager.Instance?.Play("highscore_win");
             if (_avatarImageEndPanel?.Transform is RectTransform a) a.AnchoredPosition = portrait ? new Vector2(-12, 12) : new Vector2(-450, 12);
+            NubiroPlayerAvatar.Show(_avatarImageEndPanel, NubiroSettings.AvatarPose.Happy);
             SetText(_speechbubbleTextEndPanel, Localise("Learning_Ingame_KEY_GAME_UNLOCK"));
             // The value per right answer as a number, never read back from formatted text.
             reward = _questionCurrencyValue;

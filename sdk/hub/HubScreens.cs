@@ -34,6 +34,7 @@ public static class HubScreens
             return menu;
         };
         ShopTemplate(canvasRoot);
+        ParentScreens.CrossPromotionTemplate(canvasRoot);
         KitPanels.HookHome(
             showGameRecommendation: _ => NubiroHomeGameScreen.Instance?.ShowGameRecommendation(),
             areAllImagesLoaded: _ => NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? false,
@@ -111,7 +112,7 @@ public static class HubScreens
 
         // The grown-ups' side: who is signed in, and signing out.
         var parents = CardPanel("ParentsPanel", root.Transform, new Vector2(410, -60), new Vector2(400, 540)).Transform;
-        var pscroll = UiBuilder.ScrollView("ParentsScrollView", parents, new Vector2(0, 60), new Vector2(360, 380));
+        var pscroll = UiBuilder.ScrollView("ParentsScrollView", parents, new Vector2(0, 105), new Vector2(360, 300));
         pscroll.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var pcontent = pscroll.Content!;
         var logged = ShellUi.Label("LoggedInText", pcontent, "", new Vector2(0, -120), new Vector2(340, 220), 26, ShellUi.Ink, 14);
@@ -119,7 +120,9 @@ public static class HubScreens
         screen.loggedInText = logged;
         pscroll.OnValueChanged.AddListener(screen.ParentsScroll);
         Pill("SignOutButton", parents, "red", new Vector2(0, -200), new Vector2(300, 96), "Generic_Account_KEY_SIGNOUT", screen.SignOutBtnClick, 30);
+        ParentScreens.Build(host, root.Transform, kids.GameObject, parents);
 
+        SumoriaScreens.MapTemplate(host);
         FormTemplate(host.Transform, screen);
         host.SetActive(true);
         return host;

@@ -48,6 +48,7 @@ public sealed partial class NubiroHomeGameScreen : Component
     public List<int> interest = [];
 
     private bool allImagesLoaded;
+    private bool _recommendationsAsked;
     private Queue<string> iconLinkList = new();
     private int imageIndex;
     private List<Image?> gameLinkButtons = [];
@@ -116,6 +117,9 @@ public sealed partial class NubiroHomeGameScreen : Component
     private void ShowHomeRoot()
     {
         if (homeGameScreen is { } h && !h.ActiveSelf) h.SetActive(true);
+        // The home screen lies over the host game, also when the recommendations' reply is what showed it (the
+        // returning user's road): the kit counts as open, so the host pauses its music and carousel behind it.
+        NubiroUI.Instance?.Toggle(true);
     }
 
     /// <summary>Shows the home screen with a header redraw; the overlay stays frozen until the game icons are in.</summary>
@@ -149,8 +153,18 @@ public sealed partial class NubiroHomeGameScreen : Component
     private void ReleaseWhenLoaded()
     {
         // A road that never asked for the recommended games (a new family straight from onboarding) would leave
-        // the overlay frozen over the screen: the icon chain starts here from what is cached, and always ends.
-        if (!allImagesLoaded && !_gridBuilt) ShowGameRecommendation();
+        // the overlay frozen over the screen: they are asked for here, once, and the reply builds the grid (a failed
+        // request ends the chain); with nothing to ask with, the chain starts from what is cached. Either way it ends.
+        if (!allImagesLoaded && !_gridBuilt)
+        {
+            if (!_recommendationsAsked && NubiroDLLManager.GameRecommendationIDs().Count == 0 && NubiroSetupController.Instance is { } root)
+            {
+                _recommendationsAsked = true;
+                root.FetchGameRecommendationNow();
+                return;
+            }
+            ShowGameRecommendation();
+        }
         if (!allImagesLoaded) return;
         if (Overlay is { } overlay)
         {

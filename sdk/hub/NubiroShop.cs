@@ -112,6 +112,8 @@ public sealed class NubiroShop : Component
     public void GoToSumoria()
     {
         NubiroAudioManager.Instance?.Play("buttonclick");
+        // The shop lies above the main-menu panels: it steps aside, or the map would open unseen under it.
+        _shopPanel?.SetActive(false);
         HubMap.ShowSumoriaPanel();
     }
 

@@ -162,6 +162,7 @@ public abstract class NubiroRewardSystem : Component
         SetText(_speechbubbleText, Localise("Learning_Ingame_KEY_TEXTBUBBLE") + " " + Localise("Generic_Generic_KEY_PLAY") + "!");
         SetText(_startText, numberOfQuestions.ToString(CultureInfo.InvariantCulture) + " " + OneOrMoreQuestions(numberOfQuestions) + " = " + Localise("Generic_Generic_KEY_PLAY"));
         ShowIcon(_questionIconImage, CompulsoryIconImage);
+        NubiroPlayerAvatar.Show(_avatarImageStartPanel, NubiroSettings.AvatarPose.Normal);
         _noButton?.SetActive(false);
         _yesButton?.SetActive(true);
         _startPanel?.SetActive(true);
@@ -189,6 +190,7 @@ public abstract class NubiroRewardSystem : Component
         SetText(_speechbubbleText, Localise("Learning_Ingame_KEY_TEXTBUBBLE") + " " + Localise("Learning_Ingame_KEY_REVIVE"));
         SetText(_startText, _questionsToAnswer.ToString(CultureInfo.InvariantCulture) + " " + OneOrMoreQuestions(_questionsToAnswer) + " = " + Localise("Learning_Ingame_KEY_REVIVE"));
         ShowIcon(_questionIconImage, ReviveIconImage);
+        NubiroPlayerAvatar.Show(_avatarImageStartPanel, NubiroSettings.AvatarPose.Normal);
         _noButton?.SetActive(true);
         _yesButton?.SetActive(true);
         _startPanel?.SetActive(true);
@@ -217,6 +219,7 @@ public abstract class NubiroRewardSystem : Component
         _singleQuestions = false; _reviveQuestions = false; _fixedReward = true; _canceledQuestions = false;
         _questionCurrencyValue = rewardValue / numberOfQuestions;
         _questionsToAnswer = numberOfQuestions;
+        NubiroPlayerAvatar.Show(_avatarImageStartPanel, NubiroSettings.AvatarPose.Normal);
         _noButton?.SetActive(true);
         _yesButton?.SetActive(true);
         NubiroAudioManager.Instance?.Play("buttonclick");
@@ -254,12 +257,18 @@ public abstract class NubiroRewardSystem : Component
         AskNextQuestion();
     }
 
-    /// <summary>The start panel's way to the progress map (the map comes with the hub).</summary>
+    /// <summary>The start panel's way to the progress map.</summary>
     public void GoToSumoria()
     {
         NubiroAudioManager.Instance?.Play("buttonclick");
         NubiroAudioManager.PlayMusic = true;
-        Log.Info("GoToSumoria: the progress map is not part of this build");
+        if (NubiroSumoria.Instance is not { } map)
+        {
+            Log.Info("GoToSumoria: no progress map in this scene");
+            return;
+        }
+        map.DisableAllowEditPlayer();
+        map.ShowSumoriaPanel();
     }
 
     // ---- queries ----

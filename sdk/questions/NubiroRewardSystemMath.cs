@@ -81,6 +81,7 @@ public sealed class NubiroRewardSystemMath : NubiroRewardSystem
         }
         NubiroAudioManager.Instance?.Play(sound);
         ShowIcon(_questionIconImageEndPanel, icon);
+        NubiroPlayerAvatar.Show(_avatarImageEndPanel, NubiroSettings.AvatarPose.Happy);
         SetText(_speechbubbleTextEndPanel, bubble);
         SetText(_titleTextEndPanel, title);
         _endPanel?.SetActive(true);

@@ -66,6 +66,23 @@ public sealed class TestModeTests(BackendFixture fx) : IClassFixture<BackendFixt
     {
         Assert.Equal(404, (await Api.Post("/__test/expire-tokens", new { email = Api.NewEmail() })).Code);
     }
+    [Fact]
+    public async Task A_hold_script_keeps_its_request_waiting_until_release_and_then_the_endpoint_answers()
+    {
+        var path = "/apis/productservice/v1/grade";
+        Assert.Equal(200, (await Api.Post("/__test/script", new { path, hold = 1 })).Code);
+        var held = Api.Get(path + "?l=en");
+        for (var i = 0; i < 200 && (await Api.Get("/__test/held")).Obj["held"]!.GetValue<int>() == 0; i++) await Task.Delay(10);
+        Assert.Equal(1, (await Api.Get("/__test/held")).Obj["held"]!.GetValue<int>());
+        // Another call to the same path is not held: the script was used up.
+        Assert.Equal(200, (await Api.Get(path + "?l=en")).Code);
+        Assert.False(held.IsCompleted);
+        Assert.Equal(204, (await Api.Send("POST", "/__test/release")).Code);
+        var answer = await held;
+        Assert.Equal(200, answer.Code);
+        Assert.NotEmpty(answer.Arr);
+        Assert.Equal(0, (await Api.Get("/__test/held")).Obj["held"]!.GetValue<int>());
+    }
 }
 
 /// <summary>A backend started without test mode has no controls and no log.</summary>
@@ -106,4 +123,5 @@ public sealed class NormalModeTests : IAsyncLifetime
         var a = await _api.Older("games", new { }, account: "", password: "");
         Assert.Equal(401, a.Code);
     }
+
 }

@@ -8,6 +8,7 @@ public class CodingGalleryTests(DesktopProcess app)
     [InlineData("coding", 40)]
     [InlineData("coding-error", 40)]
     [InlineData("coding-end", 90)]
+    [InlineData("coding-tutorial", 40)]
     public void The_coding_panel_draws_without_errors(string scene, int frames)
     {
         app.RequireDisplay();

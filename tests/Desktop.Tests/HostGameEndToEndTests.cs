@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
-
 namespace Nubiro.Desktop.Tests;
 
 /// <summary>
@@ -89,9 +85,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     /// accepted, the plan's start. Then the kit has made the account and the default player and gives the game
     /// its screen back.
     /// </summary>
-    private static void WalkOnboarding(GameUnderTest app)
+    internal static void WalkOnboarding(GameUnderTest app, bool coding = false)
     {
-        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (172, 267), (860, 615), (860, 615), (640, 250) })
+        // With coding the subject panel's Coding card is chosen before its Continue (math is chosen for them).
+        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (356, 265), (860, 615) }.Concat(coding ? [(812, 350)] : []).Concat([(860, 615), (640, 250)]))
         {
             app.Click((x, y));
             Thread.Sleep(900);
@@ -104,7 +101,6 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             Thread.Sleep(900);
         }
         // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
-        // (The onboarding flag of the state file stays up behind the home screen, so this waits for the overlay.)
         Thread.Sleep(2500);
         app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the home screen's first-run form after onboarding");
         Thread.Sleep(600);
@@ -199,195 +195,56 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         app.WaitFor(s => s.Scene == "hra", TimeSpan.FromSeconds(10), "the puzzle after the compulsory reward");
     }
 
-    /// <summary>One run of the app, its state file and the mouse.</summary>
-    private sealed class GameUnderTest : IDisposable
+    /// <summary>
+    /// After the new family's road: the host's kit button opens the home screen, its map button the progress map
+    /// (the kit's own backend answers); Addition, its level 2 and the row "Add within 20" are chosen with the mouse,
+    /// and Play makes it the player's subtopic and brings the home screen back. Screenshots of the map are kept
+    /// under map-shots/ in the test output. The map's controls are where its 1280x720 design puts them.
+    /// </summary>
+    [SkippableFact]
+    public void From_the_home_screen_the_map_opens_and_a_subtopic_chosen_with_the_mouse_is_played()
     {
-        private readonly Process _process;
-        private readonly StringBuilder _output = new();
-        private readonly string _statePath;
-        private readonly string _xdotool;
-        private readonly string? _display;
-        private string? _window;
-        private State? _last;
-
-        public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
         {
-            _statePath = Path.Combine(work, "state.txt");
-            _xdotool = xdotool;
-            _display = desktop.Display;
-            Assert.True(File.Exists(desktop.DesktopDll), "Desktop app not built: " + desktop.DesktopDll);
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
-            // By default the app with its local backend, so the kit boots for real before the game is played over it.
-            foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display!;
-            psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
-            // A fresh data folder: a first start after installation, no stored switches.
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
-            _process = Process.Start(psi)!;
-            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
-            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the end-to-end map test is skipped.");
         }
+        var work = Path.Combine(desktop.OutputDir, "e2e-map-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        Thread.Sleep(1200);
+        WalkOnboarding(app);
+        app.WaitFor(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("nubiroHomeBtn"), TimeSpan.FromSeconds(30), "the game's screen back after onboarding");
+        Thread.Sleep(500);
 
-        public State Read()
-        {
-            try
-            {
-                if (File.Exists(_statePath)) _last = State.Parse(File.ReadAllText(_statePath));
-            }
-            catch (IOException) { }
-            return _last ?? State.Empty;
-        }
-
-        public State? TryWaitFor(Func<State, bool> condition, TimeSpan timeout)
-        {
-            var end = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < end)
-            {
-                if (_process.HasExited) Assert.Fail($"The app exited with code {_process.ExitCode}.\n{Report()}");
-                var s = Read();
-                if (condition(s)) return s;
-                Thread.Sleep(50);
-            }
-            return null;
-        }
-
-        public State WaitFor(Func<State, bool> condition, TimeSpan timeout, string what) =>
-            TryWaitFor(condition, timeout) ?? throw new Xunit.Sdk.XunitException($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}.\n{Report()}");
-
-        public void FindWindow(TimeSpan timeout)
-        {
-            var end = DateTime.UtcNow + timeout;
-            string last = "";
-            while (DateTime.UtcNow < end)
-            {
-                var (code, output) = Xdotool("search", "--name", "^Nubiro$");
-                last = output;
-                var ids = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                if (code == 0 && ids.Length > 0) { _window = ids[^1]; return; }
-                Thread.Sleep(100);
-            }
-            Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
-        }
-
-        /// <summary>Types into the focused field of the window.</summary>
-        public void Type(string text) => Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
-
-        /// <summary>A press held for a few frames (raylib reads the button once a frame), then released.</summary>
-        public void Click((double X, double Y) at) => Run([.. Move(at), "sleep", "0.08", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
-
-        /// <summary>Turns the wheel over a point: button 4 is up, 5 down, one click per notch.</summary>
-        public void Wheel((double X, double Y) at, string button, int notches)
-        {
-            var args = new List<string>(Move(at)) { "sleep", "0.08" };
-            for (var i = 0; i < notches; i++) args.AddRange(["click", button, "sleep", "0.05"]);
-            Run([.. args]);
-        }
-
-        /// <summary>Presses at <paramref name="from"/>, moves in steps of at least a frame to <paramref name="to"/>, releases.</summary>
-        public void Drag((double X, double Y) from, (double X, double Y) to)
-        {
-            var args = new List<string>();
-            args.AddRange(Move(from));
-            args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.1"]);
-            const int steps = 10;
-            for (var i = 1; i <= steps; i++)
-            {
-                var t = i / (double)steps;
-                args.AddRange(Move((from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t)));
-                args.AddRange(["sleep", "0.03"]);
-            }
-            args.AddRange(["sleep", "0.08", "mouseup", "1", "sleep", "0.06"]);
-            Run([.. args]);
-        }
-
-        private string[] Move((double X, double Y) p) =>
-            ["mousemove", "--window", _window ?? throw new InvalidOperationException("no window yet"),
-             ((int)Math.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(p.Y)).ToString(CultureInfo.InvariantCulture)];
-
-        private void Run(params string[] args)
-        {
-            var (code, output) = Xdotool(args);
-            if (code != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed with code {code}: {output}\n{Report()}");
-        }
-
-        private (int Code, string Output) Xdotool(params string[] args)
-        {
-            var psi = new ProcessStartInfo(_xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display!;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(20_000)) { p.Kill(); return (-1, "xdotool did not finish within 20 s"); }
-            return (p.ExitCode, stdout.Result + stderr.Result);
-        }
-
-        public string Report()
-        {
-            string output;
-            lock (_output) output = _output.ToString();
-            var tail = string.Join('\n', output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(25));
-            var state = File.Exists(_statePath) ? File.ReadAllText(_statePath) : "(no state file)";
-            return $"--- last state file ---\n{state}\n--- app output (last lines) ---\n{tail}";
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-        }
-    }
-
-    private sealed record PieceState(int Index, double X, double Y, double Z, bool Placed, double CellX, double CellY);
-
-    private sealed record CarouselState(int Page, bool Rest, double X, double Y);
-
-    /// <summary>One frame of the app's test state file.</summary>
-    private sealed class State
-    {
-        public static readonly State Empty = new();
-        public string Scene { get; private set; } = "";
-        public int Mode { get; private set; } = -1;
-        public double Ppu { get; private set; }
-        public Dictionary<string, (double X, double Y)> Ui { get; } = new();
-        public Dictionary<int, PieceState> Pieces { get; } = new();
-        /// <summary>The kit's busy overlay is shown; null while the kit reports nothing.</summary>
-        public bool? KitBusy { get; private set; }
-        public bool KitOpen { get; private set; }
-        public bool KitOnboarding { get; private set; }
-        public CarouselState? Carousel { get; private set; }
-
-        public static State Parse(string text)
-        {
-            var s = new State();
-            var inv = CultureInfo.InvariantCulture;
-            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var f = line.Trim().Split(' ');
-                switch (f[0])
-                {
-                    case "scene" when f.Length > 1: s.Scene = f[1]; break;
-                    case "mode" when f.Length > 1: s.Mode = int.Parse(f[1], inv); break;
-                    case "ppu" when f.Length > 1: s.Ppu = double.Parse(f[1], inv); break;
-                    case "kit" when f.Length > 3: s.KitBusy = f[1] == "1"; s.KitOpen = f[2] == "1"; s.KitOnboarding = f[3] == "1"; break;
-                    case "carousel" when f.Length > 4:
-                        s.Carousel = new CarouselState(int.Parse(f[1], inv), f[2] == "1", double.Parse(f[3], inv), double.Parse(f[4], inv));
-                        break;
-                    case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
-                    case "piece" when f.Length > 7:
-                        var i = int.Parse(f[1], inv);
-                        s.Pieces[i] = new PieceState(i, double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), f[5] == "1",
-                            double.Parse(f[6], inv), double.Parse(f[7], inv));
-                        break;
-                }
-            }
-            return s;
-        }
+        app.Click(app.Read().Ui["nubiroHomeBtn"]);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen over the game");
+        Thread.Sleep(500);
+        app.Click((640, 230));                                  // the home screen's map button
+        Thread.Sleep(600);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the progress map with its topics");
+        Thread.Sleep(800);
+        var keep = Path.Combine(AppContext.BaseDirectory, "map-shots");
+        Directory.CreateDirectory(keep);
+        app.Shoot(Path.Combine(keep, "e2e-map-topics.png"));
+        app.Click((812, 386));                                  // Addition, the second topic
+        Thread.Sleep(600);
+        app.Click((812, 380));                                  // its level 2
+        Thread.Sleep(600);
+        app.Click((812, 540));                                  // the row "Add within 20"
+        Thread.Sleep(600);
+        app.Shoot(Path.Combine(keep, "e2e-map-chosen.png"));
+        app.Click((1009, 612));                                 // Play
+        Thread.Sleep(600);
+        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen after the map's Play");
+        Thread.Sleep(500);
+        var output = app.Output;
+        Assert.Contains("Progress map: saved choice 741a15d2-c5cb-5d6f-b192-e4bc08918cbd", output);
+        Assert.Contains("Progress map: subtopic changed", output);
+        app.Shoot(Path.Combine(keep, "e2e-map-home-after-play.png"));
     }
 }

@@ -18,6 +18,12 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
                      "--size", $"{width}x{height}", "--screenshot", shot })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // A local backend of its own: another app on this shared machine may hold the default port.
+        if (!extra.Contains("--no-backend") && !extra.Contains("--backend-address"))
+        {
+            psi.ArgumentList.Add("--backend-address");
+            psi.ArgumentList.Add(GameUnderTest.FreeLoopbackAddress());
+        }
         psi.Environment["DISPLAY"] = desktop.Display!;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         psi.Environment["NUBIRO_TEST_STATE"] = state;
@@ -88,7 +94,8 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
         desktop.RequireDisplay();
         var work = Work();
         var shot = Path.Combine(work, "kit-boot-no-backend-1280x720.png");
-        var r = RunApp(work, 400, shot, 1280, 720, "--no-backend");
+        // A port nothing listens on: another app of this machine may answer on the usual one.
+        var r = RunApp(work, 400, shot, 1280, 720, "--no-backend", "--backend-address", GameUnderTest.FreeLoopbackAddress());
         Assert.True(r.Code == 0, r.Output);
         Assert.Contains("scene menu", r.State);
         Assert.Contains("kit 0 0 0", r.State);

@@ -14,11 +14,16 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app)
     {
         var data = new TheoryData<string, int, int, int>();
         foreach (var (scene, frames) in new[] { ("shot-math-start", 120), ("shot-math-options2", 150), ("shot-math-options3", 150), ("shot-math-wrong", 200),
-                     ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120) })
+                     ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
+                     ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130) })
             data.Add(scene, 1280, 720, frames);
-        foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider" })
+        foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid" })
             foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
                 data.Add(scene, w, h, 150);
+        // The panels with the player's avatar in a 4:3 window.
+        data.Add("shot-math-start", 960, 720, 120);
+        data.Add("shot-math-end", 960, 720, 330);
+        data.Add("shot-math-cancel", 960, 720, 120);
         return data;
     }
 

@@ -79,6 +79,12 @@ public static class CodingGallery
             p.Panel.StartCoroutine(p.Panel.GetCheckpointCoords());
             yield return null;
             yield return null;
+            if (_state == "tutorial")
+            {
+                // A won tutorial: the panel with the player's avatar.
+                p.Panel.OpenTutorialPanel();
+                yield break;
+            }
             var buttons = p.Panel.CommandButtons;
             p.Panel.AddCommand(buttons[1]);
             if (_state == "preview")

@@ -26,6 +26,7 @@ public static class GalleryScenes
         registry.Add("coding", _ => CodingGallery.Build("preview"));
         registry.Add("coding-error", _ => CodingGallery.Build("error"));
         registry.Add("coding-end", _ => CodingGallery.BuildEnd());
+        registry.Add("coding-tutorial", _ => CodingGallery.Build("tutorial"));
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

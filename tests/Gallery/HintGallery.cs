@@ -21,8 +21,19 @@ public static class HintGallery
 
     private static Sprite? _round;
 
+    /// <summary>The local backend's remote texts and settings (the answer tiles' colours among them), as the kit's boot caches them.</summary>
+    private static void RemoteSettings()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) dir = dir.Parent;
+        if (dir is null) return;
+        var texts = Path.Combine(dir.FullName, "backend", "content", "texts", "en.json");
+        NubiroDLLManager.CachedDynamicJsonData(Nubiro.Core.Mappers.LooseList<Nubiro.Core.Entities.Product.DynamicJsonRootObject>(File.ReadAllText(texts)));
+    }
+
     public static void Build()
     {
+        RemoteSettings();
         _round ??= Sprite.Create(Art.RoundedPanel(48, 14), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(18, 18, 18, 18), "card");
         NubiroSpriteManager.Random = new Random(3);
         QuestionEnvironment.Current.GradeOverride = 2;
@@ -50,12 +61,9 @@ public static class HintGallery
             var grid = panel.Transform.Find("gridbuttons")!;
             for (var i = 0; i < grid.ChildCount && i < options.Length; i++)
             {
-                var t = UiBuilder.Text("Text", grid.GetChild(i), options[i], 34, Ink);
-                t.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
-                t.ResizeTextForBestFit = true;
-                t.ResizeTextMinSize = 20;
+                var t = grid.GetChild(i).Find("Text")!.GetComponent<Text>()!;
+                t.text = options[i];
                 t.ResizeTextMaxSize = 34;
-                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
             }
         });
         Card(canvas.Transform, "Mirror", X(1), Y(1), w, h, "Paint the mirror image.", panel =>

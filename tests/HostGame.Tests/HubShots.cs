@@ -16,50 +16,17 @@ public static class HubShots
 {
     public static readonly string[] Scenes = ["shot-hub-home", "shot-hub-form", "shot-hub-shop"];
 
-    public static void RegisterScenes(SceneRegistry registry)
-    {
-        foreach (var name in Scenes)
-        {
-            var n = name;
-            registry.Add(n, s => Build(s, n));
-        }
-    }
+    public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
     private static void Build(Scene scene, string shot)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
-        var canvas = ShellUi.Canvas();
-        NubiroAudioManagerTemplate.Build(canvas.Transform);
-        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-        HubScreens.HomeTemplate(panels);
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+        var panels = KitShotScenes.HomeScreen(canvas);
         HubScreens.ShopTemplate(canvas.Transform);
         var opener = new GameObject("HubShotOpener").AddComponent<Opener>();
         opener.Shot = shot;
     }
 
-    /// <summary>The backend's icon files (the shot runs without a backend).</summary>
-    public static string IconFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "backend", "content", "media", "icons");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("backend/content/media/icons");
-    }
-
-    private static Sprite Icon(string name)
-    {
-        var file = Path.Combine(IconFolder(), name + ".png");
-        var tex = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
-        return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f));
-    }
 
     /// <summary>Presses the host's kit button once the menu's buttons have come in.</summary>
     private sealed class Opener : Component
@@ -77,11 +44,11 @@ public static class HubShots
             home.playerName!.text = "Ada";
             home.SetPlayerGrade(home.gradeText, 2);
             home.loggedInText!.text = LocalisationHandler.Localise("Generic_Account_loggedIntext").Replace("(email)", "parent@example.com", StringComparison.Ordinal);
-            home.currentGame!.Sprite = Icon("nubiro-jigsaw");
+            home.currentGame!.Sprite = KitShotScenes.Icon("nubiro-jigsaw");
             foreach (var game in new[] { "nubiro-numbers", "nubiro-letters", "nubiro-shapes" })
             {
                 var icon = HubScreens.GameButtonTemplate(home.gamesPanel!);
-                icon.iconImage!.Sprite = Icon(game);
+                icon.iconImage!.Sprite = KitShotScenes.Icon(game);
                 icon.iconImage.GameObject.SetActive(true);
             }
             if (Shot == "shot-hub-form") home.avatarSelection.SetActive(true);

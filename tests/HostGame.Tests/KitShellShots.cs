@@ -17,25 +17,11 @@ public static class KitShellShots
     public static readonly string[] Scenes =
         ["shot-kit-popup", "shot-kit-popup3", "shot-kit-gate", "shot-kit-error", "shot-kit-error-details", "shot-kit-error-long", "shot-kit-overlay"];
 
-    public static void RegisterScenes(SceneRegistry registry)
-    {
-        foreach (var name in Scenes)
-        {
-            var n = name;
-            registry.Add(n, s => Build(s, n));
-        }
-    }
+    public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
     private static void Build(Scene scene, string shot)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
-        var canvas = ShellUi.Canvas();
-        NubiroAudioManagerTemplate.Build(canvas.Transform);
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
         var opener = new GameObject("KitShotOpener").AddComponent<Opener>();
         opener.Shot = shot;
         opener.Canvas = canvas.Transform;

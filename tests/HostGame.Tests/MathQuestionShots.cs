@@ -30,6 +30,10 @@ public static class MathQuestionShots
         ("shot-math-picture", "f86beb2a-d9d8-5e2c-92a8-3a61d3888932", "show"),
         ("shot-math-end", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "end"),
         ("shot-math-cancel", "499a9cbc-a869-5aa0-b176-9081ffca91e1", "cancel"),
+        ("shot-math-tiles", "da1ed657-442f-5e9d-a4a6-5f183765c12a", "tiles"),
+        ("shot-math-tiles-wrong", "dd442854-fb66-525c-97c5-719794fc2a48", "tiles-wrong"),
+        ("shot-math-colorgrid", "0aec4bb3-d152-5bcb-986c-9fdf5b4c3af7", "paint"),
+        ("shot-math-colorgrid-wrong", "ff0f0e6c-62bf-5102-b4ec-ce8500f65f08", "paint-wrong"),
     ];
 
     public static void RegisterScenes(SceneRegistry registry)
@@ -48,12 +52,7 @@ public static class MathQuestionShots
 
     private static void BuildRoad(Scene scene)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
+        KitShotScenes.Menu(scene);
         new GameObject("MathRoadSetup").AddComponent<RoadSetup>();
     }
 
@@ -88,12 +87,7 @@ public static class MathQuestionShots
 
     private static void Build(Scene scene, string batch, string act)
     {
-        var data = GameDataManager.Ensure();
-        data.iSelectedMode = 0;
-        data.iActualPage = 0;
-        data.levelImage = HostAssets.Picture(0);
-        SoundManagerScript.Create();
-        MenuScene.Build(scene);
+        KitShotScenes.Menu(scene);
         var opener = new GameObject("MathShotOpener").AddComponent<Opener>();
         opener.Batch = batch;
         opener.Act = act;
@@ -128,6 +122,9 @@ public static class MathQuestionShots
                     Sdk.Interface.PlayerInterface.CreateInstance(services);
                     Sdk.Interface.QuestionInterface.CreateInstance(services);
                     NubiroDLLManager.SetQuestionsData(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(ContentFolder(), Batch + ".json"))));
+                    // The remote texts and settings (the grid colours among them), as the boot caches them.
+                    NubiroDLLManager.CachedDynamicJsonData(Mappers.LooseList<Core.Entities.Product.DynamicJsonRootObject>(
+                        File.ReadAllText(Path.Combine(ContentFolder(), "..", "texts", "en.json"))));
                     NubiroQuestionsBase.ResetQuestionIndex();
                     _screen = (NubiroQuestionsMath)NubiroQuestionKit.Install()!;
                     break;
@@ -145,6 +142,14 @@ public static class MathQuestionShots
             }
             if (Act == "end" && _frame == 200) AnswerRight();
         }
+
+        private const string Hint = "QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel/";
+
+        private void PressCell(string grid, int index) => Find(Hint + grid).Transform.GetChild(index).GetComponent<Button>()!.Press();
+
+        // The cells of a 4-column colour grid's solution.
+        private static List<int> Solution(Question q) => q.varVals!["solution"].Split(';')
+            .Select(p => p.Split(',')).Select(p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture) * 4 + int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
         private void Play()
         {
@@ -173,6 +178,25 @@ public static class MathQuestionShots
                     break;
                 case "cancel":
                     Press("QuestionPanel/InfoPanel/CancelButton");
+                    break;
+                case "tiles":
+                    // Every right tile but the last, and one wrong tile: selected, not yet judged.
+                    foreach (var i in q.answer!.SkipLast(1)) PressCell("gridbuttons", i);
+                    PressCell("gridbuttons", Enumerable.Range(0, n).First(i => !q.answer!.Contains(i)));
+                    break;
+                case "tiles-wrong":
+                    foreach (var i in q.answer!) PressCell("gridbuttons", i);
+                    PressCell("gridbuttons", Enumerable.Range(0, n).First(i => !q.answer!.Contains(i)));
+                    Press("QuestionPanel/GridAnswer/DoneButton");
+                    break;
+                case "paint":
+                    foreach (var i in Solution(q).SkipLast(1)) PressCell("colorgrid", i);
+                    break;
+                case "paint-wrong":
+                    var solution = Solution(q);
+                    foreach (var i in solution.Skip(1)) PressCell("colorgrid", i);
+                    PressCell("colorgrid", Enumerable.Range(0, 16).Last(i => !solution.Contains(i)));
+                    Press("QuestionPanel/GridAnswer/DoneButton");
                     break;
             }
         }

@@ -359,4 +359,39 @@ public class SmallComponentTests
             if (File.Exists(file)) File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Test_state_file_tells_where_the_shown_buttons_are_and_what_the_open_gate_asks()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "nubiro-state-" + Guid.NewGuid().ToString("N") + ".txt");
+        var old = Environment.GetEnvironmentVariable(HostTestState.Variable);
+        try
+        {
+            Environment.SetEnvironmentVariable(HostTestState.Variable, file);
+            using var w = new HostWorld();
+            HostTestState.CreateIfRequested();
+            SceneManager.LoadScene(HostGameScenes.Menu);
+            w.Host.StepSeconds(1.5);
+            var lines = File.ReadAllLines(file);
+            var quit = lines.Single(l => l.StartsWith("button Button_quitHolder/Button_quit ", StringComparison.Ordinal)).Split(' ');
+            var button = GameObject.FindByName("Button_quit")!.Transform as Nubiro.Engine.UI.RectTransform;
+            Assert.Equal(button!.ScreenCenter.X, float.Parse(quit[2], System.Globalization.CultureInfo.InvariantCulture), 0);
+            Assert.Equal(button.ScreenCenter.Y, float.Parse(quit[3], System.Globalization.CultureInfo.InvariantCulture), 0);
+            Assert.DoesNotContain(lines, l => l.StartsWith("gate ", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.EndsWith("/b1", StringComparison.Ordinal) || l.Contains("/b1 ", StringComparison.Ordinal));
+
+            var menu = GameObject.FindObjectOfType<Nubiro.HostGame.Menu.ScreenManagerScript>()!;
+            menu.executeButtonLeft("Button_quit");
+            w.Host.StepSeconds(1);
+            lines = File.ReadAllLines(file);
+            var q = menu.Question!;
+            Assert.Contains($"gate {q.A} {q.B} {q.Answers[0]} {q.Answers[1]} {q.Answers[2]}", lines);
+            Assert.All(new[] { "b1", "b2", "b3" }, b => Assert.Contains(lines, l => l.Contains("/" + b + " ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(HostTestState.Variable, old);
+            if (File.Exists(file)) File.Delete(file);
+        }
+    }
 }

@@ -32,6 +32,8 @@ public sealed class BackendFixture : IAsyncLifetime
             // The kit's tests share this server; the credential throttle is tested in the backend's own tests.
             CredentialAttemptsPerAddress = 1_000_000,
             CredentialAttemptsPerAccount = 1_000_000,
+            // Scripted replies may be large (a progress-map tree of 10,000 topics); the limit is tested in the backend's own tests.
+            MaxRequestBodyBytes = 4 * 1024 * 1024,
         });
         Control = new HttpClient { BaseAddress = Server.BaseAddress };
     }
@@ -63,6 +65,18 @@ public sealed class BackendFixture : IAsyncLifetime
     }
 
     public void ClearScripts() => Control.DeleteAsync("/__test/script").GetAwaiter().GetResult();
+
+    /// <summary>The next call to a path waits until <see cref="ReleaseHeld"/>, then the endpoint answers it.</summary>
+    public void Hold(string path)
+    {
+        using var content = new StringContent(new JsonObject { ["path"] = path, ["hold"] = 1 }.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+        Control.PostAsync("/__test/script", content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
+    /// <summary>How many requests wait on a hold script.</summary>
+    public int Held() => Control.GetFromJsonAsync<JsonObject>("/__test/held").GetAwaiter().GetResult()!["held"]!.GetValue<int>();
+
+    public void ReleaseHeld() => Control.PostAsync("/__test/release", null).GetAwaiter().GetResult().EnsureSuccessStatusCode();
     public void ClearRequests() => Control.DeleteAsync("/__test/requests").GetAwaiter().GetResult();
 
     public void ExpireTokens(string email, bool refresh = false)

@@ -71,7 +71,7 @@ public class ProgressionTests : IDisposable
     [InlineData(1, "Addition1b")]
     [InlineData(2, "")]
     [InlineData(-1, "")]
-    public void SavedSubtopicSumoria_stores_what_it_returns(int position, string expected)
+    public void SavedSubtopicSumoria_stores_what_it_returns_unless_empty(int position, string expected)
     {
         Player("math");
         Tree(("Addition", ["1"]));
@@ -79,7 +79,8 @@ public class ProgressionTests : IDisposable
         Assert.Equal(expected, NubiroDLLManager.FetchSubtopicForSumoria("Addition", 1, position));
         Assert.Equal("before", NubiroDLLManager.SubtopicSavedBySumoria());
         Assert.Equal(expected, NubiroDLLManager.SavedSubtopicSumoria("Addition", 1, position));
-        Assert.Equal(expected, NubiroDLLManager.SubtopicSavedBySumoria());
+        // A place without an id leaves the stored choice as it was: an empty id is never stored.
+        Assert.Equal(expected.Length > 0 ? expected : "before", NubiroDLLManager.SubtopicSavedBySumoria());
     }
 
     [Fact]
@@ -123,9 +124,30 @@ public class ProgressionTests : IDisposable
         Assert.False(NubiroDLLManager.isSubtopicAvailable("s0"));
         Progression("s0", "s1");
         Assert.Equal("s0", NubiroDLLManager.FirstMathSubtopic());
-        Assert.Equal("s0", NubiroDLLManager.FirstProgSubtopic());
         Assert.True(NubiroDLLManager.isSubtopicAvailable("s1"));
         Assert.False(NubiroDLLManager.isSubtopicAvailable("S1"));
+    }
+
+    // (subjects of the cached progression's items, the progress map's first tutorial, expected first programming subtopic)
+    [Theory]
+    [InlineData("prog,prog", null, "p0")]
+    [InlineData("math,prog,prog", null, "p1")]
+    [InlineData("math,coding", null, "p1")]
+    [InlineData("math,math", "tut1", "tut1")]
+    [InlineData("math,math", null, "")]
+    [InlineData(",", null, "")]
+    [InlineData(null, "tut1", "tut1")]
+    [InlineData(null, null, "")]
+    public void The_first_programming_subtopic_is_the_first_programming_item_else_the_first_tutorial(string? subjects, string? tutorial, string expected)
+    {
+        if (subjects is not null)
+            NubiroDLLManager.progressionList = new QuestionProgressionList
+            {
+                questionprogressionlist = subjects.Split(',').Select((subject, i) => new QuestionProgressionItem { subtopic_id = "p" + i, subject = subject, sequence = i }).ToList(),
+            };
+        if (tutorial is not null)
+            NubiroDLLManager.sumoRiaDataContainer["Tutorials"] = new() { ["1"] = [new SumoriaTopicData { subtopic_id = tutorial }] };
+        Assert.Equal(expected, NubiroDLLManager.FirstProgSubtopic());
     }
 
     [Theory]

@@ -13,7 +13,22 @@ if (only is "all" or "splash") Splash.Generate(output);
 if (only is "all" or "hints") HintArt.Generate(root, Path.Combine(root, "..", "tools", "ArtGen"));
 if (only is "all" or "questions") QuestionArt.Generate(root);
 if (only is "all" or "coding") CodingArt.Generate(root);
+if (only is "all" or "map") MapArt.Generate(root);
 if (only is "all" or "avatars") { Avatars.Generate(output); Avatars.GenerateArrow(output); }
+if (only is "all" or "gameicons")
+{
+    // The recommended games' icons live with the local backend's media, not under resources/.
+    var icons = GameIcons.Generate(root);
+    ContactSheet.Write(Path.Combine(root, "..", "backend", "content", "media"), icons, Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-game-icons.png"), 200, 4);
+    Console.WriteLine($"{icons.Count} game icons written under backend/content/media/icons");
+}
+if (only is "all" or "onboarding")
+{
+    var media = Path.Combine(root, "..", "backend", "content", "media");
+    var files = OnboardingArt.Generate(media);
+    ContactSheet.Write(media, files.Select(f => new Asset(Path.GetRelativePath(media, f)[..^4], 0, 0, "", "", "onboarding")),
+        Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-onboarding.png"), 240, 5);
+}
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);

@@ -52,6 +52,17 @@ internal static class QuestionArt
         Png(Path.Combine(images, "iconSound.png"), 128, 128, Speaker);
         Png(Path.Combine(images, "checkmark.png"), 96, 96, Check);
         Png(Path.Combine(images, "arrow_next.png"), 96, 96, Arrow);
+        // Grid answer tiles: a white rounded square and a white ring, tinted by the tile's colours (nine-sliced).
+        Png(Path.Combine(images, "grid_tile.png"), 96, 96, c =>
+        {
+            using var body = Fill(SKColors.White);
+            c.DrawRoundRect(new SKRect(2, 2, 94, 94), 18, 18, body);
+        });
+        Png(Path.Combine(images, "grid_highlight.png"), 96, 96, c =>
+        {
+            using var ring = Stroke(SKColors.White, 10);
+            c.DrawRoundRect(new SKRect(5, 5, 91, 91), 16, 16, ring);
+        });
     }
 
     private static void Png(string file, int w, int h, Action<SKCanvas> draw)

@@ -72,7 +72,8 @@ for op in ("number_sense2", "addition2", "multiplication2", "division2"):
 write("grid/geometry2", {"objects": [
     grid("colorgrid", 1, 1, {"val": "pattern"}, side=SIDE),
     {"name": "Vertical", "image": "mirrorline", "width": 12, "height": SIDE, "x": 0, "y": {"*": [0.5, PH]}},
-    {"name": "Horizontal", "image": "mirrorline", "width": 12, "height": SIDE, "x": 0, "y": {"*": [0.5, PH]}, "rotate": 90}]})
+    # A turned picture turns about its bottom end: that end sits at the grid's right edge, so the line crosses the grid.
+    {"name": "Horizontal", "image": "mirrorline", "width": 12, "height": SIDE, "x": {"*": [0.5, SIDE]}, "y": {"*": [0.5, PH]}, "rotate": 90}]})
 
 # Coding boards: the 6 x 6 path grid, the checkpoint grid on top and the character on the first cell.
 CELL = {"val": "GridCellW"}

@@ -3,7 +3,9 @@
 
 Run from the repository root: python3 tools/backend-content/make_media.py [voice]
 ("voice" remakes only the voice-over clips).
-Pictures are plain PNGs drawn here (a coloured tile with a lighter disc); the splash is a two-second
+Pictures are plain PNGs drawn here (a coloured tile with a lighter disc), except the onboarding pictures
+(media/onboarding/ and the interest and subject images in media/images/) and the recommended games' icons
+(media/icons/), which tools/ArtGen draws ("onboarding", "gameicons"); the splash is a two-second
 clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
 named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
@@ -36,24 +38,6 @@ def png(path, size, rgb, disc=(255, 255, 255)):
         f.write(data)
 
 PICTURES = {
-    "images/interest-animals.png": (88, 160, 72),
-    "images/interest-space.png": (40, 52, 110),
-    "images/interest-sports.png": (220, 110, 40),
-    "images/interest-music.png": (170, 70, 160),
-    "images/interest-nature.png": (60, 140, 110),
-    "images/interest-vehicles.png": (200, 60, 60),
-    "images/subject-math.png": (50, 110, 200),
-    "images/subject-prog.png": (240, 170, 30),
-    "icons/nubiro-jigsaw.png": (230, 90, 120),
-    "icons/nubiro-numbers.png": (70, 170, 200),
-    "icons/nubiro-letters.png": (120, 190, 80),
-    "icons/nubiro-shapes.png": (250, 200, 60),
-    "onboarding/getstarted-1.png": (60, 130, 220),
-    "onboarding/getstarted-2.png": (240, 160, 40),
-    "onboarding/getstarted-3.png": (90, 180, 110),
-    "onboarding/pickgrade.png": (150, 100, 200),
-    "onboarding/subjects.png": (220, 90, 90),
-    "onboarding/signupemail.png": (80, 160, 170),
     "crosspromotion/banner.png": (200, 80, 140),
 }
 

@@ -40,11 +40,11 @@ public partial class NubiroDLLManager
     public static List<string> OperationLevelsSUbtopicID(string operationName, int levelNumber) =>
         Subtopics(operationName, levelNumber).Select(s => s?.subtopic_id ?? "").ToList();
 
-    /// <summary>The subtopic id at that place of the map; stored as the one picked, also when empty.</summary>
+    /// <summary>The subtopic id at that place of the map, stored as the one picked; a place without an id stores nothing.</summary>
     public static string SavedSubtopicSumoria(string operationName, int levelNumber, int subtopicNo)
     {
         var id = FetchSubtopicForSumoria(operationName, levelNumber, subtopicNo);
-        Prefs.SetString("CurrentPlayerSubtopicID", id);
+        if (id.Length > 0) Prefs.SetString("CurrentPlayerSubtopicID", id);
         return id;
     }
 
@@ -100,7 +100,17 @@ public partial class NubiroDLLManager
         return list is { Count: > 0 } ? list[0]?.subtopic_id ?? "" : "";
     }
 
-    public static string FirstProgSubtopic() => FirstMathSubtopic();
+    /// <summary>
+    /// The first programming subtopic: the first item of the cached progression list whose subject is programming,
+    /// else the progress map's first tutorial ("Tutorials", level "1"); "" when neither is cached.
+    /// </summary>
+    public static string FirstProgSubtopic()
+    {
+        var list = progressionList?.questionprogressionlist;
+        var item = list?.FirstOrDefault(i => i is not null && !string.IsNullOrEmpty(i.subtopic_id)
+            && Subject.GetSubjectType(i.subject) == Subject.SubjectType.Programming);
+        return item?.subtopic_id ?? GetDefaultProgSubtopic();
+    }
 
     public static bool isSubtopicAvailable(string subtopicID) =>
         progressionList?.questionprogressionlist?.Any(i => i is not null && i.subtopic_id == subtopicID) ?? false;
@@ -110,7 +120,13 @@ public partial class NubiroDLLManager
     private static IEnumerable<Entities.Statistic.SubjectStat> SubjectStats() =>
         statisticObject?.subjectStat?.Where(s => s is not null) ?? [];
 
-    public static int TotalAmountOfQuestionsStat() => SubjectStats().Sum(s => s.amount);
+    /// <summary>True once a statistics reply is kept.</summary>
+    public static bool HasStatistics() => statisticObject is not null;
+
+    // Sums run in 64 bits and are clamped, so a reply with huge counts cannot overflow.
+    private static int Clamped(long n) => (int)Math.Clamp(n, int.MinValue, int.MaxValue);
+
+    public static int TotalAmountOfQuestionsStat() => Clamped(SubjectStats().Sum(s => (long)s.amount));
 
     public static int NoOfMathsQuestionsStat() =>
         SubjectStats().LastOrDefault(s => Subject.GetSubjectType(s.subject) == Subject.SubjectType.Math)?.amount ?? 0;
@@ -121,7 +137,7 @@ public partial class NubiroDLLManager
     public static int QuestionsAnswerPercentage()
     {
         var answered = SubjectStats().Where(s => s.amount > 0).ToList();
-        return answered.Count == 0 ? 0 : answered.Sum(s => s.correct) / answered.Count;
+        return answered.Count == 0 ? 0 : Clamped(answered.Sum(s => (long)s.correct) / answered.Count);
     }
 
     public static int MathsPercentage() =>

@@ -35,7 +35,7 @@ public static class NubiroMathPanel
         BuildSlider(questionPanel.Transform, screen);
         BuildKeypad(questionPanel.Transform, screen);
         var grid = ShellUi.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -200), new Vector2(980, 90)).GameObject;
-        ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", () => { });
+        ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.DoneButtonPressed);
         NextButton(grid.Transform, new Vector2(390, 0), screen.AlternativeNext);
         questionPanel.SetActive(false);
 
@@ -226,13 +226,11 @@ public static class NubiroMathPanel
         NextButton(box, new Vector2(390, 0), screen.AlternativeNext);
     }
 
-    private static Transform AvatarPanel(Transform panel, float y, bool bubble = true)
+    private static Transform AvatarPanel(Transform panel, float y, NubiroSettings.AvatarPose pose, bool bubble = true)
     {
         var avatar = ShellUi.Rect("AvatarPanel", panel, new Vector2(0, y), new Vector2(760, 220)).Transform;
         var bg = ShellUi.Rect("AvatarBackground", avatar, new Vector2(0, 30), new Vector2(760, 150)).Transform;
-        var img = ShellUi.Image("AvatarImage", bg, null, new Vector2(-300, 0), new Vector2(130, 130));
-        img.Sprite = QuestionArt.Sprite("Nubiro/Images/iconHeart");
-        img.PreserveAspect = true;
+        var img = NubiroPlayerAvatar.Build(bg, new Vector2(-300, 0), new Vector2(150, 150), pose);
         if (!bubble)
         {
             img.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -252,7 +250,7 @@ public static class NubiroMathPanel
         var panel = cancel.Transform;
         var title = ShellUi.Rect("TitlePanel", panel, new Vector2(0, 180), new Vector2(600, 80)).Transform;
         ShellUi.Label("Text", title, "", Vector2.Zero, new Vector2(580, 70), 40, Ink).FontStyle = Engine.Text.FontStyle.Bold;
-        var avatar = AvatarPanel(panel, 20, bubble: false);
+        var avatar = AvatarPanel(panel, 20, NubiroSettings.AvatarPose.Pointing, bubble: false);
         ProgressBar(avatar, new Vector2(0, -90), 520);
         ActionButton("BackButton", panel, "green", new Vector2(-150, -170), "Generic_Generic_KEY_NO", screen.CancelButtonPressed);
         ActionButton("ConfirmCancelButton", panel, "red", new Vector2(150, -170), "Generic_Generic_KEY_YES", screen.ConfirmCancel);
@@ -273,7 +271,7 @@ public static class NubiroMathPanel
             ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
             var titleText = ShellUi.Label<LocaliseText>("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16);
             titleText.FontStyle = Engine.Text.FontStyle.Bold;
-            var avatar = AvatarPanel(layer.Transform, 40);
+            var avatar = AvatarPanel(layer.Transform, 40, which == "StartPanel" ? NubiroSettings.AvatarPose.Normal : NubiroSettings.AvatarPose.Happy);
             var progress = ProgressBar(avatar, new Vector2(60, -90), 460);
             var icon = ShellUi.Image("Image", progress, null, new Vector2(-280, 0), new Vector2(80, 80));
             icon.PreserveAspect = true;

@@ -34,8 +34,7 @@ public sealed partial class NubiroQuestionsMath
     public static string? ValidateItem(Question q, string questionStyle)
     {
         var style = QuestionStyle.GetQuestionStyleType(questionStyle);
-        if (style is QuestionStyle.QuestionStyleType.Gridbuttons or QuestionStyle.QuestionStyleType.Colorgrid)
-            return "grid answer tiles and the colour grid are not part of this screen";
+        if (IsGridAnswer(q, style)) return ValidateGrid(q, style);
         if (style == QuestionStyle.QuestionStyleType.Birdseye) return "a coding question on the math screen";
         var options = q.options;
         if (options is null || options.Count == 0) return "no options";
@@ -80,8 +79,10 @@ public sealed partial class NubiroQuestionsMath
         _alternateNextButton?.SetActive(false);
 
         var grid = string.Equals(question.tag, "grid", StringComparison.OrdinalIgnoreCase);
+        _gridAnswer = IsGridAnswer(question, _subtopicQuestionStyle);
         // An integrated question shows the hint of its template too (above its answer panel).
         var hint = grid || (_subtopicQuestionStyle == QuestionStyle.QuestionStyleType.Integrated && _questionHash is not null);
+        PlaceHint(_gridAnswer);
         if (hint)
         {
             _visualHintTarget?.SetActive(true);
@@ -94,6 +95,17 @@ public sealed partial class NubiroQuestionsMath
             _visualHintTarget?.SetActive(false);
             _visualHintPanel?.SetActive(false);
             _standaloneVisualPanel?.SetActive(true);
+        }
+
+        if (_gridAnswer)
+        {
+            if (!SetupGrid(question))
+            {
+                // A hint without a usable grid cannot be answered: the item is skipped with a log line.
+                Log.Error("Math question " + question.id + " cannot be answered on its grid; skipped");
+                StartCoroutine(SkipQuestion());
+            }
+            return;
         }
 
         // A grid question of a style without answer cells is answered on the panel of its options, like a standalone one.
@@ -159,9 +171,10 @@ public sealed partial class NubiroQuestionsMath
 
     private IEnumerator SkipQuestion()
     {
+        _answerReported = true;
+        VisualHintCreator?.ResetPanel();
         yield return WaitForEndOfFrame.Instance;
         QuestionPanel?.SetActive(false);
-        _answerReported = true;
         AskQuestion();
     }
 
@@ -584,7 +597,7 @@ public sealed partial class NubiroQuestionsMath
         if (_answerReported) return;
         _answerReported = true;
         if (CurrentQuestion?.audio is { Length: > 0 } audio) NubiroAudioManager.Instance?.StopVoiceOverSound(audio);
-        StartCoroutine(StandaloneAnimation(isCorrect));
+        StartCoroutine(_gridAnswer ? DoneButtonPressedAnimation(isCorrect) : StandaloneAnimation(isCorrect));
     }
 
     public static bool VerifyAnswer(IReadOnlyList<int> answer, IReadOnlyList<int>? right) =>

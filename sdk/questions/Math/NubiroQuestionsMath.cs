@@ -93,6 +93,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         var buttons = new[] { "Answers2/AnswerButton2_1", "Answers2/AnswerButton2_2", "Answers3/AnswerButton3_1", "Answers3/AnswerButton3_2", "Answers3/AnswerButton3_3" };
         for (var i = 0; i < buttons.Length; i++) _correctImages[i] = F(_multipleChoiceDone?.Transform, buttons[i] + "/CorrectImage");
         if (VisualHintCreator is not null && _visualHintPanel is not null) VisualHintCreator._visualHintPanel = _visualHintPanel;
+        StartGrid();
 
         Sprite L(string path) => QuestionArt.Sprite(path);
         _symbolAdd = L("Nubiro/Images/math_plus"); _symbolSubtract = L("Nubiro/Images/math_subtraction");
@@ -289,6 +290,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         if (CurrentQuestion?.audio is { Length: > 0 } audio) NubiroAudioManager.Instance?.StopVoiceOverSound(audio);
         if (_cancelPanel?.Transform.Find("TitlePanel/Text")?.GetComponent<Text>() is { } title)
             title.text = LocalisationHandler.Localise("Learning_Ingame_KEY_REVIVE") + "?";
+        NubiroPlayerAvatar.Show(_avatarImage, NubiroSettings.AvatarPose.Pointing);
         var session = NubiroRewardSystem.INSTANCE;
         if (session?.IsFixedRewardQuestions() == true)
         {
@@ -324,6 +326,6 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
     {
         if (_answerReported) return;
         _answerReported = true;
-        NubiroRewardSystem.INSTANCE?.AnsweredQuestion(false, true);
+        NubiroRewardSystem.INSTANCE?.AnsweredQuestion(false, !_gridAnswer);
     }
 }

@@ -173,7 +173,7 @@ public sealed partial class NubiroVisualHintCreator
             for (var col = 0; col < columns; col++)
             {
                 var cellObject = Make(GridButtonModel, go.Transform);
-                cellObject.GetComponent<NubiroGridOptionTile>()?.SetOptionUI((row + col) % 2 == 0, math);
+                cellObject.GetComponent<GridOptionUI>()?.SetOptionUI((row + col) % 2 == 0, math);
                 if (tappable && cellObject.GetComponentInChildren<Button>(true) is { } button) button.Enabled = true;
                 if (path.Length == 0) continue;
                 var image = cellObject.GetComponentInChildren<Image>(true);

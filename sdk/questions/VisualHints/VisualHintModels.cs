@@ -87,7 +87,10 @@ public static class VisualHintModels
         return rt.GameObject;
     }
 
-    /// <summary>One grid cell: an image, its button (off until the grid enables it) and the option tile.</summary>
+    /// <summary>
+    /// One grid cell: its background image, its button (off until the grid enables it), the option tile, and the
+    /// tile's selection ring "Highlight" (hidden) and its text "Text" (empty until a grid-button question fills it).
+    /// </summary>
     public static GameObject GridButton(Transform parent)
     {
         var rt = UiBuilder.Object("GridButton", parent).Rt();
@@ -96,29 +99,35 @@ public static class VisualHintModels
         img.PreserveAspect = false;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        // The cell's colours are its state (painted, selected, judged): no tint on top of them.
+        button.Transition = Transition.None;
         button.Enabled = false;
-        rt.GameObject.AddComponent<NubiroGridOptionTile>();
+        var tile = rt.GameObject.AddComponent<GridOptionUI>();
+        tile.bgImg = img;
+
+        var ring = UiBuilder.Object("Highlight", rt).Rt();
+        ring.Stretch();
+        var highlight = ring.GameObject.AddComponent<Image>();
+        highlight.Sprite = QuestionArt.Sprite("Nubiro/Images/grid_highlight", 24);
+        highlight.Type = ImageType.Sliced;
+        highlight.RaycastTarget = false;
+        tile.highlightImg = highlight;
+        ring.GameObject.SetActive(false);
+
+        var label = UiBuilder.Object("Text", rt).Rt();
+        label.Stretch(8, 8, 8, 8);
+        var t = label.GameObject.AddComponent<Text>();
+        t.FontSize = 48;
+        t.FontStyle = FontStyle.Bold;
+        t.Color = Ink;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.SupportRichText = true;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = 12;
+        t.ResizeTextMaxSize = 48;
+        t.RaycastTarget = false;
+        tile.text = t;
         return rt.GameObject;
-    }
-}
-
-/// <summary>
-/// The look of a grid answer tile as far as the grid builds it: the chequer (even or odd) and the
-/// subject. The tile's own answer handling belongs to the math answer panel.
-/// </summary>
-public sealed class NubiroGridOptionTile : Component
-{
-    // Both tones stand out from the cream of the kit's panels.
-    public static readonly Color MathEven = new(1f, 0.84f, 0.52f);
-    public static readonly Color MathOdd = new(0.68f, 0.84f, 1f);
-
-    public bool IsEven { get; private set; }
-    public bool IsMath { get; private set; }
-
-    public void SetOptionUI(bool even, bool math)
-    {
-        IsEven = even;
-        IsMath = math;
-        if (math && GetComponent<Image>() is { } img) img.Color = even ? MathEven : MathOdd;
     }
 }

@@ -86,9 +86,11 @@ public static class KitPanels
         Action<NubiroSetupController>? showGameRecommendation = null,
         Func<NubiroSetupController, bool>? areAllImagesLoaded = null,
         Action<NubiroSetupController>? showHomeScreen = null,
-        Action<NubiroSetupController>? recommendationFailed = null)
+        Action<NubiroSetupController>? recommendationFailed = null,
+        Action<NubiroSetupController>? showLoadScreenForSumoria = null)
     {
         var s = S;
+        if (showLoadScreenForSumoria is not null) s.ShowLoadScreenForSumoria = showLoadScreenForSumoria;
         if (recommendationFailed is not null) s.RecommendationFailed = recommendationFailed;
         if (showGameRecommendation is not null) s.ShowGameRecommendation = showGameRecommendation;
         if (areAllImagesLoaded is not null) s.AreAllRecommendationImagesLoaded = areAllImagesLoaded;

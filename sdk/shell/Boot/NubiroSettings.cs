@@ -45,6 +45,11 @@ public sealed class NubiroSettings
 
     /// <summary>Where this machine's development backend answers (the local backend; both APIs share it).</summary>
     public string LocalBackendAddress = "";
+    /// <summary>The maker's help, questions-and-answers, privacy and all-games pages; empty: the local backend's /pages/.</summary>
+    public string HelpPageAddress = "";
+    public string FaqPageAddress = "";
+    public string PrivacyPageAddress = "";
+    public string AllGamesPageAddress = "";
 
     /// <summary>The pass phrase of the cross-app record (a build setting, never shown or logged).</summary>
     public string AppsGroupPassPhrase = "";

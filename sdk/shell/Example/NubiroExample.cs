@@ -22,10 +22,10 @@ public sealed class NubiroExample : Component
     public Text? CoinsText;
     public Button? AskCurrencyGoalButton;
 
-    // The kit's hub screens (coin shop, progress map, cross-promotion) and the revive and shop sessions come
-    // with the home screen and the question engine; until they are in the build their buttons only say so.
-    /// <summary>Opens the coin shop (the hub's `NubiroShop.Instance.OpenShop()`).</summary>
-    public Action? OpenShopAction;
+    // The progress map, cross-promotion and the revive and shop sessions are handed in by whoever builds the
+    // example; until they are in the build their buttons only say so. The coin shop is the kit's own.
+    /// <summary>Opens the coin shop: by default the hub's `NubiroShop.Instance.OpenShop()`.</summary>
+    public Action? OpenShopAction = OpenKitShop;
     /// <summary>Opens the progress map (the hub's `NubiroSumoria.Instance.ShowSumoriaPanel()`).</summary>
     public Action? ShowProgressMapAction;
     /// <summary>Starts the cross-promotion advert as a routine (the hub's `ShowCrossPromotionTitle()`).</summary>
@@ -102,18 +102,29 @@ public sealed class NubiroExample : Component
         OpenShopAction();
     }
 
+    /// <summary>The coin shop of this runtime; without one (no hub screens installed) only a log line.</summary>
+    public static void OpenKitShop()
+    {
+        if (NubiroShop.Instance is { } shop) shop.OpenShop();
+        else Missing("the coin shop");
+    }
+
     public void BackToSumoria()
     {
         if (KitOpen) return;
-        if (ShowProgressMapAction is null) { Missing("the progress map"); return; }
-        ShowProgressMapAction();
+        // Without an action of the host's own, the kit's progress map opens where one exists.
+        var show = ShowProgressMapAction ?? (NubiroSumoria.Instance is { } map ? map.ShowSumoriaPanel : null);
+        if (show is null) { Missing("the progress map"); return; }
+        show();
     }
 
     /// <summary>Also while the kit is open.</summary>
     public void TestCrossPromotion()
     {
-        if (CrossPromotionRoutine is null) { Missing("the cross-promotion advert"); return; }
-        StartCoroutine(CrossPromotionRoutine());
+        if (CrossPromotionRoutine is not null) { StartCoroutine(CrossPromotionRoutine()); return; }
+        // The kit's own advert runs on the cross-promotion component, as the kit starts it.
+        if (NubiroCrossPromotion.Instance is { } crossPromotion) { crossPromotion.TestCrossPromotion(); return; }
+        Missing("the cross-promotion advert");
     }
 
     private static void Missing(string what) => Log.Warning("NubiroExample: " + what + " is not in this build");
@@ -172,6 +183,8 @@ public static class NubiroExampleScene
     {
         var ui = new GameObject("NubiroUI").AddComponent<NubiroUI>();
         NubiroExample.Template();
+        // Opened on its own (--scene), the example has no kit boot before it: it brings the kit's coin shop itself.
+        if (NubiroShop.Instance is null) HubScreens.ShopTemplate(ShellUi.Canvas("NubiroShopCanvas").Transform);
         // No kit screen is open here: the kit hands control to the host, as it does when its screens close.
         ui.Toggle(false);
     }

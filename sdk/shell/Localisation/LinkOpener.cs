@@ -70,6 +70,32 @@ public static partial class LinkOpener
         return true;
     }
 
+    /// <summary>
+    /// Opens an absolute http or https address behind the gate (never an e-mail or any other target);
+    /// <paramref name="opened"/> runs once the grown-up passed the gate and the address was handed on.
+    /// </summary>
+    public static bool OpenWeb(string? target, Action? opened = null)
+    {
+        var address = AddressOf(target);
+        if (address is null || address.StartsWith("mailto:", StringComparison.Ordinal))
+        {
+            Log.Warning("Link: refused \"" + Printable(target) + "\" (only absolute http and https addresses open here)");
+            return false;
+        }
+        var ask = CurrentGate.Ask ?? KitGate();
+        if (ask is null)
+        {
+            Log.Warning("Link: no grown-ups' gate is there to ask; \"" + Printable(address) + "\" stays closed");
+            return false;
+        }
+        ask(() =>
+        {
+            PlatformServices.Device.OpenUrl(address);
+            opened?.Invoke();
+        }, () => Log.Info("Link: the gate was not passed; nothing opened"));
+        return true;
+    }
+
     private static string Printable(string? s)
     {
         if (s is null) return "(none)";

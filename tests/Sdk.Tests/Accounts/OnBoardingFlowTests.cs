@@ -194,4 +194,78 @@ public sealed class OnBoardingFlowTests : IDisposable
         Assert.False(Press.Shown(app, Press.Panel("SignUpEmail") + "EmailFormatError"));
         Assert.Equal("", NubiroSettingsStore.GetStringPrefs("PlayersEmail"));
     }
+
+    private List<LoggedCall> Calls(string method, string path) =>
+        _backend.All().Where(c => c.method == method && c.path == "/apis/userservice/v1/" + path).ToList();
+
+    private static string Auth(LoggedCall c) => c.Header("Authorization") ?? "";
+
+    [Fact]
+    public void A_401_on_the_default_player_refreshes_once_sends_it_again_with_the_new_token_and_goes_on_to_the_home_screen()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.ClearRequests();
+        _backend.Script("/apis/userservice/v1/player", 401, "{\"Message\":\"Token expired\"}", method: "POST");
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => KitPanels.Requests.Contains("ShowHomeScreen"));
+        var posts = Calls("POST", "player");
+        Assert.Equal(2, posts.Count);
+        Assert.Single(Calls("GET", "refresh/token"));
+        Assert.NotEqual(Auth(posts[0]), Auth(posts[1]));
+        Assert.Equal(posts[0].body, posts[1].body);
+        Assert.Equal(1, NubiroSettingsStore.GetIntPrefs("DEFAULT_PLAYER"));
+        Assert.Equal(NubiroDLLManager.GetPassKey(), app.Record()!.password);
+    }
+
+    [Fact]
+    public void A_second_401_on_the_default_player_is_not_sent_a_third_time_and_the_family_still_reaches_the_home_screen()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.ClearRequests();
+        _backend.Script("/apis/userservice/v1/player", 401, "{\"Message\":\"Token expired\"}", method: "POST", count: 5);
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => KitPanels.Requests.Contains("ShowHomeScreen"));
+        Press.Settle(app, 2);
+        Assert.Equal(2, Calls("POST", "player").Count);
+        Assert.Single(Calls("GET", "refresh/token"));
+        Assert.Equal(0, NubiroSettingsStore.GetIntPrefs("DEFAULT_PLAYER"));
+    }
+
+    [Fact]
+    public void A_refused_refresh_after_a_401_on_the_default_player_offers_the_sign_in_and_sends_the_player_no_more()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.ClearRequests();
+        _backend.Script("/apis/userservice/v1/player", 401, "{\"Message\":\"Token expired\"}", method: "POST", count: 5);
+        _backend.Script("/apis/userservice/v1/refresh/token", 401, "{\"Message\":\"expired\"}", count: 5);
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => Press.PopUpShown(app));
+        Assert.Equal("YOU NEED TO LOGIN, REFRESH TOKEN EXPIRE TOO", Press.PopUpText(app));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.Single(Calls("POST", "player"));
+    }
+
+    [Fact]
+    public void A_new_familys_first_home_screen_asks_for_the_recommended_games_once_and_shows_their_icons()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        EmailAndTerms(app, Email());
+        _backend.ClearRequests();
+        Press.Click(app, Press.Panel("Plan") + "ContinueButton");
+        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
+        Press.Settle(app);
+        var home = NubiroHomeGameScreen.Instance!;
+        Assert.Single(_backend.Paths(), p => p.StartsWith("/productservice/v1/recommendation/game", StringComparison.Ordinal));
+        Assert.Equal(4, home.GameLinkButtons.Count);
+        Assert.All(home.GameLinkButtons, i => Assert.True(i!.GameObject.ActiveSelf && i.Sprite is not null));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.False(app.Overlay.FreezeScreen);
+    }
 }

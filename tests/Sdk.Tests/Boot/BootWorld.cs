@@ -31,7 +31,7 @@ public sealed class BootWorld : IDisposable
     private readonly NubiroError.NubiroErrorHandler _onError;
 
     public BootWorld(BackendFixture backend, string device, string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true,
-        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted)
+        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = "boot-test-device")
     {
         Device = device;
         Log.ConsoleEnabled = false;
@@ -40,7 +40,7 @@ public sealed class BootWorld : IDisposable
         Platform = PlatformServices.Reset(new PlatformOptions
         {
             DataFolder = o.DataFolder, ExternalStorageRoot = o.ExternalStorageRoot, SettingsFile = o.SettingsFile,
-            DefaultLocale = locale, DeviceUniqueIdentifier = "boot-test-device", LaunchExternalUrls = false,
+            DefaultLocale = locale, DeviceUniqueIdentifier = deviceIdentifier, LaunchExternalUrls = false,
             StoragePermissionInitiallyGranted = permissionGranted, StoragePermissionOutcome = permissionAnswer,
         });
         Host = new HeadlessHost();

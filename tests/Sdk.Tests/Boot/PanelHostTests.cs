@@ -99,6 +99,19 @@ public sealed class PanelHostTests : IDisposable
         Assert.Contains("ShowHomeScreen", KitPanels.Requests);
     }
 
+    // The subject chosen on onboarding's subject panel picks the question panel the new family's player gets.
+    [Theory]
+    [InlineData("prog", Subject.SubjectType.Programming)]
+    [InlineData("math", Subject.SubjectType.Math)]
+    [InlineData("", Subject.SubjectType.Math)]
+    public void The_end_of_onboarding_loads_the_question_panel_of_the_chosen_subject(string chosen, Subject.SubjectType panel)
+    {
+        NubiroSettingsStore.Save(Nubiro.OnBoarding.OnBoardingPageSpecific.GENERIC_SUBJECT, chosen);
+        _controller.ShowMainMenuAfterOnboarding();
+        _host.Step();
+        Assert.Equal(panel, _controller.QuestionsPanelSubject);
+    }
+
     [Fact]
     public void The_relaunch_clears_every_setting_and_the_record_and_reloads_the_boot_scene_half_a_second_later()
     {

@@ -64,6 +64,9 @@ public sealed class SessionTests : IDisposable
         Assert.False(app.Overlay.GetToggleStatus());
         Assert.Equal(BootWorld.HostLoader, app.LoadedScenes.Last());
         Assert.Empty(app.Errors);
+        // The home screen lies over the host's game, so the kit counts as open (the host pauses behind it).
+        Assert.True(NubiroHomeGameScreen.Instance!.homeGameScreen!.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
     }
 
     [Fact]

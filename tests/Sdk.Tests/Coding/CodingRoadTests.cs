@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Nubiro.Core;
 using Nubiro.Engine;
@@ -151,11 +152,18 @@ public sealed class CodingRoadTests : IDisposable
     public void A_compulsory_puzzle_solved_ends_on_the_result_screen_and_closing_it_pays_the_earned_amount()
     {
         CacheBatch("1,1;1,2;1,3");
+        // Built hidden: nothing of the coding screen shows over the kit's other screens until a puzzle does.
+        Assert.False(_screen.QuestionPanel!.ActiveInHierarchy);
         _session.StartCompulsoryQuestions("Compulsory", 1, 3f);
         _kit.Host.Step(2);
         Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
         WaitForPuzzle("900");
         Assert.False(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
+        // The character stays within one cell pitch, so on an edge row it does not stand over the board's frame.
+        var hint = _screen.VisualHintCreator!.GetVisualHintPanel()!.Transform;
+        var grid = hint.Find("pathgrid")!.GetComponent<NubiroVisualHintGrid>()!;
+        var character = (RectTransform)hint.Find("movechar")!;
+        Assert.InRange(character.SizeDelta.X, 40, grid.cellSize + grid.spacing);
         Commands("down", 2);
         Click("QuestionPanel/CommandPanel/PlayButton");
         _kit.Until(() => _session.ProgEndPanel!.ActiveSelf && Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel/YesButton")!.GameObject.ActiveSelf);
@@ -196,7 +204,8 @@ public sealed class CodingRoadTests : IDisposable
         WaitForPuzzle("900");
         Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
         _backend.ClearRequests();
-        _backend.Script(MathKit.Api + "/userservice/v1/player/subtopic", status, "{}", "PUT");
+        // Every PUT of the switch fails: on a 401 the one resend fails too.
+        _backend.Script(MathKit.Api + "/userservice/v1/player/subtopic", status, "{}", "PUT", count: puts);
         Click("QuestionPanel/InfoPanel/TutorialButton");
         _kit.Until(() => _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic").Count(c => c.method == "PUT") == puts
             && Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
@@ -205,6 +214,129 @@ public sealed class CodingRoadTests : IDisposable
         Assert.True(Root.Transform.Find("QuestionPanel/InfoPanel/CancelButton")!.GameObject.ActiveSelf);
         Assert.False(NubiroProgrammingCommandPanel.INSTANCE!.TutorialButtonPressed);
         Assert.Equal("900", _screen.CurrentQuestion!.id);
+    }
+
+    /// <summary>The one control the tutorial leaves pressable (a command button or Play), nearest the hand when there are more.</summary>
+    private GameObject? GuidedControl()
+    {
+        var panel = NubiroProgrammingCommandPanel.INSTANCE!;
+        var hand = panel.Hand;
+        if (!hand.Exists() || !hand!.ActiveInHierarchy) return null;
+        var at = hand.Rt().ScreenCenter;
+        var candidates = panel.CommandButtons
+            .Append(Root.Transform.Find("QuestionPanel/CommandPanel/PlayButton")!.GameObject)
+            .Append(Root.Transform.Find("QuestionPanel/CommandPanel/ProgDeleteButton")!.GameObject)
+            .Concat(panel.ConsoleLines)
+            .Concat(Root.Transform.FindDeep("IndexPanel") is { } digits ? digits.Children.Select(c => c.GameObject) : [])
+            .Where(b => b.ActiveInHierarchy && b.GetComponent<Button>() is { Enabled: true } button && button.IsInteractable());
+        return candidates.OrderBy(b => Vector2.Distance(b.Rt().ScreenCenter, at)).FirstOrDefault();
+    }
+
+    private string Subtopics() => string.Join(" ", _backend.Requests(MathKit.Api + "/userservice/v1/player/subtopic")
+        .Where(c => c.method == "PUT").Select(c => (string)JsonNode.Parse(c.body)!["subtopic_id"]!));
+
+    /// <summary>
+    /// Follows the hand through the tutorial puzzle on screen: each step presses the control it leaves pressable,
+    /// until the tutorial's win opens the tutorial panel. Returns the controls pressed, in order.
+    /// </summary>
+    private List<string> FollowTheHand(TutorialIds.TutorialId id)
+    {
+        _kit.Until(() => _screen.QuestionPanel!.ActiveSelf && _screen.IsTutorial && _screen.CurrentTutorialId == id
+            && NubiroProgrammingCommandPanel.INSTANCE!.Hand.Exists() && NubiroProgrammingCommandPanel.INSTANCE.CommandButtons.Count > 0);
+        _kit.Host.Step(10);
+        var panel = NubiroProgrammingCommandPanel.INSTANCE!;
+        var pressed = new List<string>();
+        while (!panel.TutorialPanel!.ActiveSelf)
+        {
+            Assert.True(pressed.Count < 12, "the tutorial did not end after " + string.Join(", ", pressed));
+            var target = GuidedControl();
+            Assert.True(target is not null, "no hand or nothing pressable after " + string.Join(", ", pressed));
+            pressed.Add(target!.Name);
+            // The hand's fingertip is on the control it shows (the hand picture is 90 units, its tip 36 from its centre).
+            Assert.InRange(Vector2.Distance(panel.Hand!.Rt().ScreenCenter, target.Rt().ScreenCenter), 20, 60);
+            Assert.True(panel.Hand!.Rt().ScreenCenter.Y > target.Rt().ScreenCenter.Y, "the hand points down at " + target.Name);
+            UiTestDriver.ClickAt(_kit.Host, target.Rt().ScreenCenter);
+            // A press moves the hand on (some steps animate it for up to 0.8 s); Play runs the program (0.2 s a step) and the win's 0.15 s.
+            _kit.Host.Step(target.Name == "PlayButton" ? 150 : 60);
+        }
+        // At the win the hand shows the way on: the tutorial button, which ends the tutorial.
+        var stop = Root.Transform.Find("QuestionPanel/InfoPanel/TutorialButton")!.GameObject;
+        Assert.InRange(Vector2.Distance(panel.Hand!.Rt().ScreenCenter, stop.Rt().ScreenCenter), 20, 60);
+        return pressed;
+    }
+
+    [Fact]
+    public void A_new_coding_player_plays_two_tutorial_subtopics_by_following_the_hand_and_then_reaches_the_first_puzzles()
+    {
+        // As the home screen's Play does: the player's progression, then the batch of the current subtopic (the first tutorial).
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.FetchSubtopicsProgression(new NubiroSubtopicProgressAPIBody { subject = "prog", grade = 2, language = "en" },
+            NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        Assert.Equal("4a8fd8db-c7f2-410c-97ee-d88340cce72a", _subtopic);
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = _subtopic }, NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        NubiroQuestionsBase.ResetQuestionIndex();
+        _backend.ClearRequests();
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+
+        // First steps: the hand shows down, then Play; the robot reaches the flag and the tutorial panel opens.
+        Assert.Equal(["down", "PlayButton"], FollowTheHand(TutorialIds.TutorialId.BirdsEyeLevelOne));
+        Assert.False(NubiroProgrammingCommandPanel.INSTANCE!.CorrectAnswer);
+        // The stop ends the tutorial; its one-puzzle batch is used up, so the player moves on to the next subtopic.
+        Click("QuestionPanel/InfoPanel/TutorialButton");
+        Assert.Equal(["down", "right", "PlayButton"], FollowTheHand(TutorialIds.TutorialId.BirdsEyePicture));
+        Assert.Equal("7eaa1f21-74ff-499e-9dc1-ac861d1182f6", Subtopics());
+        Click("QuestionPanel/InfoPanel/TutorialButton");
+
+        // After the second tutorial the progression's first puzzles: no hand, every command pressable.
+        _kit.Until(() => _screen.QuestionPanel!.ActiveSelf && !_screen.IsTutorial && _screen.CurrentQuestion?.subtopicId == "38cdaaee-3c0f-4b05-905a-ce3eb1146030"
+            && NubiroProgrammingCommandPanel.INSTANCE!.CommandButtons.Count == 4);
+        _kit.Host.Step(10);
+        Assert.Equal("7eaa1f21-74ff-499e-9dc1-ac861d1182f6 38cdaaee-3c0f-4b05-905a-ce3eb1146030", Subtopics());
+        Assert.False(NubiroProgrammingCommandPanel.INSTANCE!.Hand.Exists());
+        Assert.All(NubiroProgrammingCommandPanel.INSTANCE.CommandButtons, b => Assert.True(b.GetComponent<Button>()!.IsInteractable()));
+        // Tutorials are no answers: nothing was submitted and the session still waits for its two solved puzzles.
+        Assert.Empty(Solutions());
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward", StringComparison.Ordinal));
+    }
+
+    // Every tutorial subtopic of the local backend, played by following the hand to its well-done panel.
+    [Theory]
+    [InlineData("4a8fd8db-c7f2-410c-97ee-d88340cce72a")]
+    [InlineData("7eaa1f21-74ff-499e-9dc1-ac861d1182f6")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf1")]
+    [InlineData("1602e1d1-e62d-4c49-a576-dcc6410faf28")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf1a")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa2")]
+    [InlineData("573ff926-cf4d-40b9-af82-9454ee9b2bf12")]
+    [InlineData("0974f8a8-5bb6-4137-8629-154fc69848fa3")]
+    public void Each_tutorial_is_played_to_its_end_by_following_the_hand(string subtopic)
+    {
+        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = subtopic }, NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        NubiroQuestionsBase.ResetQuestionIndex();
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        var pressed = FollowTheHand(TutorialIds.GetTutorialIdBySubtopicId(subtopic));
+        Assert.Equal("PlayButton", pressed[^1]);
+        Assert.True(pressed.Count >= 2);
+    }
+
+    [Fact]
+    public void The_tutorial_button_with_no_progression_cached_fetches_the_programming_progression_and_opens_the_first_tutorial()
+    {
+        CacheBatch("0,0;1,0;2,0");
+        _session.StartShopQuestions("Shop3", 3, 3f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        _backend.ClearRequests();
+        Click("QuestionPanel/InfoPanel/TutorialButton");
+        _kit.Until(() => _screen.IsTutorial && _screen.QuestionPanel!.ActiveSelf && NubiroProgrammingCommandPanel.INSTANCE!.Hand.Exists());
+        Assert.Single(_backend.Requests(MathKit.Api + "/productservice/v1/question/progression"));
+        Assert.Equal("4a8fd8db-c7f2-410c-97ee-d88340cce72a", Subtopics());
+        Assert.Equal(TutorialIds.TutorialId.BirdsEyeLevelOne, _screen.CurrentTutorialId);
     }
 
     [Theory]

@@ -109,6 +109,23 @@ public sealed class PreviewAndRunTests
     }
 
     [Fact]
+    public void The_goal_marker_is_taken_three_quarters_into_the_move_onto_the_goal()
+    {
+        using var kit = new CodingKit();
+        kit.Load(CodingKit.Puzzle("0,0;1,0;2,0", "2,0"));
+        var goal = kit.Board("cpgrid")!.Transform.GetChild(2).GetComponentInChildren<Image>(true)!;
+        Assert.True(goal.Enabled);
+        kit.Command("right", 2);
+        kit.Play();
+        // The first move (0.2 s) passes a cell without a marker; the second reaches the goal.
+        kit.Seconds(0.2f + 0.1f);
+        Assert.True(goal.Enabled);
+        kit.Seconds(0.1f);
+        Assert.False(goal.Enabled);
+        Assert.Equal((2, 0), kit.Panel.CharacterCell);
+    }
+
+    [Fact]
     public void Two_rights_lose_a_life_and_the_third_failure_ends_the_puzzle_as_wrong()
     {
         using var kit = new CodingKit();
@@ -158,6 +175,8 @@ public sealed class PreviewAndRunTests
         var grid = kit.Board("pathgrid")!.GetComponent<NubiroVisualHintGrid>()!;
         Assert.Equal(cell.X, wall.Rt().AnchoredPosition.X, 3);
         Assert.Equal(cell.Y + (grid.cellSize + grid.spacing) / 2, wall.Rt().AnchoredPosition.Y, 3);
+        // One cell pitch long, so it never reaches past the board's edge.
+        Assert.Equal(grid.cellSize + grid.spacing, wall.Rt().SizeDelta.Y, 3);
         kit.Seconds(2f);
         Assert.False(kit.Board("movechar")!.ActiveSelf);
         kit.Panel.CloseErrorPanel();

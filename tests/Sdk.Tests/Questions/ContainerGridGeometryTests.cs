@@ -119,15 +119,16 @@ public sealed class ContainerGridGeometryTests : IDisposable
         Assert.EndsWith("grid_path", cells[3].GetComponent<Image>()!.Sprite!.Name);
         Assert.EndsWith("grid_square", cells[0].GetComponent<Image>()!.Sprite!.Name);
         Assert.False(cells[0].GetComponent<Button>()!.Enabled);
-        Assert.True(cells[0].GetComponent<NubiroGridOptionTile>()!.IsEven);  // (0, 0)
-        Assert.False(cells[3].GetComponent<NubiroGridOptionTile>()!.IsEven); // (0, 1)
-        Assert.True(cells[0].GetComponent<NubiroGridOptionTile>()!.IsMath);
+        Assert.True(cells[0].GetComponent<GridOptionUI>()!.IsEven);  // (0, 0)
+        Assert.False(cells[3].GetComponent<GridOptionUI>()!.IsEven); // (0, 1)
+        Assert.True(cells[0].GetComponent<GridOptionUI>()!.IsMath);
 
         _kit.Clear();
+        Shell.ShellKit.RemoteTexts(("Learning", "Grid", [("Grid_Math_DarkColor", "\"2E4A7D\"")]));
         var empty = Grid("gridbuttons", "1", "2", "\"\"");
         Assert.Equal(new[] { Vector2.Zero }, empty.path);
         var tile = empty.Transform.GetChild(0).GameObject;
-        Assert.Equal(NubiroGridOptionTile.MathEven, tile.GetComponent<Image>()!.Color);
+        Assert.Equal(NubiroDynamicColor.GetInstance().GetColor("2E4A7D"), tile.GetComponent<Image>()!.Color);   // the dark colour on an even square
         Assert.True(tile.GetComponent<Button>()!.Enabled);
     }
 

@@ -67,6 +67,13 @@ public sealed class MathKit : IDisposable
         NubiroQuestionsBase.ResetQuestionIndex();
     }
 
+    /// <summary>Caches the batch the backend serves for a subtopic of its own content (nothing scripted).</summary>
+    public void CacheServedBatch(string subtopicId)
+    {
+        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.GetQuestFromCurrSubtopic(new NubiroFetchQuestAPIBody { subtopic_id = subtopicId }, NubiroDLLManager.GetAuthToken(), ok, fail)).Success);
+        NubiroQuestionsBase.ResetQuestionIndex();
+    }
+
     /// <summary>A standalone batch: item i asks "i + 1 = ?" with the options given and the right option's index.</summary>
     public JsonObject Batch(int items, string inputMethod = "options", Func<int, string[]>? options = null, Func<int, int>? right = null) => new()
     {

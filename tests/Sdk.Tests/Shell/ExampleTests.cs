@@ -102,6 +102,21 @@ public sealed class ExampleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_routine_of_its_own_the_advert_button_runs_the_kits_advert_on_its_component()
+    {
+        using var cap = Log.Capture();
+        _example.CrossPromotionRoutine = null;
+        Press("TestCrossPromotion");
+        Assert.Contains(cap.Entries, e => e.Message == "NubiroExample: the cross-promotion advert is not in this build");
+        var advert = new GameObject("NubiroCrossPromotion").AddComponent<NubiroCrossPromotion>();
+        Press("TestCrossPromotion");
+        // No advert template or picture is placed here: the kit's advert ends with its log line.
+        Assert.Contains(cap.Entries, e => e.Message == "Cross-promotion: the advert template was not found");
+        Assert.DoesNotContain(_calls, c => c == "advert");
+        _ = advert;
+    }
+
+    [Fact]
     public void A_destroyed_example_hears_no_more_rewards()
     {
         var other = NubiroExample.Template();
@@ -125,5 +140,37 @@ public sealed class ExampleTests : IDisposable
         _kit.Host.Step(2);
         Assert.NotNull(GameObject.FindObjectOfType<NubiroExample>());
         Assert.False(NubiroUI.IsSdkOpen);
+        // Opened on its own it brings the kit's coin shop, and its shop button opens it.
+        Assert.NotNull(NubiroShop.Instance);
+        GameObject.FindObjectOfType<NubiroExample>()!.OpenShop();
+        Assert.True(NubiroUI.IsSdkOpen);
+    }
+
+    [Fact]
+    public void By_default_the_coin_shop_button_opens_the_kits_shop_and_only_logs_without_one()
+    {
+        var example = NubiroExample.Template();
+        _kit.Host.Step();
+        using (var cap = Log.Capture())
+        {
+            example.OpenShop();
+            Assert.Contains(cap.Entries, e => e.Message == "NubiroExample: the coin shop is not in this build");
+        }
+        Assert.False(NubiroUI.IsSdkOpen);
+
+        var canvas = ShellUi.Canvas("KitCanvas");
+        var shop = HubScreens.ShopTemplate(canvas.Transform);
+        _kit.Host.Step();
+        example.OpenShop();
+        _kit.Host.Step();
+        Assert.True(shop.Transform.Find("ShopPanel")!.GameObject.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+        Assert.Equal([false, true], _toggles);
+        // While the shop is open the example takes no second press; closing hands control back to the host.
+        example.OpenShop();
+        shop.CloseShop();
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.Equal([false, true, false], _toggles);
+        EngineObject.Destroy(example.GameObject);
     }
 }

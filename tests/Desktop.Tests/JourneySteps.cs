@@ -1,0 +1,306 @@
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>
+/// The steps of a user's journey through the real app, one screen each, for the family's journey and the others
+/// built on it: each does what a person does there, waits until the app has answered and keeps a screenshot.
+/// Places are where the app's 1280x720 layout puts them, or read from the test state file's button list.
+/// </summary>
+internal static class JourneySteps
+{
+    private static readonly TimeSpan Boot = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(30);
+
+    /// <summary>The first start after installation: the kit boots through the splash to the menu and asks for onboarding.</summary>
+    public static void FirstLaunch(this Journey j)
+    {
+        j.Launch("the first launch after installation");
+        j.App.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, Boot, "the kit's new-family road reaching onboarding over the menu");
+        Assert.True(j.BackendAnswers(), $"the journey's own backend does not answer on port {j.Port}\n{j.App.Report()}");
+        Journey.Settle(1500);
+        j.Shot("first-launch-onboarding-welcome");
+    }
+
+    /// <summary>
+    /// Onboarding panel by panel: welcome, a grade, an interest, the subject chosen for the child, the parent's e-mail
+    /// typed and the terms accepted, the plan's start; the kit then makes the account and shows the home screen.
+    /// </summary>
+    public static void Onboarding(this Journey j, string email)
+    {
+        j.Press("GetStartedPanel/ContinueButton");
+        Journey.Settle();
+        j.Click((640, 285), "a grade (Grade 1)");
+        Journey.Settle();
+        j.Shot("onboarding-grade-chosen");
+        j.Press("PickGradePanel/ContinueButton");
+        Journey.Settle();
+        j.Click((172, 267), "an interest (animals)");
+        Journey.Settle();
+        j.Shot("onboarding-interest-chosen");
+        j.Press("InterestPanel/ContinueButton");
+        Journey.Settle();
+        j.Shot("onboarding-subject");
+        j.Press("SubjectsPanel/ContinueButton");
+        Journey.Settle();
+        j.Press("SignUpEmailPanel/EmailField");
+        Journey.Settle(500);
+        j.Log("type " + email);
+        j.App.Type(email);
+        Journey.Settle(500);
+        j.Press("SignUpEmailPanel/TermsToggle");
+        Journey.Settle(700);
+        j.Shot("onboarding-email-typed-terms-shown");
+        j.Press("Panel/TermsYesButton");
+        Journey.Settle();
+        j.Press("SignUpEmailPanel/ContinueButton");
+        Journey.Settle();
+        j.Shot("onboarding-plan");
+        j.Press("PlanPanel/ContinueButton");
+        Journey.Settle(2500);
+        j.App.WaitFor(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("Window/NameInputField"), Answer, "the home screen's first-run form after onboarding");
+        Journey.Settle(600);
+        j.Shot("home-first-run-form");
+    }
+
+    /// <summary>The home screen's first-run form: the child's name typed, an avatar chosen, OK; the home screen stays.</summary>
+    public static void FirstRunForm(this Journey j, string name)
+    {
+        j.Press("Window/NameInputField");
+        Journey.Settle(300);
+        j.Log("type " + name);
+        j.App.Type(name);
+        Journey.Settle(300);
+        j.Click((558, 400), "an avatar (the third)");
+        Journey.Settle(600);
+        j.Shot("first-run-form-filled");
+        j.Press("Window/ConfirmButton");
+        Journey.Settle();
+        j.App.WaitFor(s => s.KitBusy == false && !s.Buttons.ContainsKey("Window/ConfirmButton"), Answer, "the first-run form saved");
+        // The recommended games' icons come in one after another.
+        j.App.WaitFor(s => s.Buttons.ContainsKey("Content/GameButton"), Answer, "the recommended games on the home screen");
+        Journey.Settle(1500);
+        j.Shot("home-screen-after-form");
+    }
+
+    /// <summary>The home screen's Play: the kit closes and the game's menu takes presses again.</summary>
+    public static void PlayFromHome(this Journey j, string caption)
+    {
+        j.Press("KidsPanel/PlayButton");
+        j.App.WaitFor(s => !s.KitOpen && s.KitBusy == false && s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), Answer,
+            "the game's menu after the home screen's Play");
+        Journey.Settle(1200);
+        j.Shot(caption);
+    }
+
+    /// <summary>The host's kit button on the menu opens the home screen.</summary>
+    public static void KitButtonToHome(this Journey j, string caption)
+    {
+        j.App.WaitFor(s => s.Scene == "menu" && !s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("screenMainMenu/nubiroHomeBtn"), Answer,
+            "the menu with the kit closed and its button shown");
+        j.Press("screenMainMenu/nubiroHomeBtn");
+        j.App.WaitFor(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton"), Answer, "the home screen after the kit button");
+        Journey.Settle(800);
+        j.Shot(caption);
+    }
+
+    /// <summary>
+    /// Game starts from the menu (the small cut chosen first) until the compulsory questions come instead of the puzzle:
+    /// each start before that opens the puzzle and Back (Escape) returns to the menu. Returns the number of the start
+    /// that asked the questions.
+    /// </summary>
+    public static int PlayUntilCompulsoryQuestions(this Journey j, int most = 12)
+    {
+        var menu = j.App.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Cut3x2") && !s.KitOpen, Answer, "the menu's cut buttons");
+        j.Click(menu.Ui["Cut3x2"], "the 3x2 cut");
+        j.App.WaitFor(s => s.Mode == 0, TimeSpan.FromSeconds(5), "the 3x2 cut chosen");
+        for (var start = 1; start <= most; start++)
+        {
+            var m = j.App.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle") && !s.KitOpen && s.KitBusy == false, Answer,
+                $"the menu before game start {start}");
+            Journey.Settle(600);
+            j.Click(m.Ui["Button_puzzle"], $"game start {start}");
+            var after = j.App.WaitFor(s => s.Scene == "hra" || s.KitOpen, Answer, $"the puzzle or the kit's questions after game start {start}");
+            if (after.Scene != "hra")
+            {
+                j.Log($"game start {start} asked the compulsory questions");
+                return start;
+            }
+            if (start == 1)
+            {
+                Journey.Settle(800);
+                j.Shot("puzzle-first-start");
+            }
+            Journey.Settle(600);
+            j.Log("back to the menu (Escape)");
+            j.App.Key("Escape");
+            j.App.WaitFor(s => s.Scene == "menu", Answer, $"the menu after Back from game start {start}");
+        }
+        throw new Xunit.Sdk.XunitException($"No compulsory questions within {most} game starts.\n{j.App.Report()}");
+    }
+
+    /// <summary>
+    /// The compulsory session: the start panel's Play, then questions until <paramref name="rightNeeded"/> right answers
+    /// are collected (the questions in <paramref name="wrong"/>, counted from 0, answered with a wrong option, which
+    /// shows the right one and Next); the end panel's OK pays the reward, which opens the puzzle. The state file tells
+    /// which option is right, as reading the question would. Returns the number of questions asked.
+    /// </summary>
+    public static int AnswerCompulsoryQuestions(this Journey j, int rightNeeded, params int[] wrong)
+    {
+        static bool HasNext(State t) => t.Buttons.Keys.Any(k => k.EndsWith("/NextButton", StringComparison.Ordinal));
+        static bool HasOptions(State t) => t.Buttons.Keys.Any(k => k.Contains("/AnswerButton", StringComparison.Ordinal));
+        static bool AtEnd(State t) => t.Buttons.ContainsKey("EndPanel/YesButton");
+        Journey.Settle(1200);
+        j.Shot("compulsory-questions-start");
+        j.Press("ButtonPanel/YesButton");
+        var right = 0;
+        var n = 0;
+        for (; ; n++)
+        {
+            // A question is up when its options take presses and no Next arrow is shown; the end panel ends the session.
+            var s = j.App.WaitFor(t => AtEnd(t) || (t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t)), Answer,
+                $"question {n + 1} or the end panel");
+            if (AtEnd(s)) break;
+            Assert.True(n < rightNeeded + wrong.Length, $"question {n + 1} asked after {right} right answers of {rightNeeded}\n{j.App.Report()}");
+            Journey.Settle(1200);
+            // The next question may still be loading under the busy overlay: it is up once the overlay has gone again.
+            s = j.App.WaitFor(t => t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t), Answer, $"question {n + 1} with the overlay gone");
+            var (method, answers, options) = s.Question!.Value;
+            j.Shot($"question-{n + 1}");
+            Assert.True(method == "options" && options is 2 or 3 && answers.Length > 0,
+                $"question {n + 1} is not a choice of two or three options: {method} {options}\n{j.App.Report()}");
+            var pick = wrong.Contains(n) ? (answers[0] + 1) % options : answers[0];
+            var isRight = pick == answers[0];
+            j.Log($"question {n + 1}: option {pick + 1} of {options} ({(isRight ? "right" : "wrong")})");
+            j.Press($"Answers{options}/AnswerButton{options}_{pick + 1}");
+            Journey.Settle(500);
+            j.Press("MultiplechoiceDone/ConfirmButton");
+            // A right answer shows its green tile only briefly before the next question loads.
+            Journey.Settle(isRight ? 250 : 900);
+            j.Shot($"question-{n + 1}-answered-{(isRight ? "right" : "wrong")}");
+            if (isRight)
+            {
+                right++;
+                // A right answer goes on by itself: the options go before the next question or the end panel comes.
+                j.App.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true, Answer, $"the screen moving on after the right answer to question {n + 1}");
+            }
+            else
+            {
+                j.Press("NextButton");
+                j.App.WaitFor(t => !HasNext(t), Answer, $"Next after question {n + 1}");
+            }
+        }
+        Assert.Equal(rightNeeded, right);
+        Journey.Settle(1500);
+        j.Shot("compulsory-questions-end");
+        Assert.NotEqual("hra", j.App.Read().Scene);
+        j.Press("EndPanel/YesButton");
+        j.App.WaitFor(s => s.Scene == "hra" && s.Pieces.Count > 0, Answer, "the puzzle opened by the compulsory reward");
+        Journey.Settle(800);
+        j.Shot("reward-opens-the-puzzle");
+        return n;
+    }
+
+    /// <summary>
+    /// Every piece from the box into its cell, the front-most loose one first (so nothing lies over it); then the
+    /// celebration and the menu.
+    /// </summary>
+    public static void SolvePuzzle(this Journey j)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        var attempts = new Dictionary<int, int>();
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + j.App.Report());
+            var s = j.App.Read();
+            if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{j.App.Report()}");
+            var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();
+            if (loose.Count == 0) break;
+            var piece = loose.OrderBy(p => p.Z).ThenByDescending(p => p.Index).First();
+            attempts[piece.Index] = attempts.GetValueOrDefault(piece.Index) + 1;
+            Assert.True(attempts[piece.Index] <= 4, $"Piece {piece.Index} did not snap into its cell after 3 drags.\n{j.App.Report()}");
+            // A held piece floats 1.5 units above the finger: the finger goes that far below the cell centre.
+            j.App.Drag((piece.X, piece.Y), (piece.CellX, piece.CellY + 1.5 * s.Ppu));
+            var placed = j.App.TryWaitFor(t => t.Pieces.TryGetValue(piece.Index, out var p) && p.Placed, TimeSpan.FromSeconds(2));
+            if (placed is null) Thread.Sleep(1500); // it hovers and flies back before the next try
+        }
+        j.Log($"puzzle solved, drags per piece: {string.Join(' ', attempts.OrderBy(a => a.Key).Select(a => a.Value))}");
+        Journey.Settle(1500);
+        j.Shot("puzzle-solved-celebration");
+        j.App.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(60), "the menu after the solved puzzle's celebration");
+        Journey.Settle(1200);
+        j.Shot("menu-after-the-solved-puzzle");
+    }
+
+    /// <summary>
+    /// THE PLACE FOR THE PROGRESS MAP AND THE PARENT AREA (they are built on other branches; the steps go in here
+    /// after those merges, between the solved puzzle and quitting):
+    ///  1. open the progress map (the home screen's map button, through the host's kit button) and change the subtopic;
+    ///     screenshot the map and the changed subtopic;
+    ///  2. open the parent area through the slider gate and check that its statistics show the session's answers
+    ///     (two answers, one of them wrong); screenshot the gate and the statistics;
+    ///  3. back to the game's menu.
+    /// Until then this step does nothing and says so in the journey's log.
+    /// </summary>
+    public static void ProgressMapAndParentArea(this Journey j) =>
+        j.Log("progress map and parent area: not in this build yet (see JourneySteps.ProgressMapAndParentArea)");
+
+    /// <summary>Quits from the menu as a grown-up does: the quit button, the gate's sum, yes; the process ends by itself.</summary>
+    public static void QuitFromMenu(this Journey j)
+    {
+        j.App.WaitFor(s => s.Scene == "menu" && !s.KitOpen && s.Buttons.ContainsKey("Button_quitHolder/Button_quit"), Answer, "the menu's quit button");
+        j.Press("Button_quitHolder/Button_quit");
+        var gate = j.App.WaitFor(s => s.Gate is not null, TimeSpan.FromSeconds(10), "the grown-ups' gate");
+        Journey.Settle(900);
+        j.Shot("quit-gate");
+        var (sum, answers) = gate.Gate!.Value;
+        var right = Array.IndexOf(answers, sum);
+        Assert.True(right >= 0, $"the gate shows no button with its sum {sum}\n{j.App.Report()}");
+        j.Press("b" + (right + 1));
+        Journey.Settle(1200);
+        j.Shot("quit-question");
+        j.Press("Button_yes");
+        var code = j.App.WaitForExit(TimeSpan.FromSeconds(20), "yes in the quit window");
+        Assert.True(code == 0, $"the app quit with code {code}\n{j.App.Report()}");
+        j.Log("the app quit with code 0");
+    }
+
+    /// <summary>A relaunch of a signed-in family: the returning user's road, with no onboarding on the way.</summary>
+    public static void RelaunchReturningUser(this Journey j)
+    {
+        j.Launch("the relaunch of a signed-in family");
+        var onboarding = false;
+        var s = j.App.WaitFor(t =>
+        {
+            onboarding |= t.KitOnboarding || t.Buttons.Keys.Any(k => k.StartsWith("GetStartedPanel/", StringComparison.Ordinal));
+            return t.Scene == "menu" && t.KitBusy == false && t.Ui.ContainsKey("Button_puzzle") && t.Buttons.ContainsKey("screenMainMenu/nubiroHomeBtn");
+        }, Boot, "the menu on the returning user's road");
+        Journey.Settle(2500);
+        s = j.App.Read();
+        onboarding |= s.KitOnboarding;
+        Assert.False(onboarding, "the returning user's road showed onboarding\n" + j.App.Report());
+        j.App.WaitFor(t => t.KitOpen && t.KitBusy == false && t.Buttons.ContainsKey("KidsPanel/PlayButton") && t.Buttons.ContainsKey("Content/GameButton"), Answer,
+            "the home screen with its games at the end of the returning user's road");
+        Journey.Settle(1000);
+        j.Shot("relaunch-returning-user-home-screen");
+    }
+
+    /// <summary>Sign-out on the home screen: the question, yes; the app quits by itself.</summary>
+    public static void SignOut(this Journey j)
+    {
+        j.Press("ParentsPanel/SignOutButton");
+        Journey.Settle(900);
+        j.Shot("sign-out-question");
+        j.Press("ButtonOne");
+        var code = j.App.WaitForExit(TimeSpan.FromSeconds(20), "yes to the sign-out question");
+        Assert.True(code == 0, $"the app quit with code {code} after signing out\n{j.App.Report()}");
+        j.Log("signed out; the app quit with code 0");
+    }
+
+    /// <summary>A relaunch after sign-out: the new family's road, onboarding over the menu again.</summary>
+    public static void RelaunchNewFamily(this Journey j)
+    {
+        j.Launch("the relaunch after sign-out");
+        j.App.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, Boot, "onboarding on the new family's road after sign-out");
+        Journey.Settle(1500);
+        j.Shot("relaunch-new-family-onboarding");
+    }
+}

@@ -1,0 +1,47 @@
+using Nubiro.Engine.Rendering;
+
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>
+/// The hub's grown-ups' side in the real window: the parent screen, the statistics panel with a player's figures,
+/// the help panel and the games list, at 1280x720 and after a resize to 21:9. The pictures are kept under
+/// parent-shots/ in the test output.
+/// </summary>
+[Collection("window")]
+public sealed class ParentScreenshotTests(DesktopProcess app)
+{
+    [SkippableTheory]
+    [InlineData("shot-parent-home", null)]
+    [InlineData("shot-parent-area", null)]
+    [InlineData("shot-parent-stats", null)]
+    [InlineData("shot-parent-help", null)]
+    [InlineData("shot-parent-games", null)]
+    [InlineData("shot-parent-stats", "1680x720")]
+    [InlineData("shot-parent-games", "1024x768")]
+    public void The_grown_ups_panel_fills_the_window_over_the_menu(string scene, string? resizeTo)
+    {
+        app.RequireDisplay();
+        var name = scene + (resizeTo is null ? "" : "-" + resizeTo);
+        var file = Path.Combine(app.OutputDir, name + ".png");
+        List<string> args = ["--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", "1280x720",
+            "--screenshot", file, "--frames", "90", "--seed", "1"];
+        if (resizeTo is not null) args.AddRange(["--resize-at", "30", resizeTo]);
+        var r = app.Run([.. args]);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.True(File.Exists(file), "no screenshot written");
+        var keep = Path.Combine(AppContext.BaseDirectory, "parent-shots");
+        Directory.CreateDirectory(keep);
+        File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        var img = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
+        // The kit's screen stands in front of the menu: a panel's cream body or the home screen's sky covers a good part of the window.
+        var cream = 0;
+        for (var y = 0; y < img.Height; y += 4)
+            for (var x = 0; x < img.Width; x += 4)
+            {
+                var c = img.GetPixel(x, y);
+                if ((c.R8 > 240 && c.G8 > 235 && c.B8 > 210 && c.B8 < 245) || (c.R8 is > 200 and < 225 && c.G8 > 228 && c.B8 > 248)) cream++;
+            }
+        Assert.True(cream > img.Width * img.Height / 16 / 20, "no kit panel on the screen (" + cream + ")");
+    }
+}

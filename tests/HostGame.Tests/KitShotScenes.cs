@@ -1,0 +1,76 @@
+using Nubiro.Engine;
+using Nubiro.Engine.Rendering;
+using Nubiro.Engine.UI;
+using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Scenes;
+using Nubiro.HostGame.Sound;
+using Nubiro.UI;
+
+namespace Nubiro.HostGame.Tests;
+
+/// <summary>
+/// The set-up the screenshot scenes of the kit's screens share: the host's menu on its first picture, the kit's
+/// canvas over it, the home screen under "MenuPanels", and the local backend's content files (the shots run
+/// without a backend).
+/// </summary>
+public static class KitShotScenes
+{
+    /// <summary>Registers one scene per name, each built by <paramref name="build"/> with its own name.</summary>
+    public static void Register(SceneRegistry registry, IEnumerable<string> names, Action<Scene, string> build)
+    {
+        foreach (var name in names)
+        {
+            var n = name;
+            registry.Add(n, s => build(s, n));
+        }
+    }
+
+    /// <summary>The host's menu on its first page and picture, with its sounds.</summary>
+    public static void Menu(Scene scene)
+    {
+        var data = GameDataManager.Ensure();
+        data.iSelectedMode = 0;
+        data.iActualPage = 0;
+        data.levelImage = HostAssets.Picture(0);
+        SoundManagerScript.Create();
+        MenuScene.Build(scene);
+    }
+
+    /// <summary>The menu with the kit's canvas and its audio over it.</summary>
+    public static Canvas MenuWithKitCanvas(Scene scene)
+    {
+        Menu(scene);
+        var canvas = ShellUi.Canvas();
+        NubiroAudioManagerTemplate.Build(canvas.Transform);
+        return canvas;
+    }
+
+    /// <summary>The kit's services object and "MenuPanels" with the home screen in it, on the kit's canvas.</summary>
+    public static Transform HomeScreen(Canvas canvas)
+    {
+        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
+        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+        HubScreens.HomeTemplate(panels);
+        return panels;
+    }
+
+    /// <summary>A folder or file of the repository's backend content, found upwards from the test output.</summary>
+    public static string BackendContent(params string[] parts)
+    {
+        var relative = Path.Combine(["backend", "content", .. parts]);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (Directory.Exists(candidate) || File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    /// <summary>One of the local backend's game icons as a sprite.</summary>
+    public static Sprite Icon(string name)
+    {
+        var file = Path.Combine(BackendContent("media", "icons"), name + ".png");
+        var tex = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
+        return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f));
+    }
+}
