@@ -242,6 +242,11 @@ internal sealed class AccountStore(Database db, BackendOptions options)
             ("$past", UnixNow() - 1), ("$id", (long)id), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0));
     });
 
+    /// <summary>Expires the auth tokens (and refresh tokens with <paramref name="includeRefresh"/>) of every account; the count of tokens changed.</summary>
+    public Task<int> ExpireAllTokensAsync(bool includeRefresh) => db.WriteAsync((c, tx) =>
+        c.Execute(tx, "UPDATE tokens SET expires_at = $past WHERE expires_at > $past AND (kind = $auth OR $refresh = 1)",
+            ("$past", UnixNow() - 1), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0)));
+
     private static bool TryParsePassKey(string secret, out long id, out string rest)
     {
         id = 0;

@@ -13,6 +13,15 @@ internal sealed class TestControls
     private readonly object _scriptLock = new();
     private readonly List<ScriptedReply> _scripts = new();
     private long _sequence;
+    private FaultPlan? _faults;
+
+    /// <summary>The fault plan in force, or null.</summary>
+    public FaultPlan? Faults
+    {
+        get => Volatile.Read(ref _faults);
+        set => Volatile.Write(ref _faults, value);
+    }
+
     private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _held;
 
@@ -86,6 +95,32 @@ internal sealed class LoggedRequest
     public string query { get; set; } = "";
     public List<string[]> headers { get; set; } = new();
     public string body { get; set; } = "";
+    /// <summary>What the fault plan did to the request: "", "error" (answered 500, never reached an endpoint) or "delay".</summary>
+    public string fault { get; set; } = "";
+}
+
+/// <summary>
+/// Random faults on every request outside the controls: a share answered 500 before any endpoint runs, a share held
+/// back for a while and then served. Drawn from one seeded generator, so a run can be repeated.
+/// </summary>
+internal sealed class FaultPlan(int errorPercent, int delayPercent, int delayMilliseconds, int seed)
+{
+    private readonly Random _random = new(seed);
+    private readonly object _lock = new();
+
+    public int ErrorPercent { get; } = errorPercent;
+    public int DelayPercent { get; } = delayPercent;
+    public int DelayMilliseconds { get; } = delayMilliseconds;
+
+    /// <summary>"error", "delay" or "" for the next request.</summary>
+    public string Draw()
+    {
+        int roll;
+        lock (_lock) roll = _random.Next(100);
+        if (roll < ErrorPercent) return "error";
+        if (roll < ErrorPercent + DelayPercent) return "delay";
+        return "";
+    }
 }
 
 internal sealed class ScriptedReply
@@ -119,6 +154,8 @@ internal sealed class TestModeMiddleware(RequestDelegate next, TestControls cont
             body = await reader.ReadToEndAsync(context.RequestAborted);
         request.Body.Position = 0;
 
+        var plan = controls.Faults;
+        var fault = plan?.Draw() ?? "";
         controls.Record(new LoggedRequest
         {
             method = request.Method,
@@ -126,6 +163,7 @@ internal sealed class TestModeMiddleware(RequestDelegate next, TestControls cont
             query = request.QueryString.Value ?? "",
             headers = request.Headers.SelectMany(h => h.Value.Select(v => new[] { h.Key, v ?? "" })).ToList(),
             body = body,
+            fault = fault,
         });
 
         var script = controls.Take(request.Method, request.Path.Value ?? "");
@@ -143,6 +181,18 @@ internal sealed class TestModeMiddleware(RequestDelegate next, TestControls cont
             await context.Response.WriteAsync(script.body);
             return;
         }
+        if (fault == "error")
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync("{\"message\":\"Internal server error\",\"Message\":\"Internal server error\"}");
+            return;
+        }
+        if (fault == "delay")
+        {
+            try { await Task.Delay(plan!.DelayMilliseconds, context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
         await next(context);
     }
 }
@@ -156,12 +206,14 @@ internal static class TestEndpoints
     {
         var group = app.MapGroup(Root);
 
-        // Expire the tokens of an account: {"email": "...", "refresh": false}
+        // Expire the tokens of an account: {"email": "...", "refresh": 0}; of every account: {"all": 1, "refresh": 0}
         group.MapPost("/expire-tokens", async (HttpRequest request) =>
         {
             var body = await JsonBody.ReadAsync(request);
-            var email = body.RequiredText("email", 254);
             var includeRefresh = body.Int("refresh", min: 0, max: 1) == 1;
+            if (body.Int("all", min: 0, max: 1) == 1)
+                return Reply.Json(new Dictionary<string, object> { ["expired"] = await accounts.ExpireAllTokensAsync(includeRefresh) });
+            var email = body.RequiredText("email", 254);
             var count = await accounts.ExpireTokensAsync(email, includeRefresh);
             if (count < 0) throw ApiError.NotFound("Unknown account");
             return Reply.Json(new Dictionary<string, object> { ["expired"] = count });
@@ -200,6 +252,19 @@ internal static class TestEndpoints
         // Hold scripts ({"path": ..., "hold": 1}) keep their requests waiting until this call; "held" tells how many wait.
         group.MapPost("/release", () => { controls.ReleaseHeld(); return Results.NoContent(); });
         group.MapGet("/held", () => Reply.Json(new Dictionary<string, object> { ["held"] = controls.Held }));
+
+        // Random faults on every later request: {"errorPercent": 5, "delayPercent": 5, "delayMs": 2000, "seed": 1}
+        group.MapPost("/faults", async (HttpRequest request) =>
+        {
+            var body = await JsonBody.ReadAsync(request);
+            var errors = body.Int("errorPercent", min: 0, max: 100) ?? 0;
+            var delays = body.Int("delayPercent", min: 0, max: 100) ?? 0;
+            if (errors + delays > 100) throw ApiError.BadRequest("errorPercent and delayPercent add up to more than 100");
+            var plan = new FaultPlan(errors, delays, body.Int("delayMs", min: 0, max: 60_000) ?? 0, body.Int("seed") ?? 1);
+            controls.Faults = plan;
+            return Reply.Json(new Dictionary<string, object> { ["errorPercent"] = plan.ErrorPercent, ["delayPercent"] = plan.DelayPercent, ["delayMs"] = plan.DelayMilliseconds });
+        });
+        group.MapDelete("/faults", () => { controls.Faults = null; return Results.NoContent(); });
 
         // The request log, optionally for one path: GET /__test/requests?path=/apis/...
         group.MapGet("/requests", (string? path) => Reply.Json(controls.Requests(path)));

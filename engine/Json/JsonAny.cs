@@ -22,7 +22,32 @@ public sealed class JsonAny
     public static JsonAny Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
+        CheckText(doc.RootElement);
         return new JsonAny(doc.RootElement);
+    }
+
+    /// <summary>
+    /// Refuses a document with a text (or a member name) whose escapes make half a character ("\ud800" alone): the
+    /// reader takes it, but every later read of that text would throw, so such a value is never handed out.
+    /// </summary>
+    internal static void CheckText(JsonElement e)
+    {
+        try { Walk(e, 0); }
+        catch (InvalidOperationException ex) { throw new JsonException("the text holds a broken escape: " + ex.Message, ex); }
+
+        static void Walk(JsonElement e, int depth)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: _ = e.GetString(); break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject()) { _ = p.Name; Walk(p.Value, depth + 1); }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item, depth + 1);
+                    break;
+            }
+        }
     }
 
     public static bool TryParse(string? json, out JsonAny? value, out string error)
@@ -154,6 +179,7 @@ internal sealed class JsonAnyConverter : JsonConverter<JsonAny>
     public override JsonAny Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var doc = JsonDocument.ParseValue(ref reader);
+        JsonAny.CheckText(doc.RootElement);
         return new JsonAny(doc.RootElement);
     }
 

@@ -33,6 +33,7 @@ public static class JsonLoose
     private static byte[] Normalise(string text, Type type)
     {
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = JsonExact.Options.MaxDepth });
+        JsonAny.CheckText(doc.RootElement);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = JsonExact.Options.Encoder, SkipValidation = false }))
             Write(doc.RootElement, type, w);

@@ -13,6 +13,11 @@ public sealed class HttpService
 
     internal static HttpClient Client => SharedClient.Value;
 
+    private int _inFlight;
+
+    /// <summary>Requests started by this service that have not completed yet (a test driver paces its clock by it).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Starts the request at once and returns its operation.</summary>
     public HttpOperation Send(UnsentRequest request)
     {
@@ -28,7 +33,12 @@ public sealed class HttpService
             op.Fail(0, "Invalid request: " + ex.Message);
             return op;
         }
-        _ = Task.Run(() => RunAsync(message, op));
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(async () =>
+        {
+            try { await RunAsync(message, op).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _inFlight); }
+        });
         return op;
     }
 

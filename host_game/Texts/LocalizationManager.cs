@@ -115,9 +115,11 @@ public sealed class LocalizationManager
                 }
             }
         }
-        catch (XmlException ex)
+        catch (Exception ex) when (ex is XmlException or ArgumentException)
         {
+            // A malformed XML declaration ("<?xml version=\"1.0x\"?>") is reported as an ArgumentException, not an XmlException.
             Log.Error("Localization: the texts cannot be read: " + ex.Message);
+            list.Clear();
         }
         return list;
     }

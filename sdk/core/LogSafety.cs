@@ -31,9 +31,20 @@ internal static class LogSafety
         try { node = JsonNode.Parse(json); }
         catch (System.Text.Json.JsonException) { return null; }
         if (node is null) return json;
-        var changed = Mask(node);
-        return changed ? node.ToJsonString() : json;
+        try
+        {
+            var changed = Mask(node);
+            return changed ? node.ToJsonString() : json;
+        }
+        catch (ArgumentException)
+        {
+            // An object that names a member twice cannot be walked; it might carry a secret under either, so none of it is logged.
+            return RepeatedMembers;
+        }
     }
+
+    /// <summary>What the log shows instead of a JSON text that names a member of one object twice.</summary>
+    public const string RepeatedMembers = "(JSON naming a member twice; not logged)";
 
     /// <summary>A reply text fit for the log: secret members hidden; a text that is not JSON goes as it is.</summary>
     public static string ForLog(string? text) => MaskBody(text) ?? text ?? "";

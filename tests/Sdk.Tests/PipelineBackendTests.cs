@@ -409,4 +409,27 @@ public class PipelineBackendTests(BackendFixture backend) : BackendTestBase<SdkH
         Kit.Until(() => answer is not null);
         Assert.Equal(healthy, answer);
     }
+
+    // A reply that names a member twice: the masking of secrets for the log used to throw on it, which stopped the
+    // request's routine on a 400 (its caller never heard) and refused a readable 200.
+    [Theory]
+    [InlineData(400)]
+    [InlineData(500)]
+    public void A_failed_reply_naming_a_member_twice_reaches_the_caller_and_logs_no_secret(int status)
+    {
+        using var log = Log.Capture();
+        Backend.Script(Api + "/userservice/v1/login", status, "{\"message\":\"bad\",\"password\":\"dup-secret-1\",\"password\":\"dup-secret-2\"}", "POST");
+        var r = Login(NewEmail(), "whatever-pass");
+        Assert.True(r.Failure);
+        Assert.Equal(status, r.Status);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("dup-secret", StringComparison.Ordinal));
+        Assert.Equal(0, log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void Masking_a_text_that_names_a_member_twice_hides_all_of_it()
+    {
+        Assert.Equal(LogSafety.RepeatedMembers, LogSafety.ForLog("{\"a\":{\"token\":\"t-1\",\"token\":\"t-2\"}}"));
+        Assert.Equal("{\"password\":\"***\"}", LogSafety.ForLog("{\"password\":\"p-1\"}"));
+    }
 }

@@ -82,7 +82,7 @@ public partial class NubiroDLLManager : SingletonComponent<NubiroDLLManager>
     /// Routes a successful reply by kind: logs, parses it into its record and returns the step that
     /// replaces the cached record. Throws when the reply cannot be read; then nothing is changed.
     /// </summary>
-    private static Action? OnSuccessEntities(string text, SdkEntities kind)
+    internal static Action? OnSuccessEntities(string text, SdkEntities kind)
     {
         void LogReply(string label) => Log.Info(label + LogSafety.ForLog(text));
         switch (kind)

@@ -37,6 +37,27 @@ public class NubiroFileSystem : SingletonComponent<NubiroFileSystem>
         }
     }
 
+    private const string TempMarker = ".tmp-";
+
+    /// <summary>
+    /// Removes the temporary copies that an earlier write of the same file left when its process was killed before the
+    /// rename (each would otherwise stay beside the media for good).
+    /// </summary>
+    private static void RemoveCutCopies(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(path) + TempMarker + "*"))
+            {
+                try { File.Delete(stale); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Info("NubiroFileSystem: " + ex.Message); }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { Log.Info("NubiroFileSystem: " + ex.Message); }
+    }
+
     /// <summary>Whether the folder that contains the path exists.</summary>
     public bool IsDirectoryExist(string directoryPath)
     {
@@ -59,7 +80,8 @@ public class NubiroFileSystem : SingletonComponent<NubiroFileSystem>
     public void WriteAllData(string directoryPath, byte[] data)
     {
         Log.Info("Write All Data into File " + directoryPath.Replace('/', '\\'));
-        var temp = directoryPath + ".tmp-" + Guid.NewGuid().ToString("N");
+        RemoveCutCopies(directoryPath);
+        var temp = directoryPath + TempMarker + Guid.NewGuid().ToString("N");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

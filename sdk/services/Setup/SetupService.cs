@@ -197,7 +197,10 @@ namespace Nubiro.Sdk.BusinessLogicLayer
             Log.Error("CachedSumoriaData :: " + response);
             var root = JsonNode.Parse(response) as JsonObject ?? throw new FormatException("the progress-map reply is not a JSON object");
             var tree = new OrderedDictionary<string, OrderedDictionary<string, List<SumoriaTopicData>>>(StringComparer.Ordinal);
-            foreach (var (operation, value) in root)
+            List<KeyValuePair<string, JsonNode?>> operations;
+            try { operations = [.. root]; }
+            catch (ArgumentException) { throw new FormatException("the progress-map reply names an operation twice"); }
+            foreach (var (operation, value) in operations)
             {
                 var levelsText = value?.ToJsonString() ?? throw new FormatException("operation " + operation + " holds no levels");
                 var levels = Mappers.LooseLevels(levelsText);

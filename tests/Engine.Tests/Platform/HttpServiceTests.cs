@@ -22,6 +22,25 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public void In_flight_counts_a_request_from_its_start_until_it_has_completed()
+    {
+        using var release = new ManualResetEventSlim(false);
+        using var server = new LoopbackServer(_ => { release.Wait(Limit); return LoopbackServer.Text(200, "{}"); });
+        Assert.Equal(0, _http.InFlight);
+        var first = _http.Send(UnsentRequest.Get(server.Url("/a")));
+        Assert.Equal(1, _http.InFlight);
+        // A request refused before it is sent is never in flight.
+        var refused = _http.Send(UnsentRequest.Get("ftp://127.0.0.1/x"));
+        Assert.True(refused.IsDone);
+        Assert.Equal(1, _http.InFlight);
+        release.Set();
+        Await(first);
+        var sw = Stopwatch.StartNew();
+        while (_http.InFlight != 0 && sw.Elapsed < Limit) Thread.Yield();
+        Assert.Equal(0, _http.InFlight);
+    }
+
+    [Fact]
     public void A_200_reply_gives_body_and_headers_with_names_as_sent()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "{\"ok\":true} é",
