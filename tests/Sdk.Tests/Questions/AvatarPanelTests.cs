@@ -13,21 +13,14 @@ namespace Nubiro.Sdk.Tests.Questions;
 [Collection("backend")]
 public sealed class AvatarPanelTests : IDisposable
 {
-    private readonly BackendFixture _backend;
     private readonly MathKit _m;
 
     public AvatarPanelTests(BackendFixture backend)
     {
-        _backend = backend;
-        backend.ClearScripts();
         _m = new MathKit(backend);
     }
 
-    public void Dispose()
-    {
-        _backend.ClearScripts();
-        _m.Dispose();
-    }
+    public void Dispose() => _m.Dispose();
 
     private static Sprite? Avatar(int index, NubiroSettings.AvatarPose pose)
     {

@@ -31,7 +31,6 @@ public sealed class GridAnswerTests : IDisposable
     public GridAnswerTests(BackendFixture backend)
     {
         _backend = backend;
-        backend.ClearScripts();
         _m = new MathKit(backend);
         // The tiles' colours come from the backend's remote settings, as on a device.
         Assert.True(_m.Kit.Call((ok, fail) => NubiroDLLManager.DynamicLanguageJson("jigsaw", ok, fail)).Success);
@@ -43,7 +42,6 @@ public sealed class GridAnswerTests : IDisposable
     public void Dispose()
     {
         NubiroAudioManager.PlaySoundEvent -= _sounds.Add;
-        _backend.ClearScripts();
         _m.Dispose();
     }
 

@@ -24,8 +24,10 @@ public sealed class MathKit : IDisposable
     public int PlayerId { get; }
     public string Subtopic { get; }
 
+    /// <summary>A math player on the test backend, its scripts cleared (and cleared again at the end).</summary>
     public MathKit(BackendFixture backend, int grade = 2)
     {
+        backend.ClearScripts();
         Backend = backend;
         Kit = new SdkHarness(backend);
         var email = "math-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
@@ -101,25 +103,19 @@ public sealed class MathKit : IDisposable
 
     public List<LoggedCall> Solutions() => Backend.Requests(Api + "/productservice/v1/solution");
 
-    public void Dispose() => Kit.Dispose();
+    public void Dispose()
+    {
+        Backend.ClearScripts();
+        Kit.Dispose();
+    }
 }
 
 [Collection("backend")]
 public sealed class MathRoadTests(BackendFixture backend) : IDisposable
 {
-    private readonly MathKit _m = Start(backend);
+    private readonly MathKit _m = new(backend);
 
-    private static MathKit Start(BackendFixture backend)
-    {
-        backend.ClearScripts();
-        return new MathKit(backend);
-    }
-
-    public void Dispose()
-    {
-        backend.ClearScripts();
-        _m.Dispose();
-    }
+    public void Dispose() => _m.Dispose();
 
     private void AnswerOption(int index)
     {
@@ -357,19 +353,9 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
 [Collection("backend")]
 public sealed class WrongAnswerThresholdTests(BackendFixture backend) : IDisposable
 {
-    private readonly MathKit _m = Start(backend);
+    private readonly MathKit _m = new(backend);
 
-    private static MathKit Start(BackendFixture backend)
-    {
-        backend.ClearScripts();
-        return new MathKit(backend);
-    }
-
-    public void Dispose()
-    {
-        backend.ClearScripts();
-        _m.Dispose();
-    }
+    public void Dispose() => _m.Dispose();
 
     [Theory]
     [InlineData(0, 2)]   // no configured value: the threshold is 2
