@@ -9,39 +9,22 @@ namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Sign-in, forgotten password and the player screens, pressed by name against the test backend.</summary>
 [Collection("backend")]
-public sealed class AccountScreenTests : IDisposable
+public sealed class AccountScreenTests(BackendFixture backend) : DeviceLaunchTests(backend, "accounts")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
     private const string Pick = "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-accounts-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public AccountScreenTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
 
     private BootWorld LaunchToSignIn()
     {
-        _world?.Dispose();
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(_world);
         Press.Click(_world, Press.Panel("GetStarted") + "AlreadyHaveAccount");
         Assert.True(Press.Shown(_world, SignIn));
         Assert.False(Press.Shown(_world, Press.Panel("GetStarted")));
         return _world;
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
     }
 
     private static void SignInWith(BootWorld app, string email, string password)

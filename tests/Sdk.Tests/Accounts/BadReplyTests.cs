@@ -8,26 +8,10 @@ namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Replies the account screens read, broken in the ways a network breaks them: HTML, cut short, wrong types, empty.</summary>
 [Collection("backend")]
-public sealed class BadReplyTests : IDisposable
+public sealed class BadReplyTests(BackendFixture backend) : DeviceLaunchTests(backend, "badreply")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-badreply-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public BadReplyTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     public static TheoryData<int, string> Broken => new()
     {
@@ -42,9 +26,7 @@ public sealed class BadReplyTests : IDisposable
 
     private BootWorld SignedInTo(Family family)
     {
-        _world?.Dispose();
-        _world = new BootWorld(_backend, _device);
-        var app = _world;
+        var app = LaunchOnDevice();
         app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(app);
         Press.Click(app, Press.Panel("GetStarted") + "AlreadyHaveAccount");
@@ -93,11 +75,9 @@ public sealed class BadReplyTests : IDisposable
     {
         foreach (var (status, body) in new[] { (200, "<html>x</html>"), (200, "[{\"Id\":1,\"Na"), (200, "{\"Id\":[]}"), (200, "") })
         {
-            _world?.Dispose();
             _backend.ClearScripts();
             _backend.Script(path, status, body, count: 3);
-            _world = new BootWorld(_backend, _device);
-            var app = _world;
+            var app = LaunchOnDevice();
             app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding") || Press.PopUpShown(app) || app.Errors.Count > 0, 30);
             Press.Settle(app, 1);
             Assert.False(app.Overlay.GetToggleStatus() && app.Overlay.FreezeScreen);

@@ -9,33 +9,15 @@ namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>A new family through the onboarding panels to an account and a default player, against the test backend.</summary>
 [Collection("backend")]
-public sealed class OnBoardingFlowTests : IDisposable
+public sealed class OnBoardingFlowTests(BackendFixture backend) : DeviceLaunchTests(backend, "onboarding")
 {
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-onboarding-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public OnBoardingFlowTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
     private BootWorld Launch()
     {
-        _world?.Dispose();
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => DynamicOnBoardingManager.Instance?.CurrentScreenName is { Length: > 0 } && KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(_world);
         return _world;
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
     }
 
     private static string Email() => "family-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";

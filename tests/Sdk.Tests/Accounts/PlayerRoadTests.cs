@@ -8,31 +8,14 @@ namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>The player editor's requests after a sign-in: name clashes, token expiry, the player limit; and the terms check.</summary>
 [Collection("backend")]
-public sealed class PlayerRoadTests : IDisposable
+public sealed class PlayerRoadTests(BackendFixture backend) : DeviceLaunchTests(backend, "players")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-players-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public PlayerRoadTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private BootWorld SignedIn(Family family)
     {
-        _world = new BootWorld(_backend, _device);
-        var app = _world;
+        var app = LaunchOnDevice();
         app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(app);
         Press.Click(app, Press.Panel("GetStarted") + "AlreadyHaveAccount");

@@ -8,34 +8,16 @@ namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Skip sign-up from the create-account screen, end to end against the test backend.</summary>
 [Collection("backend")]
-public sealed class SkipSignupTests : IDisposable
+public sealed class SkipSignupTests(BackendFixture backend) : DeviceLaunchTests(backend, "skip")
 {
     private const string Create = "MenuPanels/NubiroRegistration/CreateAccountScreen/";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-skip-" + Guid.NewGuid().ToString("N"));
     // Each test is its own device: a guest account belongs to the hashed device id.
     private readonly string _deviceIdentifier = "skip-device-" + Guid.NewGuid().ToString("N");
-    private BootWorld? _world;
-
-    public SkipSignupTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private BootWorld LaunchToCreateAccount()
     {
-        _world?.Dispose();
-        _world = new BootWorld(_backend, _device, deviceIdentifier: _deviceIdentifier);
-        var app = _world;
+        var app = LaunchOnDevice(deviceIdentifier: _deviceIdentifier);
         app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(app);
         Press.Click(app, Press.Panel("GetStarted") + "AlreadyHaveAccount");

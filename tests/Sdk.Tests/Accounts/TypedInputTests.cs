@@ -14,33 +14,16 @@ namespace Nubiro.Sdk.Tests.Accounts;
 /// screens would not store or send.
 /// </summary>
 [Collection("backend")]
-public sealed class TypedInputTests : IDisposable
+public sealed class TypedInputTests(BackendFixture backend) : DeviceLaunchTests(backend, "typed")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";
     private const string Create = "MenuPanels/NubiroRegistration/CreateAccountScreen/";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
     private static readonly string Flood = new('a', 10_000);
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-typed-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public TypedInputTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private BootWorld Launch()
     {
-        _world?.Dispose();
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => DynamicOnBoardingManager.Instance?.CurrentScreenName is { Length: > 0 } && KitPanels.Requests.Contains("ShowOnBoarding"), 30);
         Press.Settle(_world);
         return _world;

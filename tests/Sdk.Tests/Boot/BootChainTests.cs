@@ -5,34 +5,11 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Boot;
 
 [Collection("backend")]
-public sealed class BootChainTests : IDisposable
+public sealed class BootChainTests : DeviceLaunchTests
 {
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-boot-" + Guid.NewGuid().ToString("N"));
-    private readonly List<BootWorld> _worlds = [];
+    public BootChainTests(BackendFixture backend) : base(backend, "boot") => _backend.ClearRequests();
 
-    public BootChainTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-        _backend.ClearRequests();
-    }
-
-    private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null)
-    {
-        foreach (var w in _worlds) w.Dispose();
-        _worlds.Clear();
-        var world = new BootWorld(_backend, _device, locale, settings);
-        _worlds.Add(world);
-        return world;
-    }
-
-    public void Dispose()
-    {
-        foreach (var w in _worlds) w.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
+    private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null) => LaunchOnDevice(locale, settings);
 
     [Fact]
     public void A_fresh_install_boots_through_the_chain_loads_scene_1_and_opens_onboarding_3_s_after_the_catalogues()
@@ -76,10 +53,7 @@ public sealed class BootChainTests : IDisposable
     [Fact]
     public void The_boot_chain_waits_for_the_apps_backend_to_come_up_while_frames_go_on()
     {
-        foreach (var w in _worlds) w.Dispose();
-        _worlds.Clear();
-        var app = new BootWorld(_backend, _device, start: false);
-        _worlds.Add(app);
+        var app = LaunchOnDevice(start: false);
         var backendUp = new TaskCompletionSource();
         NubiroSetupController.HoldBootUntil(backendUp.Task);
         app.Start();

@@ -21,6 +21,7 @@ public sealed class BootWorld : IDisposable
     public const string GameId = "jigsaw";
     public const string PassPhrase = "boot-tests-pass-phrase";
     public const string HostLoader = "HostLoaderStandIn";
+    public const string DefaultDeviceIdentifier = "boot-test-device";
 
     public HeadlessHost Host { get; }
     public PlatformEnvironment Platform { get; }
@@ -31,7 +32,7 @@ public sealed class BootWorld : IDisposable
     private readonly NubiroError.NubiroErrorHandler _onError;
 
     public BootWorld(BackendFixture backend, string device, string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true,
-        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = "boot-test-device")
+        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = DefaultDeviceIdentifier)
     {
         Device = device;
         Log.ConsoleEnabled = false;

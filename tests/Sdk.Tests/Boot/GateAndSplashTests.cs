@@ -9,35 +9,18 @@ namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>Server status, the version gate, the splash and broken replies of the boot chain.</summary>
 [Collection("backend")]
-public sealed class GateAndSplashTests : IDisposable
+public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTests(backend, "gate")
 {
     private const string Version = "/apis/productservice/v1/game/version";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-gate-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public GateAndSplashTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
 
     private BootWorld Launch(string locale = "en_US", IVideoBackend? decoder = null)
     {
-        _world?.Dispose();
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device, locale, start: false);
+        LaunchOnDevice(locale, start: false);
         // The decoder belongs to this launch's runtime; the splash asks for it only once its record has arrived.
         NubiroVideoBox.Backend = decoder;
         _world.Start();
         return _world;
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -250,10 +233,8 @@ public sealed class GateAndSplashTests : IDisposable
     {
         BootWorld Ask()
         {
-            _world?.Dispose();
             _backend.ClearRequests();
-            _world = new BootWorld(_backend, _device, permissionGranted: false, permissionAnswer: Nubiro.Engine.Platform.PermissionOutcome.DeniedAndDontAskAgain);
-            return _world;
+            return LaunchOnDevice(permissionGranted: false, permissionAnswer: Nubiro.Engine.Platform.PermissionOutcome.DeniedAndDontAskAgain);
         }
 
         var app = Ask();

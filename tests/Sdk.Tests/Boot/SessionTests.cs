@@ -7,32 +7,14 @@ namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>The returning user's road, the refresh rule, the record writes and sign-out, against the test backend.</summary>
 [Collection("backend")]
-public sealed class SessionTests : IDisposable
+public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(backend, "session")
 {
     private const string Players = "/userservice/v1/player";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-session-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public SessionTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
 
     private BootWorld Launch(string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true)
     {
-        _world?.Dispose();
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device, locale, settings, start);
-        return _world;
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
+        return LaunchOnDevice(locale, settings, start);
     }
 
     /// <summary>The kit's requests after the version gate (the stored-login step and the road behind it).</summary>

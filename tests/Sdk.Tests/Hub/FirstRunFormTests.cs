@@ -10,32 +10,16 @@ namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The first-run name-and-avatar form over the home screen, pressed by name against the test backend.</summary>
 [Collection("backend")]
-public sealed class FirstRunFormTests : IDisposable
+public sealed class FirstRunFormTests(BackendFixture backend) : DeviceLaunchTests(backend, "hubform")
 {
     private const string Form = HomeScreenTests.Form;
     private const string Players = "/apis/userservice/v1/player";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-hubform-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public FirstRunFormTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private BootWorld LaunchWithForm(string nickname = "Ada")
     {
         var family = Family.Create(_backend, (nickname, "math", "en"));
         BootWorld.WriteRecord(_device, family.Record());
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         NubiroSettingsStore.DeleteKey(NubiroHomeGameScreen.AvatarShownKey);

@@ -11,27 +11,11 @@ namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The home screen over the host, pressed by name against the test backend after a returning user's launch.</summary>
 [Collection("backend")]
-public sealed class HomeScreenTests : IDisposable
+public sealed class HomeScreenTests(BackendFixture backend) : DeviceLaunchTests(backend, "hub")
 {
     public const string Home = "MenuPanels/NubiroMainMenu/NubiroHomeGameScreen/";
     public const string Root = Home + "HomeGameScreen/";
     public const string Form = Home + "AvatarSelection/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-hub-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
-
-    public HomeScreenTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     /// <summary>A returning family's launch, until the home screen has its icons.</summary>
     private BootWorld LaunchLoaded(string subject = "math")
@@ -39,7 +23,7 @@ public sealed class HomeScreenTests : IDisposable
         var family = Family.Create(_backend, ("Ada", subject, "en"));
         BootWorld.WriteRecord(_device, family.Record());
         _backend.ClearRequests();
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         return _world;

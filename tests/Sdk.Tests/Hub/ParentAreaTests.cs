@@ -17,7 +17,7 @@ namespace Nubiro.Sdk.Tests.Hub;
 /// question engine sent, changing and editing the player, the race of two statistics requests and damaged replies.
 /// </summary>
 [Collection("backend")]
-public sealed class ParentAreaTests : IDisposable
+public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(backend, "parents")
 {
     private const string Root = HomeScreenTests.Root;
     private const string Parent = Root + "ParentScreen/";
@@ -26,30 +26,14 @@ public sealed class ParentAreaTests : IDisposable
     private const string Statistics = "/apis/productservice/v1/statistics";
     private const string Creator = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/";
     private const string Pick = "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-parents-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
     private Family? _family;
-
-    public ParentAreaTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     /// <summary>A returning family of Ada and Ben on the home screen; Ada is the current player.</summary>
     private BootWorld Launch()
     {
         _family = Family.Create(_backend, ("Ada", "math", "en"), ("Ben", "math", "en"));
         BootWorld.WriteRecord(_device, _family.Record());
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         // With two players the launch asks who is playing.
         _world.Until(() => NubiroPickPlayer.Instance?.pickPlayerPanel is { ActiveInHierarchy: true } && NubiroDLLManager.PlayersCount() == 2, 30);
         Press.Settle(_world);

@@ -10,33 +10,17 @@ namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>Play's subtopic chain and its failures, the recommended games' failures, and sign-out, against the test backend.</summary>
 [Collection("backend")]
-public sealed class PlayAndGamesTests : IDisposable
+public sealed class PlayAndGamesTests(BackendFixture backend) : DeviceLaunchTests(backend, "hubplay")
 {
     private const string Root = HomeScreenTests.Root;
     private const string Current = "/apis/userservice/v1/player/subtopic";
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-hubplay-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
     private Family? _family;
-
-    public PlayAndGamesTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private BootWorld LaunchShown()
     {
         _family = Family.Create(_backend, ("Ada", "math", "en"));
         BootWorld.WriteRecord(_device, _family.Record());
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         NubiroHomeGameScreen.Instance!.ShowPanel();
@@ -121,7 +105,7 @@ public sealed class PlayAndGamesTests : IDisposable
     {
         _family = Family.Create(_backend, ("Ada", "math", "en"));
         BootWorld.WriteRecord(_device, _family.Record());
-        _world = new BootWorld(_backend, _device);
+        LaunchOnDevice();
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         return _world;

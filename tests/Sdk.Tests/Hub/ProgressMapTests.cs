@@ -10,7 +10,7 @@ namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The progress map opened from the home screen after a returning family's launch, pressed by name against the test backend.</summary>
 [Collection("backend")]
-public sealed class ProgressMapTests : IDisposable
+public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests(backend, "map")
 {
     public const string Map = HomeScreenTests.Home + NubiroSumoria.MapPanelName + "/";
     public const string Column = Map + "TopicPanel/" + SumoriaScreens.ListName + "/Viewport/Content";
@@ -19,23 +19,7 @@ public sealed class ProgressMapTests : IDisposable
     private const string SubjectPath = "/apis/userservice/v1/player/subject";
     private const string Players = "/apis/userservice/v1/player";
 
-    private readonly BackendFixture _backend;
-    private readonly string _device = Path.Combine(Path.GetTempPath(), "nubiro-map-" + Guid.NewGuid().ToString("N"));
-    private BootWorld? _world;
     private Family? _family;
-
-    public ProgressMapTests(BackendFixture backend)
-    {
-        _backend = backend;
-        _backend.ClearScripts();
-    }
-
-    public void Dispose()
-    {
-        _world?.Dispose();
-        _backend.ClearScripts();
-        try { Directory.Delete(_device, true); } catch (IOException) { }
-    }
 
     private static NubiroSumoria Sumoria => NubiroSumoria.Instance ?? throw new InvalidOperationException("no progress map");
     private static NubiroSumoRiaUIManager List => Sumoria.listManager!;
@@ -44,7 +28,7 @@ public sealed class ProgressMapTests : IDisposable
     {
         _family = Family.Create(_backend, ("Ada", subject, "en"));
         BootWorld.WriteRecord(_device, _family.Record());
-        _world = new BootWorld(_backend, _device, locale);
+        LaunchOnDevice(locale);
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         NubiroHomeGameScreen.Instance!.ShowPanel();

@@ -1,0 +1,46 @@
+using System.Diagnostics.CodeAnalysis;
+using Nubiro.Engine.Platform;
+using Nubiro.UI;
+
+namespace Nubiro.Sdk.Tests.Boot;
+
+/// <summary>
+/// A test class whose tests launch the app against the shared test backend, on a device folder of each test's own:
+/// the backend's scripted replies are cleared when a test starts and when it ends, the test's last launch is disposed
+/// and its folder deleted. Each derived class stays in the "backend" collection itself (the backend's address is
+/// process-wide); everything else a launch holds belongs to its own runtime.
+/// </summary>
+public abstract class DeviceLaunchTests : IDisposable
+{
+    protected readonly BackendFixture _backend;
+    protected readonly string _device;
+    protected BootWorld? _world;
+
+    /// <param name="folder">The device folder's name under the temporary folder, before its unique part.</param>
+    protected DeviceLaunchTests(BackendFixture backend, string folder)
+    {
+        _backend = backend;
+        _device = Path.Combine(Path.GetTempPath(), "nubiro-" + folder + "-" + Guid.NewGuid().ToString("N"));
+        _backend.ClearScripts();
+    }
+
+    /// <summary>A launch on this test's device folder (a new one: the test's previous launch is disposed first).</summary>
+    [MemberNotNull(nameof(_world))]
+    protected BootWorld LaunchOnDevice(string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true,
+        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted,
+        string deviceIdentifier = BootWorld.DefaultDeviceIdentifier)
+    {
+        _world?.Dispose();
+        _world = null;
+        _world = new BootWorld(_backend, _device, locale, settings, start, permissionGranted, permissionAnswer, deviceIdentifier);
+        return _world;
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _backend.ClearScripts();
+        try { Directory.Delete(_device, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
