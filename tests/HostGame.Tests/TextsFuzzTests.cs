@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Text;
 using Nubiro.Engine;
 using Nubiro.HostGame.Texts;
+using Nubiro.Tests;
 
 namespace Nubiro.HostGame.Tests;
 
@@ -75,34 +75,12 @@ public sealed class TextsFuzzTests
         using var world = new HostWorld(registerScenes: false);
         var real = File.ReadAllText(Path.Combine(HostWorld.ResourcesRoot, "localized_texts", "text.xml"));
         string[] seeds = [real, "<stringresources><strings><string id=\"OK\"><en>OK</en></string></strings></stringresources>", ""];
-        RunWatched(seeds, 4409, 2000);
-    }
-
-    /// <summary>The seeds and then mutations of them on a worker, watched for hangs.</summary>
-    private static void RunWatched(string[] seeds, int seed, int rounds)
-    {
-        var rng = new Random(seed);
-        string? current = null;
-        var clock = Stopwatch.StartNew();
-        var gate = new object();
-        Exception? failure = null;
-        var work = Task.Run(() =>
+        // An exception the reader catches and logs fails the run as one it throws would.
+        using var log = Log.Capture();
+        SeededFuzz.Run("texts", seeds, 4409, 2000, Mutate, xml =>
         {
-            using var log = Log.Capture();
-            for (var i = -seeds.Length; i < rounds; i++)
-            {
-                var input = i < 0 ? seeds[i + seeds.Length] : Mutate(rng, seeds[rng.Next(seeds.Length)]);
-                lock (gate) { current = input; clock.Restart(); }
-                try { Target(input); }
-                catch (Exception ex) { failure = ex; return; }
-                if (log.Count(LogLevel.Exception) > 0) { failure = new InvalidOperationException(log.Lines(LogLevel.Exception).First()); return; }
-            }
-            lock (gate) current = null;
+            Target(xml);
+            if (log.Count(LogLevel.Exception) > 0) throw new InvalidOperationException(log.Lines(LogLevel.Exception).First());
         });
-        while (!work.Wait(200))
-            lock (gate)
-                if (current is not null && clock.Elapsed > TimeSpan.FromSeconds(20))
-                    Assert.Fail("still running after 20 s on: " + current[..Math.Min(current.Length, 2000)]);
-        if (failure is not null) Assert.Fail(failure.GetType().Name + ": " + failure.Message + "\ninput: " + current?[..Math.Min(current.Length, 2000)] + "\n" + failure.StackTrace);
     }
 }

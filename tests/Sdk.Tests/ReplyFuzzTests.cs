@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Nubiro.Core;
 using Nubiro.Sdk.Tests.Questions;
+using Nubiro.Tests;
 
 namespace Nubiro.Sdk.Tests;
 
@@ -20,46 +20,6 @@ public sealed class ReplyFuzzTests : IDisposable
     public ReplyFuzzTests() => ReplyFuzzTargets.Install();
 
     public void Dispose() => _kit.Dispose();
-
-    private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(20);
-
-    /// <summary>Runs every seed and then <paramref name="rounds"/> mutations of them on a worker, watched for hangs.</summary>
-    internal static void Run(string name, IReadOnlyList<byte[]> seeds, int seed, int rounds, Func<Random, byte[], byte[]> mutate, Action<byte[]> target)
-    {
-        Assert.NotEmpty(seeds);
-        byte[]? current = null;
-        var started = Stopwatch.StartNew();
-        var gate = new object();
-        Exception? failure = null;
-        byte[]? failing = null;
-        var round = -1;
-        var work = Task.Run(() =>
-        {
-            var rng = new Random(seed);
-            for (var i = -seeds.Count; i < rounds; i++)
-            {
-                var input = i < 0 ? seeds[i + seeds.Count] : mutate(rng, seeds[rng.Next(seeds.Count)]);
-                lock (gate) { current = input; round = i; started.Restart(); }
-                try { target(input); }
-                catch (Exception ex) { failure = ex; failing = input; return; }
-            }
-            lock (gate) current = null;
-        });
-        while (!work.Wait(200))
-        {
-            lock (gate)
-                if (current is not null && started.Elapsed > HangAfter)
-                    Assert.Fail($"{name} round {round}: still running after {HangAfter.TotalSeconds:0} s\ninput: {Show(current)}");
-        }
-        if (failure is not null)
-            Assert.Fail($"{name} round {round}: {failure.GetType().Name}: {failure.Message}\ninput: {Show(failing!)}\n{failure.StackTrace}");
-    }
-
-    private static string Show(byte[] input)
-    {
-        var text = Encoding.UTF8.GetString(input);
-        return text.Length > 2000 ? text[..2000] + "…" : text;
-    }
 
     /// <summary>Text mutations (the visual-hint run's), keeping the first byte (the reply kind) or changing it now and then.</summary>
     private static byte[] MutateReply(Random rng, byte[] seed)
@@ -104,7 +64,7 @@ public sealed class ReplyFuzzTests : IDisposable
         seeds.Add(ReplyFuzzTargets.ReplyInput(SdkEntities.PLAYER_INTEREST, File.ReadAllText(Path.Combine(content, "catalogues", "interests.json"))));
         var question = Directory.GetFiles(Path.Combine(content, "questions"), "*.json").Order(StringComparer.Ordinal).First();
         seeds.Add(ReplyFuzzTargets.ReplyInput(SdkEntities.QUESTIONS, File.ReadAllText(question)));
-        Run("replies", seeds, 2101, 6000, MutateReply, input => ReplyFuzzTargets.Reply(input));
+        SeededFuzz.Run("replies", seeds, 2101, 6000, MutateReply, input => ReplyFuzzTargets.Reply(input));
     }
 
     // Inputs the long runs of tools/HintFuzz found (kept in its corpus too): each is read to its documented end.
@@ -128,7 +88,7 @@ public sealed class ReplyFuzzTests : IDisposable
             """{"status":1,"data":{"userId":12,"players":[{"id":1,"name":"Kim"}]},"crosspromotionSettings":{"enabled":true,"games":["a","b"]}}""",
             """[1,2.5,"x",null,true,{"a":[]}]""",
         ];
-        Run("tables", [.. texts.Select(Encoding.UTF8.GetBytes)], 2203, 6000, (rng, s) => FuzzTests.Mutate(rng, s), input => ReplyFuzzTargets.Table(input));
+        SeededFuzz.Run("tables", [.. texts.Select(Encoding.UTF8.GetBytes)], 2203, 6000, (rng, s) => FuzzTests.Mutate(rng, s), input => ReplyFuzzTargets.Table(input));
     }
 
     [Fact]
@@ -156,6 +116,6 @@ public sealed class ReplyFuzzTests : IDisposable
             Zip(("../escape.wav", wav), ("folder/", [])),
             Zip(),
         ];
-        Run("packages", seeds, 2309, 2500, MutateBytes, input => ReplyFuzzTargets.Package(input));
+        SeededFuzz.Run("packages", seeds, 2309, 2500, MutateBytes, input => ReplyFuzzTargets.Package(input));
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Nubiro.Engine.Json;
+using Nubiro.Tests;
 
 namespace Nubiro.Engine.Tests.Platform;
 
@@ -76,7 +76,7 @@ public sealed class JsonFuzzTests
             """[{"Name": "a"}, {"Level": 7}]""",
             """{"id": 1, "Id": 2}""",
         ];
-        Watched(seeds, 3301, 8000);
+        SeededFuzz.Run("json", seeds, 3301, 8000, Mutate, Target);
     }
 
     // Found by the run above: a text escape that makes half a character passed the reader and threw later, on the
@@ -98,29 +98,5 @@ public sealed class JsonFuzzTests
         Assert.StartsWith("cannot read Player40", e2);
         // A whole pair is a character like any other.
         Assert.Equal("\U0001F600", JsonAny.Parse("\"\\ud83d\\ude00\"").AsString());
-    }
-
-    private static void Watched(string[] seeds, int seed, int rounds)
-    {
-        var rng = new Random(seed);
-        string? current = null;
-        var clock = Stopwatch.StartNew();
-        var gate = new object();
-        Exception? failure = null;
-        var work = Task.Run(() =>
-        {
-            for (var i = -seeds.Length; i < rounds; i++)
-            {
-                var input = i < 0 ? seeds[i + seeds.Length] : Mutate(rng, seeds[rng.Next(seeds.Length)]);
-                lock (gate) { current = input; clock.Restart(); }
-                try { Target(input); }
-                catch (Exception ex) { failure = ex; return; }
-            }
-            lock (gate) current = null;
-        });
-        while (!work.Wait(200))
-            lock (gate)
-                if (current is not null && clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail("still running after 20 s on: " + current);
-        if (failure is not null) Assert.Fail(failure.GetType().Name + ": " + failure.Message + "\ninput: " + current + "\n" + failure.StackTrace);
     }
 }
