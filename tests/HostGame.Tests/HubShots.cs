@@ -21,46 +21,35 @@ public static class HubShots
     private static void Build(Scene scene, string shot)
     {
         var canvas = KitShotScenes.MenuWithKitCanvas(scene);
-        var panels = KitShotScenes.HomeScreen(canvas);
+        KitShotScenes.HomeScreen(canvas);
         HubScreens.ShopTemplate(canvas.Transform);
-        var opener = new GameObject("HubShotOpener").AddComponent<Opener>();
-        opener.Shot = shot;
+        KitShotScenes.OpenWhenMenuIsIn("HubShotOpener", () => Open(shot));
     }
 
-
-    /// <summary>Presses the host's kit button once the menu's buttons have come in.</summary>
-    private sealed class Opener : Component
+    /// <summary>Presses the host's kit button (once the menu's buttons have come in), then opens the shot's part.</summary>
+    private static void Open(string shot)
     {
-        public string Shot = "";
-        private int _frame;
-
-        protected override void Update()
+        var home = KitShotScenes.OpenHomeFromKitButton();
+        NubiroPlayerCreator.ShowAvatarWithIndex(2, home.avatarImage, NubiroSettings.AvatarPose.Normal);
+        home.playerName!.text = "Ada";
+        home.SetPlayerGrade(home.gradeText, 2);
+        home.loggedInText!.text = LocalisationHandler.Localise("Generic_Account_loggedIntext").Replace("(email)", "parent@example.com", StringComparison.Ordinal);
+        home.currentGame!.Sprite = KitShotScenes.Icon("nubiro-jigsaw");
+        foreach (var game in new[] { "nubiro-numbers", "nubiro-letters", "nubiro-shapes" })
         {
-            if (++_frame != 40) return;
-            var home = NubiroHomeGameScreen.Instance!;
-            home.avatarSelection!.SetActive(false);
-            GameObject.FindByName("nubiroHomeBtn")!.GetComponent<ShowSumoriaScript>()!.DisplaySumoriaScreen();
-            NubiroPlayerCreator.ShowAvatarWithIndex(2, home.avatarImage, NubiroSettings.AvatarPose.Normal);
-            home.playerName!.text = "Ada";
-            home.SetPlayerGrade(home.gradeText, 2);
-            home.loggedInText!.text = LocalisationHandler.Localise("Generic_Account_loggedIntext").Replace("(email)", "parent@example.com", StringComparison.Ordinal);
-            home.currentGame!.Sprite = KitShotScenes.Icon("nubiro-jigsaw");
-            foreach (var game in new[] { "nubiro-numbers", "nubiro-letters", "nubiro-shapes" })
-            {
-                var icon = HubScreens.GameButtonTemplate(home.gamesPanel!);
-                icon.iconImage!.Sprite = KitShotScenes.Icon(game);
-                icon.iconImage.GameObject.SetActive(true);
-            }
-            if (Shot == "shot-hub-form") home.avatarSelection.SetActive(true);
-            if (Shot == "shot-hub-shop")
-            {
-                NubiroShop.Instance!.OpenShop();
-                // Two of the small pack's questions answered, as the reward engine would have counted them.
-                var small = GameObject.FindByName("small")!;
-                small.Transform.Find("ProgressContainer")!.GameObject.GetComponent<NubiroProgressBar>()!.SetProgressBar(2);
-                small.Transform.Find("QuestionCountText")!.GameObject.GetComponent<Nubiro.Engine.UI.Text>()!.text =
-                    "2/5 " + LocalisationHandler.Localise("Learning_Ingame_KEY_MULTIQUESTION");
-            }
+            var icon = HubScreens.GameButtonTemplate(home.gamesPanel!);
+            icon.iconImage!.Sprite = KitShotScenes.Icon(game);
+            icon.iconImage.GameObject.SetActive(true);
+        }
+        if (shot == "shot-hub-form") home.avatarSelection!.SetActive(true);
+        if (shot == "shot-hub-shop")
+        {
+            NubiroShop.Instance!.OpenShop();
+            // Two of the small pack's questions answered, as the reward engine would have counted them.
+            var small = GameObject.FindByName("small")!;
+            small.Transform.Find("ProgressContainer")!.GameObject.GetComponent<NubiroProgressBar>()!.SetProgressBar(2);
+            small.Transform.Find("QuestionCountText")!.GameObject.GetComponent<Nubiro.Engine.UI.Text>()!.text =
+                "2/5 " + LocalisationHandler.Localise("Learning_Ingame_KEY_MULTIQUESTION");
         }
     }
 }

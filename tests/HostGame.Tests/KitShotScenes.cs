@@ -54,6 +54,21 @@ public static class KitShotScenes
         return panels;
     }
 
+    /// <summary>The frame of a shot scene at which the menu's buttons have come in and a shot opens its screen.</summary>
+    public const int MenuReadyFrame = 40;
+
+    /// <summary>Runs <paramref name="open"/> once, at <see cref="MenuReadyFrame"/>, from a component on an object of its own.</summary>
+    public static void OpenWhenMenuIsIn(string objectName, Action open) => new GameObject(objectName).AddComponent<Opener>().Open = open;
+
+    /// <summary>The home screen as the host's kit button opens it, with the first-run form closed before.</summary>
+    public static NubiroHomeGameScreen OpenHomeFromKitButton()
+    {
+        var home = NubiroHomeGameScreen.Instance!;
+        home.avatarSelection!.SetActive(false);
+        GameObject.FindByName("nubiroHomeBtn")!.GetComponent<ShowSumoriaScript>()!.DisplaySumoriaScreen();
+        return home;
+    }
+
     /// <summary>A folder or file of the repository's backend content, found upwards from the test output.</summary>
     public static string BackendContent(params string[] parts)
     {
@@ -72,5 +87,17 @@ public static class KitShotScenes
         var file = Path.Combine(BackendContent("media", "icons"), name + ".png");
         var tex = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
         return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Counts the scene's frames and opens the shot's screen at <see cref="MenuReadyFrame"/>.</summary>
+    private sealed class Opener : Component
+    {
+        public Action? Open;
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame == MenuReadyFrame) Open?.Invoke();
+        }
     }
 }

@@ -25,53 +25,38 @@ public static class MapShots
     {
         var canvas = KitShotScenes.MenuWithKitCanvas(scene);
         KitShotScenes.HomeScreen(canvas);
-        new GameObject("MapShotOpener").AddComponent<Opener>().Shot = shot;
+        KitShotScenes.OpenWhenMenuIsIn("MapShotOpener", () => Open(shot));
     }
 
-    private static string Tree(string subject)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "backend", "content", "progress-map", subject + ".json");
-            if (File.Exists(file)) return File.ReadAllText(file);
-        }
-        throw new FileNotFoundException("backend/content/progress-map/" + subject + ".json");
-    }
+    private static string Tree(string subject) => File.ReadAllText(KitShotScenes.BackendContent("progress-map", subject + ".json"));
 
-    /// <summary>Opens the map as its tree reply would, once the menu's buttons have come in.</summary>
-    private sealed class Opener : Component
+    /// <summary>Opens the map as its tree reply would (once the menu's buttons have come in).</summary>
+    private static void Open(string shot)
     {
-        public string Shot = "";
-        private int _frame;
-
-        protected override void Update()
+        var home = NubiroHomeGameScreen.Instance!;
+        home.avatarSelection!.SetActive(false);
+        home.homeGameScreen!.SetActive(false);
+        NubiroUI.Instance?.Toggle(true);
+        var coding = shot == "shot-hub-map-coding";
+        NubiroDLLManager.CachedAllPlayerData(new AllPlayers
         {
-            if (++_frame != 40) return;
-            var home = NubiroHomeGameScreen.Instance!;
-            home.avatarSelection!.SetActive(false);
-            home.homeGameScreen!.SetActive(false);
-            NubiroUI.Instance?.Toggle(true);
-            var coding = Shot == "shot-hub-map-coding";
-            NubiroDLLManager.CachedAllPlayerData(new AllPlayers
-            {
-                players = [new Player40 { Id = 1, Nickname = "Ada", Grade = 2, Subject = coding ? "prog" : "math", AvatarIndex = 2, Language = "en" }],
-            });
-            var setup = SetupManager.Instance;
-            setup.ApplySumoriaTree(setup.ParseSumoriaTree(Tree(coding ? "prog" : "math")), programming: false);
-            var map = NubiroSumoria.Instance!;
-            map.listManager!.OperationName = coding ? "Tutorials" : "Addition";
-            map.listManager.SubtopicName = coding ? "First steps" : "Add pictures within 10";
-            NubiroPlayerCreator.ShowAvatarWithIndex(2, map.avatarImage, NubiroSettings.AvatarPose.Normal);
-            map._playerNameText!.text = "ADA";
-            home.SetPlayerGrade(map._playerGradeText, 2);
-            map.SetPlayerGrade(2);
-            if (coding) map.ProgrammingToggle();
-            else map.MathsToggle();
-            map._sumoriaPanel!.SetActive(true);
-            map.listManager.InstantiateTopic();
-            if (Shot == "shot-hub-map") return;
-            map.listManager.topicButtons[coding ? 0 : 1].GetComponent<NubiroTopicButton>()!.OnTopicClickListener();
-            map.listManager.levelButtons[coding ? 0 : 1].GetComponent<NubiroTopicLevelButton>()!.OnTopicLevelClickListener();
-        }
+            players = [new Player40 { Id = 1, Nickname = "Ada", Grade = 2, Subject = coding ? "prog" : "math", AvatarIndex = 2, Language = "en" }],
+        });
+        var setup = SetupManager.Instance;
+        setup.ApplySumoriaTree(setup.ParseSumoriaTree(Tree(coding ? "prog" : "math")), programming: false);
+        var map = NubiroSumoria.Instance!;
+        map.listManager!.OperationName = coding ? "Tutorials" : "Addition";
+        map.listManager.SubtopicName = coding ? "First steps" : "Add pictures within 10";
+        NubiroPlayerCreator.ShowAvatarWithIndex(2, map.avatarImage, NubiroSettings.AvatarPose.Normal);
+        map._playerNameText!.text = "ADA";
+        home.SetPlayerGrade(map._playerGradeText, 2);
+        map.SetPlayerGrade(2);
+        if (coding) map.ProgrammingToggle();
+        else map.MathsToggle();
+        map._sumoriaPanel!.SetActive(true);
+        map.listManager.InstantiateTopic();
+        if (shot == "shot-hub-map") return;
+        map.listManager.topicButtons[coding ? 0 : 1].GetComponent<NubiroTopicButton>()!.OnTopicClickListener();
+        map.listManager.levelButtons[coding ? 0 : 1].GetComponent<NubiroTopicLevelButton>()!.OnTopicLevelClickListener();
     }
 }

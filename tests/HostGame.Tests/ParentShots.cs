@@ -25,66 +25,56 @@ public static class ParentShots
     private static void Build(Scene scene, string shot)
     {
         var canvas = KitShotScenes.MenuWithKitCanvas(scene);
-        var panels = KitShotScenes.HomeScreen(canvas);
+        KitShotScenes.HomeScreen(canvas);
         ParentScreens.CrossPromotionTemplate(canvas.Transform);
-        var opener = new GameObject("ParentShotOpener").AddComponent<Opener>();
-        opener.Shot = shot;
+        KitShotScenes.OpenWhenMenuIsIn("ParentShotOpener", () => Open(shot));
     }
 
-    /// <summary>Opens the home screen from the host's kit button, then the grown-ups' panel of the shot.</summary>
-    private sealed class Opener : Component
+    /// <summary>Opens the home screen from the host's kit button (once the menu's buttons have come in), then the grown-ups' panel of the shot.</summary>
+    private static void Open(string shot)
     {
-        public string Shot = "";
-        private int _frame;
+        var home = KitShotScenes.OpenHomeFromKitButton();
+        home.avatarSelection!.SetActive(false);
+        home.playerName!.text = "Ada";
+        var area = NubiroParentArea.Instance!;
+        if (shot == "shot-parent-home") return;
+        area.KidsContent!.SetActive(false);
+        area.KidsScreenParentButton!.SetActive(false);
+        area.ParentScreen!.SetActive(true);
 
-        protected override void Update()
+        // Ada's answers: 40 in math (70 % right) and 20 in coding (75 % right), all in this week.
+        NubiroDLLManager.statisticObject = new StatisticObject
         {
-            if (++_frame != 40) return;
-            var home = NubiroHomeGameScreen.Instance!;
-            home.avatarSelection!.SetActive(false);
-            GameObject.FindByName("nubiroHomeBtn")!.GetComponent<ShowSumoriaScript>()!.DisplaySumoriaScreen();
-            home.avatarSelection.SetActive(false);
-            home.playerName!.text = "Ada";
-            var area = NubiroParentArea.Instance!;
-            if (Shot == "shot-parent-home") return;
-            area.KidsContent!.SetActive(false);
-            area.KidsScreenParentButton!.SetActive(false);
-            area.ParentScreen!.SetActive(true);
-
-            // Ada's answers: 40 in math (70 % right) and 20 in coding (75 % right), all in this week.
-            NubiroDLLManager.statisticObject = new StatisticObject
-            {
-                subjectStat = [new() { subject = "math", amount = 40, correct = 70 }, new() { subject = "prog", amount = 20, correct = 75 }],
-                weekStat = [new() { week = 49, correct = 55 }, new() { week = 50, correct = 0 }, new() { week = 51, correct = 64 }, new() { week = 52, correct = 72 }],
-            };
-            var statistics = NubiroStatistics.Instance!;
-            statistics._statisticsPanel!.GetComponent<NubiroStatsDisplayCreator>()!.DisplayAll();
-            statistics.BasicSetup(2);
-            switch (Shot)
-            {
-                case "shot-parent-stats":
-                    statistics._statisticsPanel.SetActive(true);
-                    break;
-                case "shot-parent-help":
-                    area._helpPanel!.SetActive(true);
-                    area.PressedFAQListItem(area._helpPanel.Transform.FindDeep("DataEntry")!.GameObject);
-                    break;
-                case "shot-parent-games":
-                    var promotion = NubiroCrossPromotion.Instance!;
-                    promotion.CrossPromotionGamesRecieved(
-                    [
-                        new("", "https://store.nubiro.example/apps/nubiro-numbers?ref=jigsaw", "Nubiro Numbers", "nubiro-numbers"),
-                        new("", "https://store.nubiro.example/apps/nubiro-letters?ref=jigsaw", "Nubiro Letters", "nubiro-letters"),
-                        new("", "https://store.nubiro.example/apps/nubiro-shapes?ref=jigsaw", "Nubiro Shapes", "nubiro-shapes"),
-                    ]);
-                    for (var i = 0; i < promotion.Content!.ChildCount; i++)
-                    {
-                        var entry = promotion.Content.GetChild(i);
-                        entry.Find("Icon")!.GameObject.GetComponent<Nubiro.Engine.UI.Image>()!.Sprite = KitShotScenes.Icon(entry.GameObject.GetComponent<NubiroCrossPromotionElement>()!.Id);
-                    }
-                    promotion.OpenCrossPromoPanel();
-                    break;
-            }
+            subjectStat = [new() { subject = "math", amount = 40, correct = 70 }, new() { subject = "prog", amount = 20, correct = 75 }],
+            weekStat = [new() { week = 49, correct = 55 }, new() { week = 50, correct = 0 }, new() { week = 51, correct = 64 }, new() { week = 52, correct = 72 }],
+        };
+        var statistics = NubiroStatistics.Instance!;
+        statistics._statisticsPanel!.GetComponent<NubiroStatsDisplayCreator>()!.DisplayAll();
+        statistics.BasicSetup(2);
+        switch (shot)
+        {
+            case "shot-parent-stats":
+                statistics._statisticsPanel.SetActive(true);
+                break;
+            case "shot-parent-help":
+                area._helpPanel!.SetActive(true);
+                area.PressedFAQListItem(area._helpPanel.Transform.FindDeep("DataEntry")!.GameObject);
+                break;
+            case "shot-parent-games":
+                var promotion = NubiroCrossPromotion.Instance!;
+                promotion.CrossPromotionGamesRecieved(
+                [
+                    new("", "https://store.nubiro.example/apps/nubiro-numbers?ref=jigsaw", "Nubiro Numbers", "nubiro-numbers"),
+                    new("", "https://store.nubiro.example/apps/nubiro-letters?ref=jigsaw", "Nubiro Letters", "nubiro-letters"),
+                    new("", "https://store.nubiro.example/apps/nubiro-shapes?ref=jigsaw", "Nubiro Shapes", "nubiro-shapes"),
+                ]);
+                for (var i = 0; i < promotion.Content!.ChildCount; i++)
+                {
+                    var entry = promotion.Content.GetChild(i);
+                    entry.Find("Icon")!.GameObject.GetComponent<Nubiro.Engine.UI.Image>()!.Sprite = KitShotScenes.Icon(entry.GameObject.GetComponent<NubiroCrossPromotionElement>()!.Id);
+                }
+                promotion.OpenCrossPromoPanel();
+                break;
         }
     }
 }
