@@ -107,14 +107,4 @@ internal static class CodingArt
         Shape(c, RoundRect(44, 70, 40, 18, 9), C("#FFC48E"), 4);
         Shape(c, RoundRect(36, 102, 58, 22, 6), C("#4A90E2"), 5);
     }
-
-    private static void Png(string file, int w, int h, Action<SKCanvas> draw)
-    {
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var fs = File.Create(file);
-        data.SaveTo(fs);
-    }
 }

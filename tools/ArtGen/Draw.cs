@@ -8,6 +8,22 @@ internal static class Draw
 {
     public static SKColor C(string hex) => SKColor.Parse(hex);
 
+    /// <summary>
+    /// A <paramref name="w"/> by <paramref name="h"/> picture drawn on a clear canvas and written as a PNG, its folder
+    /// made first; the file is written whole under another name and then moved over the old one.
+    /// </summary>
+    public static void Png(string file, int w, int h, Action<SKCanvas> draw)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        var tmp = file + ".tmp";
+        using (var fs = File.Create(tmp)) data.SaveTo(fs);
+        File.Move(tmp, file, overwrite: true);
+    }
+
     public static SKColor Darker(SKColor c, float f = 0.7f) =>
         new((byte)(c.Red * f), (byte)(c.Green * f), (byte)(c.Blue * f), c.Alpha);
 

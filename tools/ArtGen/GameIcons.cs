@@ -22,7 +22,7 @@ internal static class GameIcons
         void Icon(string name, string top, string bottom, Action<SKCanvas> draw)
         {
             var rel = "icons/" + name;
-            Png(Path.Combine(media, rel + ".png"), c =>
+            Png(Path.Combine(media, rel + ".png"), Size, Size, c =>
             {
                 Tile(c, top, bottom);
                 draw(c);
@@ -34,18 +34,6 @@ internal static class GameIcons
         Icon("nubiro-letters", "#9BE07A", "#3FA34D", c => Letters(c, typeface));
         Icon("nubiro-shapes", "#C9A2F2", "#8354C9", Shapes);
         return written;
-    }
-
-    private static void Png(string file, Action<SKCanvas> draw)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using var bmp = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        var tmp = file + ".tmp";
-        using (var fs = File.Create(tmp)) data.SaveTo(fs);
-        File.Move(tmp, file, overwrite: true);
     }
 
     /// <summary>The app tile: a rounded square with a soft top-to-bottom gradient, a light rim and a shine.</summary>

@@ -74,14 +74,4 @@ internal static class MapArt
         using var ink = Fill(SKColors.White);
         c.DrawText(digit, x + 22, y + 40, SKTextAlign.Center, font, ink);
     }
-
-    private static void Png(string file, int w, int h, Action<SKCanvas> draw)
-    {
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var fs = File.Create(file);
-        data.SaveTo(fs);
-    }
 }

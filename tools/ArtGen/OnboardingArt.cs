@@ -20,13 +20,7 @@ internal static class OnboardingArt
         void Png(string rel, int w, int h, Action<SKCanvas> draw)
         {
             var file = Path.Combine(mediaRoot, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
-            using var image = SKImage.FromBitmap(bmp);
-            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-            using (var fs = File.Create(file + ".tmp")) data.SaveTo(fs);
-            File.Move(file + ".tmp", file, overwrite: true);
+            Draw.Png(file, w, h, draw);
             written.Add(file);
         }
 

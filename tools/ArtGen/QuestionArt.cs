@@ -65,17 +65,6 @@ internal static class QuestionArt
         });
     }
 
-    private static void Png(string file, int w, int h, Action<SKCanvas> draw)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var c = new SKCanvas(bmp)) { c.Clear(SKColors.Transparent); draw(c); }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var fs = File.Create(file);
-        data.SaveTo(fs);
-    }
-
     private static void Tile(string file, string fill, string rim, int w = 300, int h = 120) => Png(file, w, h, c =>
     {
         var r = new SKRect(4, 4, w - 4, h - 4);
