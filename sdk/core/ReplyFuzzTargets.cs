@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Compression;
 using System.Text;
 using Nubiro.Core.Entities.DTO;
 using Nubiro.Core.Entities.Statistic;
@@ -188,5 +189,18 @@ public static class ReplyFuzzTargets
             var texture = Texture2D.LoadPng(asset.Bytes, asset.Name);
             if (texture is not null && (texture.Width <= 0 || texture.Height <= 0)) throw new InvalidOperationException("a picture of no size");
         }
+    }
+
+    /// <summary>An input for <see cref="Package"/>: a zip of these entries, packed as the content packages are.</summary>
+    public static byte[] PackageInput(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in entries)
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+                s.Write(bytes);
+            }
+        return ms.ToArray();
     }
 }

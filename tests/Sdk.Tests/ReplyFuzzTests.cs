@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Nubiro.Core;
 using Nubiro.Sdk.Tests.Questions;
@@ -97,24 +96,13 @@ public sealed class ReplyFuzzTests : IDisposable
         var repo = ContentWalkTests.Repo();
         var wav = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Sounds", "answer_right.wav"));
         var png = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Images", "Shell", "slider_fill.png"));
-        static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
-        {
-            using var ms = new MemoryStream();
-            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-                foreach (var (name, bytes) in entries)
-                {
-                    using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
-                    s.Write(bytes);
-                }
-            return ms.ToArray();
-        }
         byte[][] seeds =
         [
-            Zip(("g1_add_en.wav", wav), ("sheet.png", png)),
-            Zip(("a.wav", wav[..Math.Min(wav.Length, 300)])),
-            Zip(("x.png", png[..Math.Min(png.Length, 120)]), ("readme.txt", "hello"u8.ToArray())),
-            Zip(("../escape.wav", wav), ("folder/", [])),
-            Zip(),
+            ReplyFuzzTargets.PackageInput(("g1_add_en.wav", wav), ("sheet.png", png)),
+            ReplyFuzzTargets.PackageInput(("a.wav", wav[..Math.Min(wav.Length, 300)])),
+            ReplyFuzzTargets.PackageInput(("x.png", png[..Math.Min(png.Length, 120)]), ("readme.txt", "hello"u8.ToArray())),
+            ReplyFuzzTargets.PackageInput(("../escape.wav", wav), ("folder/", [])),
+            ReplyFuzzTargets.PackageInput(),
         ];
         SeededFuzz.Run("packages", seeds, 2309, 2500, MutateBytes, input => ReplyFuzzTargets.Package(input));
     }

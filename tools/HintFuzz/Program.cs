@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Nubiro.Core;
@@ -113,21 +112,9 @@ static void WriteCorpus(string folder)
     Write("tables", "t1.json", Encoding.UTF8.GetBytes("""{"status":1,"crosspromotionSettings":{"enabled":true,"games":["a","b"]}}"""));
     var wav = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Sounds", "answer_right.wav"));
     var png = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Images", "Shell", "slider_fill.png"));
-    Write("packages", "p0.zip", Zip(("g1_add_en.wav", wav), ("sheet.png", png)));
-    Write("packages", "p1.zip", Zip(("../escape.wav", wav[..300])));
+    Write("packages", "p0.zip", ReplyFuzzTargets.PackageInput(("g1_add_en.wav", wav), ("sheet.png", png)));
+    Write("packages", "p1.zip", ReplyFuzzTargets.PackageInput(("../escape.wav", wav[..300])));
     Write("xml", "text.xml", File.ReadAllBytes(Path.Combine(repo, "resources", "localized_texts", "text.xml")));
-}
-
-static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
-{
-    using var ms = new MemoryStream();
-    using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        foreach (var (name, bytes) in entries)
-        {
-            using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
-            s.Write(bytes);
-        }
-    return ms.ToArray();
 }
 
 static string Repo()
