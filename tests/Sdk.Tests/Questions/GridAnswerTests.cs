@@ -56,6 +56,16 @@ public sealed class GridAnswerTests : IDisposable
         return _m.WaitForQuestion();
     }
 
+    /// <summary>A one-question session over the cached batch, until its good item (id 42) stands with its grid.</summary>
+    private void StartUntilTheGoodItem()
+    {
+        _backend.ClearRequests();
+        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        _m.Kit.Until(() => _m.Screen.CurrentQuestion?.id == "42" && _m.Screen.ButtonsGrid is not null, 20);
+        _m.Kit.Host.Step(5);
+    }
+
     private List<GameObject> Cells(string grid) => _m.Panel.Transform.Find(Hint + grid)!.Children.Select(t => t.GameObject).ToList();
 
     private void Press(GameObject cell) => UiTestDriver.ClickAt(_m.Kit.Host, ((RectTransform)cell.Transform).ScreenCenter);
@@ -323,11 +333,7 @@ public sealed class GridAnswerTests : IDisposable
             Item(7, Numbers(6), Ints(0), RowsColumns(13, 3)),            // rows out of bounds: no grid is built
             Item(8, Numbers(6), Ints(0), new JsonObject()),              // no rows or columns
             Item(42, Numbers(6), Ints(2, 4), RowsColumns(2, 3))));
-        _backend.ClearRequests();
-        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
-        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
-        _m.Kit.Until(() => _m.Screen.CurrentQuestion?.id == "42" && _m.Screen.ButtonsGrid is not null, 20);
-        _m.Kit.Host.Step(5);
+        StartUntilTheGoodItem();
         Assert.Equal(6, Cells("gridbuttons").Count);
         Assert.Equal(8, log.Lines(LogLevel.Error).Count(l => l.Contains("skipped", StringComparison.Ordinal)));
         Assert.Empty(_m.Solutions());
@@ -356,11 +362,7 @@ public sealed class GridAnswerTests : IDisposable
             Item(8, null, Ints(), Grid("4x4", "0,1")),       // a solution cell in the fixed half
             Item(9, null, Ints(), Grid("4x4", "3,0", null)), // no pattern
             Item(42, null, Ints(), Grid("4x4", "3,0;2,1", "0,0;1,1"))));
-        _backend.ClearRequests();
-        _m.Session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
-        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
-        _m.Kit.Until(() => _m.Screen.CurrentQuestion?.id == "42" && _m.Screen.ButtonsGrid is not null, 20);
-        _m.Kit.Host.Step(5);
+        StartUntilTheGoodItem();
         Assert.Equal(16, Cells("colorgrid").Count);
         Assert.Equal(9, log.Lines(LogLevel.Error).Count(l => l.Contains(" skipped: ", StringComparison.Ordinal)));
         // The good item answers right with its two cells.
