@@ -44,9 +44,9 @@ public sealed class PlatformOptions
 
     /// <summary>
     /// Options for a throw-away environment under <paramref name="root"/> (a fresh temporary folder when null):
-    /// every path lies inside it and no address is handed to the desktop.
+    /// every path lies inside it and no address is handed to the desktop; the device speaks <paramref name="locale"/>.
     /// </summary>
-    public static PlatformOptions ForTests(string? root = null, string? resourcesRoot = null)
+    public static PlatformOptions ForTests(string? root = null, string? resourcesRoot = null, string locale = "en_US")
     {
         root ??= Path.Combine(Path.GetTempPath(), "nubiro-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -56,7 +56,7 @@ public sealed class PlatformOptions
             ExternalStorageRoot = Path.Combine(root, "external"),
             SettingsFile = Path.Combine(root, "data", "settings.json"),
             ResourcesRoot = resourcesRoot,
-            DefaultLocale = "en_US",
+            DefaultLocale = locale,
             DeviceUniqueIdentifier = "test-device",
             LaunchExternalUrls = false,
         };

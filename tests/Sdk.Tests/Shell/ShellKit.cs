@@ -15,17 +15,7 @@ public sealed class ShellKit : IDisposable
     public ShellKit(string locale = "en_US", string? resourcesRoot = null)
     {
         Log.ConsoleEnabled = false;
-        var options = PlatformOptions.ForTests(resourcesRoot: resourcesRoot);
-        Platform = PlatformServices.Reset(new PlatformOptions
-        {
-            DataFolder = options.DataFolder,
-            ExternalStorageRoot = options.ExternalStorageRoot,
-            SettingsFile = options.SettingsFile,
-            ResourcesRoot = options.ResourcesRoot,
-            DefaultLocale = locale,
-            DeviceUniqueIdentifier = options.DeviceUniqueIdentifier,
-            LaunchExternalUrls = false,
-        });
+        Platform = PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: resourcesRoot, locale: locale));
         // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
         Host = new HeadlessHost();
     }

@@ -26,17 +26,7 @@ public sealed class ShellScreens : IDisposable
     {
         Log.ConsoleEnabled = false;
         Logs = Log.Capture();
-        var o = PlatformOptions.ForTests();
-        Platform = PlatformServices.Reset(new PlatformOptions
-        {
-            DataFolder = o.DataFolder,
-            ExternalStorageRoot = o.ExternalStorageRoot,
-            SettingsFile = o.SettingsFile,
-            ResourcesRoot = o.ResourcesRoot,
-            DefaultLocale = locale,
-            DeviceUniqueIdentifier = o.DeviceUniqueIdentifier,
-            LaunchExternalUrls = false,
-        });
+        Platform = PlatformServices.Reset(PlatformOptions.ForTests(locale: locale));
         // A fresh runtime: its session cache, open flag, sounds and screens start empty, whatever other tests do meanwhile.
         Host = new HeadlessHost();
         AudioSystem.Of(Host.Runtime).Backend = Audio;
