@@ -31,30 +31,39 @@ public static class HintGallery
         NubiroDLLManager.CachedDynamicJsonData(Nubiro.Core.Mappers.LooseList<Nubiro.Core.Entities.Product.DynamicJsonRootObject>(File.ReadAllText(texts)));
     }
 
-    public static void Build()
+    /// <summary>A card's size; the cards stand in four columns and two rows, <see cref="X"/> and <see cref="Y"/> their centres.</summary>
+    private const float CardW = 304, CardH = 342;
+
+    private static float X(int col) => -480 + col * 320;
+    private static float Y(int row) => 176 - row * 352;
+
+    /// <summary>The board the cards stand on: the canvas with its sky-blue backdrop, the picture sets' random picks seeded, grade 2.</summary>
+    private static Canvas Board(int seed)
     {
-        RemoteSettings();
         _round ??= Sprite.Create(Art.RoundedPanel(48, 14), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(18, 18, 18, 18), "card");
-        NubiroSpriteManager.Random = new Random(3);
+        NubiroSpriteManager.Random = new Random(seed);
         QuestionEnvironment.Current.GradeOverride = 2;
         var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720), match: 0.5f);
         UiBuilder.Panel("Backdrop", canvas.Transform, new Color(0.55f, 0.8f, 0.95f));
+        return canvas;
+    }
 
-        const float w = 304, h = 342;
-        float X(int col) => -480 + col * 320;
-        float Y(int row) => 176 - row * 352;
+    public static void Build()
+    {
+        RemoteSettings();
+        var canvas = Board(3);
 
-        Card(canvas.Transform, "Pie", X(0), Y(0), w, h, "What part is orange?", panel =>
+        Card(canvas.Transform, "Pie", X(0), Y(0), CardW, CardH, "What part is orange?", panel =>
             Hint(panel, """{"objects": [{"name": "pie", "pie": {"value1": {"val": "X"}, "value2": {"val": "Y"}}, "width": 1, "height": 1, "x": 0, "y": 0}]}""",
                 Q("fraction", "pie1", ("X", "3"), ("Y", "4"))));
-        Card(canvas.Transform, "Counters", X(1), Y(0), w, h, "3 + 4 = ?", panel =>
+        Card(canvas.Transform, "Counters", X(1), Y(0), CardW, CardH, "3 + 4 = ?", panel =>
             Hint(panel, Load("integrated/addition1"), Q("integrated", "addition1", ("X", "3"), ("Y", "4"))));
-        Card(canvas.Transform, "Array", X(2), Y(0), w, h, "3 × 4 = ?", panel =>
+        Card(canvas.Transform, "Array", X(2), Y(0), CardW, CardH, "3 × 4 = ?", panel =>
             Hint(panel, Load("integrated/multiplication1"), Q("integrated", "multiplication1", ("X", "3"), ("Y", "4"))));
-        Card(canvas.Transform, "Taken", X(3), Y(0), w, h, "9 − 4 = ?", panel =>
+        Card(canvas.Transform, "Taken", X(3), Y(0), CardW, CardH, "9 − 4 = ?", panel =>
             Hint(panel, Load("integrated/subtraction1"), Q("integrated", "subtraction1", ("X", "9"), ("Y", "4"))));
 
-        Card(canvas.Transform, "Tiles", X(0), Y(1), w, h, "Tap the sums that make 10.", panel =>
+        Card(canvas.Transform, "Tiles", X(0), Y(1), CardW, CardH, "Tap the sums that make 10.", panel =>
         {
             var options = new[] { "5+1", "2+8", "1+9", "3+1", "9+1", "3+7" };
             Hint(panel, Load("grid/addition2"), Q("grid", "addition2", ("X", "10"), ("rows", "2"), ("columns", "3")));
@@ -66,12 +75,12 @@ public static class HintGallery
                 t.ResizeTextMaxSize = 34;
             }
         });
-        Card(canvas.Transform, "Mirror", X(1), Y(1), w, h, "Paint the mirror image.", panel =>
+        Card(canvas.Transform, "Mirror", X(1), Y(1), CardW, CardH, "Paint the mirror image.", panel =>
         {
             Hint(panel, Load("grid/geometry2"), Q("grid", "geometry2", ("gridsize", "4x4"), ("pattern", "0,0;1,0;1,1;1,2;1,3"), ("mirror", "vertical"), ("show", "1")));
             panel.Transform.Find("Horizontal")!.GameObject.SetActive(false);
         });
-        Card(canvas.Transform, "Board", X(2), Y(1), w, h, "Guide the robot to the flag.", panel =>
+        Card(canvas.Transform, "Board", X(2), Y(1), CardW, CardH, "Guide the robot to the flag.", panel =>
         {
             var q = Q("hybrid", "coding1", ("pathlist", "1,4;1,3;0,3;0,2;0,1;0,0"), ("cpcoords", "0,0"));
             q.operation = "coding";
@@ -81,7 +90,7 @@ public static class HintGallery
                 NubiroVisualHintManager.CreateImageObject("obstacle" + i, null, NubiroVisualHintManager.GetRectOfCurrentCommand(c, r), 0);
             QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
         });
-        Card(canvas.Transform, "Texts", X(3), Y(1), w, h, null, panel =>
+        Card(canvas.Transform, "Texts", X(3), Y(1), CardW, CardH, null, panel =>
         {
             var q = Q("picture", "addition1", ("X", "2"), ("Y", "3"), ("W", "3"));
             NubiroSpriteManager.ResetForNextQuestion(true, q);
@@ -111,16 +120,9 @@ public static class HintGallery
     /// <summary>"hints-more": repeated pictures, text labels, a masked fraction, grid squares and the picture sets at text size.</summary>
     public static void BuildMore()
     {
-        _round ??= Sprite.Create(Art.RoundedPanel(48, 14), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(18, 18, 18, 18), "card");
-        NubiroSpriteManager.Random = new Random(5);
-        QuestionEnvironment.Current.GradeOverride = 2;
-        var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720), match: 0.5f);
-        UiBuilder.Panel("Backdrop", canvas.Transform, new Color(0.55f, 0.8f, 0.95f));
-        const float w = 304, h = 342;
-        float X(int col) => -480 + col * 320;
-        float Y(int row) => 176 - row * 352;
+        var canvas = Board(5);
 
-        Card(canvas.Transform, "Count", X(0), Y(0), w, h, "How many flags?", panel =>
+        Card(canvas.Transform, "Count", X(0), Y(0), CardW, CardH, "How many flags?", panel =>
         {
             QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
             Hint(panel, """
@@ -130,7 +132,7 @@ public static class HintGallery
                 """, Q("picture", "number_sense1", ("X", "5")));
             QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
         });
-        Card(canvas.Transform, "Label", X(1), Y(0), w, h, "Which number is bigger?", panel =>
+        Card(canvas.Transform, "Label", X(1), Y(0), CardW, CardH, "Which number is bigger?", panel =>
         {
             QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
             Hint(panel, """
@@ -139,17 +141,17 @@ public static class HintGallery
                 """, Q("standalone", "number_sense1", ("X", "49"), ("Y", "73")));
             QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Math;
         });
-        Card(canvas.Transform, "Half", X(2), Y(0), w, h, "What part is dark?", panel =>
+        Card(canvas.Transform, "Half", X(2), Y(0), CardW, CardH, "What part is dark?", panel =>
             Hint(panel, """{"objects": [{"name": "square", "image": "grid22topLeft", "width": 1, "height": 1, "x": 0, "y": {"*": [0.5, {"val": "pheight"}]}}]}""", Q("fraction", "fraction1")));
-        Card(canvas.Transform, "Shapes", X(3), Y(0), w, h, null, panel => Lines(panel, 56,
+        Card(canvas.Transform, "Shapes", X(3), Y(0), CardW, CardH, null, panel => Lines(panel, 56,
             ("PICTURE0 PICTURE1 PICTURE2", new[] { "triangleMedium", "hexagonMedium", "circleFourMedium" }), ("PICTURE0 PICTURE1 PICTURE2", new[] { "diceLarge", "handLarge", "heartMedium" }), ("TRUE FALSE iconArea", null)));
-        Card(canvas.Transform, "Food", X(0), Y(1), w, h, null, panel => Lines(panel, 56,
+        Card(canvas.Transform, "Food", X(0), Y(1), CardW, CardH, null, panel => Lines(panel, 56,
             ("PICTURE0 PICTURE1 PICTURE2", new[] { "icecreamMedium", "cakeMedium", "fruitMedium" }), ("PICTURE0 PICTURE1 PICTURE2", new[] { "fruitMedium", "fruitMedium", "candyMedium" }), ("PICTURE0 PICTURE1", new[] { "bagLarge", "symmetryMedium" })));
-        Card(canvas.Transform, "Packages", X(1), Y(1), w, h, null, panel => Lines(panel, 64,
+        Card(canvas.Transform, "Packages", X(1), Y(1), CardW, CardH, null, panel => Lines(panel, 64,
             ("3PACKAGE0 5PACKAGE1", new[] { "basketOne", "basketTwo" }), ("12PACKAGE0 6PACKAGE1", new[] { "basketThree", "basketOne" }), ("graphOne graphTwo graphMid graphBlank", null)));
-        Card(canvas.Transform, "Clock", X(2), Y(1), w, h, null, panel => Lines(panel, 64,
+        Card(canvas.Transform, "Clock", X(2), Y(1), CardW, CardH, null, panel => Lines(panel, 64,
             ("analogClock", null), ("analogClockHandBig analogClockHandSmall", null), ("8CROChigher2", null)));
-        Card(canvas.Transform, "Money", X(3), Y(1), w, h, null, panel => Lines(panel, 48,
+        Card(canvas.Transform, "Money", X(3), Y(1), CardW, CardH, null, panel => Lines(panel, 48,
             ("moneyTHOUSAND moneyHUNDRED", null), ("moneyTEN WmoneyONE", null), ("moneyDECIMAL BLANKmedium CROSSOUTmedium", null)));
     }
 
