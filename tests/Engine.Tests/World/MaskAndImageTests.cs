@@ -161,34 +161,20 @@ public class MaskAndImageTests : WorldTestBase
     }
 
     [Fact]
-    public void A_missing_resource_gives_a_placeholder_and_one_log_line()
+    public void A_missing_resource_gives_a_placeholder_and_one_log_line() => WithResources(dir =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nubiro-res-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var old = ResourceBytes.Root;
-        try
-        {
-            ResourceBytes.Root = dir;
-            Texture2D.ClearResourceCache();
-            var path = "Missing/Thing" + Guid.NewGuid().ToString("N");
-            var a = Texture2D.FromResource(path);
-            var b = Texture2D.FromResource(path);
-            Assert.True(a.IsPlaceholder);
-            Assert.Same(a, b);
-            Assert.Single(Logs.Lines(LogLevel.Error), l => l.Contains(path));
-            Assert.Equal(new Color(1, 0, 1, 1), a.GetPixel(0, 0));
+        var path = "Missing/Thing" + Guid.NewGuid().ToString("N");
+        var a = Texture2D.FromResource(path);
+        var b = Texture2D.FromResource(path);
+        Assert.True(a.IsPlaceholder);
+        Assert.Same(a, b);
+        Assert.Single(Logs.Lines(LogLevel.Error), l => l.Contains(path));
+        Assert.Equal(new Color(1, 0, 1, 1), a.GetPixel(0, 0));
 
-            File.WriteAllBytes(Path.Combine(dir, "ok.png"), ImageOps.EncodePng(Gradient(3, 2)));
-            Assert.True(Texture2D.TryFromResource("ok", out var ok));
-            Assert.Equal(3, ok.Width);
-        }
-        finally
-        {
-            ResourceBytes.Root = old;
-            Texture2D.ClearResourceCache();
-            Directory.Delete(dir, true);
-        }
-    }
+        File.WriteAllBytes(Path.Combine(dir, "ok.png"), ImageOps.EncodePng(Gradient(3, 2)));
+        Assert.True(Texture2D.TryFromResource("ok", out var ok));
+        Assert.Equal(3, ok.Width);
+    });
 
     /// <summary>Runs a test against a folder of its own as the resources root.</summary>
     private static void WithResources(Action<string> test)
