@@ -23,11 +23,7 @@ public class TextFitTests
     public void No_text_of_a_menu_screen_overflows_in_any_language(string screen)
     {
         using var w = new HostWorld();
-        SceneManager.LoadScene(HostGameScenes.Menu);
-        w.Host.Step(3);
-        w.Host.StepSeconds(0.5);
-        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
-        var texts = GameObject.FindObjectOfType<TextManagerMenu>()!;
+        var (manager, texts) = LoadMenu(w);
         var shown = Open(w, manager, screen);
         var problems = new List<string>();
         foreach (var language in Languages)
@@ -49,11 +45,7 @@ public class TextFitTests
     public void A_box_planted_too_small_on_a_real_window_is_found_in_every_language()
     {
         using var w = new HostWorld();
-        SceneManager.LoadScene(HostGameScenes.Menu);
-        w.Host.Step(3);
-        w.Host.StepSeconds(0.5);
-        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
-        var texts = GameObject.FindObjectOfType<TextManagerMenu>()!;
+        var (manager, texts) = LoadMenu(w);
         Open(w, manager, "quit");
         texts.quitText!.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 60);
         foreach (var language in Languages)
@@ -65,6 +57,15 @@ public class TextFitTests
             Assert.EndsWith("windowQuit/quitText", o.Path);
             Assert.Equal(texts.quitText.Value, o.Text);
         }
+    }
+
+    /// <summary>The menu loaded and settled, with its screen manager and its texts.</summary>
+    private static (ScreenManagerScript Manager, TextManagerMenu Texts) LoadMenu(HostWorld w)
+    {
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        w.Host.StepSeconds(0.5);
+        return (GameObject.FindObjectOfType<ScreenManagerScript>()!, GameObject.FindObjectOfType<TextManagerMenu>()!);
     }
 
     private static string Expected(string id) =>
