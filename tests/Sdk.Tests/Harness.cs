@@ -184,6 +184,26 @@ public sealed class SdkHarness : IDisposable
         return outcome;
     }
 
+    /// <summary>A new family's account, registered through the kit (which then holds its pass key); its email.</summary>
+    public string Register(string emailPrefix)
+    {
+        var email = emailPrefix + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        var r = Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
+            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail));
+        Assert.True(r.Success, "register failed: " + r.Status + " " + r.Text);
+        return email;
+    }
+
+    /// <summary>A new family's account, registered and then signed in with the pass key the backend gave.</summary>
+    public (string Email, string PassKey) SignUp(string emailPrefix)
+    {
+        var email = Register(emailPrefix);
+        var pass = NubiroDLLManager.GetPassKey();
+        var r = Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail));
+        Assert.True(r.Success, "login failed: " + r.Status + " " + r.Text);
+        return (email, pass);
+    }
+
     public void Dispose() => Host.Dispose();
 }
 

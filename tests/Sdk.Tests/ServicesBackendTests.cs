@@ -13,15 +13,7 @@ public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkH
 {
     private const string Api = "/apis";
 
-    private (string Email, string PassKey) SignUp()
-    {
-        var email = "fam-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
-            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
-        var pass = NubiroDLLManager.GetPassKey();
-        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
-        return (email, pass);
-    }
+    private (string Email, string PassKey) SignUp() => Kit.SignUp("fam-");
 
     private int CreatePlayer(string name, string subject, int grade = 1)
     {

@@ -110,9 +110,7 @@ public sealed record Family(string Email, string PassKey, string AuthToken, stri
     public static Family Create(BackendFixture backend, params (string Name, string Subject, string Language)[] players)
     {
         using var kit = new SdkHarness(backend);
-        var email = "boot-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
-            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = BootWorld.GameId, sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
+        var email = kit.Register("boot-");
         var ids = new List<int>();
         foreach (var (name, subject, language) in players)
         {

@@ -26,11 +26,7 @@ public sealed class CodingRoadTests : IDisposable
         backend.ClearScripts();
         _kit = new SdkHarness(backend);
         _log = Log.Capture();
-        var email = "prog-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
-            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
-        var pass = NubiroDLLManager.GetPassKey();
-        Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
+        _kit.SignUp("prog-");
         Assert.True(_kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER, new NubiroPlayerCreateBody
         {
             nickname = "Ola", gender = "male", grade = 2, subject = "prog", avatar_name = "Emma", level = 5, language = "en",

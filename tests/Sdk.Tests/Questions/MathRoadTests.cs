@@ -30,11 +30,7 @@ public sealed class MathKit : IDisposable
         backend.ClearScripts();
         Backend = backend;
         Kit = new SdkHarness(backend);
-        var email = "math-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.USER,
-            new NubiroUserAPIBodyDTO { email = email, language = "en", locale = "EN-US", game = "jigsaw", sdk_version = "4.1", terms_confirmed = 1 }, ok, fail)).Success);
-        var pass = NubiroDLLManager.GetPassKey();
-        Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.UserLogin(new NubiroLogInAPIBody { email = email, password = pass }, ok, fail)).Success);
+        Kit.SignUp("math-");
         Assert.True(Kit.Call((ok, fail) => NubiroDLLManager.Create(SdkEntities.PLAYER, new NubiroPlayerCreateBody
         {
             nickname = "Mia", gender = "female", grade = grade, subject = "math", avatar_name = "Emma", level = 1, language = "en",
