@@ -35,5 +35,9 @@ public sealed class HubScreenshotTests(DesktopProcess app)
                 if (c.G8 > 170 && c.R8 < 140 && c.B8 < 120) green++;
             }
         Assert.True(green > 300, "no green button on the kit's screen");
+        // The first-run form's orange frame crosses both sides of the window; the home screen has none there.
+        var formFrame = new[] { img.GetPixel(104, 360), img.GetPixel(1170, 360) }.All(c => c.R8 > 230 && c.G8 is > 130 and < 190 && c.B8 < 90);
+        if (scene == "shot-hub-home") Assert.False(formFrame, "the first-run form covers the home screen");
+        if (scene == "shot-hub-form") Assert.True(formFrame, "no first-run form over the home screen");
     }
 }

@@ -60,10 +60,14 @@ public static class KitShotScenes
     /// <summary>Runs <paramref name="open"/> once, at <see cref="MenuReadyFrame"/>, from a component on an object of its own.</summary>
     public static void OpenWhenMenuIsIn(string objectName, Action open) => new GameObject(objectName).AddComponent<Opener>().Open = open;
 
-    /// <summary>The home screen as the host's kit button opens it, with the first-run form closed before.</summary>
+    /// <summary>
+    /// The home screen as the host's kit button opens it for a player who has chosen an avatar (the first-run
+    /// form stays closed; it opens again on every redraw while no avatar is noted).
+    /// </summary>
     public static NubiroHomeGameScreen OpenHomeFromKitButton()
     {
         var home = NubiroHomeGameScreen.Instance!;
+        Nubiro.Utilities.NubiroSettingsStore.Save(NubiroHomeGameScreen.AvatarShownKey, 1);
         home.avatarSelection!.SetActive(false);
         GameObject.FindByName("nubiroHomeBtn")!.GetComponent<ShowSumoriaScript>()!.DisplaySumoriaScreen();
         return home;
