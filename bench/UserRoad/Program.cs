@@ -155,7 +155,8 @@ int JourneyMemory(int rounds, bool probeSteps)
     var tests = Path.Combine(root, "tests/Desktop.Tests");
     var shots = Path.Combine(tests, "bin/Release/net10.0/journey-shots");
     if (!File.Exists(Path.Combine(tests, "bin/Release/net10.0/Nubiro.Desktop.Tests.dll"))) { Console.Error.WriteLine("error: tests/Desktop.Tests is not built (dotnet build -c Release)."); return 2; }
-    foreach (var name in new[] { "family", "programming" }) File.Delete(Path.Combine(shots, name, "memory.txt"));
+    foreach (var name in new[] { "family", "programming" })
+        if (File.Exists(Path.Combine(shots, name, "memory.txt"))) File.Delete(Path.Combine(shots, name, "memory.txt"));
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var x in new[] { "test", tests, "-c", "Release", "--no-build", "--filter", "FullyQualifiedName~Journey" }) psi.ArgumentList.Add(x);
     psi.Environment["NUBIRO_JOURNEY_KIT_ROUNDS"] = rounds.ToString(inv);
