@@ -58,7 +58,6 @@ internal sealed class Journey : IDisposable
     public string ContactSheetPath => Path.Combine(ShotsDir, "contact-sheet.png");
     public string MemoryPath => Path.Combine(ShotsDir, "memory.txt");
     private string ProbeFile => Path.Combine(_work, "memory-probe");
-    public IReadOnlyList<MemoryFigures> Probes => _probes;
     public GameUnderTest App => _app ?? throw new InvalidOperationException("the app is not running");
     public TimeSpan Elapsed => _clock.Elapsed;
     public IReadOnlyList<(string File, string Caption)> Shots => _shots;
