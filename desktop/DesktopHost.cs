@@ -91,6 +91,7 @@ public sealed class DesktopHost
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
             AppScenes.LoadStart(_options.StartScene);
             if (_options.SessionRounds > 0) SessionDriver.Start(_options.SessionRounds, () => (renderer.UploadedCount, renderer.UploadedBytes));
+            var probe = _options.MemoryProbeFile is { } probeFile ? new MemoryProbe(probeFile, () => (renderer.UploadedCount, renderer.UploadedBytes)) : null;
 
             var frame = 0;
             var reported = new HashSet<string>(StringComparer.Ordinal);
@@ -146,6 +147,7 @@ public sealed class DesktopHost
                     AfterFirstFrame?.Invoke();
                 }
                 if (last) break;
+                probe?.Poll(frame);
                 if (framesSinceSceneChange >= 0 && ++framesSinceSceneChange >= 1)
                 {
                     framesSinceSceneChange = -1;
@@ -167,7 +169,7 @@ public sealed class DesktopHost
             audio?.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
-            if (_options.ReportStartup || _options.SessionRounds > 0)
+            if (_options.ReportStartup || _options.SessionRounds > 0 || _options.ReportMemory)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
         }
     }
@@ -199,7 +201,10 @@ public sealed class DesktopHost
     /// A full, compacting collection right after a scene change: the ended scene's objects and pictures are
     /// garbage now, and a user pays for the heap they leave until it is compacted.
     /// </summary>
-    private static void CollectEndedScene()
+    private static void CollectEndedScene() => CollectFully();
+
+    /// <summary>A full, blocking, compacting collection (the large-object heap too), then the C library's heaps trimmed.</summary>
+    internal static void CollectFully()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

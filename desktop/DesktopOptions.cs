@@ -33,6 +33,10 @@ public sealed class DesktopOptions
     public string? ExitOnScene { get; set; }
     /// <summary>Play this many scripted menu-puzzle-menu rounds, print the memory after each, then exit (0: off).</summary>
     public int SessionRounds { get; set; }
+    /// <summary>Print the peak resident set at exit (measurements of the app driven from outside).</summary>
+    public bool ReportMemory { get; set; }
+    /// <summary>A request file: while it is there the app prints its memory after a full collection and removes it (see <see cref="MemoryProbe"/>).</summary>
+    public string? MemoryProbeFile { get; set; }
     /// <summary>
     /// Boot without the kit: a bare boot scene goes straight on to the host's loader (the start-up anchor the kit's
     /// boot is measured against in bench/; no road of the app uses it).
@@ -45,6 +49,7 @@ public sealed class DesktopOptions
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
+        "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
@@ -104,6 +109,8 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rounds) || rounds < 1) { error = "--session needs a whole number of rounds of at least 1"; return null; }
                     o.SessionRounds = rounds;
                     break;
+                case "--report-memory": o.ReportMemory = true; break;
+                case "--memory-probe": o.MemoryProbeFile = Next(); if (string.IsNullOrWhiteSpace(o.MemoryProbeFile)) { error = "--memory-probe needs a file"; return null; } break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--without-kit": o.WithoutKit = true; break;
                 case "--help" or "-h": error = ""; return null;

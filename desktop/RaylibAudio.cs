@@ -12,7 +12,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly bool _device;
     private readonly List<Voice> _voices = [];
-    private readonly List<Sound> _loaded = [];
+    private readonly ClipSounds<Sound> _loaded = new(Raylib.UnloadSound);
+    private int _updates;
+
+    /// <summary>Updates (frames) between two sweeps for the sounds of collected clips.</summary>
+    public const int SweepEveryUpdates = 300;
     private readonly Func<double> _clock;
 
     public RaylibAudio(Func<double> clock)
@@ -74,7 +78,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         clip.BackendData = sound;
-        _loaded.Add(sound);
+        _loaded.Add(clip, sound);
         return Raylib.LoadSoundAlias(sound);
     }
 
@@ -103,14 +107,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             v.Stopped = true;
             _voices.RemoveAt(i);
         }
+        // A voice holds its clip while it plays, so a collected clip's sound has no alias left playing.
+        if (++_updates % SweepEveryUpdates == 0) _loaded.FreeCollected();
     }
 
     public void Dispose()
     {
         foreach (var v in _voices) { v.Stop(); if (v.Sound is { } s) Raylib.UnloadSoundAlias(s); }
         _voices.Clear();
-        foreach (var s in _loaded) Raylib.UnloadSound(s);
-        _loaded.Clear();
+        _loaded.FreeAll();
         if (_device) Raylib.CloseAudioDevice();
     }
 }

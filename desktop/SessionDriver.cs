@@ -11,11 +11,13 @@ namespace Nubiro.Desktop;
 /// A scripted session for memory measurements (<c>--session ROUNDS</c>): after the loader, round after round the
 /// menu is shown for <see cref="FramesPerScene"/> frames, a puzzle starts for the round's picture and cut
 /// (picture r mod 12, cut r mod 3), runs as long, and goes back to the menu through its own Back path.
-/// After each round the process's resident set is printed; after the last one the app quits.
+/// In each scene the process's resident set is printed, back at the menu also after a full collection; after the
+/// last round the app quits.
 /// </summary>
 internal sealed class SessionDriver : Component
 {
     public const int FramesPerScene = 45;
+    private const string BackAtTheMenu = "back at the menu";
 
     public int Rounds;
     public Func<(int Count, long Bytes)> UploadedTextures = () => (-1, -1);
@@ -39,7 +41,7 @@ internal sealed class SessionDriver : Component
         if (++_frames != FramesPerScene) return;
         if (scene == HostGameScenes.Menu)
         {
-            if (_round > 0) Report("back at the menu");
+            if (_round > 0) Report(BackAtTheMenu);
             if (_round >= Rounds) { PlatformServices.Device.Quit(); return; }
             var data = GameDataManager.Ensure();
             data.iSelectedMode = _round % 3;
@@ -66,7 +68,10 @@ internal sealed class SessionDriver : Component
         var (textures, textureBytes) = UploadedTextures();
         var managed = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"session: round {_round} {where}: resident {rss:0.0} MB peak {peak:0.0} MB managed {managed:0.0} MB (committed {committed:0.0} MB) textures {textures} ({textureBytes / (1024.0 * 1024.0):0.0} MB)"));
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"session: round {_round} {where}: resident {rss:0.0} MB peak {peak:0.0} MB managed {managed:0.0} MB (committed {committed:0.0} MB) textures {textures} ({textureBytes / (1024.0 * 1024.0):0.0} MB)");
+        // Back at the menu, what the round left behind: the same figures after a full collection (the leak check's).
+        if (where == BackAtTheMenu) line += "; after a full collection: " + MemoryProbe.AfterFullCollection(UploadedTextures);
+        Console.WriteLine(line);
     }
 }

@@ -15,11 +15,19 @@ using System.Text.RegularExpressions;
 //                     data folder (a first launch: the splash animation), else they share one (a later launch: the
 //                     cached splash video)
 //   memory [ROUNDS]   peak resident set of a scripted session of ROUNDS menu-puzzle-menu rounds over all twelve
-//                     pictures (default 45), against the bare window's over 10 s; one pair
+//                     pictures (default 45), against the bare window's over 10 s; one pair; the leak check: resident and
+//                     managed heap back at the menu after a full collection, the last round against the second
+//   journey [ROUNDS] [probe]
+//                     peak resident set of every launch of the two window journeys (tests/Desktop.Tests, Release: the
+//                     family's and the programming player's, driven with xdotool) against the bare window's, and at the
+//                     end of the family's returning-user launch ROUNDS rounds of the host's kit button to the kit's home
+//                     screen and its Play back (default 10), the memory after a full collection at the menu after each;
+//                     "probe" also takes the app's figures at every step (full collections: the peaks are then not the user's)
 // Build first: dotnet build -c Release desktop/Nubiro.Desktop.csproj bench/BareWindow/Nubiro.BareWindow.csproj
+// (journey: dotnet build -c Release tests/Desktop.Tests too)
 var inv = CultureInfo.InvariantCulture;
 var mode = args.Length > 0 ? args[0] : "startup";
-var count = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, inv, out var c) && c > 0 ? c : mode == "memory" ? 45 : 8;
+var count = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, inv, out var c) && c > 0 ? c : mode == "memory" ? 45 : mode == "journey" ? 10 : 8;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("error: DISPLAY is not set (run under xvfb-run or a desktop session).");
@@ -43,6 +51,7 @@ try
         "startup" => Startup(count),
         "kitboot" => KitBoot(count, args.Length > 2 && args[2] == "first"),
         "memory" => Memory(count),
+        "journey" => JourneyMemory(count, args.Contains("probe")),
         _ => Usage(),
     };
 }
@@ -53,7 +62,7 @@ finally
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | kitboot [PAIRS] [first] | memory [ROUNDS]");
+    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | kitboot [PAIRS] [first] | memory [ROUNDS] | journey [ROUNDS] [probe]");
     return 64;
 }
 
@@ -128,7 +137,89 @@ int Memory(int rounds)
     Console.WriteLine(string.Create(inv, $"| peak resident set of the whole run | {appPeak:0.0} MB | {barePeak:0.0} MB | {appPeak / barePeak:0.00} | at most 1.6 |"));
     if (back.TryGetValue(2, out var second) && back.TryGetValue(rounds, out var lastRound))
         Console.WriteLine(string.Create(inv, $"| resident back at the menu, round {rounds} vs round 2 | {lastRound:0.0} MB | {second:0.0} MB (round 2) | {lastRound / second:0.000} | within 5 % |"));
+    var collected = Regex.Matches(a, @"session: round (\d+) back at the menu: .*?; after a full collection: resident ([\d.]+) MB peak [\d.]+ MB managed ([\d.]+) MB")
+        .ToDictionary(m => int.Parse(m.Groups[1].Value, inv), m => (Resident: double.Parse(m.Groups[2].Value, inv), Managed: double.Parse(m.Groups[3].Value, inv)));
+    if (collected.TryGetValue(2, out var c2) && collected.TryGetValue(rounds, out var cn))
+    {
+        Console.WriteLine(string.Create(inv, $"| resident back at the menu after a full collection, round {rounds} vs round 2 | {cn.Resident:0.0} MB | {c2.Resident:0.0} MB (round 2) | {cn.Resident / c2.Resident:0.000} | within 5 % |"));
+        Console.WriteLine(string.Create(inv, $"| managed heap back at the menu after a full collection, round {rounds} vs round 2 | {cn.Managed:0.0} MB | {c2.Managed:0.0} MB (round 2) | {cn.Managed / c2.Managed:0.000} | within 5 % |"));
+    }
     foreach (var line in a.Split('\n').Where(l => l.StartsWith("session:", StringComparison.Ordinal))) Console.WriteLine("  " + line.Trim());
+    return 0;
+}
+
+int JourneyMemory(int rounds, bool probeSteps)
+{
+    var b = Run(bare, ["--frames", "600"]);
+    var barePeak = Figure(b, @"peak resident set ([\d.]+) MB");
+    var tests = Path.Combine(root, "tests/Desktop.Tests");
+    var shots = Path.Combine(tests, "bin/Release/net10.0/journey-shots");
+    if (!File.Exists(Path.Combine(tests, "bin/Release/net10.0/Nubiro.Desktop.Tests.dll"))) { Console.Error.WriteLine("error: tests/Desktop.Tests is not built (dotnet build -c Release)."); return 2; }
+    foreach (var name in new[] { "family", "programming" })
+        if (File.Exists(Path.Combine(shots, name, "memory.txt"))) File.Delete(Path.Combine(shots, name, "memory.txt"));
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var x in new[] { "test", tests, "-c", "Release", "--no-build", "--filter", "FullyQualifiedName~Journey" }) psi.ArgumentList.Add(x);
+    psi.Environment["NUBIRO_JOURNEY_KIT_ROUNDS"] = rounds.ToString(inv);
+    if (probeSteps) psi.Environment["NUBIRO_JOURNEY_PROBE_STEPS"] = "1";
+    using (var p = Process.Start(psi)!)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit((int)TimeSpan.FromMinutes(30).TotalMilliseconds)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the journeys did not finish"); }
+        var summary = output.Split('\n').LastOrDefault(l => l.Contains("Total:", StringComparison.Ordinal))?.Trim() ?? "(no summary)";
+        Console.WriteLine($"journeys: dotnet test exit code {p.ExitCode}: {summary}");
+        if (p.ExitCode != 0) Console.WriteLine(output + err.Result);
+    }
+    Console.WriteLine($"journey memory: each launch's peak resident set (VmHWM; the app's own backend in its process) against a bare window drawing 600 frames{(probeSteps ? "; with a memory probe (full collection) at every step" : "")}");
+    Console.WriteLine("| journey | launch | peak | bare anchor | ratio | goal |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    var texts = new Dictionary<string, string>();
+    foreach (var name in new[] { "family", "programming" })
+    {
+        var file = Path.Combine(shots, name, "memory.txt");
+        if (!File.Exists(file)) { Console.WriteLine($"| {name} | no memory.txt | | | | |"); continue; }
+        var text = texts[name] = File.ReadAllText(file);
+        foreach (Match m in Regex.Matches(text, @"launch (\d+): ([\d.]+) MB \((.*?);"))
+        {
+            var peak = double.Parse(m.Groups[2].Value, inv);
+            Console.WriteLine(string.Create(inv, $"| {name} | {m.Groups[1].Value}: {m.Groups[3].Value} | {peak:0.0} MB | {barePeak:0.0} MB | {peak / barePeak:0.00} | under 250 MB: {(peak < 250 ? "met" : "not met")} |"));
+        }
+        if (Regex.Match(text, @"maximum: ([\d.]+) MB") is { Success: true } max)
+        {
+            var peak = double.Parse(max.Groups[1].Value, inv);
+            Console.WriteLine(string.Create(inv, $"| {name} | maximum | {peak:0.0} MB | {barePeak:0.0} MB | {peak / barePeak:0.00} | under 250 MB: {(peak < 250 ? "met" : "not met")} |"));
+        }
+    }
+    if (texts.TryGetValue("family", out var family))
+    {
+        var probes = Regex.Matches(family, @"probe kit-round-(\d+)-(home|menu): scene \S+, kit \w+: resident ([\d.]+) MB peak [\d.]+ MB managed ([\d.]+) MB \(committed ([\d.]+) MB\) textures (-?\d+) \((-?[\d.]+) MB\)")
+            .Select(m => (Round: int.Parse(m.Groups[1].Value, inv), Where: m.Groups[2].Value, Resident: double.Parse(m.Groups[3].Value, inv), Managed: double.Parse(m.Groups[4].Value, inv),
+                Committed: double.Parse(m.Groups[5].Value, inv), Textures: m.Groups[6].Value, TextureMb: double.Parse(m.Groups[7].Value, inv))).ToList();
+        var menu = probes.Where(p => p.Where == "menu").ToDictionary(p => p.Round);
+        Console.WriteLine($"kit rounds: {rounds} rounds of the host's kit button to the home screen and Play back, in the family's returning-user launch; figures after a full collection");
+        Console.WriteLine("| figure | last round | round 2 | ratio | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        if (menu.TryGetValue(2, out var s2) && menu.TryGetValue(rounds, out var sn))
+        {
+            Console.WriteLine(string.Create(inv, $"| resident at the menu, round {rounds} vs round 2 | {sn.Resident:0.0} MB | {s2.Resident:0.0} MB | {sn.Resident / s2.Resident:0.000} | within 5 %: {(Math.Abs(sn.Resident / s2.Resident - 1) <= 0.05 ? "met" : "not met")} |"));
+            Console.WriteLine(string.Create(inv, $"| managed heap at the menu, round {rounds} vs round 2 | {sn.Managed:0.0} MB | {s2.Managed:0.0} MB | {sn.Managed / s2.Managed:0.000} | within 5 %: {(Math.Abs(sn.Managed / s2.Managed - 1) <= 0.05 ? "met" : "not met")} |"));
+        }
+        else Console.WriteLine($"| kit rounds | no figures for round 2 and round {rounds} | | | |");
+        foreach (var p in probes)
+            Console.WriteLine(string.Create(inv, $"  kit round {p.Round} {p.Where}: resident {p.Resident:0.0} MB managed {p.Managed:0.0} MB (committed {p.Committed:0.0} MB) textures {p.Textures} ({p.TextureMb:0.0} MB)"));
+    }
+    foreach (var (name, text) in texts)
+    {
+        // Where each launch's peak rose: the steps after which the peak so far grew by more than 10 MB.
+        var last = 0.0;
+        foreach (Match m in Regex.Matches(text, @"step (\S+): resident ([\d.]+) MB peak ([\d.]+) MB"))
+        {
+            var peak = double.Parse(m.Groups[3].Value, inv);
+            if (peak > last + 10) Console.WriteLine(string.Create(inv, $"  {name}: peak {peak:0.0} MB (resident {double.Parse(m.Groups[2].Value, inv):0.0} MB) by step {m.Groups[1].Value}"));
+            last = peak;
+        }
+        foreach (var line in text.Split('\n').Where(l => l.StartsWith("probe step-", StringComparison.Ordinal))) Console.WriteLine($"  {name}: {line.Trim()}");
+    }
     return 0;
 }
 

@@ -4,7 +4,7 @@ using Nubiro.Engine.Platform;
 
 namespace Nubiro.Desktop.Tests;
 
-/// <summary>The measurement options: booting without the kit and the local backend's own address.</summary>
+/// <summary>The measurement options: booting without the kit, the local backend's own address, the memory reports.</summary>
 public class DesktopOptionsTests
 {
     [Theory]
@@ -46,6 +46,34 @@ public class DesktopOptionsTests
         Assert.False(DesktopOptions.Parse([], out _)!.WithoutKit);
         Assert.True(DesktopOptions.Parse(["--without-kit"], out _)!.WithoutKit);
     }
+
+    [Fact]
+    public void The_memory_options_are_off_unless_asked_for_and_the_probe_needs_a_file()
+    {
+        var none = DesktopOptions.Parse([], out _)!;
+        Assert.False(none.ReportMemory);
+        Assert.Null(none.MemoryProbeFile);
+        var asked = DesktopOptions.Parse(["--report-memory", "--memory-probe", "/tmp/probe"], out var error);
+        Assert.True(asked is not null, error);
+        Assert.True(asked.ReportMemory);
+        Assert.Equal("/tmp/probe", asked.MemoryProbeFile);
+        Assert.Null(DesktopOptions.Parse(["--memory-probe"], out error));
+        Assert.Contains("--memory-probe", error);
+    }
+
+    [Theory]
+    [InlineData("kit-round-3-menu", "kit-round-3-menu")]
+    [InlineData("kit round 3\tmenu", "kitround3menu")]
+    [InlineData("step-07; rm -rf /", "step-07rm-rf")]
+    [InlineData("", "-")]
+    [InlineData(null, "-")]
+    [InlineData("¤%&", "-")]
+    public void A_probe_label_keeps_only_letters_digits_and_dashes(string? given, string label) =>
+        Assert.Equal(label, MemoryProbe.Label(given));
+
+    [Fact]
+    public void A_probe_label_is_cut_to_its_longest() =>
+        Assert.Equal(MemoryProbe.MaxLabelLength, MemoryProbe.Label(new string('a', 200)).Length);
 
     [Fact]
     public void Without_the_kit_the_bare_boot_scene_goes_straight_to_the_hosts_loader()

@@ -35,6 +35,8 @@ public sealed class FamilyJourneyTests(DesktopProcess desktop)
             // The returning user's road ends on the home screen over the menu; Play, then the host's kit button again.
             j.RelaunchReturningUser();
             j.PlayFromHome("game-menu-after-play-on-the-returning-road");
+            // Only when bench/UserRoad asks for them: rounds of the kit's home screen and back, with the memory after each.
+            j.KitRoundsIfAsked();
             j.KitButtonToHome("home-screen-from-the-kit-button");
             j.PlayFromHome("game-menu-after-play-from-the-kit-button");
             j.KitButtonToHome("home-screen-again-for-sign-out");

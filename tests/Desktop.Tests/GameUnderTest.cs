@@ -102,6 +102,41 @@ internal sealed class GameUnderTest : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>
+    /// The process's peak resident set (VmHWM) in MB and where it was read: from /proc while the app still runs (just
+    /// before the test ends it), else the app's own line at exit (<c>--report-memory</c>); null when neither has it.
+    /// </summary>
+    public (double Megabytes, string Source)? PeakResident()
+    {
+        if (!_process.HasExited && ProcStatusMegabytes(_process.Id, "VmHWM:") is { } running) return (running, "read from /proc before the test ended it");
+        // The app may have ended meanwhile: all its output is in once the exit has been waited for.
+        if (!_process.WaitForExit(5000)) return null;
+        _process.WaitForExit();
+        var m = System.Text.RegularExpressions.Regex.Match(Output, @"memory: peak resident set ([\d.]+) MB");
+        return m.Success ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "the app's own figure at exit") : null;
+    }
+
+    /// <summary>The resident set (VmRSS) and its peak (VmHWM) now, in MB, from /proc; null once the app has ended.</summary>
+    public (double Resident, double Peak)? ResidentNow() =>
+        _process.HasExited ? null
+        : ProcStatusMegabytes(_process.Id, "VmRSS:") is { } rss && ProcStatusMegabytes(_process.Id, "VmHWM:") is { } peak ? (rss, peak) : null;
+
+    /// <summary>A figure of /proc/PID/status given in kB ("VmHWM:", "VmRSS:"), in MB; null when the process or the line is gone.</summary>
+    private static double? ProcStatusMegabytes(int pid, string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/status"))
+            {
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb) ? kb / 1024.0 : null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
     /// <summary>Waits for the app to end by itself; its exit code.</summary>
     public int WaitForExit(TimeSpan timeout, string what)
     {

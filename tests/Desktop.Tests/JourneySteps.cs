@@ -91,22 +91,57 @@ internal static class JourneySteps
     /// <summary>The home screen's Play: the kit closes and the game's menu takes presses again.</summary>
     public static void PlayFromHome(this Journey j, string caption)
     {
+        j.PlayBackToMenu();
+        Journey.Settle(1200);
+        j.Shot(caption);
+    }
+
+    private static void PlayBackToMenu(this Journey j)
+    {
         j.Press("KidsPanel/PlayButton");
         j.App.WaitFor(s => !s.KitOpen && s.KitBusy == false && s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), Answer,
             "the game's menu after the home screen's Play");
-        Journey.Settle(1200);
-        j.Shot(caption);
     }
 
     /// <summary>The host's kit button on the menu opens the home screen.</summary>
     public static void KitButtonToHome(this Journey j, string caption)
     {
+        j.KitButtonOpensHome();
+        Journey.Settle(800);
+        j.Shot(caption);
+    }
+
+    private static void KitButtonOpensHome(this Journey j)
+    {
         j.App.WaitFor(s => s.Scene == "menu" && !s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("screenMainMenu/nubiroHomeBtn"), Answer,
             "the menu with the kit closed and its button shown");
         j.Press("screenMainMenu/nubiroHomeBtn");
         j.App.WaitFor(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton"), Answer, "the home screen after the kit button");
-        Journey.Settle(800);
-        j.Shot(caption);
+    }
+
+    /// <summary>Asks for the kit rounds of <see cref="KitRoundsIfAsked"/> (a number of rounds); unset, the journey makes none.</summary>
+    public const string KitRoundsVariable = "NUBIRO_JOURNEY_KIT_ROUNDS";
+
+    /// <summary>
+    /// The kit's leak check, only when <see cref="KitRoundsVariable"/> asks for it (bench/UserRoad journey), so the
+    /// journey's time is not spent on it otherwise: from the game's menu, that many rounds of the host's kit button to
+    /// the home screen and its Play back to the menu, as a person does them, with the app's memory after a full
+    /// collection taken on the home screen and at the menu after each round (kept in memory.txt).
+    /// </summary>
+    public static void KitRoundsIfAsked(this Journey j)
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable(KitRoundsVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rounds) || rounds < 1) return;
+        j.Log($"{rounds} kit rounds asked for");
+        for (var r = 1; r <= rounds; r++)
+        {
+            j.KitButtonOpensHome();
+            Journey.Settle(1000);
+            j.Probe($"kit-round-{r}-home");
+            j.PlayBackToMenu();
+            Journey.Settle(1500);
+            j.Probe($"kit-round-{r}-menu");
+        }
+        j.Shot("game-menu-after-the-kit-rounds");
     }
 
     /// <summary>
