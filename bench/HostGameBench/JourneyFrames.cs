@@ -161,7 +161,7 @@ internal static class JourneyFrames
             var what = screen.Name;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{what}: scene {screen.Scene}; {replay.Commands.Length} commands ({replay.CountOf(DrawCommandKind.Quad)} quads, {replay.CountOf(DrawCommandKind.Triangles)} triangle lists, {replay.CountOf(DrawCommandKind.Glyphs)} glyph runs of {replay.Glyphs.Length} glyphs, {replay.CountOf(DrawCommandKind.PushClip)} clips); bare calls per frame: {replay.CallCount}"));
-            Console.WriteLine($"{what}: fonts named: {string.Join(", ", replay.FontsNamed.Select(f => $"{f.Key} ({f.Value} runs)"))}");
+            Console.WriteLine($"{what}: fonts named: {(replay.FontsNamed.Count == 0 ? "none (no text)" : string.Join(", ", replay.FontsNamed.Select(f => $"{f.Key} ({f.Value} runs)")))}");
             Console.WriteLine($"{what}: {(distinct == 1 ? "steady" : $"not steady: {distinct} different draw lists in {SteadyCheckFrames} frames (the bare loop replays one of them)")}");
             Console.WriteLine(result.Report(what));
             var engine = FrameTiming.Median([.. engineMedians]);
@@ -256,7 +256,8 @@ internal static class JourneyFrames
     }
 
     private static string Slug(string name) =>
-        string.Join("-", name.Split([' ', ':', ','], StringSplitOptions.RemoveEmptyEntries)).ToLowerInvariant();
+        string.Join("-", new string([.. name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : ' ')])
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
     private static string LoadAverage()
     {
