@@ -55,9 +55,10 @@ internal static class FrameTiming
 
     /// <summary>
     /// Our frame: the engine frame and the draw-list renderer, <paramref name="frames"/> frames measured after
-    /// <paramref name="warmup"/>. Also counts the bytes the measured frames allocated on this thread, in all and in the engine frame alone.
+    /// <paramref name="warmup"/>. Also counts the bytes the measured frames allocated on this thread, in all and in the engine frame alone;
+    /// with <paramref name="engineMs"/> (as long as the frames) also the engine frame's part of each frame's time.
     /// </summary>
-    public static (double[] Milliseconds, long Allocated, long AllocatedInEngine) Ours(EngineRuntime runtime, RenderSystem render, RaylibRenderer renderer, int warmup = Warmup, int frames = Frames)
+    public static (double[] Milliseconds, long Allocated, long AllocatedInEngine) Ours(EngineRuntime runtime, RenderSystem render, RaylibRenderer renderer, int warmup = Warmup, int frames = Frames, double[]? engineMs = null)
     {
         var ms = new double[frames];
         long allocated = 0, allocatedInEngine = 0;
@@ -68,6 +69,7 @@ internal static class FrameTiming
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             runtime.Frame(1.0 / 60);
+            var engine = sw.Elapsed.TotalMilliseconds;
             var mid = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(render.ClearColor.R8, render.ClearColor.G8, render.ClearColor.B8, (byte)255));
@@ -76,7 +78,13 @@ internal static class FrameTiming
             sw.Stop();
             var after = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
-            if (f >= warmup) { ms[f - warmup] = sw.Elapsed.TotalMilliseconds; allocated += after - before; allocatedInEngine += mid - before; }
+            if (f >= warmup)
+            {
+                ms[f - warmup] = sw.Elapsed.TotalMilliseconds;
+                if (engineMs is not null) engineMs[f - warmup] = engine;
+                allocated += after - before;
+                allocatedInEngine += mid - before;
+            }
         }
         return (ms, allocated, allocatedInEngine);
     }
@@ -102,7 +110,8 @@ internal static class FrameTiming
 
     /// <summary>
     /// Both loops in <see cref="Rounds"/> interleaved rounds (ours then bare, then bare then ours, ...), so that a
-    /// change of the shared machine's speed hits both; the first round of each also warms up.
+    /// change of the shared machine's speed hits both; the first round of each also warms up. Each round keeps
+    /// both loops' median and 99th percentile.
     /// </summary>
     public static Interleaved RunInterleaved(Func<int, (double[] Ms, long Allocated)> ours, Func<int, double[]> bare)
     {
@@ -110,23 +119,25 @@ internal static class FrameTiming
         for (var r = 0; r < Rounds; r++)
         {
             var warm = r == 0 ? Warmup : 30;
-            double o, b;
+            double[] o, b;
             if (r % 2 == 0)
             {
                 var (ms, alloc) = ours(warm);
-                o = Median(ms);
+                o = ms;
                 result.Allocated += alloc;
-                b = Median(bare(warm));
+                b = bare(warm);
             }
             else
             {
-                b = Median(bare(warm));
+                b = bare(warm);
                 var (ms, alloc) = ours(warm);
-                o = Median(ms);
+                o = ms;
                 result.Allocated += alloc;
             }
-            result.Ours.Add(o);
-            result.Bare.Add(b);
+            result.Ours.Add(Median(o));
+            result.Bare.Add(Median(b));
+            result.OursP99.Add(Percentile(o, 0.99));
+            result.BareP99.Add(Percentile(b, 0.99));
         }
         return result;
     }
@@ -135,23 +146,43 @@ internal static class FrameTiming
     {
         public List<double> Ours { get; } = [];
         public List<double> Bare { get; } = [];
+        /// <summary>Each round's 99th percentile of the frame times.</summary>
+        public List<double> OursP99 { get; } = [];
+        public List<double> BareP99 { get; } = [];
         public long Allocated { get; set; }
         public IEnumerable<double> Ratios => Ours.Zip(Bare, (o, b) => o / b);
+        public IEnumerable<double> P99Ratios => OursP99.Zip(BareP99, (o, b) => o / b);
         public double MedianRatio => Median(Ratios.ToArray());
+        public double MedianP99Ratio => Median(P99Ratios.ToArray());
+        public double OursMedian => Median(Ours.ToArray());
+        public double BareMedian => Median(Bare.ToArray());
+        public double OursP99Median => Median(OursP99.ToArray());
+        public double BareP99Median => Median(BareP99.ToArray());
         public long FramesMeasured => (long)Ours.Count * Frames;
+        public double AllocatedPerFrame => (double)Allocated / FramesMeasured;
 
         public string Report(string what)
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             var ratios = Ratios.ToArray();
+            var p99 = P99Ratios.ToArray();
             var lines = new System.Text.StringBuilder();
             lines.AppendLine(string.Create(inv, $"{what}: {Ours.Count} interleaved rounds of {Frames} frames each"));
             for (var i = 0; i < Ours.Count; i++)
-                lines.AppendLine(string.Create(inv, $"{what}: round {i + 1}: ours median {Ours[i]:0.000} ms, bare median {Bare[i]:0.000} ms, ratio {ratios[i]:0.00}"));
-            lines.AppendLine(string.Create(inv, $"{what}: ours {Median(Ours.ToArray()):0.000} ms, bare {Median(Bare.ToArray()):0.000} ms (medians of the rounds' medians)"));
-            lines.Append(string.Create(inv, $"{what}: ratio ours/bare: median of the rounds {MedianRatio:0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00}"));
+                lines.AppendLine(string.Create(inv, $"{what}: round {i + 1}: ours median {Ours[i]:0.000} ms, bare median {Bare[i]:0.000} ms, ratio {ratios[i]:0.00}; ours p99 {OursP99[i]:0.000} ms, bare p99 {BareP99[i]:0.000} ms, ratio {p99[i]:0.00}"));
+            lines.AppendLine(string.Create(inv, $"{what}: ours {OursMedian:0.000} ms, bare {BareMedian:0.000} ms (medians of the rounds' medians)"));
+            lines.AppendLine(string.Create(inv, $"{what}: ratio ours/bare: median of the rounds {MedianRatio:0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00}"));
+            lines.Append(string.Create(inv, $"{what}: p99: ours {OursP99Median:0.000} ms, bare {BareP99Median:0.000} ms (medians of the rounds' p99); ratio: median of the rounds {MedianP99Ratio:0.00}, spread {p99.Min():0.00}-{p99.Max():0.00}"));
             return lines.ToString();
         }
+    }
+
+    /// <summary>The nearest-rank percentile (0.99: the frame time that 99 % of the frames do not exceed).</summary>
+    public static double Percentile(double[] a, double p)
+    {
+        var s = a.OrderBy(x => x).ToArray();
+        var rank = (int)Math.Ceiling(p * s.Length);
+        return s[Math.Clamp(rank - 1, 0, s.Length - 1)];
     }
 
     public static double Median(double[] a)
@@ -163,12 +194,17 @@ internal static class FrameTiming
 
 /// <summary>
 /// One frame's draw list, copied out, with its textures uploaded straight through raylib, for a bare loop to
-/// replay. Every call's arguments (rectangles, angles, colours, glyph sizes) are worked out here, once, so the
-/// timed loop does nothing but call raylib. Dispose (before the window closes) unloads the textures.
+/// replay. Every call's arguments (rectangles, angles, colours, glyph rectangles in the atlas, clip rectangles) are
+/// worked out here, once, so the timed loop does nothing but call raylib: a quad is one <c>DrawRectanglePro</c> or
+/// <c>DrawTexturePro</c>; a glyph one <c>DrawTexturePro</c> from the atlas of the face its command names (regular
+/// or bold), which is what <c>DrawTextCodepoint</c> does after its glyph look-up; a solid triangle one
+/// <c>DrawTriangle</c>; a textured triangle list rlgl's begin, vertices and end (raylib has no higher call for it);
+/// a clip one scissor call with the nested rectangle already intersected. Dispose (before the window closes)
+/// unloads the textures.
 /// </summary>
 internal sealed class BareReplay : IDisposable
 {
-    private enum CallKind { Rectangle, Texture, Triangle, Glyph, BeginClip, EndClip }
+    private enum CallKind { Rectangle, Texture, Triangle, TexturedTriangles, BeginClip, EndClip }
 
     private readonly struct Call
     {
@@ -182,8 +218,8 @@ internal sealed class BareReplay : IDisposable
         public Vector2 A { get; init; }
         public Vector2 B { get; init; }
         public Vector2 C { get; init; }
-        public int Codepoint { get; init; }
-        public float Size { get; init; }
+        public int Start { get; init; }
+        public int Count { get; init; }
         public int X { get; init; }
         public int Y { get; init; }
         public int Width { get; init; }
@@ -192,21 +228,27 @@ internal sealed class BareReplay : IDisposable
 
     private readonly Dictionary<int, Texture2D> _textures = [];
     private readonly Call[] _calls;
-    private readonly Font _font;
 
     public DrawCommand[] Commands { get; }
     public DrawVertex[] Vertices { get; }
     public GlyphPlacement[] Glyphs { get; }
 
-    /// <summary>The list's quads (and, with a font, its triangles, glyphs and clips) as raylib's own calls.</summary>
-    public BareReplay(DrawList list, FontFace? font = null, bool quadsOnly = false)
+    /// <summary>The glyph commands' fonts as they name them: "id regular" or "id bold", with the count of glyph runs.</summary>
+    public IReadOnlyDictionary<string, int> FontsNamed => _fontsNamed;
+    private readonly SortedDictionary<string, int> _fontsNamed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The list's quads and, unless <paramref name="quadsOnly"/>, its triangles and clips, and with
+    /// <paramref name="fonts"/> its glyphs, as raylib's own calls.
+    /// </summary>
+    public BareReplay(DrawList list, FontLibrary? fonts = null, bool quadsOnly = false)
     {
         Commands = list.Commands.ToArray();
         Vertices = list.Vertices.ToArray();
         Glyphs = list.Glyphs.ToArray();
         foreach (var c in Commands) if (c.Texture is not null) Upload(c.Texture);
-        if (font is not null) _font = font.Font;
         var calls = new List<Call>();
+        var clips = new Stack<Rect>();
         foreach (var c in Commands)
         {
             switch (c.Kind)
@@ -214,32 +256,61 @@ internal sealed class BareReplay : IDisposable
                 case DrawCommandKind.Quad:
                     calls.Add(QuadCall(c));
                     break;
-                case DrawCommandKind.Triangles when !quadsOnly:
-                    for (var i = c.Start; i < c.Start + c.Count; i += 3)
+                case DrawCommandKind.Triangles when !quadsOnly && c.Texture is null:
+                    for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)
                         calls.Add(new Call { Kind = CallKind.Triangle, A = Vertices[i].Position, B = Vertices[i + 2].Position, C = Vertices[i + 1].Position, Color = Rl(Vertices[i].Color) });
                     break;
-                case DrawCommandKind.Glyphs when !quadsOnly && font is not null:
+                case DrawCommandKind.Triangles when !quadsOnly:
+                    calls.Add(new Call { Kind = CallKind.TexturedTriangles, Texture = _textures[c.Texture!.Id], Start = c.Start, Count = c.Count });
+                    break;
+                case DrawCommandKind.Glyphs when !quadsOnly && fonts is not null:
                 {
-                    var size = c.FontSize * font.PixelHeightPerEm;
+                    var bold = (c.FontStyle & FontStyle.Bold) != 0;
+                    var named = (c.FontId ?? "(none)") + (bold ? " bold" : " regular");
+                    _fontsNamed[named] = _fontsNamed.GetValueOrDefault(named) + 1;
+                    // The app has one family; a command naming another font is drawn (by ours too) in this one.
+                    var face = fonts.Face(c.FontStyle);
+                    var atlas = face.Font.Texture;
+                    var col = Rl(c.Color);
                     for (var i = c.Start; i < c.Start + c.Count; i++)
-                        if (Glyphs[i].Codepoint > 32)
-                            calls.Add(new Call { Kind = CallKind.Glyph, Codepoint = Glyphs[i].Codepoint, A = Glyphs[i].Position, Size = size, Color = Rl(c.Color) });
+                    {
+                        if (Glyphs[i].Codepoint <= 0x20) continue;
+                        if (!face.GlyphQuad(Glyphs[i].Codepoint, Glyphs[i].Position, c.FontSize, out var tl, out var br, out var uv)) continue;
+                        var src = new Rectangle(uv.X * atlas.Width, uv.Y * atlas.Height, (uv.Z - uv.X) * atlas.Width, (uv.W - uv.Y) * atlas.Height);
+                        calls.Add(new Call { Kind = CallKind.Texture, Texture = atlas, Source = src, Dest = new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), Color = col });
+                    }
                     break;
                 }
                 case DrawCommandKind.PushClip when !quadsOnly:
-                    calls.Add(new Call { Kind = CallKind.BeginClip, X = (int)c.Clip.X, Y = (int)c.Clip.Y, Width = (int)c.Clip.Width, Height = (int)c.Clip.Height });
+                {
+                    var clip = clips.Count > 0 ? Rect.Intersect(clips.Peek(), c.Clip) : c.Clip;
+                    clips.Push(clip);
+                    calls.Add(ClipCall(clip));
                     break;
-                case DrawCommandKind.PopClip when !quadsOnly:
-                    calls.Add(new Call { Kind = CallKind.EndClip });
+                }
+                case DrawCommandKind.PopClip when !quadsOnly && clips.Count > 0:
+                    clips.Pop();
+                    calls.Add(clips.Count > 0 ? ClipCall(clips.Peek()) : new Call { Kind = CallKind.EndClip });
                     break;
             }
         }
+        if (clips.Count > 0) calls.Add(new Call { Kind = CallKind.EndClip });
         _calls = [.. calls];
     }
 
     public int CallCount => _calls.Length;
 
+    /// <summary>How many commands of a kind the list holds.</summary>
+    public int CountOf(DrawCommandKind kind) => Commands.Count(c => c.Kind == kind);
+
     private static RlColor Rl(Nubiro.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Call ClipCall(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        return new Call { Kind = CallKind.BeginClip, X = x, Y = y, Width = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Height = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y) };
+    }
 
     private unsafe void Upload(Nubiro.Engine.Rendering.Texture2D t)
     {
@@ -250,7 +321,7 @@ internal sealed class BareReplay : IDisposable
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         _textures[t.Id] = tex;
     }
 
@@ -283,11 +354,27 @@ internal sealed class BareReplay : IDisposable
                 case CallKind.Rectangle: Raylib.DrawRectanglePro(c.Dest, c.Origin, c.Angle, c.Color); break;
                 case CallKind.Texture: Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Angle, c.Color); break;
                 case CallKind.Triangle: Raylib.DrawTriangle(c.A, c.B, c.C, c.Color); break;
-                case CallKind.Glyph: Raylib.DrawTextCodepoint(_font, c.Codepoint, c.A, c.Size, c.Color); break;
+                case CallKind.TexturedTriangles: TexturedTriangles(c.Texture.Id, Vertices.AsSpan(c.Start, c.Count)); break;
                 case CallKind.BeginClip: Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height); break;
                 case CallKind.EndClip: Raylib.EndScissorMode(); break;
             }
         }
+    }
+
+    private static void TexturedTriangles(uint texture, ReadOnlySpan<DrawVertex> v)
+    {
+        Rlgl.CheckRenderBatchLimit(v.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        for (var i = 0; i < v.Length; i++)
+        {
+            var col = v[i].Color;
+            Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
+            Rlgl.TexCoord2f(v[i].Uv.X, v[i].Uv.Y);
+            Rlgl.Vertex2f(v[i].Position.X, v[i].Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ var render = RenderSystem.Of(runtime);
 // A first stretch of our frames settles the scene; its last frame's list is what the bare loop replays.
 FrameTiming.Ours(runtime, render, window.Renderer, warmup: 0, frames: FrameTiming.Warmup);
 long allocatedInEngine = 0;
-var replay = new BareReplay(render.DrawList, fonts.Regular);
+var replay = new BareReplay(render.DrawList, fonts);
 var cmds = replay.Commands;
 var result = FrameTiming.RunInterleaved(
     warm =>

@@ -44,10 +44,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Scale, then rotation, then translation; without a rotation (most objects) its sine and cosine are not worked out.</summary>
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-        * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        _localRotation == 0f
+            ? new Matrix3x2(_localScale.X, 0, 0, _localScale.Y, _localPosition.X, _localPosition.Y)
+            : Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+              * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
+              * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
 
     public Vector3 Position
     {

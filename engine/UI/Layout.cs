@@ -96,7 +96,15 @@ internal static class LayoutRunner
 {
     public static void Process(RectTransform rt)
     {
-        if (!rt.GameObject.ActiveInHierarchy) return;
+        if (rt.GameObject.ActiveInHierarchy) ProcessActive(rt);
+    }
+
+    /// <summary>
+    /// <see cref="Process"/> below a node known to be active in the hierarchy: a child is, when it is active itself
+    /// (so the walk does not climb to the root again for every node).
+    /// </summary>
+    private static void ProcessActive(RectTransform rt)
+    {
         var comps = rt.GameObject.Components;
         var hasController = false;
         for (var i = 0; i < comps.Count; i++)
@@ -113,7 +121,7 @@ internal static class LayoutRunner
             }
         }
         for (var i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform child) Process(child);
+            if (rt.GetChild(i) is RectTransform child && child.GameObject is { IsDestroyed: false, ActiveSelf: true }) ProcessActive(child);
     }
 
     private static int ActiveHash(RectTransform rt)

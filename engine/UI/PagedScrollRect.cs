@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nubiro.Engine.Input;
+using Nubiro.Engine.Rendering;
 
 namespace Nubiro.Engine.UI;
 
@@ -103,26 +104,61 @@ public sealed class PagedScrollRect : ScrollRect
     /// <summary>The page whose centred position is nearest to a content position.</summary>
     public int PageAtPosition(Vector2 contentPosition)
     {
-        var n = PageCount;
-        if (n == 0) return 0;
-        var axis = MainAxis;
-        var best = 0;
-        var bestD = float.MaxValue;
-        for (var i = 0; i < n; i++)
-        {
-            var pp = PagePosition(i);
-            var d = MathF.Abs(axis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
+        var best = NearestPage(contentPosition, out _);
+        return best < 0 ? 0 : best;
     }
 
     /// <summary>Whether a content position lies on a page (within half a unit).</summary>
     public bool IsOnPage(Vector2 contentPosition)
     {
-        if (PageCount == 0) return true;
-        var pp = PagePosition(PageAtPosition(contentPosition));
+        var best = NearestPage(contentPosition, out var pp);
+        if (best < 0)
+        {
+            if (PageCount == 0) return true;
+            pp = PagePosition(0);
+        }
         return MathF.Abs(MainAxis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y) < 0.5f;
+    }
+
+    /// <summary>
+    /// The page whose centred position (<see cref="PagePosition"/>) is nearest to a content position, and that
+    /// position; -1 when no page is nearer than infinity. One pass over the pages, the viewport's inverse and the
+    /// content's matrix worked out once: the carousels ask this several times a frame.
+    /// </summary>
+    private int NearestPage(Vector2 contentPosition, out Vector2 pagePosition)
+    {
+        pagePosition = default;
+        var content = Content;
+        if (content is null) return -1;
+        var pos = content.AnchoredPosition;
+        var view = Viewport;
+        var invertible = Matrix3x2.Invert(view.LocalToScreen, out var fromScreen);
+        var viewCentre = view.Rect.Center;
+        var contentToWorld = content.LocalToWorld;
+        var root = content.RootCanvas;
+        var axis = MainAxis;
+        var best = -1;
+        var bestD = float.MaxValue;
+        var n = 0;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var c = content.GetChild(i);
+            if (!c.GameObject.ActiveSelf) continue;
+            var pp = pos;
+            if (invertible && c is RectTransform p)
+            {
+                // The page's LocalToScreen: its own matrix on its parent's (the content's), then the flip to screen pixels.
+                var h = (root ?? p.GameObject.GetComponent<Canvas>())?.ScreenSize.Y ?? Screen.Height;
+                var toScreen = p.LocalMatrix * contentToWorld * new Matrix3x2(1, 0, 0, -1, 0, h);
+                var pageCentre = Vector2.Transform(Vector2.Transform(p.Rect.Center, toScreen), fromScreen);
+                var delta = viewCentre - pageCentre;
+                pp = axis == 0 ? new Vector2(pos.X + delta.X, pos.Y) : new Vector2(pos.X, pos.Y + delta.Y);
+            }
+            var d = MathF.Abs(axis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y);
+            if (d < bestD) { bestD = d; best = n; pagePosition = pp; }
+            n++;
+        }
+        return best;
     }
 
     /// <summary>Moves to a page (clamped to the pages there are); instantly when asked.</summary>

@@ -38,6 +38,27 @@ public class PagedScrollTests
     }
 
     [Fact]
+    public void A_hidden_page_is_no_page_and_a_scaled_scrolled_view_still_finds_each_page_at_its_position()
+    {
+        var (f, view) = Make();
+        using var _ = f;
+        view.Content!.GetChild(1).GameObject.SetActive(false);
+        // The view shrunk by half and moved: page positions are in content units, whatever the view's own transform.
+        view.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        ((RectTransform)view.Transform).AnchoredPosition = new Vector2(60, -20);
+        f.Host.Step(2);
+        Assert.Equal(4, view.PageCount);
+        for (var i = 0; i < 4; i++)
+        {
+            var at = view.PagePosition(i);
+            Approx.Equal(-400f * i, at.X);
+            Assert.Equal(i, view.PageAtPosition(at + new Vector2(150, 0)));
+            Assert.True(view.IsOnPage(at + new Vector2(0.4f, 0)));
+            Assert.False(view.IsOnPage(at + new Vector2(0.6f, 0)));
+        }
+    }
+
+    [Fact]
     public void Go_to_page_eases_there_and_reports_start_and_end()
     {
         var (f, view) = Make();
