@@ -34,6 +34,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private long _frame;
     private int _releasedSeen = EngineTexture.ReleasedCount;
     private long _sceneChangeFrame = -1;
+    // Runs of quads and glyphs share one rlgl quads block: the texture is set only when it changes and the
+    // block ends only before a clip, a triangle list or the end of the list. Anything that flushes raylib's batch
+    // (an upload, a scissor change, a new draw mode) forgets the bound texture.
+    private const uint NoTexture = uint.MaxValue;
+    private bool _inQuads;
+    private uint _boundTexture = NoTexture;
+    private uint _defaultTexture;
 
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
@@ -59,6 +66,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         UploadsThisFrame = 0;
         Rlgl.DisableBackfaceCulling();
         _clipDepth = 0;
+        _inQuads = false;
+        _boundTexture = NoTexture;
+        _defaultTexture = Rlgl.GetTextureIdDefault();
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
         {
@@ -82,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        EndQuads();
         while (_clipDepth > 0) PopClip();
         Rlgl.SetTexture(0);
         var released = EngineTexture.ReleasedCount;
@@ -126,19 +137,59 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    private static void DrawQuad(uint tex, ReadOnlySpan<DrawVertex> v)
+    /// <summary>Continues (or opens) the quads block with <paramref name="tex"/> bound.</summary>
+    private void QuadsWith(uint tex)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        // rlBegin resets the texture when the draw mode changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex);
-        // raylib's quads go counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
-        Vertex(v[0]); Vertex(v[3]); Vertex(v[2]); Vertex(v[1]);
-        Rlgl.End();
+        if (!_inQuads)
+        {
+            // rlBegin resets the texture when the draw mode changes, so the texture is set after it.
+            Rlgl.Begin(DrawMode.Quads);
+            _inQuads = true;
+            _boundTexture = NoTexture;
+        }
+        if (tex != _boundTexture)
+        {
+            Rlgl.SetTexture(tex);
+            _boundTexture = tex;
+        }
     }
 
-    private static void DrawTriangles(uint tex, ReadOnlySpan<DrawVertex> v)
+    private void EndQuads()
     {
+        if (!_inQuads) return;
+        Rlgl.End();
+        _inQuads = false;
+        _boundTexture = NoTexture;
+    }
+
+    private void DrawQuad(uint tex, ReadOnlySpan<DrawVertex> v)
+    {
+        // The batch limit keeps the draw's mode and texture when it flushes.
+        Rlgl.CheckRenderBatchLimit(4);
+        QuadsWith(tex);
+        // raylib's quads go counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        var c = v[0].Color;
+        if (v[1].Color == c && v[2].Color == c && v[3].Color == c)
+        {
+            // One colour for the quad (nearly every quad): rlgl gives each vertex the current colour.
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            Corner(v[0]); Corner(v[3]); Corner(v[2]); Corner(v[1]);
+        }
+        else
+        {
+            Vertex(v[0]); Vertex(v[3]); Vertex(v[2]); Vertex(v[1]);
+        }
+    }
+
+    private static void Corner(in DrawVertex v)
+    {
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private void DrawTriangles(uint tex, ReadOnlySpan<DrawVertex> v)
+    {
+        EndQuads();
         Rlgl.CheckRenderBatchLimit(v.Length);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex);
@@ -151,25 +202,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var face = _fonts.Face(c.FontStyle);
         var col = c.Color;
         var size = c.FontSize;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(face.TextureId);
+        QuadsWith(face.TextureId);
+        // The run's one colour stays rlgl's current colour across batch flushes.
+        Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
         for (var i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
             if (g.Codepoint <= 0x20) continue;
             if (!face.GlyphQuad(g.Codepoint, g.Position, size, out var tl, out var br, out var uv)) continue;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
             Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
             Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(tl.X, br.Y);
             Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
             Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(br.X, tl.Y);
         }
-        Rlgl.End();
     }
 
     private void PushClip(Rect r)
     {
+        EndQuads();
         var clip = _clipDepth > 0 ? Rect.Intersect(_clips[_clipDepth - 1], r) : r;
         if (_clipDepth < _clips.Length) _clips[_clipDepth] = clip;
         _clipDepth++;
@@ -179,6 +230,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void PopClip()
     {
         if (_clipDepth == 0) return;
+        EndQuads();
         _clipDepth--;
         if (_clipDepth == 0) Raylib.EndScissorMode();
         else ApplyClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
@@ -196,7 +248,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The GL texture of an engine texture, uploading it when new or changed; the default white texture for null.</summary>
     public uint TextureId(EngineTexture? t)
     {
-        if (t is null) return Rlgl.GetTextureIdDefault();
+        if (t is null) return _defaultTexture != 0 ? _defaultTexture : Rlgl.GetTextureIdDefault();
         if (!_textures.TryGetValue(t.Id, out var u))
         {
             u = new Uploaded { Source = new WeakReference<EngineTexture>(t) };
@@ -213,8 +265,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Upload(Uploaded u, EngineTexture t)
     {
-        // Draws queued with the old pixels must go out before the texture changes.
+        // Draws queued with the old pixels must go out before the texture changes; the flush starts a new draw
+        // with raylib's default texture.
         Rlgl.DrawRenderBatchActive();
+        _boundTexture = NoTexture;
         UploadsThisFrame++;
         fixed (byte* p = t.Pixels)
         {
