@@ -151,11 +151,13 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>raylib's drawing scale for a font size in em pixels.</summary>
     public float ScaleFor(float size) => size * PixelHeightPerEm / BaseSize;
 
-    /// <summary>Screen quad and atlas coordinates of a glyph whose line box top-left is at <paramref name="pos"/>.</summary>
-    public bool GlyphQuad(int cp, Vector2 pos, float size, out Vector2 topLeft, out Vector2 bottomRight, out Vector4 uv)
+    /// <summary>
+    /// A glyph whose line box top-left is at <paramref name="pos"/>, as raylib's texture call takes it: its screen
+    /// rectangle and its atlas rectangle in pixels (padding included).
+    /// </summary>
+    public bool GlyphRects(int cp, Vector2 pos, float size, out Rectangle dest, out Rectangle source)
     {
-        topLeft = bottomRight = default;
-        uv = default;
+        dest = source = default;
         if (!_index.TryGetValue(cp, out var i))
         {
             if (!_index.TryGetValue('?', out i)) return false;
@@ -165,9 +167,8 @@ internal sealed unsafe class FontFace : IDisposable
         var g = _glyphs[i];
         var s = ScaleFor(size);
         float p = Padding;
-        topLeft = new Vector2(pos.X + (g.OffsetX - p) * s, pos.Y + (g.OffsetY - p) * s);
-        bottomRight = topLeft + new Vector2((r.Width + 2 * p) * s, (r.Height + 2 * p) * s);
-        uv = new Vector4((r.X - p) / AtlasWidth, (r.Y - p) / AtlasHeight, (r.X + r.Width + p) / AtlasWidth, (r.Y + r.Height + p) / AtlasHeight);
+        dest = new Rectangle(pos.X + (g.OffsetX - p) * s, pos.Y + (g.OffsetY - p) * s, (r.Width + 2 * p) * s, (r.Height + 2 * p) * s);
+        source = new Rectangle(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p);
         return true;
     }
 

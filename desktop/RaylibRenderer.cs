@@ -3,6 +3,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Raylib_cs;
 using EngineTexture = Nubiro.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Nubiro.Desktop;
@@ -200,21 +201,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawGlyphs(in DrawCommand c, ReadOnlySpan<GlyphPlacement> glyphs)
     {
         var face = _fonts.Face(c.FontStyle);
+        var atlas = face.Font.Texture;
         var col = c.Color;
+        var color = new RlColor(col.R8, col.G8, col.B8, col.A8);
         var size = c.FontSize;
-        QuadsWith(face.TextureId);
-        // The run's one colour stays rlgl's current colour across batch flushes.
-        Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
+        // raylib's texture call does a glyph's quad in one native call; it keeps to the quads block and the atlas
+        // it binds, so the run stays one draw of the batch.
+        QuadsWith(atlas.Id);
         for (var i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
             if (g.Codepoint <= 0x20) continue;
-            if (!face.GlyphQuad(g.Codepoint, g.Position, size, out var tl, out var br, out var uv)) continue;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(tl.X, br.Y);
-            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
-            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(br.X, tl.Y);
+            if (!face.GlyphRects(g.Codepoint, g.Position, size, out var dest, out var source)) continue;
+            Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0f, color);
         }
     }
 

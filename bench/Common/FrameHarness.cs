@@ -275,9 +275,8 @@ internal sealed class BareReplay : IDisposable
                     for (var i = c.Start; i < c.Start + c.Count; i++)
                     {
                         if (Glyphs[i].Codepoint <= 0x20) continue;
-                        if (!face.GlyphQuad(Glyphs[i].Codepoint, Glyphs[i].Position, c.FontSize, out var tl, out var br, out var uv)) continue;
-                        var src = new Rectangle(uv.X * atlas.Width, uv.Y * atlas.Height, (uv.Z - uv.X) * atlas.Width, (uv.W - uv.Y) * atlas.Height);
-                        calls.Add(new Call { Kind = CallKind.Texture, Texture = atlas, Source = src, Dest = new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), Color = col });
+                        if (!face.GlyphRects(Glyphs[i].Codepoint, Glyphs[i].Position, c.FontSize, out var dest, out var src)) continue;
+                        calls.Add(new Call { Kind = CallKind.Texture, Texture = atlas, Source = src, Dest = dest, Color = col });
                     }
                     break;
                 }
