@@ -1,6 +1,5 @@
 using System.Numerics;
 using Nubiro.Engine.Input;
-using Nubiro.Engine.Rendering;
 
 namespace Nubiro.Engine.UI;
 
@@ -93,12 +92,27 @@ public sealed class PagedScrollRect : ScrollRect
         var content = Content;
         var p = PageRect(page);
         if (content is null || p is null) return content?.AnchoredPosition ?? Vector2.Zero;
+        return TryFrame(content, out var frame) ? CentredPosition(p, frame) : content.AnchoredPosition;
+    }
+
+    /// <summary>What centring any page needs, worked out once: the content's position and screen matrix, the viewport's inverse and centre.</summary>
+    private readonly record struct PageFrame(Vector2 Position, Matrix3x2 ContentToScreen, Matrix3x2 FromScreen, Vector2 ViewCentre);
+
+    private bool TryFrame(RectTransform content, out PageFrame frame)
+    {
         var view = Viewport;
-        if (!Matrix3x2.Invert(view.LocalToScreen, out var fromScreen)) return content.AnchoredPosition;
-        var pageCenter = Vector2.Transform(Vector2.Transform(p.Rect.Center, p.LocalToScreen), fromScreen);
-        var delta = view.Rect.Center - pageCenter;
-        var pos = content.AnchoredPosition;
-        return MainAxis == 0 ? new Vector2(pos.X + delta.X, pos.Y) : new Vector2(pos.X, pos.Y + delta.Y);
+        var invertible = Matrix3x2.Invert(view.LocalToScreen, out var fromScreen);
+        frame = new PageFrame(content.AnchoredPosition, content.LocalToScreen, fromScreen, view.Rect.Center);
+        return invertible;
+    }
+
+    /// <summary>The content anchored position at which <paramref name="page"/>, a child of the content, is centred.</summary>
+    private Vector2 CentredPosition(RectTransform page, in PageFrame f)
+    {
+        // A page's screen matrix is its own on the content's (its parent's, under the same root canvas).
+        var centre = Vector2.Transform(Vector2.Transform(page.Rect.Center, page.LocalMatrix * f.ContentToScreen), f.FromScreen);
+        var delta = f.ViewCentre - centre;
+        return MainAxis == 0 ? new Vector2(f.Position.X + delta.X, f.Position.Y) : new Vector2(f.Position.X, f.Position.Y + delta.Y);
     }
 
     /// <summary>The page whose centred position is nearest to a content position.</summary>
@@ -130,12 +144,7 @@ public sealed class PagedScrollRect : ScrollRect
         pagePosition = default;
         var content = Content;
         if (content is null) return -1;
-        var pos = content.AnchoredPosition;
-        var view = Viewport;
-        var invertible = Matrix3x2.Invert(view.LocalToScreen, out var fromScreen);
-        var viewCentre = view.Rect.Center;
-        var contentToWorld = content.LocalToWorld;
-        var root = content.RootCanvas;
+        var invertible = TryFrame(content, out var frame);
         var axis = MainAxis;
         var best = -1;
         var bestD = float.MaxValue;
@@ -144,16 +153,7 @@ public sealed class PagedScrollRect : ScrollRect
         {
             var c = content.GetChild(i);
             if (!c.GameObject.ActiveSelf) continue;
-            var pp = pos;
-            if (invertible && c is RectTransform p)
-            {
-                // The page's LocalToScreen: its own matrix on its parent's (the content's), then the flip to screen pixels.
-                var h = (root ?? p.GameObject.GetComponent<Canvas>())?.ScreenSize.Y ?? Screen.Height;
-                var toScreen = p.LocalMatrix * contentToWorld * new Matrix3x2(1, 0, 0, -1, 0, h);
-                var pageCentre = Vector2.Transform(Vector2.Transform(p.Rect.Center, toScreen), fromScreen);
-                var delta = viewCentre - pageCentre;
-                pp = axis == 0 ? new Vector2(pos.X + delta.X, pos.Y) : new Vector2(pos.X, pos.Y + delta.Y);
-            }
+            var pp = invertible && c is RectTransform p ? CentredPosition(p, frame) : frame.Position;
             var d = MathF.Abs(axis == 0 ? pp.X - contentPosition.X : pp.Y - contentPosition.Y);
             if (d < bestD) { bestD = d; best = n; pagePosition = pp; }
             n++;
