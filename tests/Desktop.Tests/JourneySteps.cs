@@ -435,9 +435,15 @@ internal static class JourneySteps
         Journey.Settle(1200);
         j.Shot("quit-question");
         j.Press("Button_yes");
-        var code = j.App.WaitForExit(TimeSpan.FromSeconds(20), "yes in the quit window");
-        Assert.True(code == 0, $"the app quit with code {code}\n{j.App.Report()}");
-        j.Log("the app quit with code 0");
+        j.QuitsCleanly("yes in the quit window", "the app quit with code 0");
+    }
+
+    /// <summary>The app ends by itself within 20 s after <paramref name="after"/>, with code 0.</summary>
+    private static void QuitsCleanly(this Journey j, string after, string log)
+    {
+        var code = j.App.WaitForExit(TimeSpan.FromSeconds(20), after);
+        Assert.True(code == 0, $"the app quit with code {code} after {after}\n{j.App.Report()}");
+        j.Log(log);
     }
 
     /// <summary>A relaunch of a signed-in family: the returning user's road, with no onboarding on the way.</summary>
@@ -467,9 +473,7 @@ internal static class JourneySteps
         Journey.Settle(900);
         j.Shot("sign-out-question");
         j.Press("ButtonOne");
-        var code = j.App.WaitForExit(TimeSpan.FromSeconds(20), "yes to the sign-out question");
-        Assert.True(code == 0, $"the app quit with code {code} after signing out\n{j.App.Report()}");
-        j.Log("signed out; the app quit with code 0");
+        j.QuitsCleanly("yes to the sign-out question", "signed out; the app quit with code 0");
     }
 
     /// <summary>A relaunch after sign-out: the new family's road, onboarding over the menu again.</summary>
