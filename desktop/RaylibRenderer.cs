@@ -134,8 +134,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var c = v.Color;
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        Corner(v);
     }
 
     /// <summary>Continues (or opens) the quads block with <paramref name="tex"/> bound.</summary>
