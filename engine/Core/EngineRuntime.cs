@@ -85,6 +85,10 @@ public sealed class EngineRuntime
 
     public RoutineScheduler Routines { get; }
     public SceneRegistry Scenes { get; }
+    /// <summary>Work going on beside the frames (requests, loader threads), for hosts that pace their clock by it.</summary>
+    public WorkInFlight Work { get; } = new();
+    /// <summary>Work handed back from other threads that the next frame will run.</summary>
+    public bool HasPostedWork => !_posted.IsEmpty;
     public Random Random { get; set; }
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
@@ -129,6 +133,7 @@ public sealed class EngineRuntime
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
+        Work.Signal();
     }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>

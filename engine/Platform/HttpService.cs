@@ -34,10 +34,15 @@ public sealed class HttpService
             return op;
         }
         Interlocked.Increment(ref _inFlight);
+        var work = EngineRuntime.Current.Work.Begin("HTTP " + message.Method + " " + message.RequestUri!.GetLeftPart(UriPartial.Path));
         _ = Task.Run(async () =>
         {
             try { await RunAsync(message, op).ConfigureAwait(false); }
-            finally { Interlocked.Decrement(ref _inFlight); }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+                work.Dispose();
+            }
         });
         return op;
     }

@@ -157,7 +157,12 @@ public abstract class NubiroQuestionsBase : Component
         if (NextQuestion is not null || _questionLoading) return;
         _questionLoading = true;
         var state = S;
-        var loader = new Thread(() => LoadOnThread(state)) { IsBackground = true, Name = "Question loader" };
+        var work = EngineRuntime.Current.Work.Begin("question loader of " + GetType().Name);
+        var loader = new Thread(() =>
+        {
+            try { LoadOnThread(state); }
+            finally { work.Dispose(); }
+        }) { IsBackground = true, Name = "Question loader" };
         loader.Start();
     }
 

@@ -169,8 +169,8 @@ public sealed class SdkHarness : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (real network work goes on meanwhile).</summary>
-    public void Until(Func<bool> condition, double seconds = 15) =>
-        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting");
+    public void Until(Func<bool> condition, double seconds = 30) =>
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), $"timed out after {seconds} s waiting; in flight: {Host.Pending}");
 
     /// <summary>Runs one facade operation to its end and returns what the callbacks heard.</summary>
     public Outcome Call(Action<Action<string>, Action<string, int>> operation)

@@ -32,7 +32,7 @@ internal static class Press
     public static string Panel(string name) => OnBoarding + name + "/" + name + "Panel/";
 
     /// <summary>Frames until the overlay is down and nothing waits (pop-ups, routines).</summary>
-    public static void Settle(BootWorld app, double seconds = 0.5) => app.Host.StepSeconds(seconds);
+    public static void Settle(BootWorld app, double seconds = 0.5) => app.Host.SettleSeconds(seconds);
 
     public static DynamicOnBoardingManager Manager => DynamicOnBoardingManager.Instance ?? throw new InvalidOperationException("no onboarding");
 

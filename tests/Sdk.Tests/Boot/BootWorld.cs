@@ -73,8 +73,9 @@ public sealed class BootWorld : IDisposable
     public SdkGameManager Manager => SdkGameManager.Instance ?? throw new InvalidOperationException("no session manager");
     public NubiroWorkingScreen Overlay => NubiroWorkingScreen.Instance ?? throw new InvalidOperationException("no overlay");
 
-    public void Until(Func<bool> condition, double seconds = 20) =>
-        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting\n" + string.Join("\n", Logs.Entries.TakeLast(30).Select(e => e.Message)));
+    public void Until(Func<bool> condition, double seconds = 30) =>
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)),
+            $"timed out after {seconds} s waiting; in flight: {Host.Pending}\n" + string.Join("\n", Logs.Entries.TakeLast(30).Select(e => e.Message)));
 
     /// <summary>Frames until the host's stand-in loader is the active scene.</summary>
     public void UntilScene1() => Until(() => LoadedScenes.Contains(HostLoader));

@@ -216,7 +216,7 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
         _backend.Script(path, status, body, contentType: type, count: 5);
         var app = Launch();
         app.Until(() => app.Errors.Count > 0 || KitPanels.Requests.Contains("ShowOnBoarding"), 30);
-        app.Host.StepSeconds(0.5);
+        app.Host.SettleSeconds(0.5);
         Assert.False(app.Overlay.GetToggleStatus());
         if (!KitPanels.Requests.Contains("ShowOnBoarding"))
             Assert.Contains(app.Errors, e => !string.IsNullOrEmpty(e.ErrorMessage));

@@ -154,7 +154,7 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
         var app = Launch("sv_SE");
         app.Until(() => app.Controller.QuestionsPanel is not null);
         app.Until(() => _backend.Requests("/apis/userservice/v1/user/language").Count == 2);
-        app.Host.Step(10);
+        app.Host.Settle(10);
         Assert.Single(_backend.Requests("/apis/userservice/v1/refresh/token"));
         Assert.Equal(2, _backend.Requests("/apis" + Players).Count);
         var fresh = app.Record()!.authToken;

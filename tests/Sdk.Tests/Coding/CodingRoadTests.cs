@@ -163,7 +163,7 @@ public sealed class CodingRoadTests : IDisposable
         Commands("down", 2);
         Click("QuestionPanel/CommandPanel/PlayButton");
         _kit.Until(() => _session.ProgEndPanel!.ActiveSelf && Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel/YesButton")!.GameObject.ActiveSelf);
-        _kit.Host.Step(40);
+        _kit.Host.Settle(40);
         Assert.Equal(3f, _session.CurrencyAmount);
         Click("RewardPanel/ProgEndPanel/ButtonPanel/YesButton");
         _kit.Host.Step(3);

@@ -124,7 +124,7 @@ public class CrossPromotionAndSetupTests : BackendTestBase<StorageKit>
 
         SetupInterface.GetGameJson("g1", "missing", heard.Add);
         Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/settings/gamejson").Count >= 2);
-        Kit.Sdk.Host.Step(30);
+        Kit.Sdk.Host.Settle(30);
         Assert.Single(heard);
     }
 

@@ -73,7 +73,7 @@ public class PlayerServiceTests : BackendTestBase<StorageKit>
         Backend.Script("/apis/v2.0/question/progression", 500, "{}");
         PlayerInterface.FetchSubtopicsProgression("1", "math", "en", e => _r.Info(e), () => _r.Success("x"));
         Kit.Sdk.Until(() => Backend.Requests("/apis/v2.0/question/progression").Count > 0);
-        Kit.Sdk.Host.Step(30);
+        Kit.Sdk.Host.Settle(30);
         Assert.Equal(0, _r.Reports);
         Assert.False(PlayerInterface.isSubtopicIDsSaved());
     }
@@ -170,7 +170,7 @@ public class PlayerServiceTests : BackendTestBase<StorageKit>
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[1], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
         Players.StartCoroutine(PlayerInterface.SetPlayerSubtopic(ids[2], "dev", "t", Subject.SubjectType.Math, "4.1", "en", _r.Info, _r.Error));
         Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/updateplayer").Count >= 1);
-        Kit.Sdk.Host.Step(20);
+        Kit.Sdk.Host.Settle(20);
         var sent = Backend.Requests("/v1.8/test/user/updateplayer");
         Assert.Contains("\"defaultSubtopicId\":\"" + ids[2] + "\"", Assert.Single(sent).body);
         Assert.Equal(ids[2], PlayerInterface.GetPlayer()!.currentSubtopicID);
@@ -206,6 +206,7 @@ public class PlayerServiceTests : BackendTestBase<StorageKit>
         Kit.Sdk.Host.StepSeconds(6.1);
         Kit.Sdk.Until(() => Backend.Requests("/v1.8/test/user/updateplayer").Count == 1);
         Assert.Contains(ids[2], Backend.Requests("/v1.8/test/user/updateplayer")[0].body);
+        Kit.Sdk.Host.Settle();
 
         // Offline for good: ten waits of 6 s, then the message.
         Kit.Device.InternetReachability = NetworkReachability.NotReachable;

@@ -287,7 +287,7 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
         _m.Click("QuestionPanel/MultiplechoiceDone/NextButton");
         _m.Click("QuestionPanel/MultiplechoiceDone/NextButton");   // a second press submits nothing more
         _m.Kit.Until(() => _m.Solutions().Count == 1);
-        _m.Kit.Host.StepSeconds(1);
+        _m.Kit.Host.SettleSeconds(1);
         Assert.Single(_m.Solutions());
         Assert.Equal(0, (int)JsonNode.Parse(_m.Solutions()[0].body)!["answer"]!);
     }

@@ -47,7 +47,7 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     private void Until(Func<bool> done, double seconds = 15) =>
-        Assert.True(_kit.Host.RunUntilReal(done, TimeSpan.FromSeconds(seconds)), "timed out");
+        Assert.True(_kit.Host.RunUntilReal(done, TimeSpan.FromSeconds(seconds)), "timed out; in flight: " + _kit.Host.Pending);
 
     private void Idle() => Until(() => _handler.downloadQueue.Count == 0 && _handler.curState == NubiroDownloadState.kDone);
 
