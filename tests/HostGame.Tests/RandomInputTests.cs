@@ -11,22 +11,11 @@ namespace Nubiro.HostGame.Tests;
 public sealed class RandomInputTests(ITestOutputHelper output)
 {
     // 5,000 events in all, in two runs of their own (each a fresh device and backend), each well under a minute;
-    // tools/Exerciser runs 100,000 and more.
+    // tools/Exerciser runs 100,000 and more. The second run is a class of its own, so the two run side by side.
     [Theory]
     [InlineData(11, 2500)]
-    [InlineData(47, 2500)]
-    public void Random_input_against_a_faulting_backend_leaves_no_exception_no_stuck_overlay_no_lost_solution_and_no_secret_in_the_clear(int seed, int events)
-    {
-        var report = AppExerciser.Run(new ExerciseOptions { Seed = seed, Events = events, ResourcesRoot = HostWorld.ResourcesRoot });
-        output.WriteLine(report.Summary());
-        Assert.True(report.Failures.Count == 0, report.Summary());
-        // The run reached the app's parts it exists to shake, and the faults happened.
-        Assert.Contains(HostGameScenes.Menu, report.Scenes);
-        Assert.True(report.FaultedErrors > 0 && report.TokenExpiries > 0, report.Summary());
-        Assert.True(report.SecretsChecked >= 3, report.Summary());
-        Assert.True(report.AcknowledgedSolutions > 0, "no solution was sent, so none could be lost\n" + report.Summary());
-        try { Directory.Delete(report.Folder, true); } catch (IOException) { }
-    }
+    public void Random_input_against_a_faulting_backend_leaves_no_exception_no_stuck_overlay_no_lost_solution_and_no_secret_in_the_clear(int seed, int events) =>
+        RandomInputRun.Check(output, seed, events);
 
     [Fact]
     public void The_overlay_watch_reports_an_overlay_up_longer_than_its_bound()
@@ -39,6 +28,30 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         output.WriteLine(report.Summary());
         Assert.NotEmpty(report.OverlayOverruns);
         Assert.Contains(report.Failures, f => f.StartsWith("busy overlay at ", StringComparison.Ordinal));
+        try { Directory.Delete(report.Folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class RandomInputSecondRunTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(47, 2500)]
+    public void Random_input_against_a_faulting_backend_leaves_no_exception_no_stuck_overlay_no_lost_solution_and_no_secret_in_the_clear(int seed, int events) =>
+        RandomInputRun.Check(output, seed, events);
+}
+
+internal static class RandomInputRun
+{
+    public static void Check(ITestOutputHelper output, int seed, int events)
+    {
+        var report = AppExerciser.Run(new ExerciseOptions { Seed = seed, Events = events, ResourcesRoot = HostWorld.ResourcesRoot });
+        output.WriteLine(report.Summary());
+        Assert.True(report.Failures.Count == 0, report.Summary());
+        // The run reached the app's parts it exists to shake, and the faults happened.
+        Assert.Contains(HostGameScenes.Menu, report.Scenes);
+        Assert.True(report.FaultedErrors > 0 && report.TokenExpiries > 0, report.Summary());
+        Assert.True(report.SecretsChecked >= 3, report.Summary());
+        Assert.True(report.AcknowledgedSolutions > 0, "no solution was sent, so none could be lost\n" + report.Summary());
         try { Directory.Delete(report.Folder, true); } catch (IOException) { }
     }
 }
