@@ -43,7 +43,8 @@ public sealed class LoadTests
                     if (login.Code != 200) { Record(login, "login"); return; }
                     var auth = login.Header("Auth_token")!;
                     var pid = await api.CreatePlayer(auth, "Load" + n);
-                    while (clock.Elapsed < Duration)
+                    // Every client sends two at least, however long a loaded machine took to let it sign up.
+                    for (var sent = 0; sent < 2 || clock.Elapsed < Duration; sent++)
                     {
                         var a = await api.Post("/apis/productservice/v1/solution?l=en", Api.SolutionBody(pid, answer: n % 2), auth);
                         if (a.Code == 200) Interlocked.Increment(ref acknowledged);

@@ -174,6 +174,7 @@ public class DrawingTests
     }
 }
 
+[Collection(Nubiro.Engine.Tests.World.ProcessWideResources.Name)]
 public sealed class MissingResourceTests : IDisposable
 {
     // A runtime of this test's own: its sprite-set registry (and its "logged once" marks) are nobody else's.

@@ -5,6 +5,7 @@ using Nubiro.Engine.World;
 
 namespace Nubiro.Engine.Tests.World;
 
+[Collection(ProcessWideResources.Name)]
 public class MaskAndImageTests : WorldTestBase
 {
     /// <summary>A 32x32 mask: opaque disc of radius 12 around the centre, with a soft alpha ramp at its edge.</summary>
@@ -342,4 +343,14 @@ public class MaskAndImageTests : WorldTestBase
             SortingLayers.Define("Default");
         }
     }
+}
+
+/// <summary>
+/// Tests that swap the process's resource root and clear its picture cache (with its "logged once" marks), and the
+/// tests that count those log lines: they run alone, never beside a test reading pictures.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideResources
+{
+    public const string Name = "process-wide resources";
 }
