@@ -28,8 +28,8 @@ public class WorkWaitTests : IDisposable
     [Fact]
     public void A_worker_slower_than_the_frame_budget_is_waited_for_and_game_time_stays_behind_real_time()
     {
-        var done = Worker(400);
         var sw = Stopwatch.StartNew();
+        var done = Worker(400);
         // Three frames would pass in microseconds; the wait spends them only once the worker is done.
         Assert.True(_host.RunUntil(done, maxFrames: 3));
         Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(390));
@@ -74,9 +74,9 @@ public class WorkWaitTests : IDisposable
     [Fact]
     public void The_real_time_wait_paces_its_clock_by_work_in_flight_and_reports_it()
     {
+        var sw = Stopwatch.StartNew();
         var done = Worker(300, "question loader");
         Assert.Contains("question loader", _host.Pending);
-        var sw = Stopwatch.StartNew();
         Assert.True(_host.RunUntilReal(done, TimeSpan.FromSeconds(10)));
         Assert.InRange(Time.RealtimeSinceStartup, 0, sw.Elapsed.TotalSeconds + 4 * _host.FrameSeconds);
         Assert.Equal("nothing", _host.Pending);
