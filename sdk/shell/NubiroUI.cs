@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 
 namespace Nubiro.UI;
@@ -12,32 +13,27 @@ public sealed class NubiroUI : Component
 {
     public delegate void NubiroUIToggleHandler(bool enabled);
 
-    private sealed class State { public NubiroUI? Instance; }
-
-    private static State S => EngineRuntime.Current.Local<State>();
-
     /// <summary>Subscribers; the handler list is swapped atomically, so concurrent subscriptions are not lost.</summary>
     public event NubiroUIToggleHandler? UIToggleEvent;
 
     private bool _uienabled = true;
 
     /// <summary>The one live instance of the current runtime.</summary>
-    public static NubiroUI? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroUI? Instance => SingleInstance<NubiroUI>.Current.Live;
 
     protected override void Awake()
     {
-        if (Instance is { } live && !ReferenceEquals(live, this))
+        if (!SingleInstance<NubiroUI>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroUI>.Of(GameObject.Runtime).Release(this);
     }
 
     /// <summary>The flag.</summary>
@@ -55,5 +51,5 @@ public sealed class NubiroUI : Component
     public static bool IsSdkOpen => Instance is { } ui && ui.IsEnabled();
 
     /// <summary>Forgets the current runtime's instance (a host test starting a new world).</summary>
-    internal static void ResetForTests() => S.Instance = null;
+    internal static void ResetForTests() => SingleInstance<NubiroUI>.Current.Forget();
 }
