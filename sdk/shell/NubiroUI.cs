@@ -1,5 +1,6 @@
 using Nubiro.Core;
 using Nubiro.Engine;
+using Nubiro.Engine.UI;
 
 namespace Nubiro.UI;
 
@@ -29,12 +30,19 @@ public sealed class NubiroUI : Component
             Destroy(this);
             return;
         }
+        // While the kit's screens are open, Escape is theirs: a screen of the kit answers it, or nothing does, and
+        // the host's scene below never sees it.
+        _holdsBack = IsEnabled;
+        BackRouter.Of(GameObject.Runtime).AddHold(_holdsBack);
     }
 
     protected override void OnDestroy()
     {
         SingleInstance<NubiroUI>.Of(GameObject.Runtime).Release(this);
+        if (_holdsBack is not null) BackRouter.Of(GameObject.Runtime).RemoveHold(_holdsBack);
     }
+
+    private Func<bool>? _holdsBack;
 
     /// <summary>The flag.</summary>
     public bool IsEnabled() => _uienabled;

@@ -199,7 +199,7 @@ public sealed class NubiroParentalControl : Component
         var window = ShellUi.Panel("Window", panelRoot, new Vector2(0, -10), size);
         ShellUi.Ribbon(window.Transform, size.Y, 560, header);
         ShellUi.Label<LocaliseText>("InstructionText", window.Transform, instruction, new Vector2(0, 100), new Vector2(size.X - 2 * ShellUi.PanelInset - 40, 90), 30, ShellUi.Ink);
-        ShellUi.RoundButton("BackButton", panelRoot, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 30), 84);
+        ShellUi.BackKey(panelRoot.GameObject, ShellUi.RoundButton("BackButton", panelRoot, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 30), 84));
         // Sliders are children of the panel root so their paths are "ParentCheckPanel/Slider" and ".../SliderFake".
         GateSlider("Slider", panelRoot, new Vector2(0, -5), "slider_handle_green", new Color(0.30f, 0.69f, 0.31f));
         GateSlider("SliderFake", panelRoot, new Vector2(0, -135), "slider_handle_orange", new Color(1f, 0.55f, 0.1f));
