@@ -74,4 +74,22 @@ public static class EngineObjectExtensions
 {
     /// <summary>True when the object exists and has not been destroyed.</summary>
     public static bool Exists(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>
+    /// True when the object is null or destroyed, or will be at the end of this frame: a destroy is pending on it,
+    /// on its game object or on any object above it.
+    /// </summary>
+    public static bool IsGoing(this EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return true;
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component { GameObject: { } g } => g,
+            _ => null,
+        };
+        for (var t = go?.Transform; t is not null; t = t.ParentTransform)
+            if (t.GameObject.IsDestroyed || t.GameObject.IsDestroyPending) return true;
+        return false;
+    }
 }

@@ -87,6 +87,15 @@ public sealed class InputState
     public int GetKeyPressCount(KeyCode key) => Valid(key) ? P._pressed[(int)key] : 0;
     public bool GetKeyUp(KeyCode key) => Valid(key) && P._prevHeld[(int)key] && !_held[(int)key];
 
+    /// <summary>
+    /// Takes this frame's presses of a key from every reader after this call: the screen that answered the key has
+    /// used it up (see <see cref="UI.BackRouter"/>). The key still reads as held.
+    /// </summary>
+    public void UseKey(KeyCode key)
+    {
+        if (Valid(key)) P._pressed[(int)key] = 0;
+    }
+
     /// <summary>Reads the source if this frame has not been read yet.</summary>
     public void EnsurePolled(long frame)
     {

@@ -339,7 +339,7 @@ public static class AccountScreens
         _ = math;
 
         Pill("CreatePlayerButton", screen, "green", new Vector2(240, -250), new Vector2(340, 90), "Account_Player_KEY_CREATE", pc.RegisterPlayer);
-        Round("BackButton", screen, "button_close", new Vector2(490, 280), 76, pc.BackFromCreatePlayerScreen);
+        ShellUi.BackKey(screen.GameObject, Round("BackButton", screen, "button_close", new Vector2(490, 280), 76, pc.BackFromCreatePlayerScreen));
         screen.GameObject.SetActive(false);
 
         // The root controller's same-name prompt: yes sends anyway (the same road as the first try), no goes back.
@@ -369,7 +369,10 @@ public static class AccountScreens
         Round("NextButton", avatar, "button_arrow", new Vector2(280, 40), 84, pp.IncreasePlayer).RectTransform.LocalScale = new Vector3(-1, 1, 1);
         Pill("SelectButton", panel, "green", new Vector2(170, -230), new Vector2(320, 90), "Account_Pick_KEY_SELECT", pp.SelectPlayer);
         Pill("AddPlayerButton", panel, "blue", new Vector2(-170, -230), new Vector2(320, 90), "Account_Pick_KEY_ADD", pp.NewPlayer);
-        Round("PickPlayerCloseButton", panel, "button_close", new Vector2(420, 280), 76, pp.ClosePanel).GameObject.SetActive(false);
+        var close = Round("PickPlayerCloseButton", panel, "button_close", new Vector2(420, 280), 76, pp.ClosePanel);
+        close.GameObject.SetActive(false);
+        // Escape is the close button's press while it is shown; a pick the family must make has no way back.
+        ShellUi.BackKey(panel.GameObject, close);
         panel.GameObject.SetActive(false);
         host.SetActive(true);
     }

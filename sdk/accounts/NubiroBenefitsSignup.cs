@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 
 namespace Nubiro.UI;
@@ -5,22 +6,19 @@ namespace Nubiro.UI;
 /// <summary>Three screens that show what an account brings, one at a time.</summary>
 public sealed class NubiroBenefitsSignup : Component
 {
-    private sealed class Shared { public NubiroBenefitsSignup? Instance; }
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
-    public static NubiroBenefitsSignup? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroBenefitsSignup? Instance => SingleInstance<NubiroBenefitsSignup>.Current.Live;
 
     private GameObject? _benefitsScreenOne, _benefitsScreenTwo, _benefitsScreenThree;
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (!SingleInstance<NubiroBenefitsSignup>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
         _benefitsScreenOne = Transform.Find("BenefitsOfSignup/ScreenShot1")?.GameObject;
         _benefitsScreenTwo = Transform.Find("BenefitsOfSignup/ScreenShot2")?.GameObject;
         _benefitsScreenThree = Transform.Find("BenefitsOfSignup/ScreenShot3")?.GameObject;
@@ -28,7 +26,7 @@ public sealed class NubiroBenefitsSignup : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroBenefitsSignup>.Of(GameObject.Runtime).Release(this);
     }
 
     public static void ShowScreenOne()

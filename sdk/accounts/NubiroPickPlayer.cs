@@ -11,10 +11,8 @@ namespace Nubiro.UI;
 /// <summary>The panel on which the family picks which child plays: a carousel over the account's players.</summary>
 public sealed class NubiroPickPlayer : Component
 {
-    private sealed class Shared { public NubiroPickPlayer? Instance; }
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
-    public static NubiroPickPlayer? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroPickPlayer? Instance => SingleInstance<NubiroPickPlayer>.Current.Live;
 
     private GameObject? _pickPlayerPanel;
     private GameObject? _closePanelButton;
@@ -31,13 +29,12 @@ public sealed class NubiroPickPlayer : Component
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (!SingleInstance<NubiroPickPlayer>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
         _pickPlayerPanel = Transform.Find("PickPlayerPanel")?.GameObject;
         _closePanelButton = Transform.Find("PickPlayerPanel/PickPlayerCloseButton")?.GameObject;
         _avatarImage = Transform.Find("PickPlayerPanel/Avatar/AvatarImage")?.GameObject.GetComponent<Image>();
@@ -46,7 +43,7 @@ public sealed class NubiroPickPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroPickPlayer>.Of(GameObject.Runtime).Release(this);
     }
 
     private static NubiroSetupController? Root => NubiroSetupController.Instance;

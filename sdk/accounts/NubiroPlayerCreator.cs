@@ -15,10 +15,8 @@ namespace Nubiro.UI;
 /// </summary>
 public sealed class NubiroPlayerCreator : Component
 {
-    private sealed class Shared { public NubiroPlayerCreator? Instance; }
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
-    public static NubiroPlayerCreator? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroPlayerCreator? Instance => SingleInstance<NubiroPlayerCreator>.Current.Live;
 
     private GameObject? _createPlayerScreen;
     private InputField? _nicknameFieldCreatePlayer;
@@ -58,13 +56,12 @@ public sealed class NubiroPlayerCreator : Component
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (!SingleInstance<NubiroPlayerCreator>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
         _createPlayerScreen = Transform.Find("CreatePlayerScreen")?.GameObject;
         var c = Transform.Find("CreatePlayerScreen/Container");
         _nicknameFieldCreatePlayer = c?.Find("Avatar/NicknameField")?.GameObject.GetComponent<InputField>();
@@ -89,7 +86,7 @@ public sealed class NubiroPlayerCreator : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroPlayerCreator>.Of(GameObject.Runtime).Release(this);
     }
 
     private static NubiroSetupController? Root => NubiroSetupController.Instance;

@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Sdk.Interface;
 using Nubiro.Utilities;
@@ -10,10 +11,8 @@ public sealed class NubiroTerms : Component
     public const string TermsAcceptedKey = "nubiro_termsAccepted";
     public const string SkippedSignupKey = "nubiro_skippedSignup";
 
-    private sealed class Shared { public NubiroTerms? Instance; }
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
-    public static NubiroTerms? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroTerms? Instance => SingleInstance<NubiroTerms>.Current.Live;
 
     private GameObject? _termsPanel;
     private GameObject? _acceptButton, _declineButton, _acceptOnlyButton;
@@ -23,13 +22,12 @@ public sealed class NubiroTerms : Component
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (!SingleInstance<NubiroTerms>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
         _termsPanel = Transform.Find("TermsPanel")?.GameObject;
         _acceptButton = Transform.Find("TermsPanel/Panel/TermsYesButton")?.GameObject;
         _declineButton = Transform.Find("TermsPanel/Panel/TermsNoButton")?.GameObject;
@@ -38,7 +36,7 @@ public sealed class NubiroTerms : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroTerms>.Of(GameObject.Runtime).Release(this);
     }
 
     public void ShowTermsPanel(Action? acceptTerms, Action? declineTerms)

@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.UI;
 using Nubiro.Sdk.Interface;
@@ -7,10 +8,8 @@ namespace Nubiro.UI;
 /// <summary>The panel that turns a guest account of the older API into a signed-up one.</summary>
 public sealed class NubiroUpdateUser : Component
 {
-    private sealed class Shared { public NubiroUpdateUser? Instance; }
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
-    public static NubiroUpdateUser? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroUpdateUser? Instance => SingleInstance<NubiroUpdateUser>.Current.Live;
 
     private GameObject? _updateUserPanel;
     private InputField? _emailField, _passwordField;
@@ -26,13 +25,12 @@ public sealed class NubiroUpdateUser : Component
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (!SingleInstance<NubiroUpdateUser>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
         _updateUserPanel = Transform.Find("UpdateUserPanel")?.GameObject;
         _emailField = Transform.Find("UpdateUserPanel/EmailField")?.GameObject.GetComponent<InputField>();
         _passwordField = Transform.Find("UpdateUserPanel/PasswordField")?.GameObject.GetComponent<InputField>();
@@ -42,7 +40,7 @@ public sealed class NubiroUpdateUser : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroUpdateUser>.Of(GameObject.Runtime).Release(this);
     }
 
     public static void ShowScreen()

@@ -21,14 +21,13 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
 
     private sealed class State
     {
-        public NubiroProgrammingCommandPanel? Instance;
         public bool HittingObstacle;
     }
 
     private static State S => EngineRuntime.Current.Local<State>();
 
     /// <summary>The live panel of this runtime; a destroyed panel counts as absent.</summary>
-    public static NubiroProgrammingCommandPanel? INSTANCE => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroProgrammingCommandPanel? INSTANCE => SingleInstance<NubiroProgrammingCommandPanel>.Current.Live;
 
     /// <summary>The last preview left the path.</summary>
     public static bool _hittingObstacle { get => S.HittingObstacle; set => S.HittingObstacle = value; }
@@ -135,14 +134,14 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
 
     protected override void Awake()
     {
-        if (INSTANCE is { } live && !ReferenceEquals(live, this))
+        if (!SingleInstance<NubiroProgrammingCommandPanel>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning("NubiroProgrammingCommandPanel already exists!");
             Destroy(this);
-            return;
         }
-        S.Instance = this;
     }
+
+    protected override void OnDestroy() => SingleInstance<NubiroProgrammingCommandPanel>.Of(GameObject.Runtime).Release(this);
 
     protected override void Start()
     {

@@ -70,6 +70,8 @@ public static class HubScreens
         var bg = root.AddComponent<Image>();
         bg.Color = Sky;
         screen.homeGameScreen = root;
+        // The home screen has no way back of its own (Play goes on to the game): Escape does nothing on it.
+        ShellUi.BackKey(root);
         root.SetActive(false);
 
         // Header: the child's avatar, name and grade on the left, this game's icon on the right.

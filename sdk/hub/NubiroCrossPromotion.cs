@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
@@ -30,11 +31,8 @@ public sealed class NubiroCrossPromotion : Component
     public const string DateKey = "crossPromotionCurrentDate";
     public const int IconSize = 180;
 
-    private sealed class Shared { public NubiroCrossPromotion? Instance; }
 
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
-
-    public static NubiroCrossPromotion? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroCrossPromotion? Instance => SingleInstance<NubiroCrossPromotion>.Current.Live;
 
     /// <summary>Makes one list entry under the given parent (a button with an image, a text and an element).</summary>
     public Func<Transform, NubiroCrossPromotionElement>? CrossPromotionTemplate;
@@ -62,14 +60,12 @@ public sealed class NubiroCrossPromotion : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroCrossPromotion>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(nameof(NubiroCrossPromotion) + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
     }
 
     protected override void Start()
@@ -114,7 +110,7 @@ public sealed class NubiroCrossPromotion : Component
             _service.CrossPromotionGamesRecievedEvent -= CrossPromotionGamesRecieved;
             _service.CrossPromotionSettingsReceivedEvent -= CrossPromotionSettingsReceived;
         }
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroCrossPromotion>.Of(GameObject.Runtime).Release(this);
     }
 
     private static void Click() => NubiroAudioManager.Instance?.Play("buttonclick");

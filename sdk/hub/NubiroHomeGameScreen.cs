@@ -21,12 +21,9 @@ public sealed partial class NubiroHomeGameScreen : Component
     public const string KidsScrollEvent = "Homescreen_scroll";
     public const string ParentsScrollEvent = "Parents_scroll";
 
-    private sealed class Shared { public NubiroHomeGameScreen? Instance; }
-
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
     /// <summary>The live home screen of this runtime; absent before the main menu exists.</summary>
-    public static NubiroHomeGameScreen? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroHomeGameScreen? Instance => SingleInstance<NubiroHomeGameScreen>.Current.Live;
 
     public Image? avatarImage;
     public Image? currentGame;
@@ -60,14 +57,12 @@ public sealed partial class NubiroHomeGameScreen : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroHomeGameScreen>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(nameof(NubiroHomeGameScreen) + " already exists!");
             Destroy(GameObject);
             return;
         }
-        s.Instance = this;
         HubLinks.Register(
             updateScreen: () => Instance?.UpdateScreen(),
             showHomePanel: api4 => Instance?.ShowPanel(api4),
@@ -79,8 +74,7 @@ public sealed partial class NubiroHomeGameScreen : Component
 
     protected override void OnDestroy()
     {
-        var s = S;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        SingleInstance<NubiroHomeGameScreen>.Of(GameObject.Runtime).Release(this);
     }
 
     protected override void Start()

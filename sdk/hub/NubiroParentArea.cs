@@ -18,11 +18,8 @@ namespace Nubiro.UI;
 /// </summary>
 public sealed class NubiroParentArea : Component
 {
-    private sealed class Shared { public NubiroParentArea? Instance; }
 
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
-
-    public static NubiroParentArea? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroParentArea? Instance => SingleInstance<NubiroParentArea>.Current.Live;
 
     public GameObject? _helpPanel;
     public Text? _dataText, _bugText, _helpText, _moreNubiroText;
@@ -45,20 +42,18 @@ public sealed class NubiroParentArea : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroParentArea>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(nameof(NubiroParentArea) + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
         HubLinks.Register(statisticData: () => Instance?.StatisticData(), selectedPlayerIndex: () => Instance?.SelectedPlayerIndex ?? 0);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroParentArea>.Of(GameObject.Runtime).Release(this);
     }
 
     private static NubiroWorkingScreen? Overlay => NubiroWorkingScreen.Instance;

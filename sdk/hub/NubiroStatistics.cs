@@ -141,11 +141,8 @@ public sealed class NubiroStatistics : Component
 
     public const string ClassroomTypeKey = "nubiro_googleClassroomType";
 
-    private sealed class Shared { public NubiroStatistics? Instance; }
 
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
-
-    public static NubiroStatistics? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroStatistics? Instance => SingleInstance<NubiroStatistics>.Current.Live;
 
     public int Grade { get; private set; }
     public TimePeriod TimeP { get; private set; }
@@ -164,19 +161,17 @@ public sealed class NubiroStatistics : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroStatistics>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(nameof(NubiroStatistics) + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroStatistics>.Of(GameObject.Runtime).Release(this);
     }
 
     private NubiroStatsDisplayCreator? Display => _statisticsPanel?.GetComponent<NubiroStatsDisplayCreator>();

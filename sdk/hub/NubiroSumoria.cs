@@ -19,12 +19,9 @@ public sealed partial class NubiroSumoria : Component
 {
     public const string MapPanelName = "MathPanel";
 
-    private sealed class Shared { public NubiroSumoria? Instance; }
-
-    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
     /// <summary>The live progress map of this runtime; absent before the main menu exists.</summary>
-    public static NubiroSumoria? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroSumoria? Instance => SingleInstance<NubiroSumoria>.Current.Live;
 
     public GameObject? _sumoriaPanel;
     public GameObject? _topicsTop;
@@ -63,14 +60,12 @@ public sealed partial class NubiroSumoria : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroSumoria>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(nameof(NubiroSumoria) + " already exists!");
             Destroy(GameObject);
             return;
         }
-        s.Instance = this;
         HubMap.Register(() => Instance?.ShowSumoriaPanel(), () => Instance?.GetAvatarSprite());
         HubLinks.Register(mapExists: () => Instance is not null, setMapPlayerGrade: g => Instance?.SetPlayerGrade(g),
             showLoadScreenForSumoria: () => Instance?.ShowLoadScreenForSumoria());
@@ -81,8 +76,7 @@ public sealed partial class NubiroSumoria : Component
 
     protected override void OnDestroy()
     {
-        var s = S;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        SingleInstance<NubiroSumoria>.Of(GameObject.Runtime).Release(this);
     }
 
     protected override void Start()

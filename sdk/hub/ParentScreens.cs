@@ -90,7 +90,9 @@ public static class ParentScreens
         var window = ShellUi.Panel("Window", screen.Transform, new Vector2(0, -30), new Vector2(1100, 600)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 600, 640, "Parents_Area_KEY_HEADER");
-        ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(505, 255), 84).OnClick.AddListener(area.HideParentScreen);
+        var close = ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(505, 255), 84);
+        close.OnClick.AddListener(area.HideParentScreen);
+        ShellUi.BackKey(screen, close);
 
         var size = new Vector2(440, 84);
         (string Name, string Colour, string Key, Action Click)[] buttons =
@@ -129,7 +131,9 @@ public static class ParentScreens
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1060, 640)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 640, 640, "Parents_Area_KEY_HELP");
-        ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(485, 275), 84).OnClick.AddListener(area.HelpClose);
+        var close = ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(485, 275), 84);
+        close.OnClick.AddListener(area.HelpClose);
+        ShellUi.BackKey(panel, close);
 
         var scroll = UiBuilder.ScrollView("FAQScrollView", window, new Vector2(0, 20), new Vector2(940, 460));
         scroll.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
@@ -186,7 +190,9 @@ public static class ParentScreens
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1220, 660)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(window, 660, 640, "Parents_Area_KEY_STATISTICS");
-        ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(565, 285), 84).OnClick.AddListener(area.CloseStatistics);
+        var close = ShellUi.RoundButton("CloseButton", window, "button_close", new Vector2(565, 285), 84);
+        close.OnClick.AddListener(area.CloseStatistics);
+        ShellUi.BackKey(panel, close);
         var display = panel.AddComponent<NubiroStatsDisplayCreator>();
 
         // Totals.

@@ -81,6 +81,7 @@ public static class SumoriaScreens
         homeButton.TargetGraphic = home;
         Picture("Icon", home.Transform, "map_home", new Vector2(0, 2), new Vector2(64, 64));
         homeButton.OnClick.AddListener(map.Home);
+        ShellUi.BackKey(panel, homeButton);
 
         // Step 1: the subject, two tabs in two slots (the chosen one on top).
         var subjects = CardPanel("SubjectPanel", panel.Transform, new Vector2(-375, -52), new Vector2(330, 505)).Transform;

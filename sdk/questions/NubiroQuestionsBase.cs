@@ -22,7 +22,6 @@ public abstract class NubiroQuestionsBase : Component
 
     private sealed class State
     {
-        public NubiroQuestionsBase? Instance;
         public bool RandomTopics;
         // The batch generation: bumped by every index reset and batch swap, under the question build lock.
         public int Generation;
@@ -31,7 +30,7 @@ public abstract class NubiroQuestionsBase : Component
     private static State S => EngineRuntime.Current.Local<State>();
 
     /// <summary>The live question screen of this runtime, or null.</summary>
-    public static NubiroQuestionsBase? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroQuestionsBase? Instance => SingleInstance<NubiroQuestionsBase>.Current.Live;
 
     public static bool RandomTopics { get => S.RandomTopics; set => S.RandomTopics = value; }
 
@@ -85,14 +84,12 @@ public abstract class NubiroQuestionsBase : Component
     /// <summary>Claims <see cref="Instance"/>; false (and the component removed) when another screen has it.</summary>
     protected bool ClaimInstance()
     {
-        var s = S;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!Place.Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return false;
         }
-        s.Instance = this;
         VisualHintCreator = GetComponent<NubiroVisualHintCreator>();
         QuestionPanel = Transform.Find("QuestionPanel")?.GameObject;
         return true;
@@ -100,9 +97,11 @@ public abstract class NubiroQuestionsBase : Component
 
     private QuestionInterface.FinishedQuestionHandler? _onFinished;
 
+    private SingleInstance<NubiroQuestionsBase> Place => SingleInstance<NubiroQuestionsBase>.Of(GameObject.Runtime);
+
     protected override void Start()
     {
-        if (!ReferenceEquals(S.Instance, this)) return;
+        if (!Place.IsHeldBy(this)) return;
         VisualHintCreator ??= GetComponent<NubiroVisualHintCreator>();
         QuestionPanel ??= Transform.Find("QuestionPanel")?.GameObject;
         _onFinished = ResetPanel;
@@ -111,8 +110,7 @@ public abstract class NubiroQuestionsBase : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(S.Instance, this)) return;
-        S.Instance = null;
+        Place.Release(this);
         if (_onFinished is not null) QuestionInterface.FinishedQuestion -= _onFinished;
     }
 

@@ -30,7 +30,6 @@ public abstract class NubiroRewardSystem : Component
         public readonly object Gate = new();
         public RewardHandler? Reward;
         public QuestionAnsweredHandler? Answered;
-        public NubiroRewardSystem? Instance;
         public readonly List<(string Id, float Amount)> Unpaid = [];
         public int QuestionsToAnswer = 3;
         public int RightAnswers;
@@ -42,11 +41,7 @@ public abstract class NubiroRewardSystem : Component
     private static State Cur => Of(EngineRuntime.Current);
 
     /// <summary>The current runtime's live session component; null while the kit has none.</summary>
-    public static NubiroRewardSystem? INSTANCE
-    {
-        get => Cur.Instance;
-        protected set => Cur.Instance = value;
-    }
+    public static NubiroRewardSystem? INSTANCE => SingleInstance<NubiroRewardSystem>.Current.Live;
 
     /// <summary>Raised at payout. A payout made while nobody listens is kept and handed to the first subscriber.</summary>
     public static event RewardHandler RewardEvent
@@ -92,28 +87,23 @@ public abstract class NubiroRewardSystem : Component
     protected bool _singleQuestions, _reviveQuestions, _fixedReward, _canceledQuestions;
     protected string _rewardId = "";
 
+    private SingleInstance<NubiroRewardSystem> Place => SingleInstance<NubiroRewardSystem>.Of(GameObject.Runtime);
+
     protected override void Awake()
     {
-        var s = Of(GameObject.Runtime);
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!Place.Claim(this))
         {
             Log.Info(GetType().Name + " already exists!");
             Destroy(this);
-            return;
         }
-        s.Instance = this;
     }
 
-    protected override void OnDestroy()
-    {
-        var s = Of(GameObject.Runtime);
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
-    }
+    protected override void OnDestroy() => Place.Release(this);
 
     /// <summary>Finds the start panel's parts by child name.</summary>
     protected override void Start()
     {
-        if (!ReferenceEquals(Of(GameObject.Runtime).Instance, this)) return;
+        if (!Place.IsHeldBy(this)) return;
         _rewardPanel = GameObject;
         _startPanel = Transform.Find("StartPanel")?.GameObject;
         var start = _startPanel?.Transform;

@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 
 namespace Nubiro.Sdk.Interface;
@@ -8,24 +9,17 @@ namespace Nubiro.Sdk.Interface;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>, new()
 {
-    private sealed class Slot { public T? Instance; }
-
-    private static Slot SlotOf(EngineRuntime runtime) => runtime.Local<Slot>();
-
     /// <summary>The live instance of the current runtime, or null; never creates one.</summary>
-    public static T? GetInstance()
-    {
-        var inst = SlotOf(EngineRuntime.Current).Instance;
-        return inst is not null && !inst.IsDestroyed ? inst : null;
-    }
+    public static T? GetInstance() => SingleInstance<T>.Current.Live;
 
-    /// <summary>Adds the component to the caller's object unless its runtime has a live one.</summary>
+    /// <summary>Adds the component to the caller's object unless its runtime has one that stays.</summary>
     public static T? CreateInstance(GameObject caller)
     {
-        var slot = SlotOf(caller.Runtime);
-        if (slot.Instance is { IsDestroyed: false } existing) return existing;
-        slot.Instance = caller.AddComponent<T>();
-        return slot.Instance;
+        var place = SingleInstance<T>.Of(caller.Runtime);
+        if (place.Live is { } existing && !existing.IsGoing()) return existing;
+        var made = caller.AddComponent<T>();
+        place.Claim(made);
+        return made;
     }
 
     public static T? CreateInstance(Component caller) => CreateInstance(caller.GameObject);
@@ -35,8 +29,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 
     protected override void OnDestroy()
     {
-        var slot = SlotOf(GameObject.Runtime);
-        if (ReferenceEquals(slot.Instance, this)) slot.Instance = null;
+        SingleInstance<T>.Of(GameObject.Runtime).Release((T)this);
         base.OnDestroy();
     }
 }

@@ -1,4 +1,6 @@
+using Nubiro.Core;
 using Nubiro.Engine;
+using Nubiro.Engine.UI;
 
 namespace Nubiro.UI;
 
@@ -12,33 +14,35 @@ public sealed class NubiroUI : Component
 {
     public delegate void NubiroUIToggleHandler(bool enabled);
 
-    private sealed class State { public NubiroUI? Instance; }
-
-    private static State S => EngineRuntime.Current.Local<State>();
-
     /// <summary>Subscribers; the handler list is swapped atomically, so concurrent subscriptions are not lost.</summary>
     public event NubiroUIToggleHandler? UIToggleEvent;
 
     private bool _uienabled = true;
 
     /// <summary>The one live instance of the current runtime.</summary>
-    public static NubiroUI? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroUI? Instance => SingleInstance<NubiroUI>.Current.Live;
 
     protected override void Awake()
     {
-        if (Instance is { } live && !ReferenceEquals(live, this))
+        if (!SingleInstance<NubiroUI>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning(GetType().Name + " already exists!");
             Destroy(this);
             return;
         }
-        S.Instance = this;
+        // While the kit's screens are open, Escape is theirs: a screen of the kit answers it, or nothing does, and
+        // the host's scene below never sees it.
+        _holdsBack = IsEnabled;
+        BackRouter.Of(GameObject.Runtime).AddHold(_holdsBack);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroUI>.Of(GameObject.Runtime).Release(this);
+        if (_holdsBack is not null) BackRouter.Of(GameObject.Runtime).RemoveHold(_holdsBack);
     }
+
+    private Func<bool>? _holdsBack;
 
     /// <summary>The flag.</summary>
     public bool IsEnabled() => _uienabled;
@@ -55,5 +59,5 @@ public sealed class NubiroUI : Component
     public static bool IsSdkOpen => Instance is { } ui && ui.IsEnabled();
 
     /// <summary>Forgets the current runtime's instance (a host test starting a new world).</summary>
-    internal static void ResetForTests() => S.Instance = null;
+    internal static void ResetForTests() => SingleInstance<NubiroUI>.Current.Forget();
 }

@@ -82,6 +82,17 @@ public static class ShellUi
     }
 
     /// <summary>
+    /// Makes Escape the Back of <paramref name="screen"/> while it is up: the press of <paramref name="button"/> (its
+    /// close, back or cancel button), or nothing where the screen has none; either way the key goes no further down.
+    /// </summary>
+    public static BackTarget BackKey(GameObject screen, Button? button = null)
+    {
+        var target = screen.GetComponent<BackTarget>() ?? screen.AddComponent<BackTarget>();
+        target.Button = button;
+        return target;
+    }
+
+    /// <summary>
     /// A dim layer that catches every press under it. It is twice the size of its parent, so it still covers the
     /// whole screen while its panel grows in (<see cref="PanelMotion"/>).
     /// </summary>

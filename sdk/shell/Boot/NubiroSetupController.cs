@@ -37,7 +37,6 @@ public sealed partial class NubiroSetupController : Component
 {
     private sealed class State
     {
-        public NubiroSetupController? Instance;
         public NubiroSettings? Settings;
         public bool AnalyticsHookRan;
         public Task? BootGate;
@@ -53,7 +52,7 @@ public sealed partial class NubiroSetupController : Component
     private static State S => EngineRuntime.Current.Local<State>();
 
     /// <summary>The live controller of this runtime, or null.</summary>
-    public static NubiroSetupController? Instance => S.Instance.Exists() ? S.Instance : null;
+    public static NubiroSetupController? Instance => SingleInstance<NubiroSetupController>.Current.Live;
 
     public bool IsPortraitMode = true;
     public GameObject? nubiroOnBoardingScreen;
@@ -89,9 +88,8 @@ public sealed partial class NubiroSetupController : Component
     {
         var s = S;
         if (!s.AnalyticsHookRan) { s.AnalyticsHookRan = true; OnRuntimeMethodLoad(); }
-        if (Instance is null)
+        if (SingleInstance<NubiroSetupController>.Of(GameObject.Runtime).Claim(this))
         {
-            s.Instance = this;
             var parent = Transform.Parent?.GameObject ?? GameObject;
             DontDestroyOnLoad(parent);
             _menuPanels = parent.Transform.Find("MenuPanels");
@@ -118,7 +116,7 @@ public sealed partial class NubiroSetupController : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
+        SingleInstance<NubiroSetupController>.Of(GameObject.Runtime).Release(this);
     }
 
     // ---------------------------------------------------------------- step 2

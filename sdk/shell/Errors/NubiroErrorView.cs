@@ -21,15 +21,8 @@ public sealed class NubiroErrorView : Component
     /// <summary>The details screen shows at most this many characters of each text.</summary>
     public const int DetailsMaxLength = 2000;
 
-    private sealed class State
-    {
-        public NubiroErrorView? Instance;
-    }
-
-    private static State Shared => EngineRuntime.Current.Local<State>();
-
     /// <summary>The live error view of this runtime.</summary>
-    public static NubiroErrorView? Instance => Shared.Instance.Exists() ? Shared.Instance : null;
+    public static NubiroErrorView? Instance => SingleInstance<NubiroErrorView>.Current.Live;
 
     private GameObject? _errorMessageScreen;
     private GameObject? _infoScreen;
@@ -55,14 +48,12 @@ public sealed class NubiroErrorView : Component
 
     protected override void Awake()
     {
-        var s = Shared;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroErrorView>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Info(nameof(NubiroErrorView) + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
         _errorMessageScreen = GameObject.Find("Panel");
         _infoScreen = GameObject.Find("Panel/InfoScreen");
         _errorDetailScreen = GameObject.Find("Panel/ErrorDetailScreen");
@@ -88,8 +79,7 @@ public sealed class NubiroErrorView : Component
     {
         if (_subscribed) NubiroError.NubiroErrorEvent -= OnNubiroError;
         _subscribed = false;
-        var s = Shared;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        SingleInstance<NubiroErrorView>.Of(GameObject.Runtime).Release(this);
     }
 
     private static string Normalise(string? message) => (message ?? "").Trim().ToLowerInvariant();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
@@ -19,13 +20,6 @@ public sealed class NubiroParentalControl : Component
     /// <summary>Seconds without a drag event after which the sliders spring back.</summary>
     public const float HoldTime = 0.1f;
 
-    private sealed class State
-    {
-        public NubiroParentalControl? Instance;
-    }
-
-    private static State Shared => EngineRuntime.Current.Local<State>();
-
     private GameObject? _parentCheckPanel;
     private Slider? _parentalSlider;
     private Slider? _parentalSliderFake;
@@ -38,7 +32,7 @@ public sealed class NubiroParentalControl : Component
     public GameObject? parentPanelGO;
 
     /// <summary>The first gate of this runtime.</summary>
-    public static NubiroParentalControl? INSTANCE => Shared.Instance.Exists() ? Shared.Instance : null;
+    public static NubiroParentalControl? INSTANCE => SingleInstance<NubiroParentalControl>.Current.Live;
 
     public Slider? RealSlider => _parentalSlider;
     public Slider? FakeSlider => _parentalSliderFake;
@@ -49,21 +43,18 @@ public sealed class NubiroParentalControl : Component
 
     protected override void Awake()
     {
-        var s = Shared;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroParentalControl>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Warning("NubiroParentalControl already exists!");
             return;
         }
-        s.Instance = this;
     }
 
     protected override void Start() => FindParts();
 
     protected override void OnDestroy()
     {
-        var s = Shared;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        SingleInstance<NubiroParentalControl>.Of(GameObject.Runtime).Release(this);
     }
 
     private void FindParts()
@@ -208,7 +199,7 @@ public sealed class NubiroParentalControl : Component
         var window = ShellUi.Panel("Window", panelRoot, new Vector2(0, -10), size);
         ShellUi.Ribbon(window.Transform, size.Y, 560, header);
         ShellUi.Label<LocaliseText>("InstructionText", window.Transform, instruction, new Vector2(0, 100), new Vector2(size.X - 2 * ShellUi.PanelInset - 40, 90), 30, ShellUi.Ink);
-        ShellUi.RoundButton("BackButton", panelRoot, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 30), 84);
+        ShellUi.BackKey(panelRoot.GameObject, ShellUi.RoundButton("BackButton", panelRoot, "button_close", new Vector2(size.X * 0.5f - 20, size.Y * 0.5f - 30), 84));
         // Sliders are children of the panel root so their paths are "ParentCheckPanel/Slider" and ".../SliderFake".
         GateSlider("Slider", panelRoot, new Vector2(0, -5), "slider_handle_green", new Color(0.30f, 0.69f, 0.31f));
         GateSlider("SliderFake", panelRoot, new Vector2(0, -135), "slider_handle_orange", new Color(1f, 0.55f, 0.1f));

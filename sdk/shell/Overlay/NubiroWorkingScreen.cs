@@ -34,15 +34,8 @@ public sealed class NubiroWorkingScreen : Component
 
     private const int NoWish = -1;
 
-    private sealed class State
-    {
-        public NubiroWorkingScreen? Instance;
-    }
-
-    private static State Shared => EngineRuntime.Current.Local<State>();
-
     /// <summary>The live overlay of this runtime.</summary>
-    public static NubiroWorkingScreen? Instance => Shared.Instance.Exists() ? Shared.Instance : null;
+    public static NubiroWorkingScreen? Instance => SingleInstance<NubiroWorkingScreen>.Current.Live;
 
     /// <summary>While true, a hide through <see cref="ToggleWorkingScreen(bool)"/> does nothing.</summary>
     public bool FreezeScreen;
@@ -75,22 +68,19 @@ public sealed class NubiroWorkingScreen : Component
 
     protected override void Awake()
     {
-        var s = Shared;
-        if (s.Instance.Exists() && !ReferenceEquals(s.Instance, this))
+        if (!SingleInstance<NubiroWorkingScreen>.Of(GameObject.Runtime).Claim(this))
         {
             Log.Info(nameof(NubiroWorkingScreen) + " already exists!");
             Destroy(this);
             return;
         }
-        s.Instance = this;
         _workingScreenPanel = GameObject.Find("WorkingScreen");
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
     protected override void OnDestroy()
     {
-        var s = Shared;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        SingleInstance<NubiroWorkingScreen>.Of(GameObject.Runtime).Release(this);
     }
 
     private bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;

@@ -55,6 +55,31 @@ public class NubiroUITests
         Assert.False(NubiroUI.IsSdkOpen);
     }
 
+    // A destroyed object goes at the end of the frame; a successor made in that frame (under a new parent or the
+    // old one) takes the place at once, and the old one leaves it to the successor when it goes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_successor_made_in_the_frame_its_predecessor_is_destroyed_takes_the_place(bool destroyParent)
+    {
+        using var kit = new ShellKit();
+        using var cap = Log.Capture();
+        var holder = new GameObject("Panel");
+        var first = new GameObject("A").AddComponent<NubiroUI>();
+        first.Transform.SetParent(holder.Transform);
+        kit.Host.Step();
+        Assert.Same(first, NubiroUI.Instance);
+
+        EngineObject.Destroy(destroyParent ? holder : first.GameObject);
+        var second = new GameObject("B").AddComponent<NubiroUI>();
+        Assert.Same(second, NubiroUI.Instance);
+        kit.Host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second, NubiroUI.Instance);
+        Assert.DoesNotContain(cap.Entries, e => e.Message == "NubiroUI already exists!");
+    }
+
     [Fact]
     public void Subscriptions_from_many_threads_are_all_kept()
     {

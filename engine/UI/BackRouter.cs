@@ -1,0 +1,162 @@
+using Nubiro.Engine.Input;
+
+namespace Nubiro.Engine.UI;
+
+/// <summary>
+/// A screen that answers Escape (and Android's Back) while it is up, that is while the object it sits on is active
+/// in the hierarchy and the component is enabled. Its answer is <see cref="Button"/>'s press (the screen's close,
+/// back or cancel button; nothing while that button is hidden or not interactable), else <see cref="Action"/>;
+/// with neither the screen only keeps the key from what lies below it.
+/// </summary>
+public sealed class BackTarget : Component
+{
+    /// <summary>The button whose press is the screen's Back.</summary>
+    public Button? Button { get; set; }
+
+    /// <summary>The screen's Back when it has no button for it.</summary>
+    public Action? Action { get; set; }
+
+    protected internal override void OnEnable() => BackRouter.Of(GameObject.Runtime).Add(this);
+
+    protected internal override void OnDisable() => BackRouter.Of(GameObject.Runtime).Remove(this);
+
+    internal bool IsUp => !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
+
+    internal void Answer()
+    {
+        if (Button is { } b) b.Press();
+        else Action?.Invoke();
+    }
+}
+
+/// <summary>
+/// Escape (and Android's Back) is the Back of the topmost screen. Before the frame's updates, a press goes to the
+/// topmost <see cref="BackTarget"/> that is up, in drawing order (canvas sort order, then later siblings over
+/// earlier ones, children over their parents), and is used up there: for every reader after it
+/// (<see cref="Input.Input.BackPressed"/>, <c>GetKeyDown(Escape)</c>, a text field's end of editing, the scene's
+/// own Back) the key was not pressed in this frame.
+/// <para>
+/// A layer lying over the scene whose screens need not each carry a target (a kit of screens over a game) holds the
+/// key through <see cref="AddHold"/>: while any hold says so, a press nobody answers is used up all the same, so the
+/// scene below never sees it. With no target up and no hold, the key goes on to the scene as before.
+/// </para>
+/// </summary>
+public sealed class BackRouter : IFrameSystem
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<BackTarget> _targets = [];
+    private readonly List<Func<bool>> _holds = [];
+
+    private BackRouter(EngineRuntime runtime) { _runtime = runtime; }
+
+    public static BackRouter Of(EngineRuntime runtime)
+    {
+        var r = runtime.GetSystem<BackRouter>();
+        if (r is not null) return r;
+        r = new BackRouter(runtime);
+        runtime.AddSystem(r);
+        return r;
+    }
+
+    /// <summary>Keeps the key from the scene while <paramref name="holds"/> says so.</summary>
+    public void AddHold(Func<bool> holds)
+    {
+        ArgumentNullException.ThrowIfNull(holds);
+        if (!_holds.Contains(holds)) _holds.Add(holds);
+    }
+
+    public void RemoveHold(Func<bool> holds) => _holds.Remove(holds);
+
+    internal void Add(BackTarget t)
+    {
+        if (!_targets.Contains(t)) _targets.Add(t);
+    }
+
+    internal void Remove(BackTarget t) => _targets.Remove(t);
+
+    /// <summary>The screen a press of Back would go to now, or null.</summary>
+    public BackTarget? Topmost()
+    {
+        BackTarget? top = null;
+        List<int>? topKey = null;
+        foreach (var t in _targets)
+        {
+            if (!t.IsUp || DrawKey(t.Transform) is not { } key) continue;
+            if (topKey is null || Compare(key, topKey) > 0) { top = t; topKey = key; }
+        }
+        return top;
+    }
+
+    /// <summary>True while a hold keeps the key from the scene.</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            foreach (var h in _holds.ToArray()) if (h()) return true;
+            return false;
+        }
+    }
+
+    void IFrameSystem.BeforeUpdate(EngineRuntime runtime)
+    {
+        var st = Input.Input.Of(_runtime);
+        st.EnsurePolled(_runtime.FrameCount);
+        if (!st.GetKeyDown(KeyCode.Escape) && !st.GetKeyDown(KeyCode.Back)) return;
+        var top = Topmost();
+        if (top is null && !IsHeld) return;
+        st.UseKey(KeyCode.Escape);
+        st.UseKey(KeyCode.Back);
+        if (top is null) return;
+        try { top.Answer(); }
+        catch (Exception ex) { Log.Exception(ex, $"Back on '{top.Transform.PathName}'"); }
+    }
+
+    // Where an object is drawn: its root canvas's place in the drawing order, then the sibling index of every
+    // object from that canvas down. Null when it lies under no drawn canvas.
+    private List<int>? DrawKey(Transform t)
+    {
+        var path = new List<int>();
+        Transform? root = t;
+        for (var cur = t; cur is not null; cur = cur.ParentTransform)
+        {
+            root = cur;
+            if (cur.ParentTransform is not null) path.Add(cur.GetSiblingIndex());
+        }
+        path.Reverse();
+        var canvases = UiSystem.Of(_runtime).CanvasesInDrawOrder;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (!ReferenceEquals(c.Transform, root) && !IsUnder(t, c.Transform)) continue;
+            // The canvas's own depth in its tree: the path below it is what orders its objects.
+            var depth = Depth(c.Transform);
+            var key = new List<int>(path.Count - depth + 1) { i };
+            for (var k = depth; k < path.Count; k++) key.Add(path[k]);
+            return key;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var cur = t.ParentTransform; cur is not null; cur = cur.ParentTransform)
+            if (ReferenceEquals(cur, ancestor)) return true;
+        return false;
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var cur = t.ParentTransform; cur is not null; cur = cur.ParentTransform) d++;
+        return d;
+    }
+
+    // Lexicographic; a longer key that starts with a shorter one (a child under its parent) is drawn after it.
+    private static int Compare(List<int> a, List<int> b)
+    {
+        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
+    }
+}

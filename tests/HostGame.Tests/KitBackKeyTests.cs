@@ -1,0 +1,207 @@
+using Nubiro.Engine;
+using Nubiro.Engine.Input;
+using Nubiro.Engine.UI;
+using Nubiro.HostGame.Menu;
+using Nubiro.HostGame.Scenes;
+using Nubiro.UI;
+
+namespace Nubiro.HostGame.Tests;
+
+/// <summary>
+/// Escape is the Back of the topmost screen: with one of the kit's screens over the host's menu the kit takes the
+/// key (the screen's close, back or cancel button, or nothing where it has none) and the menu's quit gate stays
+/// shut; with none of them up the menu has it as before.
+/// </summary>
+public sealed class KitBackKeyTests : IDisposable
+{
+    private const string SceneName = "kit-back-keys";
+
+    private readonly HostWorld _w = new();
+    private readonly ScreenManagerScript _menu;
+
+    public KitBackKeyTests()
+    {
+        _w.Runtime.Scenes.Add(SceneName, scene =>
+        {
+            var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+            GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
+            var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+            // The main menu as the panel host makes it: the player screens, the home screen under them.
+            var menu = AccountScreens.MainMenuTemplate(panels);
+            HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);
+            NubiroParentalControl.Template(canvas.Transform);
+        });
+        SceneManager.LoadScene(SceneName);
+        _w.Host.Step(3);
+        _w.Host.StepSeconds(1);
+        _menu = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+        // The kit hands the game back once it is built, as the boot does.
+        NubiroUI.Instance!.Toggle(false);
+        Assert.False(_menu.screenParent.ActiveSelf);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private static NubiroParentArea Area => NubiroParentArea.Instance!;
+
+    private void Escape()
+    {
+        _w.Pointer.Key(KeyCode.Escape);
+        _w.Host.Step();
+        // Long enough for the menu's gate to have come in, had it heard the key.
+        _w.Host.StepSeconds(0.6);
+    }
+
+    private void AssertQuitGateShut()
+    {
+        Assert.False(_menu.screenParent.ActiveSelf, "the host's quit gate opened under a kit screen");
+        Assert.False(_menu.screenQuit.ActiveSelf);
+    }
+
+    private NubiroHomeGameScreen OpenHome()
+    {
+        var home = KitShotScenes.OpenHomeFromKitButton();
+        _w.Host.Step(2);
+        Assert.True(home.homeGameScreen!.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+        return home;
+    }
+
+    [Fact]
+    public void Without_a_kit_screen_Escape_opens_the_menus_quit_gate_as_before()
+    {
+        Escape();
+        Assert.True(_menu.screenParent.ActiveSelf);
+        Assert.Equal(1, _menu._nextMode);
+    }
+
+    [Fact]
+    public void On_the_home_screen_Escape_does_nothing_and_the_menu_never_hears_it()
+    {
+        var home = OpenHome();
+        Escape();
+        Assert.True(home.homeGameScreen!.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+        AssertQuitGateShut();
+        Assert.False(_menu.screenParent.ActiveSelf);
+
+        // Play ends by handing the game back (the home screen hidden, the kit closed): the menu has Escape again.
+        home.homeGameScreen.SetActive(false);
+        NubiroUI.Instance!.Toggle(false);
+        _w.Host.Step();
+        Assert.False(NubiroUI.IsSdkOpen);
+        Escape();
+        Assert.True(_menu.screenParent.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_parent_screen_its_help_and_the_statistics_close_one_at_a_time_from_the_top()
+    {
+        var home = OpenHome();
+        Area.KidsContent!.SetActive(false);
+        Area.ParentScreen!.SetActive(true);
+        Area.HelpOpen();
+        _w.Host.Step();
+
+        Escape();
+        Assert.False(Area._helpPanel!.ActiveSelf);
+        Assert.True(Area.ParentScreen.ActiveSelf);
+        AssertQuitGateShut();
+
+        NubiroStatistics.Instance!._statisticsPanel!.SetActive(true);
+        _w.Host.Step();
+        Escape();
+        Assert.False(NubiroStatistics.Instance._statisticsPanel.ActiveSelf);
+        Assert.True(Area.ParentScreen.ActiveSelf);
+        AssertQuitGateShut();
+
+        Escape();
+        Assert.False(Area.ParentScreen.ActiveSelf);
+        Assert.True(Area.KidsContent.ActiveSelf);
+        Assert.True(home.homeGameScreen!.ActiveInHierarchy);
+        AssertQuitGateShut();
+    }
+
+    [Fact]
+    public void On_the_progress_map_Escape_is_its_Home_button()
+    {
+        OpenHome();
+        var map = NubiroSumoria.Instance!;
+        map._sumoriaPanel!.SetActive(true);
+        var homes = 0;
+        map._sumoriaPanel.Transform.Find("Header/HomeButton")!.GetComponent<Button>()!.OnClick.AddListener(() => homes++);
+        _w.Host.Step();
+        Escape();
+        Assert.Equal(1, homes);
+        AssertQuitGateShut();
+    }
+
+    [Fact]
+    public void On_the_pick_player_panel_Escape_is_its_close_button_and_without_one_does_nothing()
+    {
+        OpenHome();
+        var pick = NubiroPickPlayer.Instance!;
+        var close = pick.Transform.Find("PickPlayerPanel/PickPlayerCloseButton")!.GameObject;
+
+        // Opened as a pick the family must make: no close button, no way back.
+        pick.pickPlayerPanel!.SetActive(true);
+        _w.Host.Step();
+        Assert.False(close.ActiveSelf);
+        Escape();
+        Assert.True(pick.pickPlayerPanel.ActiveSelf);
+        AssertQuitGateShut();
+
+        close.SetActive(true);
+        _w.Host.Step();
+        Escape();
+        Assert.False(pick.pickPlayerPanel.ActiveSelf);
+        AssertQuitGateShut();
+    }
+
+    [Fact]
+    public void On_the_player_editor_Escape_is_its_back_button_also_while_a_name_is_typed()
+    {
+        OpenHome();
+        var creator = NubiroPlayerCreator.Instance!;
+        var screen = creator.Transform.Find("CreatePlayerScreen")!.GameObject;
+        creator.ShowCreatePlayerScreen(null, null);
+        creator.StartCreatingNewPlayer(false, 1, null, null);
+        Assert.True(_w.Host.RunUntil(() => screen.ActiveSelf, 10));
+        var field = screen.Transform.Find("Container/Avatar/NicknameField")!.GetComponent<InputField>()!;
+        field.ActivateInputField();
+        _w.Pointer.Type("Ad");
+        _w.Host.Step(2);
+        Assert.True(field.IsFocused);
+        Assert.Equal("Ad", field.text);
+
+        Escape();
+        Assert.False(screen.ActiveSelf);
+        AssertQuitGateShut();
+
+        // Editing the current player the screen has no back button: Escape leaves it up.
+        creator.StartCreatingNewPlayer(true, 1, null, null);
+        screen.SetActive(true);
+        _w.Host.Step();
+        Assert.False(screen.Transform.Find("BackButton")!.GameObject.ActiveSelf);
+        Escape();
+        Assert.True(screen.ActiveSelf);
+        AssertQuitGateShut();
+    }
+
+    [Fact]
+    public void On_the_slider_gate_Escape_is_its_back_button_also_over_the_host_game()
+    {
+        var gate = NubiroParentalControl.INSTANCE!;
+        var passed = 0;
+        var failed = 0;
+        // The gate opened from the host's own screens (not from a kit screen).
+        gate.ShowParentalControl(() => passed++, () => failed++, false);
+        _w.Host.StepSeconds(0.5);
+        Assert.True(gate.IsShown);
+        Escape();
+        Assert.False(gate.IsShown);
+        Assert.Equal((0, 1), (passed, failed));
+        AssertQuitGateShut();
+        Assert.False(NubiroUI.IsSdkOpen);
+    }
+}
