@@ -15,8 +15,7 @@ namespace Nubiro.Sdk.Tests.Questions;
 /// colour grid ("Paint the mirror image", 4 x 4, vertical and horizontal mirror), answered right and wrong by
 /// pressing the tiles and cells, judged, submitted once; and bad grid items skipped with a log line.
 /// </summary>
-[Collection("backend")]
-public sealed class GridAnswerTests : IDisposable
+public sealed class GridAnswerTests : IDisposable, IClassFixture<BackendFixture>
 {
     // Subtopics of the backend's content (tools/ContentGen): tiles of grade 0, colour grids mirrored vertically and horizontally.
     private const string Tiles = "dd442854-fb66-525c-97c5-719794fc2a48";
