@@ -6,6 +6,7 @@ using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
+using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;
@@ -178,7 +179,7 @@ public sealed class GridAnswerTests : IDisposable, IClassFixture<BackendFixture>
     public static TheoryData<string, string> GridBatches()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentWalkTests.Repo(), "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(Repository.Root, "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
         {
             var style = (string?)JsonNode.Parse(File.ReadAllText(file))!["questionStyle"];
             if (style is "gridbuttons" or "colorgrid") data.Add(Path.GetFileNameWithoutExtension(file), style);
