@@ -8,6 +8,12 @@ namespace Nubiro.UI;
 /// <summary>The panel that turns a guest account of the older API into a signed-up one.</summary>
 public sealed class NubiroUpdateUser : Component
 {
+    // The two callbacks belong to the runtime, as the panel does.
+    private sealed class Shared
+    {
+        public Action? BackToSumoria, FinishedDownloadingStats;
+    }
+    private static Shared S => EngineRuntime.Current.Local<Shared>();
 
     public static NubiroUpdateUser? Instance => SingleInstance<NubiroUpdateUser>.Current.Live;
 
@@ -17,11 +23,11 @@ public sealed class NubiroUpdateUser : Component
     private bool _loading;
     private bool _finishedUpdatingUser = true;
 
-    /// <summary>Runs when the parent closes the panel (the parent area's way back to the progress map).</summary>
-    public static Action? BackToSumoria { get; set; }
+    /// <summary>Runs when the parent closes the panel (the parent area's way back to the progress map); one per runtime.</summary>
+    public static Action? BackToSumoria { get => S.BackToSumoria; set => S.BackToSumoria = value; }
 
-    /// <summary>Runs when the update succeeded (the statistics panel finishes its download then).</summary>
-    public static Action? FinishedDownloadingStats { get; set; }
+    /// <summary>Runs when the update succeeded (the statistics panel finishes its download then); one per runtime.</summary>
+    public static Action? FinishedDownloadingStats { get => S.FinishedDownloadingStats; set => S.FinishedDownloadingStats = value; }
 
     protected override void Awake()
     {

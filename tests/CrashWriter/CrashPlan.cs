@@ -57,10 +57,7 @@ public static class CrashPlan
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = bin.Name;
         var config = bin.Parent!.Name;
-        for (var dir = bin; dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx")))
-                return Path.Combine(dir.FullName, "tests", "CrashWriter", "bin", config, framework, "Nubiro.CrashWriter.dll");
-        throw new DirectoryNotFoundException("the repository root above " + bin.FullName);
+        return Path.Combine(Nubiro.Tests.Repository.Root, "tests", "CrashWriter", "bin", config, framework, "Nubiro.CrashWriter.dll");
     }
 
     /// <summary>

@@ -24,10 +24,8 @@ public static class HintGallery
     /// <summary>The local backend's remote texts and settings (the answer tiles' colours among them), as the kit's boot caches them.</summary>
     private static void RemoteSettings()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) dir = dir.Parent;
-        if (dir is null) return;
-        var texts = Path.Combine(dir.FullName, "backend", "content", "texts", "en.json");
+        if (Nubiro.Tests.Repository.TryFindRoot() is not { } root) return;
+        var texts = Path.Combine(root, "backend", "content", "texts", "en.json");
         NubiroDLLManager.CachedDynamicJsonData(Nubiro.Core.Mappers.LooseList<Nubiro.Core.Entities.Product.DynamicJsonRootObject>(File.ReadAllText(texts)));
     }
 

@@ -10,7 +10,6 @@ namespace Nubiro.HostGame.Tests;
 /// However the carousel is moved, it comes to rest on a picture; resting, it bounces again and moves on by itself
 /// after the third bounce.
 /// </summary>
-[Collection(ScreenSizeCollection.Name)]
 public class CarouselRestTests
 {
     public enum Move { WheelDown, WheelUp, WheelThreeNotches, TouchpadHalfNotches, ShortSlowDrag, FastSwipeDrag, QuickThrow, LongDrag, TapRightNeighbour, TapLeftNeighbour, FlingPastTheLastPage }

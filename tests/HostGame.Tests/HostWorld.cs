@@ -7,13 +7,14 @@ using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Sound;
 using Nubiro.HostGame.Texts;
+using Nubiro.Tests;
 
 namespace Nubiro.HostGame.Tests;
 
 /// <summary>A headless runtime with the host's scenes, a scripted pointer and a throw-away settings store.</summary>
 internal sealed class HostWorld : IDisposable
 {
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot => Repository.Root;
     public static string ResourcesRoot => Path.Combine(RepoRoot, "resources");
 
     public HeadlessHost Host { get; }
@@ -55,12 +56,5 @@ internal sealed class HostWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root");
     }
 }

@@ -14,7 +14,6 @@ namespace Nubiro.HostGame.Tests;
 /// Every button of every menu screen, pressed where a child presses it: in the middle of what is seen of it.
 /// Nothing drawn later may lie over it there, and the press must do the button's own work.
 /// </summary>
-[Collection(ScreenSizeCollection.Name)]
 public class MenuButtonTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The menu's screens, each reached the way a grown-up reaches it.</summary>

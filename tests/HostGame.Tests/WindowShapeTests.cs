@@ -14,7 +14,6 @@ namespace Nubiro.HostGame.Tests;
 /// every button inside the window, the carousel's neighbours in sight, the puzzle's box and board on the screen and
 /// its background reaching every edge.
 /// </summary>
-[Collection(ScreenSizeCollection.Name)]
 public class WindowShapeTests
 {
     public static TheoryData<int, int> Shapes()
@@ -143,14 +142,4 @@ public class WindowShapeTests
         }
         finally { Screen.SetSize(1280, 720); }
     }
-}
-
-/// <summary>
-/// Tests that give the screen another size. The screen's size is one for the whole process, so they run alone,
-/// never beside a test that presses at screen positions of the usual 1280 x 720.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScreenSizeCollection
-{
-    public const string Name = "screen size";
 }

@@ -75,16 +75,9 @@ public sealed class ProjectGraph
 /// <summary>Finds the repository root and the project files under a root.</summary>
 public static class RepoFiles
 {
-    public const string SolutionName = "Nubiro.slnx";
+    public const string SolutionName = Nubiro.Tests.Repository.SolutionName;
 
-    public static string Root { get; } = FindRoot();
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, SolutionName))) return dir.FullName;
-        throw new InvalidOperationException(SolutionName + " not found above " + AppContext.BaseDirectory);
-    }
+    public static string Root => Nubiro.Tests.Repository.Root;
 
     public static string Relative(string root, string path) =>
         System.IO.Path.GetRelativePath(root, path).Replace('\\', '/');

@@ -10,7 +10,10 @@ using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.Tests;
 
-/// <summary>One real local backend on a free loopback port for the whole test run.</summary>
+/// <summary>
+/// One real local backend on a free loopback port and a database of its own, for one test class: its scripted
+/// replies, holds and request log are keyed by path only, so no two classes may share one.
+/// </summary>
 public sealed class BackendFixture : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "nubiro-sdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +32,7 @@ public sealed class BackendFixture : IAsyncLifetime
             OlderApiAccount = "test-account",
             OlderApiPassword = "test-older-password",
             PasswordHashIterations = 1000,
-            // The kit's tests share this server; the credential throttle is tested in the backend's own tests.
+            // The tests of a class share this server; the credential throttle is tested in the backend's own tests.
             CredentialAttemptsPerAddress = 1_000_000,
             CredentialAttemptsPerAccount = 1_000_000,
             // Scripted replies may be large (a progress-map tree of 10,000 topics); the limit is tested in the backend's own tests.
@@ -106,14 +109,11 @@ public sealed class LoggedCall
     public string? Header(string name) => headers.FirstOrDefault(h => string.Equals(h[0], name, StringComparison.OrdinalIgnoreCase))?[1];
 }
 
-[CollectionDefinition("backend")]
-public sealed class BackendCollection : ICollectionFixture<BackendFixture> { }
-
 /// <summary>
-/// A test class against the shared backend with a fresh kit per test (an <see cref="SdkHarness"/> or a
+/// A test class against a backend of its own with a fresh kit per test (an <see cref="SdkHarness"/> or a
 /// <see cref="StorageKit"/>); no scripted reply outlives the test, and none from an earlier one is left.
 /// </summary>
-public abstract class BackendTestBase<TKit> : IDisposable where TKit : IDisposable
+public abstract class BackendTestBase<TKit> : IClassFixture<BackendFixture>, IDisposable where TKit : IDisposable
 {
     protected BackendFixture Backend { get; }
     protected TKit Kit { get; }

@@ -7,7 +7,6 @@ using Nubiro.Sdk.Util;
 namespace Nubiro.Sdk.Tests;
 
 /// <summary>The request pipeline and the facade against the real local backend.</summary>
-[Collection("backend")]
 public class PipelineBackendTests(BackendFixture backend) : BackendTestBase<SdkHarness>(backend, b => new SdkHarness(b))
 {
     private const string Api = "/apis";

@@ -55,7 +55,7 @@ public sealed class ReplyFuzzTests : IDisposable
     public void Every_reply_kind_of_the_pipeline()
     {
         var seeds = ReplyFuzzTargets.SeedReplies();
-        var content = Path.Combine(ContentWalkTests.Repo(), "backend", "content");
+        var content = Path.Combine(Repository.Root, "backend", "content");
         // Real replies from the backend's content: the remote texts, a question batch, the progress map, catalogues.
         seeds.Add(ReplyFuzzTargets.ReplyInput(SdkEntities.DYNAMIC_LANG, File.ReadAllText(Path.Combine(content, "texts", "en.json"))));
         seeds.Add(ReplyFuzzTargets.ReplyInput(SdkEntities.SUMORIA_DATA, File.ReadAllText(Path.Combine(content, "progress-map", "math.json"))));
@@ -74,7 +74,7 @@ public sealed class ReplyFuzzTests : IDisposable
     public void Replies_found_by_long_runs(SdkEntities kind, string text)
     {
         ReplyFuzzTargets.Reply(ReplyFuzzTargets.ReplyInput(kind, text));
-        var corpus = Path.Combine(ContentWalkTests.Repo(), "tools", "HintFuzz", "corpus", "replies", "found-progress-map-operation-twice.bin");
+        var corpus = Path.Combine(Repository.Root, "tools", "HintFuzz", "corpus", "replies", "found-progress-map-operation-twice.bin");
         ReplyFuzzTargets.Reply(File.ReadAllBytes(corpus));
     }
 
@@ -93,7 +93,7 @@ public sealed class ReplyFuzzTests : IDisposable
     [Fact]
     public void Content_packages_their_zip_entries_sounds_and_pictures()
     {
-        var repo = ContentWalkTests.Repo();
+        var repo = Repository.Root;
         var wav = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Sounds", "answer_right.wav"));
         var png = File.ReadAllBytes(Path.Combine(repo, "resources", "Nubiro", "Images", "Shell", "slider_fill.png"));
         byte[][] seeds =

@@ -8,7 +8,6 @@ using Nubiro.Sdk.Util;
 namespace Nubiro.Sdk.Tests;
 
 /// <summary>The token, question, setup and content services through the facade against the real local backend.</summary>
-[Collection("backend")]
 public class ServicesBackendTests(BackendFixture backend) : BackendTestBase<SdkHarness>(backend, b => new SdkHarness(b))
 {
     private const string Api = "/apis";

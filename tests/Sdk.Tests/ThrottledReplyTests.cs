@@ -17,7 +17,6 @@ internal static class Throttled
 }
 
 /// <summary>On the current API a 429 is a plain failure: the failure callback hears it with its message, nothing is stored.</summary>
-[Collection("backend")]
 public class ThrottledCurrentApiTests(BackendFixture backend) : BackendTestBase<SdkHarness>(backend, b => new SdkHarness(b))
 {
     public static TheoryData<string> Calls => ["login", "register", "reset"];
@@ -57,7 +56,6 @@ public class ThrottledCurrentApiTests(BackendFixture backend) : BackendTestBase<
 }
 
 /// <summary>On the older API a 429 is a refusal like a wrong password: its message goes to OnInfo, no error, nothing stored.</summary>
-[Collection("backend")]
 public class ThrottledOlderApiTests(BackendFixture backend) : BackendTestBase<StorageKit>(backend, b => new StorageKit(b))
 {
     private readonly OlderApiRecorder _r = new();

@@ -10,19 +10,21 @@ public class WorkWaitTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>A worker thread that ends after <paramref name="ms"/> of real time and hands its result back.</summary>
+    /// <summary>
+    /// A worker thread that works for <paramref name="ms"/> of real time; as the app's workers do, its result is
+    /// visible before its work ends.
+    /// </summary>
     private Func<bool> Worker(int ms, string what = "slow worker")
     {
-        var done = false;
-        var post = MainThread.Capture();
+        var done = 0;
         var work = _host.Runtime.Work.Begin(what);
         new Thread(() =>
         {
             Thread.Sleep(ms);
+            Volatile.Write(ref done, 1);
             work.Dispose();
-            post(() => done = true);
         }) { IsBackground = true }.Start();
-        return () => done;
+        return () => Volatile.Read(ref done) == 1;
     }
 
     [Fact]
@@ -35,6 +37,7 @@ public class WorkWaitTests : IDisposable
         Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(390));
         // While the worker ran, the fake clock was paced by the real one: at most a frame's length ahead of it.
         Assert.InRange(Time.RealtimeSinceStartup, 0, sw.Elapsed.TotalSeconds + 4 * _host.FrameSeconds);
+        _host.Settle();
         Assert.Equal(0, _host.Runtime.Work.Count);
     }
 
@@ -79,6 +82,7 @@ public class WorkWaitTests : IDisposable
         Assert.Contains("question loader", _host.Pending);
         Assert.True(_host.RunUntilReal(done, TimeSpan.FromSeconds(10)));
         Assert.InRange(Time.RealtimeSinceStartup, 0, sw.Elapsed.TotalSeconds + 4 * _host.FrameSeconds);
+        _host.Settle();
         Assert.Equal("nothing", _host.Pending);
     }
 

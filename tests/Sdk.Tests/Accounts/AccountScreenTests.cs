@@ -8,7 +8,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Sign-in, forgotten password and the player screens, pressed by name against the test backend.</summary>
-[Collection("backend")]
 public sealed class AccountScreenTests(BackendFixture backend) : DeviceLaunchTests(backend, "accounts")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";

@@ -7,8 +7,7 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Every panel of the onboarding, account and player screens in every built-in language: no text needs more room than its box.</summary>
-[Collection("backend")]
-public sealed class AccountTextFitTests(BackendFixture backend)
+public sealed class AccountTextFitTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     public static TheoryData<string> Locales => new() { "en_US", "en_GB", "da_DK", "nl_NL", "fr_FR", "it_IT", "nb_NO", "es_ES", "sv_SE" };
 

@@ -7,7 +7,6 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Replies the account screens read, broken in the ways a network breaks them: HTML, cut short, wrong types, empty.</summary>
-[Collection("backend")]
 public sealed class BadReplyTests(BackendFixture backend) : DeviceLaunchTests(backend, "badreply")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";

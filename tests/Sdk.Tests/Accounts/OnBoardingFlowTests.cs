@@ -8,7 +8,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>A new family through the onboarding panels to an account and a default player, against the test backend.</summary>
-[Collection("backend")]
 public sealed class OnBoardingFlowTests(BackendFixture backend) : DeviceLaunchTests(backend, "onboarding")
 {
     private BootWorld Launch()

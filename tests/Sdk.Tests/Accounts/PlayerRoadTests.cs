@@ -7,7 +7,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>The player editor's requests after a sign-in: name clashes, token expiry, the player limit; and the terms check.</summary>
-[Collection("backend")]
 public sealed class PlayerRoadTests(BackendFixture backend) : DeviceLaunchTests(backend, "players")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";

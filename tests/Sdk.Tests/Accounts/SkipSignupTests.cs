@@ -7,7 +7,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Accounts;
 
 /// <summary>Skip sign-up from the create-account screen, end to end against the test backend.</summary>
-[Collection("backend")]
 public sealed class SkipSignupTests(BackendFixture backend) : DeviceLaunchTests(backend, "skip")
 {
     private const string Create = "MenuPanels/NubiroRegistration/CreateAccountScreen/";

@@ -13,7 +13,6 @@ namespace Nubiro.Sdk.Tests.Accounts;
 /// direction overrides, emoji. Nothing throws or freezes, the caps hold and nothing is stored or sent that the
 /// screens would not store or send.
 /// </summary>
-[Collection("backend")]
 public sealed class TypedInputTests(BackendFixture backend) : DeviceLaunchTests(backend, "typed")
 {
     private const string SignIn = "MenuPanels/NubiroRegistration/SigninScreen/";

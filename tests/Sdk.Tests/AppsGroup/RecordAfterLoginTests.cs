@@ -4,8 +4,7 @@ using Nubiro.FileSystem;
 
 namespace Nubiro.Sdk.Tests.AppsGroup;
 
-[Collection("backend")]
-public class RecordAfterLoginTests : IDisposable
+public class RecordAfterLoginTests : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly StorageKit _kit;
 

@@ -4,7 +4,6 @@ using Nubiro.Utilities;
 
 namespace Nubiro.Sdk.Tests.Boot;
 
-[Collection("backend")]
 public sealed class BootChainTests : DeviceLaunchTests
 {
     public BootChainTests(BackendFixture backend) : base(backend, "boot") => _backend.ClearRequests();
@@ -14,7 +13,17 @@ public sealed class BootChainTests : DeviceLaunchTests
     [Fact]
     public void A_fresh_install_boots_through_the_chain_loads_scene_1_and_opens_onboarding_3_s_after_the_catalogues()
     {
+        // The requests of one frame go out side by side, each on a connection of its own, and the next step's requests
+        // follow one of their replies. So that the backend's log has them in the order they were sent, however slowly
+        // one connection comes up beside another, the locale conversion is held until the configuration is in, and
+        // the splash until the remote texts are.
+        _backend.Hold("/apis/productservice/v1/locale/converter");
+        _backend.Hold("/apis/productservice/v1/splash");
         var app = Launch("sv_SE");
+        app.Until(() => _backend.Held() == 1 && _backend.Requests("/apis/productservice/v1/config").Count == 1);
+        _backend.ReleaseHeld();
+        app.Until(() => _backend.Held() == 1 && _backend.Requests("/apis/productservice/v1/game/json").Count == 1);
+        _backend.ReleaseHeld();
         app.UntilScene1();
         app.Until(() => app.Logs.AllText.Contains("OnSuccesSubjects"));
         var subjectsAt = Nubiro.Engine.Time.GameTime;

@@ -5,12 +5,11 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>
-/// A test class whose tests launch the app against the shared test backend, on a device folder of each test's own:
-/// the backend's scripted replies are cleared when a test starts and when it ends, the test's last launch is disposed
-/// and its folder deleted. Each derived class stays in the "backend" collection itself (the backend's address is
-/// process-wide); everything else a launch holds belongs to its own runtime.
+/// A test class whose tests launch the app against the class's own test backend, on a device folder of each test's
+/// own: the backend's scripted replies are cleared when a test starts and when it ends, the test's last launch is
+/// disposed and its folder deleted. Everything else a launch holds belongs to its own runtime.
 /// </summary>
-public abstract class DeviceLaunchTests : IDisposable
+public abstract class DeviceLaunchTests : IClassFixture<BackendFixture>, IDisposable
 {
     protected readonly BackendFixture _backend;
     protected readonly string _device;

@@ -8,7 +8,6 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>Server status, the version gate, the splash and broken replies of the boot chain.</summary>
-[Collection("backend")]
 public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTests(backend, "gate")
 {
     private const string Version = "/apis/productservice/v1/game/version";

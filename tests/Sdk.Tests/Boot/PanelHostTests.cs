@@ -8,8 +8,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>The controller's panel host, the settings asset and the device id, on a headless runtime without a backend.</summary>
-// With the boot tests: the backend addresses the kit is set up with are shared by the whole process.
-[Collection("backend")]
 public sealed class PanelHostTests : IDisposable
 {
     private readonly HeadlessHost _host;

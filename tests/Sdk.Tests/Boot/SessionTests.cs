@@ -6,7 +6,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>The returning user's road, the refresh rule, the record writes and sign-out, against the test backend.</summary>
-[Collection("backend")]
 public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(backend, "session")
 {
     private const string Players = "/userservice/v1/player";

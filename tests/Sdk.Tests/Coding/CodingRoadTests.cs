@@ -9,8 +9,7 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Coding;
 
 /// <summary>A coding player on the local backend: the screen, the command panel and the coding session together.</summary>
-[Collection("backend")]
-public sealed class CodingRoadTests : IDisposable
+public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly BackendFixture _backend;
     private readonly SdkHarness _kit;

@@ -5,8 +5,7 @@ using Nubiro.FileSystem;
 
 namespace Nubiro.Sdk.Tests.Files;
 
-[Collection("backend")]
-public class MediaTests : IDisposable
+public class MediaTests : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly BackendFixture _backend;
     private readonly StorageKit _kit;

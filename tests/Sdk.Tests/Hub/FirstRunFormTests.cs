@@ -9,7 +9,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The first-run name-and-avatar form over the home screen, pressed by name against the test backend.</summary>
-[Collection("backend")]
 public sealed class FirstRunFormTests(BackendFixture backend) : DeviceLaunchTests(backend, "hubform")
 {
     private const string Form = HomeScreenTests.Form;

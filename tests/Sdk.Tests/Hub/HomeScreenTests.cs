@@ -10,7 +10,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The home screen over the host, pressed by name against the test backend after a returning user's launch.</summary>
-[Collection("backend")]
 public sealed class HomeScreenTests(BackendFixture backend) : DeviceLaunchTests(backend, "hub")
 {
     public const string Home = "MenuPanels/NubiroMainMenu/NubiroHomeGameScreen/";

@@ -16,7 +16,6 @@ namespace Nubiro.Sdk.Tests.Hub;
 /// The parent area against the test backend: the gate, the statistics the backend works out from the solutions the
 /// question engine sent, changing and editing the player, the race of two statistics requests and damaged replies.
 /// </summary>
-[Collection("backend")]
 public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(backend, "parents")
 {
     private const string Root = HomeScreenTests.Root;

@@ -9,7 +9,6 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>Play's subtopic chain and its failures, the recommended games' failures, and sign-out, against the test backend.</summary>
-[Collection("backend")]
 public sealed class PlayAndGamesTests(BackendFixture backend) : DeviceLaunchTests(backend, "hubplay")
 {
     private const string Root = HomeScreenTests.Root;

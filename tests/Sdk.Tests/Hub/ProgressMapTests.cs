@@ -9,7 +9,6 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Hub;
 
 /// <summary>The progress map opened from the home screen after a returning family's launch, pressed by name against the test backend.</summary>
-[Collection("backend")]
 public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests(backend, "map")
 {
     public const string Map = HomeScreenTests.Home + NubiroSumoria.MapPanelName + "/";

@@ -5,7 +5,6 @@ using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.Tests.OlderApi;
 
-[Collection("backend")]
 public class AccountOlderApiTests : BackendTestBase<StorageKit>
 {
     private readonly OlderApiRecorder _r = new();

@@ -7,7 +7,6 @@ using Nubiro.Sdk.Util;
 
 namespace Nubiro.Sdk.Tests.OlderApi;
 
-[Collection("backend")]
 public class CrossPromotionAndSetupTests : BackendTestBase<StorageKit>
 {
     public CrossPromotionAndSetupTests(BackendFixture backend) : base(backend, b => new StorageKit(b)) { }

@@ -5,7 +5,6 @@ using Nubiro.Sdk.Interface;
 
 namespace Nubiro.Sdk.Tests.OlderApi;
 
-[Collection("backend")]
 public class PlayerServiceTests : BackendTestBase<StorageKit>
 {
     private readonly OlderApiRecorder _r = new();

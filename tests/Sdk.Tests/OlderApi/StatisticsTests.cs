@@ -104,7 +104,6 @@ public class StatisticSummaryTests : IDisposable
     }
 }
 
-[Collection("backend")]
 public class StatisticsServiceTests(BackendFixture backend) : BackendTestBase<StorageKit>(backend, b => new StorageKit(b))
 {
     public static TheoryData<string, int, int, int, int, int, int, int[]> Replies() => new()

@@ -10,8 +10,7 @@ namespace Nubiro.Sdk.Tests.Questions;
 /// The current player's avatar on the question panels: the math session's start (standing), end (thumbs up) and
 /// cancel (pointing) panels against the real local backend, and the coding end and tutorial panels.
 /// </summary>
-[Collection("backend")]
-public sealed class AvatarPanelTests : IDisposable
+public sealed class AvatarPanelTests : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly MathKit _m;
 

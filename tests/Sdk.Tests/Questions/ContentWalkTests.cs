@@ -4,6 +4,7 @@ using Nubiro.Engine;
 using Nubiro.Engine.Json;
 using Nubiro.Engine.UI;
 using Nubiro.Sdk.BusinessLogicLayer;
+using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;
@@ -11,16 +12,9 @@ namespace Nubiro.Sdk.Tests.Questions;
 /// <summary>Every question the local backend serves builds its visual hint and formats its texts without an error.</summary>
 public sealed class ContentWalkTests
 {
-    internal static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Nubiro.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     internal static IEnumerable<(string File, Question40 Batch)> Batches()
     {
-        foreach (var file in Directory.GetFiles(Path.Combine(Repo(), "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(Repository.Root, "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
         {
             Assert.True(JsonExact.TryDeserialize<Question40>(File.ReadAllText(file), out var batch, out var error), file + ": " + error);
             yield return (Path.GetFileName(file), batch!);

@@ -1,4 +1,5 @@
 using System.Text;
+using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;
@@ -92,7 +93,7 @@ public sealed class FuzzTests : IDisposable
 
     private static void Run(string corpus, int seed, int rounds, Action<byte[]> target)
     {
-        var folder = Path.Combine(ContentWalkTests.Repo(), "tools", "HintFuzz", "corpus", corpus);
+        var folder = Path.Combine(Repository.Root, "tools", "HintFuzz", "corpus", corpus);
         var seeds = Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
         Assert.NotEmpty(seeds);
         var rng = new Random(seed);

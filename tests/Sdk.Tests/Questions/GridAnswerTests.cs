@@ -6,6 +6,7 @@ using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
+using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;
@@ -15,8 +16,7 @@ namespace Nubiro.Sdk.Tests.Questions;
 /// colour grid ("Paint the mirror image", 4 x 4, vertical and horizontal mirror), answered right and wrong by
 /// pressing the tiles and cells, judged, submitted once; and bad grid items skipped with a log line.
 /// </summary>
-[Collection("backend")]
-public sealed class GridAnswerTests : IDisposable
+public sealed class GridAnswerTests : IDisposable, IClassFixture<BackendFixture>
 {
     // Subtopics of the backend's content (tools/ContentGen): tiles of grade 0, colour grids mirrored vertically and horizontally.
     private const string Tiles = "dd442854-fb66-525c-97c5-719794fc2a48";
@@ -179,7 +179,7 @@ public sealed class GridAnswerTests : IDisposable
     public static TheoryData<string, string> GridBatches()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentWalkTests.Repo(), "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(Repository.Root, "backend", "content", "questions"), "*.json").Order(StringComparer.Ordinal))
         {
             var style = (string?)JsonNode.Parse(File.ReadAllText(file))!["questionStyle"];
             if (style is "gridbuttons" or "colorgrid") data.Add(Path.GetFileNameWithoutExtension(file), style);

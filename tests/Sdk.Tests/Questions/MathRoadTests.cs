@@ -106,8 +106,7 @@ public sealed class MathKit : IDisposable
     }
 }
 
-[Collection("backend")]
-public sealed class MathRoadTests(BackendFixture backend) : IDisposable
+public sealed class MathRoadTests(BackendFixture backend) : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly MathKit _m = new(backend);
 
@@ -346,8 +345,7 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable
     }
 }
 
-[Collection("backend")]
-public sealed class WrongAnswerThresholdTests(BackendFixture backend) : IDisposable
+public sealed class WrongAnswerThresholdTests(BackendFixture backend) : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly MathKit _m = new(backend);
 

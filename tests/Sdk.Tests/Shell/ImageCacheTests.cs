@@ -8,8 +8,7 @@ using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;
 
-[Collection("backend")]
-public sealed class ImageCacheTests : IDisposable
+public sealed class ImageCacheTests : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly BackendFixture _backend;
     private readonly ShellScreens _kit = new();

@@ -3,6 +3,7 @@ using Nubiro.Core;
 using Nubiro.Core.Entities.Product;
 using Nubiro.Engine.Audio;
 using Nubiro.FileSystem;
+using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;
@@ -92,7 +93,7 @@ public sealed class SoundTests : IDisposable
     }
 
     private static byte[] Wav(string lang, string clip) =>
-        File.ReadAllBytes(Path.Combine(Repo.Root, "backend", "content", "voice-over", lang, clip + "_" + lang + ".wav"));
+        File.ReadAllBytes(Path.Combine(Repository.Root, "backend", "content", "voice-over", lang, clip + "_" + lang + ".wav"));
 
     private static void Language(string code) => NubiroDLLManager.CachedLangName(new CurrentLanguage { language = code });
 
@@ -147,11 +148,11 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void The_served_packages_hold_every_clip_in_each_language_of_the_built_in_files()
     {
-        var root = Path.Combine(Repo.Root, "backend", "content", "voice-over");
+        var root = Path.Combine(Repository.Root, "backend", "content", "voice-over");
         var languages = Directory.GetDirectories(root).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(["da", "en", "es", "fr", "it", "nl", "no", "sv"], languages);
         // Every built-in language file has its voice-over (by the language code of its system-language name).
-        foreach (var file in Directory.GetFiles(Path.Combine(Repo.Root, "resources", "Nubiro", "Localisation"), "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(Repository.Root, "resources", "Nubiro", "Localisation"), "*.json"))
             Assert.Contains(Nubiro.Core.Constants.GetLanguage(Path.GetFileNameWithoutExtension(file)), languages);
         var clips = Directory.GetFiles(Path.Combine(root, "en"), "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)[..^3]).Order().ToList();
         Assert.NotEmpty(clips);
@@ -162,17 +163,5 @@ public sealed class SoundTests : IDisposable
             foreach (var f in Directory.GetFiles(Path.Combine(root, lang!), "*.wav"))
                 Assert.True(new AudioClip("x", File.ReadAllBytes(f), ".wav").Length > 0.3f, f);
         }
-    }
-}
-
-internal static class Repo
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Nubiro.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Repository root not found");
     }
 }

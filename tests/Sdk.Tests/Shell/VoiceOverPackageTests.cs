@@ -6,8 +6,7 @@ using Nubiro.UI;
 namespace Nubiro.Sdk.Tests.Shell;
 
 /// <summary>The voice-over packages as the local backend serves them, loaded into the kit's audio manager.</summary>
-[Collection("backend")]
-public sealed class VoiceOverPackageTests(BackendFixture backend) : IDisposable
+public sealed class VoiceOverPackageTests(BackendFixture backend) : IDisposable, IClassFixture<BackendFixture>
 {
     private readonly ShellScreens _kit = new();
 
