@@ -29,6 +29,13 @@ if (only is "all" or "onboarding")
     ContactSheet.Write(media, files.Select(f => new Asset(Path.GetRelativePath(media, f)[..^4], 0, 0, "", "", "onboarding")),
         Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-onboarding.png"), 240, 5);
 }
+if (only is "all" or "appicon")
+{
+    // The app's icon goes into the Debian package (tools/package), not under resources/.
+    var tool = Path.Combine(root, "..", "tools");
+    var files = AppIcon.Generate(Path.Combine(tool, "package", "icons"));
+    Console.WriteLine($"{files.Count} sizes of the app icon written under tools/package/icons/hicolor");
+}
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);
