@@ -44,7 +44,7 @@ internal static class RandomInputRun
 {
     public static void Check(ITestOutputHelper output, int seed, int events)
     {
-        var report = AppExerciser.Run(new ExerciseOptions { Seed = seed, Events = events, ResourcesRoot = HostWorld.ResourcesRoot });
+        var report = AppExerciser.Run(new ExerciseOptions { Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot });
         output.WriteLine(report.Summary());
         Assert.True(report.Failures.Count == 0, report.Summary());
         // The run reached the app's parts it exists to shake, and the faults happened.

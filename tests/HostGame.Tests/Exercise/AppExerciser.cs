@@ -28,6 +28,12 @@ public sealed class ExerciseOptions
     public int Seed { get; init; } = 1;
     /// <summary>Random events (presses, drags, keys, typed texts, scrolls, resizes) over the run.</summary>
     public int Events { get; init; } = 10_000;
+    /// <summary>
+    /// A run whose events sent no solution goes on, by as many events again at most, until one is acknowledged: how
+    /// many events fall on a busy screen depends on how fast the replies come, and a run that sent none checks nothing
+    /// about losing one.
+    /// </summary>
+    public bool UntilASolution { get; init; }
     public int ErrorPercent { get; init; } = 5;
     public int DelayPercent { get; init; } = 5;
     public int DelayMilliseconds { get; init; } = 2000;
@@ -157,8 +163,10 @@ public static class AppExerciser
             var rng = new Random(o.Seed);
             world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets);
             world.Launch();
-            for (var e = 0; e < o.Events; e++)
+            bool SentOne() => logs.Lines(LogLevel.Info).Any(l => l.StartsWith("Solution sent", StringComparison.Ordinal));
+            for (var e = 0; e < 2 * o.Events; e++)
             {
+                if (e >= o.Events && (!o.UntilASolution || ((e - o.Events) % 50 == 0 && SentOne()))) break;
                 world.RandomEvent(rng);
                 world.Idle(rng.Next(100) == 0 ? rng.Next(60, 300) : rng.Next(1, 5));
                 if (e % 250 == 0) world.CollectSecrets(secrets);
@@ -166,7 +174,6 @@ public static class AppExerciser
                 report.RealSeconds = clock.Elapsed.TotalSeconds;
                 if ((e + 1) % 1000 == 0) o.Progress?.Invoke(report.Summary().Split('\n')[0]);
             }
-            report.Events = o.Events;
 
             // Quiet network for the end: the last replies come in and the overlay goes.
             control.DeleteAsync("/__test/faults").GetAwaiter().GetResult();
