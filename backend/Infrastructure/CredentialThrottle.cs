@@ -91,18 +91,12 @@ internal static class CredentialThrottle
         {
             try
             {
-                using var doc = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 16 }, request.HttpContext.RequestAborted);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("email", out var email)) return null;
-                var text = email.ValueKind switch
-                {
-                    JsonValueKind.String => email.GetString(),
-                    JsonValueKind.Number => email.GetRawText(),
-                    _ => null,
-                };
-                text = text?.Trim();
+                // The body is read the one way every endpoint reads it, so text that is not valid UTF-8 names no account.
+                var body = JsonBody.Parse(await JsonBody.ReadBytesAsync(request), lenient: true);
+                var text = body.Text("email", maxLength: int.MaxValue, anyCharacters: true)?.Trim();
                 return string.IsNullOrEmpty(text) || text.Length > 256 ? null : text.ToLowerInvariant();
             }
-            catch (JsonException)
+            catch (ApiError)
             {
                 return null;
             }
