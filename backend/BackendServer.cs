@@ -92,6 +92,7 @@ public sealed class BackendServer : IAsyncDisposable
             TestEndpoints.Map(app, testControls, accounts);
         }
         app.UseRouting();
+        FallbackEndpoint.Use(app);
         app.UseMiddleware<CredentialThrottle.AccountReader>();
         app.UseRateLimiter();
 
@@ -100,7 +101,6 @@ public sealed class BackendServer : IAsyncDisposable
         OlderApiEndpoints.Map(app, accounts, players, content, options);
         MediaEndpoints.Map(app, content, packages);
         PageEndpoints.Map(app, content);
-        app.MapFallback((HttpContext ctx) => Reply.Error(StatusCodes.Status404NotFound, "Not found"));
 
         await app.StartAsync();
 
