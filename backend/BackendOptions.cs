@@ -37,12 +37,14 @@ public sealed class BackendOptions
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     /// <summary>
-    /// Login, registration and password-reset calls (both APIs) one client address may make per <see cref="CredentialWindow"/>;
-    /// further calls get a 429 with Retry-After until the window ends.
+    /// Counted login, registration and password-reset calls (both APIs) one client address may make per
+    /// <see cref="CredentialWindow"/>; further calls get a 429 with Retry-After until the window ends. Every local caller
+    /// shares the loopback address, so this is far above <see cref="CredentialAttemptsPerAccount"/>.
+    /// A sign-in counts only when it fails; registration and password reset count every call.
     /// </summary>
-    public int CredentialAttemptsPerAddress { get; set; } = 30;
+    public int CredentialAttemptsPerAddress { get; set; } = 1000;
 
-    /// <summary>Login, registration and password-reset calls naming one e-mail address per <see cref="CredentialWindow"/>.</summary>
+    /// <summary>Counted login, registration and password-reset calls naming one e-mail address per <see cref="CredentialWindow"/>.</summary>
     public int CredentialAttemptsPerAccount { get; set; } = 10;
 
     /// <summary>The window the credential-call limits count in.</summary>

@@ -82,7 +82,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddSingleton(accounts);
         builder.Services.AddSingleton(players);
         builder.Services.AddSingleton(packages);
-        CredentialThrottle.AddServices(builder.Services, options);
+        builder.Services.AddSingleton(new CredentialThrottle(options));
 
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>();
@@ -93,8 +93,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
         app.UseRouting();
         FallbackEndpoint.Use(app);
-        app.UseMiddleware<CredentialThrottle.AccountReader>();
-        app.UseRateLimiter();
+        app.UseMiddleware<CredentialThrottle.Gate>();
 
         UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options);
         ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);

@@ -113,7 +113,7 @@ internal static class OlderApiEndpoints
                 ["userNames"] = names,
                 ["subtopics"] = content.OlderProgression(first?.Subject ?? "math", first?.Grade ?? 0),
             });
-        }).Throttled();
+        }).ThrottledWhenFailed();
 
         g.MapPost("/user/updateuser", async (HttpRequest request) =>
         {

@@ -36,7 +36,7 @@ internal static class UserEndpoints
             var session = await accounts.LoginAsync(email, password) ?? throw ApiError.Unauthorized("Wrong e-mail or password");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
-        }).Throttled();
+        }).ThrottledWhenFailed();
 
         g.MapGet("/user", (HttpRequest request, HttpResponse response) =>
         {
