@@ -52,4 +52,26 @@ public sealed class BackendOptions
 
     /// <summary>Write warnings and errors of the web host to the console.</summary>
     public bool ConsoleLogging { get; set; }
+
+    /// <summary>How long the link of a password-reset mail works; it works once.</summary>
+    public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>The SMTP server mails go out through. Without a host, mails go into <see cref="MailDropFolder"/>.</summary>
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Where mails go when no SMTP host is set, one .eml file per mail; empty means "mail-drop" beside the database.</summary>
+    public string? MailDropFolder { get; set; }
+}
+
+/// <summary>An SMTP server (settings "Backend:Smtp:*"). The password is never logged.</summary>
+public sealed class SmtpOptions
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    /// <summary>The sender, e.g. "Nubiro &lt;no-reply@example.org&gt;".</summary>
+    public string From { get; set; } = "Nubiro <no-reply@nubiro.invalid>";
+    /// <summary>"auto" (STARTTLS when the server offers it), "none", "starttls" or "ssl".</summary>
+    public string Security { get; set; } = "auto";
 }
