@@ -37,12 +37,14 @@ public sealed class BackendOptions
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     /// <summary>
-    /// Login, registration and password-reset calls (both APIs) one client address may make per <see cref="CredentialWindow"/>;
-    /// further calls get a 429 with Retry-After until the window ends.
+    /// Counted login, registration and password-reset calls (both APIs) one client address may make per
+    /// <see cref="CredentialWindow"/>; further calls get a 429 with Retry-After until the window ends. Every local caller
+    /// shares the loopback address, so this is far above <see cref="CredentialAttemptsPerAccount"/>.
+    /// A sign-in counts only when it fails; registration and password reset count every call.
     /// </summary>
-    public int CredentialAttemptsPerAddress { get; set; } = 30;
+    public int CredentialAttemptsPerAddress { get; set; } = 1000;
 
-    /// <summary>Login, registration and password-reset calls naming one e-mail address per <see cref="CredentialWindow"/>.</summary>
+    /// <summary>Counted login, registration and password-reset calls naming one e-mail address per <see cref="CredentialWindow"/>.</summary>
     public int CredentialAttemptsPerAccount { get; set; } = 10;
 
     /// <summary>The window the credential-call limits count in.</summary>
@@ -50,4 +52,26 @@ public sealed class BackendOptions
 
     /// <summary>Write warnings and errors of the web host to the console.</summary>
     public bool ConsoleLogging { get; set; }
+
+    /// <summary>How long the link of a password-reset mail works; it works once.</summary>
+    public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>The SMTP server mails go out through. Without a host, mails go into <see cref="MailDropFolder"/>.</summary>
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Where mails go when no SMTP host is set, one .eml file per mail; empty means "mail-drop" beside the database.</summary>
+    public string? MailDropFolder { get; set; }
+}
+
+/// <summary>An SMTP server (settings "Backend:Smtp:*"). The password is never logged.</summary>
+public sealed class SmtpOptions
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    /// <summary>The sender, e.g. "Nubiro &lt;no-reply@example.org&gt;".</summary>
+    public string From { get; set; } = "Nubiro <no-reply@nubiro.invalid>";
+    /// <summary>"auto" (STARTTLS when the server offers it), "none", "starttls" or "ssl".</summary>
+    public string Security { get; set; } = "auto";
 }

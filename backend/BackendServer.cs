@@ -9,6 +9,7 @@ using Nubiro.Backend.Content;
 using Nubiro.Backend.Data;
 using Nubiro.Backend.Endpoints;
 using Nubiro.Backend.Infrastructure;
+using Nubiro.Backend.Mail;
 
 namespace Nubiro.Backend;
 
@@ -21,9 +22,12 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private BackendServer(WebApplication app, Uri baseAddress, BackendOptions options)
+    private readonly Mailer _mailer;
+
+    private BackendServer(WebApplication app, Uri baseAddress, BackendOptions options, Mailer mailer)
     {
         _app = app;
+        _mailer = mailer;
         BaseAddress = baseAddress;
         Options = options;
     }
@@ -33,6 +37,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>Base address of the current API: <see cref="BaseAddress"/> followed by "apis" (no trailing slash).</summary>
     public string ApiBaseAddress => BaseAddress.ToString().TrimEnd('/') + "/apis";
+
+    /// <summary>The folder mails go into, one .eml file per mail, when no SMTP host is configured; else null.</summary>
+    public string? MailDropFolder => _mailer.DropFolder;
+
+    /// <summary>Where mails go, in words: the mail drop folder or the SMTP server.</summary>
+    public string MailDestination => _mailer.Destination;
 
     /// <summary>The options this instance runs with.</summary>
     public BackendOptions Options { get; }
@@ -82,9 +92,11 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddSingleton(accounts);
         builder.Services.AddSingleton(players);
         builder.Services.AddSingleton(packages);
-        CredentialThrottle.AddServices(builder.Services, options);
+        builder.Services.AddSingleton(new CredentialThrottle(options));
 
         var app = builder.Build();
+        var mailer = new Mailer(options, databasePath, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Nubiro.Backend.Mail"));
+        var resets = new PasswordResets(accounts, mailer, options);
         app.UseMiddleware<ErrorMiddleware>();
         if (testControls != null)
         {
@@ -92,22 +104,22 @@ public sealed class BackendServer : IAsyncDisposable
             TestEndpoints.Map(app, testControls, accounts);
         }
         app.UseRouting();
-        app.UseMiddleware<CredentialThrottle.AccountReader>();
-        app.UseRateLimiter();
+        FallbackEndpoint.Use(app);
+        app.UseMiddleware<CredentialThrottle.Gate>();
 
-        UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options);
+        UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options, resets);
         ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);
-        OlderApiEndpoints.Map(app, accounts, players, content, options);
+        OlderApiEndpoints.Map(app, accounts, players, content, options, resets);
         MediaEndpoints.Map(app, content, packages);
-        PageEndpoints.Map(app, content);
-        app.MapFallback((HttpContext ctx) => Reply.Error(StatusCodes.Status404NotFound, "Not found"));
+        PageEndpoints.Map(app, content, accounts);
 
         await app.StartAsync();
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         var bound = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
         var uri = new Uri(bound.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
-        return new BackendServer(app, uri, options);
+        resets.BaseAddress = uri;
+        return new BackendServer(app, uri, options, mailer);
     }
 
     /// <summary>Stops listening and releases the database.</summary>
@@ -115,6 +127,7 @@ public sealed class BackendServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         await _app.StopAsync();
+        await _mailer.DisposeAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

@@ -35,6 +35,17 @@ internal static class Program
         if (int.TryParse(section["CredentialWindowSeconds"], out var windowSeconds) && windowSeconds > 0)
             options.CredentialWindow = TimeSpan.FromSeconds(windowSeconds);
 
+        if (int.TryParse(section["PasswordResetMinutes"], out var resetMinutes) && resetMinutes > 0)
+            options.PasswordResetLifetime = TimeSpan.FromMinutes(resetMinutes);
+        var smtp = section.GetSection("Smtp");
+        options.Smtp.Host = smtp["Host"] ?? "";
+        if (int.TryParse(smtp["Port"], out var smtpPort) && smtpPort is > 0 and < 65536) options.Smtp.Port = smtpPort;
+        options.Smtp.User = smtp["User"] ?? "";
+        options.Smtp.Password = smtp["Password"] ?? "";
+        if (smtp["From"] is { Length: > 0 } from) options.Smtp.From = from;
+        if (smtp["Security"] is { Length: > 0 } security) options.Smtp.Security = security;
+        options.MailDropFolder = section["MailDropFolder"] is { Length: > 0 } drop ? drop : null;
+
         BackendServer server;
         try
         {
@@ -48,6 +59,7 @@ internal static class Program
 
         Console.WriteLine("Nubiro backend listening on " + server.BaseAddress);
         Console.WriteLine("Current API base: " + server.ApiBaseAddress);
+        Console.WriteLine("Mail goes to the " + server.MailDestination);
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });

@@ -75,6 +75,7 @@ public static class LocalBackend
                 OlderApiPassword = settings.OlderApiPassword,
             });
             Log.Info("Started the local backend at " + server.BaseAddress);
+            Log.Info("Local backend mail goes to the " + server.MailDestination);
             return server;
         }
         catch (Exception ex)

@@ -46,6 +46,8 @@ internal sealed class AccountStore(Database db, BackendOptions options)
 {
     private const int AuthKind = 0;
     private const int RefreshKind = 1;
+    // A password-reset token: "pair" reads "reset" until the token is used, then "used".
+    private const int ResetKind = 2;
     private const int MaxPassKeysPerAccount = 10;
 
     // A hash to check against when the e-mail is unknown, so both cases cost the same.
@@ -233,19 +235,82 @@ internal sealed class AccountStore(Database db, BackendOptions options)
         });
     }
 
+    /// <summary>
+    /// A new password-reset token for the registered account of the e-mail; null when there is none (or it is a guest).
+    /// Only its hash is kept; it works once, until <see cref="BackendOptions.PasswordResetLifetime"/> has passed.
+    /// </summary>
+    public Task<(Account Account, string Token)?> CreateResetAsync(string email)
+    {
+        var token = Secrets.NewToken();
+        return db.WriteAsync<(Account, string)?>((c, tx) =>
+        {
+            var id = c.Scalar(tx, "SELECT id FROM accounts WHERE email = $email AND is_guest = 0", ("$email", email));
+            if (id == null) return null;
+            // A week after its end a reset token's page no longer tells why it is refused.
+            c.Execute(tx, "DELETE FROM tokens WHERE account_id = $a AND kind = $k AND expires_at < $old",
+                ("$a", (long)id), ("$k", ResetKind), ("$old", UnixNow() - 7 * 86_400));
+            c.Execute(tx, "INSERT INTO tokens (hash, account_id, kind, pair, expires_at) VALUES ($h, $a, $k, 'reset', $e)",
+                ("$h", Secrets.TokenHash(token)), ("$a", (long)id), ("$k", ResetKind),
+                ("$e", UnixNow() + (long)options.PasswordResetLifetime.TotalSeconds));
+            return (LoadAccount(c, tx, (long)id)!, token);
+        });
+    }
+
+    public enum ResetState { Open, Used, Expired, Unknown }
+
+    /// <summary>What a password-reset token is now.</summary>
+    public ResetState CheckReset(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 512) return ResetState.Unknown;
+        return db.Read(c => ResetStateOf(c, null, Secrets.TokenHash(token)).State);
+    }
+
+    /// <summary>
+    /// Sets the account's password with an open reset token and uses the token up (the account's other reset tokens
+    /// go too). The state the token was in: <see cref="ResetState.Open"/> means the password is set.
+    /// </summary>
+    public async Task<ResetState> CompleteResetAsync(string token, string password)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 512) return ResetState.Unknown;
+        var hash = Secrets.TokenHash(token);
+        if (db.Read(c => ResetStateOf(c, null, hash).State) != ResetState.Open) return db.Read(c => ResetStateOf(c, null, hash).State);
+        var salt = Secrets.NewSalt();
+        var passwordHash = Secrets.HashPassword(password, salt, options.PasswordHashIterations);
+        return await db.WriteAsync((c, tx) =>
+        {
+            var (state, accountId) = ResetStateOf(c, tx, hash);
+            if (state != ResetState.Open) return state;
+            c.Execute(tx, "UPDATE accounts SET password_hash = $ph, password_salt = $ps, password_iterations = $pi WHERE id = $id",
+                ("$ph", passwordHash), ("$ps", salt), ("$pi", options.PasswordHashIterations), ("$id", accountId));
+            c.Execute(tx, "DELETE FROM tokens WHERE account_id = $a AND kind = $k AND hash <> $h", ("$a", accountId), ("$k", ResetKind), ("$h", hash));
+            c.Execute(tx, "UPDATE tokens SET pair = 'used' WHERE hash = $h", ("$h", hash));
+            return ResetState.Open;
+        });
+    }
+
+    private static (ResetState State, long AccountId) ResetStateOf(SqliteConnection c, SqliteTransaction? tx, byte[] hash)
+    {
+        using var cmd = c.Command(tx, "SELECT account_id, pair, expires_at FROM tokens WHERE hash = $h AND kind = $k", ("$h", hash), ("$k", ResetKind));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return (ResetState.Unknown, 0);
+        var accountId = r.Long("account_id");
+        if (r.Str("pair") != "reset") return (ResetState.Used, accountId);
+        return (r.Long("expires_at") > UnixNow() ? ResetState.Open : ResetState.Expired, accountId);
+    }
+
     /// <summary>Test control: makes the account's auth tokens (and optionally refresh tokens) expired. -1 for an unknown account.</summary>
     public Task<int> ExpireTokensAsync(string email, bool includeRefresh) => db.WriteAsync((c, tx) =>
     {
         var id = c.Scalar(tx, "SELECT id FROM accounts WHERE email = $email", ("$email", email));
         if (id == null) return -1;
-        return c.Execute(tx, "UPDATE tokens SET expires_at = $past WHERE account_id = $id AND (kind = $auth OR $refresh = 1)",
-            ("$past", UnixNow() - 1), ("$id", (long)id), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0));
+        return c.Execute(tx, "UPDATE tokens SET expires_at = $past WHERE account_id = $id AND (kind = $auth OR ($refresh = 1 AND kind = $refreshKind))",
+            ("$past", UnixNow() - 1), ("$id", (long)id), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0), ("$refreshKind", RefreshKind));
     });
 
     /// <summary>Expires the auth tokens (and refresh tokens with <paramref name="includeRefresh"/>) of every account; the count of tokens changed.</summary>
     public Task<int> ExpireAllTokensAsync(bool includeRefresh) => db.WriteAsync((c, tx) =>
-        c.Execute(tx, "UPDATE tokens SET expires_at = $past WHERE expires_at > $past AND (kind = $auth OR $refresh = 1)",
-            ("$past", UnixNow() - 1), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0)));
+        c.Execute(tx, "UPDATE tokens SET expires_at = $past WHERE expires_at > $past AND (kind = $auth OR ($refresh = 1 AND kind = $refreshKind))",
+            ("$past", UnixNow() - 1), ("$auth", AuthKind), ("$refresh", includeRefresh ? 1 : 0), ("$refreshKind", RefreshKind)));
 
     private static bool TryParsePassKey(string secret, out long id, out string rest)
     {
@@ -274,7 +339,8 @@ internal sealed class AccountStore(Database db, BackendOptions options)
     private TokenPair IssueTokens(SqliteConnection c, SqliteTransaction tx, long accountId)
     {
         var now = UnixNow();
-        c.Execute(tx, "DELETE FROM tokens WHERE account_id = $a AND expires_at <= $now", ("$a", accountId), ("$now", now));
+        // Reset tokens stay after their end, so their page can tell a used or expired link from one that never was.
+        c.Execute(tx, "DELETE FROM tokens WHERE account_id = $a AND expires_at <= $now AND kind <> $reset", ("$a", accountId), ("$now", now), ("$reset", ResetKind));
         var pair = Secrets.NewToken();
         var auth = Secrets.NewToken();
         var refresh = Secrets.NewToken();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Nubiro.Backend.Content;
 using Nubiro.Backend.Data;
 using Nubiro.Backend.Infrastructure;
+using Nubiro.Backend.Mail;
 
 namespace Nubiro.Backend.Endpoints;
 
@@ -17,12 +18,12 @@ internal static class OlderApiEndpoints
     private static readonly string[] Roots = ["", "/apis"];
     private static readonly string[] Prefixes = ["/v1.8/test", "/v1.9/production"];
 
-    public static void Map(WebApplication app, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options)
+    public static void Map(WebApplication app, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options, PasswordResets resets)
     {
         foreach (var root in Roots)
         {
             foreach (var prefix in Prefixes)
-                MapOperations(app.MapGroup(root + prefix).AddEndpointFilter(CredentialFilter(options)), accounts, players, content, options);
+                MapOperations(app.MapGroup(root + prefix).AddEndpointFilter(CredentialFilter(options)), accounts, players, content, options, resets);
 
             // Actions that begin with "apis/" carry no prefix.
             app.MapGroup(root + "/apis/v2.0").AddEndpointFilter(CredentialFilter(options))
@@ -48,7 +49,7 @@ internal static class OlderApiEndpoints
         expected.Length > 0 &&
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
-    private static void MapOperations(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options)
+    private static void MapOperations(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options, PasswordResets resets)
     {
         g.MapPost("/user/create", async (HttpRequest request) =>
         {
@@ -113,7 +114,7 @@ internal static class OlderApiEndpoints
                 ["userNames"] = names,
                 ["subtopics"] = content.OlderProgression(first?.Subject ?? "math", first?.Grade ?? 0),
             });
-        }).Throttled();
+        }).ThrottledWhenFailed();
 
         g.MapPost("/user/updateuser", async (HttpRequest request) =>
         {
@@ -144,7 +145,7 @@ internal static class OlderApiEndpoints
         g.MapPost("/user/requestReset", async (HttpRequest request) =>
         {
             var body = await JsonBody.ReadAsync(request, lenient: true);
-            Common.RequireEmail(body);
+            resets.Request(Common.RequireEmail(body));
             return Reply.Json(new JsonObject { ["status"] = "sent" });
         }).Throttled();
 

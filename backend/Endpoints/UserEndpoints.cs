@@ -1,13 +1,14 @@
 using Nubiro.Backend.Content;
 using Nubiro.Backend.Data;
 using Nubiro.Backend.Infrastructure;
+using Nubiro.Backend.Mail;
 
 namespace Nubiro.Backend.Endpoints;
 
 /// <summary>The user service: accounts, tokens and players.</summary>
 internal static class UserEndpoints
 {
-    public static void Map(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options)
+    public static void Map(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options, PasswordResets resets)
     {
         g.MapPost("/register", async (HttpRequest request, HttpResponse response) =>
         {
@@ -36,7 +37,7 @@ internal static class UserEndpoints
             var session = await accounts.LoginAsync(email, password) ?? throw ApiError.Unauthorized("Wrong e-mail or password");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
-        }).Throttled();
+        }).ThrottledWhenFailed();
 
         g.MapGet("/user", (HttpRequest request, HttpResponse response) =>
         {
@@ -59,7 +60,7 @@ internal static class UserEndpoints
         g.MapPut("/password/reset", async (HttpRequest request, string? l) =>
         {
             var body = await JsonBody.ReadAsync(request);
-            Common.RequireEmail(body);
+            resets.Request(Common.RequireEmail(body));
             // The same answer whether or not the address has an account, so the reply tells nothing about accounts.
             return Reply.Json(new ResetPasswordObj { Message = content.ResetPasswordMessage(content.TextLanguage(l)) });
         }).Throttled();

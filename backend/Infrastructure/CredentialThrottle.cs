@@ -1,111 +1,197 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Nubiro.Backend.Infrastructure;
 
 /// <summary>
-/// Throttles the calls that check or set a password (login, registration, password reset, on both APIs):
-/// a fixed window of attempts per client address and, within it, per account (the e-mail of the body).
-/// A refused call gets a 429 with Retry-After and the usual error body, so the app shows its message like any refusal.
+/// Throttles the calls that check or set a password (login, registration, password reset, on both APIs).
+/// Failed attempts are counted per account (the e-mail of the body) and, apart from that, per client address, each
+/// in a fixed window that starts with its first counted attempt; past either bound a call is refused with a 429,
+/// Retry-After (the seconds left of the window that refuses it) and the usual error body.
+/// <para>
+/// A sign-in counts only when it fails; registration and password reset count every call (each makes an account or
+/// sends a mail). A refused call is not counted, so a flood against one account stops at that account's bound and
+/// adds no more than that to its address. Every caller of a local backend shares one address, so the address bound is
+/// far higher than the account's: it stops one process trying many accounts, not the families signing in beside it.
+/// </para>
 /// Every other call passes untouched.
 /// </summary>
-internal static class CredentialThrottle
+internal sealed class CredentialThrottle
 {
     /// <summary>Endpoint metadata: the endpoint is throttled.</summary>
     public sealed class Marker
     {
-        public static readonly Marker Instance = new();
-        private Marker() { }
+        public static readonly Marker Instance = new(countsSuccess: true);
+        public static readonly Marker FailuresOnly = new(countsSuccess: false);
+
+        private Marker(bool countsSuccess) => CountsSuccess = countsSuccess;
+
+        /// <summary>False for a sign-in: only a failed one counts.</summary>
+        public bool CountsSuccess { get; }
     }
 
-    private const string AccountKey = "nubiro.throttle.account";
-
-    /// <summary>Marks the endpoint as a credential call.</summary>
-    public static TBuilder Throttled<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
-        builder.WithMetadata(Marker.Instance);
-
-    public static void AddServices(IServiceCollection services, BackendOptions options)
+    private sealed class Window
     {
-        var window = options.CredentialWindow > TimeSpan.Zero ? options.CredentialWindow : TimeSpan.FromMinutes(1);
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            !IsThrottled(context)
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "-",
-                    _ => Window(options.CredentialAttemptsPerAddress, window)));
-        var byAccount = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            !IsThrottled(context) || context.Items[AccountKey] is not string account
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter(account, _ => Window(options.CredentialAttemptsPerAccount, window)));
-
-        services.AddRateLimiter(o =>
-        {
-            // The address is counted first, so attempts on many accounts from one address stop there and make no account windows.
-            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byAccount);
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = async (rejected, token) =>
-            {
-                var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)
-                    ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
-                    : Math.Max(1, (int)Math.Ceiling(window.TotalSeconds));
-                var response = rejected.HttpContext.Response;
-                response.StatusCode = StatusCodes.Status429TooManyRequests;
-                response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                response.ContentType = "application/json; charset=utf-8";
-                var message = $"Too many attempts. Please try again in {seconds} seconds.";
-                await response.WriteAsync(JsonSerializer.Serialize(Reply.ErrorBody.Of(message), Reply.Options), token);
-            };
-        });
+        public long StartTicks;
+        public int Count;
     }
 
-    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
-    {
-        PermitLimit = Math.Max(1, permits),
-        Window = window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
+    private readonly ConcurrentDictionary<string, Window> _addresses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Window> _accounts = new(StringComparer.Ordinal);
+    private readonly int _perAddress;
+    private readonly int _perAccount;
+    private readonly TimeSpan _window;
+    private readonly TimeProvider _clock;
+    private long _lastSweep;
 
-    private static bool IsThrottled(HttpContext context) => context.GetEndpoint()?.Metadata.GetMetadata<Marker>() != null;
+    public CredentialThrottle(BackendOptions options, TimeProvider? clock = null)
+    {
+        _perAddress = Math.Max(1, options.CredentialAttemptsPerAddress);
+        _perAccount = Math.Max(1, options.CredentialAttemptsPerAccount);
+        _window = options.CredentialWindow > TimeSpan.Zero ? options.CredentialWindow : TimeSpan.FromMinutes(1);
+        _clock = clock ?? TimeProvider.System;
+        _lastSweep = _clock.GetTimestamp();
+    }
 
     /// <summary>
-    /// Before the limiter: for a throttled call, notes the account the body names ("email", lower case) and rewinds
-    /// the body for the endpoint. A body that is no JSON object names no account; the endpoint refuses it as always.
+    /// Takes an attempt from the address's and the account's window, or tells how long the caller must wait when either
+    /// is past its bound (then nothing is taken). Check and count are one step per window, so calls at once never get
+    /// past a bound together.
     /// </summary>
-    public sealed class AccountReader(RequestDelegate next)
+    public TimeSpan? TryEnter(string address, string? account)
+    {
+        var now = _clock.GetTimestamp();
+        Sweep(now);
+        var addressWindow = _addresses.GetOrAdd(address, _ => new Window { StartTicks = now });
+        if (Take(addressWindow, _perAddress, now) is { } wait) return wait;
+        if (account == null) return null;
+        if (Take(_accounts.GetOrAdd(account, _ => new Window { StartTicks = now }), _perAccount, now) is { } forAccount)
+        {
+            Give(addressWindow, now);
+            return forAccount;
+        }
+        return null;
+    }
+
+    /// <summary>Gives back an attempt taken by <see cref="TryEnter"/> (a sign-in that succeeded).</summary>
+    public void Release(string address, string? account)
+    {
+        var now = _clock.GetTimestamp();
+        if (_addresses.TryGetValue(address, out var a)) Give(a, now);
+        if (account != null && _accounts.TryGetValue(account, out var b)) Give(b, now);
+    }
+
+    /// <summary>Counts one attempt in the window (a new window when the last has ended); the time left when it is full.</summary>
+    private TimeSpan? Take(Window w, int bound, long now)
+    {
+        lock (w)
+        {
+            var elapsed = _clock.GetElapsedTime(w.StartTicks, now);
+            if (elapsed >= _window)
+            {
+                w.StartTicks = now;
+                w.Count = 0;
+                elapsed = TimeSpan.Zero;
+            }
+            if (w.Count >= bound) return _window - elapsed;
+            w.Count++;
+            return null;
+        }
+    }
+
+    private void Give(Window w, long now)
+    {
+        lock (w)
+            if (_clock.GetElapsedTime(w.StartTicks, now) < _window && w.Count > 0) w.Count--;
+    }
+
+    /// <summary>Now and then drops the windows that have ended, so the tables hold only the accounts of the last window.</summary>
+    private void Sweep(long now)
+    {
+        var last = Interlocked.Read(ref _lastSweep);
+        if (_clock.GetElapsedTime(last, now) < _window || Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
+        foreach (var windows in new[] { _addresses, _accounts })
+            foreach (var (key, w) in windows)
+            {
+                bool ended;
+                lock (w) ended = _clock.GetElapsedTime(w.StartTicks, now) >= _window;
+                if (ended) windows.TryRemove(new KeyValuePair<string, Window>(key, w));
+            }
+    }
+
+    /// <summary>
+    /// Before a throttled endpoint: notes the account the body names ("email", lower case; the body is rewound for the
+    /// endpoint), refuses the call when the address or the account is past its bound, and afterwards counts the call
+    /// as its endpoint's marker says. A body that is no JSON object names no account; the endpoint refuses it as always.
+    /// </summary>
+    public sealed class Gate(RequestDelegate next, CredentialThrottle throttle)
     {
         public async Task InvokeAsync(HttpContext context)
         {
-            if (IsThrottled(context))
+            var marker = context.GetEndpoint()?.Metadata.GetMetadata<Marker>();
+            if (marker == null)
             {
-                context.Request.EnableBuffering();
-                var account = await ReadAccount(context.Request);
-                context.Request.Body.Position = 0;
-                if (account != null) context.Items[AccountKey] = account;
+                await next(context);
+                return;
             }
-            await next(context);
+            context.Request.EnableBuffering();
+            var account = await ReadAccount(context.Request);
+            context.Request.Body.Position = 0;
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+
+            if (throttle.TryEnter(address, account) is { } wait)
+            {
+                await Refuse(context.Response, wait);
+                return;
+            }
+            var failed = true;
+            try
+            {
+                await next(context);
+                failed = context.Response.StatusCode >= 400;
+            }
+            finally
+            {
+                // An endpoint's refusal (ApiError) passes through here on its way to the error middleware: a failure.
+                if (!failed && !marker.CountsSuccess) throttle.Release(address, account);
+            }
+        }
+
+        private static async Task Refuse(HttpResponse response, TimeSpan wait)
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            response.StatusCode = StatusCodes.Status429TooManyRequests;
+            response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            response.ContentType = "application/json; charset=utf-8";
+            var message = $"Too many attempts. Please try again in {seconds} seconds.";
+            await response.WriteAsync(JsonSerializer.Serialize(Reply.ErrorBody.Of(message), Reply.Options), response.HttpContext.RequestAborted);
         }
 
         private static async Task<string?> ReadAccount(HttpRequest request)
         {
             try
             {
-                using var doc = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 16 }, request.HttpContext.RequestAborted);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("email", out var email)) return null;
-                var text = email.ValueKind switch
-                {
-                    JsonValueKind.String => email.GetString(),
-                    JsonValueKind.Number => email.GetRawText(),
-                    _ => null,
-                };
-                text = text?.Trim();
+                // The body is read the one way every endpoint reads it, so text that is not valid UTF-8 names no account.
+                var body = JsonBody.Parse(await JsonBody.ReadBytesAsync(request), lenient: true);
+                var text = body.Text("email", maxLength: int.MaxValue, anyCharacters: true)?.Trim();
                 return string.IsNullOrEmpty(text) || text.Length > 256 ? null : text.ToLowerInvariant();
             }
-            catch (JsonException)
+            catch (ApiError)
             {
                 return null;
             }
         }
     }
+}
+
+internal static class CredentialThrottleExtensions
+{
+    /// <summary>Marks the endpoint as a credential call; every call counts against the throttle.</summary>
+    public static TBuilder Throttled<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.WithMetadata(CredentialThrottle.Marker.Instance);
+
+    /// <summary>Marks the endpoint as a sign-in: only a failed one counts against the throttle.</summary>
+    public static TBuilder ThrottledWhenFailed<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.WithMetadata(CredentialThrottle.Marker.FailuresOnly);
 }

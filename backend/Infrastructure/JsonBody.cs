@@ -21,13 +21,23 @@ internal sealed class JsonBody
     }
 
     /// <summary>Reads the body. <paramref name="lenient"/> accepts numbers written as text and text written as numbers (older API tables).</summary>
-    public static async Task<JsonBody> ReadAsync(HttpRequest request, bool lenient = false)
+    public static async Task<JsonBody> ReadAsync(HttpRequest request, bool lenient = false) =>
+        Parse(await ReadBytesAsync(request), lenient);
+
+    /// <summary>The whole request body as bytes (Kestrel bounds its size).</summary>
+    public static async Task<byte[]> ReadBytesAsync(HttpRequest request)
     {
         using var buffer = new MemoryStream();
         await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
-        return Parse(buffer.ToArray(), lenient);
+        return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Every request body is read here, and only here. Besides the JSON syntax this checks that every member name and
+    /// every text value is Unicode text: the parser lets an invalid UTF-8 byte or an escaped lone surrogate ("\ud800")
+    /// through and only fails when the text is read, which would be wherever an endpoint first reads it. Refused here,
+    /// such a body is a 400 like any malformed one, and no later reader of the body meets text it cannot read.
+    /// </summary>
     public static JsonBody Parse(byte[] bytes, bool lenient = false)
     {
         if (bytes.Length == 0) throw ApiError.BadRequest("Request body is empty");
@@ -36,11 +46,51 @@ internal sealed class JsonBody
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw ApiError.BadRequest("Request body must be a JSON object");
+            if (!IsUnicodeText(doc.RootElement)) throw ApiError.BadRequest(NotText);
             return new JsonBody(doc.RootElement.Clone(), lenient);
         }
         catch (JsonException)
         {
             throw ApiError.BadRequest("Malformed JSON body");
+        }
+    }
+
+    public const string NotText = "Request body holds text that is not valid UTF-8 (an invalid byte or a lone surrogate)";
+
+    /// <summary>True when every member name and text value under <paramref name="element"/> reads as Unicode text.</summary>
+    private static bool IsUnicodeText(JsonElement element)
+    {
+        try
+        {
+            return Walk(element);
+        }
+        catch (InvalidOperationException)
+        {
+            // Thrown by the parser's transcoding for an invalid UTF-8 sequence or an unpaired surrogate escape.
+            return false;
+        }
+
+        static bool Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!Walk(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Walk(item)) return false;
+                    return true;
+                default:
+                    return true;
+            }
         }
     }
 

@@ -77,7 +77,8 @@ public sealed class Api(Uri baseAddress) : IDisposable
         if (body != null)
         {
             request.Content = new StringContent(body, Encoding.UTF8);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            var type = headers.FirstOrDefault(h => h.Name == "Content-Type").Value;
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue(type ?? "application/json");
         }
         using var response = await _http.SendAsync(request);
         var headersOut = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -91,6 +92,9 @@ public sealed class Api(Uri baseAddress) : IDisposable
             Headers = headersOut,
         };
     }
+
+    /// <summary>Posts an HTML form (application/x-www-form-urlencoded) as a browser does.</summary>
+    public Task<Answer> SendForm(string path, string form) => Send("POST", path, form, ("Content-Type", "application/x-www-form-urlencoded"));
 
     public async Task<byte[]> Bytes(string absoluteOrRelative) => await _http.GetByteArrayAsync(absoluteOrRelative);
 

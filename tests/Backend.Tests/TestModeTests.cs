@@ -38,7 +38,8 @@ public sealed class TestModeTests(BackendFixture fx) : IClassFixture<BackendFixt
         await Api.Post("/__test/script", new { path = "/apis/productservice/health", method = "POST", status = 500, body = "{}" });
         Assert.Equal(200, (await Api.Get("/apis/productservice/health")).Code);
         await Api.Send("DELETE", "/__test/script");
-        Assert.Equal(404, (await Api.Send("POST", "/apis/productservice/health", "{}")).Code);
+        // Unscripted, the call gets the server's own answer: health is served on GET only.
+        Assert.Equal(405, (await Api.Send("POST", "/apis/productservice/health", "{}")).Code);
     }
 
     [Fact]
