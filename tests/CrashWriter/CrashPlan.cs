@@ -91,7 +91,7 @@ public static class CrashPlan
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
         foreach (var a in new[] { WriterDll(), mode, folder, from.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         var acks = new List<int>();
@@ -99,6 +99,12 @@ public static class CrashPlan
         var errors = new StringBuilder();
         using var process = new Process { StartInfo = start };
         var reached = new ManualResetEventSlim(false);
+        // The writer waits after each acknowledgement for a line: the next write starts only when it is sent.
+        void Next()
+        {
+            try { process.StandardInput.WriteLine("go"); process.StandardInput.Flush(); }
+            catch (IOException) { }   // the writer has ended
+        }
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null || !e.Data.StartsWith("ack ", StringComparison.Ordinal)) return;
@@ -106,6 +112,7 @@ public static class CrashPlan
             {
                 acks.Add(int.Parse(e.Data.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture));
                 if (acks.Count >= killAfter) reached.Set();
+                else Next();
             }
         };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
@@ -114,6 +121,8 @@ public static class CrashPlan
         process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
         while (!reached.IsSet && !process.HasExited && clock.Elapsed < timeout) reached.Wait(5);
+        // The last acknowledged write let go: the kill lands in the write after it, or just after it.
+        if (reached.IsSet) lock (gate) Next();
         if (reached.IsSet && extraMicroseconds > 0)
         {
             var spin = Stopwatch.StartNew();

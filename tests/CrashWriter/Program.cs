@@ -9,7 +9,9 @@ using Nubiro.Engine.Platform;
 using Nubiro.FileSystem;
 
 // The child process of the crash-consistency tests: makes writes from..199 of one kind through the app's own code
-// and prints "ack N" once write N has returned. The tests kill it with SIGKILL at random points.
+// and prints "ack N" once write N has returned, then waits for a line on its input before the next write (the test
+// keeps it in step, so however busy the machine, it never runs ahead of the kill; at the end of its input it goes on
+// alone). The tests kill it with SIGKILL at random points.
 // usage: Nubiro.CrashWriter settings|record|media|database FOLDER FROM
 
 if (args.Length != 3)
@@ -22,7 +24,12 @@ var folder = args[1];
 var from = int.Parse(args[2], CultureInfo.InvariantCulture);
 Log.ConsoleEnabled = false;
 var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
-void Ack(int n) => output.WriteLine("ack " + n.ToString(CultureInfo.InvariantCulture));
+var input = Console.In;
+void Ack(int n)
+{
+    output.WriteLine("ack " + n.ToString(CultureInfo.InvariantCulture));
+    input.ReadLine();
+}
 
 switch (mode)
 {

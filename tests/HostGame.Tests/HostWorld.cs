@@ -7,7 +7,6 @@ using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Sound;
 using Nubiro.HostGame.Texts;
-using Nubiro.Tests;
 
 namespace Nubiro.HostGame.Tests;
 
@@ -23,9 +22,7 @@ internal sealed class HostWorld : IDisposable
 
     public HostWorld(bool registerScenes = true, int seed = 12345)
     {
-        PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot));
-        Log.ConsoleEnabled = false;
-        Host = new HeadlessHost(new HeadlessHostOptions { Seed = seed });
+        (_, Host) = HeadlessWorld.Start(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot), new HeadlessHostOptions { Seed = seed });
         if (registerScenes)
         {
             Nubiro.UI.NubiroScenes.RegisterWithoutKit(Host.Runtime.Scenes);

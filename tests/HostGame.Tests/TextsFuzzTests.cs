@@ -1,7 +1,6 @@
 using System.Text;
 using Nubiro.Engine;
 using Nubiro.HostGame.Texts;
-using Nubiro.Tests;
 
 namespace Nubiro.HostGame.Tests;
 

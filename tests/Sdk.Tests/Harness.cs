@@ -148,9 +148,7 @@ public sealed class SdkHarness : IDisposable
 
     public SdkHarness(BackendFixture? backend)
     {
-        Log.ConsoleEnabled = false;
-        Platform = TestSettings.UseFreshStore();
-        Host = new HeadlessHost();
+        (Platform, Host) = HeadlessWorld.Start();
         Root = new GameObject("NubiroSetupController");
         NubiroDLLManager.CreateInstance(Root);
         PlayerInterface.CreateInstance(Root);

@@ -1,7 +1,6 @@
 using System.Text;
 using Nubiro.Core;
 using Nubiro.Sdk.Tests.Questions;
-using Nubiro.Tests;
 
 namespace Nubiro.Sdk.Tests;
 

@@ -65,9 +65,7 @@ public sealed class PlayerEditorTests : IDisposable
 
     public PlayerEditorTests()
     {
-        Log.ConsoleEnabled = false;
-        TestSettings.UseFreshStore();
-        _host = new HeadlessHost();
+        (_, _host) = HeadlessWorld.Start();
         var canvas = ShellUi.Canvas();
         _menu = AccountScreens.MainMenuTemplate(canvas.Transform);
         _host.Step();

@@ -14,9 +14,7 @@ public sealed class SmallPanelTests : IDisposable
 
     public SmallPanelTests()
     {
-        Log.ConsoleEnabled = false;
-        TestSettings.UseFreshStore();
-        _host = new HeadlessHost();
+        (_, _host) = HeadlessWorld.Start();
         _canvas = ShellUi.Canvas();
         AccountScreens.Install(_canvas.Transform, ShellUi.Fill("NubiroOnBoardingScreen", _canvas.Transform));
         AccountScreens.MainMenuTemplate(_canvas.Transform);

@@ -35,16 +35,14 @@ public sealed class BootWorld : IDisposable
         bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = DefaultDeviceIdentifier)
     {
         Device = device;
-        Log.ConsoleEnabled = false;
         Logs = Log.Capture();
         var o = PlatformOptions.ForTests(device);
-        Platform = PlatformServices.Reset(new PlatformOptions
+        (Platform, Host) = HeadlessWorld.Start(new PlatformOptions
         {
             DataFolder = o.DataFolder, ExternalStorageRoot = o.ExternalStorageRoot, SettingsFile = o.SettingsFile,
             DefaultLocale = locale, DeviceUniqueIdentifier = deviceIdentifier, LaunchExternalUrls = false,
             StoragePermissionInitiallyGranted = permissionGranted, StoragePermissionOutcome = permissionAnswer,
         });
-        Host = new HeadlessHost();
         var s = new NubiroSettings
         {
             LocalHost = true, LocalBackendAddress = backend.Root, NubiroGameName = GameId, NubiroAccountName = "test-account",

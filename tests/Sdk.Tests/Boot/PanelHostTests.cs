@@ -17,10 +17,8 @@ public sealed class PanelHostTests : IDisposable
 
     public PanelHostTests()
     {
-        Log.ConsoleEnabled = false;
         _logs = Log.Capture();
-        _platform = PlatformServices.Reset(PlatformOptions.ForTests());
-        _host = new HeadlessHost();
+        (_platform, _host) = HeadlessWorld.Start();
         // Nothing answers on the discard port: the chain stops at once and the panel host is left to the test.
         NubiroSetupController.UseSettings(new NubiroSettings { LocalHost = true, LocalBackendAddress = "http://127.0.0.1:9", NubiroGameName = "jigsaw" });
         _host.Runtime.Scenes.Add("Boot", _ => { });

@@ -23,9 +23,7 @@ public sealed class CodingKit : IDisposable
 
     public CodingKit()
     {
-        Nubiro.Engine.Log.ConsoleEnabled = false;
-        PlatformServices.Reset(PlatformOptions.ForTests());
-        Host = new HeadlessHost();
+        (_, Host) = HeadlessWorld.Start();
         Log = Nubiro.Engine.Log.Capture();
         QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
         QuestionEnvironment.Current.GradeOverride = 2;

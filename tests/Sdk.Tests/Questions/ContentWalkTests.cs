@@ -4,7 +4,6 @@ using Nubiro.Engine;
 using Nubiro.Engine.Json;
 using Nubiro.Engine.UI;
 using Nubiro.Sdk.BusinessLogicLayer;
-using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;

@@ -1,5 +1,4 @@
 using System.Text;
-using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;

@@ -6,7 +6,6 @@ using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
 using Nubiro.Engine.UI;
-using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Questions;

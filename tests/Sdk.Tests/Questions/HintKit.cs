@@ -20,10 +20,8 @@ public sealed class HintKit : IDisposable
 
     public HintKit(Subject.SubjectType subject = Subject.SubjectType.Math, int grade = 2, float width = 600, float height = 400)
     {
-        Nubiro.Engine.Log.ConsoleEnabled = false;
         // This test's own platform (the app's resources, a throw-away data folder), never another test's.
-        Platform = PlatformServices.Reset(PlatformOptions.ForTests());
-        Host = new HeadlessHost();
+        (Platform, Host) = HeadlessWorld.Start();
         Log = Nubiro.Engine.Log.Capture();
         QuestionEnvironment.Current.SubjectOverride = subject;
         QuestionEnvironment.Current.GradeOverride = grade;

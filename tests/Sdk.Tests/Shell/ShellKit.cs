@@ -14,10 +14,8 @@ public sealed class ShellKit : IDisposable
 {
     public ShellKit(string locale = "en_US", string? resourcesRoot = null)
     {
-        Log.ConsoleEnabled = false;
-        Platform = PlatformServices.Reset(PlatformOptions.ForTests(resourcesRoot: resourcesRoot, locale: locale));
         // A fresh runtime brings a fresh session cache; nothing here may touch another test's runtime.
-        Host = new HeadlessHost();
+        (Platform, Host) = HeadlessWorld.Start(PlatformOptions.ForTests(resourcesRoot: resourcesRoot, locale: locale));
     }
 
     public HeadlessHost Host { get; }

@@ -24,11 +24,9 @@ public sealed class ShellScreens : IDisposable
 
     public ShellScreens(string locale = "en_US")
     {
-        Log.ConsoleEnabled = false;
         Logs = Log.Capture();
-        Platform = PlatformServices.Reset(PlatformOptions.ForTests(locale: locale));
         // A fresh runtime: its session cache, open flag, sounds and screens start empty, whatever other tests do meanwhile.
-        Host = new HeadlessHost();
+        (Platform, Host) = HeadlessWorld.Start(PlatformOptions.ForTests(locale: locale));
         AudioSystem.Of(Host.Runtime).Backend = Audio;
         Canvas = ShellUi.Canvas();
         Sounds = NubiroAudioManagerTemplate.Build(Canvas.Transform);

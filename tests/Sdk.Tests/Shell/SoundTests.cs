@@ -3,7 +3,6 @@ using Nubiro.Core;
 using Nubiro.Core.Entities.Product;
 using Nubiro.Engine.Audio;
 using Nubiro.FileSystem;
-using Nubiro.Tests;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;
