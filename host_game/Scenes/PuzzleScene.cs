@@ -258,6 +258,19 @@ public sealed class ResizeCameraSize : Component
 {
     public Camera2D? cam;
 
+    /// <summary>
+    /// Half the width the scene needs, from the camera's x: a piece in the box's left column, tilted any way, reaches
+    /// x = -9.54 with its picture's corners (the 3x2 cut), the board frame's right edge lies at x = 8.29.
+    /// </summary>
+    public const float HalfWidthShown = 9.3f;
+
+    /// <summary>
+    /// The size the camera takes: the table's, but at 5:4 and narrower (squares, portrait), where the table's width
+    /// falls short, as tall as needed for the scene's whole width to stay inside the window.
+    /// </summary>
+    public static float FittingSize(float a) => a <= 1.25f ? HalfWidthShown / a : SizeFor(a);
+
+    /// <summary>The size table by aspect ratio; shapes it does not name get 5.5.</summary>
     public static float SizeFor(float a) => a switch
     {
         > 1.75f and < 1.8f => 5f,
@@ -280,6 +293,6 @@ public sealed class ResizeCameraSize : Component
         var c = cam ?? Camera2D.Main;
         if (c is null || c.Aspect == _aspect) return;
         _aspect = c.Aspect;
-        c.OrthographicSize = SizeFor(_aspect);
+        c.OrthographicSize = FittingSize(_aspect);
     }
 }
