@@ -44,6 +44,15 @@ public sealed class AccountChecksTests
     public void The_time_zone_is_whole_hours_with_halves_to_the_even_neighbour(double hours, string sent) =>
         Assert.Equal(sent, DeviceText.TimeZoneHours(TimeSpan.FromHours(hours)));
 
+    [Fact]
+    public void At_utc_the_time_zone_is_0_even_when_the_utc_clock_was_read_a_moment_later()
+    {
+        var local = new DateTime(2024, 3, 1, 12, 0, 0);
+        Assert.Equal("0", DeviceText.TimeZoneHours(local, local.AddTicks(1)));
+        Assert.Equal("0", DeviceText.TimeZoneHours(local, local.AddMilliseconds(3)));
+        Assert.Equal("0", DeviceText.TimeZoneHours(TimeSpan.FromMinutes(-20)));
+    }
+
     [Theory]
     [InlineData("{\"Message\":\"Taken\"}", "Taken")]
     [InlineData("{\"Message\":5}", null)]
