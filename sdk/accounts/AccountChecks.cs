@@ -14,7 +14,8 @@ public static class AccountChecks
 
     public const int MinPasswordLength = 6;
 
-    public const string EmailPattern = @"^([0-9a-zA-Z]([-\.\w]*[0-9a-zA-Z])*@([0-9a-zA-Z][-\w]*[0-9a-zA-Z]\.)+[a-zA-Z]{2,9})$";
+    // The name part may carry "+" inside it ("anna.b+kid@"), and a domain label may be one character long ("x@q.com").
+    public const string EmailPattern = @"^([0-9a-zA-Z]([-\.\w+]*[0-9a-zA-Z])*@([0-9a-zA-Z]([-\w]*[0-9a-zA-Z])?\.)+[a-zA-Z]{2,9})$";
 
     // The pattern nests repeats; the backtracking engine needs exponential time on a long name part that fails at
     // its end ("aaaa…a!"), so the linear-time engine runs it. It gives the same answers.

@@ -482,9 +482,10 @@ public static class DeviceText
     public static string Model => "Desktop " + RuntimeInformation.OSArchitecture.ToString();
 
     /// <summary>Local time minus UTC in whole hours, a half going to the even neighbour (UTC+5:30 gives "6", UTC-3:30 "-4").</summary>
-    public static string TimeZoneHours(DateTime local, DateTime utc) =>
-        Math.Round((local - utc).TotalHours, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+    /// <remarks>The two clocks are read one after the other, so at UTC the difference is a hair below zero; rounding a
+    /// double keeps that sign ("-0"), a whole number does not.</remarks>
+    public static string TimeZoneHours(DateTime local, DateTime utc) => TimeZoneHours(local - utc);
 
     public static string TimeZoneHours(TimeSpan offset) =>
-        Math.Round(offset.TotalHours, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        ((int)Math.Round(offset.TotalHours, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
 }

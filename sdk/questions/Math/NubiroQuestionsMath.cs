@@ -24,8 +24,6 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
     private QuestionStyle.QuestionStyleType _subtopicQuestionStyle;
     private AnswerType _questionAnswerType;
     private readonly List<int> _multipleChoiceAnswer = [0];
-    private bool _startCancelTimer;
-    private float _cancelOpenedAt;
     private bool _qtextQuestionmark, _ttextQuestionMark, _barSliderSound;
     private string _alternativeQuestionText = "", _alternativeQuestionAnswer = "";
     public bool correct;
@@ -106,17 +104,6 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         _multipleChoiceButtonPressed = L("Nubiro/Feedback/pressedYellow"); _multipleChoiceCorrect = L("Nubiro/Feedback/multipleChoiceCorrect");
         _multipleChoiceWrong = L("Nubiro/Feedback/multipleChoiceWrong");
         _disabledSmallButton = L("Nubiro/Feedback/DisabledSmallButton"); _disabledStdButton = L("Nubiro/Feedback/DisabledStdButton");
-    }
-
-    protected override void Update()
-    {
-        // An open cancel panel gives up on its own after 5 s.
-        if (_startCancelTimer && Time.GameTime - _cancelOpenedAt > 5f)
-        {
-            _startCancelTimer = false;
-            _cancelPanel?.SetActive(false);
-            (NubiroRewardSystem.INSTANCE as NubiroRewardSystemMath)?.ConfirmCancelButton();
-        }
     }
 
     // ---- show ----
@@ -303,20 +290,17 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         if (_cancelPanel.ActiveSelf)
         {
             _cancelPanel.SetActive(false);
-            _startCancelTimer = false;
             return;
         }
         if (_cancelPanel.Transform.Find("AvatarPanel/ProgressContainer") is { } container)
             FillProgress(container, NubiroRewardSystem.GetQuestionCounterProgress(), portrait: true, endPanel: false);
+        // The panel stays until the child answers it: giving up costs the revive, so it is never chosen for them.
         _cancelPanel.SetActive(true);
-        _startCancelTimer = true;
-        _cancelOpenedAt = Time.GameTime;
     }
 
     /// <summary>The cancel panel's confirmation.</summary>
     public void ConfirmCancel()
     {
-        _startCancelTimer = false;
         _cancelPanel?.SetActive(false);
         (NubiroRewardSystem.INSTANCE as NubiroRewardSystemMath)?.ConfirmCancelButton();
     }

@@ -119,6 +119,8 @@ public sealed class SdkGameManager : Component
                 case 401:
                     Unauthorized(resent, () => SuccessfullyGotUser(true));
                     break;
+                // The server answers an account without players with 404 or 400: both are the empty list.
+                case 400:
                 case 404:
                     isZeroPlayer = true;
                     GetConfiguration(false);

@@ -12,7 +12,18 @@ public sealed class AccountChecksTests
     [InlineData("anna_berg@example.com", true)]
     [InlineData("anna@mail.school.example.org", true)]
     [InlineData("  anna@example.com  ", true)]
-    [InlineData("anna@e.com", false)]
+    [InlineData("anna@e.com", true)]
+    [InlineData("anna.b+kid@example.com", true)]
+    [InlineData("x@q.com", true)]
+    [InlineData("x@q.r.com", true)]
+    [InlineData("anna+@example.com", false)]
+    [InlineData("anna b@example.com", false)]
+    [InlineData("anna@exa mple.com", false)]
+    [InlineData("@example.com", false)]
+    [InlineData("anna@", false)]
+    [InlineData("anna@.com", false)]
+    [InlineData("anna@example", false)]
+    [InlineData("anna@@example.com", false)]
     [InlineData(".anna@example.com", false)]
     [InlineData("anna@example.c", false)]
     [InlineData("anna@example.abcdefghij", false)]
@@ -43,6 +54,15 @@ public sealed class AccountChecksTests
     [InlineData(-2, "-2")]
     public void The_time_zone_is_whole_hours_with_halves_to_the_even_neighbour(double hours, string sent) =>
         Assert.Equal(sent, DeviceText.TimeZoneHours(TimeSpan.FromHours(hours)));
+
+    [Fact]
+    public void At_utc_the_time_zone_is_0_even_when_the_utc_clock_was_read_a_moment_later()
+    {
+        var local = new DateTime(2024, 3, 1, 12, 0, 0);
+        Assert.Equal("0", DeviceText.TimeZoneHours(local, local.AddTicks(1)));
+        Assert.Equal("0", DeviceText.TimeZoneHours(local, local.AddMilliseconds(3)));
+        Assert.Equal("0", DeviceText.TimeZoneHours(TimeSpan.FromMinutes(-20)));
+    }
 
     [Theory]
     [InlineData("{\"Message\":\"Taken\"}", "Taken")]

@@ -162,4 +162,27 @@ public sealed class AccountScreenTests(BackendFixture backend) : DeviceLaunchTes
         Assert.DoesNotContain(_backend.All(), c => c.path.Contains("/user/create", StringComparison.Ordinal));
         Assert.False(app.Overlay.GetToggleStatus());
     }
+
+    [Theory]
+    [InlineData("anna.b+kid@example.com")]
+    [InlineData("x@q.com")]
+    public void Create_account_sends_an_address_with_a_plus_or_a_one_letter_domain(string email)
+    {
+        var app = LaunchToSignIn();
+        var reg = NubiroRegistration.Instance!;
+        reg.HidePanels();
+        reg.GoToCreateAccountScreen(false, null, null, null);
+        const string Screen = "MenuPanels/NubiroRegistration/CreateAccountScreen/";
+        Press.Type(app, Screen + "EmailField", email);
+        Press.Type(app, Screen + "PasswordField", "123456");
+        Press.Click(app, Screen + "TermsToggle");
+        Press.Click(app, "NubiroTerms/TermsPanel/Panel/TermsYesButton");
+        _backend.ClearRequests();
+        Press.Click(app, Screen + "CreateAccountButton");
+        Press.Settle(app);
+        Assert.False(Press.Shown(app, Screen + "EmailField/ErrorImage"));
+        var create = Assert.Single(_backend.All(), c => c.path.Contains("/user/create", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(create.body);
+        Assert.Equal(email, doc.RootElement.GetProperty("email").GetString());
+    }
 }

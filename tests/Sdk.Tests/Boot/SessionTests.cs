@@ -219,6 +219,7 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
 
     [Theory]
     [InlineData(404, "{\"error\":\"no players\"}")]
+    [InlineData(400, "{\"error\":\"no players\"}")]
     [InlineData(200, "{\"players\":[]}")]
     public void An_account_without_players_takes_the_zero_player_road_with_the_stored_subject(int status, string body)
     {
@@ -236,10 +237,9 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
     }
 
     [Theory]
-    [InlineData(400)]
     [InlineData(500)]
     [InlineData(0)]
-    public void A_player_list_failure_other_than_401_or_404_is_no_answer_about_the_players(int status)
+    public void A_player_list_failure_other_than_401_400_or_404_is_no_answer_about_the_players(int status)
     {
         var family = Family.Create(_backend, ("Ada", "math", "en"));
         BootWorld.WriteRecord(_device, family.Record());

@@ -257,6 +257,26 @@ public sealed class MathRoadTests(BackendFixture backend) : IDisposable, IClassF
         Assert.Equal(["toggle False"], _m.Events);   // no payout before the goal; the kit closes
     }
 
+    [Fact]
+    public void The_cancel_panel_of_a_revive_session_waits_for_the_childs_choice()
+    {
+        _m.CacheBatch(_m.Batch(3));
+        _m.Session.StartReviveQuestions("Revive", 10, 0, 5);
+        _m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        _m.WaitForQuestion();
+        var cancel = _m.Panel.Transform.Find("CancelPanel")!.GameObject;
+        _m.Click("QuestionPanel/InfoPanel/CancelButton");
+        Assert.True(cancel.ActiveSelf);
+        _m.Events.Clear();
+        _m.Kit.Host.StepSeconds(30);
+        Assert.True(cancel.ActiveSelf);
+        Assert.True(_m.Screen.QuestionPanel!.ActiveSelf);
+        Assert.Empty(_m.Events);
+        _m.Click("CancelPanel/BackButton");
+        Assert.False(cancel.ActiveSelf);
+        Assert.True(_m.Screen.QuestionPanel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
