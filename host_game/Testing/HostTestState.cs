@@ -22,6 +22,8 @@ namespace Nubiro.HostGame.Testing;
 /// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
 /// carousel PAGE REST X Y      the carousel's page, 1 when it rests exactly on it, and the centre of its panel
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
+/// held I RETURNING            the puzzle's held piece (-1 for none) and 1 while a dropped piece flies back; a new
+///                             piece can be picked up once neither holds
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
 /// starts N                    the game-start count (every eighth start asks the kit's compulsory questions)
 /// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
@@ -33,6 +35,8 @@ namespace Nubiro.HostGame.Testing;
 /// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
 ///                             and the game's), named by its parent's and its own name
 /// stats QUESTIONS PERCENT     the parent area's statistics totals while its statistics panel shows
+/// field PARENT/NAME FOCUSED N every shown input field: 1 while it has the keyboard, and the length of its text
+/// http N                      requests sent and not answered yet (pictures on their way, a sign-in)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -82,6 +86,8 @@ public sealed class HostTestState : Component
         WriteQuestion(sb, inv);
         WriteButtons(sb, inv);
         WriteStatistics(sb);
+        WriteFields(sb, inv);
+        sb.Append(inv, $"http {Engine.Platform.PlatformServices.Http.InFlight}\n");
         try
         {
             var tmp = Path + ".tmp";
@@ -172,6 +178,18 @@ public sealed class HostTestState : Component
             .Append(inv, $" {c.X:0.#} {c.Y:0.#}\n");
     }
 
+    private static void WriteFields(StringBuilder sb, CultureInfo inv)
+    {
+        // The length only: a typed password never goes into a file.
+        foreach (var f in GameObject.FindObjectsOfType<InputField>())
+        {
+            if (!f.IsActiveAndEnabled) continue;
+            var parent = f.Transform.ParentTransform?.GameObject.Name ?? "";
+            sb.Append("field ").Append(parent.Replace(' ', '_')).Append('/').Append(f.GameObject.Name.Replace(' ', '_'))
+                .Append(inv, $" {(f.IsFocused ? 1 : 0)} {f.text.Length}\n");
+        }
+    }
+
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)
     {
         var cuts = GameObject.FindByName("CutButtons");
@@ -207,5 +225,7 @@ public sealed class HostTestState : Component
             var c = cam.WorldToScreenPoint(new Vector3(board.puzzleCenters[props.pieceIdx], 0));
             sb.Append(inv, $"piece {props.pieceIdx} {s.X:0.#} {s.Y:0.#} {p.Z:0.###} {(props.isPlaced ? 1 : 0)} {c.X:0.#} {c.Y:0.#}\n");
         }
+        var held = board._pickedPuzzle?.GetComponent<IndexScript>()?.pieceIdx ?? -1;
+        sb.Append(inv, $"held {held} {(board.bReturning ? 1 : 0)}\n");
     }
 }

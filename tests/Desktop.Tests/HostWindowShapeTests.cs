@@ -7,8 +7,7 @@ namespace Nubiro.Desktop.Tests;
 /// window resized while the scene runs: no plain bands of the camera's clear colour at any edge. The screenshots
 /// are kept in host-shapes/ next to the test assembly for a developer to look at.
 /// </summary>
-[Collection("window")]
-public sealed class HostWindowShapeTests(DesktopProcess app)
+public sealed class HostWindowShapeTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     /// <summary>What each camera clears to where nothing is drawn: the menu's default and the puzzle's sky.</summary>
     private static readonly Color MenuClear = new(0.19f, 0.3f, 0.47f, 1f);

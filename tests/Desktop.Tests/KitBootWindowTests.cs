@@ -7,15 +7,14 @@ namespace Nubiro.Desktop.Tests;
 /// The real app in the window, booting from the kit's scene 0: the splash, then the host's menu with the kit's
 /// onboarding asked for and its busy overlay gone. Pictures are kept under kit-boot-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class KitBootWindowTests(DesktopProcess desktop)
+public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     private (int Code, string Output, string State) RunApp(string work, int frames, string shot, int width = 1280, int height = 720, params string[] extra)
     {
         var state = Path.Combine(work, "state.txt");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         foreach (var a in new[] { desktop.DesktopDll, "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--size", $"{width}x{height}", "--screenshot", shot })
+                     "--size", $"{width}x{height}", "--screenshot", shot, "--fixed-step" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         // A local backend of its own: another app on this shared machine may hold the default port.

@@ -7,8 +7,7 @@ namespace Nubiro.Desktop.Tests;
 /// a picture text, an integrated question's hint and the session's start and end panels, at 1280x720 and in a 4:3
 /// and a 21:9 window. The pictures are kept under math-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class MathQuestionScreenshotTests(DesktopProcess app)
+public sealed class MathQuestionScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     public static TheoryData<string, int, int, int> Shots()
     {
