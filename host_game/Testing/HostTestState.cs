@@ -30,8 +30,8 @@ namespace Nubiro.HostGame.Testing;
 ///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
 /// kitui PARENT/NAME X Y       centre of a pressable button of the kit's coding screen (command buttons by command)
 /// gate A B X Y Z             the grown-ups' gate while it is shown: its sum A + B and the numbers on its buttons b1 b2 b3
-/// question METHOD ANSWERS N  the kit's question on the screen: its input method, its answer list (comma-separated)
-///                             and its number of options
+/// question METHOD ANSWERS N ID  the kit's question on the screen: its input method, its answer list (comma-separated),
+///                             its number of options and its id
 /// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
 ///                             and the game's), named by its parent's and its own name
 /// stats QUESTIONS PERCENT     the parent area's statistics totals while its statistics panel shows
@@ -158,7 +158,8 @@ public sealed class HostTestState : Component
         if (screen?.CurrentQuestion is not { } q || screen.QuestionPanel is not { ActiveInHierarchy: true }) return;
         var answers = string.Join(',', (q.answer ?? []).Select(a => a.ToString(inv)));
         sb.Append("question ").Append(string.IsNullOrEmpty(q.inputMethod) ? "-" : q.inputMethod.Replace(' ', '_')).Append(' ')
-            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0}\n");
+            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0} ")
+            .Append(string.IsNullOrEmpty(q.id) ? "-" : q.id.Replace(' ', '_')).Append('\n');
     }
 
     private static void WriteButtons(StringBuilder sb, CultureInfo inv)

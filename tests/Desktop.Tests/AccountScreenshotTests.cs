@@ -11,7 +11,25 @@ namespace Nubiro.Desktop.Tests;
 /// create-player screen in the real window against the local backend, pressed with xdotool and photographed with
 /// ImageMagick's import, at 1280x720 and at 960x720. The pictures are kept under account-shots/ in the test output.
 /// </summary>
-public sealed class AccountScreenshotTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+public sealed class AccountScreenshotTests(DesktopProcess desktop) : AccountShots(desktop), IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    public void The_onboarding_panels_show_their_pictures_and_texts(int width, int height) => OnboardingPanels(width, height);
+}
+
+/// <summary>The sign-in screen, the pick-player panel and the create-player screen of <see cref="AccountShots"/>, beside the onboarding pictures.</summary>
+public sealed class AccountSignInScreenshotTests(DesktopProcess desktop) : AccountShots(desktop), IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    public void The_sign_in_pick_player_and_create_player_screens_in_the_window(int width, int height) => SignInScreens(width, height);
+}
+
+/// <summary>The two account roads' shared steps: the tools, the kit's design points in the window, the camera, the backend's family.</summary>
+public abstract class AccountShots(DesktopProcess desktop)
 {
     private static string Keep => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "account-shots")).FullName;
 
@@ -66,10 +84,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop) : IClassFixtu
         }
     }
 
-    [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 720)]
-    public void The_onboarding_panels_show_their_pictures_and_texts(int width, int height)
+    protected void OnboardingPanels(int width, int height)
     {
         var (xdotool, import) = Tools();
         var size = width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
@@ -119,10 +134,7 @@ public sealed class AccountScreenshotTests(DesktopProcess desktop) : IClassFixtu
         Assert.Equal(8, camera.Files.Count);
     }
 
-    [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 720)]
-    public void The_sign_in_pick_player_and_create_player_screens_in_the_window(int width, int height)
+    protected void SignInScreens(int width, int height)
     {
         var (xdotool, import) = Tools();
         var size = width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);

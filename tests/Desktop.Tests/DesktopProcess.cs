@@ -78,6 +78,15 @@ public sealed class DesktopProcess : IDisposable
         return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Mesa's software renderer starts a thread per core in every app; with several apps at once two each draw the
+    /// same pixels without starving one another. A value set by whoever runs the tests is kept.
+    /// </summary>
+    public static void ShareTheCores(ProcessStartInfo psi)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "2";
+    }
+
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>Runs the app with these arguments; the gallery assembly is passed for its scenes.</summary>
@@ -96,6 +105,7 @@ public sealed class DesktopProcess : IDisposable
         // A capture after a number of frames shows the same moment however long the frames take on a busy machine.
         if (args.Contains("--frames") && !args.Contains("--fixed-step")) psi.ArgumentList.Add("--fixed-step");
         if (Display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = Display;
+        ShareTheCores(psi);
         // A data folder of the run's own, unless the test gives one: runs of other classes go on at the same time.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(OutputDir, "data-" + Guid.NewGuid().ToString("N")[..8]);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;

@@ -47,6 +47,7 @@ internal sealed class GameUnderTest : IDisposable
             psi.ArgumentList.Add(FreeLoopbackAddress());
         }
         psi.Environment["DISPLAY"] = _display!;
+        DesktopProcess.ShareTheCores(psi);
         psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
@@ -402,6 +403,8 @@ internal sealed class State
     public (int Sum, int[] Answers)? Gate { get; private set; }
     /// <summary>The kit's question on the screen: input method, answer list, number of options.</summary>
     public (string Method, int[] Answers, int Options)? Question { get; private set; }
+    /// <summary>The id of the question on the screen, which tells one question from the next.</summary>
+    public string? QuestionId { get; private set; }
     public string Text { get; private set; } = "";
     public int Starts { get; private set; } = -1;
     /// <summary>The statistics panel's totals while it shows: questions answered and the right answers' share ("67%").</summary>
@@ -439,6 +442,7 @@ internal sealed class State
                     break;
                 case "question" when f.Length > 3:
                     s.Question = (f[1], f[2] == "-" ? [] : f[2].Split(',').Select(a => int.Parse(a, inv)).ToArray(), int.Parse(f[3], inv));
+                    s.QuestionId = f.Length > 4 ? f[4] : null;
                     break;
                 case "button" when f.Length > 3:
                     s.Buttons.TryAdd(f[1], (double.Parse(f[2], inv), double.Parse(f[3], inv)));

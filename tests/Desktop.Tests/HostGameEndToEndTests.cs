@@ -193,15 +193,18 @@ public sealed class NinthStartMathWindowTests(DesktopProcess desktop) : IClassFi
         static bool HasOptions(State t) => t.Buttons.Keys.Any(k => k.Contains("/AnswerButton", StringComparison.Ordinal));
         static bool AtEnd(State t) => t.Buttons.ContainsKey("EndPanel/YesButton");
         app.Click((940, 540));                                  // the start panel's Play
+        string? answered = null;
         for (var n = 0; n < 2; n++)
         {
-            // The question comes in: its options take presses, no Next arrow, the overlay gone.
-            app.WaitSettled(t => t.Question is not null && !HasNext(t) && HasOptions(t), TimeSpan.FromSeconds(30), $"question {n + 1} with its options");
+            // The question comes in: another than the one answered, its options take presses, no Next arrow, the overlay gone.
+            answered = app.WaitSettled(t => t.Question is not null && t.QuestionId != answered && !HasNext(t) && HasOptions(t), TimeSpan.FromSeconds(30),
+                $"question {n + 1} with its options").QuestionId;
             var right = (int)batch["qList"]![n]!["answer"]![0]!;
             app.Click((640 - 110 + (right == 0 ? -140 : 140), 560));   // the right one of the two options
             app.Click((640 + 390, 560));                        // OK
             // A right answer goes on by itself: the options go before the next question or the end panel comes.
-            app.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true, TimeSpan.FromSeconds(30), $"the screen moving on after the right answer to question {n + 1}");
+            app.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true || t.QuestionId != answered, TimeSpan.FromSeconds(30),
+                $"the screen moving on after the right answer to question {n + 1}");
         }
         app.WaitSettled(AtEnd, TimeSpan.FromSeconds(30), "the end panel after two right answers");
         Assert.NotEqual("hra", app.Read().Scene);

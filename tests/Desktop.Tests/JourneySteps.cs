@@ -183,15 +183,18 @@ internal static class JourneySteps
         j.Press("ButtonPanel/YesButton");
         var right = 0;
         var n = 0;
+        string? answered = null;
+        // A question is up when it is another than the one answered last, its options take presses and no Next arrow is
+        // shown (the answered one keeps its right tile until the next one is built); the end panel ends the session.
+        bool QuestionUp(State t) => t.Question is not null && t.QuestionId != answered && t.KitBusy == false && !HasNext(t) && HasOptions(t);
         for (; ; n++)
         {
-            // A question is up when its options take presses and no Next arrow is shown; the end panel ends the session.
-            var s = j.App.WaitFor(t => AtEnd(t) || (t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t)), Answer,
-                $"question {n + 1} or the end panel");
+            var s = j.App.WaitFor(t => AtEnd(t) || QuestionUp(t), Answer, $"question {n + 1} or the end panel");
             if (AtEnd(s)) break;
             Assert.True(n < rightNeeded + wrong.Length, $"question {n + 1} asked after {right} right answers of {rightNeeded}\n{j.App.Report()}");
             // The next question may still be loading under the busy overlay: it is up once the overlay has gone again.
-            s = j.App.WaitSettled(t => t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t), Answer, $"question {n + 1} with the overlay gone");
+            s = j.App.WaitSettled(QuestionUp, Answer, $"question {n + 1} with the overlay gone");
+            answered = s.QuestionId;
             var (method, answers, options) = s.Question!.Value;
             j.Shot($"question-{n + 1}");
             Assert.True(method == "options" && options is 2 or 3 && answers.Length > 0,
@@ -209,7 +212,8 @@ internal static class JourneySteps
             {
                 right++;
                 // A right answer goes on by itself: the options go before the next question or the end panel comes.
-                j.App.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true, Answer, $"the screen moving on after the right answer to question {n + 1}");
+                j.App.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true || t.QuestionId != answered, Answer,
+                    $"the screen moving on after the right answer to question {n + 1}");
             }
             else
             {

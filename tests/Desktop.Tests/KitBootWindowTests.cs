@@ -24,6 +24,7 @@ public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<D
             psi.ArgumentList.Add(GameUnderTest.FreeLoopbackAddress());
         }
         psi.Environment["DISPLAY"] = desktop.Display!;
+        DesktopProcess.ShareTheCores(psi);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         psi.Environment["NUBIRO_TEST_STATE"] = state;
         using var p = Process.Start(psi)!;
