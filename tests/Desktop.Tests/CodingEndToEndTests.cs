@@ -80,7 +80,7 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop) : IClassFixture<
         // Eight starts: each opens the puzzle, Escape goes back to the menu.
         while (app.Read().Starts < 8)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent on the first eight starts.\n" + app.Report());
+            if (DateTime.UtcNow >= deadline) throw app.Failure("Time budget spent on the first eight starts.");
             var before = app.Read().Starts;
             var menu = app.WaitSettled(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(15), "the menu at rest");
             app.Click(menu.Ui["Button_puzzle"]);

@@ -114,10 +114,32 @@ public sealed class DesktopProcess : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
         {
+            var picture = SaveDisplay("run-" + Guid.NewGuid().ToString("N")[..8]);
             p.Kill(true);
-            Assert.Fail("The desktop app did not finish within 2 minutes.");
+            p.WaitForExit();
+            throw new Xunit.Sdk.XunitException($"The desktop app did not finish its run within 2 minutes: {string.Join(' ', args)}\n{picture}\n{stdout.Result}{stderr.Result}");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>A picture of this class's display as it is now, under wait-failures/ in the test output; says where, or why not.</summary>
+    public string SaveDisplay(string name)
+    {
+        if (Display is null) return "No display to picture.";
+        try
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "wait-failures")).FullName;
+            var png = Path.Combine(dir, name + "-screen.png");
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", Display, "-window", "root", png }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(20_000)) p.Kill();
+            return File.Exists(png) ? "A picture of the display is at " + png : "import made no picture of the display.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            return "No picture of the display: " + ex.Message;
+        }
     }
 
     public void Dispose()

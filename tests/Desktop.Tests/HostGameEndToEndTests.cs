@@ -51,7 +51,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop) : IClassFixtur
         var attempts = new int[PieceCount];
         while (true)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + app.Report());
+            if (DateTime.UtcNow >= deadline) throw app.Failure("Time budget spent while placing pieces.");
             var s = app.Read();
             if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{app.Report()}");
             var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();

@@ -241,7 +241,7 @@ internal static class JourneySteps
         var attempts = new Dictionary<int, int>();
         while (true)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + j.App.Report());
+            if (DateTime.UtcNow >= deadline) throw j.App.Failure("Time budget spent while placing pieces.");
             var s = j.App.Read();
             if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{j.App.Report()}");
             var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();
