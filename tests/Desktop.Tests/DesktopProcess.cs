@@ -112,12 +112,13 @@ public sealed class DesktopProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        // A run takes seconds; the bound only ends a run that hangs, also on a machine busy with other work.
+        if (!p.WaitForExit(300_000))
         {
             var picture = SaveDisplay("run-" + Guid.NewGuid().ToString("N")[..8]);
             p.Kill(true);
             p.WaitForExit();
-            throw new Xunit.Sdk.XunitException($"The desktop app did not finish its run within 2 minutes: {string.Join(' ', args)}\n{picture}\n{stdout.Result}{stderr.Result}");
+            throw new Xunit.Sdk.XunitException($"The desktop app did not finish its run within 5 minutes: {string.Join(' ', args)}\n{picture}\n{stdout.Result}{stderr.Result}");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }

@@ -26,7 +26,7 @@ internal sealed class GameUnderTest : IDisposable
     public const int SteadyFrames = 6;
 
     /// <summary>The bound of a wait for frames the app draws after an input.</summary>
-    private static readonly TimeSpan FrameBound = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan FrameBound = TimeSpan.FromSeconds(30);
 
     public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
     {

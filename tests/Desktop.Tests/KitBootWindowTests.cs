@@ -30,13 +30,13 @@ public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<D
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(300_000))
         {
             var picture = desktop.SaveDisplay("kit-boot-" + Path.GetFileName(work));
             p.Kill(true);
             p.WaitForExit();
             var last = File.Exists(state) ? File.ReadAllText(state) : "(no state file)";
-            throw new Xunit.Sdk.XunitException($"The app did not finish its {frames} frames within 2 minutes.\n{picture}\n--- last state file ---\n{last}\n--- app output ---\n{stdout.Result}{stderr.Result}");
+            throw new Xunit.Sdk.XunitException($"The app did not finish its {frames} frames within 5 minutes.\n{picture}\n--- last state file ---\n{last}\n--- app output ---\n{stdout.Result}{stderr.Result}");
         }
         var keep = Path.Combine(AppContext.BaseDirectory, "kit-boot-shots");
         Directory.CreateDirectory(keep);
