@@ -22,17 +22,21 @@ namespace Nubiro.HostGame.Testing;
 /// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
 /// carousel PAGE REST X Y      the carousel's page, 1 when it rests exactly on it, and the centre of its panel
 /// piece I X Y Z PLACED CX CY  piece I at X Y (depth Z), 1 when placed, and the centre CX CY of its cell
+/// held I RETURNING            the puzzle's held piece (-1 for none) and 1 while a dropped piece flies back; a new
+///                             piece can be picked up once neither holds
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
 /// starts N                    the game-start count (every eighth start asks the kit's compulsory questions)
 /// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
 ///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
 /// kitui PARENT/NAME X Y       centre of a pressable button of the kit's coding screen (command buttons by command)
 /// gate A B X Y Z             the grown-ups' gate while it is shown: its sum A + B and the numbers on its buttons b1 b2 b3
-/// question METHOD ANSWERS N  the kit's question on the screen: its input method, its answer list (comma-separated)
-///                             and its number of options
+/// question METHOD ANSWERS N ID  the kit's question on the screen: its input method, its answer list (comma-separated),
+///                             its number of options and its id
 /// button PARENT/NAME X Y      centre of every shown button, toggle or field that takes presses (the kit's screens
 ///                             and the game's), named by its parent's and its own name
 /// stats QUESTIONS PERCENT     the parent area's statistics totals while its statistics panel shows
+/// field PARENT/NAME FOCUSED N every shown input field: 1 while it has the keyboard, and the length of its text
+/// http N                      requests sent and not answered yet (pictures on their way, a sign-in)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
@@ -82,6 +86,8 @@ public sealed class HostTestState : Component
         WriteQuestion(sb, inv);
         WriteButtons(sb, inv);
         WriteStatistics(sb);
+        WriteFields(sb, inv);
+        sb.Append(inv, $"http {Engine.Platform.PlatformServices.Http.InFlight}\n");
         try
         {
             var tmp = Path + ".tmp";
@@ -152,7 +158,8 @@ public sealed class HostTestState : Component
         if (screen?.CurrentQuestion is not { } q || screen.QuestionPanel is not { ActiveInHierarchy: true }) return;
         var answers = string.Join(',', (q.answer ?? []).Select(a => a.ToString(inv)));
         sb.Append("question ").Append(string.IsNullOrEmpty(q.inputMethod) ? "-" : q.inputMethod.Replace(' ', '_')).Append(' ')
-            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0}\n");
+            .Append(answers.Length == 0 ? "-" : answers).Append(inv, $" {q.options?.Count ?? 0} ")
+            .Append(string.IsNullOrEmpty(q.id) ? "-" : q.id.Replace(' ', '_')).Append('\n');
     }
 
     private static void WriteButtons(StringBuilder sb, CultureInfo inv)
@@ -170,6 +177,18 @@ public sealed class HostTestState : Component
         var c = rt.ScreenCenter;
         sb.Append("button ").Append(parent.Replace(' ', '_')).Append('/').Append(rt.GameObject.Name.Replace(' ', '_'))
             .Append(inv, $" {c.X:0.#} {c.Y:0.#}\n");
+    }
+
+    private static void WriteFields(StringBuilder sb, CultureInfo inv)
+    {
+        // The length only: a typed password never goes into a file.
+        foreach (var f in GameObject.FindObjectsOfType<InputField>())
+        {
+            if (!f.IsActiveAndEnabled) continue;
+            var parent = f.Transform.ParentTransform?.GameObject.Name ?? "";
+            sb.Append("field ").Append(parent.Replace(' ', '_')).Append('/').Append(f.GameObject.Name.Replace(' ', '_'))
+                .Append(inv, $" {(f.IsFocused ? 1 : 0)} {f.text.Length}\n");
+        }
     }
 
     private static void WriteMenu(StringBuilder sb, CultureInfo inv)
@@ -207,5 +226,7 @@ public sealed class HostTestState : Component
             var c = cam.WorldToScreenPoint(new Vector3(board.puzzleCenters[props.pieceIdx], 0));
             sb.Append(inv, $"piece {props.pieceIdx} {s.X:0.#} {s.Y:0.#} {p.Z:0.###} {(props.isPlaced ? 1 : 0)} {c.X:0.#} {c.Y:0.#}\n");
         }
+        var held = board._pickedPuzzle?.GetComponent<IndexScript>()?.pieceIdx ?? -1;
+        sb.Append(inv, $"held {held} {(board.bReturning ? 1 : 0)}\n");
     }
 }

@@ -10,8 +10,7 @@ namespace Nubiro.Desktop.Tests;
 /// puzzle. The app's test state file tells where the coding screen's buttons are and which puzzle shows.
 /// Screenshots of each step are kept in the test output (coding-e2e-shots).
 /// </summary>
-[Collection("window")]
-public sealed class CodingEndToEndTests(DesktopProcess desktop)
+public sealed class CodingEndToEndTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     private static readonly TimeSpan Budget = TimeSpan.FromMinutes(5);
 
@@ -62,7 +61,7 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
         {
             var s = app.WaitFor(t => t.KitUi.ContainsKey(button), TimeSpan.FromSeconds(15), $"the coding screen's {button} pressable ({what})");
             app.Click(s.KitUi[button]);
-            Thread.Sleep(250);
+            app.Settled($"the coding screen after {button} ({what})");
         }
         void Build(IEnumerable<string> program, string what)
         {
@@ -74,7 +73,6 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
         // The new family's road with Coding chosen, then the game back.
         app.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(1200);
         WalkOnboarding(app, coding: true);
         app.WaitFor(s => s.Scene == "menu" && !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(30),
             "the game's menu after onboarding, the form and Play");
@@ -82,25 +80,22 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
         // Eight starts: each opens the puzzle, Escape goes back to the menu.
         while (app.Read().Starts < 8)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent on the first eight starts.\n" + app.Report());
+            if (DateTime.UtcNow >= deadline) throw app.Failure("Time budget spent on the first eight starts.");
             var before = app.Read().Starts;
-            app.WaitFor(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(15), "the menu at rest");
-            Thread.Sleep(300);
-            app.Click(app.Read().Ui["Button_puzzle"]);
-            app.WaitFor(s => s.Scene == "hra" && s.Starts == before + 1, TimeSpan.FromSeconds(15), $"start {before + 1} in the puzzle");
-            Thread.Sleep(800);
+            var menu = app.WaitSettled(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(15), "the menu at rest");
+            app.Click(menu.Ui["Button_puzzle"]);
+            app.WaitSettled(s => s.Scene == "hra" && s.Starts == before + 1 && s.Held is { Piece: -1, Returning: false }, TimeSpan.FromSeconds(15),
+                $"start {before + 1} in the puzzle, its pieces at rest");
             app.Key("Escape");
             if (app.TryWaitFor(s => s.Scene == "menu", TimeSpan.FromSeconds(5)) is null) app.Key("Escape");
             app.WaitFor(s => s.Scene == "menu", TimeSpan.FromSeconds(10), "the menu after Escape");
         }
 
         // The ninth start: the coding session's start panel over the menu.
-        app.WaitFor(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(15), "the menu at rest");
-        Thread.Sleep(500);
-        app.Click(app.Read().Ui["Button_puzzle"]);
-        app.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton") && s.KitBusy == false, TimeSpan.FromSeconds(15), "the compulsory session's start panel");
+        var ninth = app.WaitSettled(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(15), "the menu at rest");
+        app.Click(ninth.Ui["Button_puzzle"]);
+        app.WaitSettled(s => s.KitUi.ContainsKey("ButtonPanel/YesButton") && s.KitBusy == false, TimeSpan.FromSeconds(15), "the compulsory session's start panel");
         Assert.NotEqual("hra", app.Read().Scene);
-        Thread.Sleep(600);
         Shot("01-start-panel");
         Press("ButtonPanel/YesButton", "the start panel's Play");
 
@@ -108,12 +103,12 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
         for (var n = 1; n <= 2; n++)
         {
             var tutorial = Puzzle(c => c.Tutorial && !c.TutorialPanel, $"tutorial {n}");
-            Thread.Sleep(800);
+            app.Settled($"tutorial {n}'s board");
             Shot($"0{n + 1}-tutorial-{n}-hand");
             Build(Program(tutorial.Path), $"tutorial {n}");
             Press("CommandPanel/PlayButton", $"tutorial {n}'s Play");
             Puzzle(c => c.Id == tutorial.Id && c.TutorialPanel, $"tutorial {n}'s well-done panel after its run");
-            Thread.Sleep(500);
+            app.Settled($"tutorial {n}'s well-done panel");
             Shot($"0{n + 1}-tutorial-{n}-done");
             Press("InfoPanel/TutorialButton", $"tutorial {n}'s stop");
             app.WaitFor(s => s.Coding is null || s.Coding.Id != tutorial.Id, TimeSpan.FromSeconds(20), $"the puzzle after tutorial {n}");
@@ -121,11 +116,10 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
 
         // A puzzle failed three times: the first move hits a wall; the error panel, a life less, try again.
         var failed = Puzzle(c => !c.Tutorial, "the first puzzle after the tutorials");
-        Thread.Sleep(800);
+        app.Settled("the first puzzle's board");
         Shot("04-board");
         var wall = WallMove(failed.Path);
         Press("CommandButtonsPanel/" + wall, "a move into a wall");
-        Thread.Sleep(400);
         Shot("05-preview-into-the-wall");
         for (var attempt = 1; attempt <= 3; attempt++)
         {
@@ -133,15 +127,19 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
             if (attempt < 3)
             {
                 Puzzle(c => c.Id == failed.Id && c.Error, $"the error panel of attempt {attempt}");
-                Thread.Sleep(2000); // the character flies to the life it costs
+                app.Settled($"the error panel of attempt {attempt}");
                 if (attempt == 1) Shot("06-wall-and-error-panel");
-                Press("ErrorPanel/TryAgainButton", $"try again after attempt {attempt}");
-                app.WaitFor(s => s.Coding is { Error: false }, TimeSpan.FromSeconds(10), "the error panel closed");
-                Thread.Sleep(300);
+                // While the character flies to the life it costs, try again is not taken: it is pressed until the panel goes.
+                var closing = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+                do
+                {
+                    if (DateTime.UtcNow > closing) throw app.Failure($"The error panel of attempt {attempt} did not close within 20 s of presses on try again.");
+                    Press("ErrorPanel/TryAgainButton", $"try again after attempt {attempt}");
+                }
+                while (app.Read().Coding is not { Error: false });
             }
         }
-        app.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/GoOnButton"), TimeSpan.FromSeconds(15), "the end screen of the failed puzzle");
-        Thread.Sleep(700);
+        app.WaitSettled(s => s.KitUi.ContainsKey("ButtonPanel/GoOnButton"), TimeSpan.FromSeconds(15), "the end screen of the failed puzzle");
         Shot("07-failed-puzzle-end-screen");
         Press("ButtonPanel/GoOnButton", "go on after the failed puzzle");
 
@@ -150,21 +148,18 @@ public sealed class CodingEndToEndTests(DesktopProcess desktop)
         for (var n = 1; n <= 2; n++)
         {
             var solved = Puzzle(c => !c.Tutorial && c.Id != last && !c.Error && !c.End, $"puzzle {n} to solve");
-            Thread.Sleep(800);
+            app.Settled($"puzzle {n}'s board");
             Build(Program(solved.Path), $"puzzle {n}");
-            Thread.Sleep(300);
             if (n == 1) Shot("08-program-and-preview");
             Press("CommandPanel/PlayButton", $"puzzle {n}'s Play");
             if (n == 1) app.WaitFor(s => s.Coding is { } c && c.Id != solved.Id, TimeSpan.FromSeconds(20), "the next puzzle after the first solved one");
             last = solved.Id;
         }
-        app.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton"), TimeSpan.FromSeconds(20), "the session's end screen with OK");
-        Thread.Sleep(1200);
+        app.WaitSettled(s => s.KitUi.ContainsKey("ButtonPanel/YesButton"), TimeSpan.FromSeconds(20), "the session's end screen with OK");
         Shot("09-session-end-screen");
         Assert.NotEqual("hra", app.Read().Scene);
         Press("ButtonPanel/YesButton", "the end screen's OK");
-        app.WaitFor(s => s.Scene == "hra", TimeSpan.FromSeconds(15), "the puzzle opened by the compulsory reward");
-        Thread.Sleep(800);
+        app.WaitSettled(s => s.Scene == "hra" && s.Held is { Piece: -1, Returning: false }, TimeSpan.FromSeconds(15), "the puzzle opened by the compulsory reward, its pieces at rest");
         Shot("10-reward-opens-the-puzzle");
         Assert.Equal(1, app.Read().Starts);
     }

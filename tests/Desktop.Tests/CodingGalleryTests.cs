@@ -1,8 +1,7 @@
 namespace Nubiro.Desktop.Tests;
 
 /// <summary>The coding puzzle in the real window: the board with its preview, a run into a rock, and the end screen after a failure.</summary>
-[Collection("window")]
-public class CodingGalleryTests(DesktopProcess app)
+public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("coding", 40)]

@@ -5,8 +5,9 @@ namespace Nubiro.Desktop.Tests;
 
 /// <summary>
 /// Runs the desktop app as a child process (raylib wants every call on the thread that opened the
-/// window, which a test runner does not promise). Uses DISPLAY when set; otherwise starts a private
-/// Xvfb when one is installed. Without either the window tests are skipped, except under CI.
+/// window, which a test runner does not promise). One per test class: each starts a private Xvfb when one is
+/// installed, so classes run side by side and no two of them move the same X pointer; without Xvfb it uses
+/// DISPLAY. Without either the window tests are skipped, except under CI.
 /// </summary>
 public sealed class DesktopProcess : IDisposable
 {
@@ -19,12 +20,12 @@ public sealed class DesktopProcess : IDisposable
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
         GalleryDll = Path.Combine(Repo, "tests", "Gallery", "bin", config, "net10.0", "Nubiro.Gallery.dll");
         ShotScenesDll = Path.Combine(Repo, "tests", "HostGame.Tests", "bin", config, "net10.0", "Nubiro.HostGame.Tests.dll");
-        OutputDir = Path.Combine(Path.GetTempPath(), "nubiro-window-tests-" + Environment.ProcessId);
+        // A folder of this class's own: classes run at the same time.
+        OutputDir = Path.Combine(Path.GetTempPath(), "nubiro-window-tests-" + Environment.ProcessId, Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(OutputDir);
-        Display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(Display)) Display = StartXvfb();
+        Display = StartXvfb() ?? Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(Display)) Display = null;
     }
-
     public string Repo { get; }
     public string DesktopDll { get; }
     public string GalleryDll { get; }
@@ -49,27 +50,41 @@ public sealed class DesktopProcess : IDisposable
         throw new InvalidOperationException("Repository root (Nubiro.slnx) not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// A private Xvfb on a display number it picks itself (<c>-displayfd</c>: it takes the first free one, locked
+    /// against any other server starting at the same time) and writes once it accepts clients; null when none is installed.
+    /// </summary>
     private string? StartXvfb()
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null) return null;
-        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (DateTime.UtcNow < deadline && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; return $":{n}"; }
-                Thread.Sleep(20);
-            }
-            try { if (!p.HasExited) p.Kill(); } catch { }
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            string said;
+            lock (errors) said = errors.ToString();
+            throw new InvalidOperationException("Xvfb did not tell its display within 30 s: " + said);
         }
-        return null;
+        // Its output is not needed any more, but must not fill the pipe.
+        _ = p.StandardOutput.ReadToEndAsync();
+        _xvfb = p;
+        return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Mesa's software renderer starts a thread per core in every app; with several apps at once two each draw the
+    /// same pixels without starving one another. A value set by whoever runs the tests is kept.
+    /// </summary>
+    public static void ShareTheCores(ProcessStartInfo psi)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "2";
     }
 
     public sealed record Result(int ExitCode, string Output);
@@ -87,17 +102,45 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(GalleryDll);
         psi.ArgumentList.Add("--hidden");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A capture after a number of frames shows the same moment however long the frames take on a busy machine.
+        if (args.Contains("--frames") && !args.Contains("--fixed-step")) psi.ArgumentList.Add("--fixed-step");
         if (Display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = Display;
+        ShareTheCores(psi);
+        // A data folder of the run's own, unless the test gives one: runs of other classes go on at the same time.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(OutputDir, "data-" + Guid.NewGuid().ToString("N")[..8]);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        // A run takes seconds; the bound only ends a run that hangs, also on a machine busy with other work.
+        if (!p.WaitForExit(300_000))
         {
+            var picture = SaveDisplay("run-" + Guid.NewGuid().ToString("N")[..8]);
             p.Kill(true);
-            Assert.Fail("The desktop app did not finish within 2 minutes.");
+            p.WaitForExit();
+            throw new Xunit.Sdk.XunitException($"The desktop app did not finish its run within 5 minutes: {string.Join(' ', args)}\n{picture}\n{stdout.Result}{stderr.Result}");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>A picture of this class's display as it is now, under wait-failures/ in the test output; says where, or why not.</summary>
+    public string SaveDisplay(string name)
+    {
+        if (Display is null) return "No display to picture.";
+        try
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "wait-failures")).FullName;
+            var png = Path.Combine(dir, name + "-screen.png");
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", Display, "-window", "root", png }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(20_000)) p.Kill();
+            return File.Exists(png) ? "A picture of the display is at " + png : "import made no picture of the display.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            return "No picture of the display: " + ex.Message;
+        }
     }
 
     public void Dispose()
@@ -109,6 +152,3 @@ public sealed class DesktopProcess : IDisposable
         _xvfb?.Dispose();
     }
 }
-
-[CollectionDefinition("window")]
-public sealed class WindowCollection : ICollectionFixture<DesktopProcess> { }

@@ -8,8 +8,7 @@ namespace Nubiro.Desktop.Tests;
 /// screen, Play back to the game, sign-out; the relaunch on the new family's road. Every step's screenshot and a
 /// contact sheet of them all are kept under journey-shots/family/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class FamilyJourneyTests(DesktopProcess desktop)
+public sealed class FamilyJourneyTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableFact]
     public void A_family_from_the_first_launch_through_questions_and_a_solved_puzzle_to_a_relaunch_sign_out_and_a_new_family()

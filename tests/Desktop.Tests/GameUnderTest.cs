@@ -7,6 +7,9 @@ namespace Nubiro.Desktop.Tests;
 /// <summary>
 /// One run of the app, its state file, the mouse and the keyboard (xdotool) and pictures of its window (ImageMagick's
 /// import). The data folder is work/data, so a second run in the same work folder is a relaunch on the same machine.
+/// Every wait is on the app's state file (or its exit) with a real-time bound; one that runs out fails saying what it
+/// waited for and leaves the last state, the app's output and a picture of the display under wait-failures/WORK/ in
+/// the test output.
 /// </summary>
 internal sealed class GameUnderTest : IDisposable
 {
@@ -15,12 +18,20 @@ internal sealed class GameUnderTest : IDisposable
     private readonly string _statePath;
     private readonly string _xdotool;
     private readonly string? _display;
+    private readonly string _failures;
     private string? _window;
     private State? _last;
+
+    /// <summary>How many frames in a row the screen must stay the same to count as settled.</summary>
+    public const int SteadyFrames = 6;
+
+    /// <summary>The bound of a wait for frames the app draws after an input.</summary>
+    private static readonly TimeSpan FrameBound = TimeSpan.FromSeconds(30);
 
     public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
     {
         _statePath = Path.Combine(work, "state.txt");
+        _failures = Path.Combine(AppContext.BaseDirectory, "wait-failures", Path.GetFileName(work));
         // A relaunch must not read the last run's final frame as its own.
         File.Delete(_statePath);
         _xdotool = xdotool;
@@ -36,6 +47,7 @@ internal sealed class GameUnderTest : IDisposable
             psi.ArgumentList.Add(FreeLoopbackAddress());
         }
         psi.Environment["DISPLAY"] = _display!;
+        DesktopProcess.ShareTheCores(psi);
         psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
@@ -49,10 +61,17 @@ internal sealed class GameUnderTest : IDisposable
     /// <summary>A loopback port nothing listens on now.</summary>
     public static int FreePort()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        // Classes run side by side: a port handed to one launch is never handed to another in this run.
+        while (true)
+        {
+            using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            lock (HandedOut) if (HandedOut.Add(port)) return port;
+        }
     }
+
+    private static readonly HashSet<int> HandedOut = [];
 
     /// <summary>A loopback address with a port nothing listens on now (the app's --backend-address).</summary>
     public static string FreeLoopbackAddress() => LoopbackAddress(FreePort());
@@ -69,21 +88,72 @@ internal sealed class GameUnderTest : IDisposable
         return _last ?? State.Empty;
     }
 
-    public State? TryWaitFor(Func<State, bool> condition, TimeSpan timeout)
+    public State? TryWaitFor(Func<State, bool> condition, TimeSpan timeout, string? what = null)
     {
         var end = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < end)
         {
-            if (_process.HasExited) Assert.Fail($"The app exited with code {_process.ExitCode}.\n{Report()}");
+            if (_process.HasExited) throw Failure($"The app exited with code {_process.ExitCode}" + (what is null ? "." : $" while the test waited for {what}."));
             var s = Read();
             if (condition(s)) return s;
-            Thread.Sleep(50);
+            Thread.Sleep(15);
         }
         return null;
     }
 
     public State WaitFor(Func<State, bool> condition, TimeSpan timeout, string what) =>
-        TryWaitFor(condition, timeout) ?? throw new Xunit.Sdk.XunitException($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}.\n{Report()}");
+        TryWaitFor(condition, timeout, what) ?? throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}.");
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds and the screen has settled: the state file, less its frame number
+    /// (and the lines <paramref name="ignore"/> picks, such as a slow drift that goes on for good), unchanged for
+    /// <see cref="SteadyFrames"/> frames, with no request of the app in flight and its busy overlay down.
+    /// </summary>
+    public State WaitSettled(Func<State, bool> condition, TimeSpan timeout, string what, Func<string, bool>? ignore = null)
+    {
+        var end = DateTime.UtcNow + timeout;
+        string? same = null;
+        long since = 0;
+        while (DateTime.UtcNow < end)
+        {
+            if (_process.HasExited) throw Failure($"The app exited with code {_process.ExitCode} while the test waited for {what} to settle.");
+            var s = Read();
+            if (s.Frame == 0 || !condition(s) || s.Http > 0 || s.KitBusy == true) { same = null; Thread.Sleep(15); continue; }
+            var key = string.Join('\n', s.Text.Split('\n').Where(l => !l.StartsWith("frame ", StringComparison.Ordinal) && (ignore is null || !ignore(l))));
+            if (key != same) { same = key; since = s.Frame; }
+            else if (s.Frame - since >= SteadyFrames) return s;
+            Thread.Sleep(15);
+        }
+        throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}, settled for {SteadyFrames} frames with no request in flight.");
+    }
+
+    /// <summary>Waits until the screen has settled, whatever shows (see <see cref="WaitSettled"/>).</summary>
+    public State Settled(string what, Func<string, bool>? ignore = null) => WaitSettled(_ => true, TimeSpan.FromSeconds(30), what, ignore);
+
+    /// <summary>A test's own check that failed: with the same evidence as a wait that ran out.</summary>
+    public Exception Failure(string message) => new Xunit.Sdk.XunitException($"{message}\n{SaveEvidence()}\n{Report()}");
+
+    /// <summary>The last state, the app's output and a picture of the whole display (the window may be gone) under wait-failures/.</summary>
+    private string SaveEvidence()
+    {
+        try
+        {
+            Directory.CreateDirectory(_failures);
+            var stamp = DateTime.Now.ToString("HHmmss-fff", CultureInfo.InvariantCulture);
+            File.WriteAllText(Path.Combine(_failures, stamp + "-state.txt"), File.Exists(_statePath) ? File.ReadAllText(_statePath) : _last?.Text ?? "(no state file)");
+            File.WriteAllText(Path.Combine(_failures, stamp + "-output.txt"), Output);
+            var png = Path.Combine(_failures, stamp + "-screen.png");
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", _display!, "-window", "root", png }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(20_000)) p.Kill();
+            return $"The last state, the app's output and {(File.Exists(png) ? "a picture of the display" : "no picture (import failed)")} are under {_failures} ({stamp}-*).";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            return "The evidence could not be saved: " + ex.Message;
+        }
+    }
 
     public void FindWindow(TimeSpan timeout)
     {
@@ -95,9 +165,9 @@ internal sealed class GameUnderTest : IDisposable
             last = output;
             var ids = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (code == 0 && ids.Length > 0) { _window = ids[^1]; return; }
-            Thread.Sleep(100);
+            Thread.Sleep(50);
         }
-        Assert.Fail($"xdotool found no window named 'Nubiro' on display {_display}: {last}\n{Report()}");
+        throw Failure($"xdotool found no window named 'Nubiro' on display {_display} within {timeout.TotalSeconds:0} s: {last}");
     }
 
     public bool HasExited => _process.HasExited;
@@ -141,7 +211,7 @@ internal sealed class GameUnderTest : IDisposable
     public int WaitForExit(TimeSpan timeout, string what)
     {
         if (!_process.WaitForExit((int)timeout.TotalMilliseconds))
-            throw new Xunit.Sdk.XunitException($"The app did not exit within {timeout.TotalSeconds:0} s after {what}.\n{Report()}");
+            throw Failure($"The app did not exit within {timeout.TotalSeconds:0} s after {what}.");
         _process.WaitForExit();
         return _process.ExitCode;
     }
@@ -163,8 +233,15 @@ internal sealed class GameUnderTest : IDisposable
         Assert.True(p.ExitCode == 0 && File.Exists(path), $"import of the window failed with code {p.ExitCode}: {err.Result}");
     }
 
-    /// <summary>A key (an X key name: Escape, Return, BackSpace) held for a few frames (raylib reads the keys once a frame), then released.</summary>
-    public void Key(string name) => Run(["keydown", "--window", _window ?? throw new InvalidOperationException("no window yet"), name, "sleep", "0.1", "keyup", "--window", _window, name]);
+    /// <summary>A key (an X key name: Escape, Return, BackSpace) held until the app has drawn two frames (raylib reads the keys once a frame), then released.</summary>
+    public void Key(string name)
+    {
+        var window = _window ?? throw new InvalidOperationException("no window yet");
+        Run("keydown", "--window", window, name);
+        AwaitFrames(2, $"the key {name} held");
+        Run("keyup", "--window", window, name);
+        AwaitFrames(2, $"the key {name} released");
+    }
 
     /// <summary>A picture of the whole display (ImageMagick's import).</summary>
     public void Shoot(string file)
@@ -176,58 +253,83 @@ internal sealed class GameUnderTest : IDisposable
         Assert.True(File.Exists(file), "no screenshot written: " + p.StandardError.ReadToEnd());
     }
 
-    /// <summary>Types into the focused field of the window.</summary>
-    public void Type(string text) => Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
+    /// <summary>Types into the focused field of the window and waits until the field holds the typed text.</summary>
+    public void Type(string text)
+    {
+        var before = Read().Fields.Values.Where(f => f.Focused).Select(f => (int?)f.Length).FirstOrDefault();
+        Run(["type", "--window", _window ?? throw new InvalidOperationException("no window yet"), "--delay", "40", text]);
+        if (before is { } length)
+            WaitFor(s => s.Fields.Values.Any(f => f.Focused && f.Length == length + text.Length), TimeSpan.FromSeconds(30),
+                $"the focused field holding the {text.Length} typed characters of '{text}'");
+        else AwaitFrames(2, "the typed text");
+    }
 
     /// <summary>
-    /// A press held for a few frames (raylib reads the button once a frame), then released. On a busy machine a frame
-    /// can take longer than the hold: the pointer, the press and the release each wait for two frames of the app.
+    /// A press held until the app has drawn two frames (raylib reads the button once a frame), then released: the
+    /// pointer, the press and the release each wait for two frames of the app, so it has seen each of them however
+    /// long its frames take.
     /// </summary>
     public void Click((double X, double Y) at)
     {
-        Run([.. Move(at), "sleep", "0.08"]);
-        AwaitFrames(2);
-        Run(["mousedown", "1", "sleep", "0.1"]);
-        AwaitFrames(2);
-        Run(["mouseup", "1", "sleep", "0.05"]);
-        AwaitFrames(2);
+        Run(Move(at));
+        AwaitFrames(2, $"the pointer at {at}");
+        Run("mousedown", "1");
+        AwaitFrames(2, $"the press at {at}");
+        Run("mouseup", "1");
+        AwaitFrames(2, $"the release at {at}");
     }
 
     /// <summary>
     /// Waits until the app has drawn this many more frames (it writes its state file after each one); a press may end
     /// the app (quit, sign-out), so an exit ends the wait.
     /// </summary>
-    private void AwaitFrames(int frames)
+    public State AfterFrames(int frames, string what)
+    {
+        AwaitFrames(frames, what);
+        return Read();
+    }
+
+    private void AwaitFrames(int frames, string what)
     {
         var start = Read().Frame;
-        if (start == 0) return;
-        var end = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < end && !_process.HasExited && Read().Frame < start + frames) Thread.Sleep(15);
+        if (start == 0) throw Failure($"The app has drawn no frame yet, so it cannot have seen {what}.");
+        var end = DateTime.UtcNow + FrameBound;
+        while (!_process.HasExited && Read().Frame < start + frames)
+        {
+            if (DateTime.UtcNow > end) throw Failure($"The app drew no {frames} frames within {FrameBound.TotalSeconds:0} s after {what}.");
+            Thread.Sleep(5);
+        }
     }
 
-    /// <summary>Turns the wheel over a point: button 4 is up, 5 down, one click per notch.</summary>
+    /// <summary>Turns the wheel over a point: button 4 is up, 5 down, one click per notch, each notch in a frame of its own.</summary>
     public void Wheel((double X, double Y) at, string button, int notches)
     {
-        var args = new List<string>(Move(at)) { "sleep", "0.08" };
-        for (var i = 0; i < notches; i++) args.AddRange(["click", button, "sleep", "0.05"]);
-        Run([.. args]);
+        Run(Move(at));
+        AwaitFrames(2, $"the pointer at {at}");
+        for (var i = 0; i < notches; i++)
+        {
+            Run("click", button);
+            AwaitFrames(2, $"wheel notch {i + 1} of button {button}");
+        }
     }
 
-    /// <summary>Presses at <paramref name="from"/>, moves in steps of at least a frame to <paramref name="to"/>, releases.</summary>
+    /// <summary>Presses at <paramref name="from"/>, moves in steps of at least a frame each to <paramref name="to"/>, releases.</summary>
     public void Drag((double X, double Y) from, (double X, double Y) to)
     {
-        var args = new List<string>();
-        args.AddRange(Move(from));
-        args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.1"]);
+        Run(Move(from));
+        AwaitFrames(2, $"the pointer at {from}");
+        Run("mousedown", "1");
+        AwaitFrames(2, $"the press at {from}");
         const int steps = 10;
         for (var i = 1; i <= steps; i++)
         {
             var t = i / (double)steps;
-            args.AddRange(Move((from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t)));
-            args.AddRange(["sleep", "0.03"]);
+            Run(Move((from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t)));
+            AwaitFrames(1, $"step {i} of the drag from {from} to {to}");
         }
-        args.AddRange(["sleep", "0.08", "mouseup", "1", "sleep", "0.06"]);
-        Run([.. args]);
+        AwaitFrames(2, $"the pointer at the drag's end {to}");
+        Run("mouseup", "1");
+        AwaitFrames(2, $"the release at {to}");
     }
 
     private string[] Move((double X, double Y) p) =>
@@ -237,7 +339,7 @@ internal sealed class GameUnderTest : IDisposable
     private void Run(params string[] args)
     {
         var (code, output) = Xdotool(args);
-        if (code != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed with code {code}: {output}\n{Report()}");
+        if (code != 0) throw Failure($"xdotool {string.Join(' ', args)} failed with code {code}: {output}");
     }
 
     private (int Code, string Output) Xdotool(params string[] args)
@@ -276,6 +378,8 @@ internal sealed record PieceState(int Index, double X, double Y, double Z, bool 
 
 internal sealed record CarouselState(int Page, bool Rest, double X, double Y);
 
+internal sealed record FieldState(bool Focused, int Length);
+
 internal sealed record CodingState(string Id, bool Tutorial, bool Error, bool End, bool TutorialPanel, string Path);
 
 /// <summary>One frame of the app's test state file.</summary>
@@ -299,6 +403,8 @@ internal sealed class State
     public (int Sum, int[] Answers)? Gate { get; private set; }
     /// <summary>The kit's question on the screen: input method, answer list, number of options.</summary>
     public (string Method, int[] Answers, int Options)? Question { get; private set; }
+    /// <summary>The id of the question on the screen, which tells one question from the next.</summary>
+    public string? QuestionId { get; private set; }
     public string Text { get; private set; } = "";
     public int Starts { get; private set; } = -1;
     /// <summary>The statistics panel's totals while it shows: questions answered and the right answers' share ("67%").</summary>
@@ -307,6 +413,12 @@ internal sealed class State
     public CodingState? Coding { get; private set; }
     /// <summary>Pressable buttons of the kit's coding screen by parent and name ("CommandButtonsPanel/right").</summary>
     public Dictionary<string, (double X, double Y)> KitUi { get; } = new();
+    /// <summary>Shown input fields by "parent/name": whether each has the keyboard and its text's length.</summary>
+    public Dictionary<string, FieldState> Fields { get; } = new();
+    /// <summary>The puzzle's held piece (-1 for none) and whether a dropped one flies back; null outside the puzzle.</summary>
+    public (int Piece, bool Returning)? Held { get; private set; }
+    /// <summary>The app's requests in flight; -1 while the state file does not say.</summary>
+    public int Http { get; private set; } = -1;
 
     public static State Parse(string text)
     {
@@ -330,6 +442,7 @@ internal sealed class State
                     break;
                 case "question" when f.Length > 3:
                     s.Question = (f[1], f[2] == "-" ? [] : f[2].Split(',').Select(a => int.Parse(a, inv)).ToArray(), int.Parse(f[3], inv));
+                    s.QuestionId = f.Length > 4 ? f[4] : null;
                     break;
                 case "button" when f.Length > 3:
                     s.Buttons.TryAdd(f[1], (double.Parse(f[2], inv), double.Parse(f[3], inv)));
@@ -338,6 +451,9 @@ internal sealed class State
                 case "starts" when f.Length > 1: s.Starts = int.Parse(f[1], inv); break;
                 case "coding" when f.Length > 6: s.Coding = new CodingState(f[1], f[2] == "1", f[3] == "1", f[4] == "1", f[5] == "1", f[6]); break;
                 case "kitui" when f.Length > 3: s.KitUi[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
+                case "field" when f.Length > 3: s.Fields.TryAdd(f[1], new FieldState(f[2] == "1", int.Parse(f[3], inv))); break;
+                case "held" when f.Length > 2: s.Held = (int.Parse(f[1], inv), f[2] == "1"); break;
+                case "http" when f.Length > 1: s.Http = int.Parse(f[1], inv); break;
                 case "ui" when f.Length > 3: s.Ui[f[1]] = (double.Parse(f[2], inv), double.Parse(f[3], inv)); break;
                 case "piece" when f.Length > 7:
                     var i = int.Parse(f[1], inv);

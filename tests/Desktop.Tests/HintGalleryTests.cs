@@ -3,8 +3,7 @@ using Nubiro.Engine.Rendering;
 namespace Nubiro.Desktop.Tests;
 
 /// <summary>The visual hints in the real window: one question of each hint family, from the real templates and sprite sets.</summary>
-[Collection("window")]
-public class HintGalleryTests(DesktopProcess app)
+public class HintGalleryTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     private static void Near(Color expected, Color actual, string where)
     {

@@ -5,8 +5,7 @@ namespace Nubiro.Desktop.Tests;
 /// menu, the 6x4 cut, the puzzle, every piece dragged from the box into its cell, the celebration and back to
 /// the menu. The app tells where things are through its test state file (NUBIRO_TEST_STATE).
 /// </summary>
-[Collection("window")]
-public sealed class HostGameEndToEndTests(DesktopProcess desktop)
+public sealed class HostGameEndToEndTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     private static readonly TimeSpan Budget = TimeSpan.FromMinutes(3);
     private const int PieceCount = 24;
@@ -32,11 +31,10 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             TimeSpan.FromSeconds(60), "the menu with its cut buttons after the kit's boot and the loader");
         app.WaitFor(s => s.KitOnboarding, TimeSpan.FromSeconds(30), "the kit's new-family road reaching onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(1200); // the menu's buttons slide in and the carousel comes to rest
 
         WalkOnboarding(app);
-        app.WaitFor(s => !s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the game's screen back after onboarding made the account");
-        Thread.Sleep(500);
+        app.WaitSettled(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("Cut6x4"), TimeSpan.FromSeconds(30),
+            "the game's screen back after onboarding made the account");
 
         var cut = app.Read().Ui["Cut6x4"];
         app.Click(cut);
@@ -47,13 +45,13 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         var board = app.WaitFor(s => s.Scene == "hra" && s.Pieces.Count == PieceCount, TimeSpan.FromSeconds(15),
             $"the puzzle scene with {PieceCount} pieces after a click on the puzzle button at {play}");
         Assert.True(board.Ppu > 0, "the state file gives no pixels per unit");
-        Thread.Sleep(300);
+        app.WaitSettled(s => s.Scene == "hra" && s.Held is { Piece: -1, Returning: false }, TimeSpan.FromSeconds(30), "the puzzle's pieces at rest in the box");
 
         // Every piece from the box into its cell: always the front-most loose one, so nothing lies over it.
         var attempts = new int[PieceCount];
         while (true)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + app.Report());
+            if (DateTime.UtcNow >= deadline) throw app.Failure("Time budget spent while placing pieces.");
             var s = app.Read();
             if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{app.Report()}");
             var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();
@@ -64,8 +62,9 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             // A held piece floats 1.5 units above the finger: the finger goes that far below the cell centre.
             var finger = (piece.CellX, piece.CellY + 1.5 * s.Ppu);
             app.Drag((piece.X, piece.Y), finger);
-            var placed = app.TryWaitFor(t => t.Pieces.TryGetValue(piece.Index, out var p) && p.Placed, TimeSpan.FromSeconds(2));
-            if (placed is null) Thread.Sleep(1500); // it hovers and flies back before the next try
+            // Placed, or dropped: it hovers and flies back, and the next try waits until no piece is held or flying.
+            app.WaitSettled(t => t.Scene != "hra" || t.Held is { Piece: -1, Returning: false }, TimeSpan.FromSeconds(30),
+                $"piece {piece.Index} placed or back at rest after drag {attempts[piece.Index]}");
         }
 
         // The celebration runs for 6 s and dies down, then the game returns to the menu.
@@ -76,48 +75,55 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
     }
 
     /// <summary>
-    /// The carousel in the window, turned with the mouse wheel (buttons 4 and 5): each notch moves one picture and
-    /// the carousel comes to rest on it, exactly on its page, as after a swipe.
-    /// </summary>
-    /// <summary>
     /// The new family's onboarding over the menu, panel by panel (the kit's canvas is laid out for 1280x720):
     /// welcome, a grade, an interest, the subject chosen for them, the parent's e-mail typed with the terms
     /// accepted, the plan's start. Then the kit has made the account and the default player and gives the game
-    /// its screen back.
+    /// its screen back. Each press waits for the screen it leads to, settled; a choice (a grade, an interest, an
+    /// avatar) shows nothing in the state file, but the press has been seen once the click returns.
     /// </summary>
     internal static void WalkOnboarding(GameUnderTest app, bool coding = false)
     {
+        var answer = TimeSpan.FromSeconds(30);
+        void Then((int X, int Y) at, string press, Func<State, bool> next, string what)
+        {
+            app.Click(at);
+            app.WaitSettled(next, answer, $"{what} after {press} at {at}", WelcomeDrift);
+        }
+        static bool Shows(State s, string button) => s.Buttons.ContainsKey(button);
+        static bool Focused(State s, string field) => s.Fields.TryGetValue(field, out var f) && f.Focused;
+        app.WaitSettled(s => Shows(s, "GetStartedPanel/ContinueButton"), answer, "the welcome panel", WelcomeDrift);
+        Then((860, 615), "the welcome panel's Continue", s => Shows(s, "PickGradePanel/ContinueButton"), "the grade panel");
+        app.Click((640, 285));
+        Then((860, 615), "the grade panel's Continue", s => Shows(s, "InterestPanel/ContinueButton"), "the interest panel");
+        app.Click((356, 265));
+        Then((860, 615), "the interest panel's Continue", s => Shows(s, "SubjectsPanel/ContinueButton"), "the subject panel");
         // With coding the subject panel's Coding card is chosen before its Continue (math is chosen for them).
-        foreach (var (x, y) in new[] { (860, 615), (640, 285), (860, 615), (356, 265), (860, 615) }.Concat(coding ? [(812, 350)] : []).Concat([(860, 615), (640, 250)]))
-        {
-            app.Click((x, y));
-            Thread.Sleep(900);
-        }
+        if (coding) app.Click((812, 350));
+        Then((860, 615), "the subject panel's Continue", s => Shows(s, "SignUpEmailPanel/EmailField"), "the e-mail panel");
+        Then((640, 250), "the e-mail field", s => Focused(s, "SignUpEmailPanel/EmailField"), "the e-mail field taking the keyboard");
         app.Type("parent." + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        Thread.Sleep(500);
-        foreach (var (x, y) in new[] { (640, 350), (810, 530), (860, 615), (980, 615) })
-        {
-            app.Click((x, y));
-            Thread.Sleep(900);
-        }
+        Then((640, 350), "the terms toggle", s => Shows(s, "Panel/TermsYesButton"), "the terms");
+        Then((810, 530), "the terms' yes", s => !Shows(s, "Panel/TermsYesButton"), "the terms closed");
+        Then((860, 615), "the e-mail panel's Continue", s => Shows(s, "PlanPanel/ContinueButton"), "the plan panel");
         // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
-        Thread.Sleep(2500);
-        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(30), "the home screen's first-run form after onboarding");
-        Thread.Sleep(600);
-        app.Click((640, 210));
-        Thread.Sleep(300);
+        Then((980, 615), "the plan's start", s => s.KitOpen && s.KitBusy == false && Shows(s, "Window/NameInputField"), "the home screen's first-run form");
+        Then((640, 210), "the name field", s => Focused(s, "Window/NameInputField"), "the name field taking the keyboard");
         app.Type("Mia");
-        Thread.Sleep(300);
-        foreach (var (x, y) in new[] { (558, 400), (640, 587) })
-        {
-            app.Click((x, y));
-            Thread.Sleep(900);
-        }
-        app.WaitFor(s => s.KitBusy == false, TimeSpan.FromSeconds(30), "the first-run form saved");
-        Thread.Sleep(600);
+        app.Click((558, 400));
+        Then((640, 587), "the form's OK", s => s.KitBusy == false && !Shows(s, "Window/ConfirmButton") && Shows(s, "KidsPanel/PlayButton"), "the first-run form saved");
         app.Click((260, 228));
     }
 
+    /// <summary>The welcome panel's pictures drift slowly to one side for good; the rest of the screen settles.</summary>
+    internal static bool WelcomeDrift(string line) => line.StartsWith("button Content/Item ", StringComparison.Ordinal);
+}
+
+/// <summary>
+/// The carousel in the window, turned with the mouse wheel (buttons 4 and 5): each notch moves one picture and
+/// the carousel comes to rest on it, exactly on its page, as after a swipe.
+/// </summary>
+public sealed class CarouselWheelWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
     [SkippableFact]
     public void The_mouse_wheel_moves_the_carousel_one_picture_per_notch_and_it_rests_on_each()
     {
@@ -133,8 +139,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         using var app = new GameUnderTest(desktop, work, xdotool!);
         app.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(1200);
-        WalkOnboarding(app);
+        HostGameEndToEndTests.WalkOnboarding(app);
         var start = app.WaitFor(s => s.Scene == "menu" && s.Carousel is { Rest: true } && s.KitBusy == false && !s.KitOpen, TimeSpan.FromSeconds(60),
             "the menu's carousel at rest with the kit booted and handing the game back");
         var c = start.Carousel!;
@@ -147,18 +152,21 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
             var s = app.WaitFor(t => t.Carousel is { } k && k.Page == want && k.Rest, TimeSpan.FromSeconds(5),
                 $"the carousel at rest on page {want} after {notches} notch(es) of wheel button {button} from page {page}");
             page = s.Carousel!.Page;
-            // It stays there: no drift between two pictures.
-            Thread.Sleep(300);
-            var later = app.Read().Carousel!;
+            // It stays there: no drift between two pictures over the next frames.
+            var later = app.AfterFrames(18, $"the carousel resting on page {want}").Carousel!;
             Assert.True(later.Rest && later.Page == want, $"the carousel moved off page {want}: page {later.Page}, at rest {later.Rest}\n{app.Report()}");
         }
     }
 
-    /// <summary>
-    /// The every-eighth start with the kit installed and its batch cached: a click on the centred picture opens the
-    /// compulsory session; Play, two right answers and the end panel's OK, all with the mouse, land in the puzzle.
-    /// The kit's controls are where its 1280x720 design puts them (the window is 1280x720, the canvas scale 1).
-    /// </summary>
+}
+
+/// <summary>
+/// The every-eighth start with the kit installed and its batch cached: a click on the centred picture opens the
+/// compulsory session; Play, two right answers and the end panel's OK, all with the mouse, land in the puzzle.
+/// The kit's controls are where its 1280x720 design puts them (the window is 1280x720, the canvas scale 1).
+/// </summary>
+public sealed class NinthStartMathWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
     [SkippableFact]
     public void The_ninth_start_answers_two_math_questions_with_the_mouse_and_lands_in_the_puzzle()
     {
@@ -176,31 +184,44 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         using var app = new GameUnderTest(desktop, work, xdotool!, "--no-backend", "--scene-assembly", desktop.ShotScenesDll, "--scene", "shot-math-road");
         app.WaitFor(s => s.Scene == "shot-math-road" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(40), "the menu with the kit");
         app.FindWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(1500);
-        app.Click(app.Read().Ui["Button_puzzle"]);
-        Thread.Sleep(800);
+        var menu = app.WaitSettled(s => s.Scene == "shot-math-road" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(30), "the menu with the kit");
+        app.Click(menu.Ui["Button_puzzle"]);
+        app.WaitSettled(s => s.Scene == "hra" || s.Buttons.ContainsKey("ButtonPanel/YesButton"), TimeSpan.FromSeconds(30),
+            "the compulsory session's start panel (or the puzzle) after the centred picture");
         Assert.NotEqual("hra", app.Read().Scene);
+        static bool HasNext(State t) => t.Buttons.Keys.Any(k => k.EndsWith("/NextButton", StringComparison.Ordinal));
+        static bool HasOptions(State t) => t.Buttons.Keys.Any(k => k.Contains("/AnswerButton", StringComparison.Ordinal));
+        static bool AtEnd(State t) => t.Buttons.ContainsKey("EndPanel/YesButton");
         app.Click((940, 540));                                  // the start panel's Play
+        string? answered = null;
         for (var n = 0; n < 2; n++)
         {
-            Thread.Sleep(1500);                                 // the question comes in
+            // The question comes in: another than the one answered, its options take presses, no Next arrow, the overlay gone.
+            answered = app.WaitSettled(t => t.Question is not null && t.QuestionId != answered && !HasNext(t) && HasOptions(t), TimeSpan.FromSeconds(30),
+                $"question {n + 1} with its options").QuestionId;
             var right = (int)batch["qList"]![n]!["answer"]![0]!;
             app.Click((640 - 110 + (right == 0 ? -140 : 140), 560));   // the right one of the two options
             app.Click((640 + 390, 560));                        // OK
-            Thread.Sleep(600);
+            // A right answer goes on by itself: the options go before the next question or the end panel comes.
+            app.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true || t.QuestionId != answered, TimeSpan.FromSeconds(30),
+                $"the screen moving on after the right answer to question {n + 1}");
         }
-        Thread.Sleep(1200);                                     // the end panel
+        app.WaitSettled(AtEnd, TimeSpan.FromSeconds(30), "the end panel after two right answers");
         Assert.NotEqual("hra", app.Read().Scene);
         app.Click((640, 540));                                  // the end panel's OK pays the reward
         app.WaitFor(s => s.Scene == "hra", TimeSpan.FromSeconds(10), "the puzzle after the compulsory reward");
     }
 
-    /// <summary>
-    /// After the new family's road: the host's kit button opens the home screen, its map button the progress map
-    /// (the kit's own backend answers); Addition, its level 2 and the row "Add within 20" are chosen with the mouse,
-    /// and Play makes it the player's subtopic and brings the home screen back. Screenshots of the map are kept
-    /// under map-shots/ in the test output. The map's controls are where its 1280x720 design puts them.
-    /// </summary>
+}
+
+/// <summary>
+/// After the new family's road: the host's kit button opens the home screen, its map button the progress map
+/// (the kit's own backend answers); Addition, its level 2 and the row "Add within 20" are chosen with the mouse,
+/// and Play makes it the player's subtopic and brings the home screen back. Screenshots of the map are kept
+/// under map-shots/ in the test output. The map's controls are where its 1280x720 design puts them.
+/// </summary>
+public sealed class ProgressMapEndToEndTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
     [SkippableFact]
     public void From_the_home_screen_the_map_opens_and_a_subtopic_chosen_with_the_mouse_is_played()
     {
@@ -216,32 +237,26 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop)
         using var app = new GameUnderTest(desktop, work, xdotool!);
         app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
         app.FindWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(1200);
-        WalkOnboarding(app);
-        app.WaitFor(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("nubiroHomeBtn"), TimeSpan.FromSeconds(30), "the game's screen back after onboarding");
-        Thread.Sleep(500);
+        HostGameEndToEndTests.WalkOnboarding(app);
+        var back = app.WaitSettled(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("nubiroHomeBtn"), TimeSpan.FromSeconds(30), "the game's screen back after onboarding");
 
-        app.Click(app.Read().Ui["nubiroHomeBtn"]);
-        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen over the game");
-        Thread.Sleep(500);
+        app.Click(back.Ui["nubiroHomeBtn"]);
+        app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/ProgressMapButton"), TimeSpan.FromSeconds(20), "the home screen over the game");
         app.Click((640, 230));                                  // the home screen's map button
-        Thread.Sleep(600);
-        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the progress map with its topics");
-        Thread.Sleep(800);
+        app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("TopicPanel/PlayButton"), TimeSpan.FromSeconds(20), "the progress map with its topics");
         var keep = Path.Combine(AppContext.BaseDirectory, "map-shots");
         Directory.CreateDirectory(keep);
         app.Shoot(Path.Combine(keep, "e2e-map-topics.png"));
         app.Click((812, 386));                                  // Addition, the second topic
-        Thread.Sleep(600);
+        app.Settled("the map after a press on its second topic");
         app.Click((812, 380));                                  // its level 2
-        Thread.Sleep(600);
+        app.Settled("the map after a press on the topic's level 2");
         app.Click((812, 540));                                  // the row "Add within 20"
-        Thread.Sleep(600);
+        app.Settled("the map after a press on the level's row");
         app.Shoot(Path.Combine(keep, "e2e-map-chosen.png"));
         app.Click((1009, 612));                                 // Play
-        Thread.Sleep(600);
-        app.WaitFor(s => s.KitOpen && s.KitBusy == false, TimeSpan.FromSeconds(20), "the home screen after the map's Play");
-        Thread.Sleep(500);
+        app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"),
+            TimeSpan.FromSeconds(20), "the home screen after the map's Play");
         var output = app.Output;
         Assert.Contains("Progress map: saved choice 741a15d2-c5cb-5d6f-b192-e4bc08918cbd", output);
         Assert.Contains("Progress map: subtopic changed", output);

@@ -7,8 +7,46 @@ namespace Nubiro.Desktop.Tests;
 /// window resized while the scene runs: no plain bands of the camera's clear colour at any edge. The screenshots
 /// are kept in host-shapes/ next to the test assembly for a developer to look at.
 /// </summary>
-[Collection("window")]
-public sealed class HostWindowShapeTests(DesktopProcess app)
+public sealed class HostWindowShapeTests(DesktopProcess app) : HostWindowShots(app), IClassFixture<DesktopProcess>
+{
+    public static TheoryData<string, int, int> Shots() => ShotsOf("shot-loader", "shot-menu", "shot-gate");
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void Host_screens_fill_the_window_at_every_shape(string scene, int width, int height) => FillsTheWindow(scene, width, height);
+
+    /// <summary>
+    /// The real loader: half a second in, while the overlay is still dark, the card with the icon, the empty bar and
+    /// "Loading..." is there; a few frames after the fade begins, the bar is partly filled.
+    /// </summary>
+    [SkippableFact]
+    public void The_loader_shows_its_card_at_once_and_then_the_bar_filling() => LoaderCardThenBar();
+}
+
+/// <summary>The settings window and the puzzle of <see cref="HostWindowShapeTests"/> at every shape, beside the menu's screens.</summary>
+public sealed class HostWindowShapeSettingsAndPuzzleTests(DesktopProcess app) : HostWindowShots(app), IClassFixture<DesktopProcess>
+{
+    public static TheoryData<string, int, int> Shots() => ShotsOf("shot-settings", "shot-puzzle-0", "shot-puzzle-2");
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void Host_screens_fill_the_window_at_every_shape(string scene, int width, int height) => FillsTheWindow(scene, width, height);
+}
+
+/// <summary>The host's screens of <see cref="HostWindowShapeTests"/> in a window resized while they run.</summary>
+public sealed class HostWindowResizeTests(DesktopProcess app) : HostWindowShots(app), IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
+    [InlineData("shot-menu", 960, 720)]
+    [InlineData("shot-menu", 1680, 720)]
+    [InlineData("shot-settings", 960, 720)]
+    [InlineData("shot-puzzle-1", 960, 720)]
+    [InlineData("shot-puzzle-1", 1680, 720)]
+    public void Host_screens_fill_a_window_resized_while_they_run(string scene, int width, int height) => FillsAResizedWindow(scene, width, height);
+}
+
+/// <summary>The checks of the host's screens in the window; the classes above run side by side, each with its own display.</summary>
+public abstract class HostWindowShots(DesktopProcess app)
 {
     /// <summary>What each camera clears to where nothing is drawn: the menu's default and the puzzle's sky.</summary>
     private static readonly Color MenuClear = new(0.19f, 0.3f, 0.47f, 1f);
@@ -18,10 +56,10 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
     private static Color ClearOf(string scene) =>
         scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? PuzzleClear : scene == "shot-loader" ? LoaderClear : MenuClear;
 
-    public static TheoryData<string, int, int> Shots()
+    protected static TheoryData<string, int, int> ShotsOf(params string[] scenes)
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "shot-loader", "shot-menu", "shot-gate", "shot-settings", "shot-puzzle-0", "shot-puzzle-2" })
+        foreach (var scene in scenes)
             foreach (var (w, h) in new[] { (960, 720), (1152, 720), (1280, 720), (1680, 720) })
                 d.Add(scene, w, h);
         return d;
@@ -76,9 +114,7 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
         return found;
     }
 
-    [SkippableTheory]
-    [MemberData(nameof(Shots))]
-    public void Host_screens_fill_the_window_at_every_shape(string scene, int width, int height)
+    protected void FillsTheWindow(string scene, int width, int height)
     {
         app.RequireDisplay();
         // The windows open through the gate (frames 30 to 130) and slide in: 200 frames show them at rest.
@@ -89,13 +125,7 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
         Assert.True(bands.Count == 0, $"{scene} at {width}x{height}: " + string.Join("; ", bands));
     }
 
-    [SkippableTheory]
-    [InlineData("shot-menu", 960, 720)]
-    [InlineData("shot-menu", 1680, 720)]
-    [InlineData("shot-settings", 960, 720)]
-    [InlineData("shot-puzzle-1", 960, 720)]
-    [InlineData("shot-puzzle-1", 1680, 720)]
-    public void Host_screens_fill_a_window_resized_while_they_run(string scene, int width, int height)
+    protected void FillsAResizedWindow(string scene, int width, int height)
     {
         app.RequireDisplay();
         var img = Shoot($"{scene}-resized-to-{width}x{height}", scene, 1280, 720, 200, "--resize-at", "60", $"{width}x{height}");
@@ -105,12 +135,7 @@ public sealed class HostWindowShapeTests(DesktopProcess app)
         Assert.True(bands.Count == 0, $"{scene} resized to {width}x{height}: " + string.Join("; ", bands));
     }
 
-    /// <summary>
-    /// The real loader: half a second in, while the overlay is still dark, the card with the icon, the empty bar and
-    /// "Loading..." is there; a few frames after the fade begins, the bar is partly filled.
-    /// </summary>
-    [SkippableFact]
-    public void The_loader_shows_its_card_at_once_and_then_the_bar_filling()
+    protected void LoaderCardThenBar()
     {
         app.RequireDisplay();
         var dark = Shoot("loader-at-0.5s", "OrvelLoading", 1280, 720, 30);

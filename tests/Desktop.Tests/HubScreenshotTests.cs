@@ -6,8 +6,7 @@ namespace Nubiro.Desktop.Tests;
 /// The kit's home screen, opened by the host's kit button over the menu, and its first-run form, in the real
 /// window. The pictures are kept under hub-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class HubScreenshotTests(DesktopProcess app)
+public sealed class HubScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("shot-hub-home")]

@@ -94,16 +94,24 @@ internal sealed class Journey : IDisposable
 
     public void Log(string line) => _log.WriteLine($"{_clock.Elapsed.TotalSeconds,7:0.0} s  {line}");
 
-    /// <summary>Waits a moment for an animation a person would wait for (panels slide, the overlay fades).</summary>
-    public static void Settle(int ms = 900) => Thread.Sleep(ms);
+    /// <summary>
+    /// Waits as a person waits for the screen to settle (panels in place, pictures in, the overlay gone): the app's
+    /// state unchanged for a few frames with no request in flight (see <see cref="GameUnderTest.WaitSettled"/>).
+    /// </summary>
+    public void Settle(string what = "the screen") => App.Settled(what, HostGameEndToEndTests.WelcomeDrift);
 
-    /// <summary>Clicks a shown button by "parent/name" (or by its name alone), waiting for it to appear.</summary>
+    /// <summary>Waits until this button (by "parent/name" or by its name alone) is shown and the screen has settled.</summary>
+    public State SettledWith(string button) =>
+        App.WaitSettled(t => Find(t, button) is not null, TimeSpan.FromSeconds(30), $"the button {button}", HostGameEndToEndTests.WelcomeDrift);
+
+    private static string? Find(State t, string button) => t.Buttons.ContainsKey(button) ? button
+        : button.Contains('/') ? null : t.Buttons.Keys.FirstOrDefault(k => k.EndsWith("/" + button, StringComparison.Ordinal));
+
+    /// <summary>Clicks a shown button by "parent/name" (or by its name alone), waiting for it to appear on a settled screen.</summary>
     public void Press(string button, int timeoutSeconds = 15)
     {
-        string? Find(State t) => t.Buttons.ContainsKey(button) ? button
-            : button.Contains('/') ? null : t.Buttons.Keys.FirstOrDefault(k => k.EndsWith("/" + button, StringComparison.Ordinal));
-        var s = App.WaitFor(t => Find(t) is not null, TimeSpan.FromSeconds(timeoutSeconds), $"the button {button}");
-        var key = Find(s)!;
+        var s = App.WaitSettled(t => Find(t, button) is not null, TimeSpan.FromSeconds(timeoutSeconds), $"the button {button}", HostGameEndToEndTests.WelcomeDrift);
+        var key = Find(s, button)!;
         Log($"press {key} at {s.Buttons[key]}");
         App.Click(s.Buttons[key]);
     }
@@ -164,8 +172,8 @@ internal sealed class Journey : IDisposable
                 Log($"memory probe {figures}");
                 return figures;
             }
-            if (App.HasExited || DateTime.UtcNow > end) Assert.Fail($"no answer to the memory probe {label}\n{App.Report()}");
-            Thread.Sleep(50);
+            if (App.HasExited || DateTime.UtcNow > end) throw App.Failure($"No answer to the memory probe {label} within 30 s.");
+            Thread.Sleep(15);
         }
     }
 

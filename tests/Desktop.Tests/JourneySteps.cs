@@ -18,7 +18,7 @@ internal static class JourneySteps
         j.Launch("the first launch after installation");
         j.App.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, Boot, "the kit's new-family road reaching onboarding over the menu");
         Assert.True(j.BackendAnswers(), $"the journey's own backend does not answer on port {j.Port}\n{j.App.Report()}");
-        Journey.Settle(1500);
+        j.Settle("the welcome panel");
         j.Shot("first-launch-onboarding-welcome");
     }
 
@@ -29,42 +29,38 @@ internal static class JourneySteps
     public static void Onboarding(this Journey j, string email, bool coding = false)
     {
         j.Press("GetStartedPanel/ContinueButton");
-        Journey.Settle();
+        j.SettledWith("PickGradePanel/ContinueButton");
         j.Click((640, 285), "a grade (Grade 1)");
-        Journey.Settle();
+        j.Settle("the grade panel after a grade was chosen");
         j.Shot("onboarding-grade-chosen");
         j.Press("PickGradePanel/ContinueButton");
-        Journey.Settle();
+        j.SettledWith("InterestPanel/ContinueButton");
         j.Click((356, 265), "an interest (animals, the first)");
-        Journey.Settle();
+        j.Settle("the interest panel after an interest was chosen");
         j.Shot("onboarding-interest-chosen");
         j.Press("InterestPanel/ContinueButton");
-        Journey.Settle();
+        j.SettledWith("SubjectsPanel/ContinueButton");
         if (coding)
         {
             j.Click((812, 350), "the subject Coding");
-            Journey.Settle();
+            j.Settle("the subject panel after Coding was chosen");
         }
         j.Shot("onboarding-subject");
         j.Press("SubjectsPanel/ContinueButton");
-        Journey.Settle();
         j.Press("SignUpEmailPanel/EmailField");
-        Journey.Settle(500);
+        j.App.WaitFor(s => s.Fields.TryGetValue("SignUpEmailPanel/EmailField", out var f) && f.Focused, Answer, "the e-mail field taking the keyboard");
         j.Log("type " + email);
         j.App.Type(email);
-        Journey.Settle(500);
         j.Press("SignUpEmailPanel/TermsToggle");
-        Journey.Settle(700);
+        j.SettledWith("Panel/TermsYesButton");
         j.Shot("onboarding-email-typed-terms-shown");
         j.Press("Panel/TermsYesButton");
-        Journey.Settle();
+        j.App.WaitSettled(s => !s.Buttons.ContainsKey("Panel/TermsYesButton"), Answer, "the terms closed after their yes");
         j.Press("SignUpEmailPanel/ContinueButton");
-        Journey.Settle();
+        j.SettledWith("PlanPanel/ContinueButton");
         j.Shot("onboarding-plan");
         j.Press("PlanPanel/ContinueButton");
-        Journey.Settle(2500);
-        j.App.WaitFor(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("Window/NameInputField"), Answer, "the home screen's first-run form after onboarding");
-        Journey.Settle(600);
+        j.App.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("Window/NameInputField"), Answer, "the home screen's first-run form after onboarding");
         j.Shot("home-first-run-form");
     }
 
@@ -72,19 +68,16 @@ internal static class JourneySteps
     public static void FirstRunForm(this Journey j, string name)
     {
         j.Press("Window/NameInputField");
-        Journey.Settle(300);
+        j.App.WaitFor(s => s.Fields.TryGetValue("Window/NameInputField", out var f) && f.Focused, Answer, "the name field taking the keyboard");
         j.Log("type " + name);
         j.App.Type(name);
-        Journey.Settle(300);
         j.Click((558, 400), "an avatar (the third)");
-        Journey.Settle(600);
+        j.Settle("the first-run form after an avatar was chosen");
         j.Shot("first-run-form-filled");
         j.Press("Window/ConfirmButton");
-        Journey.Settle();
         j.App.WaitFor(s => s.KitBusy == false && !s.Buttons.ContainsKey("Window/ConfirmButton"), Answer, "the first-run form saved");
         // The recommended games' icons come in one after another.
-        j.App.WaitFor(s => s.Buttons.ContainsKey("Content/GameButton"), Answer, "the recommended games on the home screen");
-        Journey.Settle(1500);
+        j.App.WaitSettled(s => s.Buttons.ContainsKey("Content/GameButton"), Answer, "the recommended games on the home screen, all come in");
         j.Shot("home-screen-after-form");
     }
 
@@ -92,7 +85,7 @@ internal static class JourneySteps
     public static void PlayFromHome(this Journey j, string caption)
     {
         j.PlayBackToMenu();
-        Journey.Settle(1200);
+        j.Settle();
         j.Shot(caption);
     }
 
@@ -107,7 +100,7 @@ internal static class JourneySteps
     public static void KitButtonToHome(this Journey j, string caption)
     {
         j.KitButtonOpensHome();
-        Journey.Settle(800);
+        j.Settle();
         j.Shot(caption);
     }
 
@@ -135,10 +128,10 @@ internal static class JourneySteps
         for (var r = 1; r <= rounds; r++)
         {
             j.KitButtonOpensHome();
-            Journey.Settle(1000);
+            j.Settle();
             j.Probe($"kit-round-{r}-home");
             j.PlayBackToMenu();
-            Journey.Settle(1500);
+            j.Settle();
             j.Probe($"kit-round-{r}-menu");
         }
         j.Shot("game-menu-after-the-kit-rounds");
@@ -156,9 +149,8 @@ internal static class JourneySteps
         j.App.WaitFor(s => s.Mode == 0, TimeSpan.FromSeconds(5), "the 3x2 cut chosen");
         for (var start = 1; start <= most; start++)
         {
-            var m = j.App.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle") && !s.KitOpen && s.KitBusy == false, Answer,
+            var m = j.App.WaitSettled(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle") && !s.KitOpen && s.KitBusy == false, Answer,
                 $"the menu before game start {start}");
-            Journey.Settle(600);
             j.Click(m.Ui["Button_puzzle"], $"game start {start}");
             var after = j.App.WaitFor(s => s.Scene == "hra" || s.KitOpen, Answer, $"the puzzle or the kit's questions after game start {start}");
             if (after.Scene != "hra")
@@ -166,12 +158,8 @@ internal static class JourneySteps
                 j.Log($"game start {start} asked the compulsory questions");
                 return start;
             }
-            if (start == 1)
-            {
-                Journey.Settle(800);
-                j.Shot("puzzle-first-start");
-            }
-            Journey.Settle(600);
+            j.App.WaitSettled(s => s.Scene == "hra" && s.Held is { Piece: -1, Returning: false }, Answer, $"the puzzle of game start {start}, its pieces at rest");
+            if (start == 1) j.Shot("puzzle-first-start");
             j.Log("back to the menu (Escape)");
             j.App.Key("Escape");
             j.App.WaitFor(s => s.Scene == "menu", Answer, $"the menu after Back from game start {start}");
@@ -190,21 +178,23 @@ internal static class JourneySteps
         static bool HasNext(State t) => t.Buttons.Keys.Any(k => k.EndsWith("/NextButton", StringComparison.Ordinal));
         static bool HasOptions(State t) => t.Buttons.Keys.Any(k => k.Contains("/AnswerButton", StringComparison.Ordinal));
         static bool AtEnd(State t) => t.Buttons.ContainsKey("EndPanel/YesButton");
-        Journey.Settle(1200);
+        j.SettledWith("ButtonPanel/YesButton");
         j.Shot("compulsory-questions-start");
         j.Press("ButtonPanel/YesButton");
         var right = 0;
         var n = 0;
+        string? answered = null;
+        // A question is up when it is another than the one answered last, its options take presses and no Next arrow is
+        // shown (the answered one keeps its right tile until the next one is built); the end panel ends the session.
+        bool QuestionUp(State t) => t.Question is not null && t.QuestionId != answered && t.KitBusy == false && !HasNext(t) && HasOptions(t);
         for (; ; n++)
         {
-            // A question is up when its options take presses and no Next arrow is shown; the end panel ends the session.
-            var s = j.App.WaitFor(t => AtEnd(t) || (t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t)), Answer,
-                $"question {n + 1} or the end panel");
+            var s = j.App.WaitFor(t => AtEnd(t) || QuestionUp(t), Answer, $"question {n + 1} or the end panel");
             if (AtEnd(s)) break;
             Assert.True(n < rightNeeded + wrong.Length, $"question {n + 1} asked after {right} right answers of {rightNeeded}\n{j.App.Report()}");
-            Journey.Settle(1200);
             // The next question may still be loading under the busy overlay: it is up once the overlay has gone again.
-            s = j.App.WaitFor(t => t.Question is not null && t.KitBusy == false && !HasNext(t) && HasOptions(t), Answer, $"question {n + 1} with the overlay gone");
+            s = j.App.WaitSettled(QuestionUp, Answer, $"question {n + 1} with the overlay gone");
+            answered = s.QuestionId;
             var (method, answers, options) = s.Question!.Value;
             j.Shot($"question-{n + 1}");
             Assert.True(method == "options" && options is 2 or 3 && answers.Length > 0,
@@ -213,16 +203,17 @@ internal static class JourneySteps
             var isRight = pick == answers[0];
             j.Log($"question {n + 1}: option {pick + 1} of {options} ({(isRight ? "right" : "wrong")})");
             j.Press($"Answers{options}/AnswerButton{options}_{pick + 1}");
-            Journey.Settle(500);
             j.Press("MultiplechoiceDone/ConfirmButton");
-            // A right answer shows its green tile only briefly before the next question loads.
-            Journey.Settle(isRight ? 250 : 900);
+            // A right answer shows its green tile only briefly before the next question loads: it is taken as the
+            // press is seen; a wrong one shows the right answer and Next, settled.
+            if (!isRight) j.App.WaitSettled(HasNext, Answer, $"the right answer and Next after the wrong answer to question {n + 1}");
             j.Shot($"question-{n + 1}-answered-{(isRight ? "right" : "wrong")}");
             if (isRight)
             {
                 right++;
                 // A right answer goes on by itself: the options go before the next question or the end panel comes.
-                j.App.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true, Answer, $"the screen moving on after the right answer to question {n + 1}");
+                j.App.WaitFor(t => AtEnd(t) || !HasOptions(t) || t.KitBusy == true || t.QuestionId != answered, Answer,
+                    $"the screen moving on after the right answer to question {n + 1}");
             }
             else
             {
@@ -231,12 +222,11 @@ internal static class JourneySteps
             }
         }
         Assert.Equal(rightNeeded, right);
-        Journey.Settle(1500);
+        j.SettledWith("EndPanel/YesButton");
         j.Shot("compulsory-questions-end");
         Assert.NotEqual("hra", j.App.Read().Scene);
         j.Press("EndPanel/YesButton");
-        j.App.WaitFor(s => s.Scene == "hra" && s.Pieces.Count > 0, Answer, "the puzzle opened by the compulsory reward");
-        Journey.Settle(800);
+        j.App.WaitSettled(s => s.Scene == "hra" && s.Pieces.Count > 0 && s.Held is { Piece: -1, Returning: false }, Answer, "the puzzle opened by the compulsory reward");
         j.Shot("reward-opens-the-puzzle");
         return n;
     }
@@ -251,7 +241,7 @@ internal static class JourneySteps
         var attempts = new Dictionary<int, int>();
         while (true)
         {
-            Assert.True(DateTime.UtcNow < deadline, "Time budget spent while placing pieces.\n" + j.App.Report());
+            if (DateTime.UtcNow >= deadline) throw j.App.Failure("Time budget spent while placing pieces.");
             var s = j.App.Read();
             if (s.Scene != "hra") Assert.Fail($"Left the puzzle before it was solved.\n{j.App.Report()}");
             var loose = s.Pieces.Values.Where(p => !p.Placed).ToList();
@@ -261,14 +251,13 @@ internal static class JourneySteps
             Assert.True(attempts[piece.Index] <= 4, $"Piece {piece.Index} did not snap into its cell after 3 drags.\n{j.App.Report()}");
             // A held piece floats 1.5 units above the finger: the finger goes that far below the cell centre.
             j.App.Drag((piece.X, piece.Y), (piece.CellX, piece.CellY + 1.5 * s.Ppu));
-            var placed = j.App.TryWaitFor(t => t.Pieces.TryGetValue(piece.Index, out var p) && p.Placed, TimeSpan.FromSeconds(2));
-            if (placed is null) Thread.Sleep(1500); // it hovers and flies back before the next try
+            // Placed, or dropped: it hovers and flies back, and the next try waits until no piece is held or flying.
+            j.App.WaitSettled(t => t.Scene != "hra" || t.Held is { Piece: -1, Returning: false }, Answer,
+                $"piece {piece.Index} placed or back at rest after drag {attempts[piece.Index]}");
         }
         j.Log($"puzzle solved, drags per piece: {string.Join(' ', attempts.OrderBy(a => a.Key).Select(a => a.Value))}");
-        Journey.Settle(1500);
         j.Shot("puzzle-solved-celebration");
-        j.App.WaitFor(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(60), "the menu after the solved puzzle's celebration");
-        Journey.Settle(1200);
+        j.App.WaitSettled(s => s.Scene == "menu" && s.Ui.ContainsKey("Button_puzzle"), TimeSpan.FromSeconds(60), "the menu after the solved puzzle's celebration");
         j.Shot("menu-after-the-solved-puzzle");
     }
 
@@ -283,17 +272,17 @@ internal static class JourneySteps
         j.KitButtonToHome("home-screen-before-the-map");
         j.OpenProgressMap();
         j.Click((812, 386), "the second topic, Addition");
-        Journey.Settle(700);
+        j.Settle("the map after a press on its second topic");
         j.Click((812, 380), "its level 2");
-        Journey.Settle(700);
+        j.Settle("the map after a press on the topic's level 2");
         j.Click((812, 540), "the level's second row");
-        Journey.Settle(700);
+        j.Settle("the map after a press on the level's row");
         j.Shot("progress-map-subtopic-chosen");
         j.Press("TopicPanel/PlayButton");
         j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer,
             "the home screen after the map's Play");
         Assert.Contains("Progress map: subtopic changed", j.App.Output);
-        Journey.Settle(900);
+        j.Settle();
         j.Shot("home-screen-after-the-map");
         j.ParentAreaStatistics(s => s.Questions == answered.ToString(CultureInfo.InvariantCulture)
             && s.Percent == (int)Math.Round(100.0 * right / answered) + "%", $"{answered} answers, {right} of them right");
@@ -305,7 +294,7 @@ internal static class JourneySteps
     {
         j.Press("KidsPanel/ProgressMapButton");
         j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer, "the progress map with its topics");
-        Journey.Settle(900);
+        j.Settle();
         j.Shot("progress-map-topics");
     }
 
@@ -315,7 +304,7 @@ internal static class JourneySteps
         j.Press("Header/HomeButton");
         j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer,
             "the home screen after the map's Home");
-        Journey.Settle(900);
+        j.Settle();
         j.Shot("home-screen-after-the-map");
     }
 
@@ -327,27 +316,23 @@ internal static class JourneySteps
     public static void ParentAreaStatistics(this Journey j, Func<(string Questions, string Percent), bool> expected, string what)
     {
         j.Press("ParentsPanel/ParentButton");
-        var gate = j.App.WaitFor(s => s.Buttons.ContainsKey("ParentCheckPanel/Slider"), Answer, "the grown-ups' slider gate");
-        Journey.Settle(900);
+        var gate = j.App.WaitSettled(s => s.Buttons.ContainsKey("ParentCheckPanel/Slider"), Answer, "the grown-ups' slider gate");
         j.Shot("parent-gate");
         var slider = gate.Buttons["ParentCheckPanel/Slider"];
         j.Log($"pull the green slider from {slider} to its end");
         j.App.Drag((slider.X - 232, slider.Y), (slider.X + 300, slider.Y));
-        j.App.WaitFor(s => s.Buttons.ContainsKey("Window/StatisticsButton"), Answer, "the parent screen behind the gate");
-        Journey.Settle(900);
+        j.App.WaitSettled(s => s.Buttons.ContainsKey("Window/StatisticsButton"), Answer, "the parent screen behind the gate");
         j.Shot("parent-screen");
         j.Press("Window/StatisticsButton");
-        var stats = j.App.WaitFor(s => s.Stats is { } t && expected(t), Answer, "the statistics showing " + what);
+        var stats = j.App.WaitSettled(s => s.Stats is { } t && expected(t), Answer, "the statistics showing " + what);
         j.Log($"statistics: {stats.Stats!.Value.Questions} questions, {stats.Stats.Value.Percent} right");
-        Journey.Settle(1200);
         j.Shot("parent-statistics");
         j.Click((1205, 100), "the statistics' close button");
-        j.App.WaitFor(s => s.Stats is null, Answer, "the statistics closed");
-        Journey.Settle(600);
+        j.App.WaitSettled(s => s.Stats is null, Answer, "the statistics closed");
         j.Click((1145, 135), "the parent screen's close button");
         j.App.WaitFor(s => s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("Window/StatisticsButton"), Answer,
             "the children's home screen after the parent screen");
-        Journey.Settle(600);
+        j.Settle("the children's home screen after the parent screen");
     }
 
     private static readonly (string Name, int Dc, int Dr)[] Moves = [("right", 1, 0), ("left", -1, 0), ("up", 0, -1), ("down", 0, 1)];
@@ -372,24 +357,24 @@ internal static class JourneySteps
             var s = j.App.WaitFor(t => t.KitUi.ContainsKey(button), TimeSpan.FromSeconds(15), $"the coding screen's {button} pressable ({what})");
             j.Log($"press {button} ({what})");
             j.App.Click(s.KitUi[button]);
-            Thread.Sleep(250);
+            j.Settle($"the coding screen after {button} ({what})");
         }
         CodingState Puzzle(Func<CodingState, bool> condition, string what) =>
             j.App.WaitFor(s => s.Coding is { } c && condition(c), Answer, what).Coding!;
 
         j.App.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton") && s.KitBusy == false, Answer, "the coding session's start panel");
-        Journey.Settle(600);
+        j.Settle();
         j.Shot("coding-session-start");
         Press("ButtonPanel/YesButton", "the start panel's Play");
         for (var n = 1; n <= 2; n++)
         {
             var tutorial = Puzzle(c => c.Tutorial && !c.TutorialPanel, $"tutorial {n}");
-            Journey.Settle(800);
+            j.Settle();
             j.Shot($"coding-tutorial-{n}");
             foreach (var command in CodingProgram(tutorial.Path)) Press("CommandButtonsPanel/" + command, $"tutorial {n}");
             Press("CommandPanel/PlayButton", $"tutorial {n}'s Play");
             Puzzle(c => c.Id == tutorial.Id && c.TutorialPanel, $"tutorial {n}'s well-done panel");
-            Journey.Settle(500);
+            j.Settle();
             Press("InfoPanel/TutorialButton", $"tutorial {n}'s stop");
             j.App.WaitFor(s => s.Coding is null || s.Coding.Id != tutorial.Id, Answer, $"the puzzle after tutorial {n}");
         }
@@ -401,9 +386,9 @@ internal static class JourneySteps
             var puzzle = j.App.WaitFor(t => t.KitUi.ContainsKey("ButtonPanel/YesButton") || t.Coding is { Tutorial: false, Error: false, End: false } c && c.Id != last,
                 Answer, "the next puzzle or the end screen").Coding;
             if (puzzle is null || puzzle.Id == last) break;
-            Journey.Settle(800);
+            j.Settle();
             foreach (var command in CodingProgram(puzzle.Path)) Press("CommandButtonsPanel/" + command, $"puzzle {solved + 1}");
-            Journey.Settle(300);
+            j.Settle();
             j.Shot($"coding-puzzle-{solved + 1}-program");
             Press("CommandPanel/PlayButton", $"puzzle {solved + 1}'s Play");
             j.App.WaitFor(t => t.KitUi.ContainsKey("ButtonPanel/YesButton") || t.Coding is { } c && c.Id != puzzle.Id, Answer, $"puzzle {solved + 1} solved");
@@ -411,11 +396,11 @@ internal static class JourneySteps
             solved++;
         }
         j.App.WaitFor(s => s.KitUi.ContainsKey("ButtonPanel/YesButton"), Answer, "the coding session's end screen");
-        Journey.Settle(1200);
+        j.Settle();
         j.Shot("coding-session-end");
         Press("ButtonPanel/YesButton", "the end screen's OK");
         j.App.WaitFor(s => s.Scene == "hra", Answer, "the puzzle opened by the coding reward");
-        Journey.Settle(800);
+        j.Settle();
         j.Shot("coding-reward-opens-the-puzzle");
         return solved;
     }
@@ -425,14 +410,13 @@ internal static class JourneySteps
     {
         j.App.WaitFor(s => s.Scene == "menu" && !s.KitOpen && s.Buttons.ContainsKey("Button_quitHolder/Button_quit"), Answer, "the menu's quit button");
         j.Press("Button_quitHolder/Button_quit");
-        var gate = j.App.WaitFor(s => s.Gate is not null, TimeSpan.FromSeconds(10), "the grown-ups' gate");
-        Journey.Settle(900);
+        var gate = j.App.WaitSettled(s => s.Gate is not null, TimeSpan.FromSeconds(10), "the grown-ups' gate");
         j.Shot("quit-gate");
         var (sum, answers) = gate.Gate!.Value;
         var right = Array.IndexOf(answers, sum);
         Assert.True(right >= 0, $"the gate shows no button with its sum {sum}\n{j.App.Report()}");
         j.Press("b" + (right + 1));
-        Journey.Settle(1200);
+        j.SettledWith("Button_yes");
         j.Shot("quit-question");
         j.Press("Button_yes");
         j.QuitsCleanly("yes in the quit window", "the app quit with code 0");
@@ -456,13 +440,13 @@ internal static class JourneySteps
             onboarding |= t.KitOnboarding || t.Buttons.Keys.Any(k => k.StartsWith("GetStartedPanel/", StringComparison.Ordinal));
             return t.Scene == "menu" && t.KitBusy == false && t.Ui.ContainsKey("Button_puzzle") && t.Buttons.ContainsKey("screenMainMenu/nubiroHomeBtn");
         }, Boot, "the menu on the returning user's road");
-        Journey.Settle(2500);
-        s = j.App.Read();
-        onboarding |= s.KitOnboarding;
+        // Every frame read on the way to the home screen counts: no onboarding may show on this road.
+        j.App.WaitSettled(t =>
+        {
+            onboarding |= t.KitOnboarding || t.Buttons.Keys.Any(k => k.StartsWith("GetStartedPanel/", StringComparison.Ordinal));
+            return t.KitOpen && t.KitBusy == false && t.Buttons.ContainsKey("KidsPanel/PlayButton") && t.Buttons.ContainsKey("Content/GameButton");
+        }, Answer, "the home screen with its games at the end of the returning user's road");
         Assert.False(onboarding, "the returning user's road showed onboarding\n" + j.App.Report());
-        j.App.WaitFor(t => t.KitOpen && t.KitBusy == false && t.Buttons.ContainsKey("KidsPanel/PlayButton") && t.Buttons.ContainsKey("Content/GameButton"), Answer,
-            "the home screen with its games at the end of the returning user's road");
-        Journey.Settle(1000);
         j.Shot("relaunch-returning-user-home-screen");
     }
 
@@ -470,7 +454,7 @@ internal static class JourneySteps
     public static void SignOut(this Journey j)
     {
         j.Press("ParentsPanel/SignOutButton");
-        Journey.Settle(900);
+        j.SettledWith("ButtonOne");
         j.Shot("sign-out-question");
         j.Press("ButtonOne");
         j.QuitsCleanly("yes to the sign-out question", "signed out; the app quit with code 0");
@@ -480,8 +464,8 @@ internal static class JourneySteps
     public static void RelaunchNewFamily(this Journey j)
     {
         j.Launch("the relaunch after sign-out");
-        j.App.WaitFor(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, Boot, "onboarding on the new family's road after sign-out");
-        Journey.Settle(1500);
+        j.App.WaitSettled(s => s.Scene == "menu" && s.KitOnboarding && s.KitBusy == false, Boot, "onboarding on the new family's road after sign-out",
+            HostGameEndToEndTests.WelcomeDrift);
         j.Shot("relaunch-new-family-onboarding");
     }
 }

@@ -7,15 +7,14 @@ namespace Nubiro.Desktop.Tests;
 /// The real app in the window, booting from the kit's scene 0: the splash, then the host's menu with the kit's
 /// onboarding asked for and its busy overlay gone. Pictures are kept under kit-boot-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class KitBootWindowTests(DesktopProcess desktop)
+public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     private (int Code, string Output, string State) RunApp(string work, int frames, string shot, int width = 1280, int height = 720, params string[] extra)
     {
         var state = Path.Combine(work, "state.txt");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         foreach (var a in new[] { desktop.DesktopDll, "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--size", $"{width}x{height}", "--screenshot", shot })
+                     "--size", $"{width}x{height}", "--screenshot", shot, "--fixed-step" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         // A local backend of its own: another app on this shared machine may hold the default port.
@@ -25,12 +24,20 @@ public sealed class KitBootWindowTests(DesktopProcess desktop)
             psi.ArgumentList.Add(GameUnderTest.FreeLoopbackAddress());
         }
         psi.Environment["DISPLAY"] = desktop.Display!;
+        DesktopProcess.ShareTheCores(psi);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         psi.Environment["NUBIRO_TEST_STATE"] = state;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("The app did not finish within 2 minutes."); }
+        if (!p.WaitForExit(300_000))
+        {
+            var picture = desktop.SaveDisplay("kit-boot-" + Path.GetFileName(work));
+            p.Kill(true);
+            p.WaitForExit();
+            var last = File.Exists(state) ? File.ReadAllText(state) : "(no state file)";
+            throw new Xunit.Sdk.XunitException($"The app did not finish its {frames} frames within 5 minutes.\n{picture}\n--- last state file ---\n{last}\n--- app output ---\n{stdout.Result}{stderr.Result}");
+        }
         var keep = Path.Combine(AppContext.BaseDirectory, "kit-boot-shots");
         Directory.CreateDirectory(keep);
         if (File.Exists(shot)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);

@@ -6,8 +6,7 @@ namespace Nubiro.Desktop.Tests;
 /// The kit's shell screens (pop-up, grown-ups' gate, error view, busy overlay) over the host's menu in the real
 /// window, at 1280x720 and at a 4:3 and a 21:9 window. The pictures are kept under kit-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class KitShellScreenshotTests(DesktopProcess app)
+public sealed class KitShellScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     public static TheoryData<string, int, int> Shots()
     {

@@ -7,8 +7,7 @@ namespace Nubiro.Desktop.Tests;
 /// subtopics open, at 1280x720 and in a window resized while the map runs. The pictures are kept under map-shots/
 /// in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class MapScreenshotTests(DesktopProcess app)
+public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("shot-hub-map", null)]

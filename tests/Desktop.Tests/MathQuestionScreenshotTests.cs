@@ -7,8 +7,7 @@ namespace Nubiro.Desktop.Tests;
 /// a picture text, an integrated question's hint and the session's start and end panels, at 1280x720 and in a 4:3
 /// and a 21:9 window. The pictures are kept under math-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class MathQuestionScreenshotTests(DesktopProcess app)
+public sealed class MathQuestionScreenshotTests(DesktopProcess app) : MathQuestionShots(app), IClassFixture<DesktopProcess>
 {
     public static TheoryData<string, int, int, int> Shots()
     {
@@ -17,6 +16,21 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app)
                      ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
                      ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130) })
             data.Add(scene, 1280, 720, frames);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void The_question_screen_lies_inside_the_window_over_the_dimmed_menu(string scene, int width, int height, int frames) =>
+        LiesInsideOverTheDimmedMenu(scene, width, height, frames);
+}
+
+/// <summary>The math question screen of <see cref="MathQuestionScreenshotTests"/> in a 4:3 and a 21:9 window, beside the 1280x720 ones.</summary>
+public sealed class MathQuestionShapeScreenshotTests(DesktopProcess app) : MathQuestionShots(app), IClassFixture<DesktopProcess>
+{
+    public static TheoryData<string, int, int, int> Shots()
+    {
+        var data = new TheoryData<string, int, int, int>();
         foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid" })
             foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
                 data.Add(scene, w, h, 150);
@@ -27,11 +41,19 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app)
         return data;
     }
 
-    private static bool IsCream(Color c) => c.R8 > 235 && c.G8 > 225 && c.B8 > 190 && c.B8 < 250 && c.R8 - c.B8 > 8;
-
     [SkippableTheory]
     [MemberData(nameof(Shots))]
-    public void The_question_screen_lies_inside_the_window_over_the_dimmed_menu(string scene, int width, int height, int frames)
+    public void The_question_screen_lies_inside_the_window_over_the_dimmed_menu(string scene, int width, int height, int frames) =>
+        LiesInsideOverTheDimmedMenu(scene, width, height, frames);
+}
+
+/// <summary>The check both classes make of each picture; the two run side by side, each with its own display.</summary>
+public abstract class MathQuestionShots(DesktopProcess app)
+{
+
+    private static bool IsCream(Color c) => c.R8 > 235 && c.G8 > 225 && c.B8 > 190 && c.B8 < 250 && c.R8 - c.B8 > 8;
+
+    protected void LiesInsideOverTheDimmedMenu(string scene, int width, int height, int frames)
     {
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, $"{scene}-{width}x{height}.png");

@@ -7,8 +7,7 @@ namespace Nubiro.Desktop.Tests;
 /// the help panel and the games list, at 1280x720 and after a resize to 21:9. The pictures are kept under
 /// parent-shots/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class ParentScreenshotTests(DesktopProcess app)
+public sealed class ParentScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("shot-parent-home", null)]

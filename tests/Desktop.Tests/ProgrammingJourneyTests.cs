@@ -8,8 +8,7 @@ namespace Nubiro.Desktop.Tests;
 /// of those coding answers behind the slider gate; quitting, the returning user's relaunch, sign-out. Screenshots and
 /// their contact sheet are kept under journey-shots/programming/ in the test output.
 /// </summary>
-[Collection("window")]
-public sealed class ProgrammingJourneyTests(DesktopProcess desktop)
+public sealed class ProgrammingJourneyTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableFact]
     public void A_programming_player_from_the_first_launch_through_coding_puzzles_the_map_and_the_statistics_to_sign_out()

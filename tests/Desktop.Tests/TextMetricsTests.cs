@@ -12,8 +12,7 @@ namespace Nubiro.Desktop.Tests;
 /// The headless figures against the window's: raylib reads the same font files (its atlas advances are whole
 /// pixels of the atlas size), and the window draws each glyph's ink where the headless layout says.
 /// </summary>
-[Collection("window")]
-public class TextMetricsTests(DesktopProcess app, ITestOutputHelper output)
+public class TextMetricsTests(DesktopProcess app, ITestOutputHelper output) : IClassFixture<DesktopProcess>
 {
     private static string FontsFolder => Path.Combine(RepoRoot(), "resources", "Fonts");
 

@@ -3,8 +3,7 @@ using Nubiro.Engine.Rendering;
 
 namespace Nubiro.Desktop.Tests;
 
-[Collection("window")]
-public class VideoTests(DesktopProcess app)
+public class VideoTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     private static string? Ffmpeg() => new[] { "/usr/bin/ffmpeg", "/usr/local/bin/ffmpeg" }.FirstOrDefault(File.Exists);
 

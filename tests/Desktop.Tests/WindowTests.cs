@@ -2,8 +2,7 @@ using Nubiro.Engine.Rendering;
 
 namespace Nubiro.Desktop.Tests;
 
-[Collection("window")]
-public class WindowTests(DesktopProcess app)
+public class WindowTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     private static Color At(Texture2D t, int x, int y) => t.GetPixel(x, y);
 
