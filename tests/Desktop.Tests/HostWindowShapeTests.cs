@@ -33,6 +33,23 @@ public sealed class HostWindowShapeSettingsAndPuzzleTests(DesktopProcess app) : 
     public void Host_screens_fill_the_window_at_every_shape(string scene, int width, int height) => FillsTheWindow(scene, width, height);
 }
 
+/// <summary>The puzzle in near-square, very wide and portrait windows, where the camera grows to keep the box and the board in.</summary>
+public sealed class HostPuzzleWindowShapeTests(DesktopProcess app) : HostWindowShots(app), IClassFixture<DesktopProcess>
+{
+    public static TheoryData<string, int, int> Shots()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { "shot-puzzle-0", "shot-puzzle-2" })
+            foreach (var (w, h) in new[] { (1280, 1024), (2560, 1080), (720, 1280) })
+                d.Add(scene, w, h);
+        return d;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void The_puzzle_fills_the_window_at_every_shape(string scene, int width, int height) => FillsTheWindow(scene, width, height);
+}
+
 /// <summary>The host's screens of <see cref="HostWindowShapeTests"/> in a window resized while they run.</summary>
 public sealed class HostWindowResizeTests(DesktopProcess app) : HostWindowShots(app), IClassFixture<DesktopProcess>
 {
