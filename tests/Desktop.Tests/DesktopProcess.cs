@@ -15,7 +15,7 @@ public sealed class DesktopProcess : IDisposable
 
     public DesktopProcess()
     {
-        Repo = FindRepo();
+        Repo = Repository.Root;
         var config = Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
         GalleryDll = Path.Combine(Repo, "tests", "Gallery", "bin", config, "net10.0", "Nubiro.Gallery.dll");
@@ -41,13 +41,6 @@ public sealed class DesktopProcess : IDisposable
         if (Display is not null) return;
         if (IsCi) Assert.Fail("No X display under CI: .ci/run should provide Xvfb.");
         Skip.If(true, "No X display and no Xvfb installed: window tests skipped.");
-    }
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Nubiro.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Repository root (Nubiro.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>

@@ -111,20 +111,17 @@ internal sealed class GameUnderTest : IDisposable
     /// </summary>
     public State WaitSettled(Func<State, bool> condition, TimeSpan timeout, string what, Func<string, bool>? ignore = null)
     {
-        var end = DateTime.UtcNow + timeout;
         string? same = null;
         long since = 0;
-        while (DateTime.UtcNow < end)
+        bool Steady(State s)
         {
-            if (_process.HasExited) throw Failure($"The app exited with code {_process.ExitCode} while the test waited for {what} to settle.");
-            var s = Read();
-            if (s.Frame == 0 || !condition(s) || s.Http > 0 || s.KitBusy == true) { same = null; Thread.Sleep(15); continue; }
+            if (s.Frame == 0 || !condition(s) || s.Http > 0 || s.KitBusy == true) { same = null; return false; }
             var key = string.Join('\n', s.Text.Split('\n').Where(l => !l.StartsWith("frame ", StringComparison.Ordinal) && (ignore is null || !ignore(l))));
-            if (key != same) { same = key; since = s.Frame; }
-            else if (s.Frame - since >= SteadyFrames) return s;
-            Thread.Sleep(15);
+            if (key != same) { same = key; since = s.Frame; return false; }
+            return s.Frame - since >= SteadyFrames;
         }
-        throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}, settled for {SteadyFrames} frames with no request in flight.");
+        return TryWaitFor(Steady, timeout, what + " to settle")
+            ?? throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}, settled for {SteadyFrames} frames with no request in flight.");
     }
 
     /// <summary>Waits until the screen has settled, whatever shows (see <see cref="WaitSettled"/>).</summary>

@@ -30,7 +30,7 @@ public sealed class PackageBuild : IDisposable
 
     private (string?, string) Build()
     {
-        var repo = FindRepo();
+        var repo = Repository.Root;
         var output = Path.Combine(Work, "out");
         var log = new StringBuilder();
         var (code, text) = Run("bash", [Path.Combine(repo, "tools", "package", "make-deb.sh"), output], TimeSpan.FromMinutes(20));
@@ -66,13 +66,6 @@ public sealed class PackageBuild : IDisposable
 
     private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Nubiro.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Repository root (Nubiro.slnx) not found above " + AppContext.BaseDirectory);
-    }
-
     public void Dispose()
     {
         try { if (Directory.Exists(Work)) Directory.Delete(Work, recursive: true); }
@@ -84,28 +77,18 @@ public sealed class PackageBuild : IDisposable
 /// The unpacked package's app, started from /opt/nubiro by its own executable (no SDK, no dotnet host), on the display
 /// with a fresh data folder, up to the first frame of the game's menu; it quits there by itself (--exit-on-scene).
 /// </summary>
-public sealed class PackageLaunchTests(PackageBuild package) : IClassFixture<PackageBuild>, IDisposable
+public sealed class PackageLaunchTests(PackageBuild package, DesktopProcess desktop) : IClassFixture<PackageBuild>, IClassFixture<DesktopProcess>
 {
-    private Process? _xvfb;
-
-    private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>A loopback address nothing listens on now: the app's own backend keeps off the usual port another app may hold.</summary>
-    private static string FreeLoopbackAddress()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
 
     [SkippableFact]
     public void The_unpacked_package_starts_from_opt_nubiro_to_the_menu_and_quits_cleanly()
     {
-        var display = Display();
+        desktop.RequireDisplay();
+        var display = desktop.Display!;
         foreach (var tool in new[] { "/usr/bin/dpkg-deb", "/usr/bin/jq" })
         {
             if (File.Exists(tool)) continue;
-            if (IsCi) Assert.Fail(tool + " is missing under CI: .ci/run should install it.");
+            if (DesktopProcess.IsCi) Assert.Fail(tool + " is missing under CI: .ci/run should install it.");
             Skip.If(true, tool + " is not installed: the package is not made here.");
         }
         var root = package.Root();
@@ -121,7 +104,7 @@ public sealed class PackageLaunchTests(PackageBuild package) : IClassFixture<Pac
         Directory.CreateDirectory(work);
         var state = Path.Combine(work, "state.txt");
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
-        foreach (var a in new[] { "--size", "1280x720", "--report-startup", "--exit-on-scene", "menu", "--backend-address", FreeLoopbackAddress() })
+        foreach (var a in new[] { "--size", "1280x720", "--report-startup", "--exit-on-scene", "menu", "--backend-address", GameUnderTest.FreeLoopbackAddress() })
             psi.ArgumentList.Add(a);
         // As on a machine without the SDK: nothing of the test host's .NET reaches the app.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
@@ -185,45 +168,5 @@ public sealed class PackageLaunchTests(PackageBuild package) : IClassFixture<Pac
                         || l.Contains("Unable to load", StringComparison.Ordinal) || l.Contains("cannot open shared object", StringComparison.Ordinal))
             .ToList();
         Assert.True(bad.Count == 0, "the packaged app reported:\n" + string.Join('\n', bad) + "\n" + all);
-    }
-
-    /// <summary>DISPLAY when set, else a private Xvfb when installed; skips without either, except under CI.</summary>
-    private string Display()
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return display;
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb is not null)
-        {
-            for (var n = 250 + Environment.ProcessId % 50; n < 400; n++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-                var x = Process.Start(psi)!;
-                x.BeginErrorReadLine();
-                x.BeginOutputReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !x.HasExited)
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = x; return $":{n}"; }
-                    Thread.Sleep(20);
-                }
-                try { if (!x.HasExited) x.Kill(); } catch (InvalidOperationException) { }
-                x.Dispose();
-            }
-        }
-        if (IsCi) Assert.Fail("No X display under CI: .ci/run should provide Xvfb.");
-        Skip.If(true, "No X display and no Xvfb installed: the packaged app is not started.");
-        return "";
-    }
-
-    public void Dispose()
-    {
-        if (_xvfb is { HasExited: false } x)
-        {
-            try { x.Kill(); x.WaitForExit(2000); } catch (InvalidOperationException) { }
-        }
-        _xvfb?.Dispose();
     }
 }

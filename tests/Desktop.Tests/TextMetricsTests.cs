@@ -14,14 +14,7 @@ namespace Nubiro.Desktop.Tests;
 /// </summary>
 public class TextMetricsTests(DesktopProcess app, ITestOutputHelper output) : IClassFixture<DesktopProcess>
 {
-    private static string FontsFolder => Path.Combine(RepoRoot(), "resources", "Fonts");
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Nubiro.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    private static string FontsFolder => Path.Combine(Repository.Root, "resources", "Fonts");
 
     /// <summary>raylib's advances (atlas pixels) of the code points at the atlas size, read from a font file without a window.</summary>
     private static unsafe Dictionary<int, int> RaylibAdvances(string file, int[] codepoints)
