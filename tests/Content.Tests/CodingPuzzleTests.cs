@@ -222,9 +222,9 @@ public class CodingPuzzleTests
     public static IEnumerable<object[]> Grades() => Enumerable.Range(0, 6).Select(g => new object[] { g });
 
     /// <summary>
-    /// A coding player's map shows the tree's first topic and its first two levels: level 1 the ladder's first level,
-    /// level 2 (read "2 -20") the rest. Those rows are the grade's progression in order; the other topic lists only
-    /// subtopics of that progression.
+    /// A coding player's map shows the tree's first topic and its first two levels: level 1 the tutorials, level 2
+    /// (read "2 -20") the puzzle subtopics, each in the order of the grade's progression, together all of it; the
+    /// other topic lists only subtopics of that progression.
     /// </summary>
     [Theory]
     [MemberData(nameof(Grades))]
@@ -237,9 +237,11 @@ public class CodingPuzzleTests
         Assert.Equal("Tutorials", first.Name);
         var shown = first.Value.EnumerateObject().Take(2).ToList();
         Assert.Equal(new[] { "1", "2" }, shown.Select(l => l.Name));
-        var rows = shown.SelectMany(l => l.Value.EnumerateArray()).Select(s => (s.Str("subtopic_id"), s.Str("subtopic_name"))).ToList();
-        Assert.Equal(list.Select(e => (e.Str("subtopic_id"), e.Str("name"))), rows);
-        Assert.All(shown[0].Value.EnumerateArray(), s => Assert.Equal(1, list.Single(e => e.Str("subtopic_id") == s.Str("subtopic_id")).GetProperty("level").GetInt32()));
+        (string, string) Row(JsonElement s) => (s.Str("subtopic_id"), s.Str("subtopic_name"));
+        var tutorials = list.Where(e => ContentFiles.FindBatch(e.Str("subtopic_id"))!.Tutorial).Select(e => (e.Str("subtopic_id"), e.Str("name")));
+        var puzzles = list.Where(e => !ContentFiles.FindBatch(e.Str("subtopic_id"))!.Tutorial).Select(e => (e.Str("subtopic_id"), e.Str("name")));
+        Assert.Equal(tutorials, shown[0].Value.EnumerateArray().Select(Row));
+        Assert.Equal(puzzles, shown[1].Value.EnumerateArray().Select(Row));
         var ids = list.Select(e => e.Str("subtopic_id")).ToHashSet();
         foreach (var topic in tree.EnumerateObject())
             foreach (var level in topic.Value.EnumerateObject())

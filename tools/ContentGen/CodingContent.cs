@@ -156,8 +156,8 @@ public static class CodingContent
             .ToList();
 
     /// <summary>
-    /// A grade's coding map: "Tutorials" level 1 holds the first level's subtopics and level 2 those of levels 2 to 20
-    /// (a coding player sees these two); "Coding" lists the puzzle subtopics by stage.
+    /// A grade's coding map: "Tutorials" level 1 lists the tutorials and level 2 the puzzle subtopics, both in ladder
+    /// order (a coding player sees these two); "Coding" lists the puzzle subtopics by stage.
     /// </summary>
     public static JsonObject Map(List<BatchSpec> ladder)
     {
@@ -166,8 +166,8 @@ public static class CodingContent
         {
             ["Tutorials"] = new JsonObject
             {
-                ["1"] = Json.Topics(ladder.Where(b => b.Level == 1)),
-                ["2"] = Json.Topics(ladder.Where(b => b.Level > 1)),
+                ["1"] = Json.Topics(ladder.Where(b => b.Tutorial)),
+                ["2"] = Json.Topics(puzzles),
             },
             ["Coding"] = new JsonObject
             {

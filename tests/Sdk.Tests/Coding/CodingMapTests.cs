@@ -14,7 +14,7 @@ namespace Nubiro.Sdk.Tests.Coding;
 
 /// <summary>
 /// The local backend's coding map and progressions agree, grade by grade: the map a coding player is shown lists the
-/// grade's progression in order and reaches every coding level, and the first puzzle of every subtopic on it, fetched
+/// grade's progression and reaches every coding level, and the first puzzle of every subtopic on it, fetched
 /// and mapped as the kit does, is solved on the real command panel by the program the content tests' solver finds.
 /// </summary>
 public sealed class CodingMapTests(BackendFixture backend, ITestOutputHelper output) : IClassFixture<BackendFixture>
@@ -54,16 +54,20 @@ public sealed class CodingMapTests(BackendFixture backend, ITestOutputHelper out
             var ladder = JsonDocument.Parse(progression.Text!).RootElement.GetProperty("questionprogressionlist").EnumerateArray()
                 .Select(e => (id: e.GetProperty("subtopic_id").GetString()!, level: e.GetProperty("level").GetInt32())).ToList();
 
-            // What a coding player's map shows: one topic, two levels; their rows are the progression in order.
+            // What a coding player's map shows: one topic, two levels (the tutorials, then the puzzles); together
+            // their rows are the grade's progression, each level's rows in its order.
             var topics = NubiroDLLManager.OperationList();
             Assert.Equal(["Tutorials"], topics);
             var levels = NubiroDLLManager.OperationLevels("Tutorials");
             Assert.Equal(["1", "2"], levels);
-            var rows = levels.SelectMany(l => NubiroDLLManager.OperationLevelsSUbtopicID("Tutorials", int.Parse(l, CultureInfo.InvariantCulture))).ToList();
-            Assert.Equal(ladder.Select(e => e.id), rows);
+            var tutorials = NubiroDLLManager.OperationLevelsSUbtopicID("Tutorials", 1);
+            var puzzles = NubiroDLLManager.OperationLevelsSUbtopicID("Tutorials", 2);
+            Assert.Equal(ladder.Select(e => e.id).Where(tutorials.Contains), tutorials);
+            Assert.Equal(ladder.Select(e => e.id).Where(puzzles.Contains), puzzles);
+            Assert.Equal(ladder.Select(e => e.id).Order(), tutorials.Concat(puzzles).Order());
             Assert.Equal(ladder[0].id, NubiroDLLManager.GetDefaultProgSubtopic());
 
-            // Every coding level of the map is reached, and each of its subtopics (the tutorial first) plays its first puzzle.
+            // Every coding level is reached, and each subtopic on the map plays its first puzzle, in ladder order.
             Assert.Equal(Enumerable.Range(1, 20), ladder.Select(e => e.level).Distinct());
             foreach (var first in ladder)
             {
