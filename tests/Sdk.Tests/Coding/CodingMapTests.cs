@@ -90,6 +90,9 @@ public sealed class CodingMapTests(BackendFixture backend, ITestOutputHelper out
                 kit.Until(() => answers.Count > 0, 60);
                 Assert.Equal([true], answers);
                 Assert.True(parts.Panel.CorrectAnswer);
+                // Won with the first of the puzzle's lives: one Play, no life lost.
+                Assert.Equal(1, parts.Panel.Attempts);
+                Assert.DoesNotContain(parts.Panel.LifeColours, c => c == NubiroProgrammingCommandPanel.DimmedLife);
                 Assert.Equal(puzzle.Goal, parts.Panel.CharacterCell);
                 played.Add(string.Create(CultureInfo.InvariantCulture,
                     $"grade {grade} level {first.level,2} {q!.varVals!["typeOfCommands"],-16} {q.tag,-7} {string.Join(",", solved.Program!)}"));
