@@ -118,7 +118,7 @@ public sealed class NubiroGoogleClassroom : Component
         yield return new WaitForSeconds(NoClassroomSeconds);
         _waitRoutine = null;
         if (!PanelShown || _courses is not null) yield break;
-        Log.Info("Classroom: no courses after " + NoClassroomSeconds + " s; no classroom is connected");
+        Log.Info("Classroom: no courses after " + NoClassroomSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; no classroom is connected");
         ClassroomWaitingIndicator?.SetActive(false);
         NoClassroomText?.GameObject.SetActive(true);
     }

@@ -60,9 +60,11 @@ public static class CodingContent
     };
 
     /// <summary>
-    /// One coding level's puzzles: its command look and set, the path length in cells at grade 0 (each grade adds
-    /// <see cref="GrowthPerGrade"/> cells to both ends, up to <see cref="MaxCells"/>), the least number of turns, and
-    /// whether walls (obstacles beside the path) and checkpoints (cells on the way named before the goal) are drawn.
+    /// One coding level's puzzles: its command look and set, the shortest and longest path in cells at grade 0 (each
+    /// grade adds <see cref="GrowthPerGrade"/> cells to the longest and half as many to the shortest, up to
+    /// <see cref="MaxCells"/>; the puzzles spread evenly between them), the least number of turns (one more every three
+    /// grades outside the repeat set), and whether walls (obstacles beside the path) and checkpoints (turning cells on
+    /// the way, named before the goal) are drawn.
     /// </summary>
     private sealed record Level(string Key, string Name, int Number, string Tag, string Set,
         int MinCells, int MaxCells, int MinTurns, bool Walls, bool Checkpoints);
