@@ -27,6 +27,8 @@ public static class GalleryScenes
         registry.Add("coding-error", _ => CodingGallery.Build("error"));
         registry.Add("coding-end", _ => CodingGallery.BuildEnd());
         registry.Add("coding-tutorial", _ => CodingGallery.Build("tutorial"));
+        foreach (var set in CodingContentGallery.Levels.Keys)
+            registry.Add("coding-content-" + set, _ => CodingContentGallery.Build(set));
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

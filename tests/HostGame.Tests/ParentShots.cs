@@ -13,12 +13,12 @@ namespace Nubiro.HostGame.Tests;
 /// <summary>
 /// Screenshot scenes of the hub's grown-ups' side over the host's menu (loaded by the desktop app with
 /// --scene-assembly and --scene): the home screen's parent button, the parent screen, the statistics panel with a player's figures, the help panel
-/// with an answer open, and the list of the maker's other games. Without a backend the figures are put into the
+/// with an answer open, the list of the maker's other games, and the classroom panel. Without a backend the figures are put into the
 /// kit's statistics record and the games' icons come from the local backend's own files.
 /// </summary>
 public static class ParentShots
 {
-    public static readonly string[] Scenes = ["shot-parent-home", "shot-parent-area", "shot-parent-stats", "shot-parent-help", "shot-parent-games"];
+    public static readonly string[] Scenes = ["shot-parent-home", "shot-parent-area", "shot-parent-stats", "shot-parent-help", "shot-parent-games", "shot-parent-classroom"];
 
     public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
@@ -59,6 +59,10 @@ public static class ParentShots
             case "shot-parent-help":
                 area._helpPanel!.SetActive(true);
                 area.PressedFAQListItem(area._helpPanel.Transform.FindDeep("DataEntry")!.GameObject);
+                break;
+            case "shot-parent-classroom":
+                // The classroom panel from its button; no classroom service answers, so after its wait it says so.
+                area.ParentScreen.Transform.Find("Window/ClassroomButton")!.GameObject.GetComponent<Nubiro.Engine.UI.Button>()!.OnClick.Invoke();
                 break;
             case "shot-parent-games":
                 var promotion = NubiroCrossPromotion.Instance!;

@@ -281,6 +281,52 @@ public sealed class GrownUpPanelTests : IDisposable
     }
 
     [Fact]
+    public void With_no_courses_the_panel_says_after_its_wait_that_no_classroom_is_connected_and_its_close_works()
+    {
+        Find<Button>(Root + "ParentScreen/Window/ClassroomButton").OnClick.Invoke();
+        var c = Classroom;
+        var wait = NubiroGoogleClassroom.NoClassroomSeconds;
+        _kit.Host.StepSeconds(wait - 0.1);
+        Assert.True(c.ClassroomWaitingIndicator!.ActiveSelf);
+        Assert.False(c.ShowsNoClassroom);
+        _kit.Host.StepSeconds(0.2);
+        Assert.False(c.ClassroomWaitingIndicator.ActiveSelf);
+        Assert.True(c.ShowsNoClassroom);
+        Assert.True(c.NoClassroomText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("No classroom is connected to this app, so there are no classes to show.", c.NoClassroomText.text);
+        Assert.Empty(UiTestDriver.TextOverflows(_kit.Host));
+
+        // The window's close button: the panel goes, and the statistics go back to the current player.
+        _kit.Audio.ClearEvents();
+        c.ClassRoomPanel!.Transform.Find("Window/CloseButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(c.ClassRoomPanel.ActiveSelf);
+        Assert.Equal([Click], _kit.Played);
+
+        // Opened again it waits again, and courses that come after the wait still list.
+        c.OpenGoogleClassroomPanel(false);
+        Assert.True(c.ClassroomWaitingIndicator.ActiveSelf);
+        Assert.False(c.ShowsNoClassroom);
+        _kit.Host.StepSeconds(wait + 0.1);
+        Assert.True(c.ShowsNoClassroom);
+        c.GoogleClassroomCoursesRecieved(new Dictionary<string, string> { ["a"] = "Class A", ["b"] = "Class B" });
+        Assert.False(c.ShowsNoClassroom);
+        Assert.Equal(2, c.ClassroomsContent!.ChildCount);
+    }
+
+    [Fact]
+    public void Closing_the_panel_before_the_wait_ends_leaves_no_late_message()
+    {
+        var c = Classroom;
+        c.OpenGoogleClassroomPanel(false);
+        _kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds / 2);
+        c.CloseGoogleClassroomPanel();
+        _kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds);
+        c.ClassRoomPanel!.SetActive(true);
+        Assert.False(c.ShowsNoClassroom);
+        Assert.DoesNotContain(_kit.Logs.Entries, e => e.Message.Contains("no classroom is connected", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void One_course_is_chosen_at_once_its_students_unlock_the_form_and_an_empty_class_says_so()
     {
         var c = Classroom;
@@ -399,6 +445,9 @@ public sealed class GrownUpTextFitTests
         var classroom = Part("MenuPanels/NubiroHomeGameScreen").GetComponent<NubiroGoogleClassroom>()!;
         classroom.OpenGoogleClassroomPanel(false);
         Check("classroom waiting");
+        kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds + 0.1);
+        Assert.True(classroom.ShowsNoClassroom);
+        Check("classroom, none connected");
         classroom.GoogleClassroomCoursesRecieved(new Dictionary<string, string> { ["c"] = "Class 2B" });
         classroom.GoogleClassroomStudentsRecieved(new Dictionary<string, string>());
         Check("classroom, empty class");
