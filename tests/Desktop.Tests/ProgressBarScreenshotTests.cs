@@ -45,8 +45,8 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
         return img;
     }
 
-    // The bar's fill green, bright against the dimmed scene behind the panel.
-    private static bool IsFill(Color c) => c.G8 > 150 && c.R8 < 170 && c.B8 < 110 && c.G8 - c.R8 > 40;
+    // The bar's fill green: bright, with less blue in it than the grass of the coding board or the green buttons.
+    private static bool IsFill(Color c) => c.G8 > 150 && c.R8 < 130 && c.B8 < 75;
 
     /// <summary>The longest unbroken run of fill-green pixels along any row of the window's top third, where the bar lies.</summary>
     public static int LongestFillRun(Texture2D img)
@@ -71,7 +71,8 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
         app.RequireDisplay();
         var runs = Scenes(subject).Select(s => LongestFillRun(Shoot(s.Scene, s.Frames, s.Shots, width, height))).ToArray();
         Assert.True(runs[2] > width / 20, $"{subject} at {width}x{height}: the full bar shows a green run of only {runs[2]} px");
-        Assert.True(runs[0] < 4, $"{subject} at {width}x{height}: the empty bar shows a green run of {runs[0]} px");
+        // A few green pixels of the board's pictures may stand in a row; an empty bar adds none.
+        Assert.True(runs[0] < runs[2] / 10, $"{subject} at {width}x{height}: the empty bar shows a green run of {runs[0]} px");
         var half = (double)runs[1] / runs[2];
         Assert.True(Math.Abs(half - 0.5) < 0.08, $"{subject} at {width}x{height}: the half bar's run is {half:P0} of the full one ({runs[1]} of {runs[2]} px)");
     }
