@@ -277,6 +277,19 @@ internal sealed class GameUnderTest : IDisposable
     }
 
     /// <summary>
+    /// Quick presses as a hurried hand makes them: <paramref name="count"/> clicks of the button, each press and
+    /// release with no pause between them and a few milliseconds to the next, most shorter than one of the app's
+    /// frames; then waits for the app to draw as many frames as there were clicks, and two more.
+    /// </summary>
+    public void QuickClicks((double X, double Y) at, int count)
+    {
+        Run(Move(at));
+        AwaitFrames(2, $"the pointer at {at}");
+        Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "4", "1");
+        AwaitFrames(count + 2, $"{count} quick clicks at {at}");
+    }
+
+    /// <summary>
     /// Waits until the app has drawn this many more frames (it writes its state file after each one); a press may end
     /// the app (quit, sign-out), so an exit ends the wait.
     /// </summary>

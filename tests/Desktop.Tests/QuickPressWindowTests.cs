@@ -1,0 +1,43 @@
+namespace Nubiro.Desktop.Tests;
+
+/// <summary>
+/// Quick presses in the real window, with presses shorter than a frame (xdotool's click): a double and a triple press
+/// on the host's kit button open the home screen, and nothing of it, though its Sign out lies under the kit button;
+/// a single short press is not lost.
+/// </summary>
+public sealed class QuickPressWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    private static bool PopUpShown(State s) => s.Buttons.Keys.Any(k => k.StartsWith("BottomLayout/", StringComparison.Ordinal));
+
+    [SkippableFact]
+    public void Quick_presses_on_the_kit_button_open_the_home_screen_and_press_nothing_on_it()
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, "xdotool is not installed: the quick-press window test is skipped.");
+        }
+        var work = Path.Combine(desktop.OutputDir, "quick-press-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        using var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        HostGameEndToEndTests.WalkOnboarding(app);
+
+        foreach (var clicks in new[] { 1, 2, 3 })
+        {
+            var menu = app.WaitSettled(s => !s.KitOpen && s.KitBusy == false && s.Ui.ContainsKey("nubiroHomeBtn"), TimeSpan.FromSeconds(30),
+                "the game's menu with the kit closed");
+            app.QuickClicks(menu.Ui["nubiroHomeBtn"], clicks);
+            var home = app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton"), TimeSpan.FromSeconds(20),
+                $"the home screen after {clicks} quick press(es) on the kit button");
+            Assert.False(PopUpShown(home), $"{clicks} quick presses on the kit button went on to the home screen's Sign out question:\n{app.Report()}");
+            Assert.False(home.Buttons.ContainsKey("ParentsPanel/SignOutButton"), "the quick presses opened the parents' side of the home screen");
+            app.Shoot(Path.Combine(work, $"home-after-{clicks}-quick-presses.png"));
+            // Escape is the home screen's Back: the game again.
+            app.Key("Escape");
+        }
+    }
+}
