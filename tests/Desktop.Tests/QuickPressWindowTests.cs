@@ -33,11 +33,15 @@ public sealed class QuickPressWindowTests(DesktopProcess desktop) : IClassFixtur
             app.QuickClicks(menu.Ui["nubiroHomeBtn"], clicks);
             var home = app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton"), TimeSpan.FromSeconds(20),
                 $"the home screen after {clicks} quick press(es) on the kit button");
-            Assert.False(PopUpShown(home), $"{clicks} quick presses on the kit button went on to the home screen's Sign out question:\n{app.Report()}");
-            Assert.False(home.Buttons.ContainsKey("ParentsPanel/SignOutButton"), "the quick presses opened the parents' side of the home screen");
             app.Shoot(Path.Combine(work, $"home-after-{clicks}-quick-presses.png"));
-            // Escape is the home screen's Back: the game again.
-            app.Key("Escape");
+            // The first short press is not lost, and the ones after it go nowhere (a second press would be Sign out's).
+            Assert.True(home.Buttons.TryGetValue("ParentsPanel/SignOutButton", out var signOut), "no Sign out on the home screen");
+            Assert.True(Math.Abs(signOut.X - menu.Ui["nubiroHomeBtn"].X) < 150 && Math.Abs(signOut.Y - menu.Ui["nubiroHomeBtn"].Y) < 150,
+                $"Sign out at {signOut} is not under the kit button at {menu.Ui["nubiroHomeBtn"]}: the test presses nothing of the home screen");
+            Assert.False(PopUpShown(app.AfterFrames(10, "the home screen's frames after the quick presses")),
+                $"{clicks} quick presses on the kit button went on to the home screen's Sign out question:\n{app.Report()}");
+            // The home screen's Play goes back to the game (it has no Back of its own).
+            app.Click(home.Buttons["KidsPanel/PlayButton"]);
         }
     }
 }
