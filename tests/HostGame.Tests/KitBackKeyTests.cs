@@ -21,16 +21,7 @@ public sealed class KitBackKeyTests : IDisposable
 
     public KitBackKeyTests()
     {
-        _w.Runtime.Scenes.Add(SceneName, scene =>
-        {
-            var canvas = KitShotScenes.MenuWithKitCanvas(scene);
-            GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-            var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-            // The main menu as the panel host makes it: the player screens, the home screen under them.
-            var menu = AccountScreens.MainMenuTemplate(panels);
-            HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);
-            NubiroParentalControl.Template(canvas.Transform);
-        });
+        _w.Runtime.Scenes.Add(SceneName, BuildKitOverMenu);
         SceneManager.LoadScene(SceneName);
         _w.Host.Step(3);
         _w.Host.StepSeconds(1);
@@ -41,6 +32,19 @@ public sealed class KitBackKeyTests : IDisposable
     }
 
     public void Dispose() => _w.Dispose();
+
+    /// <summary>The host's menu with the kit's screens over it, as the boot leaves them: the main menu's panels, the gate.</summary>
+    internal static void BuildKitOverMenu(Scene scene)
+    {
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
+        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+        // The main menu as the panel host makes it: the player screens, the home screen under them.
+        var menu = AccountScreens.MainMenuTemplate(panels);
+        HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);
+        NubiroParentalControl.Template(canvas.Transform);
+        NubiroPopUp.Template(canvas.Transform);
+    }
 
     private static NubiroParentArea Area => NubiroParentArea.Instance!;
 
