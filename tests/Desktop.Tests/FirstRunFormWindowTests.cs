@@ -14,18 +14,7 @@ public sealed class FirstRunFormWindowTests(DesktopProcess desktop) : IClassFixt
     [SkippableFact]
     public void Ok_with_no_name_shows_the_forms_error_line()
     {
-        desktop.RequireDisplay();
-        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        if (xdotool is null)
-        {
-            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
-            Skip.If(true, "xdotool is not installed: the first-run form window test is skipped.");
-        }
-        var work = Path.Combine(desktop.OutputDir, "first-run-form-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(work);
-        using var app = new GameUnderTest(desktop, work, xdotool!);
-        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
-        app.FindWindow(TimeSpan.FromSeconds(10));
+        using var app = GameUnderTest.NewFamily(desktop, "first-run-form");
         var keep = Path.Combine(AppContext.BaseDirectory, "form-shots");
         Directory.CreateDirectory(keep);
         HostGameEndToEndTests.WalkOnboarding(app, atForm: a =>

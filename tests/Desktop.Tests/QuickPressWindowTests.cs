@@ -3,7 +3,7 @@ namespace Nubiro.Desktop.Tests;
 /// <summary>
 /// Quick presses in the real window, with presses shorter than a frame (xdotool's click): a double and a triple press
 /// on the host's kit button open the home screen, and nothing of it, though its Sign out lies under the kit button;
-/// a single short press is not lost.
+/// a single short press is not lost. The pictures are kept under quick-press-shots/.
 /// </summary>
 public sealed class QuickPressWindowTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
@@ -12,18 +12,9 @@ public sealed class QuickPressWindowTests(DesktopProcess desktop) : IClassFixtur
     [SkippableFact]
     public void Quick_presses_on_the_kit_button_open_the_home_screen_and_press_nothing_on_it()
     {
-        desktop.RequireDisplay();
-        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        if (xdotool is null)
-        {
-            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
-            Skip.If(true, "xdotool is not installed: the quick-press window test is skipped.");
-        }
-        var work = Path.Combine(desktop.OutputDir, "quick-press-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(work);
-        using var app = new GameUnderTest(desktop, work, xdotool!);
-        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
-        app.FindWindow(TimeSpan.FromSeconds(10));
+        using var app = GameUnderTest.NewFamily(desktop, "quick-press");
+        var keep = Path.Combine(AppContext.BaseDirectory, "quick-press-shots");
+        Directory.CreateDirectory(keep);
         HostGameEndToEndTests.WalkOnboarding(app);
 
         foreach (var clicks in new[] { 1, 2, 3 })
@@ -33,7 +24,7 @@ public sealed class QuickPressWindowTests(DesktopProcess desktop) : IClassFixtur
             app.QuickClicks(menu.Ui["nubiroHomeBtn"], clicks);
             var home = app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton"), TimeSpan.FromSeconds(20),
                 $"the home screen after {clicks} quick press(es) on the kit button");
-            app.Shoot(Path.Combine(work, $"home-after-{clicks}-quick-presses.png"));
+            app.Shoot(Path.Combine(keep, $"home-after-{clicks}-quick-presses.png"));
             // The first short press is not lost, and the ones after it go nowhere (a second press would be Sign out's).
             Assert.True(home.Buttons.TryGetValue("ParentsPanel/SignOutButton", out var signOut), "no Sign out on the home screen");
             Assert.True(Math.Abs(signOut.X - menu.Ui["nubiroHomeBtn"].X) < 150 && Math.Abs(signOut.Y - menu.Ui["nubiroHomeBtn"].Y) < 150,

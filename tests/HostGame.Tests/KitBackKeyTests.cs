@@ -21,14 +21,19 @@ public sealed class KitBackKeyTests : IDisposable
 
     public KitBackKeyTests()
     {
-        _w.Runtime.Scenes.Add(SceneName, BuildKitOverMenu);
-        SceneManager.LoadScene(SceneName);
-        _w.Host.Step(3);
-        _w.Host.StepSeconds(1);
+        LoadKitOverMenu(_w, SceneName);
         _menu = GameObject.FindObjectOfType<ScreenManagerScript>()!;
-        // The kit hands the game back once it is built, as the boot does.
-        NubiroUI.Instance!.Toggle(false);
         Assert.False(_menu.screenParent.ActiveSelf);
+    }
+
+    /// <summary>Loads <see cref="BuildKitOverMenu"/> as a scene of that name; the kit then hands the game back, as the boot does.</summary>
+    internal static void LoadKitOverMenu(HostWorld w, string sceneName)
+    {
+        w.Runtime.Scenes.Add(sceneName, BuildKitOverMenu);
+        SceneManager.LoadScene(sceneName);
+        w.Host.Step(3);
+        w.Host.StepSeconds(1);
+        NubiroUI.Instance!.Toggle(false);
     }
 
     public void Dispose() => _w.Dispose();

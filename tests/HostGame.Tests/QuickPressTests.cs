@@ -15,11 +15,7 @@ public sealed class QuickPressTests : IDisposable
 
     public QuickPressTests()
     {
-        _w.Runtime.Scenes.Add(SceneName, KitBackKeyTests.BuildKitOverMenu);
-        SceneManager.LoadScene(SceneName);
-        _w.Host.Step(3);
-        _w.Host.StepSeconds(1);
-        NubiroUI.Instance!.Toggle(false);
+        KitBackKeyTests.LoadKitOverMenu(_w, SceneName);
         Utilities.NubiroSettingsStore.Save(NubiroHomeGameScreen.AvatarShownKey, 1);
     }
 
