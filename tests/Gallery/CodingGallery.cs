@@ -52,6 +52,8 @@ public static class CodingGallery
             }
             session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
             yield return null;
+            // The puzzle solved, as the command panel's run leaves it.
+            if (NubiroProgrammingCommandPanel.INSTANCE is { } panel) panel.CorrectAnswer = true;
             session.AnsweredQuestion(true, true);
             session.GoToNextQuestion();
         }

@@ -112,6 +112,8 @@ public sealed class CodingProgressBarTests : IDisposable
     {
         _session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
         _host.Step(2);
+        // The puzzle solved, as the command panel's run leaves it: the end panel's won road.
+        NubiroProgrammingCommandPanel.INSTANCE!.CorrectAnswer = true;
         _session.AnsweredQuestion(true, true);
         _session.GoToNextQuestion();
         _host.Step(30);
@@ -119,6 +121,7 @@ public sealed class CodingProgressBarTests : IDisposable
         Assert.True(end.GameObject.ActiveInHierarchy);
         var bar = end.Find("AvatarPanel/ProgressContainer")!;
         ProgressBarProbe.AssertShows(bar, "100%", 1);
+        Assert.False(end.Find("ButtonPanel/Continue")!.GameObject.ActiveSelf, "a won puzzle is offered to be tried again");
         var lockIcon = bar.Find("Image")!.GameObject.GetComponent<Image>()!;
         Assert.True(lockIcon.IsActiveAndEnabled, "no lock on the end panel of a compulsory session");
         var avatar = ((RectTransform)end.Find("AvatarPanel/AvatarBackground/AvatarImage")!).ScreenRect;
