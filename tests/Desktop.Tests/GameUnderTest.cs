@@ -28,6 +28,28 @@ internal sealed class GameUnderTest : IDisposable
     /// <summary>The bound of a wait for frames the app draws after an input.</summary>
     private static readonly TimeSpan FrameBound = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// A new family's first launch with its local backend, in a work folder of its own named from
+    /// <paramref name="name"/>, waited for until the kit's onboarding is up over the menu and the window is found.
+    /// Skips the test without xdotool (fails it under CI, where .ci/run installs it).
+    /// </summary>
+    public static GameUnderTest NewFamily(DesktopProcess desktop, string name)
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, $"xdotool is not installed: the {name} window test is skipped.");
+        }
+        var work = Path.Combine(desktop.OutputDir, name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        return app;
+    }
+
     public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
     {
         _statePath = Path.Combine(work, "state.txt");
@@ -274,6 +296,19 @@ internal sealed class GameUnderTest : IDisposable
         AwaitFrames(2, $"the press at {at}");
         Run("mouseup", "1");
         AwaitFrames(2, $"the release at {at}");
+    }
+
+    /// <summary>
+    /// Quick presses as a hurried hand makes them: <paramref name="count"/> clicks of the button, each press and
+    /// release with no pause between them and a few milliseconds to the next, most shorter than one of the app's
+    /// frames; then waits for the app to draw as many frames as there were clicks, and two more.
+    /// </summary>
+    public void QuickClicks((double X, double Y) at, int count)
+    {
+        Run(Move(at));
+        AwaitFrames(2, $"the pointer at {at}");
+        Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "4", "1");
+        AwaitFrames(count + 2, $"{count} quick clicks at {at}");
     }
 
     /// <summary>
