@@ -22,6 +22,9 @@ internal sealed class GameUnderTest : IDisposable
     private string? _window;
     private State? _last;
 
+    /// <summary>Given among the extra arguments: the app runs as a family starts it, without --verbose.</summary>
+    public const string QuietTerminal = "(quiet terminal)";
+
     /// <summary>How many frames in a row the screen must stay the same to count as settled.</summary>
     public const int SteadyFrames = 6;
 
@@ -40,7 +43,11 @@ internal sealed class GameUnderTest : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         // By default the app with its local backend, so the kit boots for real before the game is played over it; on a
         // port of its own, since another app on this shared machine may hold the default one and quit under this run.
-        foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        // Every log line on the terminal (the tests read the app's lines from its output), unless the test asks for a
+        // family's terminal.
+        var verbose = !extraArgs.Contains(QuietTerminal);
+        foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs.Where(a => a != QuietTerminal))) psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         if (!extraArgs.Contains("--no-backend") && !extraArgs.Contains("--backend-address"))
         {
             psi.ArgumentList.Add("--backend-address");
