@@ -116,7 +116,7 @@ internal static partial class ResetSteps
         j.PassTheSliderGate();
         j.App.WaitSettled(s => s.Buttons.ContainsKey("Panel/CloseButton") && !s.Buttons.ContainsKey("ParentCheckPanel/Slider"), Answer,
             "the message that the link could not be opened");
-        j.Shot("link-could-not-be-opened");
+        j.ShotAtEverySize("link-could-not-be-opened", s => s.Buttons.ContainsKey("Panel/CloseButton"));
         var log = File.ReadAllText(Path.Combine(j.DataFolder, "logs", "nubiro.log"));
         Assert.Contains("Link: the desktop could not open \"http://127.0.0.1:" + j.Port + "/pages/privacy\"", log);
         j.Press("Panel/CloseButton");
