@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Func<double> clock)
     {
         _clock = clock;
+        AlsaMessages.RouteIntoLog();
         Raylib.InitAudioDevice();
         _device = Raylib.IsAudioDeviceReady();
         if (!_device) Log.Warning("No audio device: sounds are silent.");

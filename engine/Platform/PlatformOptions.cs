@@ -39,6 +39,9 @@ public sealed class PlatformOptions
     /// <summary>Whether an accepted address is really handed to the desktop (xdg-open); tests turn this off.</summary>
     public bool LaunchExternalUrls { get; init; } = true;
 
+    /// <summary>The program that opens addresses in the desktop's browser or mail program (looked up on the PATH).</summary>
+    public string UrlOpener { get; init; } = "xdg-open";
+
     /// <summary>The store page base address of the rate dialog; the package id goes into its "id" query key.</summary>
     public string StoreDetailsAddress { get; init; } = "https://play.google.com/store/apps/details";
 

@@ -135,7 +135,7 @@ public sealed class GameIcon : Component
             ["userid"] = NubiroDLLManager.GetUserID().ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["playerid"] = NubiroDLLManager.GetCurrentPlayerID().ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
-        PlatformServices.Device.OpenUrl(address);
+        LinkOpener.OpenAddress(address);
     }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
