@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nubiro.Engine;
+using Nubiro.Engine.Audio;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Text;
 using Nubiro.Engine.UI;
@@ -184,7 +185,7 @@ public static class NubiroBootScene
         return root.GameObject;
     }
 
-    /// <summary>The video box: a raw image filling the screen and the engine's video player.</summary>
+    /// <summary>The video box: a raw image filling the screen, the engine's video player and the audio source of its sound.</summary>
     public static GameObject VideoTemplate(Transform parent)
     {
         var root = ShellUi.Fill("SplashVideo", parent);
@@ -192,6 +193,7 @@ public static class NubiroBootScene
         var player = root.GameObject.AddComponent<VideoPlayer>();
         var box = root.GameObject.AddComponent<NubiroVideoBox>();
         box.videoPlayer = player;
+        box.audioSource = root.GameObject.AddComponent<AudioSource>();
         box.image = image;
         return root.GameObject;
     }
