@@ -37,9 +37,8 @@ def png(path, size, rgb, disc=(255, 255, 255)):
     with open(path, "wb") as f:
         f.write(data)
 
-PICTURES = {
-    "crosspromotion/banner.png": (200, 80, 140),
-}
+# The cross-promotion banner is drawn by tools/ArtGen ("gameicons").
+PICTURES = {}
 
 # Voice-over: clip name -> text per language (the clip names are the question templates' "audio"), in every language
 # of the kit's built-in language files. French and Italian are handed out once the backend has their texts: until
