@@ -1,6 +1,5 @@
 using System.Numerics;
 using Nubiro.Engine;
-using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Text = Nubiro.Engine.UI.Text;
 
@@ -31,19 +30,16 @@ public static class CrossPromotionAdvert
         panel.GameObject.AddComponent<KeepInsideCanvas>();
         ShellUi.Ribbon(panel.Transform, PanelSize.Y, 600, "Parents_Area_KEY_OTHER_GAMES");
 
-        // The picture on a light card, kept to its own shape.
-        var card = ShellUi.Rect("PictureCard", panel.Transform, new Vector2(0, 62), PictureSize + new Vector2(16, 16)).GameObject.AddComponent<Image>();
-        card.Color = new Color(0.93f, 0.97f, 1f, 1f);
-        card.RaycastTarget = false;
-        var picture = ShellUi.Rect("CrossPromoImage", panel.Transform, new Vector2(0, 62), PictureSize).GameObject.AddComponent<Image>();
+        // The picture, kept to its own shape.
+        var picture = ShellUi.Rect("CrossPromoImage", panel.Transform, new Vector2(0, 70), PictureSize).GameObject.AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 
-        var text = ShellUi.Label("DownloadText", panel.Transform, "", new Vector2(0, -136), new Vector2(PanelSize.X - 2 * ShellUi.PanelInset - 40, 64), 34, ShellUi.Ink, minSize: 22);
+        var text = ShellUi.Label("DownloadText", panel.Transform, "", new Vector2(0, -118), new Vector2(PanelSize.X - 2 * ShellUi.PanelInset - 40, 64), 34, ShellUi.Ink, minSize: 22);
         text.FontStyle = Nubiro.Engine.Text.FontStyle.Bold;
-        ShellUi.Pill<Text>("DownloadButton", panel.Transform, "green", new Vector2(0, -222), new Vector2(360, 96), "", out var caption);
-        caption.FontSize = 36;
-        caption.ResizeTextMaxSize = 36;
+        ShellUi.Pill<Text>("DownloadButton", panel.Transform, "green", new Vector2(0, -196), new Vector2(360, 88), "", out var caption);
+        caption.FontSize = 34;
+        caption.ResizeTextMaxSize = 34;
         var close = ShellUi.RoundButton("CloseButton", panel.Transform, "button_close", new Vector2(PanelSize.X / 2 - 30, PanelSize.Y / 2 - 30), 84);
         ShellUi.BackKey(advert, close);
         return advert;

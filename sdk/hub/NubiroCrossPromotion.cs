@@ -58,6 +58,8 @@ public sealed class NubiroCrossPromotion : Component
     public Transform? Content => _crossPromotionContent;
     public GameObject? Advertisement => _crossPromotionAdvertisement;
     public string ImageUrl => _imageURL;
+    /// <summary>The advert's downloaded picture.</summary>
+    public Texture2D? Picture { get => _crossPromotionImage; internal set => _crossPromotionImage = value; }
     public string DisplayText => _displayText;
 
     protected override void Awake()
