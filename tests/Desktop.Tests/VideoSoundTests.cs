@@ -41,9 +41,18 @@ public class VideoSoundTests
         var rate = 0;
         var checks = 0;
         var outOfStep = new List<string>();
+        var keep = Path.Combine(AppContext.BaseDirectory, "splash-frames");
+        Directory.CreateDirectory(keep);
+        var kept = new Dictionary<long, int>();
         void Check()
         {
             if (player.AudioVoice is { } voice) rate = voice.SampleRate;
+            // A few frames as the desktop's decoder gives them, kept to be looked at, with the star's gold counted.
+            if (player.Texture is { } texture && player.Frame is 6 or 20 or 47 && !kept.ContainsKey(player.Frame))
+            {
+                kept[player.Frame] = GoldPixels(texture);
+                File.WriteAllBytes(Path.Combine(keep, $"{language}-{shape}-{player.Frame:D2}.png"), Nubiro.Engine.Imaging.ImageOps.EncodePng(texture));
+            }
             if (!player.IsPlaying || rate == 0 || player.Frame < 0) return;
             fps = 24;
             checks++;
@@ -66,5 +75,21 @@ public class VideoSoundTests
         // Two seconds of sound, short of at most the last frame's time.
         Assert.InRange(sound.FramesWritten, 2 * 44100 - 44100 / 24 - 1, 2 * 44100);
         Assert.Equal(47, player.Frame);
+        // The smiling star is on every kept frame, on the last one at its full size.
+        Assert.Equal([6, 20, 47], kept.Keys.Order());
+        Assert.All(kept.Values, gold => Assert.True(gold > 500, "too little of the star's gold: " + gold));
+        Assert.True(kept[47] > kept[6] / 2);
+    }
+
+    private static int GoldPixels(Nubiro.Engine.Rendering.Texture2D texture)
+    {
+        var gold = 0;
+        for (var y = 0; y < texture.Height; y += 2)
+            for (var x = 0; x < texture.Width; x += 2)
+            {
+                var c = texture.GetPixel(x, y);
+                if (c.R8 > 220 && c.G8 > 150 && c.B8 < 110) gold++;
+            }
+        return gold;
     }
 }

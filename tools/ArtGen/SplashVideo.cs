@@ -134,7 +134,8 @@ internal static class SplashVideo
         var titleT = EaseOutBack((t - 0.6f) / 0.5f);
         if (titleT > 0)
         {
-            var titleSize = unit * (portrait ? 0.22f : 0.2f);
+            // The title keeps inside the frame even at the top of its grow-in's overshoot.
+            var titleSize = Fit(bold, "Nubiro", unit * 0.2f, w * 0.72f);
             var titleY = restY + unit * 0.23f + titleSize * 0.75f;
             c.Save();
             c.Translate(cx, titleY);
