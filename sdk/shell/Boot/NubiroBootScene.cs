@@ -188,8 +188,13 @@ public static class NubiroBootScene
     /// <summary>The video box: a raw image filling the screen, the engine's video player and the audio source of its sound.</summary>
     public static GameObject VideoTemplate(Transform parent)
     {
+        // The night sky until the video's first frame is ready (the video opens on the same sky); the frames' image is
+        // shown from then on.
         var root = ShellUi.Fill("SplashVideo", parent);
-        var image = root.GameObject.AddComponent<RawImage>();
+        root.GameObject.AddComponent<Image>().Sprite = Art("splash_sky");
+        var frames = ShellUi.Fill("Frames", root);
+        var image = frames.GameObject.AddComponent<RawImage>();
+        frames.GameObject.SetActive(false);
         var player = root.GameObject.AddComponent<VideoPlayer>();
         var box = root.GameObject.AddComponent<NubiroVideoBox>();
         box.videoPlayer = player;

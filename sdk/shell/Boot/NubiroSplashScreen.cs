@@ -180,7 +180,11 @@ public sealed class NubiroVideoBox : Component
         Log.Info("<color=green>video is ready to play called</color>");
         player.SkipOnDrop = true;
         player.LoopPointReached += _ => EndReached();
-        if (image is not null) image.Texture = player.Texture;
+        if (image is not null)
+        {
+            image.Texture = player.Texture;
+            image.GameObject.SetActive(true);
+        }
         player.Play();
         var started = Time.UnscaledTime;
         while (!_over)
