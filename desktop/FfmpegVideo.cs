@@ -112,20 +112,27 @@ internal sealed class FfmpegVideo : IVideoBackend
             }
         }
 
-        private bool Probe(string ffprobe, string input)
+        /// <summary>Runs ffprobe on the input (without a shell); null when it did not end within 10 s.</summary>
+        private static (int Code, string Out, string Err)? RunProbe(string ffprobe, string input, string stream, string entries, string format)
         {
             var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", input })
+            foreach (var a in new[] { "-v", "error", "-select_streams", stream, "-show_entries", entries, "-of", format, input })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var outTask = p.StandardOutput.ReadToEndAsync();
             var errTask = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { } _error = "Video probe timed out."; return false; }
-            var line = outTask.Result.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "";
+            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { } return null; }
+            return (p.ExitCode, outTask.Result, errTask.Result);
+        }
+
+        private bool Probe(string ffprobe, string input)
+        {
+            if (RunProbe(ffprobe, input, "v:0", "stream=width,height,r_frame_rate", "csv=p=0") is not { } probe) { _error = "Video probe timed out."; return false; }
+            var line = probe.Out.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "";
             var parts = line.Split(',');
-            if (p.ExitCode != 0 || parts.Length < 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
+            if (probe.Code != 0 || parts.Length < 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
             {
-                var msg = errTask.Result.Trim();
+                var msg = probe.Err.Trim();
                 _error = "Cannot read the video" + (msg.Length > 0 ? ": " + msg.Split('\n')[0] : ".");
                 return false;
             }
@@ -141,22 +148,16 @@ internal sealed class FfmpegVideo : IVideoBackend
         /// <summary>The first sound track's rate and channels (at most two are kept); none leaves the video silent.</summary>
         private void ProbeAudio(string ffprobe, string input)
         {
-            var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=sample_rate,channels", "-of", "default=noprint_wrappers=1", input })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var outTask = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { } return; }
+            if (RunProbe(ffprobe, input, "a:0", "stream=sample_rate,channels", "default=noprint_wrappers=1") is not { } probe) return;
             int rate = 0, channels = 0;
-            foreach (var line in outTask.Result.Split('\n'))
+            foreach (var line in probe.Out.Split('\n'))
             {
                 var kv = line.Trim().Split('=', 2);
                 if (kv.Length != 2) continue;
                 if (kv[0] == "sample_rate") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out rate);
                 else if (kv[0] == "channels") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out channels);
             }
-            if (p.ExitCode != 0 || rate is < 8000 or > 192_000 || channels <= 0) return;
+            if (probe.Code != 0 || rate is < 8000 or > 192_000 || channels <= 0) return;
             AudioSampleRate = rate;
             AudioChannels = Math.Min(channels, 2);
             _audio = new SoundQueue(rate * AudioChannels * MaxBufferedSoundSeconds);

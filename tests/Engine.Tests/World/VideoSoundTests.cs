@@ -80,6 +80,19 @@ public class VideoSoundTests : WorldTestBase
             $"{when}: {player.AudioFramesSent} samples ({soundSeconds:0.0000} s) against frame {player.Frame} ({frameSeconds:0.0000} s)");
     }
 
+    /// <summary>Runs frames until the video ends (at most 200), checking after each that sound and frames are in step.</summary>
+    private void PlayToTheEnd(VideoPlayer player, double fps, int rate, string label)
+    {
+        var ended = false;
+        player.LoopPointReached += _ => ended = true;
+        for (var frame = 0; frame < 200 && !ended; frame++)
+        {
+            Host.Step();
+            AssertInStep(player, fps, rate, label + " " + frame);
+        }
+        Assert.True(ended, "the video did not end");
+    }
+
     public static TheoryData<double, int, int> Shapes => new()
     {
         { 24, 44100, 2 },
@@ -94,14 +107,7 @@ public class VideoSoundTests : WorldTestBase
     {
         var stream = new FakeStream(fps, totalFrames: (int)(2 * fps), rate, channels);
         var (player, audio) = Player(stream);
-        var ended = false;
-        player.LoopPointReached += _ => ended = true;
-        for (var frame = 0; frame < 200 && !ended; frame++)
-        {
-            Host.Step();
-            AssertInStep(player, fps, rate, "frame " + frame);
-        }
-        Assert.True(ended);
+        PlayToTheEnd(player, fps, rate, "frame");
         var sound = Assert.Single(audio.Streams);
         Assert.Equal((rate, channels), (sound.SampleRate, sound.Channels));
         Assert.True(sound.Completed);
@@ -135,14 +141,7 @@ public class VideoSoundTests : WorldTestBase
         Assert.InRange(player.Frame, frameAtStall, frameAtStall + 1);
         Assert.InRange(player.AudioFramesSent, soundAtStall, soundAtStall + rate / (long)fps);
         stream.DecodedFrames = stream.DecodedSamples = long.MaxValue;
-        var ended = false;
-        player.LoopPointReached += _ => ended = true;
-        for (var i = 0; i < 200 && !ended; i++)
-        {
-            Host.Step();
-            AssertInStep(player, fps, rate, "after the stall, frame " + i);
-        }
-        Assert.True(ended);
+        PlayToTheEnd(player, fps, rate, "after the stall, frame");
         Assert.True(Assert.Single(audio.Streams).Completed);
     }
 

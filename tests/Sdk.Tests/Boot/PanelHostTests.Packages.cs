@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Nubiro.Engine;
 using Nubiro.Engine.Imaging;
 using Nubiro.Engine.Rendering;
@@ -11,17 +10,7 @@ namespace Nubiro.Sdk.Tests.Boot;
 // The root controller's package steps: what a package brings is handed over on a later frame, then the package is let go.
 public sealed partial class PanelHostTests
 {
-    private static NubiroContentPackage Package(params (string Name, byte[] Bytes)[] entries)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var (name, bytes) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(bytes);
-            }
-        return NubiroContentPackage.LoadFromBytes(buffer.ToArray()) ?? throw new InvalidOperationException("the package did not load");
-    }
+    private static NubiroContentPackage Package(params (string Name, byte[] Bytes)[] entries) => TestPackages.Make(entries);
 
     private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.UI;
@@ -106,10 +105,5 @@ public sealed class AdvertRoadTests(BackendFixture backend) : DeviceLaunchTests(
         Assert.False(app.Overlay.GetToggleStatus());
     }
 
-    private static void Slide(BootWorld app, Slider s)
-    {
-        var from = s.HandleRect!.ScreenCenter;
-        var rect = ((RectTransform)s.HandleRect!.ParentTransform!).ScreenRect;
-        UiTestDriver.Drag(app.Host, from, new Vector2(rect.XMax + 40, from.Y), frames: 8);
-    }
+    private static void Slide(BootWorld app, Slider s) => ParentAreaTests.Slide(app, s);
 }
