@@ -253,9 +253,15 @@ public sealed class NubiroCrossPromotion : Component
 
     public void DisplayCrossPromotionGame()
     {
-        if (_crossPromotionAdvertisement is null || _crossPromotionImage is null)
+        if (!_crossPromotionAdvertisement.Exists() || _crossPromotionImage is null)
         {
             Log.Info("Cross-promotion: the advert template was not found");
+            return;
+        }
+        // Under panels that are not on the screen the advert would stop the game behind it unseen: it waits for them.
+        if (_crossPromotionAdvertisement!.Transform.Parent is { GameObject.ActiveInHierarchy: false })
+        {
+            StartCoroutine(DisplayWhenParentShown());
             return;
         }
         _initialUIState = NubiroUI.IsSdkOpen;
@@ -275,6 +281,12 @@ public sealed class NubiroCrossPromotion : Component
         }
         if (crossPromoImage is not null && closeButton is not null)
             crossPromoImage.Sprite = Sprite.Create(_crossPromotionImage, new Rect(0, 0, _crossPromotionImage.Width, _crossPromotionImage.Height), new Vector2(0.5f, 0.5f));
+    }
+
+    private IEnumerator DisplayWhenParentShown()
+    {
+        while (_crossPromotionAdvertisement.Exists() && _crossPromotionAdvertisement!.Transform.Parent is { GameObject.ActiveInHierarchy: false }) yield return null;
+        if (_crossPromotionAdvertisement.Exists()) DisplayCrossPromotionGame();
     }
 
     /// <summary>The advert's download button: the stored address, read at the tap, behind the gate.</summary>
