@@ -101,6 +101,7 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
                 list.Add(new("POST", o + "/user/updateplayer", [], OlderPlayerMembers, true, true));
                 list.Add(new("POST", o + "/games", [], [("game", Kind.Text)], false, true));
                 list.Add(new("POST", o + "/settings/get", [], [("game", Kind.Text)], true, true));
+                list.Add(new("POST", o + "/settings/getAssetsBundle", [], [("eventType", Kind.Text), ("language", Kind.Text), ("gameName", Kind.Text)], true, true));
                 list.Add(new("GET", o + "/settings/gamejson", ["gameId", "jsonName"], [], false, true));
             }
             list.Add(new("GET", root + "/apis/v2.0/question/progression", ["grade", "subject", "language"], [], false, true));

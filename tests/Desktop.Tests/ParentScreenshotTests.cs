@@ -4,8 +4,8 @@ namespace Nubiro.Desktop.Tests;
 
 /// <summary>
 /// The hub's grown-ups' side in the real window: the parent screen, the statistics panel with a player's figures,
-/// the help panel and the games list, at 1280x720 and after a resize to 21:9, and the classroom panel with no classroom
-/// connected in four window shapes. The pictures are kept under
+/// the help panel, the games list and the advert for one of the games, at 1280x720 and after resizes to other shapes, and
+/// the classroom panel with no classroom connected in four window shapes. The pictures are kept under
 /// parent-shots/ in the test output.
 /// </summary>
 public sealed class ParentScreenshotTests(DesktopProcess app) : IClassFixture<DesktopProcess>
@@ -18,6 +18,10 @@ public sealed class ParentScreenshotTests(DesktopProcess app) : IClassFixture<De
     [InlineData("shot-parent-games", null)]
     [InlineData("shot-parent-stats", "1680x720")]
     [InlineData("shot-parent-games", "1024x768")]
+    [InlineData("shot-parent-advert", null)]
+    [InlineData("shot-parent-advert", "960x720")]
+    [InlineData("shot-parent-advert", "1280x1024")]
+    [InlineData("shot-parent-advert", "2560x1080")]
     public void The_grown_ups_panel_fills_the_window_over_the_menu(string scene, string? resizeTo) =>
         Shoot(scene, "1280x720", resizeTo, 90, scene + (resizeTo is null ? "" : "-" + resizeTo));
 

@@ -173,6 +173,27 @@ public sealed class GrownUpPanelTests : IDisposable
         Assert.Contains(kit.Logs.Entries, e => e.Message == "Setting UI to False");
     }
 
+    [Fact]
+    public void An_advert_due_under_panels_that_are_not_shown_waits_for_them_before_it_stops_the_game()
+    {
+        NubiroUI.Instance!.Toggle(false);
+        var (advert, _) = Advert(DateTime.Now);
+        var hidden = ShellUi.Fill("MainMenuPanelsLandscape(Clone)", _kit.Canvas.Transform).GameObject;
+        _kit.Host.Step();
+        NubiroCrossPromotion.GenerateCrossPromotion(AdvertTemplate);
+        Assert.Same(hidden.Transform, advert.Advertisement!.Transform.Parent);
+        hidden.SetActive(false);
+        advert.Picture = new Texture2D(8, 6);
+        advert.DisplayCrossPromotionGame();
+        _kit.Host.Step(3);
+        Assert.False(advert.Advertisement.ActiveSelf);
+        Assert.False(NubiroUI.IsSdkOpen);
+        hidden.SetActive(true);
+        _kit.Host.Step(2);
+        Assert.True(advert.Advertisement.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+    }
+
     [Theory]
     [InlineData("https://store.nubiro.example/apps/nubiro-letters", true)]
     [InlineData("javascript:alert(1)", false)]

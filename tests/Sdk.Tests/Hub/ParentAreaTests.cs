@@ -67,7 +67,8 @@ public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(
         app.Until(() => done == count);
     }
 
-    private static void Slide(BootWorld app, Slider s)
+    /// <summary>Drags the gate's slider past its end (the real one passes the gate, the fake one fails it).</summary>
+    internal static void Slide(BootWorld app, Slider s)
     {
         var from = s.HandleRect!.ScreenCenter;
         var rect = ((RectTransform)s.HandleRect!.ParentTransform!).ScreenRect;
