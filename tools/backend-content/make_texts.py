@@ -216,8 +216,12 @@ def built_in_texts():
         if not isinstance(value, str) or key in own:
             continue
         parts = key.split("_")
-        # Keys are Type_SubType_KEY_NAME; the two sentence keys of the error view have no such form.
+        # Keys are Type_SubType_KEY_NAME; the two sentence keys of the error view have no such form. A group that
+        # the rows above fill keeps only their keys: onboarding panels read a group's texts as their list items
+        # (GetStarted's pages, Plan's lines), so a panel's own header or buttons go to a group of their own.
         group = (parts[0], parts[1]) if "_KEY_" in key else ("Generic", "Error")
+        if group in ORDER:
+            group = (group[0], group[1] + "Screen")
         tr = {lang: f[key] for lang, f in files.items() if isinstance(f.get(key), str) and f[key]}
         groups.setdefault(group, []).append((key, tr))
     return groups
