@@ -86,7 +86,7 @@ MORE = {
     "Learning_Ingame_KEY_ONEQUESTION": ("question", "domanda", "Frage", "pergunta"),
     "Learning_Ingame_KEY_AMAZING": ("Génial !", "Fantastico!", "Super!", "Incrível!"),
     "Learning_Ingame_KEY_WELL_DONE": ("Bravo !", "Bravo!", "Gut gemacht!", "Muito bem!"),
-    "Learning_Ingame_KEY_TEXTBUBBLE": ("Réponds aux questions pour", "Rispondi alle domande per", "Beantworte die Fragen, um", "Responde às perguntas para"),
+    "Learning_Ingame_KEY_TEXTBUBBLE": ("Réponds aux questions pour", "Rispondi alle domande e", "Beantworte die Fragen zum", "Responde às perguntas para"),
     "Learning_Ingame_KEY_COINS": ("pièces", "monete", "Münzen", "moedas"),
     "Learning_Coding_KEY_MOVEUP": ("Monter", "Su", "Nach oben", "Para cima"),
     "Learning_Coding_KEY_MOVEDOWN": ("Descendre", "Giù", "Nach unten", "Para baixo"),
