@@ -54,6 +54,7 @@ public sealed class FamilyJourneyTests(DesktopProcess desktop) : IClassFixture<D
             throw;
         }
         j.ContactSheet();
+        if (locale is not null) LanguageShots.Keep(j, locale[..2]);
         j.Log($"journey took {j.Elapsed.TotalSeconds:0} s");
     }
 }
