@@ -112,7 +112,7 @@ texts("Account", "Player", [row(f"Account_Player_KEY_GRADE_{i}", *g) for i, g in
     row("Account_Player_KEY_ENTER_NAME", "Enter a name", "Skriv ett namn", "Skriv et navn", "Skriv et navn", "Escribe un nombre", "Vul een naam in"),
     row("Account_Player_KEY_CHOOSESUB", "Choose a subject", "Välj ett ämne", "Vælg et fag", "Velg et fag", "Elige una asignatura", "Kies een vak"),
     row("Account_Player_KEY_CHANGETOPICS", "Change topics on the map", "Byt ämnesområde på kartan", "Skift emne på kortet",
-        "Bytt emne på kartet", "Cambia de tema en el mapa", "Wissel van onderwerp op de kaart"),
+        "Bytt emne på kartet", "Cambia de tema en el mapa", "Ander onderwerp kiezen"),
     row("Account_Player_MaxPlayerReached", "You already have the most players an account can hold.",
         "Du har redan så många spelare som ett konto kan ha.", "Du har allerede så mange spillere, som en konto kan have.",
         "Du har allerede så mange spillere som en konto kan ha.", "Ya tienes el máximo de jugadores que admite una cuenta.",
