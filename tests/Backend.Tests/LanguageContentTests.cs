@@ -96,8 +96,8 @@ public sealed class LanguageContentTests(BackendFixture fx) : IClassFixture<Back
             var en = (await Api.Get($"/apis/productservice/v1/{path}?l=en")).Arr.Select(x => x![field]!.GetValue<string>()).ToList();
             var own = (await Api.Get($"/apis/productservice/v1/{path}?l={l}")).Arr.Select(x => x![field]!.GetValue<string>()).ToList();
             Assert.Equal(en.Count, own.Count);
-            // "Sport" or "Nature" can be the same word; most names are not.
-            Assert.True(en.Zip(own).Count(p => p.First != p.Second) * 2 > en.Count, $"{path} in {l}: " + string.Join(", ", own));
+            // "Sport", "Nature" or "Coding" (the word German and Italian schools use) can be the same word; at most half are.
+            Assert.True(en.Zip(own).Count(p => p.First != p.Second) * 2 >= en.Count, $"{path} in {l}: " + string.Join(", ", own));
         }
     }
 }

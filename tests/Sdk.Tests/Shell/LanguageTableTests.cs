@@ -37,6 +37,14 @@ public sealed class LanguageTableTests(BackendFixture backend, ITestOutputHelper
         return texts;
     }
 
+    /// <summary>Key -> text of a built-in language file's top-level texts.</summary>
+    private static Dictionary<string, string> BuiltInKeyTexts(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ResourceLibrary.FindDefaultRoot(), "Nubiro", "Localisation", file + ".json")));
+        return doc.RootElement.EnumerateObject().Where(m => m.Value.ValueKind == JsonValueKind.String)
+            .ToDictionary(m => m.Name, m => m.Value.GetString()!, StringComparer.Ordinal);
+    }
+
     /// <summary>Table/entry -> text of a built-in language file's panel tables.</summary>
     private static Dictionary<string, string> TableTexts(string file)
     {
@@ -53,9 +61,10 @@ public sealed class LanguageTableTests(BackendFixture backend, ITestOutputHelper
     [Fact]
     public void Every_text_of_the_kit_s_screens_resolves_in_each_language_without_falling_back_to_english()
     {
-        // The keys: every text the English remote file holds (the built-in English file's keys are among them).
-        var keys = OwnTexts("en").Keys.Order(StringComparer.Ordinal).ToList();
+        // The keys: every text the English remote file holds and every text key of the built-in English file.
         var english = OwnTexts("en");
+        foreach (var (key, text) in BuiltInKeyTexts("English")) english.TryAdd(key, text);
+        var keys = english.Keys.Order(StringComparer.Ordinal).ToList();
         var englishTables = TableTexts("English");
         Assert.True(keys.Count > 150, "only " + keys.Count + " keys");
         var table = new StringBuilder();
@@ -68,7 +77,7 @@ public sealed class LanguageTableTests(BackendFixture backend, ITestOutputHelper
             var ownTables = TableTexts(file);
             using var app = new BootWorld(backend, Path.Combine(Path.GetTempPath(), "nubiro-lang-" + Guid.NewGuid().ToString("N")), locale);
             app.Until(() => KitPanels.Requests.Contains("ShowOnBoarding"), 30);
-            Assert.Equal(code, Nubiro.Core.Constants.ConvertedLang);
+            if (Nubiro.Core.Constants.ConvertedLang != code) problems.Add($"{code}: the backend converts the locale {locale} to \"{Nubiro.Core.Constants.ConvertedLang}\"");
             var resolved = 0;
             var same = 0;
             foreach (var key in keys)
