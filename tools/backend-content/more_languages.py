@@ -2,6 +2,7 @@
 
 Kept beside the script's own six-language rows so that a row added there needs only its own line here.
 The children are spoken to as "tu"/"du"; grades are named as each country's schools name them.
+French puts a no-break space (U+00A0) before ? and !, so a line never starts with one.
 """
 
 MORE = {
@@ -15,7 +16,7 @@ MORE = {
     "Generic_Generic_KEY_UPDATE_BTN": ("Mettre à jour", "Aggiorna", "Aktualisieren", "Atualizar"),
     "Generic_Generic_KEY_WARN_UPDATE_HEADER": ("Attention", "Attenzione", "Achtung", "Atenção"),
     "Generic_Generic_KEY_WARN_UPDATE_MSG": (
-        "Une nouvelle version de l'appli est disponible. Veux-tu la mettre à jour maintenant ?",
+        "Une nouvelle version de l'appli est disponible. Veux-tu la mettre à jour maintenant\u00a0?",
         "È disponibile una nuova versione dell'app. Vuoi aggiornarla adesso?",
         "Eine neue Version der App ist da. Möchtest du sie jetzt laden?",
         "Há uma nova versão da app. Queres atualizá-la agora?"),
@@ -26,7 +27,7 @@ MORE = {
         "Diese Version wird nicht mehr unterstützt. Bitte lade die neue Version, damit du weiterspielen kannst.",
         "Esta versão já não é suportada. Atualiza a app para continuares a jogar."),
     "Generic_Generic_ExtraCoins": (
-        "Réponds aux questions et gagne des pièces en plus !",
+        "Réponds aux questions et gagne des pièces en plus\u00a0!",
         "Rispondi alle domande e guadagna monete extra!",
         "Beantworte Fragen und verdiene extra Münzen!",
         "Responde a perguntas e ganha moedas extra!"),
@@ -49,14 +50,14 @@ MORE = {
     "Generic_Waitcursor_KEY_WORK_MSG_5": ("Je cherche de nouvelles questions...", "Cerco nuove domande...", "Ich suche neue Fragen...", "À procura de novas perguntas..."),
     "Generic_Waitcursor_KEY_WORK_MSG_6": ("Presque fini...", "Quasi pronto...", "Gleich geschafft...", "Quase pronto..."),
     "Generic_Waitcursor_KEY_WORK_MSG_7": ("Un instant...", "Un momento...", "Einen Moment...", "Só um momento..."),
-    "Generic_Rating_Header": ("Tu aimes le jeu ?", "Ti piace il gioco?", "Gefällt dir das Spiel?", "Gostas do jogo?"),
+    "Generic_Rating_Header": ("Tu aimes le jeu\u00a0?", "Ti piace il gioco?", "Gefällt dir das Spiel?", "Gostas do jogo?"),
     "Generic_Rating_Body": (
-        "Donne-nous une note dans la boutique. Ça nous aide beaucoup !",
+        "Donne-nous une note dans la boutique. Ça nous aide beaucoup\u00a0!",
         "Lasciaci una valutazione nello store. Ci aiuta tanto!",
         "Gib uns bitte eine Bewertung im Store. Das hilft uns sehr!",
         "Dá-nos uma avaliação na loja. Ajuda-nos muito!"),
     "Generic_Account_loggedIntext": ("Tu es connecté", "Hai effettuato l'accesso", "Du bist angemeldet", "Tens a sessão iniciada"),
-    "Generic_Account_LogoutConfirm": ("Veux-tu te déconnecter ?", "Vuoi uscire dall'account?", "Möchtest du dich abmelden?", "Queres terminar a sessão?"),
+    "Generic_Account_LogoutConfirm": ("Veux-tu te déconnecter\u00a0?", "Vuoi uscire dall'account?", "Möchtest du dich abmelden?", "Queres terminar a sessão?"),
     "Account_Player_KEY_GRADE_0": ("Maternelle", "Scuola dell'infanzia", "Vorschule", "Pré-escolar"),
     "Account_Player_KEY_GRADE_1": ("CP", "Prima elementare", "1. Klasse", "1.º ano"),
     "Account_Player_KEY_GRADE_2": ("CE1", "Seconda elementare", "2. Klasse", "2.º ano"),
@@ -84,8 +85,8 @@ MORE = {
     "Learning_Ingame_KEY_REVIVE": ("Revivre", "Rivivi", "Weiterleben", "Reviver"),
     "Learning_Ingame_KEY_MULTIQUESTION": ("questions", "domande", "Fragen", "perguntas"),
     "Learning_Ingame_KEY_ONEQUESTION": ("question", "domanda", "Frage", "pergunta"),
-    "Learning_Ingame_KEY_AMAZING": ("Génial !", "Fantastico!", "Super!", "Incrível!"),
-    "Learning_Ingame_KEY_WELL_DONE": ("Bravo !", "Bravo!", "Gut gemacht!", "Muito bem!"),
+    "Learning_Ingame_KEY_AMAZING": ("Génial\u00a0!", "Fantastico!", "Super!", "Incrível!"),
+    "Learning_Ingame_KEY_WELL_DONE": ("Bravo\u00a0!", "Bravo!", "Gut gemacht!", "Muito bem!"),
     "Learning_Ingame_KEY_TEXTBUBBLE": ("Réponds aux questions pour", "Rispondi alle domande e", "Beantworte die Fragen zum", "Responde às perguntas para"),
     "Learning_Ingame_KEY_COINS": ("pièces", "monete", "Münzen", "moedas"),
     "Learning_Coding_KEY_MOVEUP": ("Monter", "Su", "Nach oben", "Para cima"),
