@@ -5,17 +5,17 @@ namespace Nubiro.Desktop.Tests;
 /// whole journey, <see cref="FamilyJourneyInGermanTests"/>): onboarding, the home screen, the compulsory questions
 /// (one answered wrong), the progress map and the parent area. The home screen, the first question and the parent
 /// screen of every language are kept side by side under language-shots/ in the test output (&lt;code&gt;-home.png,
-/// &lt;code&gt;-question.png, &lt;code&gt;-parent.png); each road's steps under journey-shots/lang-&lt;code&gt;/.
+/// &lt;code&gt;-questions-start.png, &lt;code&gt;-question.png, &lt;code&gt;-parent.png); each road's steps under journey-shots/lang-&lt;code&gt;/.
 /// </summary>
 internal static class LanguageShots
 {
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "language-shots");
 
-    /// <summary>Copies a journey's home screen, first question and parent screen to language-shots/ under the language's code.</summary>
+    /// <summary>Copies a journey's home screen, the questions' start panel, the first question and the parent screen to language-shots/ under the language's code.</summary>
     public static void Keep(Journey j, string code)
     {
         Directory.CreateDirectory(Folder);
-        foreach (var (caption, kind) in new[] { ("home-screen-after-form", "home"), ("question-1", "question"), ("parent-screen", "parent") })
+        foreach (var (caption, kind) in new[] { ("home-screen-after-form", "home"), ("compulsory-questions-start", "questions-start"), ("question-1", "question"), ("parent-screen", "parent") })
         {
             var (file, _) = j.Shots.First(s => s.Caption == caption);
             File.Copy(Path.Combine(j.ShotsDir, file), Path.Combine(Folder, $"{code}-{kind}.png"), overwrite: true);
