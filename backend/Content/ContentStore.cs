@@ -25,6 +25,7 @@ internal sealed partial class ContentStore
     private readonly ConcurrentDictionary<string, string> _texts = new();
     private readonly Lazy<Dictionary<string, (string Topic, string Name)>> _subtopicIndex;
     private readonly Lazy<HashSet<string>> _textLanguages;
+    private readonly ConcurrentDictionary<string, Dictionary<string, string>> _localNames = new(StringComparer.Ordinal);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.NonBacktracking)]
     private static partial Regex SafeNamePattern();
@@ -153,6 +154,44 @@ internal sealed partial class ContentStore
     /// <summary>Operation (topic) and display name of a subtopic, from the progress-map trees and progression lists.</summary>
     public (string Topic, string Name) DescribeSubtopic(string subtopicId) =>
         _subtopicIndex.Value.TryGetValue(subtopicId, out var d) ? d : ("", "");
+
+    /// <summary>
+    /// The same in a language: the name as that language's progress-map tree (progress-map/{l}/) writes it, so the
+    /// map can mark the row of the current subtopic; the topic stays the tree's key. English where the language has no tree.
+    /// </summary>
+    public (string Topic, string Name) DescribeSubtopic(string subtopicId, string? language)
+    {
+        var (topic, name) = DescribeSubtopic(subtopicId);
+        var l = LanguageKey(language);
+        if (l == DefaultLanguage || !SafeName(l)) return (topic, name);
+        var names = _localNames.GetOrAdd(l, LocalNames);
+        return (topic, names.TryGetValue(subtopicId, out var own) ? own : name);
+    }
+
+    private Dictionary<string, string> LocalNames(string language)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var subject in new[] { "math", "prog" })
+            if (File($"progress-map/{language}/{subject}.json") is { } bytes)
+                TryParse(bytes, node =>
+                {
+                    foreach (var (_, levels) in node.AsObject())
+                        foreach (var (_, subtopics) in levels?.AsObject() ?? new JsonObject())
+                            foreach (var st in subtopics?.AsArray() ?? new JsonArray())
+                                if (st?["subtopic_id"]?.GetValue<string>() is { } id && st["subtopic_name"]?.GetValue<string>() is { Length: > 0 } n)
+                                    names.TryAdd(id, n);
+                });
+        return names;
+    }
+
+    private static void TryParse(byte[] bytes, Action<JsonNode> use)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is { } node) use(node);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+    }
 
     private Dictionary<string, (string, string)> BuildSubtopicIndex()
     {

@@ -22,11 +22,15 @@ internal static class PageEndpoints
     public static void Map(WebApplication app, ContentStore content, AccountStore accounts)
     {
         MapReset(app, accounts);
-        app.MapGet("/pages/{name}", (HttpContext context, string name) =>
+        // "l" picks the page's language (pages/{l}/{name}.html); a language without its own page gets the English one.
+        app.MapGet("/pages/{name}", (HttpContext context, string name, string? l) =>
         {
             byte[] html;
+            var language = content.TextLanguage(l);
             if (name == GamesPage) html = Encoding.UTF8.GetBytes(Games(content, Reply.BaseOf(context.Request)));
-            else if (FilePages.Contains(name)) html = content.File("pages/" + name + ".html") ?? throw ApiError.NotFound("No such page");
+            else if (FilePages.Contains(name))
+                html = (language == ContentStore.DefaultLanguage ? null : content.File("pages/" + language + "/" + name + ".html"))
+                       ?? content.File("pages/" + name + ".html") ?? throw ApiError.NotFound("No such page");
             else throw ApiError.NotFound("No such page");
             context.Response.Headers["Content-Security-Policy"] = Policy;
             context.Response.Headers["X-Content-Type-Options"] = "nosniff";

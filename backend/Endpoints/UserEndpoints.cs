@@ -135,13 +135,16 @@ internal static class UserEndpoints
             return Reply.Json(Player40.From(updated));
         });
 
-        g.MapGet("/player/subtopic", (HttpRequest request, string? playerId) =>
+        // The subtopic's name is in the language of the request's "l", else of the account's locale (the device's,
+        // sent when the account was made), so it matches the rows of the progress map the same device is shown.
+        g.MapGet("/player/subtopic", (HttpRequest request, string? playerId, string? l) =>
         {
             var accountId = Common.RequireAccount(request, accounts);
             var id = ParseId(playerId, "playerId");
             var player = players.Get(accountId, id) ?? throw ApiError.NotFound("Unknown player");
             var subtopic = player.SubtopicId.Length > 0 ? player.SubtopicId : content.FirstSubtopic(player.Subject, player.Grade);
-            var (topic, name) = content.DescribeSubtopic(subtopic);
+            var language = !string.IsNullOrWhiteSpace(l) ? l : accounts.Get(accountId)?.Locale;
+            var (topic, name) = content.DescribeSubtopic(subtopic, content.TextLanguage(language));
             return Reply.Json(new CurrentSubtopicID { Subtopic = subtopic, topic = topic, subtopic_name = name });
         });
 

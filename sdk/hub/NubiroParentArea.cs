@@ -357,7 +357,8 @@ public sealed class NubiroParentArea : Component
 
 /// <summary>
 /// The addresses of the maker's own pages that the parent area opens: a setting each; without one, the page the
-/// local backend serves under /pages/.
+/// local backend serves under /pages/, in the kit's language ("l", as every request of the current API sends it;
+/// English needs none).
 /// </summary>
 public static class ParentPages
 {
@@ -367,7 +368,12 @@ public static class ParentPages
     public static string AllGames => Of(NubiroSetupController.GetNubiroSettings().AllGamesPageAddress, "games");
 
     private static string Of(string? setting, string page) =>
-        string.IsNullOrWhiteSpace(setting) ? Nubiro.Sdk.BusinessLogicLayer.BackendAddresses.LocalOlder.TrimEnd('/') + "/pages/" + page : setting.Trim();
+        string.IsNullOrWhiteSpace(setting)
+            ? Nubiro.Sdk.BusinessLogicLayer.BackendAddresses.LocalOlder.TrimEnd('/') + "/pages/" + page + LanguageQuery(Nubiro.Core.Constants.ConvertedLang)
+            : setting.Trim();
+
+    internal static string LanguageQuery(string? language) =>
+        string.IsNullOrEmpty(language) || language == "en" ? "" : "?l=" + Uri.EscapeDataString(language);
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ public sealed class ProductServiceTests(BackendFixture fx) : IClassFixture<Backe
 {
     private Api Api => fx.Api;
 
-    public static TheoryData<string> Languages => new() { "en", "sv", "da", "no", "es", "nl" };
+    public static TheoryData<string> Languages => new() { "en", "sv", "da", "no", "es", "nl", "fr", "it", "de", "pt" };
 
     private async Task AssertDownloadable(string url, byte[]? magic = null)
     {
@@ -44,7 +44,11 @@ public sealed class ProductServiceTests(BackendFixture fx) : IClassFixture<Backe
     [InlineData("nb-no", "no")]
     [InlineData("es-mx", "es")]
     [InlineData("nl-nl", "nl")]
-    [InlineData("fr-fr", "en")]
+    [InlineData("fr-fr", "fr")]
+    [InlineData("it-it", "it")]
+    [InlineData("de-de", "de")]
+    [InlineData("pt-pt", "pt")]
+    [InlineData("ja-jp", "en")]
     public async Task Locale_conversion_gives_the_content_language(string locale, string expected)
     {
         var a = await Api.Get($"/apis/productservice/v1/locale/converter?q={locale}&gameid=nubiro-jigsaw&sdk=4.1");
@@ -276,7 +280,10 @@ public sealed class ProductServiceTests(BackendFixture fx) : IClassFixture<Backe
 
     [Theory]
     [InlineData("sv", "sv")]
-    [InlineData("fr", "en")]
+    [InlineData("fr", "fr")]
+    [InlineData("de", "de")]
+    [InlineData("pt", "pt")]
+    [InlineData("ja", "en")]
     public async Task Content_package_points_at_a_zip_of_voice_over_clips(string locale, string language)
     {
         var a = await Api.Send("POST", "/apis/productservice/v1/asset/bundle",

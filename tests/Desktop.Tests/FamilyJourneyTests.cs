@@ -11,10 +11,14 @@ namespace Nubiro.Desktop.Tests;
 public sealed class FamilyJourneyTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableFact]
-    public void A_family_from_the_first_launch_through_questions_and_a_solved_puzzle_to_a_relaunch_sign_out_and_a_new_family()
+    public void A_family_from_the_first_launch_through_questions_and_a_solved_puzzle_to_a_relaunch_sign_out_and_a_new_family() =>
+        Run(desktop, "family", null);
+
+    /// <summary>The whole journey on a device in one language; the pictures go to journey-shots/NAME/.</summary>
+    internal static void Run(DesktopProcess desktop, string name, string? locale)
     {
         var xdotool = Journey.RequireTools(desktop);
-        using var j = new Journey(desktop, "family", xdotool);
+        using var j = new Journey(desktop, name, xdotool, locale);
         try
         {
             j.FirstLaunch();
@@ -50,6 +54,25 @@ public sealed class FamilyJourneyTests(DesktopProcess desktop) : IClassFixture<D
             throw;
         }
         j.ContactSheet();
+        if (locale is not null) LanguageShots.Keep(j, locale[..2]);
         j.Log($"journey took {j.Elapsed.TotalSeconds:0} s");
     }
+}
+
+/// <summary>
+/// The family's journey on a German and on a French device (the device's language from LC_ALL/LANG, as a desktop
+/// session sets it): the host game and the kit both speak the device's language all the way. Pictures and contact
+/// sheets under journey-shots/family-de/ and journey-shots/family-fr/.
+/// </summary>
+public sealed class FamilyJourneyInGermanTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableFact]
+    public void A_german_family_s_journey() => FamilyJourneyTests.Run(desktop, "family-de", "de_DE.UTF-8");
+}
+
+/// <summary>The family's journey on a French device (see <see cref="FamilyJourneyInGermanTests"/>).</summary>
+public sealed class FamilyJourneyInFrenchTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableFact]
+    public void A_french_family_s_journey() => FamilyJourneyTests.Run(desktop, "family-fr", "fr_FR.UTF-8");
 }

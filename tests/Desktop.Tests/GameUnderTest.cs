@@ -58,8 +58,11 @@ internal sealed class GameUnderTest : IDisposable
     {
     }
 
-    /// <summary>The app with these environment variables set (or replaced) for it, beside the ones every launch gets.</summary>
-    public GameUnderTest(DesktopProcess desktop, string work, string xdotool, IReadOnlyDictionary<string, string>? env, params string[] extraArgs)
+    /// <summary>
+    /// The app with these environment variables set for it besides the ones every launch gets (a device language:
+    /// <see cref="LocaleEnvironment"/>); an empty value removes the variable.
+    /// </summary>
+    public GameUnderTest(DesktopProcess desktop, string work, string xdotool, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         _statePath = Path.Combine(work, "state.txt");
         _failures = Path.Combine(AppContext.BaseDirectory, "wait-failures", Path.GetFileName(work));
@@ -86,13 +89,26 @@ internal sealed class GameUnderTest : IDisposable
         psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
-        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+            {
+                if (v.Length == 0) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>
+    /// The environment of a device in this language ("de_DE.UTF-8"): the app reads the session's message locale
+    /// (LC_ALL, LC_MESSAGES, LANG), so all three are set the same way; none given leaves the test's own.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> LocaleEnvironment(string? locale) => locale is null
+        ? new Dictionary<string, string>()
+        : new Dictionary<string, string> { ["LC_ALL"] = locale, ["LC_MESSAGES"] = locale, ["LANG"] = locale };
 
     /// <summary>A loopback port nothing listens on now.</summary>
     public static int FreePort()

@@ -26,8 +26,12 @@ internal sealed class Journey : IDisposable
     private readonly List<MemoryFigures> _probes = [];
     private readonly List<(string Shot, double Resident, double Peak)> _steps = [];
 
-    public Journey(DesktopProcess desktop, string name, string xdotool)
+    /// <summary>The device's language for every launch of this journey ("de_DE.UTF-8"); none keeps the test's own.</summary>
+    public string? Locale { get; }
+
+    public Journey(DesktopProcess desktop, string name, string xdotool, string? locale = null)
     {
+        Locale = locale;
         _desktop = desktop;
         _xdotool = xdotool;
         _work = Path.Combine(desktop.OutputDir, name + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -58,6 +62,14 @@ internal sealed class Journey : IDisposable
     /// <summary>Environment variables every later launch gets (a PATH without the desktop's opener).</summary>
     public Dictionary<string, string> AppEnvironment { get; } = new();
 
+    /// <summary>The device language's variables, then the journey's own (which win).</summary>
+    private Dictionary<string, string> LaunchEnvironment()
+    {
+        var env = new Dictionary<string, string>(GameUnderTest.LocaleEnvironment(Locale));
+        foreach (var (k, v) in AppEnvironment) env[k] = v;
+        return env;
+    }
+
     /// <summary>The data folder of the launches: the machine the app runs on.</summary>
     public string DataFolder => Path.Combine(_work, "data", "Nubiro");
 
@@ -87,7 +99,7 @@ internal sealed class Journey : IDisposable
         Log($"launch: {what}");
         _launch = what;
         // The app prints its peak resident set at exit and answers memory probes (see Probe).
-        _app = new GameUnderTest(_desktop, _work, _xdotool, AppEnvironment,
+        _app = new GameUnderTest(_desktop, _work, _xdotool, LaunchEnvironment(),
             ["--backend-address", GameUnderTest.LoopbackAddress(Port), "--report-memory", "--memory-probe", ProbeFile, .. extraArgs]);
         App.WaitFor(s => s.Frame > 0, TimeSpan.FromSeconds(30), "the first frame of " + what);
         App.FindWindow(TimeSpan.FromSeconds(10));

@@ -194,6 +194,10 @@ public class HostTextTests
     [InlineData("Portuguese", "pt", "Pais")]
     [InlineData("Italian", "it", "Genitori")]
     [InlineData("Slovak", "en", "Parents")]
+    [InlineData("Danish", "en", "Parents")]
+    [InlineData("Dutch", "en", "Parents")]
+    [InlineData("Norwegian", "en", "Parents")]
+    [InlineData("Swedish", "en", "Parents")]
     [InlineData("Chinese", "en", "Parents")]
     [InlineData("Unknown", "en", "Parents")]
     public void Texts_follow_the_system_language_with_English_for_the_others(string language, string code, string text)

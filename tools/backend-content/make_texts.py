@@ -4,10 +4,20 @@
 Run from the repository root: python3 tools/backend-content/make_texts.py
 Settings (numbers, booleans, colours, image addresses) are only in the English file; the server
 fills every key a language lacks from English.
+The rows below carry six languages; more_languages.py adds French, Italian, German and Portuguese by key.
+Every other text key the kit's screens show is taken from the kit's built-in language files
+(resources/Nubiro/Localisation/<Language>.json, their top-level texts), so the backend serves those keys too,
+in each language as the kit carries it.
 """
 import json, os
 
-LANGS = ["en", "sv", "da", "no", "es", "nl"]
+from more_languages import MORE
+
+LANGS = ["en", "sv", "da", "no", "es", "nl", "fr", "it", "de", "pt"]
+EXTRA_LANGS = ["fr", "it", "de", "pt"]
+BUILT_IN = {"en": "English", "sv": "Swedish", "da": "Danish", "no": "Norwegian", "es": "Spanish", "nl": "Dutch",
+            "fr": "French", "it": "Italian", "de": "German", "pt": "Portuguese"}
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
 
 # (Type, SubType) -> list of (Key, {lang: text})
 T = {}
@@ -102,7 +112,7 @@ texts("Account", "Player", [row(f"Account_Player_KEY_GRADE_{i}", *g) for i, g in
     row("Account_Player_KEY_ENTER_NAME", "Enter a name", "Skriv ett namn", "Skriv et navn", "Skriv et navn", "Escribe un nombre", "Vul een naam in"),
     row("Account_Player_KEY_CHOOSESUB", "Choose a subject", "Välj ett ämne", "Vælg et fag", "Velg et fag", "Elige una asignatura", "Kies een vak"),
     row("Account_Player_KEY_CHANGETOPICS", "Change topics on the map", "Byt ämnesområde på kartan", "Skift emne på kortet",
-        "Bytt emne på kartet", "Cambia de tema en el mapa", "Wissel van onderwerp op de kaart"),
+        "Bytt emne på kartet", "Cambia de tema en el mapa", "Ander onderwerp kiezen"),
     row("Account_Player_MaxPlayerReached", "You already have the most players an account can hold.",
         "Du har redan så många spelare som ett konto kan ha.", "Du har allerede så mange spillere, som en konto kan have.",
         "Du har allerede så mange spillere som en konto kan ha.", "Ya tienes el máximo de jugadores que admite una cuenta.",
@@ -196,13 +206,46 @@ ORDER = [("Generic", "Generic"), ("Generic", "Waitcursor"), ("Generic", "Rating"
          ("Onboarding", "Settings"), ("Onboarding", "Purchase"), ("Onboarding", "GetStarted"), ("Onboarding", "PickGrade"),
          ("Onboarding", "Subjects"), ("Onboarding", "SignUpEmail"), ("Onboarding", "Plan"), ("Parents", "Class")]
 
+def text_of(key, tr, lang):
+    """A row's text in a language: its own column, else the four more languages; None when it has none."""
+    if lang in tr:
+        return tr[lang]
+    more = MORE.get(key)
+    return more[EXTRA_LANGS.index(lang)] if more else None
+
+def built_in_texts():
+    """(Type, SubType) -> [(key, {lang: text})] for the built-in files' text keys that the rows above lack."""
+    own = {k for rows in T.values() for k, _ in rows}
+    files = {}
+    for lang, name in BUILT_IN.items():
+        with open(os.path.join(ROOT, "resources", "Nubiro", "Localisation", name + ".json"), encoding="utf-8") as f:
+            files[lang] = json.load(f)
+    groups = {}
+    for key, value in files["en"].items():
+        if not isinstance(value, str) or key in own:
+            continue
+        parts = key.split("_")
+        # Keys are Type_SubType_KEY_NAME; the two sentence keys of the error view have no such form. A group that
+        # the rows above fill keeps only their keys: onboarding panels read a group's texts as their list items
+        # (GetStarted's pages, Plan's lines), so a panel's own header or buttons go to a group of their own.
+        group = (parts[0], parts[1]) if "_KEY_" in key else ("Generic", "Error")
+        if group in ORDER:
+            group = (group[0], group[1] + "Screen")
+        tr = {lang: f[key] for lang, f in files.items() if isinstance(f.get(key), str) and f[key]}
+        groups.setdefault(group, []).append((key, tr))
+    return groups
+
 def build(lang):
     groups = []
-    for key in ORDER:
+    kit = built_in_texts()
+    for key in ORDER + sorted(k for k in kit if k not in ORDER):
         data = []
         if lang == "en":
             data += [{"Key": k, "Value": v, "MetaData": None} for k, v in SETTINGS.get(key, [])]
-        data += [{"Key": k, "Value": tr[lang], "MetaData": None} for k, tr in T.get(key, [])]
+        for k, tr in T.get(key, []) + kit.get(key, []):
+            value = text_of(k, tr, lang)
+            if value is not None:
+                data.append({"Key": k, "Value": value, "MetaData": None})
         if data:
             groups.append({"Type": key[0], "SubType": key[1], "Data": data})
     return groups

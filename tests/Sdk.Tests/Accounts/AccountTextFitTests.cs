@@ -6,10 +6,10 @@ using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Accounts;
 
-/// <summary>Every panel of the onboarding, account and player screens in every built-in language: no text needs more room than its box.</summary>
+/// <summary>Every panel of the onboarding, account and player screens in every language the app speaks: no text needs more room than its box.</summary>
 public sealed class AccountTextFitTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
-    public static TheoryData<string> Locales => new() { "en_US", "en_GB", "da_DK", "nl_NL", "fr_FR", "it_IT", "nb_NO", "es_ES", "sv_SE" };
+    public static TheoryData<string> Locales => Nubiro.Sdk.Tests.Shell.KitLanguages.Locales();
 
     private static readonly string[] Roots = ["DynamicOnBoardingManager", "NubiroRegistration", "NubiroMainMenu", "NubiroTerms", "NubiroBenefitsSignup"];
 

@@ -6,10 +6,10 @@ using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Coding;
 
-/// <summary>The coding screen's panels in every built-in language: no text needs more room than its box.</summary>
+/// <summary>The coding screen's panels in every language the app speaks: no text needs more room than its box.</summary>
 public sealed class CodingTextFitTests
 {
-    public static TheoryData<string> Locales => new() { "en_US", "en_GB", "da_DK", "nl_NL", "fr_FR", "it_IT", "nb_NO", "es_ES", "sv_SE" };
+    public static TheoryData<string> Locales => Nubiro.Sdk.Tests.Shell.KitLanguages.Locales();
 
     [Theory]
     [MemberData(nameof(Locales))]

@@ -428,10 +428,10 @@ public sealed class GrownUpPanelTests : IDisposable
     }
 }
 
-/// <summary>Every text of the grown-ups' panels fits its box in every built-in language, with every answer open.</summary>
+/// <summary>Every text of the grown-ups' panels fits its box in every language the app speaks, with every answer open.</summary>
 public sealed class GrownUpTextFitTests
 {
-    public static TheoryData<string> Locales => new() { "en_US", "da_DK", "nl_NL", "fr_FR", "it_IT", "nb_NO", "es_ES", "sv_SE" };
+    public static TheoryData<string> Locales => Nubiro.Sdk.Tests.Shell.KitLanguages.Locales();
 
     [Theory]
     [MemberData(nameof(Locales))]

@@ -17,12 +17,12 @@ public sealed class HomeScreenTests(BackendFixture backend) : DeviceLaunchTests(
     public const string Form = Home + "AvatarSelection/";
 
     /// <summary>A returning family's launch, until the home screen has its icons.</summary>
-    private BootWorld LaunchLoaded(string subject = "math")
+    private BootWorld LaunchLoaded(string subject = "math", string locale = "en_US")
     {
         var family = Family.Create(_backend, ("Ada", subject, "en"));
         BootWorld.WriteRecord(_device, family.Record());
         _backend.ClearRequests();
-        LaunchOnDevice();
+        LaunchOnDevice(locale);
         _world.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
         Press.Settle(_world);
         return _world;
@@ -49,6 +49,22 @@ public sealed class HomeScreenTests(BackendFixture backend) : DeviceLaunchTests(
         Screen.ShowGameRecommendation();
         Assert.Equal(4, Press.Canvas(app).Transform.Find(Root + "KidsPanel/KidsScrollView/Viewport/Content")!.ChildCount);
         Assert.Empty(app.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shell.KitLanguages.Locales), MemberType = typeof(Shell.KitLanguages))]
+    public void The_home_screen_shows_its_texts_in_the_device_s_language_and_each_fits_its_box(string locale)
+    {
+        var app = LaunchLoaded(locale: locale);
+        new GameObject("nubiroHomeBtn").AddComponent<ShowSumoriaScript>().DisplaySumoriaScreen();
+        app.Host.Step(2);
+        Assert.True(Press.Shown(app, Root));
+        Assert.Empty(UiTestDriver.TextOverflows(app.Host));
+        var language = Shell.KitLanguages.All.FirstOrDefault(l => l.Locale == locale).Code ?? "en";
+        Assert.Equal(language, Constants.ConvertedLang);
+        var play = Press.Canvas(app).Transform.Find(Root + "KidsPanel/PlayButton")!.GetComponentInChildren<Text>(true)!.text;
+        Assert.Equal(LocalisationHandler.Localise("Generic_Generic_KEY_PLAY"), play);
+        if (language != "en") Assert.NotEqual("Play", play);
     }
 
     [Fact]

@@ -521,3 +521,21 @@ public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(
         Assert.True(Press.Shown(app, Parent));
     }
 }
+
+/// <summary>The local backend's pages open in the kit's language; English needs no language in the address.</summary>
+public sealed class ParentPageAddressTests
+{
+    [Theory]
+    [InlineData("", "/pages/help", "/pages/privacy")]
+    [InlineData("en", "/pages/help", "/pages/privacy")]
+    [InlineData("de", "/pages/help?l=de", "/pages/privacy?l=de")]
+    [InlineData("pt", "/pages/help?l=pt", "/pages/privacy?l=pt")]
+    public void A_page_of_the_local_backend_carries_the_kit_s_language(string language, string help, string privacy)
+    {
+        using var kit = new Nubiro.Sdk.Tests.Shell.ShellScreens();
+        Nubiro.Core.Constants.ConvertedLang = language;
+        Assert.EndsWith(help, ParentPages.Help, StringComparison.Ordinal);
+        Assert.EndsWith(privacy, ParentPages.Privacy, StringComparison.Ordinal);
+        Assert.EndsWith("/pages/games" + (language is "" or "en" ? "" : "?l=" + language), ParentPages.AllGames, StringComparison.Ordinal);
+    }
+}

@@ -161,7 +161,8 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
     public static TheoryData<string, string> Locales => new()
     {
         { "en_US", "math" }, { "da_DK", "math" }, { "nl_NL", "math" }, { "fr_FR", "math" }, { "it_IT", "math" },
-        { "nb_NO", "math" }, { "es_ES", "math" }, { "sv_SE", "math" }, { "fr_FR", "prog" }, { "nl_NL", "prog" },
+        { "nb_NO", "math" }, { "es_ES", "math" }, { "sv_SE", "math" }, { "de_DE", "math" }, { "pt_PT", "math" },
+        { "fr_FR", "prog" }, { "nl_NL", "prog" }, { "de_DE", "prog" }, { "pt_PT", "prog" },
     };
 
     [Theory]

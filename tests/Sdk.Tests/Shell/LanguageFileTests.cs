@@ -7,7 +7,7 @@ namespace Nubiro.Sdk.Tests.Shell;
 /// <summary>The built-in language files under resources/Nubiro/Localisation.</summary>
 public class LanguageFileTests
 {
-    public static readonly string[] Languages = ["English", "Swedish", "Norwegian", "Danish", "Spanish", "Dutch", "French", "Italian"];
+    public static readonly string[] Languages = ["English", "Swedish", "Norwegian", "Danish", "Spanish", "Dutch", "French", "Italian", "German", "Portuguese"];
 
     /// <summary>The text keys the kit's screens look up (remote settings such as colours and counts are not texts).</summary>
     public static readonly string[] ScreenKeys =
@@ -92,6 +92,8 @@ public class LanguageFileTests
     [InlineData("Dutch")]
     [InlineData("French")]
     [InlineData("Italian")]
+    [InlineData("German")]
+    [InlineData("Portuguese")]
     public void A_translation_has_the_same_entries_as_english_translated_with_the_same_placeholders(string language)
     {
         var english = Texts(Load("English"));

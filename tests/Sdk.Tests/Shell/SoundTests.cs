@@ -134,11 +134,11 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
-    public void The_served_packages_hold_every_clip_in_each_language_of_the_built_in_files()
+    public void The_served_packages_hold_every_clip_in_each_language_the_app_speaks()
     {
         var root = Path.Combine(Repository.Root, "backend", "content", "voice-over");
         var languages = Directory.GetDirectories(root).Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(["da", "en", "es", "fr", "it", "nl", "no", "sv"], languages);
+        Assert.Equal(["da", "de", "en", "es", "fr", "it", "nl", "no", "pt", "sv"], languages);
         // Every built-in language file has its voice-over (by the language code of its system-language name).
         foreach (var file in Directory.GetFiles(Path.Combine(Repository.Root, "resources", "Nubiro", "Localisation"), "*.json"))
             Assert.Contains(Nubiro.Core.Constants.GetLanguage(Path.GetFileNameWithoutExtension(file)), languages);
