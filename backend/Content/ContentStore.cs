@@ -131,12 +131,13 @@ internal sealed partial class ContentStore
     {
         var s = SubjectKey(subject);
         var g = GradeKey(grade);
-        if (SafeName(l))
-        {
-            if (File($"progress-map/{l}/{s}-{g}.json") is { } a) return a;
-            if (File($"progress-map/{l}/{s}.json") is { } b) return b;
-        }
-        return File($"progress-map/{s}-{g}.json") ?? File($"progress-map/{s}.json");
+        // The grade's own tree comes first, in the language when it has one: a tree of the subject for every grade
+        // in the language must not stand in for the grade's own.
+        var local = SafeName(l);
+        if (local && File($"progress-map/{l}/{s}-{g}.json") is { } a) return a;
+        if (File($"progress-map/{s}-{g}.json") is { } b) return b;
+        if (local && File($"progress-map/{l}/{s}.json") is { } c) return c;
+        return File($"progress-map/{s}.json");
     }
 
     /// <summary>The first subtopic of a subject and grade, for a new player or a subject change.</summary>
@@ -171,8 +172,10 @@ internal sealed partial class ContentStore
     private Dictionary<string, string> LocalNames(string language)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var subject in new[] { "math", "prog" })
-            if (File($"progress-map/{language}/{subject}.json") is { } bytes)
+        var folder = System.IO.Path.Combine(_root, "progress-map", language);
+        var trees = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+        foreach (var file in trees)
+            if (File($"progress-map/{language}/{System.IO.Path.GetFileName(file)}") is { } bytes)
                 TryParse(bytes, node =>
                 {
                     foreach (var (_, levels) in node.AsObject())

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes backend/content/progress-map/<lang>/<subject>.json: the progress-map trees with their subtopic names in
+"""Writes backend/content/progress-map/<lang>/<tree>.json: the progress-map trees (a subject's, or a subject's for one grade) with their subtopic names in
 each language the app speaks besides English.
 
 Run from the repository root after tools/ContentGen: python3 tools/backend-content/make_map_names.py
@@ -64,12 +64,28 @@ NAMES = {
     "Written commands": ("Skrivna order", "Skrevne kommandoer", "Skrevne kommandoer", "Órdenes escritas a mano", "Geschreven opdrachten", "Commandes tapées", "Comandi da scrivere", "Geschriebene Befehle", "Comandos para escrever"),
     "Turning paths": ("Vägar med svängar", "Veje med sving", "Veier med svinger", "Caminos con giros", "Paden met bochten", "Chemins qui tournent", "Percorsi con svolte", "Wege mit Kurven", "Caminhos com curvas"),
     "Repeat commands": ("Upprepa order", "Gentag kommandoer", "Gjenta kommandoer", "Repite órdenes", "Opdrachten herhalen", "Répéter des commandes", "Ripeti i comandi", "Befehle wiederholen", "Repetir comandos"),
+    "Fix the path": ("Laga vägen", "Ret vejen", "Rett opp veien", "Arregla el camino", "Herstel het pad", "Répare le chemin", "Aggiusta il percorso", "Repariere den Weg", "Corrige o caminho"),
+    "Longer paths": ("Längre vägar", "Længere veje", "Lengre veier", "Caminos más largos", "Langere paden", "Chemins plus longs", "Percorsi più lunghi", "Längere Wege", "Caminhos mais longos"),
+    "Paths without arrows": ("Vägar utan pilar", "Veje uden pile", "Veier uten piler", "Caminos sin flechas", "Paden zonder pijlen", "Chemins sans flèches", "Percorsi senza frecce", "Wege ohne Pfeile", "Caminhos sem setas"),
+    "Remember the way": ("Kom ihåg vägen", "Husk vejen", "Husk veien", "Recuerda el camino", "Onthoud de weg", "Retiens le chemin", "Ricorda la strada", "Merk dir den Weg", "Lembra-te do caminho"),
+    "Repeats and walls": ("Upprepa och väggar", "Gentag og mure", "Gjenta og vegger", "Repetir y muros", "Herhalen en muren", "Répéter et murs", "Ripetere e muri", "Wiederholen und Mauern", "Repetir e muros"),
+    "Repeats without arrows": ("Upprepa utan pilar", "Gentag uden pile", "Gjenta uten piler", "Repetir sin flechas", "Herhalen zonder pijlen", "Répéter sans flèches", "Ripetere senza frecce", "Wiederholen ohne Pfeile", "Repetir sem setas"),
+    "Repeats without arrows 2": ("Upprepa utan pilar 2", "Gentag uden pile 2", "Gjenta uten piler 2", "Repetir sin flechas 2", "Herhalen zonder pijlen 2", "Répéter sans flèches 2", "Ripetere senza frecce 2", "Wiederholen ohne Pfeile 2", "Repetir sem setas 2"),
+    "Turns and walls": ("Svängar och väggar", "Drej og mure", "Svinger og vegger", "Giros y muros", "Draaien en muren", "Virages et murs", "Svolte e muri", "Drehen und Mauern", "Viragens e muros"),
+    "Turns without arrows": ("Svängar utan pilar", "Drej uden pile", "Svinger uten piler", "Giros sin flechas", "Draaien zonder pijlen", "Virages sans flèches", "Svolte senza frecce", "Drehen ohne Pfeile", "Viragens sem setas"),
+    "Words and walls": ("Ord och väggar", "Ord og mure", "Ord og vegger", "Palabras y muros", "Woorden en muren", "Mots et murs", "Parole e muri", "Wörter und Mauern", "Palavras e muros"),
+    "Words without arrows": ("Ord utan pilar", "Ord uden pile", "Ord uten piler", "Palabras sin flechas", "Woorden zonder pijlen", "Mots sans flèches", "Parole senza frecce", "Wörter ohne Pfeile", "Palavras sem setas"),
+    "Written without arrows": ("Skrivet utan pilar", "Skrevet uden pile", "Skrevet uten piler", "Escrito sin flechas", "Geschreven zonder pijlen", "Écrit sans flèches", "Scritto senza frecce", "Geschrieben ohne Pfeile", "Escrito sem setas"),
 }
+
+def trees():
+    """The English trees: one per subject, and the subjects' trees of single grades (prog-3.json)."""
+    return sorted(n for n in os.listdir(ROOT) if n.endswith(".json"))
 
 def main():
     missing = set()
-    for subject in ("math", "prog"):
-        with open(os.path.join(ROOT, subject + ".json"), encoding="utf-8") as f:
+    for name in trees():
+        with open(os.path.join(ROOT, name), encoding="utf-8") as f:
             tree = json.load(f)
         for topic in tree.values():
             for subtopics in topic.values():
@@ -78,14 +94,14 @@ def main():
         sys.exit("No names for: " + ", ".join(sorted(missing)))
     for i, lang in enumerate(LANGS):
         os.makedirs(os.path.join(ROOT, lang), exist_ok=True)
-        for subject in ("math", "prog"):
-            with open(os.path.join(ROOT, subject + ".json"), encoding="utf-8") as f:
+        for name in trees():
+            with open(os.path.join(ROOT, name), encoding="utf-8") as f:
                 tree = json.load(f)
             for topic in tree.values():
                 for subtopics in topic.values():
                     for st in subtopics:
                         st["subtopic_name"] = NAMES[st["subtopic_name"]][i]
-            with open(os.path.join(ROOT, lang, subject + ".json"), "w", encoding="utf-8") as f:
+            with open(os.path.join(ROOT, lang, name), "w", encoding="utf-8") as f:
                 json.dump(tree, f, ensure_ascii=False, indent=2)
                 f.write("\n")
 
