@@ -57,7 +57,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         b.Add(TapSums(2, "Make ten", 10));
 
         // Grade 3
-        b.Add(Arith(3, "Times tables 2, 5 and 10", "Multiplication", '*', "multiply", k => k % 2 == 0 ? "options4" : "options3",
+        b.Add(IntegratedArith(3, "Times tables 2, 5 and 10", "Multiplication", '*', 1, k => k % 2 == 0 ? "options4" : "options3",
             r => (new[] { 2, 5, 10 }[r.Next(3)], r.Range(1, 12))));
         b.Add(IntegratedArith(3, "Multiplication arrays", "Multiplication", '*', 3, _ => "textbox", r => (r.Range(2, 6), r.Range(2, 8))));
         b.Add(IntegratedArith(3, "Sharing equally", "Division", '/', 1, _ => "bar", r => Quotient(r, 2, 5, 1, 10)));
