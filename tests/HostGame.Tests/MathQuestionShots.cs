@@ -31,7 +31,7 @@ public static class MathQuestionShots
         ("shot-math-end", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "end"),
         ("shot-math-cancel", "499a9cbc-a869-5aa0-b176-9081ffca91e1", "cancel"),
         ("shot-math-tiles", "da1ed657-442f-5e9d-a4a6-5f183765c12a", "tiles"),
-        ("shot-math-tiles-wrong", "dd442854-fb66-525c-97c5-719794fc2a48", "tiles-wrong"),
+        ("shot-math-tiles-wrong", "353bcb91-8ab5-5b88-919d-2fc866dbb7ac", "tiles-wrong"),
         ("shot-math-colorgrid", "0aec4bb3-d152-5bcb-986c-9fdf5b4c3af7", "paint"),
         ("shot-math-colorgrid-wrong", "ff0f0e6c-62bf-5102-b4ec-ce8500f65f08", "paint-wrong"),
     ];
