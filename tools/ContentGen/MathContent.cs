@@ -157,8 +157,10 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
                 return (new List<string> { S(value) }, new List<int> { 0 }, "textbox");
             case "bar":
             {
-                // The slider shows eleven consecutive numbers; the answer is one of them.
-                int start = Math.Max(0, value - r.Range(0, 10));
+                // The slider shows eleven consecutive numbers; the answer is one of them, never the first
+                // (the handle starts there, so the child always moves it).
+                if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a slider answer is at least 1");
+                int start = Math.Max(0, value - r.Range(1, 10));
                 var opts = Enumerable.Range(start, 11).Select(S).ToList();
                 return (opts, new List<int> { value - start }, "bar");
             }
@@ -237,6 +239,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
             var (a, b) = op == '+' ? Pair(r, 0, max, (x, y) => x + y <= max) : Pair(r, 0, max, (x, y) => y <= x);
             bool missing = r.Next(2) == 0;
             int c = Apply(op, a, b);
+            if (kind(k) == "bar" && (missing ? b : c) < 1) return (null, () => throw new InvalidOperationException());
             return ((a, b, missing), () =>
             {
                 var (options, answer, method) = Answer(r, kind(k), missing ? b : c);

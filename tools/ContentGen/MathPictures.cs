@@ -188,6 +188,7 @@ public sealed partial class MathBuilder
                     Answer = answer,
                     MathRep = $"{a}+{b}",
                     QText = "XPACKAGE0 + Y = ?",
+                    CategoriesQuestion = new() { "basketOne" },
                     CategoriesVh = new() { "basketOne" },
                     Vars = new() { new("X", a), new("Y", b) },
                 };
@@ -249,7 +250,7 @@ public sealed partial class MathBuilder
                     };
                 });
             }
-            int x = r.Range(5, 40), y = r.Range(1, 20), z = r.Range(1, x + y);
+            int x = r.Range(5, 40), y = r.Range(1, 20), z = r.Range(1, x + y - 1);
             return ((x, y, z), () =>
             {
                 var (options, answer, method) = Answer(r, "bar", x + y - z);
