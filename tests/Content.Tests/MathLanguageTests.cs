@@ -9,7 +9,7 @@ namespace Nubiro.Content.Tests;
 /// </summary>
 public class MathLanguageTests
 {
-    private static readonly Regex Tokens = new(@"icon[A-Za-z]+|[XYZW]?(PICTURE|PACKAGE)\d|money[A-Z]+|CROC[a-z]+|BLANK[a-z]+|(?<![A-Za-z])[XYZW](?![A-Za-z])|[?=+×÷−]|(?<= )-(?= )|\d+");
+    private static readonly Regex Tokens = new(@"icon[A-Za-z]+|graph[A-Za-z]+|TRUE|FALSE|[XYZW]?(PICTURE|PACKAGE)\d|[XYZW]?money[A-Z]+|CROC[a-z]+|BLANK[a-z]+|(?<![A-Za-z])[XYZW](?![A-Za-z])|[?=+×÷−]|(?<= )-(?= )|\d+");
 
     public static TheoryData<string> Languages()
     {
@@ -57,7 +57,7 @@ public class MathLanguageTests
             for (int i = 0; i < a.Count; i++)
             {
                 Assert.Equal(WithoutWords(a[i], en.Style), WithoutWords(b[i], en.Style));
-                if (IsGrid(en.Style)) AssertNoBrokenLetters(b[i].Str("qtext"), what);
+                AssertNoBrokenLetters(b[i].Str("qtext"), what);
             }
         }
     }
@@ -67,11 +67,9 @@ public class MathLanguageTests
 
     private static string Words(string text) => Tokens.Replace(text, "");
 
-    /// <summary>An item's JSON without the texts that hold words (a grid question's text repeats its instruction).</summary>
+    /// <summary>An item's JSON with its picture text reduced to the tokens it shows (the text may hold words).</summary>
     private static string WithoutWords(JsonElement item, string style) =>
-        string.Join(",", item.EnumerateObject().Where(p => !(IsGrid(style) && p.Name == "qtext")).Select(p => p.Name + "=" + p.Value.GetRawText()));
-
-    private static bool IsGrid(string style) => style is "colorgrid" or "gridbuttons";
+        string.Join(",", item.EnumerateObject().Select(p => p.Name + "=" + (p.Name == "qtext" ? string.Join(" ", Shown(p.Value.GetString()!)) : p.Value.GetRawText())));
 
     /// <summary>A capital X, Y, Z or W inside a word would be replaced by a variable's number on the screen.</summary>
     private static void AssertNoBrokenLetters(string text, string what)

@@ -74,12 +74,16 @@ public static class PictureAnswers
             case "graph":
             {
                 var lines = qtext.Split('\n');
-                bool most = lines[0] == "iconMost";
-                Assert.True(most || lines[0] == "iconLeast", $"{what}: the graph question starts with its icon");
+                bool most = lines[0].StartsWith("iconMost", StringComparison.Ordinal);
+                Assert.True(most || lines[0].StartsWith("iconLeast", StringComparison.Ordinal), $"{what}: the graph question starts with its icon");
+                Assert.Equal(rep == "graph:most", most);
+                // Each bar: squares of one colour, then empty squares up to the same length as the others.
+                Assert.Single(lines.Skip(1).Select(l => l.Split(' ').Length).Distinct());
                 var counts = lines.Skip(1).Select(l => l.Split(' ')).ToDictionary(cells => cells[0], cells =>
                 {
-                    Assert.All(cells, c => Assert.Equal(cells[0], c));
-                    return cells.Length;
+                    int filled = cells.TakeWhile(c => c == cells[0]).Count();
+                    Assert.All(cells.Skip(filled), c => Assert.Equal("graphBlank", c));
+                    return filled;
                 });
                 int best = most ? counts.Values.Max() : counts.Values.Min();
                 Assert.Single(counts, kv => kv.Value == best);

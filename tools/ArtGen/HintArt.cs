@@ -647,7 +647,7 @@ internal static class HintArt
             Ink(c, Poly(60, 64, 64, 30, 68, 64, 64, 68), "#2F80ED", 3);
             Ink(c, Circle(64, 64, 5), Outline, 0);
         });
-        s.Add("clockHandShort", c => { Ink(c, Poly(58, 64, 64, 42, 70, 64, 64, 70), "#EB5757", 3); Ink(c, Circle(64, 64, 5), Outline, 0); });
+        s.Add("clockHandShort", c => { Ink(c, Poly(55, 64, 64, 38, 73, 64, 64, 72), "#EB5757", 2); Ink(c, Circle(64, 64, 5), Outline, 0); });
         return s;
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         b.Add(TapSums(2, "Make ten", 10));
 
         // Grade 3
-        b.Add(IntegratedArith(3, "Times tables 2, 5 and 10", "Multiplication", '*', 1, k => k % 2 == 0 ? "options4" : "options3",
+        b.Add(IntegratedArith(3, "Times tables 2, 5 and 10", "Multiplication", '*', 3, k => k % 2 == 0 ? "options4" : "options3",
             r => (new[] { 2, 5, 10 }[r.Next(3)], r.Range(1, 12))));
         b.Add(IntegratedArith(3, "Multiplication arrays", "Multiplication", '*', 3, _ => "textbox", r => (r.Range(2, 6), r.Range(2, 8))));
         b.Add(IntegratedArith(3, "Sharing equally", "Division", '/', 1, _ => "bar", r => Quotient(r, 2, 5, 1, 10)));
@@ -238,6 +238,8 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         {
             var (a, b) = op == '+' ? Pair(r, 0, max, (x, y) => x + y <= max) : Pair(r, 0, max, (x, y) => y <= x);
             bool missing = r.Next(2) == 0;
+            // A missing number is asked after a first number of at least 1 (0 + ? = 3 reads oddly).
+            if (missing && a == 0) return (null, () => throw new InvalidOperationException());
             int c = Apply(op, a, b);
             if (kind(k) == "bar" && (missing ? b : c) < 1) return (null, () => throw new InvalidOperationException());
             return ((a, b, missing), () =>

@@ -69,14 +69,15 @@ public sealed partial class MathBuilder
             return ((counts[0], counts[1], counts[2], most), () =>
             {
                 int pick = counts.IndexOf(most ? counts.Max() : counts.Min());
-                var rows = counts.Select((n, i) => string.Join(" ", Enumerable.Repeat(GraphColours[i], n)));
+                // Bars of coloured squares, each row filled up to six with empty squares, so the bars start together.
+                var rows = counts.Select((n, i) => string.Join(" ", Enumerable.Repeat(GraphColours[i], n).Concat(Enumerable.Repeat("graphBlank", 6 - n))));
                 return new ItemSpec
                 {
                     Options = new List<string>(GraphColours),
                     InputMethod = "options",
                     Answer = new() { pick },
                     MathRep = most ? "graph:most" : "graph:least",
-                    QText = (most ? "iconMost" : "iconLeast") + "\n" + string.Join("\n", rows),
+                    QText = T(most ? "graph_most" : "graph_least") + "\n" + string.Join("\n", rows),
                     Vars = new(),
                 };
             });

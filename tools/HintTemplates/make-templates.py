@@ -76,8 +76,8 @@ def repeated_rows(rows_var, columns_var, image, max_rows):
             "condition": {"-": [rows, i]}, "name": f"row{i + 1}", "count": columns, "image": image,
             "width": {"*": [0.9, side]}, "height": {"*": [0.9, side]},
             "x": {"*": [side, {"-": [{"val": "index"}, {"/": [{"-": [columns, 1]}, 2]}]}]},
-            # Pictures stand on the panel's bottom centre: row 1 at the top, the block centred.
-            "y": {"+": [{"*": [0.5, PH]}, {"*": [side, {"-": [{"/": [{"-": [rows, 1]}, 2]}, i]}]}, {"*": [-0.45, side]}]}})
+            # A picture's centre is placed from the panel's bottom centre: row 1 at the top, the block centred.
+            "y": {"+": [{"*": [0.5, PH]}, {"*": [side, {"-": [{"/": [{"-": [rows, 1]}, 2]}, i]}]}]}})
     return objects
 
 
@@ -99,7 +99,7 @@ def place_table(first, second, sign):
 
 
 # Rows of flags for a product, a place-value table for a subtraction, a pie for one share of a division.
-write("integrated/multiplication3", {"objects": repeated_rows("X", "Y", "checkpoint", 6)})
+write("integrated/multiplication3", {"objects": repeated_rows("X", "Y", "checkpoint", 10)})
 write("integrated/subtraction3", place_table("top", "bottom", "\u2212"))
 write("integrated/division3", {"objects": [
     {"name": "share", "pie": {"value1": 1, "value2": {"val": "Y"}}, "width": PW, "height": PH, "x": 0, "y": 0}]})

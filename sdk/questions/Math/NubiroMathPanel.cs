@@ -110,8 +110,8 @@ public static class NubiroMathPanel
         var qtext = ShellUi.Label("QText", standalone, "", Vector2.Zero, new Vector2(940, 190), 72, Ink, 32);
         qtext.SupportRichText = true;
         qtext.FontStyle = Engine.Text.FontStyle.Bold;
-        ShellUi.Label("RotationText1", standalone, "", Vector2.Zero, new Vector2(220, 220), 120, Ink).SupportRichText = true;
-        ShellUi.Label("RotationText2", standalone, "", Vector2.Zero, new Vector2(220, 220), 120, Ink).SupportRichText = true;
+        ShellUi.Label("RotationText1", standalone, "", Vector2.Zero, new Vector2(220, 220), 180, Ink).SupportRichText = true;
+        ShellUi.Label("RotationText2", standalone, "", Vector2.Zero, new Vector2(220, 220), 180, Ink).SupportRichText = true;
     }
 
     private static void OptionButton(Transform parent, string name, Vector2 at, bool icon, NubiroQuestionsMath screen, float width = 230)
