@@ -49,6 +49,9 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         Assert.True(items >= 6 * 31 * 30, items + " items");
     }
 
+    /// <summary>The language each grade is played in, so that every served language meets the screen.</summary>
+    private static readonly string[] PlayedIn = ["en", "da", "es", "nl", "no", "sv"];
+
     [Fact]
     public void The_map_and_the_progressions_agree_and_every_subtopic_plays_its_first_items_on_the_screen()
     {
@@ -56,6 +59,7 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         for (var grade = 0; grade <= 5; grade++)
         {
             using var m = new MathKit(backend, grade);
+            Constants.ConvertedLang = PlayedIn[grade];
             var auth = NubiroDLLManager.GetAuthToken();
             Assert.True(m.Kit.Call((ok, fail) => NubiroDLLManager.GetSumoRiaScreenData(
                 new NubiroSumoRiaAPIBody { language = "en", grade = grade, subject = "math" }, auth, ok, fail)).Success);
@@ -80,6 +84,9 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         using var log = Log.Capture();
         m.CacheServedBatch(subtopic);
         var batch = NubiroDLLManager.questionsData!;
+        // The batch comes in the player's language: its instruction is the one of that language's file.
+        var file = Constants.ConvertedLang == "en" ? subtopic + ".json" : Path.Combine(Constants.ConvertedLang, subtopic + ".json");
+        Assert.Equal(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(QuestionsDir, file))).templates![0].text, batch.templates![0].text);
         m.Backend.ClearRequests();
         m.Session.StartCompulsoryQuestions("Compulsory", PlayedPerSubtopic, 1.0f);
         m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
@@ -90,6 +97,8 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
             var where = batch.subtopic!.name + " item " + q.id;
             Assert.Equal(batch.qList![n].id.ToString(CultureInfo.InvariantCulture), q.id);
             CheckShown(m, batch, q, where);
+            var overflows = UiTestDriver.TextOverflows(m.Kit.Host);
+            Assert.True(overflows.Count == 0, where + " (" + Constants.ConvertedLang + "): " + string.Join("; ", overflows));
             bool right = n != 1;
             Answer(m, q, right, where);
             Assert.True(m.Kit.Host.RunUntilReal(() => m.Solutions().Count == n + 1, TimeSpan.FromSeconds(10)),
