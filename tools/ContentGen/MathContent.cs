@@ -185,6 +185,24 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         }
     }
 
+    /// <summary>An item answered with the given kind of answer panel: the options and the answer are made here.</summary>
+    private static ItemSpec Asked(Lcg r, string kind, int value, string rep, string qtext, List<KeyValuePair<string, object>> vars,
+        List<string>? pictures = null)
+    {
+        var (options, answer, method) = Answer(r, kind, value);
+        return new ItemSpec
+        {
+            Options = options,
+            InputMethod = method,
+            Answer = answer,
+            MathRep = rep,
+            QText = qtext,
+            CategoriesQuestion = pictures ?? new(),
+            CategoriesVh = pictures ?? new(),
+            Vars = vars,
+        };
+    }
+
     /// <summary>Draws distinct questions until the batch is full; a draw with a null key is drawn again.</summary>
     private static List<ItemSpec> Distinct(Func<int, (object? key, Func<ItemSpec> make)> draw, int count = Items)
     {
@@ -214,19 +232,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         return Distinct(k =>
         {
             var (a, b) = pick(r);
-            return ((a, b), () =>
-            {
-                var (options, answer, method) = Answer(r, kind(k), Apply(op, a, b));
-                return new ItemSpec
-                {
-                    Options = options,
-                    InputMethod = method,
-                    Answer = answer,
-                    MathRep = $"{a}{op}{b}",
-                    QText = qtext(a, b),
-                    Vars = new() { new("X", a), new("Y", b) },
-                };
-            });
+            return ((a, b), () => Asked(r, kind(k), Apply(op, a, b), $"{a}{op}{b}", qtext(a, b), new() { new("X", a), new("Y", b) }));
         });
     }
 
@@ -273,19 +279,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         var items = Distinct(k =>
         {
             var (a, b, c) = pick(r);
-            return ((a, b, c), () =>
-            {
-                var (options, answer, method) = Answer(r, kind(k), eval(a, b, c));
-                return new ItemSpec
-                {
-                    Options = options,
-                    InputMethod = method,
-                    Answer = answer,
-                    MathRep = rep(a, b, c),
-                    QText = qtext,
-                    Vars = new() { new("X", a), new("Y", b), new("Z", c) },
-                };
-            });
+            return ((a, b, c), () => Asked(r, kind(k), eval(a, b, c), rep(a, b, c), qtext, new() { new("X", a), new("Y", b), new("Z", c) }));
         });
         return Batch(grade, name, "Mixed_Operations", "standalone", "standalone", 0, T("work_out"), items);
     }

@@ -179,21 +179,7 @@ public sealed partial class MathBuilder
         var items = Distinct(_ =>
         {
             var (a, b) = (r.Range(5, 15), r.Range(1, 5));
-            return ((a, b), () =>
-            {
-                var (options, answer, method) = Answer(r, "bar", a + b);
-                return new ItemSpec
-                {
-                    Options = options,
-                    InputMethod = method,
-                    Answer = answer,
-                    MathRep = $"{a}+{b}",
-                    QText = "XPACKAGE0 + Y = ?",
-                    CategoriesQuestion = new() { "basketOne" },
-                    CategoriesVh = new() { "basketOne" },
-                    Vars = new() { new("X", a), new("Y", b) },
-                };
-            });
+            return ((a, b), () => Asked(r, "bar", a + b, $"{a}+{b}", "XPACKAGE0 + Y = ?", new() { new("X", a), new("Y", b) }, new() { "basketOne" }));
         });
         return Batch(grade, name, "Addition", "standalone", "standalone", 0, T("count_on"), items);
     }
@@ -252,19 +238,7 @@ public sealed partial class MathBuilder
                 });
             }
             int x = r.Range(5, 40), y = r.Range(1, 20), z = r.Range(1, x + y - 1);
-            return ((x, y, z), () =>
-            {
-                var (options, answer, method) = Answer(r, "bar", x + y - z);
-                return new ItemSpec
-                {
-                    Options = options,
-                    InputMethod = method,
-                    Answer = answer,
-                    MathRep = $"{x}+{y}-{z}",
-                    QText = "X + Y - Z = ?",
-                    Vars = new() { new("X", x), new("Y", y), new("Z", z) },
-                };
-            });
+            return ((x, y, z), () => Asked(r, "bar", x + y - z, $"{x}+{y}-{z}", "X + Y - Z = ?", new() { new("X", x), new("Y", y), new("Z", z) }));
         });
         return Batch(grade, name, "Mixed_Operations", "standalone", "standalone", 0, T("work_out"), items);
     }
