@@ -16,7 +16,8 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app) : MathQuesti
                      ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
                      ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130),
                      ("shot-math-options4", 150), ("shot-math-counting", 150), ("shot-math-clock", 150), ("shot-math-graph", 150), ("shot-math-money", 150),
-                     ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150) })
+                     ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150),
+                     ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150) })
             data.Add(scene, 1280, 720, frames);
         return data;
     }

@@ -45,6 +45,11 @@ public static class MathQuestionShots
         ("shot-math-repeated", "986991dd-4416-5ada-b223-c4d9b4dbe44f", "show"),
         ("shot-math-labels", "6d76536b-c63a-516a-b210-ae46e41098d7", "show"),
         ("shot-math-array", "79bc758a-e20c-56ef-8743-61c36294d125", "show"),
+        // The same batches in other languages (the batch of a language sits in its folder).
+        ("shot-math-clock-da", "da/dd442854-fb66-525c-97c5-719794fc2a48", "show@2"),
+        ("shot-math-graph-sv", "sv/f93fe94e-0f92-5a27-80b4-38b89ee63118", "show@1"),
+        ("shot-math-money-es", "es/6f19d95b-1d99-57f4-b5e3-22ec867ef449", "show"),
+        ("shot-math-divisible-nl", "nl/3ea15f18-470a-5a30-9fec-5acb9d10bc2d", "tiles"),
     ];
 
     public static void RegisterScenes(SceneRegistry registry)

@@ -176,6 +176,13 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
             return;
         }
         if (!int.TryParse(degrees, NumberStyles.Integer, CultureInfo.InvariantCulture, out var d)) return;
+        // The picture is the one sprite of its line, a font size high at the line's top: the line is taller, so the
+        // picture's centre sits above the box's centre by half the difference. The box turns about the picture's centre.
+        if (text.Transform is RectTransform box && box.SizeDelta.Y > 0)
+        {
+            var line = Engine.Text.TextMeasurer.Of(text.GameObject.Runtime).GetLineHeight(text.FontSize);
+            box.Pivot = new Vector2(0.5f, 0.5f + (line - text.FontSize) / 2 / box.SizeDelta.Y);
+        }
         text.Transform.LocalRotation = -d;
         text.text = "<sprite=\"Nubiro/largeClocksheet1\" name=" + image + ">";
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Nubiro.Core;
 using Nubiro.Core.Entities.Questions;
@@ -153,8 +154,19 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         else if (kind == NubiroQuestionsMath.AnswerType.Slider) Assert.True(panel.Find("QuestionPanel/Bar")!.GameObject.ActiveInHierarchy, where);
         else Assert.True(panel.Find("QuestionPanel/Textbox")!.GameObject.ActiveInHierarchy, where);
         if (q.varVals?.ContainsKey("rotationTwo") == true)
-            foreach (var (name, image) in new[] { ("RotationText1", q.varVals["rotationOneImage"]), ("RotationText2", q.varVals["rotationTwoImage"]) })
-                Assert.Contains("name=" + image, panel.Find("QuestionPanel/QuestionVisualPanel/StandaloneVisualPanel/" + name)!.GetComponent<Text>()!.text);
+        {
+            // The face and the turned hand share one centre: both boxes turn about their picture's centre.
+            var pivots = new List<Vector2>();
+            foreach (var (name, image, degrees) in new[] { ("RotationText1", q.varVals["rotationOneImage"], q.varVals["rotationOne"]), ("RotationText2", q.varVals["rotationTwoImage"], q.varVals["rotationTwo"]) })
+            {
+                var text = panel.Find("QuestionPanel/QuestionVisualPanel/StandaloneVisualPanel/" + name)!.GetComponent<Text>()!;
+                Assert.Contains("<sprite=\"Nubiro/largeClocksheet1\" name=" + image + ">", text.text);
+                Assert.Equal(-int.Parse(degrees, CultureInfo.InvariantCulture), text.Transform.LocalRotation, 3);
+                pivots.Add(((RectTransform)text.Transform).Pivot);
+            }
+            Assert.Equal(pivots[0], pivots[1]);
+            Assert.True(pivots[0].Y > 0.5f, where + ": the box turns about the picture's centre, above the box's centre");
+        }
     }
 
     private static void Answer(MathKit m, Question q, bool right, string where)
