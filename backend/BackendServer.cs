@@ -109,7 +109,7 @@ public sealed class BackendServer : IAsyncDisposable
 
         UserEndpoints.Map(app.MapGroup("/apis/userservice/v1"), accounts, players, content, options, resets);
         ProductEndpoints.Map(app.MapGroup("/apis"), accounts, players, content, packages);
-        OlderApiEndpoints.Map(app, accounts, players, content, options, resets);
+        OlderApiEndpoints.Map(app, accounts, players, content, packages, options, resets);
         MediaEndpoints.Map(app, content, packages);
         PageEndpoints.Map(app, content, accounts);
 

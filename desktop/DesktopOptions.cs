@@ -42,6 +42,8 @@ public sealed class DesktopOptions
     /// boot is measured against in bench/; no road of the app uses it).
     /// </summary>
     public bool WithoutKit { get; set; }
+    /// <summary>Every log line on the terminal too, not only warnings, errors and the start-up lines (the file has them all either way).</summary>
+    public bool Verbose { get; set; }
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
@@ -50,7 +52,7 @@ public sealed class DesktopOptions
         "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
-        "                      [--backend-address http://127.0.0.1:PORT]";
+        "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
 
     /// <summary>Parses the arguments; null with an error message for bad ones.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
@@ -113,6 +115,7 @@ public sealed class DesktopOptions
                 case "--memory-probe": o.MemoryProbeFile = Next(); if (string.IsNullOrWhiteSpace(o.MemoryProbeFile)) { error = "--memory-probe needs a file"; return null; } break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--without-kit": o.WithoutKit = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown option '{args[i]}'"; return null;
             }

@@ -53,7 +53,8 @@ internal sealed class FfmpegVideo : IVideoBackend
         private readonly CancellationTokenSource _cts = new();
         private readonly string _url;
         private readonly bool _loop;
-        private Process? _process;
+        private Process? _process, _audioProcess;
+        private SoundQueue? _audio;
         private volatile string? _error;
         private volatile bool _prepared, _decodeDone;
         private long _shownFrame = -1;
@@ -81,11 +82,20 @@ internal sealed class FfmpegVideo : IVideoBackend
 
         public void Start() => _started = true;
 
+        public long FrameIndex => Interlocked.Read(ref _shownFrame);
+        public int AudioSampleRate { get; private set; }
+        public int AudioChannels { get; private set; }
+        public bool AudioFinished => _audio is null || _audio.Finished;
+        public int ReadAudio(Span<short> buffer) => _audio?.Read(buffer, AudioChannels) ?? 0;
+
         private void Run(string ffprobe, string ffmpeg, string input)
         {
             try
             {
                 if (!Probe(ffprobe, input)) return;
+                ProbeAudio(ffprobe, input);
+                if (_audio is not null)
+                    new Thread(() => RunAudio(ffmpeg, input)) { IsBackground = true, Name = "video sound decode" }.Start();
                 do
                 {
                     Decode(ffmpeg, input);
@@ -102,20 +112,27 @@ internal sealed class FfmpegVideo : IVideoBackend
             }
         }
 
-        private bool Probe(string ffprobe, string input)
+        /// <summary>Runs ffprobe on the input (without a shell); null when it did not end within 10 s.</summary>
+        private static (int Code, string Out, string Err)? RunProbe(string ffprobe, string input, string stream, string entries, string format)
         {
             var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", input })
+            foreach (var a in new[] { "-v", "error", "-select_streams", stream, "-show_entries", entries, "-of", format, input })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var outTask = p.StandardOutput.ReadToEndAsync();
             var errTask = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { } _error = "Video probe timed out."; return false; }
-            var line = outTask.Result.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "";
+            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { } return null; }
+            return (p.ExitCode, outTask.Result, errTask.Result);
+        }
+
+        private bool Probe(string ffprobe, string input)
+        {
+            if (RunProbe(ffprobe, input, "v:0", "stream=width,height,r_frame_rate", "csv=p=0") is not { } probe) { _error = "Video probe timed out."; return false; }
+            var line = probe.Out.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "";
             var parts = line.Split(',');
-            if (p.ExitCode != 0 || parts.Length < 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
+            if (probe.Code != 0 || parts.Length < 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
             {
-                var msg = errTask.Result.Trim();
+                var msg = probe.Err.Trim();
                 _error = "Cannot read the video" + (msg.Length > 0 ? ": " + msg.Split('\n')[0] : ".");
                 return false;
             }
@@ -126,6 +143,73 @@ internal sealed class FfmpegVideo : IVideoBackend
             Width = Math.Max(2, (int)(w * k) & ~1);
             Height = Math.Max(2, (int)(h * k) & ~1);
             return true;
+        }
+
+        /// <summary>The first sound track's rate and channels (at most two are kept); none leaves the video silent.</summary>
+        private void ProbeAudio(string ffprobe, string input)
+        {
+            if (RunProbe(ffprobe, input, "a:0", "stream=sample_rate,channels", "default=noprint_wrappers=1") is not { } probe) return;
+            int rate = 0, channels = 0;
+            foreach (var line in probe.Out.Split('\n'))
+            {
+                var kv = line.Trim().Split('=', 2);
+                if (kv.Length != 2) continue;
+                if (kv[0] == "sample_rate") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out rate);
+                else if (kv[0] == "channels") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out channels);
+            }
+            if (probe.Code != 0 || rate is < 8000 or > 192_000 || channels <= 0) return;
+            AudioSampleRate = rate;
+            AudioChannels = Math.Min(channels, 2);
+            _audio = new SoundQueue(rate * AudioChannels * MaxBufferedSoundSeconds);
+        }
+
+        /// <summary>Seconds of decoded sound held ahead of the player; the decoder waits beyond that.</summary>
+        private const int MaxBufferedSoundSeconds = 2;
+
+        private void RunAudio(string ffmpeg, string input)
+        {
+            var audio = _audio!;
+            try
+            {
+                do
+                {
+                    var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+                    foreach (var a in new[] { "-nostdin", "-v", "error", "-i", input, "-vn", "-map", "0:a:0", "-f", "s16le", "-acodec", "pcm_s16le",
+                                 "-ac", AudioChannels.ToString(CultureInfo.InvariantCulture), "-ar", AudioSampleRate.ToString(CultureInfo.InvariantCulture), "-" })
+                        psi.ArgumentList.Add(a);
+                    using var p = Process.Start(psi)!;
+                    _audioProcess = p;
+                    p.ErrorDataReceived += (_, _) => { };
+                    p.BeginErrorReadLine();
+                    var stdout = p.StandardOutput.BaseStream;
+                    var bytes = new byte[8192];
+                    var carry = 0;
+                    while (!_cts.IsCancellationRequested)
+                    {
+                        var n = stdout.Read(bytes, carry, bytes.Length - carry);
+                        if (n <= 0) break;
+                        n += carry;
+                        var whole = n - n % 2;
+                        var samples = new short[whole / 2];
+                        Buffer.BlockCopy(bytes, 0, samples, 0, whole);
+                        audio.Add(samples, _cts.Token);
+                        carry = n - whole;
+                        if (carry > 0) bytes[0] = bytes[whole];
+                    }
+                    try { if (!p.HasExited) p.Kill(true); } catch { }
+                    p.WaitForExit(2000);
+                } while (_loop && !_cts.IsCancellationRequested);
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception ex)
+            {
+                // A sound track that cannot be decoded leaves the picture playing, silent.
+                Nubiro.Engine.Log.Warning("The video's sound cannot be decoded: " + ex.Message);
+            }
+            finally
+            {
+                audio.Close();
+            }
         }
 
         private void Decode(string ffmpeg, string input)
@@ -169,7 +253,7 @@ internal sealed class FfmpegVideo : IVideoBackend
             {
                 if (latest is not null) _free.Add(latest);
                 latest = f;
-                _shownFrame++;
+                Interlocked.Increment(ref _shownFrame);
             }
             if (latest is null) return false;
             if (target.Width == Width && target.Height == Height) target.SetPixels(latest);
@@ -181,6 +265,62 @@ internal sealed class FfmpegVideo : IVideoBackend
         {
             _cts.Cancel();
             try { if (_process is { HasExited: false } p) p.Kill(true); } catch { }
+            try { if (_audioProcess is { HasExited: false } a) a.Kill(true); } catch { }
+        }
+    }
+
+    /// <summary>Decoded sound between the decoder thread and the main thread, bounded: the decoder waits when it is full.</summary>
+    internal sealed class SoundQueue(int capacity)
+    {
+        private readonly Queue<short[]> _chunks = new();
+        private readonly object _gate = new();
+        private int _offset, _count;
+        private bool _closed;
+
+        public int Buffered { get { lock (_gate) return _count; } }
+        /// <summary>Closed and read to the end.</summary>
+        public bool Finished { get { lock (_gate) return _closed && _count == 0; } }
+
+        public void Add(short[] samples, CancellationToken cancel)
+        {
+            if (samples.Length == 0) return;
+            lock (_gate)
+            {
+                while (_count > 0 && _count + samples.Length > capacity && !cancel.IsCancellationRequested) Monitor.Wait(_gate, 100);
+                cancel.ThrowIfCancellationRequested();
+                _chunks.Enqueue(samples);
+                _count += samples.Length;
+            }
+        }
+
+        public void Close()
+        {
+            lock (_gate) { _closed = true; Monitor.PulseAll(_gate); }
+        }
+
+        /// <summary>Moves whole sample frames of <paramref name="channels"/> values into the buffer; the number of values moved.</summary>
+        public int Read(Span<short> buffer, int channels)
+        {
+            lock (_gate)
+            {
+                var want = Math.Min(buffer.Length, _count);
+                // Whole frames only, unless the end has come (a broken tail is dropped).
+                want -= want % Math.Max(1, channels);
+                var done = 0;
+                while (done < want)
+                {
+                    var chunk = _chunks.Peek();
+                    var n = Math.Min(want - done, chunk.Length - _offset);
+                    chunk.AsSpan(_offset, n).CopyTo(buffer[done..]);
+                    done += n;
+                    _offset += n;
+                    if (_offset == chunk.Length) { _chunks.Dequeue(); _offset = 0; }
+                }
+                _count -= done;
+                if (_closed && _count < channels) { _count = 0; _chunks.Clear(); _offset = 0; }
+                Monitor.PulseAll(_gate);
+                return done;
+            }
         }
     }
 }

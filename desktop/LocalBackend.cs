@@ -60,7 +60,11 @@ public static class LocalBackend
     public static async Task<BackendServer?> EnsureRunningAsync(Settings settings, string dataFolder)
     {
         if (!settings.UseLocal) return null;
-        if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1))) return null;
+        if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1)))
+        {
+            Log.Notice("A backend already answers at " + settings.Address + "; the app uses it.");
+            return null;
+        }
         try
         {
             // The database folder is the app's own: its user's alone, also when an older release made it readable by others.
@@ -74,8 +78,8 @@ public static class LocalBackend
                 OlderApiAccount = settings.OlderApiAccount,
                 OlderApiPassword = settings.OlderApiPassword,
             });
-            Log.Info("Started the local backend at " + server.BaseAddress);
-            Log.Info("Local backend mail goes to the " + server.MailDestination);
+            Log.Notice("Started the local backend at " + server.BaseAddress);
+            Log.Notice("Local backend mail goes to the " + server.MailDestination);
             return server;
         }
         catch (Exception ex)

@@ -8,6 +8,8 @@ if (options is null)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 64;
 }
+// Every log line goes to a file in the data folder; the terminal shows warnings, errors and the start-up lines.
+var logFile = DesktopLog.Start(PlatformServices.Files.PersistentDataPath, options.Verbose);
 // The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
 if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
 // The local backend starts once the first frame is drawn, beside the window, so neither waits for the other.
@@ -51,4 +53,5 @@ if (options.SceneAssemblies.Count == 0)
 var code = host.Run();
 var server = await backend;
 if (server is not null) await server.DisposeAsync();
+DesktopLog.Stop(logFile);
 return code;

@@ -71,9 +71,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundTexture = NoTexture;
         _defaultTexture = Rlgl.GetTextureIdDefault();
         var commands = list.Commands;
-        for (var i = 0; i < commands.Length; i++)
+        // What an opaque full-target quad covers is never drawn (the host's scene under a kit screen), and neither
+        // is a fully transparent draw; the textures of what is skipped count as used, so they stay uploaded.
+        var first = list.FirstUncovered(Screen.Width, Screen.Height);
+        for (var i = 0; i < first; i++) KeepUploaded(commands[i].Texture);
+        for (var i = first; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (list.IsInvisible(c)) { KeepUploaded(c.Texture); continue; }
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
@@ -241,6 +246,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
         var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void KeepUploaded(EngineTexture? t)
+    {
+        if (t is not null && _textures.TryGetValue(t.Id, out var u)) u.LastUsed = _frame;
     }
 
     /// <summary>The GL texture of an engine texture, uploading it when new or changed; the default white texture for null.</summary>

@@ -85,6 +85,21 @@ internal sealed partial class ContentStore
 
     public JsonObject Splash() => Node("config/splash.json")?.AsObject() ?? new JsonObject();
 
+    /// <summary>
+    /// The splash video of a language: the record's file with "{language}" replaced by the language, the English one
+    /// when that language has no video of its own; "" when neither exists.
+    /// </summary>
+    public string SplashFile(string pattern, string language)
+    {
+        if (!pattern.Contains("{language}", StringComparison.Ordinal)) return MediaFile(pattern) is null ? "" : pattern;
+        foreach (var candidate in new[] { language, DefaultLanguage })
+        {
+            var file = pattern.Replace("{language}", candidate, StringComparison.Ordinal);
+            if (MediaFile(file) is not null) return file;
+        }
+        return "";
+    }
+
     public JsonObject Recommendations() => Node("config/recommendations.json")?.AsObject() ?? new JsonObject();
 
     public JsonArray CrossPromotionGames() => Array("config/cross-promotion.json");

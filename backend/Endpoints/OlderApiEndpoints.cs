@@ -18,12 +18,12 @@ internal static class OlderApiEndpoints
     private static readonly string[] Roots = ["", "/apis"];
     private static readonly string[] Prefixes = ["/v1.8/test", "/v1.9/production"];
 
-    public static void Map(WebApplication app, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options, PasswordResets resets)
+    public static void Map(WebApplication app, AccountStore accounts, PlayerStore players, ContentStore content, PackageStore packages, BackendOptions options, PasswordResets resets)
     {
         foreach (var root in Roots)
         {
             foreach (var prefix in Prefixes)
-                MapOperations(app.MapGroup(root + prefix).AddEndpointFilter(CredentialFilter(options)), accounts, players, content, options, resets);
+                MapOperations(app.MapGroup(root + prefix).AddEndpointFilter(CredentialFilter(options)), accounts, players, content, packages, options, resets);
 
             // Actions that begin with "apis/" carry no prefix.
             app.MapGroup(root + "/apis/v2.0").AddEndpointFilter(CredentialFilter(options))
@@ -49,7 +49,7 @@ internal static class OlderApiEndpoints
         expected.Length > 0 &&
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
-    private static void MapOperations(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, BackendOptions options, PasswordResets resets)
+    private static void MapOperations(RouteGroupBuilder g, AccountStore accounts, PlayerStore players, ContentStore content, PackageStore packages, BackendOptions options, PasswordResets resets)
     {
         g.MapPost("/user/create", async (HttpRequest request) =>
         {
@@ -209,6 +209,17 @@ internal static class OlderApiEndpoints
             body.Text("game", maxLength: Common.IdTextMax);
             var settings = ContentStore.WithBase(content.CrossPromotionSettings().ToJsonString(), Reply.BaseOf(request));
             return Reply.RawJson("{\"crosspromotionSettings\":" + settings + "}");
+        });
+
+        // A content package of a kind ("crosspromotion", "sounds", ...) for a language, as the zip itself.
+        g.MapPost("/settings/getAssetsBundle", async (HttpRequest request) =>
+        {
+            var body = await JsonBody.ReadAsync(request, lenient: true);
+            var kind = (body.Text("eventType", maxLength: 32) ?? "").Trim().ToLowerInvariant();
+            body.Text("gameName", maxLength: Common.IdTextMax);
+            var language = content.TextLanguage(body.Text("language", maxLength: Common.LanguageMax));
+            var package = packages.Find(kind, language) ?? throw ApiError.NotFound("No content package of type '" + kind + "'");
+            return Results.Bytes(package.Bytes, "application/zip", package.FileName);
         });
 
         g.MapGet("/settings/gamejson", (string? gameId, string? jsonName) =>

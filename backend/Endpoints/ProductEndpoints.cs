@@ -43,12 +43,13 @@ internal static class ProductEndpoints
             var m = string.IsNullOrEmpty(mode) ? "portrait" : mode.ToLowerInvariant();
             if (m is not ("portrait" or "landscape")) throw ApiError.BadRequest("Query value 'mode' must be portrait or landscape");
             var splash = content.Splash();
-            var file = splash["files"]?[m]?.GetValue<string>() ?? splash["files"]?["portrait"]?.GetValue<string>() ?? "";
+            var language = content.TextLanguage(l);
+            var file = content.SplashFile(splash["files"]?[m]?.GetValue<string>() ?? splash["files"]?["portrait"]?.GetValue<string>() ?? "", language);
             return Reply.Json(new SplashVideoObject
             {
                 ID = splash["ID"]?.GetValue<int>() ?? 1,
                 VideoURL = file.Length == 0 ? "" : Reply.BaseOf(request) + "/media/" + file,
-                Language = content.TextLanguage(l),
+                Language = language,
                 GameID = splash["GameID"]?.GetValue<int>() ?? 1,
                 Version = splash["Version"]?.GetValue<int>() ?? 1,
             });

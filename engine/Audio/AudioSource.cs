@@ -8,11 +8,29 @@ public interface IAudioVoice
     void SetVolume(float volume);
 }
 
+/// <summary>
+/// A sound fed while it plays (a video's sound track): 16-bit samples, interleaved by channel, written in order.
+/// It plays until it is stopped, or until it was completed and the samples written have played.
+/// </summary>
+public interface IAudioStreamVoice : IAudioVoice
+{
+    int SampleRate { get; }
+    int Channels { get; }
+    /// <summary>Sample frames (one sample per channel) written so far.</summary>
+    long FramesWritten { get; }
+    /// <summary>Queues whole sample frames (a length that is a multiple of <see cref="Channels"/>).</summary>
+    void Write(ReadOnlySpan<short> interleaved);
+    /// <summary>No more samples will come: what is queued plays out, then the voice ends.</summary>
+    void Complete();
+}
+
 /// <summary>Plays clips; the host plugs one in (the desktop: raylib; tests: <see cref="RecordingAudioBackend"/>).</summary>
 public interface IAudioBackend
 {
     /// <summary>Starts a clip; null when it cannot play (no device, bad clip).</summary>
     IAudioVoice? Play(AudioClip clip, float volume, bool loop);
+    /// <summary>Opens a sound fed while it plays; null when the backend cannot play one.</summary>
+    IAudioStreamVoice? OpenStream(string name, int sampleRate, int channels, float volume) => null;
     /// <summary>Called once per frame by the audio system (streams, finished voices).</summary>
     void Update() { }
 }
@@ -101,6 +119,19 @@ public sealed class AudioSource : Component
         _voice = null;
     }
 
+    /// <summary>
+    /// Starts a sound that its caller feeds while it plays (a video's sound track), in place of the clip this source was
+    /// playing, at this source's volume; null when the backend cannot play one.
+    /// </summary>
+    public IAudioStreamVoice? PlayStream(string name, int sampleRate, int channels)
+    {
+        _voice?.Stop();
+        _voice = null;
+        var stream = System.Backend.OpenStream(name, sampleRate, channels, EffectiveVolume(1f));
+        _voice = stream;
+        return stream;
+    }
+
     /// <summary>Plays a clip once beside the main clip, at volume x <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
@@ -144,6 +175,59 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         Record("play", clip, volume, loop);
         return new Voice(this, clip, volume, loop, EngineRuntime.Current);
+    }
+
+    private readonly List<RecordedStream> _streams = [];
+
+    /// <summary>Every fed sound opened so far, in order.</summary>
+    public IReadOnlyList<RecordedStream> Streams { get { lock (_gate) return _streams.ToArray(); } }
+
+    public IAudioStreamVoice? OpenStream(string name, int sampleRate, int channels, float volume)
+    {
+        var stream = new RecordedStream(name, sampleRate, channels, volume);
+        lock (_gate)
+        {
+            _events.Add(new AudioEvent("stream", name, volume, false, EngineRuntime.Current.GameTimeExact));
+            _streams.Add(stream);
+        }
+        return stream;
+    }
+
+    /// <summary>
+    /// A fed sound that plays nothing: it counts what arrives and keeps a checksum of it, and plays (for the tests'
+    /// purposes) until it is stopped or completed.
+    /// </summary>
+    public sealed class RecordedStream(string name, int sampleRate, int channels, float volume) : IAudioStreamVoice
+    {
+        private long _frames;
+        private bool _stopped, _completed;
+
+        public string Name => name;
+        public int SampleRate => sampleRate;
+        public int Channels => channels;
+        public float Volume { get; private set; } = volume;
+        public long FramesWritten => Interlocked.Read(ref _frames);
+        public int Writes { get; private set; }
+        /// <summary>Sum of the absolute sample values written: silence gives 0.</summary>
+        public long Loudness { get; private set; }
+        public bool Completed => _completed;
+        public bool Stopped => _stopped;
+        public bool IsPlaying => !_stopped && !_completed;
+
+        public void Write(ReadOnlySpan<short> interleaved)
+        {
+            if (_stopped || _completed) return;
+            if (interleaved.Length % channels != 0) throw new ArgumentException("a write must hold whole sample frames", nameof(interleaved));
+            long sum = 0;
+            foreach (var v in interleaved) sum += Math.Abs((int)v);
+            Loudness += sum;
+            Writes++;
+            Interlocked.Add(ref _frames, interleaved.Length / channels);
+        }
+
+        public void Complete() => _completed = true;
+        public void Stop() => _stopped = true;
+        public void SetVolume(float v) => Volume = v;
     }
 
     private sealed class Voice(RecordingAudioBackend owner, AudioClip clip, float volume, bool loop, EngineRuntime rt) : IAudioVoice

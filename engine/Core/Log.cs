@@ -4,7 +4,21 @@ namespace Nubiro.Engine;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time);
+/// <summary>
+/// One log line. <paramref name="Notice"/>: a line the app means for its user's terminal whatever its level (its
+/// start-up lines: where the backend runs, where its mail and its log go).
+/// </summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time, bool Notice = false)
+{
+    /// <summary>The line as the terminal and the log file show it: warnings, errors and exceptions name their level.</summary>
+    public string Text => Level switch
+    {
+        LogLevel.Info => Message,
+        LogLevel.Warning => "warning: " + Message,
+        LogLevel.Error => "error: " + Message,
+        _ => "exception: " + Message,
+    };
+}
 
 public interface ILogSink
 {
@@ -18,19 +32,24 @@ public interface ILogSink
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    /// <summary>The console sink: every line by default; the desktop app narrows it when its log goes to a file.</summary>
+    public static TerminalLogSink Terminal { get; } = new();
+    private static ILogSink[] _sinks = [Terminal];
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>An information line that the terminal shows also when it shows only warnings and errors.</summary>
+    public static void Notice(string message) => Write(new LogEntry(LogLevel.Info, message, DateTime.Now, Notice: true));
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Exception, context is null ? ex.ToString() : context + ": " + ex);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message, DateTime.Now));
+
+    private static void Write(in LogEntry entry)
     {
-        var entry = new LogEntry(level, message, DateTime.Now);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink.Write(entry); } catch { /* a broken sink must not break the caller */ }
@@ -52,6 +71,7 @@ public static class Log
     /// <summary>Silences or restores the console sink (tests keep their output short).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+
     /// <summary>Opens a capture of every line written on this flow (and flows started from it) until disposed.</summary>
     public static LogCapture Capture()
     {
@@ -59,22 +79,26 @@ public static class Log
         CurrentCapture.Value = cap;
         return cap;
     }
+}
 
-    private sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// The terminal: lines of <see cref="MinimumLevel"/> and above, and notices, on standard output (errors and exceptions
+/// on standard error). The writers are the console's unless given.
+/// </summary>
+public sealed class TerminalLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
+{
+    /// <summary>The lowest level shown; <see cref="LogLevel.Info"/> shows every line.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether the terminal shows this line.</summary>
+    public bool Shows(in LogEntry entry) => entry.Level >= MinimumLevel || entry.Notice;
+
+    public void Write(in LogEntry entry)
     {
-        public void Write(in LogEntry entry)
-        {
-            if (!ConsoleEnabled) return;
-            var text = entry.Level switch
-            {
-                LogLevel.Info => entry.Message,
-                LogLevel.Warning => "warning: " + entry.Message,
-                LogLevel.Error => "error: " + entry.Message,
-                _ => "exception: " + entry.Message,
-            };
-            if (entry.Level >= LogLevel.Error) Console.Error.WriteLine(text);
-            else Console.Out.WriteLine(text);
-        }
+        if (ReferenceEquals(this, Log.Terminal) && !Log.ConsoleEnabled) return;
+        if (!Shows(entry)) return;
+        if (entry.Level >= LogLevel.Error) (errors ?? Console.Error).WriteLine(entry.Text);
+        else (output ?? Console.Out).WriteLine(entry.Text);
     }
 }
 

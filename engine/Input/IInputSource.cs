@@ -12,6 +12,15 @@ public interface IInputSource
     void Poll(InputFrame frame);
 }
 
+/// <summary>
+/// A source that keeps presses arriving faster than the frames (several in one frame) to hand them out one a frame.
+/// </summary>
+public interface IQueuedInputSource : IInputSource
+{
+    /// <summary>Forgets the presses, releases and wheel turns still queued; the pointer's held state stays as it is.</summary>
+    void DropQueued();
+}
+
 /// <summary>One frame of raw input as the source reports it.</summary>
 public sealed class InputFrame
 {

@@ -23,26 +23,30 @@ public static class Input
 
     public static IInputSource? Source => Of(EngineRuntime.Current).Source;
 
+    // The scene's reads: nothing is pressed, turned or typed for the scene while a screen lies over it
+    // (InputState.SceneCovered); held states and the position stay true.
+    private static bool Covered => Current.SceneCovered;
+
     public static Vector2 PointerPosition => Current.Position;
     public static Vector2 PointerDelta => Current.Delta;
     public static bool PointerPresent => Current.Present;
-    /// <summary>Pressed this frame.</summary>
-    public static bool PointerDown => Current.Down;
+    /// <summary>Pressed this frame (never while a screen covers the scene).</summary>
+    public static bool PointerDown => !Covered && Current.Down;
     /// <summary>Held (pressed now or earlier and not released).</summary>
     public static bool PointerHeld => Current.Held;
-    /// <summary>Released this frame.</summary>
-    public static bool PointerUp => Current.Up;
-    public static Vector2 ScrollDelta => Current.Scroll;
+    /// <summary>Released this frame (never while a screen covers the scene).</summary>
+    public static bool PointerUp => !Covered && Current.Up;
+    public static Vector2 ScrollDelta => Covered ? Vector2.Zero : Current.Scroll;
 
     public static bool GetKey(KeyCode key) => Current.GetKey(key);
-    public static bool GetKeyDown(KeyCode key) => Current.GetKeyDown(key);
-    public static bool GetKeyUp(KeyCode key) => Current.GetKeyUp(key);
+    public static bool GetKeyDown(KeyCode key) => !Covered && Current.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => !Covered && Current.GetKeyUp(key);
 
     /// <summary>Escape or Back pressed this frame.</summary>
-    public static bool BackPressed => Current.GetKeyDown(KeyCode.Escape) || Current.GetKeyDown(KeyCode.Back);
+    public static bool BackPressed => GetKeyDown(KeyCode.Escape) || GetKeyDown(KeyCode.Back);
 
     /// <summary>Characters typed this frame, in order.</summary>
-    public static IReadOnlyList<char> TypedCharacters => Current.Typed;
+    public static IReadOnlyList<char> TypedCharacters => Covered ? [] : Current.Typed;
 
     /// <summary>Mouse buttons in the classic style: 0 is the primary pointer.</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
@@ -94,6 +98,25 @@ public sealed class InputState
     public void UseKey(KeyCode key)
     {
         if (Valid(key)) P._pressed[(int)key] = 0;
+    }
+
+    /// <summary>
+    /// True while a screen lies over the scene (set by the event system each frame, see <see cref="UI.EventSystem"/>):
+    /// the scene's reads through <see cref="Input"/> then see no press, release, wheel turn, key press or typing.
+    /// </summary>
+    public bool SceneCovered { get; internal set; }
+
+    /// <summary>
+    /// Takes this frame's press, release and wheel turn from every reader after this call, and drops what the
+    /// source still holds queued for later frames (a screen has just opened: nothing pressed before it may reach it).
+    /// </summary>
+    public void UsePointer()
+    {
+        var st = P;
+        st._down = false;
+        st._up = false;
+        st._scroll = Vector2.Zero;
+        (Source as IQueuedInputSource)?.DropQueued();
     }
 
     /// <summary>Reads the source if this frame has not been read yet.</summary>

@@ -4,10 +4,12 @@ namespace Nubiro.Engine.Input;
 
 /// <summary>
 /// Input for headless tests. Calls take effect at the next frame: <c>Press(p); host.Step(); Release(); host.Step();</c>
-/// is one click. A press and release before one step count as a tap within that frame.
+/// is one click. A press and release before one step count as a tap within that frame. <see cref="Taps"/> queues
+/// presses faster than the frames, as a quick hand does, which come out one a frame until the queue is dropped.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IQueuedInputSource
 {
+    private readonly PointerEventQueue _queue = new();
     private readonly List<char> _typed = [];
     private readonly List<KeyCode> _keyPresses = [];
     private readonly HashSet<KeyCode> _keysHeld = [];
@@ -56,6 +58,23 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Wheel movement in the next frame; y positive scrolls up.</summary>
     public ScriptedInput Scroll(float dy, float dx = 0) { _scroll += new Vector2(dx, dy); return this; }
 
+    /// <summary>Presses and releases at the pointer, all before the next frame: <paramref name="count"/> quick taps.</summary>
+    public ScriptedInput Taps(int count, Vector2? at = null)
+    {
+        if (at is { } p) Position = p;
+        for (var i = 0; i < count; i++)
+        {
+            _queue.Add(true);
+            _queue.Add(false);
+        }
+        return this;
+    }
+
+    /// <summary>Taps still queued for later frames.</summary>
+    public int QueuedTaps => _queue.Count / 2;
+
+    public void DropQueued() => _queue.Clear();
+
     public void Poll(InputFrame frame)
     {
         frame.PointerPresent = true;
@@ -63,6 +82,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerHeld = Held;
         frame.PointerPressedThisFrame = _pressed;
         frame.PointerReleasedThisFrame = _released;
+        if (!_pressed && !_released && _queue.Count > 0) _queue.Fill(frame, Held);
         frame.Scroll = _scroll;
         foreach (var k in _keysHeld) frame.SetKeyHeld(k, true);
         foreach (var k in _keyPresses) frame.AddKeyPress(k);

@@ -34,6 +34,7 @@ public sealed class DeviceServices
     internal DeviceServices(PlatformOptions options, FileStorage files)
     {
         _options = options;
+        Opener = options.LaunchExternalUrls ? options.UrlOpener : null;
         _files = files;
         ApiLevel = options.ApiLevel;
         _defaultLocale = options.DefaultLocale ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
@@ -99,10 +100,18 @@ public sealed class DeviceServices
     }
 
     /// <summary>
-    /// Opens an absolute http, https or mailto address in the desktop's browser or mail program (xdg-open, run
-    /// directly, never through a shell). Anything else is refused with one error line. True when accepted.
+    /// The program that opens addresses (run directly with the address as its one argument, never through a shell):
+    /// the options' <see cref="PlatformOptions.UrlOpener"/>, or null where nothing is handed to the desktop (tests).
     /// </summary>
-    public bool OpenUrl(string? url)
+    public string? Opener { get; set; }
+
+    /// <summary>
+    /// Opens an absolute http, https or mailto address in the desktop's browser or mail program (<see cref="Opener"/>,
+    /// xdg-open by default). Anything else is refused with one error line. True when accepted. When the opener cannot
+    /// be started, or ends reporting that it could not open the address, <paramref name="failed"/> gets the address:
+    /// at once in the first case, later on a worker thread in the second (the caller hands it to its main thread).
+    /// </summary>
+    public bool OpenUrl(string? url, Action<string>? failed = null)
     {
         if (!IsOpenable(url, out var uri))
         {
@@ -110,19 +119,40 @@ public sealed class DeviceServices
             return false;
         }
         lock (_gate) _openedUrls.Add(url!);
-        if (!_options.LaunchExternalUrls) return true;
+        if (Opener is not { Length: > 0 } opener) return true;
+        Process? process;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            // Its output is not taken: a browser it starts inherits it and may write to it for as long as it runs.
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(psi);
-            return true;
+            process = Process.Start(psi);
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"OpenUrl: could not start the desktop's opener: {ex.Message}");
+            failed?.Invoke(url!);
             return false;
         }
+        if (process is null)
+        {
+            failed?.Invoke(url!);
+            return false;
+        }
+        var shown = Shorten(url);
+        // The opener ends once it handed the address on (or found nothing to hand it to); its answer is read beside
+        // the frames, so a browser that starts slowly holds nothing up.
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode == 0) return;
+                Log.Error($"OpenUrl: the desktop's opener could not open \"{shown}\" (exit code {process.ExitCode})");
+                failed?.Invoke(url!);
+            }
+        });
+        return true;
     }
 
     internal static bool IsOpenable(string? url, out Uri uri)

@@ -39,6 +39,9 @@ public sealed class PlatformOptions
     /// <summary>Whether an accepted address is really handed to the desktop (xdg-open); tests turn this off.</summary>
     public bool LaunchExternalUrls { get; init; } = true;
 
+    /// <summary>The program that opens addresses in the desktop's browser or mail program (looked up on the PATH).</summary>
+    public string UrlOpener { get; init; } = "xdg-open";
+
     /// <summary>The store page base address of the rate dialog; the package id goes into its "id" query key.</summary>
     public string StoreDetailsAddress { get; init; } = "https://play.google.com/store/apps/details";
 
@@ -48,7 +51,7 @@ public sealed class PlatformOptions
     /// </summary>
     public static PlatformOptions ForTests(string? root = null, string? resourcesRoot = null, string locale = "en_US")
     {
-        root ??= Path.Combine(Path.GetTempPath(), "nubiro-test-" + Guid.NewGuid().ToString("N"));
+        root ??= Path.Combine(ThrowAwayRoot.Value, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         return new PlatformOptions
         {
@@ -61,6 +64,22 @@ public sealed class PlatformOptions
             LaunchExternalUrls = false,
         };
     }
+
+    // One folder per process holds every throw-away environment made without a root of its own; it goes when the
+    // process ends, so a test run leaves nothing behind in the temporary folder.
+    private static readonly Lazy<string> ThrowAwayRoot = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(),
+            $"nubiro-tests-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
 
     internal static string DefaultDataFolder()
     {

@@ -99,6 +99,70 @@ public sealed class DrawList
         _commandCount = _vertexCount = _glyphCount = _clipDepth = 0;
     }
 
+    /// <summary>
+    /// The first command whose drawing can show in a target of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels: the last opaque solid quad that covers the whole target outside every clip hides all that comes
+    /// before it, so a renderer may start there. 0 when nothing covers the whole target.
+    /// </summary>
+    public int FirstUncovered(float width, float height)
+    {
+        var first = 0;
+        var depth = 0;
+        for (var i = 0; i < _commandCount; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.PushClip: depth++; break;
+                case DrawCommandKind.PopClip: if (depth > 0) depth--; break;
+                case DrawCommandKind.Quad:
+                    if (depth == 0 && CoversOpaque(c, width, height)) first = i;
+                    break;
+            }
+        }
+        return first;
+    }
+
+    /// <summary>Whether a quad or triangle list or glyph run leaves the target as it was (every vertex, or the text, fully transparent).</summary>
+    public bool IsInvisible(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.Quad:
+            case DrawCommandKind.Triangles:
+                for (var v = c.Start; v < c.Start + c.Count; v++)
+                    if (_vertices[v].Color.A8 != 0) return false;
+                return true;
+            case DrawCommandKind.Glyphs:
+                return c.Color.A8 == 0 || c.Count == 0;
+            default:
+                return false;
+        }
+    }
+
+    private bool CoversOpaque(in DrawCommand c, float width, float height)
+    {
+        // A solid colour (no texture, or the plain white one tinted) paints every pixel it covers with that colour.
+        if (c.Texture is not null && !ReferenceEquals(c.Texture, Texture2D.WhiteTextureIfMade)) return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var v = c.Start; v < c.Start + 4; v++)
+        {
+            ref readonly var p = ref _vertices[v];
+            if (p.Color.A8 != 255) return false;
+            minX = MathF.Min(minX, p.Position.X); maxX = MathF.Max(maxX, p.Position.X);
+            minY = MathF.Min(minY, p.Position.Y); maxY = MathF.Max(maxY, p.Position.Y);
+        }
+        // Axis-aligned: two corners share each x and each y (a rotated quad's bounding box would claim too much).
+        var a = _vertices[c.Start].Position;
+        var b = _vertices[c.Start + 1].Position;
+        var d = _vertices[c.Start + 2].Position;
+        var e = _vertices[c.Start + 3].Position;
+        var axisAligned = (a.Y == b.Y && d.Y == e.Y && a.X == e.X && b.X == d.X)
+                          || (a.X == b.X && d.X == e.X && a.Y == e.Y && b.Y == d.Y);
+        // A quarter pixel either way still covers every pixel centre of the target.
+        return axisAligned && minX <= 0.25f && minY <= 0.25f && maxX >= width - 0.25f && maxY >= height - 0.25f;
+    }
+
     /// <summary>A quad from four corners in drawing order top-left, top-right, bottom-right, bottom-left.</summary>
     public void AddQuad(Texture2D? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, UvRect uv, Color tint)
     {

@@ -176,6 +176,9 @@ public sealed class Texture2D
     /// <summary>A shared 1x1 white texture.</summary>
     public static Texture2D WhiteTexture => _white ??= Solid(1, 1, Color.White, "white");
 
+    /// <summary>The shared white texture if anything asked for it yet (null otherwise); asking does not make it.</summary>
+    internal static Texture2D? WhiteTextureIfMade => _white;
+
     /// <summary>Decodes a PNG (or another format stb_image reads); null with one error line when it cannot.</summary>
     public static Texture2D? LoadPng(byte[]? bytes, string name = "")
     {

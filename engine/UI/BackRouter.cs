@@ -87,6 +87,14 @@ public sealed class BackRouter : IFrameSystem
         return top;
     }
 
+    /// <summary>Whether an object is drawn under a screen (neither the screen, a part of it, nor drawn over it).</summary>
+    public bool IsDrawnBelow(Transform t, BackTarget screen)
+    {
+        if (ReferenceEquals(t, screen.Transform) || IsUnder(t, screen.Transform)) return false;
+        if (DrawKey(t) is not { } key || DrawKey(screen.Transform) is not { } screenKey) return false;
+        return Compare(key, screenKey) < 0;
+    }
+
     /// <summary>True while a hold keeps the key from the scene.</summary>
     public bool IsHeld
     {

@@ -49,6 +49,15 @@ public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 /// Handlers are found from the hit object upwards; every handler component on that object is called.
 /// A drag starts once the pointer moved <see cref="PixelDragThreshold"/> pixels from the press; a drag
 /// that goes to another object than the press cancels the click.
+/// <para>
+/// Input belongs to the topmost screen (<see cref="BackRouter.Topmost"/>; a screen covers the window): nothing drawn
+/// below it is hit, and while a screen is up or a layer holds the input (<see cref="BackRouter.IsHeld"/>) the scene
+/// reads no press, key or wheel turn (<see cref="Input.InputState.SceneCovered"/>) and its world colliders are not
+/// pressed. In the first frame after the topmost screen changed (one opened or closed), the press, release and wheel
+/// turn of that frame and what the source still holds queued go nowhere, and a press begun before the change clicks
+/// nothing when it is released: a double press on a button that opens a screen never presses what the new screen has
+/// under the pointer.
+/// </para>
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
@@ -57,6 +66,8 @@ public sealed class EventSystem : IFrameSystem
     private long _raycastFrame = -1;
     private GameObject? _raycastHit;
     private Vector2 _raycastPos;
+    private BackTarget? _topScreen;
+    private long _topScreenFrame = -1;
 
     private EventSystem(EngineRuntime runtime) { _runtime = runtime; }
 
@@ -87,7 +98,15 @@ public sealed class EventSystem : IFrameSystem
     {
         var st = Input.Input.Of(_runtime);
         st.EnsurePolled(_runtime.FrameCount);
-        return st.Present && RaycastCached(st.Position) is not null;
+        if (!st.Present) return false;
+        // A screen over the scene covers the whole window.
+        return ScreenCoversScene() || RaycastCached(st.Position) is not null;
+    }
+
+    private bool ScreenCoversScene()
+    {
+        var router = BackRouter.Of(_runtime);
+        return router.Topmost() is not null || router.IsHeld;
     }
 
     /// <summary>Selects an object (calls deselect on the previous one, select on the new one).</summary>
@@ -107,6 +126,20 @@ public sealed class EventSystem : IFrameSystem
         var st = Input.Input.Of(_runtime);
         st.EnsurePolled(_runtime.FrameCount);
         if (CurrentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelectedGameObject(null);
+        st.SceneCovered = ScreenCoversScene();
+        var top = BackRouter.Of(_runtime).Topmost();
+        var screenChanged = !ReferenceEquals(top, _topScreen) && _topScreenFrame >= 0;
+        _topScreen = top;
+        _topScreenFrame = _runtime.FrameCount;
+        if (screenChanged)
+        {
+            // What was pressed before the screen changed stays with the screen it was meant for.
+            st.UsePointer();
+            _data.EligibleForClick = false;
+            if (_data.PointerPress is { } pressed && !pressed.IsDestroyed) ExecuteOn<IPointerUpHandler>(pressed, h => h.OnPointerUp(_data));
+            _data.PointerPress = null;
+            _data.RawPointerPress = null;
+        }
         if (!Enabled) return;
         var pos = st.Position;
         var hit = st.Present ? RaycastCached(pos) : null;
@@ -244,7 +277,9 @@ public sealed class EventSystem : IFrameSystem
         if (_raycastFrame == _runtime.FrameCount && _raycastPos == pos) return _raycastHit;
         _raycastFrame = _runtime.FrameCount;
         _raycastPos = pos;
-        _raycastHit = Raycast(pos)?.GameObject;
+        var hit = Raycast(pos)?.GameObject;
+        if (hit is not null && BackRouter.Of(_runtime).Topmost() is { } top && BackRouter.Of(_runtime).IsDrawnBelow(hit.Transform, top)) hit = null;
+        _raycastHit = hit;
         return _raycastHit;
     }
 

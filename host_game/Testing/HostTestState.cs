@@ -17,6 +17,7 @@ namespace Nubiro.HostGame.Testing;
 /// <code>
 /// frame N
 /// scene NAME
+/// window W H                  the window's size in pixels, as the app last saw it
 /// mode M                      the chosen cut (0 3x2, 1 4x3, 2 6x4)
 /// ppu P                       window pixels per world unit of the scene's camera
 /// ui NAME X Y                 centre of a menu control that is shown (Button_puzzle, Cut3x2, Cut4x3, Cut6x4)
@@ -25,6 +26,7 @@ namespace Nubiro.HostGame.Testing;
 /// held I RETURNING            the puzzle's held piece (-1 for none) and 1 while a dropped piece flies back; a new
 ///                             piece can be picked up once neither holds
 /// kit BUSY OPEN ONBOARDING    the kit's busy overlay shown, its open flag, onboarding asked for (each 0 or 1)
+/// players NAME ...           the children of the signed-in family the kit holds (blanks in a name written as _)
 /// starts N                    the game-start count (every eighth start asks the kit's compulsory questions)
 /// coding ID TUT ERR END TP PATH  the coding puzzle on screen: its id, 1 in a tutorial, the error, end and tutorial
 ///                             panels shown (0 or 1) and its path ("column,row;..."); only while the coding screen shows
@@ -69,6 +71,7 @@ public sealed class HostTestState : Component
         var inv = CultureInfo.InvariantCulture;
         sb.Append(inv, $"frame {_frame}\n");
         sb.Append("scene ").Append(SceneManager.GetActiveScene().Name).Append('\n');
+        sb.Append(inv, $"window {Engine.Rendering.Screen.Width} {Engine.Rendering.Screen.Height}\n");
         sb.Append(inv, $"mode {GameDataManager.instance?.iSelectedMode ?? -1}\n");
         var cam = Camera2D.Main;
         if (cam is not null)
@@ -110,6 +113,11 @@ public sealed class HostTestState : Component
             && Nubiro.OnBoarding.DynamicOnBoardingManager.Instance is { } manager && manager.GameObject.ActiveInHierarchy;
         sb.Append("kit ").Append(busy ? '1' : '0').Append(' ').Append(Nubiro.UI.NubiroUI.IsSdkOpen ? '1' : '0')
             .Append(' ').Append(onboarding ? '1' : '0').Append('\n');
+        var players = Nubiro.Core.NubiroDLLManager.PlayersCount();
+        if (players == 0) return;
+        sb.Append("players");
+        for (var i = 0; i < players; i++) sb.Append(' ').Append(Nubiro.Core.NubiroDLLManager.GetPlayerNameOfIndex(i).Replace(' ', '_'));
+        sb.Append('\n');
     }
 
     private static void WriteCoding(StringBuilder sb, CultureInfo inv)

@@ -42,19 +42,7 @@ public static class NubiroCodingPanel
 
         // Info row: progress and the cancel button.
         var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 290), new Vector2(1100, 60)).Transform;
-        var bar = ShellUi.Image("ProgressContainer", info, "slider_track", new Vector2(-300, 0), new Vector2(360, 40), border: 18).Transform;
-        var progress = UiBuilder.Object("Progress", bar).Rt();
-        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        progress.Pivot = new Vector2(0, 0.5f);
-        progress.AnchoredPosition = new Vector2(6, 0);
-        progress.SizeDelta = new Vector2(0, 28);
-        progress.GameObject.AddComponent<RectMask2D>();
-        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(348, 28), border: 12);
-        fill.Enabled = false;
-        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
-        fill.RectTransform.AnchoredPosition = Vector2.Zero;
-        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(300, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        var bar = QuestionProgressBar.Build(info, new Vector2(-300, 0), 360, 40, 24);
         var lockImage = ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56));
         lockImage.PreserveAspect = true;
         lockImage.Enabled = false;
@@ -179,19 +167,7 @@ public static class NubiroCodingPanel
 
     private static RectTransform ProgressBar(Transform parent, Vector2 at, float width)
     {
-        var bar = ShellUi.Image("ProgressContainer", parent, "slider_track", at, new Vector2(width, 40), border: 18).RectTransform;
-        var progress = UiBuilder.Object("Progress", bar).Rt();
-        progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        progress.Pivot = new Vector2(0, 0.5f);
-        progress.AnchoredPosition = new Vector2(6, 0);
-        progress.SizeDelta = new Vector2(0, 28);
-        progress.GameObject.AddComponent<RectMask2D>();
-        var fill = ShellUi.Image("Fill", progress, "slider_fill", Vector2.Zero, new Vector2(width - 12, 28), border: 12);
-        fill.Enabled = false;
-        fill.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
-        fill.RectTransform.AnchoredPosition = Vector2.Zero;
-        ShellUi.Label("ProgressText", bar, "0%", Vector2.Zero, new Vector2(width - 20, 36), 24, Ink).FontStyle = Engine.Text.FontStyle.Bold;
+        var bar = QuestionProgressBar.Build(parent, at, width, 40, 24);
         var icon = ShellUi.Image("Image", bar, null, new Vector2(-width / 2 - 40, 0), new Vector2(70, 70));
         icon.PreserveAspect = true;
         icon.Enabled = false;
@@ -214,7 +190,8 @@ public static class NubiroCodingPanel
         var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(-70, 40), new Vector2(420, 110), border: 30).Transform;
         // Inside the bubble's frame (its 30-unit border), so a two-line text keeps off the frame.
         ShellUi.Label("Text", bubble, "", Vector2.Zero, new Vector2(350, 84), 30, Ink, 14);
-        ProgressBar(avatar, new Vector2(80, -90), 460);
+        // The bar starts right of the avatar, with room for its icon between them.
+        ProgressBar(avatar, new Vector2(140, -90), 410);
         layer.SetActive(false);
         return layer.Transform;
     }

@@ -179,7 +179,7 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
         var p = _progCommandPanel!;
         p.ResetQuestionPanel();
         if (_questionCounterProgressBar is not null)
-            NubiroQuestionsMath.FillProgress(_questionCounterProgressBar.Transform, NubiroRewardSystem.GetQuestionCounterProgress(), QuestionEnvironment.Current.IsPortraitMode, endPanel: false);
+            QuestionProgressBar.Fill(_questionCounterProgressBar.Transform, NubiroRewardSystem.GetQuestionCounterProgress());
         var level = p.PlayerLevel();
         Log.Info("Coding player level: " + level);
         _deleteBut?.SetActive(level > 3);
@@ -392,7 +392,7 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
                 title.text = LocalisationHandler.Localise("Learning_Ingame_KEY_REVIVE") + "?";
             _cancelPanel.SetActive(true);
             if (_cancelPanel.Transform.Find("AvatarPanel/ProgressContainer") is { } bar)
-                NubiroQuestionsMath.FillProgress(bar, NubiroRewardSystem.GetQuestionCounterProgress(), true, endPanel: false);
+                QuestionProgressBar.Fill(bar, NubiroRewardSystem.GetQuestionCounterProgress());
         }
     }
 

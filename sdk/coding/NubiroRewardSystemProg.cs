@@ -139,13 +139,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
         if (settings.GetInt(SeenKey + PlayerSuffix, 0) >= TotalquestionCountForProgrammingLevel(LastLevel)
             && settings.GetInt(LevelKey + PlayerSuffix, 1) == LastLevel)
             ShowCompletion();
-        if (_questionCounterProgressBar is not null)
-        {
-            var p = GetQuestionCounterProgress();
-            NubiroQuestionsMath.FillProgress(_questionCounterProgressBar.Transform, MathF.Min(p, 1), portrait: true, endPanel: true);
-            if (_questionCounterProgressBar.Transform.Find("ProgressText")?.GetComponent<Text>() is { } label)
-                label.text = (p * 100).ToString("G7", CultureInfo.InvariantCulture) + "%";
-        }
+        if (_questionCounterProgressBar is not null) QuestionProgressBar.Fill(_questionCounterProgressBar.Transform, GetQuestionCounterProgress());
         StartCoroutine(EnableButtons());
     }
 
@@ -293,7 +287,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
             return;
         }
         if (_questionCounterProgressBar is not null)
-            NubiroQuestionsMath.FillProgress(_questionCounterProgressBar.Transform, MathF.Min(GetQuestionCounterProgress(), 1), portrait: true, endPanel: true);
+            QuestionProgressBar.Fill(_questionCounterProgressBar.Transform, GetQuestionCounterProgress());
         if (!_canceledQuestions) _progEndPanel?.SetActive(true);
         var screen = NubiroQuestionsBase.Instance;
         if (_fixedReward)

@@ -35,6 +35,7 @@ public static class HubScreens
         };
         ShopTemplate(canvasRoot);
         ParentScreens.CrossPromotionTemplate(canvasRoot);
+        CrossPromotionAdvert.Register();
         KitPanels.HookHome(
             showGameRecommendation: _ => NubiroHomeGameScreen.Instance?.ShowGameRecommendation(),
             areAllImagesLoaded: _ => NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? false,

@@ -6,6 +6,8 @@ using Nubiro.Engine;
 using Nubiro.Engine.Platform;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
+using Nubiro.FileSystem;
+using Nubiro.Sdk.BusinessLogicLayer;
 using Nubiro.Sdk.Interface;
 using Nubiro.Utilities;
 using Text = Nubiro.Engine.UI.Text;
@@ -56,6 +58,8 @@ public sealed class NubiroCrossPromotion : Component
     public Transform? Content => _crossPromotionContent;
     public GameObject? Advertisement => _crossPromotionAdvertisement;
     public string ImageUrl => _imageURL;
+    /// <summary>The advert's downloaded picture.</summary>
+    public Texture2D? Picture { get => _crossPromotionImage; internal set => _crossPromotionImage = value; }
     public string DisplayText => _displayText;
 
     protected override void Awake()
@@ -249,9 +253,15 @@ public sealed class NubiroCrossPromotion : Component
 
     public void DisplayCrossPromotionGame()
     {
-        if (_crossPromotionAdvertisement is null || _crossPromotionImage is null)
+        if (!_crossPromotionAdvertisement.Exists() || _crossPromotionImage is null)
         {
             Log.Info("Cross-promotion: the advert template was not found");
+            return;
+        }
+        // Under panels that are not on the screen the advert would stop the game behind it unseen: it waits for them.
+        if (_crossPromotionAdvertisement!.Transform.Parent is { GameObject.ActiveInHierarchy: false })
+        {
+            StartCoroutine(DisplayWhenParentShown());
             return;
         }
         _initialUIState = NubiroUI.IsSdkOpen;
@@ -273,6 +283,12 @@ public sealed class NubiroCrossPromotion : Component
             crossPromoImage.Sprite = Sprite.Create(_crossPromotionImage, new Rect(0, 0, _crossPromotionImage.Width, _crossPromotionImage.Height), new Vector2(0.5f, 0.5f));
     }
 
+    private IEnumerator DisplayWhenParentShown()
+    {
+        while (_crossPromotionAdvertisement.Exists() && _crossPromotionAdvertisement!.Transform.Parent is { GameObject.ActiveInHierarchy: false }) yield return null;
+        if (_crossPromotionAdvertisement.Exists()) DisplayCrossPromotionGame();
+    }
+
     /// <summary>The advert's download button: the stored address, read at the tap, behind the gate.</summary>
     public void OpenCrossPromotionURL() => LinkOpener.OpenWeb(NubiroSettingsStore.GetStringPrefs(CrossPromotionInterface.LinkKey));
 
@@ -289,17 +305,99 @@ public sealed class NubiroCrossPromotion : Component
     {
         var self = Instance;
         if (self is null || template is null) return;
+        var advert = self.Place(template);
+        self.FindParts(advert, onlyMissing: false);
+        self.ShowCrossPromotionPanel();
+    }
+
+    /// <summary>
+    /// The advert of a downloaded cross-promotion package: when the loaded asset is a panel template, it is placed under
+    /// the main-menu panels (hidden), then the frequency rule. The advert's parts are the controller's own where it has
+    /// them; those it lacks are taken from the placed advert, so a placed advert can always be closed.
+    /// </summary>
+    public static void DownloadedCrosspromotionPackage(ContentPackageLoadRequest request)
+    {
+        var self = Instance;
+        if (self is null || request is null) return;
+        if (PanelTemplates.FromAsset(request.asset) is not { } template)
+        {
+            Log.Info("Cross-promotion: the package holds no advert template");
+            return;
+        }
+        var advert = self.Place(template);
+        self.FindParts(advert, onlyMissing: true);
+        self.ShowCrossPromotionPanel();
+    }
+
+    /// <summary>
+    /// The main-menu panels by the names the advert is placed under; the kit's own main menu where no object carries
+    /// them; the controller itself without a main menu.
+    /// </summary>
+    private GameObject Place(Func<Transform, GameObject> template)
+    {
         var parentName = NubiroSetupController.Instance?.IsPortraitMode == true ? "MainMenuPanels(Clone)" : "MainMenuPanelsLandscape(Clone)";
-        var parent = GameObject.FindByName(parentName)?.Transform ?? self.Transform;
+        var parent = GameObject.FindByName(parentName)?.Transform ?? NubiroSetupController.Instance?.MainMenuPanels?.Transform ?? Transform;
+        if (_crossPromotionAdvertisement.Exists()) Destroy(_crossPromotionAdvertisement!);
         var advert = template(parent);
         advert.SetActive(false);
-        self._crossPromotionAdvertisement = advert;
+        _crossPromotionAdvertisement = advert;
+        return advert;
+    }
+
+    private void FindParts(GameObject advert, bool onlyMissing)
+    {
         var panel = advert.Transform.Find("Panel");
-        self.crossPromoImage = panel?.Find("CrossPromoImage")?.GameObject.GetComponent<Image>();
-        self.closeButton = panel?.Find("CloseButton")?.GameObject.GetComponent<Button>();
-        self.downloadButton = panel?.Find("DownloadButton")?.GameObject.GetComponent<Button>();
-        self.downloadButtonText = panel?.Find("DownloadButton/Text")?.GameObject.GetComponent<Text>();
-        self.downloadText = panel?.Find("DownloadText")?.GameObject.GetComponent<Text>();
-        self.ShowCrossPromotionPanel();
+        T? Part<T>(T? current, string path) where T : Component =>
+            onlyMissing && current.Exists() ? current : panel?.Find(path)?.GameObject.GetComponent<T>();
+        crossPromoImage = Part(crossPromoImage, "CrossPromoImage");
+        closeButton = Part(closeButton, "CloseButton");
+        downloadButton = Part(downloadButton, "DownloadButton");
+        downloadButtonText = Part(downloadButtonText, "DownloadButton/Text");
+        downloadText = Part(downloadText, "DownloadText");
+    }
+
+    // ---------------------------------------------------------------- the advert's road
+
+    private bool _advertRoadStarted;
+
+    /// <summary>True once this launch's advert road has started.</summary>
+    public bool AdvertRoadStarted => _advertRoadStarted;
+
+    /// <summary>
+    /// Once a launch, when the kit's home screen is first shown to a signed-in family: the advert's settings from the
+    /// backend (which also give its picture and text), then, while the advert is active, the cross-promotion package;
+    /// the root controller places the package's advert and the frequency rule decides whether it shows.
+    /// </summary>
+    public void StartAdvertRoad()
+    {
+        if (_advertRoadStarted || !IsActiveAndEnabled) return;
+        var userId = NubiroDLLManager.GetUserID();
+        var playerId = NubiroDLLManager.GetCurrentPlayerID();
+        if (userId == 0 || playerId == 0) return;
+        _advertRoadStarted = true;
+        StartCoroutine(AdvertRoad(userId.ToString(CultureInfo.InvariantCulture), playerId.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private IEnumerator AdvertRoad(string userId, string playerId)
+    {
+        while (string.IsNullOrEmpty(Nubiro.Core.Backend.NubiroBackendAddress)) yield return null;
+        var game = NubiroSetupController.GetNubiroSettings().NubiroGameName;
+        var language = NubiroDLLManager.ConvertedCurrLang();
+        var day = Now().DayOfYear.ToString(CultureInfo.InvariantCulture);
+        yield return CrossPromotionInterface.GetCrossPromotionSettings(game, "android", userId, language, "", day);
+        // An advert that is not active would neither show nor count the session: nothing more to fetch.
+        if (NubiroSettingsStore.GetIntPrefs(CrossPromotionInterface.ActiveKey) != 1) yield break;
+        var controller = NubiroSetupController.Instance;
+        if (controller is null) yield break;
+        var portrait = controller.IsPortraitMode;
+        SetupInterface.DownloadContentPackage(SetupInterface.ContentPackageType.Crosspromotion, playerId, userId,
+            controller.DeviceId(), OlderApiRoad.DeviceModelText(), (float)TimeZoneInfo.Local.BaseUtcOffset.TotalHours,
+            language, OlderApiRoad.OperatingSystemText(), portrait ? "portrait" : "landscape", game, NubiroDLLManager.GetCurrentPlayerGrade(),
+            info => Log.Info("Cross-promotion package: " + info),
+            (message, _) => Log.Warning("Cross-promotion package: " + message),
+            (package, _, _) =>
+            {
+                if (package is not null && controller.Exists()) controller.StartCoroutine(controller.DownloadedCrosspromotionPackage(package));
+            });
     }
 }

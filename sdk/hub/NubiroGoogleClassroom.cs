@@ -10,13 +10,18 @@ namespace Nubiro.UI;
 /// <summary>
 /// The teacher's classroom panel in the parent area: the courses as toggles, the students of the chosen course,
 /// one student's statistics in the statistics panel, and an announcement form. Nothing delivers courses here (the
-/// classroom service has no backend), so the panel opens from its control and waits for courses.
+/// classroom service has no backend), so the panel opens from its control and waits for courses; when none have come
+/// after <see cref="NoClassroomSeconds"/>, it tells the grown-up that no classroom is connected.
 /// </summary>
 public sealed class NubiroGoogleClassroom : Component
 {
     public const string Posted = "Announcement Posted";
     public const string Failed = "Announcement Failed";
     public const float StatusSeconds = 3f;
+
+    /// <summary>How long the panel waits for courses before it says that no classroom is connected.</summary>
+    public const float NoClassroomSeconds = 8f;
+    public const string NoClassroomKey = "Parents_Class_KEY_NO_CLASSROOM";
 
     /// <summary>Makes one list entry (a toggle with a text) under the given parent.</summary>
     public Func<Transform, Toggle>? GoogleClassroomToggleTemplate;
@@ -31,12 +36,18 @@ public sealed class NubiroGoogleClassroom : Component
     public Text? NoStudentsFoundText;
     public GameObject? ClassroomWaitingIndicator, StudentWaitingIndicator;
     public GameObject? NoInternetConnectionPanel;
+    /// <summary>Shown in place of the waiting mark when the wait for courses has run out.</summary>
+    public Text? NoClassroomText;
     private string _selectedClassroomId = "";
     private Toggle? _lastClickedClassroomToggle;
     private Dictionary<string, string>? _courses;
     private Coroutine? _statusRoutine;
+    private Coroutine? _waitRoutine;
 
     public string SelectedClassroomId => _selectedClassroomId;
+
+    /// <summary>The wait for courses ran out with none: the panel says no classroom is connected.</summary>
+    public bool ShowsNoClassroom => NoClassroomText is { GameObject.ActiveSelf: true };
 
     protected override void Awake() => GoogleClassroomInterface.CreateInstance(NubiroSetupController.Instance?.GameObject ?? GameObject);
 
@@ -88,7 +99,12 @@ public sealed class NubiroGoogleClassroom : Component
         if (AnnouncementBodyText is not null) AnnouncementBodyText.text = "";
         StudentWaitingIndicator?.SetActive(false);
         NoStudentsFoundText?.GameObject.SetActive(false);
-        if (_courses is null) ClassroomWaitingIndicator?.SetActive(true);
+        StopWaiting();
+        if (_courses is null)
+        {
+            ClassroomWaitingIndicator?.SetActive(true);
+            _waitRoutine = StartCoroutine(WaitForCourses());
+        }
         else
         {
             ClassroomWaitingIndicator?.SetActive(false);
@@ -96,9 +112,28 @@ public sealed class NubiroGoogleClassroom : Component
         }
     }
 
+    /// <summary>Waits for courses; when none have come in time, the waiting mark gives way to the no-classroom text.</summary>
+    private IEnumerator WaitForCourses()
+    {
+        yield return new WaitForSeconds(NoClassroomSeconds);
+        _waitRoutine = null;
+        if (!PanelShown || _courses is not null) yield break;
+        Log.Info("Classroom: no courses after " + NoClassroomSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; no classroom is connected");
+        ClassroomWaitingIndicator?.SetActive(false);
+        NoClassroomText?.GameObject.SetActive(true);
+    }
+
+    private void StopWaiting()
+    {
+        if (_waitRoutine is not null) StopCoroutine(_waitRoutine);
+        _waitRoutine = null;
+        NoClassroomText?.GameObject.SetActive(false);
+    }
+
     public void GoogleClassroomCoursesRecieved(Dictionary<string, string> courses)
     {
         if (!PanelShown || courses is null) return;
+        StopWaiting();
         _courses ??= new Dictionary<string, string>(courses);
         ListCourses(courses);
     }
@@ -185,6 +220,7 @@ public sealed class NubiroGoogleClassroom : Component
     {
         Click();
         (GameObject.GetComponent<NubiroStatistics>() ?? NubiroStatistics.Instance)?.UpdateStatisticsPanelDefault(PlayerInterface.GetPlayerGrade());
+        StopWaiting();
         ClassRoomPanel?.SetActive(false);
     }
 

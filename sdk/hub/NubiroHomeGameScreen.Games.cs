@@ -23,6 +23,8 @@ public sealed partial class NubiroHomeGameScreen
             loggedInText.text = LocalisationHandler.Localise("Generic_Account_loggedIntext").Replace("(email)", NubiroDLLManager.GetUserEmailID(), StringComparison.Ordinal);
         if (_gridBuilt) return;
         _gridBuilt = true;
+        // The first home screen of a launch is where the maker's advert may follow.
+        NubiroCrossPromotion.Instance?.StartAdvertRoad();
         iconLinkList = new Queue<string>();
         LoadIcon(NubiroDLLManager.CurrentGameLink(), NubiroDLLManager.GameRecommendationVersion(), LoadCurrentGameIcon);
         foreach (var id in NubiroDLLManager.GameRecommendationIDs())
@@ -135,7 +137,7 @@ public sealed class GameIcon : Component
             ["userid"] = NubiroDLLManager.GetUserID().ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["playerid"] = NubiroDLLManager.GetCurrentPlayerID().ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
-        PlatformServices.Device.OpenUrl(address);
+        LinkOpener.OpenAddress(address);
     }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";

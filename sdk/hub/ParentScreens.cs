@@ -318,6 +318,9 @@ public static class ParentScreens
         Spinner(waiting);
         Caption("Text", waiting, "Parents_Class_KEY_WAITING", new Vector2(0, -60), new Vector2(330, 70), 24);
         classroom.ClassroomWaitingIndicator = waiting.GameObject;
+        // In the list of classes, where the waiting mark was.
+        classroom.NoClassroomText = Caption("NoClassroomText", window, NubiroGoogleClassroom.NoClassroomKey, new Vector2(-330, -20), new Vector2(320, 320), 28, bold: true);
+        classroom.NoClassroomText.GameObject.SetActive(false);
 
         var tabs = ShellUi.Rect("Tabs", window, new Vector2(190, 190), new Vector2(600, 50));
         var tabGroup = tabs.GameObject.AddComponent<ToggleGroup>();

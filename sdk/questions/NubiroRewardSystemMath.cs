@@ -62,7 +62,7 @@ public sealed class NubiroRewardSystemMath : NubiroRewardSystem
         }
         var progress = GetQuestionCounterProgress();
         if (_endPanel?.Transform.Find("AvatarPanel/ProgressContainer") is { } container)
-            NubiroQuestionsMath.FillProgress(container, progress, portrait: true, endPanel: true);
+            QuestionProgressBar.Fill(container, progress);
         string sound, bubble, title;
         Sprite? icon;
         if (_singleQuestions)

@@ -114,6 +114,19 @@ public sealed class Api(Uri baseAddress) : IDisposable
         Send(post ? "POST" : "GET", "/" + prefix + action, post ? Body(body ?? new { }) : null,
             ("Authorization", password), ("Account", account));
 
+    /// <summary>An older-API call whose reply is not text (a content package): its status and its bytes.</summary>
+    public async Task<(int Code, byte[] Bytes)> OlderBytes(string action, object body, string prefix = "v1.8/test/")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/" + prefix + action)
+        {
+            Content = new StringContent(Body(body), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", BackendFixture.OlderPassword);
+        request.Headers.TryAddWithoutValidation("Account", BackendFixture.OlderAccount);
+        using var reply = await _http.SendAsync(request);
+        return ((int)reply.StatusCode, await reply.Content.ReadAsByteArrayAsync());
+    }
+
     // ---- account helpers ----
 
     public static string NewEmail(string tag = "p") => $"{tag}-{Guid.NewGuid():N}@example.org";

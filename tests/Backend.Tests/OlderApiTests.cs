@@ -134,6 +134,30 @@ public sealed class OlderApiTests(BackendFixture fx) : IClassFixture<BackendFixt
         cp["afterAppSessionsCount"]!.GetValue<int>();
     }
 
+    public static TheoryData<string, string, string[]> Packages => new()
+    {
+        { "crosspromotion", "sv", ["CrossPromoAdvertisement.json"] },
+        { "sounds", "sv", ["g0_count_to_10_sv.wav"] },
+        { "sounds", "xx", ["g0_count_to_10_en.wav"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Packages))]
+    public async Task A_content_package_comes_as_its_zip_and_an_unknown_kind_is_not_found(string kind, string language, string[] holds)
+    {
+        var (code, bytes) = await Api.OlderBytes("settings/getAssetsBundle", new { eventType = kind, language, playerId = "1", userId = "1", gameName = "nubiro-jigsaw" });
+        Assert.Equal(200, code);
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes));
+        var names = zip.Entries.Select(e => e.FullName).ToList();
+        foreach (var name in holds) Assert.Contains(name, names);
+        if (kind == "crosspromotion")
+        {
+            using var reader = new StreamReader(zip.GetEntry("CrossPromoAdvertisement.json")!.Open());
+            Assert.Equal("CrossPromoAdvertisement", System.Text.Json.Nodes.JsonNode.Parse(reader.ReadToEnd())!["template"]!.GetValue<string>());
+        }
+        Assert.Equal(404, (await Api.OlderBytes("settings/getAssetsBundle", new { eventType = "nothing", language })).Code);
+    }
+
     [Fact]
     public async Task Older_progression_lists_positions_as_text()
     {

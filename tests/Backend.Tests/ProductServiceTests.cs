@@ -160,9 +160,24 @@ public sealed class ProductServiceTests(BackendFixture fx) : IClassFixture<Backe
         a.Obj["ID"]!.GetValue<int>();
         a.Obj["GameID"]!.GetValue<int>();
         var url = a.Obj["VideoURL"]!.GetValue<string>();
-        Assert.EndsWith(".mp4", url);
+        Assert.EndsWith($"/media/splash/{l}/splash-{mode}.mp4", url);
         var bytes = await Api.Bytes(url);
         Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(bytes, 4, 4));
+    }
+
+    [Fact]
+    public async Task Every_language_has_a_splash_video_of_its_own_and_an_unknown_one_gets_the_english()
+    {
+        var seen = new Dictionary<string, byte[]>();
+        foreach (var l in new[] { "da", "en", "es", "nl", "no", "sv" })
+        {
+            var a = await Api.Get($"/apis/productservice/v1/splash?gameid=nubiro-jigsaw&l={l}&mode=landscape");
+            var bytes = await Api.Bytes(a.Obj["VideoURL"]!.GetValue<string>());
+            Assert.DoesNotContain(seen, s => s.Value.AsSpan().SequenceEqual(bytes));
+            seen[l] = bytes;
+        }
+        var unknown = await Api.Get("/apis/productservice/v1/splash?gameid=nubiro-jigsaw&l=xx&mode=portrait");
+        Assert.EndsWith("/media/splash/en/splash-portrait.mp4", unknown.Obj["VideoURL"]!.GetValue<string>());
     }
 
     [Theory]

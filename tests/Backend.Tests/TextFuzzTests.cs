@@ -101,6 +101,7 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
                 list.Add(new("POST", o + "/user/updateplayer", [], OlderPlayerMembers, true, true));
                 list.Add(new("POST", o + "/games", [], [("game", Kind.Text)], false, true));
                 list.Add(new("POST", o + "/settings/get", [], [("game", Kind.Text)], true, true));
+                list.Add(new("POST", o + "/settings/getAssetsBundle", [], [("eventType", Kind.Text), ("language", Kind.Text), ("gameName", Kind.Text)], true, true));
                 list.Add(new("GET", o + "/settings/gamejson", ["gameId", "jsonName"], [], false, true));
             }
             list.Add(new("GET", root + "/apis/v2.0/question/progression", ["grade", "subject", "language"], [], false, true));
@@ -128,11 +129,13 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
     private static readonly string[] BadQuery = ["%FF", "%C3%28", "%ED%A0%80", "%F4%90%80%80", "%E2%82", "%80", "%C0%AF", "%"];
     private static readonly string[] GoodQuery = ["en", "math", "1", "4.1", "nubiro-jigsaw", "%C3%A9", "%F0%9F%A6%8A", "portrait", "settings"];
 
-    private sealed record Planned(Endpoint Endpoint, string PathAndQuery, byte[]? Body, bool BadBody);
+    /// <param name="BadText">The text member that holds the bad piece and how ("byte" or "escape"), when one does.</param>
+    private sealed record Planned(Endpoint Endpoint, string PathAndQuery, byte[]? Body, bool BadBody, (string Member, string How)? BadText = null);
 
     /// <summary>A text member's value: a few pieces, with a bad one among them when <paramref name="bad"/>.</summary>
-    private static void AppendText(List<byte> to, Random rng, bool bad, string? valid = null)
+    private static string? AppendText(List<byte> to, Random rng, bool bad, string? valid = null, string? forceHow = null)
     {
+        string? how = null;
         to.Add((byte)'"');
         var pieces = rng.Next(1, 5);
         var badAt = bad ? rng.Next(pieces) : -1;
@@ -140,16 +143,21 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
         {
             if (i == badAt)
             {
-                if (rng.Next(2) == 0) to.AddRange(BadBytes[rng.Next(BadBytes.Length)]);
-                else to.AddRange(Encoding.ASCII.GetBytes(BadEscapes[rng.Next(BadEscapes.Length)]));
+                if (forceHow == "byte" || forceHow == null && rng.Next(2) == 0) { to.AddRange(BadBytes[rng.Next(BadBytes.Length)]); how = "byte"; }
+                else { to.AddRange(Encoding.ASCII.GetBytes(BadEscapes[rng.Next(BadEscapes.Length)])); how = "escape"; }
             }
             else if (valid != null && i == 0) to.AddRange(Encoding.UTF8.GetBytes(valid));
             else to.AddRange(Encoding.UTF8.GetBytes(GoodPieces[rng.Next(GoodPieces.Length)]));
         }
         to.Add((byte)'"');
+        return how;
     }
 
-    private static Planned Plan(Random rng, Endpoint e, long playerId, long userId)
+    /// <summary>
+    /// One request to the endpoint: random query values and body members, most bodies with one bad piece; or, with
+    /// <paramref name="forceMember"/>, that member's text holding a bad piece of the kind <paramref name="forceHow"/>.
+    /// </summary>
+    private static Planned Plan(Random rng, Endpoint e, long playerId, long userId, int? forceMember = null, string? forceHow = null)
     {
         var query = new StringBuilder(e.Path);
         var badQuery = e.Query.Length > 0 && rng.Next(3) == 0;
@@ -165,10 +173,11 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
         if (e.Body.Length == 0) return new Planned(e, query.ToString(), null, false);
 
         // Most bodies carry at least one bad piece: in a text member, in a member's name, or (rarely) in a number's place.
-        var bad = rng.Next(10) < 8;
+        var bad = forceMember is not null || rng.Next(10) < 8;
         var bytes = new List<byte> { (byte)'{' };
-        var badMember = bad ? rng.Next(e.Body.Length) : -1;
-        var badInName = bad && rng.Next(8) == 0;
+        var badMember = forceMember ?? (bad ? rng.Next(e.Body.Length) : -1);
+        var badInName = forceMember is null && bad && rng.Next(8) == 0;
+        (string, string)? badText = null;
         for (var i = 0; i < e.Body.Length; i++)
         {
             var (name, kind) = e.Body[i];
@@ -186,10 +195,10 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
             switch (kind)
             {
                 case Kind.Email:
-                    AppendText(bytes, rng, badHere, "f" + rng.Next(1_000_000).ToString(CultureInfo.InvariantCulture) + "@example.org");
+                    if (AppendText(bytes, rng, badHere, "f" + rng.Next(1_000_000).ToString(CultureInfo.InvariantCulture) + "@example.org", forceHow) is { } how) badText = (name, how);
                     break;
                 case Kind.Text:
-                    AppendText(bytes, rng, badHere);
+                    if (AppendText(bytes, rng, badHere, forceHow: forceHow) is { } how2) badText = (name, how2);
                     break;
                 case Kind.Id when !badHere:
                     bytes.AddRange(Encoding.ASCII.GetBytes((name is "userId" or "id" && e.Older ? userId : playerId).ToString(CultureInfo.InvariantCulture)));
@@ -212,7 +221,7 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
             }
         }
         bytes.Add((byte)'}');
-        return new Planned(e, query.ToString(), bytes.ToArray(), bad);
+        return new Planned(e, query.ToString(), bytes.ToArray(), bad, badText);
     }
 
     [Fact]
@@ -230,6 +239,11 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
         var endpoints = Endpoints();
         var rng = new Random(Seed);
         var plan = Enumerable.Range(0, Requests).Select(_ => Plan(rng, endpoints[rng.Next(endpoints.Count)], playerId, session.UserId)).ToList();
+        // Then every text member of every endpoint once with an invalid UTF-8 byte and once with a lone surrogate.
+        foreach (var e in endpoints)
+            for (var m = 0; m < e.Body.Length; m++)
+                if (e.Body[m].Kind is Kind.Text or Kind.Email)
+                    foreach (var how in new[] { "byte", "escape" }) plan.Add(Plan(rng, e, playerId, session.UserId, m, how));
 
         using var http = new HttpClient { BaseAddress = own.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         var statuses = new int[plan.Count];
@@ -277,6 +291,14 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
         foreach (var group in statuses.GroupBy(s => s).OrderBy(g => g.Key))
             output.WriteLine($"  {group.Key}: {group.Count()}");
         output.WriteLine($"  5xx: {statuses.Count(s => s >= 500)}");
+        // Every text member of every endpoint got an invalid UTF-8 byte and a lone surrogate's escape at least once.
+        var members = endpoints.SelectMany(e => e.Body.Where(m => m.Kind is Kind.Text or Kind.Email).Select(m => $"{e.Method} {e.Path} {m.Name}")).ToHashSet();
+        var hit = plan.Where(p => p.BadText is not null).Select(p => (Member: $"{p.Endpoint.Method} {p.Endpoint.Path} {p.BadText!.Value.Member}", p.BadText.Value.How)).ToList();
+        var byBytes = hit.Where(h => h.How == "byte").Select(h => h.Member).ToHashSet();
+        var byEscapes = hit.Where(h => h.How == "escape").Select(h => h.Member).ToHashSet();
+        output.WriteLine($"  text members: {members.Count}; given an invalid UTF-8 byte: {byBytes.Count}, a lone surrogate: {byEscapes.Count}");
+        Assert.Empty(members.Except(byBytes));
+        Assert.Empty(members.Except(byEscapes));
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(20)));
         // The server still serves as before.
         Assert.Equal(200, (await own.Api.Get("/apis/v1/server/status")).Code);

@@ -219,6 +219,38 @@ public class CodingPuzzleTests
         return -1;
     }
 
+    public static IEnumerable<object[]> Grades() => Enumerable.Range(0, 6).Select(g => new object[] { g });
+
+    /// <summary>
+    /// A coding player's map shows the tree's first topic and its first two levels: level 1 the tutorials, level 2
+    /// (read "2 -20") the puzzle subtopics, each in the order of the grade's progression, together all of it; the
+    /// other topic lists only subtopics of that progression.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Grades))]
+    public void The_map_of_each_grade_shows_its_progression_in_order(int grade)
+    {
+        var tree = ContentFiles.Read(Path.Combine(ContentFiles.ProgressMapDir, $"prog-{grade}.json"));
+        var list = ContentFiles.Read(Path.Combine(ContentFiles.ProgressionDir, $"prog-{grade}.json"))
+            .GetProperty("questionprogressionlist").EnumerateArray().ToList();
+        var first = tree.EnumerateObject().First();
+        Assert.Equal("Tutorials", first.Name);
+        var shown = first.Value.EnumerateObject().Take(2).ToList();
+        Assert.Equal(new[] { "1", "2" }, shown.Select(l => l.Name));
+        (string, string) Row(JsonElement s) => (s.Str("subtopic_id"), s.Str("subtopic_name"));
+        var tutorials = list.Where(e => ContentFiles.FindBatch(e.Str("subtopic_id"))!.Tutorial).Select(e => (e.Str("subtopic_id"), e.Str("name")));
+        var puzzles = list.Where(e => !ContentFiles.FindBatch(e.Str("subtopic_id"))!.Tutorial).Select(e => (e.Str("subtopic_id"), e.Str("name")));
+        Assert.Equal(tutorials, shown[0].Value.EnumerateArray().Select(Row));
+        Assert.Equal(puzzles, shown[1].Value.EnumerateArray().Select(Row));
+        var ids = list.Select(e => e.Str("subtopic_id")).ToHashSet();
+        foreach (var topic in tree.EnumerateObject())
+            foreach (var level in topic.Value.EnumerateObject())
+            {
+                Assert.NotEmpty(level.Value.EnumerateArray());
+                Assert.All(level.Value.EnumerateArray(), s => Assert.Contains(s.Str("subtopic_id"), ids));
+            }
+    }
+
     private static List<(int c, int r)> Cells(string text) =>
         text.Split(';').Select(s =>
         {

@@ -1,6 +1,9 @@
 namespace Nubiro.Desktop.Tests;
 
-/// <summary>The coding puzzle in the real window: the board with its preview, a run into a rock, and the end screen after a failure.</summary>
+/// <summary>
+/// The coding puzzle in the real window: the board with its preview, a run into a rock, the end screen after a failure,
+/// and a puzzle of the served content for each command set with its stored program entered.
+/// </summary>
 public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
@@ -8,6 +11,9 @@ public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProce
     [InlineData("coding-error", 40)]
     [InlineData("coding-end", 90)]
     [InlineData("coding-tutorial", 40)]
+    [InlineData("coding-content-4directions", 40)]
+    [InlineData("coding-content-3forwardTurns", 40)]
+    [InlineData("coding-content-4directionsIndex", 40)]
     public void The_coding_panel_draws_without_errors(string scene, int frames)
     {
         app.RequireDisplay();

@@ -94,6 +94,8 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add("--scene-assembly");
         psi.ArgumentList.Add(GalleryDll);
         psi.ArgumentList.Add("--hidden");
+        // The tests read the app's log lines from its output: every line on the terminal, as before the log file.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A capture after a number of frames shows the same moment however long the frames take on a busy machine.
         if (args.Contains("--frames") && !args.Contains("--fixed-step")) psi.ArgumentList.Add("--fixed-step");

@@ -22,13 +22,44 @@ internal sealed class GameUnderTest : IDisposable
     private string? _window;
     private State? _last;
 
+    /// <summary>Given among the extra arguments: the app runs as a family starts it, without --verbose.</summary>
+    public const string QuietTerminal = "(quiet terminal)";
+
     /// <summary>How many frames in a row the screen must stay the same to count as settled.</summary>
     public const int SteadyFrames = 6;
 
     /// <summary>The bound of a wait for frames the app draws after an input.</summary>
     private static readonly TimeSpan FrameBound = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// A new family's first launch with its local backend, in a work folder of its own named from
+    /// <paramref name="name"/>, waited for until the kit's onboarding is up over the menu and the window is found.
+    /// Skips the test without xdotool (fails it under CI, where .ci/run installs it).
+    /// </summary>
+    public static GameUnderTest NewFamily(DesktopProcess desktop, string name)
+    {
+        desktop.RequireDisplay();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            if (DesktopProcess.IsCi) Assert.Fail("xdotool is not installed under CI: .ci/run should install it.");
+            Skip.If(true, $"xdotool is not installed: the {name} window test is skipped.");
+        }
+        var work = Path.Combine(desktop.OutputDir, name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        var app = new GameUnderTest(desktop, work, xdotool!);
+        app.WaitFor(s => s.KitOnboarding && s.KitBusy == false, TimeSpan.FromSeconds(60), "the kit's new-family road reaching onboarding over the menu");
+        app.FindWindow(TimeSpan.FromSeconds(10));
+        return app;
+    }
+
     public GameUnderTest(DesktopProcess desktop, string work, string xdotool, params string[] extraArgs)
+        : this(desktop, work, xdotool, null, extraArgs)
+    {
+    }
+
+    /// <summary>The app with these environment variables set (or replaced) for it, beside the ones every launch gets.</summary>
+    public GameUnderTest(DesktopProcess desktop, string work, string xdotool, IReadOnlyDictionary<string, string>? env, params string[] extraArgs)
     {
         _statePath = Path.Combine(work, "state.txt");
         _failures = Path.Combine(AppContext.BaseDirectory, "wait-failures", Path.GetFileName(work));
@@ -40,7 +71,11 @@ internal sealed class GameUnderTest : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         // By default the app with its local backend, so the kit boots for real before the game is played over it; on a
         // port of its own, since another app on this shared machine may hold the default one and quit under this run.
-        foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        // Every log line on the terminal (the tests read the app's lines from its output), unless the test asks for a
+        // family's terminal.
+        var verbose = !extraArgs.Contains(QuietTerminal);
+        foreach (var a in new[] { desktop.DesktopDll, "--size", "1280x720", "--seed", "20240" }.Concat(extraArgs.Where(a => a != QuietTerminal))) psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         if (!extraArgs.Contains("--no-backend") && !extraArgs.Contains("--backend-address"))
         {
             psi.ArgumentList.Add("--backend-address");
@@ -51,6 +86,7 @@ internal sealed class GameUnderTest : IDisposable
         psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
@@ -230,6 +266,14 @@ internal sealed class GameUnderTest : IDisposable
         Assert.True(p.ExitCode == 0 && File.Exists(path), $"import of the window failed with code {p.ExitCode}: {err.Result}");
     }
 
+    /// <summary>Resizes the window as a person drags its border, and waits until the app has drawn a frame of that size.</summary>
+    public State Resize(int width, int height)
+    {
+        Run("windowsize", _window ?? throw new InvalidOperationException("no window yet"),
+            width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        return WaitFor(s => s.Window == (width, height), FrameBound, $"a frame of the window at {width}x{height}");
+    }
+
     /// <summary>A key (an X key name: Escape, Return, BackSpace) held until the app has drawn two frames (raylib reads the keys once a frame), then released.</summary>
     public void Key(string name)
     {
@@ -274,6 +318,19 @@ internal sealed class GameUnderTest : IDisposable
         AwaitFrames(2, $"the press at {at}");
         Run("mouseup", "1");
         AwaitFrames(2, $"the release at {at}");
+    }
+
+    /// <summary>
+    /// Quick presses as a hurried hand makes them: <paramref name="count"/> clicks of the button, each press and
+    /// release with no pause between them and a few milliseconds to the next, most shorter than one of the app's
+    /// frames; then waits for the app to draw as many frames as there were clicks, and two more.
+    /// </summary>
+    public void QuickClicks((double X, double Y) at, int count)
+    {
+        Run(Move(at));
+        AwaitFrames(2, $"the pointer at {at}");
+        Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "4", "1");
+        AwaitFrames(count + 2, $"{count} quick clicks at {at}");
     }
 
     /// <summary>
@@ -388,6 +445,10 @@ internal sealed class State
     public int Mode { get; private set; } = -1;
     public double Ppu { get; private set; }
     public Dictionary<string, (double X, double Y)> Ui { get; } = new();
+    /// <summary>The names of the signed-in family's children the kit holds.</summary>
+    public string[] Players { get; private set; } = [];
+    /// <summary>The window's size as the app last saw it.</summary>
+    public (int Width, int Height) Window { get; private set; }
     public Dictionary<int, PieceState> Pieces { get; } = new();
     /// <summary>Shown buttons, toggles and fields that take presses, by "parent/name" (the first of equal names).</summary>
     public Dictionary<string, (double X, double Y)> Buttons { get; } = new();
@@ -428,6 +489,8 @@ internal sealed class State
             {
                 case "frame" when f.Length > 1: s.Frame = long.Parse(f[1], inv); break;
                 case "scene" when f.Length > 1: s.Scene = f[1]; break;
+                case "players": s.Players = f.Skip(1).ToArray(); break;
+                case "window" when f.Length > 2: s.Window = (int.Parse(f[1], inv), int.Parse(f[2], inv)); break;
                 case "mode" when f.Length > 1: s.Mode = int.Parse(f[1], inv); break;
                 case "ppu" when f.Length > 1: s.Ppu = double.Parse(f[1], inv); break;
                 case "kit" when f.Length > 3: s.KitBusy = f[1] == "1"; s.KitOpen = f[2] == "1"; s.KitOnboarding = f[3] == "1"; break;

@@ -81,7 +81,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop) : IClassFixtur
     /// its screen back. Each press waits for the screen it leads to, settled; a choice (a grade, an interest, an
     /// avatar) shows nothing in the state file, but the press has been seen once the click returns.
     /// </summary>
-    internal static void WalkOnboarding(GameUnderTest app, bool coding = false)
+    internal static void WalkOnboarding(GameUnderTest app, bool coding = false, Action<GameUnderTest>? atForm = null)
     {
         var answer = TimeSpan.FromSeconds(30);
         void Then((int X, int Y) at, string press, Func<State, bool> next, string what)
@@ -107,6 +107,7 @@ public sealed class HostGameEndToEndTests(DesktopProcess desktop) : IClassFixtur
         Then((860, 615), "the e-mail panel's Continue", s => Shows(s, "PlanPanel/ContinueButton"), "the plan panel");
         // The home screen comes up with the first-run form: a name, an avatar, OK; then Play hands the game back.
         Then((980, 615), "the plan's start", s => s.KitOpen && s.KitBusy == false && Shows(s, "Window/NameInputField"), "the home screen's first-run form");
+        atForm?.Invoke(app);
         Then((640, 210), "the name field", s => Focused(s, "Window/NameInputField"), "the name field taking the keyboard");
         app.Type("Mia");
         app.Click((558, 400));

@@ -16,7 +16,7 @@ internal sealed class Journey : IDisposable
 {
     private readonly DesktopProcess _desktop;
     private readonly string _xdotool;
-    private readonly string _work;
+    private string _work;
     private readonly List<(string File, string Caption)> _shots = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly StreamWriter _log;
@@ -54,6 +54,23 @@ internal sealed class Journey : IDisposable
     }
 
     public string ShotsDir { get; }
+
+    /// <summary>Environment variables every later launch gets (a PATH without the desktop's opener).</summary>
+    public Dictionary<string, string> AppEnvironment { get; } = new();
+
+    /// <summary>The data folder of the launches: the machine the app runs on.</summary>
+    public string DataFolder => Path.Combine(_work, "data", "Nubiro");
+
+    /// <summary>The app on this computer is closed; the next launch runs as on another computer, with a fresh data folder of its own.</summary>
+    public void AnotherComputer(string name)
+    {
+        RecordPeak();
+        _app?.Dispose();
+        _app = null;
+        _work = Path.Combine(_desktop.OutputDir, Path.GetFileName(_work) + "-" + name);
+        Directory.CreateDirectory(_work);
+        Log($"another computer: {_work}");
+    }
     public int Port { get; }
     public string ContactSheetPath => Path.Combine(ShotsDir, "contact-sheet.png");
     public string MemoryPath => Path.Combine(ShotsDir, "memory.txt");
@@ -70,7 +87,7 @@ internal sealed class Journey : IDisposable
         Log($"launch: {what}");
         _launch = what;
         // The app prints its peak resident set at exit and answers memory probes (see Probe).
-        _app = new GameUnderTest(_desktop, _work, _xdotool,
+        _app = new GameUnderTest(_desktop, _work, _xdotool, AppEnvironment,
             ["--backend-address", GameUnderTest.LoopbackAddress(Port), "--report-memory", "--memory-probe", ProbeFile, .. extraArgs]);
         App.WaitFor(s => s.Frame > 0, TimeSpan.FromSeconds(30), "the first frame of " + what);
         App.FindWindow(TimeSpan.FromSeconds(10));

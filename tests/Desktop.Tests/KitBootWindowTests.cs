@@ -14,7 +14,7 @@ public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<D
         var state = Path.Combine(work, "state.txt");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         foreach (var a in new[] { desktop.DesktopDll, "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--size", $"{width}x{height}", "--screenshot", shot, "--fixed-step" })
+                     "--size", $"{width}x{height}", "--screenshot", shot, "--fixed-step", "--verbose" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         // A local backend of its own: another app on this shared machine may hold the default port.

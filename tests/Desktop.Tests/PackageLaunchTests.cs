@@ -157,7 +157,11 @@ public sealed class PackageLaunchTests(PackageBuild package, DesktopProcess desk
         Assert.Contains("startup: first drawn frame of scene menu", text);
         Assert.Contains("scene menu", File.ReadAllText(state));
         Assert.Contains("Started the local backend at", text);
-        Assert.Contains("Font 'DejaVuSans.ttf':", text);
+        // The terminal names the log file, which holds every line (the fonts' among them) as a family's launch writes it.
+        var logFile = Path.Combine(work, "data", "Nubiro", "logs", "nubiro.log");
+        Assert.Contains(logFile, text);
+        Assert.DoesNotContain("Font 'DejaVuSans.ttf':", text);
+        Assert.Contains("Font 'DejaVuSans.ttf':", File.ReadAllText(logFile));
         // A missing or unreadable resource, font or native library, and any exception, fail the test. (The kit prints
         // some progress lines as errors on every start; those name nothing missing.)
         string[] missing = ["missing", "not found", "cannot", "could not", "no such", "has no"];

@@ -79,6 +79,7 @@ public class WindowTests(DesktopProcess app) : IClassFixture<DesktopProcess>
         psi.ArgumentList.Add("--screenshot");
         psi.ArgumentList.Add(Path.Combine(app.OutputDir, "never.png"));
         psi.Environment["DISPLAY"] = ":4999";
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(app.OutputDir, "data-" + Guid.NewGuid().ToString("N")[..8]);
         using var p = System.Diagnostics.Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit(30_000);

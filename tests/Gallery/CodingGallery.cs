@@ -10,7 +10,8 @@ namespace Nubiro.Gallery;
 /// <summary>
 /// "coding": the coding question panel with a puzzle of the served content on its board (a rock on the way),
 /// a program of three moves with its preview; "coding-error": the same program run into the rock, the wall
-/// marker and the error panel after the lost life; "coding-end": the coding session's end screen after a failure.
+/// marker and the error panel after the lost life; "coding-end": the coding session's end screen after a failure;
+/// "coding-progress-N": the board with the session's bar at N %; "coding-won": the end screen of a won compulsory puzzle.
 /// </summary>
 public static class CodingGallery
 {
@@ -24,18 +25,41 @@ public static class CodingGallery
         screen.GameObject.AddComponent<EndDriver>();
     }
 
+    /// <summary>The end screen of a compulsory session of one puzzle, solved: the bar full, the open lock, OK.</summary>
+    public static void BuildWon()
+    {
+        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+        QuestionEnvironment.Current.GradeOverride = 2;
+        var canvas = ShellUi.Canvas();
+        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
+        screen.GameObject.AddComponent<EndDriver>().Won = true;
+    }
+
     private sealed class EndDriver : Component
     {
+        public bool Won;
+
         protected override void Start() => StartCoroutine(Run());
 
-        private static IEnumerator Run()
+        private IEnumerator Run()
         {
             yield return null;
-            if (NubiroRewardSystem.INSTANCE is NubiroRewardSystemProg session) session.OpenProgEndScreen();
+            if (NubiroRewardSystem.INSTANCE is not NubiroRewardSystemProg session) yield break;
+            if (!Won)
+            {
+                session.OpenProgEndScreen();
+                yield break;
+            }
+            session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);
+            yield return null;
+            // The puzzle solved, as the command panel's run leaves it.
+            if (NubiroProgrammingCommandPanel.INSTANCE is { } panel) panel.CorrectAnswer = true;
+            session.AnsweredQuestion(true, true);
+            session.GoToNextQuestion();
         }
     }
 
-    public static void Build(string state)
+    public static void Build(string state, float progress = 0)
     {
         QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
         QuestionEnvironment.Current.GradeOverride = 2;
@@ -53,6 +77,7 @@ public static class CodingGallery
         parts.Panel.QuestionSource = () => q;
         parts.Panel.PlayerLevel = () => 3;
         parts.Root.AddComponent<Driver>().Setup(parts, q, state);
+        if (parts.Root.Transform.Find("QuestionPanel/InfoPanel/ProgressContainer") is { } bar) QuestionProgressBar.Fill(bar, progress);
     }
 
     private sealed class Driver : Component

@@ -27,6 +27,11 @@ public static class GalleryScenes
         registry.Add("coding-error", _ => CodingGallery.Build("error"));
         registry.Add("coding-end", _ => CodingGallery.BuildEnd());
         registry.Add("coding-tutorial", _ => CodingGallery.Build("tutorial"));
+        foreach (var set in CodingContentGallery.Levels.Keys)
+            registry.Add("coding-content-" + set, _ => CodingContentGallery.Build(set));
+        foreach (var (name, progress) in new[] { ("coding-progress-0", 0f), ("coding-progress-50", 0.5f), ("coding-progress-100", 1f) })
+            registry.Add(name, _ => CodingGallery.Build("preview", progress));
+        registry.Add("coding-won", _ => CodingGallery.BuildWon());
     }
 
     /// <summary>The gallery: widgets on the left, the 2D world on the right; optionally extra masked, turning sprites.</summary>

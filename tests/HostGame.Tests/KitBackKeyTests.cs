@@ -21,26 +21,35 @@ public sealed class KitBackKeyTests : IDisposable
 
     public KitBackKeyTests()
     {
-        _w.Runtime.Scenes.Add(SceneName, scene =>
-        {
-            var canvas = KitShotScenes.MenuWithKitCanvas(scene);
-            GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-            var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-            // The main menu as the panel host makes it: the player screens, the home screen under them.
-            var menu = AccountScreens.MainMenuTemplate(panels);
-            HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);
-            NubiroParentalControl.Template(canvas.Transform);
-        });
-        SceneManager.LoadScene(SceneName);
-        _w.Host.Step(3);
-        _w.Host.StepSeconds(1);
+        LoadKitOverMenu(_w, SceneName);
         _menu = GameObject.FindObjectOfType<ScreenManagerScript>()!;
-        // The kit hands the game back once it is built, as the boot does.
-        NubiroUI.Instance!.Toggle(false);
         Assert.False(_menu.screenParent.ActiveSelf);
     }
 
+    /// <summary>Loads <see cref="BuildKitOverMenu"/> as a scene of that name; the kit then hands the game back, as the boot does.</summary>
+    internal static void LoadKitOverMenu(HostWorld w, string sceneName)
+    {
+        w.Runtime.Scenes.Add(sceneName, BuildKitOverMenu);
+        SceneManager.LoadScene(sceneName);
+        w.Host.Step(3);
+        w.Host.StepSeconds(1);
+        NubiroUI.Instance!.Toggle(false);
+    }
+
     public void Dispose() => _w.Dispose();
+
+    /// <summary>The host's menu with the kit's screens over it, as the boot leaves them: the main menu's panels, the gate.</summary>
+    internal static void BuildKitOverMenu(Scene scene)
+    {
+        var canvas = KitShotScenes.MenuWithKitCanvas(scene);
+        GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
+        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+        // The main menu as the panel host makes it: the player screens, the home screen under them.
+        var menu = AccountScreens.MainMenuTemplate(panels);
+        HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);
+        NubiroParentalControl.Template(canvas.Transform);
+        NubiroPopUp.Template(canvas.Transform);
+    }
 
     private static NubiroParentArea Area => NubiroParentArea.Instance!;
 

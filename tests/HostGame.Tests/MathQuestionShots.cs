@@ -28,6 +28,8 @@ public static class MathQuestionShots
         ("shot-math-slider", "9510aa72-f91c-5ab9-aa02-5c0beaf3626c", "slide"),
         ("shot-math-integrated", "fb92ed37-a440-5472-b450-b150bb6bd0b7", "show"),
         ("shot-math-picture", "f86beb2a-d9d8-5e2c-92a8-3a61d3888932", "show"),
+        ("shot-math-half", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "half"),
+        ("shot-math-full", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "full"),
         ("shot-math-end", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "end"),
         ("shot-math-cancel", "499a9cbc-a869-5aa0-b176-9081ffca91e1", "cancel"),
         ("shot-math-tiles", "da1ed657-442f-5e9d-a4a6-5f183765c12a", "tiles"),
@@ -194,8 +196,12 @@ public static class MathQuestionShots
                 case "slide":
                     Find("QuestionPanel/Bar/Slider").GetComponent<Slider>()!.Value = 9;
                     break;
-                case "end":
+                case "end" or "half":
                     AnswerRight();
+                    break;
+                case "full":
+                    // The question screen's bar as it would read with the whole session done.
+                    QuestionProgressBar.Fill(Find("QuestionPanel/InfoPanel/ProgressContainer").Transform, 1);
                     break;
                 case "cancel":
                     Press("QuestionPanel/InfoPanel/CancelButton");

@@ -19,6 +19,13 @@ public class LayeringTests
     /// <summary>Window and graphics libraries the platform layer must not reference (the desktop plugs them in).</summary>
     private static readonly string[] WindowLibraries = ["Raylib-cs"];
 
+    /// <summary>
+    /// The only packages the platform layer may use: cryptography, text shaping and picture files. Anything else (a
+    /// window, input or graphics library above all) belongs in the desktop.
+    /// </summary>
+    public static readonly string[] EnginePackages =
+        ["BouncyCastle.Cryptography", "HarfBuzzSharp", "HarfBuzzSharp.NativeAssets.Linux", "StbImageSharp", "StbImageWriteSharp"];
+
     /// <summary>For each project: the projects it must not reach, and the packages it must not reference.</summary>
     public static readonly (string Project, string[] ForbiddenProjects, string[] ForbiddenPackages)[] Rules =
     [
@@ -44,6 +51,10 @@ public class LayeringTests
                 if (forbiddenPackages.Contains(package, StringComparer.OrdinalIgnoreCase))
                     found.Add(name + " must not reference the package " + package);
         }
+        if (graph.Find(Engine) is { } engine)
+            foreach (var package in engine.PackageReferences)
+                if (!EnginePackages.Contains(package, StringComparer.OrdinalIgnoreCase) && !WindowLibraries.Contains(package, StringComparer.OrdinalIgnoreCase))
+                    found.Add(Engine + " may reference only the packages " + string.Join(", ", EnginePackages) + "; not " + package);
         // A reference to a project file that does not exist would hide an arrow.
         foreach (var project in graph.Projects)
             foreach (var target in project.ProjectReferences)
@@ -55,7 +66,7 @@ public class LayeringTests
     [Fact]
     public void No_project_references_what_the_design_forbids()
     {
-        var graph = ProjectGraph.Load(RepoFiles.Root);
+        var graph = ProjectGraph.Load(RepoFiles.Root, AppProjects);
         foreach (var name in AppProjects) Assert.NotNull(graph.Find(name));
         var violations = Violations(graph);
         Assert.True(violations.Count == 0, "Forbidden references:\n" + string.Join("\n", violations));
@@ -73,7 +84,22 @@ public class LayeringTests
     {
         using var copy = new RepoCopy();
         copy.AddReference(project, include, kind);
-        var violations = Violations(ProjectGraph.Load(copy.Root));
+        var violations = Violations(ProjectGraph.Load(copy.Root, AppProjects));
+        Assert.Contains(violations, v => v.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // An arrow added where MSBuild picks it up without the project file saying so.
+    [InlineData("sdk/Directory.Build.targets", "../host_game/Nubiro.HostGame.csproj", "project", "sdk/Nubiro.Sdk.csproj must not reference host_game/Nubiro.HostGame.csproj")]
+    [InlineData("engine/Directory.Build.props", "Raylib-cs", "package", "engine/Nubiro.Engine.csproj must not reference the package Raylib-cs")]
+    [InlineData("Directory.Build.props", "$(MSBuildThisFileDirectory)desktop/Nubiro.Desktop.csproj", "project", "engine/Nubiro.Engine.csproj must not reference desktop/Nubiro.Desktop.csproj")]
+    // A window library by another name is still not the platform layer's.
+    [InlineData("engine/Nubiro.Engine.csproj", "Silk.NET.Windowing", "package", "engine/Nubiro.Engine.csproj may reference only the packages")]
+    public void A_planted_arrow_in_an_imported_file_is_found(string file, string include, string kind, string expected)
+    {
+        using var copy = new RepoCopy();
+        copy.AddToImport(file, include, kind);
+        var violations = Violations(ProjectGraph.Load(copy.Root, AppProjects));
         Assert.Contains(violations, v => v.StartsWith(expected, StringComparison.Ordinal));
     }
 
@@ -83,7 +109,7 @@ public class LayeringTests
         using var copy = new RepoCopy();
         // sdk -> engine is allowed; engine -> host_game is not, and sdk then reaches host_game through it.
         copy.AddReference(Engine, "../host_game/Nubiro.HostGame.csproj", "project");
-        var violations = Violations(ProjectGraph.Load(copy.Root));
+        var violations = Violations(ProjectGraph.Load(copy.Root, AppProjects));
         Assert.Contains("sdk/Nubiro.Sdk.csproj must not reference host_game/Nubiro.HostGame.csproj (sdk/Nubiro.Sdk.csproj -> engine/Nubiro.Engine.csproj -> host_game/Nubiro.HostGame.csproj)", violations);
     }
 
@@ -103,7 +129,12 @@ public class LayeringTests
 
         public RepoCopy()
         {
-            foreach (var file in RepoFiles.ProjectFiles(RepoFiles.Root))
+            // The project files and every file MSBuild imports on its own (Directory.Build.*, the central package versions, the SDK's pin).
+            var imported = new[] { "Directory.Build.props", "Directory.Build.targets", "Directory.Packages.props", "global.json" }
+                .Select(f => Path.Combine(RepoFiles.Root, f)).Where(File.Exists);
+            var nested = Directory.EnumerateFiles(RepoFiles.Root, "Directory.Build.*", SearchOption.AllDirectories)
+                .Where(f => !RepoFiles.Relative(RepoFiles.Root, f).Split('/').Any(s => s is "bin" or "obj" || s.StartsWith('.')));
+            foreach (var file in RepoFiles.ProjectFiles(RepoFiles.Root).Concat(imported).Concat(nested).Distinct())
             {
                 var target = Path.Combine(Root, RepoFiles.Relative(RepoFiles.Root, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -115,6 +146,15 @@ public class LayeringTests
         {
             var path = Path.Combine(Root, project);
             var doc = XDocument.Load(path);
+            doc.Root!.Add(new XElement("ItemGroup", new XElement(kind == "project" ? "ProjectReference" : "PackageReference", new XAttribute("Include", include))));
+            doc.Save(path);
+        }
+
+        /// <summary>Adds a reference to a file MSBuild imports (made when missing, as a bare project).</summary>
+        public void AddToImport(string file, string include, string kind)
+        {
+            var path = Path.Combine(Root, file);
+            var doc = File.Exists(path) ? XDocument.Load(path) : new XDocument(new XElement("Project"));
             doc.Root!.Add(new XElement("ItemGroup", new XElement(kind == "project" ? "ProjectReference" : "PackageReference", new XAttribute("Include", include))));
             doc.Save(path);
         }

@@ -1,11 +1,15 @@
-using System.Xml.Linq;
+using System.Diagnostics;
+using System.Text.Json;
 
 namespace Nubiro.Layout.Tests;
 
 /// <summary>One project file: its name (path from the root, forward slashes) and what it references.</summary>
 public sealed record ProjectFile(string Name, string Path, IReadOnlyList<string> ProjectReferences, IReadOnlyList<string> PackageReferences);
 
-/// <summary>The project files under one root and their reference arrows, read from the files themselves.</summary>
+/// <summary>
+/// The project files under one root and their reference arrows as MSBuild evaluates them: what a project file
+/// says, and what every file it imports adds (Directory.Build.props and .targets on the way up, and their imports).
+/// </summary>
 public sealed class ProjectGraph
 {
     private readonly Dictionary<string, ProjectFile> _byPath;
@@ -20,30 +24,66 @@ public sealed class ProjectGraph
 
     public IEnumerable<ProjectFile> Projects => _byPath.Values.OrderBy(p => p.Name, StringComparer.Ordinal);
 
-    public static ProjectGraph Load(string root)
+    /// <summary>
+    /// The graph of the given projects (paths from the root) and of every project they reach, each evaluated once;
+    /// evaluations of one step of the walk run side by side (each is a second or so of a process of its own).
+    /// </summary>
+    public static ProjectGraph Load(string root, IEnumerable<string> from)
     {
         root = System.IO.Path.GetFullPath(root);
         var map = new Dictionary<string, ProjectFile>(StringComparer.Ordinal);
-        foreach (var file in RepoFiles.ProjectFiles(root)) map[file] = Read(root, file);
+        var next = from.Select(n => System.IO.Path.GetFullPath(System.IO.Path.Combine(root, n))).Distinct().ToList();
+        while (next.Count > 0)
+        {
+            var step = next.Where(File.Exists).ToArray();
+            var read = new ProjectFile[step.Length];
+            Parallel.For(0, step.Length, i => read[i] = Evaluate(root, step[i]));
+            foreach (var p in read) map[p.Path] = p;
+            next = read.SelectMany(p => p.ProjectReferences).Where(r => !map.ContainsKey(r) && File.Exists(r)).Distinct().ToList();
+        }
         return new ProjectGraph(root, map);
     }
 
-    /// <summary>Reads the references of one project file; a reference path is made absolute against the file's folder.</summary>
-    private static ProjectFile Read(string root, string file)
+    /// <summary>
+    /// The references of one project after evaluation (<c>dotnet msbuild -getItem</c>, no build and no restore); a
+    /// reference path is made absolute as MSBuild resolves it.
+    /// </summary>
+    private static ProjectFile Evaluate(string root, string file)
     {
-        var doc = XDocument.Load(file);
-        var folder = System.IO.Path.GetDirectoryName(file)!;
-        var projects = Items(doc, "ProjectReference")
-            .Select(p => System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, p.Replace('\\', '/'))))
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = System.IO.Path.GetDirectoryName(file)!,
+        };
+        foreach (var a in new[] { "msbuild", file, "-nologo", "-getItem:ProjectReference", "-getItem:PackageReference" })
+            start.ArgumentList.Add(a);
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        // A build server left by the evaluation would outlive the test run.
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"MSBuild could not evaluate {file} (exit {process.ExitCode}):\n{stdout}\n{stderr.Result}");
+        var json = stdout[stdout.IndexOf('{')..];
+        using var doc = JsonDocument.Parse(json);
+        var items = doc.RootElement.GetProperty("Items");
+        // MSBuild resolves an item's path against the evaluated project's folder, wherever the item is written.
+        var projects = Items(items, "ProjectReference")
+            .Select(e => System.IO.Path.GetFullPath(e.GetProperty("FullPath").GetString()!))
+            .Distinct(StringComparer.Ordinal)
             .ToList();
-        var packages = Items(doc, "PackageReference").ToList();
+        var packages = Items(items, "PackageReference").Select(e => e.GetProperty("Identity").GetString()!)
+            .Distinct(StringComparer.OrdinalIgnoreCase).ToList();
         return new ProjectFile(RepoFiles.Relative(root, file), file, projects, packages);
     }
 
-    private static IEnumerable<string> Items(XDocument doc, string kind) =>
-        doc.Descendants().Where(e => e.Name.LocalName == kind)
-            .Select(e => (string?)e.Attribute("Include") ?? (string?)e.Attribute("Update") ?? "")
-            .Where(v => v.Length > 0);
+    private static IEnumerable<JsonElement> Items(JsonElement items, string kind) =>
+        items.TryGetProperty(kind, out var list) ? list.EnumerateArray().ToList() : [];
 
     public ProjectFile? Find(string name) => _byPath.Values.FirstOrDefault(p => p.Name == name);
 

@@ -33,7 +33,36 @@ internal static class GameIcons
         Icon("nubiro-numbers", "#6EC6FF", "#2F80D8", c => Numbers(c, typeface));
         Icon("nubiro-letters", "#9BE07A", "#3FA34D", c => Letters(c, typeface));
         Icon("nubiro-shapes", "#C9A2F2", "#8354C9", Shapes);
+        Png(Path.Combine(media, "crosspromotion", "banner.png"), BannerWidth, BannerHeight, c => Banner(c, typeface));
+        written.Add(new Asset("crosspromotion/banner", BannerWidth, BannerHeight, "100", "0.5, 0.5", "cross-promotion advert picture"));
         return written;
+    }
+
+    public const int BannerWidth = 720, BannerHeight = 300;
+
+    /// <summary>
+    /// The cross-promotion advert's picture for the numbers game: a sunny sky over green hills, its app tile on the left,
+    /// its name in big letters and coloured digits floating about.
+    /// </summary>
+    private static void Banner(SKCanvas c, SKTypeface typeface)
+    {
+        const int w = BannerWidth, h = BannerHeight;
+        using (var clip = RoundRect(0, 0, w, h, 28)) c.ClipPath(clip, antialias: true);
+        Sky(c, w, h, "#7FD3FF", "#D8F1FF");
+        Sun(c, w - 52, 50, 30, face: true);
+        Cloud(c, 292, 26, 0.5f);
+        Hill(c, w, h, 232, 16, 1.5f, 0.4f, "#8EDB6A", "#5BB84A");
+        Hill(c, w, h, 258, 12, 2.2f, 1.7f, "#6FCB55", "#3F9E3A");
+        var floating = new[] { ("4", "#FF6F61", 300f, 250f, 54f), ("7", "#FFD23F", 468f, 262f, 48f), ("9", "#3D8BFF", 612f, 246f, 58f), ("5", "#C77DFF", 684f, 196f, 40f) };
+        foreach (var (d, colour, x, y, size) in floating) Glyph(c, typeface, d, x, y, size, C(colour), C("#163E73"));
+        c.Save();
+        c.Translate(34, 38);
+        c.Scale(0.86f);
+        Tile(c, "#6EC6FF", "#2F80D8");
+        Numbers(c, typeface);
+        c.Restore();
+        Glyph(c, typeface, "Nubiro", 470, 118, 74, SKColors.White, C("#163E73"));
+        Glyph(c, typeface, "Numbers", 470, 194, 66, C("#FFD23F"), C("#163E73"));
     }
 
     /// <summary>The app tile: a rounded square with a soft top-to-bottom gradient, a light rim and a shine.</summary>

@@ -36,6 +36,14 @@ if (only is "all" or "appicon")
     var files = AppIcon.Generate(Path.Combine(tool, "package", "icons"));
     Console.WriteLine($"{files.Count} sizes of the app icon written under tools/package/icons/hicolor");
 }
+if (only == "splashvideo")
+{
+    // The splash videos the local backend serves; they need ffmpeg and sox, so "all" leaves them out.
+    var media = Path.Combine(root, "..", "backend", "content", "media");
+    var videos = SplashVideo.Generate(root, media, Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-splash-video.png"));
+    Console.WriteLine($"{videos.Count} splash videos written under backend/content/media/splash");
+    return 0;
+}
 if (only == "check") return MaskCheck.Run(root, Path.Combine(root, "..", "tools", "ArtGen", "preview"));
 if (only is "all" or "kit")
     ContactSheet.Write(root, output.Assets.Where(a => a.Path.StartsWith("Nubiro/", StringComparison.Ordinal)), Path.Combine(root, "..", "tools", "ArtGen", "contact-sheet-kit.png"), 180, 6);

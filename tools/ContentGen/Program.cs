@@ -47,9 +47,10 @@ for (int grade = 0; grade <= MaxGrade; grade++)
     var ofGrade = math.Where(b => b.Grade == grade).ToList();
     files[$"progression/math-{grade}.json"] = Json.Progression(ofGrade, grade, "math");
 
-    // Coding is the same ladder for every grade: each tutorial comes right before the puzzles it teaches.
-    var ladder = tutorials.Concat(puzzles).OrderBy(b => b.Level).ThenBy(b => b.Tutorial ? 0 : 1).ToList();
+    // Coding: the grade's ladder of levels, and its map tree from the same ladder.
+    var ladder = CodingContent.Ladder(tutorials, puzzles, grade);
     files[$"progression/prog-{grade}.json"] = Json.Progression(ladder, grade, "prog");
+    files[$"progress-map/prog-{grade}.json"] = CodingContent.Map(ladder);
 }
 
 // Math tree: operation -> level (grade + 1) -> subtopics.
@@ -63,22 +64,8 @@ foreach (var op in mathOperationOrder)
 }
 files["progress-map/math.json"] = mathTree;
 
-// Coding tree: "Tutorials" first (its level 1 starts with the first tutorial), then the puzzles by stage.
-var progTree = new JsonObject
-{
-    ["Tutorials"] = new JsonObject
-    {
-        ["1"] = Json.Topics(tutorials.OrderBy(b => b.Level)),
-        ["2"] = Json.Topics(puzzles.OrderBy(b => b.Level)),
-    },
-    ["Coding"] = new JsonObject
-    {
-        ["1"] = Json.Topics(puzzles.Where(b => b.Level <= 5)),
-        ["2"] = Json.Topics(puzzles.Where(b => b.Level is > 5 and <= 14)),
-        ["3"] = Json.Topics(puzzles.Where(b => b.Level > 14)),
-    },
-};
-files["progress-map/prog.json"] = progTree;
+// The coding tree for a grade without a tree of its own.
+files["progress-map/prog.json"] = CodingContent.Map(CodingContent.Ladder(tutorials, puzzles, 0));
 
 // Replace the generated folders wholesale, so no stale file survives.
 foreach (var dir in new[] { "questions", "progression", "progress-map" })

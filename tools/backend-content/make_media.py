@@ -5,8 +5,8 @@ Run from the repository root: python3 tools/backend-content/make_media.py [voice
 ("voice" remakes only the voice-over clips).
 Pictures are plain PNGs drawn here (a coloured tile with a lighter disc), except the onboarding pictures
 (media/onboarding/ and the interest and subject images in media/images/) and the recommended games' icons
-(media/icons/), which tools/ArtGen draws ("onboarding", "gameicons"); the splash is a two-second
-clip made with ffmpeg; voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
+(media/icons/), which tools/ArtGen draws ("onboarding", "gameicons"); the splash videos are made by tools/ArtGen
+("splashvideo"); voice-over clips are spoken by espeak-ng (8 kHz mono WAV, kept tiny), one file per clip and language
 named "<clip>_<lang>.wav": the kit finds a clip by the template's audio name, "_" and its language code.
 The outputs are committed, so the tools are only needed to change them.
 """
@@ -37,9 +37,8 @@ def png(path, size, rgb, disc=(255, 255, 255)):
     with open(path, "wb") as f:
         f.write(data)
 
-PICTURES = {
-    "crosspromotion/banner.png": (200, 80, 140),
-}
+# The cross-promotion banner is drawn by tools/ArtGen ("gameicons").
+PICTURES = {}
 
 # Voice-over: clip name -> text per language (the clip names are the question templates' "audio"), in every language
 # of the kit's built-in language files. French and Italian are handed out once the backend has their texts: until
@@ -71,14 +70,6 @@ def main():
 def pictures_and_splash():
     for rel, rgb in PICTURES.items():
         png(os.path.join(MEDIA, rel), 64, rgb)
-
-    splash = os.path.join(MEDIA, "splash")
-    os.makedirs(splash, exist_ok=True)
-    for mode, size in (("portrait", "180x320"), ("landscape", "320x180")):
-        out = os.path.join(splash, f"splash-{mode}.mp4")
-        subprocess.run(["ffmpeg", "-y", "-loglevel", "error", "-f", "lavfi", "-i",
-                        f"color=c=0x3a6fd8:s={size}:d=2:r=15,drawbox=x=iw/4:y=ih/4:w=iw/2:h=ih/2:color=white@0.8:t=fill",
-                        "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-crf", "40", out], check=True)
 
 def voice_over():
     voice = os.path.join(ROOT, "voice-over")

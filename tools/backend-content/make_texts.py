@@ -181,11 +181,20 @@ SETTINGS = {
     ("Onboarding", "SignUpEmail"): [("Onboarding_SignUpEmail_IMG_HEADER", "$BASE$/media/onboarding/signupemail.png")],
 }
 
+texts("Parents", "Class", [
+    row("Parents_Class_KEY_NO_CLASSROOM", "No classroom is connected to this app, so there are no classes to show.",
+        "Inget klassrum är kopplat till appen, så det finns inga klasser att visa.",
+        "Der er ikke forbundet noget klasseværelse til appen, så der er ingen klasser at vise.",
+        "Ingen klasserom er koblet til appen, så det er ingen klasser å vise.",
+        "No hay ningún aula conectada a esta app, así que no hay clases que mostrar.",
+        "Er is geen klaslokaal aan deze app gekoppeld, dus er zijn geen klassen om te tonen."),
+])
+
 ORDER = [("Generic", "Generic"), ("Generic", "Waitcursor"), ("Generic", "Rating"), ("Generic", "Account"),
          ("Account", "Player"), ("Account", "Generic"), ("Account", "Statistics"),
          ("Learning", "Ingame"), ("Learning", "Coding"), ("Learning", "Grid"),
          ("Onboarding", "Settings"), ("Onboarding", "Purchase"), ("Onboarding", "GetStarted"), ("Onboarding", "PickGrade"),
-         ("Onboarding", "Subjects"), ("Onboarding", "SignUpEmail"), ("Onboarding", "Plan")]
+         ("Onboarding", "Subjects"), ("Onboarding", "SignUpEmail"), ("Onboarding", "Plan"), ("Parents", "Class")]
 
 def build(lang):
     groups = []

@@ -32,6 +32,42 @@ public sealed class ContentPackageLoadResult
 }
 
 /// <summary>
+/// A load from a content package that completes on a worker thread, not in the frame that asked: wait on it from a
+/// routine. <see cref="asset"/> is the asset a named load found (none when the package has no such entry);
+/// <see cref="Result"/> holds every asset the load took.
+/// </summary>
+public sealed class ContentPackageLoadRequest : IAsyncOperation
+{
+    private volatile bool _done;
+    private ContentPackageLoadResult _result = new([]);
+
+    private ContentPackageLoadRequest() { }
+
+    public bool IsDone => _done;
+    public float Progress => _done ? 1f : 0f;
+    public ContentPackageLoadResult Result => _result;
+    public ContentPackageAsset? asset => _done && _result.allAssets.Count > 0 ? _result.allAssets[0] : null;
+
+    internal static ContentPackageLoadRequest Start(string what, Func<IReadOnlyList<ContentPackageAsset>> load)
+    {
+        var request = new ContentPackageLoadRequest();
+        var runtime = EngineRuntime.Current;
+        var work = runtime.Work.Begin("content package load: " + what);
+        Task.Run(() =>
+        {
+            try { request._result = new ContentPackageLoadResult(load()); }
+            catch (Exception ex) { Log.Warning("Content package load of " + what + " failed: " + ex.Message); }
+            finally
+            {
+                request._done = true;
+                work.Dispose();
+            }
+        });
+        return request;
+    }
+}
+
+/// <summary>
 /// A content package: a zip file of flat entries (sounds and pictures). Entry names are checked like every name
 /// that comes from outside ([A-Za-z0-9_.-], no folders, no ".."), and counts and sizes are bounded.
 /// </summary>
@@ -116,6 +152,23 @@ public sealed class NubiroContentPackage
 
     /// <summary>Every audio asset (the kit's voice-over clips), in package order.</summary>
     public ContentPackageLoadResult LoadAllAudioClips() => new(_assets.Where(a => a.IsAudio).ToList());
+
+    /// <summary>The asset named <paramref name="name"/> (without extension, the first of that name), loaded without blocking.</summary>
+    public ContentPackageLoadRequest LoadAssetAsync(string name)
+    {
+        var assets = _assets.ToList();
+        return ContentPackageLoadRequest.Start(name, () => assets.Where(a => a.Name == name).Take(1).ToList());
+    }
+
+    /// <summary>Every picture of the package, in package order, loaded without blocking.</summary>
+    public ContentPackageLoadRequest LoadAllTexturesAsync()
+    {
+        var assets = _assets.ToList();
+        return ContentPackageLoadRequest.Start("pictures", () => assets.Where(a => a.IsTexture).ToList());
+    }
+
+    /// <summary>Lets go of the package's entries; what loads already took from it stays with them.</summary>
+    public void Unload() => _assets.Clear();
 
     private static string Printable(string s)
     {

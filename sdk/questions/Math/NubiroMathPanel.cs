@@ -63,27 +63,8 @@ public static class NubiroMathPanel
         return b;
     }
 
-    private static RectTransform ProgressBar(Transform parent, Vector2 at, float width)
-    {
-        var container = ShellUi.Image("ProgressContainer", parent, "slider_track", at, new Vector2(width, 44), border: 20).RectTransform;
-        var bar = UiBuilder.Object("Progress", container).Rt();
-        bar.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        bar.Pivot = new Vector2(0, 0.5f);
-        bar.AnchoredPosition = new Vector2(6, 0);
-        bar.SizeDelta = new Vector2(0, 32);
-        bar.GameObject.AddComponent<RectMask2D>();
-        var fillImage = ShellUi.Image("Fill", bar, "slider_fill", Vector2.Zero, new Vector2(width - 12, 32), border: 14);
-        fillImage.Color = new Color(0.45f, 0.80f, 0.25f, 1f);
-        // Off until a progress above 0 switches it on (a zero-wide bar would still show the slice's edge).
-        fillImage.Enabled = false;
-        var fill = fillImage.RectTransform;
-        fill.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        fill.Pivot = new Vector2(0, 0.5f);
-        fill.AnchoredPosition = Vector2.Zero;
-        var text = ShellUi.Label("ProgressText", container, "0%", Vector2.Zero, new Vector2(width - 20, 40), 26, Ink);
-        text.FontStyle = Engine.Text.FontStyle.Bold;
-        return container;
-    }
+    private static RectTransform ProgressBar(Transform parent, Vector2 at, float width) =>
+        QuestionProgressBar.Build(parent, at, width, 44, 26);
 
     private static void BuildInfo(Transform panel, NubiroQuestionsMath screen)
     {

@@ -117,7 +117,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         _questionStartTime = Time.GameTime;
         _subtopicQuestionStyle = QuestionStyle.GetQuestionStyleType(NubiroDLLManager.QuestionStyle());
         if (_questionCounterProgressBar is not null)
-            FillProgress(_questionCounterProgressBar.Transform, NubiroRewardSystem.GetQuestionCounterProgress(), QuestionEnvironment.Current.IsPortraitMode, endPanel: false);
+            QuestionProgressBar.Fill(_questionCounterProgressBar.Transform, NubiroRewardSystem.GetQuestionCounterProgress());
         NubiroAudioManager.PlayMusic = false;
         _visualHintTarget?.SetActive(false);
         QuestionPanel?.SetActive(true);
@@ -185,36 +185,6 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         }
         text.Transform.LocalRotation = -d;
         text.text = "<sprite=\"Nubiro/largeClocksheet1\" name=" + image + ">";
-    }
-
-    /// <summary>The progress bar of a container: "ProgressText" shows p × 100 + "%", "Progress" is sized from its first child.</summary>
-    public static void FillProgress(Transform container, float p, bool portrait, bool endPanel)
-    {
-        if (container.Find("ProgressText")?.GetComponent<Text>() is { } label)
-            label.text = (p * 100).ToString("G7", CultureInfo.InvariantCulture) + "%";
-        if (container.Find("Progress") is not RectTransform bar || bar.ChildCount == 0 || bar.GetChild(0) is not RectTransform fill) return;
-        var fw = fill.SizeDelta.X;
-        var fh = fill.SizeDelta.Y;
-        var fillImage = fill.GetComponent<Image>();
-        var mask = bar.GetComponent<RectMask2D>();
-        if (endPanel)
-        {
-            if (p != 0)
-            {
-                bar.SizeDelta = new Vector2(MathF.Min(p, 1) * fw, fh);
-                if (mask is not null) mask.Enabled = true;
-                if (fillImage is not null) fillImage.Enabled = true;
-            }
-            else if (fillImage is not null) fillImage.Enabled = false;
-            return;
-        }
-        if (p > 0 && p < 1)
-        {
-            bar.SizeDelta = portrait ? new Vector2(p * fw, fh) : new Vector2(fh, p * fw);
-            if (mask is not null) mask.Enabled = true;
-            if (fillImage is not null) fillImage.Enabled = true;
-        }
-        else bar.SizeDelta = portrait ? new Vector2(0, fh) : new Vector2(fh, 0);
     }
 
     protected override void PrepareTemplate(Question question)
@@ -302,7 +272,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
             return;
         }
         if (_cancelPanel.Transform.Find("AvatarPanel/ProgressContainer") is { } container)
-            FillProgress(container, NubiroRewardSystem.GetQuestionCounterProgress(), portrait: true, endPanel: false);
+            QuestionProgressBar.Fill(container, NubiroRewardSystem.GetQuestionCounterProgress());
         // The panel stays until the child answers it: giving up costs the revive, so it is never chosen for them.
         _cancelPanel.SetActive(true);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nubiro.Engine;
+using Nubiro.Engine.Audio;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Text;
 using Nubiro.Engine.UI;
@@ -184,14 +185,20 @@ public static class NubiroBootScene
         return root.GameObject;
     }
 
-    /// <summary>The video box: a raw image filling the screen and the engine's video player.</summary>
+    /// <summary>The video box: a raw image filling the screen, the engine's video player and the audio source of its sound.</summary>
     public static GameObject VideoTemplate(Transform parent)
     {
+        // The night sky until the video's first frame is ready (the video opens on the same sky); the frames' image is
+        // shown from then on.
         var root = ShellUi.Fill("SplashVideo", parent);
-        var image = root.GameObject.AddComponent<RawImage>();
+        root.GameObject.AddComponent<Image>().Sprite = Art("splash_sky");
+        var frames = ShellUi.Fill("Frames", root);
+        var image = frames.GameObject.AddComponent<RawImage>();
+        frames.GameObject.SetActive(false);
         var player = root.GameObject.AddComponent<VideoPlayer>();
         var box = root.GameObject.AddComponent<NubiroVideoBox>();
         box.videoPlayer = player;
+        box.audioSource = root.GameObject.AddComponent<AudioSource>();
         box.image = image;
         return root.GameObject;
     }

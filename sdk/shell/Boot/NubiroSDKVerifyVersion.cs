@@ -90,7 +90,7 @@ public sealed class NubiroSDKVerifyVersion : Component
         if (gate is null) { NubiroPopUp.instance?.HandlePopUp(true); return; }
         gate.ShowParentalControl(() =>
         {
-            PlatformServices.Device.OpenUrl(address);
+            LinkOpener.OpenAddress(address);
             NubiroPopUp.instance?.HandlePopUp(true);
         }, () =>
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Nubiro.Core;
 using Nubiro.Engine;
+using Nubiro.Engine.Audio;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Nubiro.Engine.Video;
@@ -138,6 +139,8 @@ public sealed class NubiroVideoBox : Component
 
     public VideoPlayer? videoPlayer;
     public string url = "";
+    /// <summary>Plays the video's sound track.</summary>
+    public AudioSource? audioSource;
     public RawImage? image;
 
     public event Action? VideoEnded;
@@ -165,13 +168,23 @@ public sealed class NubiroVideoBox : Component
         if (Backend is { } backend) player.Backend = backend;
         player.PrepareTimeout = PrepareLimitSeconds;
         player.ErrorReceived += (_, message) => Fail(message);
+        // The first sound track goes through the box's audio source at full volume.
+        player.EnableAudioTrack(0, true);
+        player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
+        player.SetTargetAudioSource(0, audioSource);
+        if (audioSource is not null) audioSource.Volume = 1f;
+        player.ControlledAudioTrackCount = 1;
         player.Prepare();
         while (!_over && !player.IsPrepared) yield return null;
         if (_over) yield break;
         Log.Info("<color=green>video is ready to play called</color>");
         player.SkipOnDrop = true;
         player.LoopPointReached += _ => EndReached();
-        if (image is not null) image.Texture = player.Texture;
+        if (image is not null)
+        {
+            image.Texture = player.Texture;
+            image.GameObject.SetActive(true);
+        }
         player.Play();
         var started = Time.UnscaledTime;
         while (!_over)

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
 
@@ -66,7 +67,7 @@ public static partial class LinkOpener
             Log.Warning("Link: no grown-ups' gate is there to ask; \"" + Printable(address) + "\" stays closed");
             return false;
         }
-        ask(() => PlatformServices.Device.OpenUrl(address), () => Log.Info("Link: the gate was not passed; nothing opened"));
+        ask(() => OpenAddress(address), () => Log.Info("Link: the gate was not passed; nothing opened"));
         return true;
     }
 
@@ -90,10 +91,30 @@ public static partial class LinkOpener
         }
         ask(() =>
         {
-            PlatformServices.Device.OpenUrl(address);
+            OpenAddress(address);
             opened?.Invoke();
         }, () => Log.Info("Link: the gate was not passed; nothing opened"));
         return true;
+    }
+
+    /// <summary>The text that tells the family a link could not be opened, followed by the address.</summary>
+    public const string NotOpenedKey = "Generic_Link_KEY_NOT_OPENED";
+
+    /// <summary>
+    /// Hands an address the kit accepted to the desktop's browser or mail program. When nothing there can open it (no
+    /// opener on the machine, or the opener gave up), the family is told so in the kit's message panel, in the app's
+    /// language, with the address to type in themselves. Called on the main thread; true when the address was handed on.
+    /// </summary>
+    public static bool OpenAddress(string address)
+    {
+        var post = MainThread.Capture();
+        return PlatformServices.Device.OpenUrl(address, failed => post(() => TellNotOpened(failed)));
+    }
+
+    private static void TellNotOpened(string address)
+    {
+        Log.Warning("Link: the desktop could not open \"" + Printable(address) + "\"; the family is told");
+        NubiroError.ThrowNubiroError(LocalisationHandler.Localise(NotOpenedKey) + "\n" + Printable(address), "OpenUrl", null, false);
     }
 
     private static string Printable(string? s)

@@ -262,6 +262,33 @@ public sealed class NubiroLocalisation : Component
         }
     }
 
+    /// <summary>
+    /// Appends to <paramref name="localisedQuestionEntities"/> a new entity with the same name and picture path for each
+    /// entity of <paramref name="questionEntities"/>, in order. The hint pictures carry no text, so nothing is translated.
+    /// </summary>
+    public void CopyVisualHintElement(List<NubiroSettings.QuestionEntity> questionEntities, List<NubiroSettings.QuestionEntity> localisedQuestionEntities)
+    {
+        ArgumentNullException.ThrowIfNull(questionEntities);
+        ArgumentNullException.ThrowIfNull(localisedQuestionEntities);
+        // A list handed in as both source and target grows while it is walked: copy the originals first.
+        foreach (var entity in questionEntities.ToList())
+            localisedQuestionEntities.Add(new NubiroSettings.QuestionEntity(entity.Name, entity.ImagePath));
+    }
+
+    /// <summary>The same copy; a failure becomes a kit error and a warning instead of an exception.</summary>
+    public void LocaliseVisualHintElement(JsonAny? languageHash, List<NubiroSettings.QuestionEntity> questionEntities, List<NubiroSettings.QuestionEntity> localisedQuestionEntities)
+    {
+        try
+        {
+            CopyVisualHintElement(questionEntities, localisedQuestionEntities);
+        }
+        catch (Exception ex)
+        {
+            NubiroError.ThrowNubiroError("Nubiro Language: Failed to localise Visual Hint element!", ex.Message, new StackTrace(ex, true), true);
+            Log.Warning("Nubiro Language: Failed to localise Visual Hint element! Message: " + ex.Message + ". Stack trace: " + ex.StackTrace);
+        }
+    }
+
     /// <summary>Replaces the label's text by the file's top-level member of that name; raises a kit error when there is none.</summary>
     public void LocaliseTextUI(Text? txt)
     {

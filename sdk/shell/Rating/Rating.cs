@@ -134,7 +134,7 @@ public sealed class NubiroReview : Component
         return c < a - (b - a) && d >= 15;
     }
 
-    public void GoToReview() => PlatformServices.Device.OpenUrl(MakerWebsite);
+    public void GoToReview() => LinkOpener.OpenAddress(MakerWebsite);
 
     public void CloseReviewPanel() => _reviewPanel?.SetActive(false);
 }

@@ -118,6 +118,59 @@ public class DeviceServicesTests : IDisposable
         Assert.Equal(accepted ? 0 : 1, log.Count(LogLevel.Error));
     }
 
+    /// <summary>An opener script in the test's folder that writes its argument to a file and ends with the code given.</summary>
+    private string Opener(int exitCode)
+    {
+        var script = _dir.File("opener-" + exitCode + ".sh");
+        File.WriteAllText(script, "#!/bin/sh\nprintf '%s' \"$1\" > \"$0.arg\"\nexit " + exitCode + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    public static TheoryData<string, bool> Openers => new()
+    {
+        // opener (a script ending with that code, or a program that is not there), whether the address counts as opened
+        { "exit 0", true },
+        { "exit 3", false },
+        { "exit 4", false },
+        { "missing", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openers))]
+    public async Task An_opener_that_is_missing_or_fails_is_reported_with_the_address(string opener, bool opens)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string url = "https://example.com/help?a=1&b=2";
+        Device.Opener = opener == "missing" ? _dir.File("no-such-opener") : Opener(int.Parse(opener[5..], System.Globalization.CultureInfo.InvariantCulture));
+        var failed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var log = Log.Capture();
+        var accepted = Device.OpenUrl(url, failed.SetResult);
+        Assert.Equal(opener != "missing", accepted);
+        if (opens)
+        {
+            // The opener got the address as its one argument; the report of its end is awaited on the file it wrote.
+            var written = Device.Opener + ".arg";
+            var end = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(written) && DateTime.UtcNow < end) await Task.Delay(10);
+            Assert.Equal(url, File.ReadAllText(written));
+            Assert.False(failed.Task.IsCompleted);
+            return;
+        }
+        Assert.Equal(url, await failed.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("OpenUrl: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_an_opener_nothing_is_started_and_nothing_fails()
+    {
+        Assert.Null(Device.Opener);
+        var failures = 0;
+        Assert.True(Device.OpenUrl("https://example.com/", _ => failures++));
+        Assert.Equal(0, failures);
+        Assert.Equal("xdg-open", new PlatformOptions().UrlOpener);
+    }
+
     [Fact]
     public void Vibrate_clipboard_and_quit_are_recorded()
     {

@@ -579,6 +579,15 @@ public static class AppExerciser
                     return;
                 }
                 Idle(Fps);
+                // The kit's screens still up (the grown-ups' gate, a pop-up) cover the game and take its presses:
+                // they are closed as a child closes them, with Escape, the Back of the topmost one.
+                var router = Nubiro.Engine.UI.BackRouter.Of(Nubiro.Engine.EngineRuntime.Current);
+                for (var k = 0; k < 10 && router.Topmost() is not null; k++)
+                {
+                    _input.Key(Nubiro.Engine.Input.KeyCode.Escape);
+                    Frame();
+                    Idle(30);
+                }
                 NubiroUI.Instance?.Toggle(false);
                 Screen.SetSize(1280, 720);
                 var data = GameDataManager.Ensure();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nubiro.Core;
+using Nubiro.Engine.Audio;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Nubiro.Engine.Video;
@@ -103,7 +104,10 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
         Assert.Empty(app.Platform.Device.OpenedUrls);
     }
 
-    /// <summary>A stand-in decoder: a file whose size is that of the served video plays for 1 s, anything else is refused.</summary>
+    /// <summary>
+    /// A stand-in decoder: a file whose size is that of the served video plays for 1 s with a second of sound (22.05 kHz,
+    /// mono), anything else is refused.
+    /// </summary>
     private sealed class TestDecoder(long expectedSize, bool neverPrepares = false) : IVideoBackend
     {
         public int Opened;
@@ -127,6 +131,17 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
             public bool TryUpdateFrame(double seconds, Texture2D target) { _last = seconds; return true; }
             public void Start() { }
             public void Dispose() { }
+            private int _soundRead;
+            public int AudioSampleRate => 22050;
+            public int AudioChannels => 1;
+            public bool AudioFinished => _soundRead >= AudioSampleRate;
+            public int ReadAudio(Span<short> buffer)
+            {
+                var n = Math.Min(buffer.Length, AudioSampleRate - _soundRead);
+                for (var i = 0; i < n; i++) buffer[i] = (short)(500 + (_soundRead + i) % 300);
+                _soundRead += n;
+                return n;
+            }
         }
     }
 
@@ -151,11 +166,26 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
         Assert.Equal(0, decoder.Opened);
 
         var second = Launch(decoder: decoder);
+        var audio = new RecordingAudioBackend();
+        AudioSystem.Of(second.Host.Runtime).Backend = audio;
         second.Until(() => NubiroSplashScreen.instance?.Played == "video");
+        var box = NubiroSplashScreen.instance!.cloneObjects.Select(c => c.GetComponent<NubiroVideoBox>()).Single(b => b is not null)!;
+        // The sky stands in for the frames until the first one is ready: no empty picture is drawn.
+        Assert.False(box.image!.GameObject.ActiveSelf);
+        second.Until(() => box.image.GameObject.ActiveSelf);
+        Assert.Same(box.videoPlayer!.Texture, box.image.Texture);
         second.UntilScene1();
         Assert.Equal(1, decoder.Opened);
         Assert.True(second.Controller.hasSplashPlayed);
         Assert.Contains("DownloadedVideoPlayEnded", second.Logs.AllText);
+        // The video's sound went out through the box's audio source at full volume, all of its second, and ended with it.
+        var sound = Assert.Single(audio.Streams);
+        Assert.Equal((22050, 1), (sound.SampleRate, sound.Channels));
+        Assert.Equal(1f, sound.Volume, 4);
+        Assert.True(sound.Completed);
+        Assert.InRange(sound.FramesWritten, 22050 * 9 / 10, 22050);
+        Assert.True(sound.Loudness > 0);
+        Assert.Equal(1f, box.audioSource!.Volume);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ using Nubiro.Utilities;
 namespace Nubiro.Sdk.Tests.Boot;
 
 /// <summary>The controller's panel host, the settings asset and the device id, on a headless runtime without a backend.</summary>
-public sealed class PanelHostTests : IDisposable
+public sealed partial class PanelHostTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly PlatformEnvironment _platform;

@@ -33,9 +33,12 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
         var family = Family.Create(_backend, ("Ada", "prog", "en"));
         BootWorld.WriteRecord(_device, family.Record());
         var app = Launch();
-        // The road ends once the home screen has its recommended games' icons; the overlay is released then.
-        app.Until(() => app.Controller.QuestionsPanel is not null && Asked("ShowGameRecommendation") && (NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? true));
-        Assert.Equal(["/userservice/v1/user", Players, "/productservice/v1/config", "/productservice/v1/recommendation/game"], RoadPaths());
+        // The road ends once the home screen has its recommended games' icons (the overlay is released then) and the
+        // first home screen's advert road has placed the maker's advert (hidden on a first launch).
+        app.Until(() => app.Controller.QuestionsPanel is not null && Asked("ShowGameRecommendation") && (NubiroHomeGameScreen.Instance?.AreAllImagesLoaded ?? true)
+            && NubiroCrossPromotion.Instance?.Advertisement is not null);
+        Assert.Equal(["/userservice/v1/user", Players, "/productservice/v1/config", "/productservice/v1/recommendation/game",
+            "/v1.8/test/settings/get", "/v1.8/test/settings/getAssetsBundle"], RoadPaths());
         Assert.Equal(Subject.SubjectType.Programming, app.Controller.QuestionsPanelSubject);
         Assert.Equal(KitPanels.QuestionsProgName, app.Controller.QuestionsPanel!.Name);
         Assert.NotNull(app.Controller.MainMenuPanels);

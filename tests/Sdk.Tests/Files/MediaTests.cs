@@ -18,7 +18,7 @@ public class MediaTests : IDisposable, IClassFixture<BackendFixture>
 
     public void Dispose() => _kit.Dispose();
 
-    private string SplashUrl => _backend.Root + "/media/splash/splash-landscape.mp4";
+    private string SplashUrl => _backend.Root + "/media/splash/en/splash-landscape.mp4";
     private string Splash => Path.Combine(_kit.DataPath, "Splash");
 
     private (bool Done, string? Error) Download(string url, string filename, Action<ContentPackageLoadResult>? onSound = null)
@@ -59,7 +59,7 @@ public class MediaTests : IDisposable, IClassFixture<BackendFixture>
         var (done, error) = Download(NubiroDLLManager.SplashVideoUrl(), NubiroDLLManager.SplashVideoLocalStoragePath());
         Assert.True(done, error);
         Assert.True(NubiroDLLManager.CheckSplashVideoAvailable());
-        var expected = await _backend.Control.GetByteArrayAsync("/media/splash/splash-landscape.mp4");
+        var expected = await _backend.Control.GetByteArrayAsync("/media/splash/en/splash-landscape.mp4");
         Assert.Equal(expected, File.ReadAllBytes(NubiroDLLManager.SplashVideoLocalStoragePath()));
         Assert.False(File.Exists(old));
     }

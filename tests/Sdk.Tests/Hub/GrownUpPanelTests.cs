@@ -173,6 +173,27 @@ public sealed class GrownUpPanelTests : IDisposable
         Assert.Contains(kit.Logs.Entries, e => e.Message == "Setting UI to False");
     }
 
+    [Fact]
+    public void An_advert_due_under_panels_that_are_not_shown_waits_for_them_before_it_stops_the_game()
+    {
+        NubiroUI.Instance!.Toggle(false);
+        var (advert, _) = Advert(DateTime.Now);
+        var hidden = ShellUi.Fill("MainMenuPanelsLandscape(Clone)", _kit.Canvas.Transform).GameObject;
+        _kit.Host.Step();
+        NubiroCrossPromotion.GenerateCrossPromotion(AdvertTemplate);
+        Assert.Same(hidden.Transform, advert.Advertisement!.Transform.Parent);
+        hidden.SetActive(false);
+        advert.Picture = new Texture2D(8, 6);
+        advert.DisplayCrossPromotionGame();
+        _kit.Host.Step(3);
+        Assert.False(advert.Advertisement.ActiveSelf);
+        Assert.False(NubiroUI.IsSdkOpen);
+        hidden.SetActive(true);
+        _kit.Host.Step(2);
+        Assert.True(advert.Advertisement.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+    }
+
     [Theory]
     [InlineData("https://store.nubiro.example/apps/nubiro-letters", true)]
     [InlineData("javascript:alert(1)", false)]
@@ -278,6 +299,52 @@ public sealed class GrownUpPanelTests : IDisposable
         Assert.False(c.StudentProgressPanel!.ActiveSelf);
         Assert.Equal([Click], _kit.Played);
         Assert.Empty(UiTestDriver.TextOverflows(_kit.Host));
+    }
+
+    [Fact]
+    public void With_no_courses_the_panel_says_after_its_wait_that_no_classroom_is_connected_and_its_close_works()
+    {
+        Find<Button>(Root + "ParentScreen/Window/ClassroomButton").OnClick.Invoke();
+        var c = Classroom;
+        var wait = NubiroGoogleClassroom.NoClassroomSeconds;
+        _kit.Host.StepSeconds(wait - 0.1);
+        Assert.True(c.ClassroomWaitingIndicator!.ActiveSelf);
+        Assert.False(c.ShowsNoClassroom);
+        _kit.Host.StepSeconds(0.2);
+        Assert.False(c.ClassroomWaitingIndicator.ActiveSelf);
+        Assert.True(c.ShowsNoClassroom);
+        Assert.True(c.NoClassroomText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("No classroom is connected to this app, so there are no classes to show.", c.NoClassroomText.text);
+        Assert.Empty(UiTestDriver.TextOverflows(_kit.Host));
+
+        // The window's close button: the panel goes, and the statistics go back to the current player.
+        _kit.Audio.ClearEvents();
+        c.ClassRoomPanel!.Transform.Find("Window/CloseButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(c.ClassRoomPanel.ActiveSelf);
+        Assert.Equal([Click], _kit.Played);
+
+        // Opened again it waits again, and courses that come after the wait still list.
+        c.OpenGoogleClassroomPanel(false);
+        Assert.True(c.ClassroomWaitingIndicator.ActiveSelf);
+        Assert.False(c.ShowsNoClassroom);
+        _kit.Host.StepSeconds(wait + 0.1);
+        Assert.True(c.ShowsNoClassroom);
+        c.GoogleClassroomCoursesRecieved(new Dictionary<string, string> { ["a"] = "Class A", ["b"] = "Class B" });
+        Assert.False(c.ShowsNoClassroom);
+        Assert.Equal(2, c.ClassroomsContent!.ChildCount);
+    }
+
+    [Fact]
+    public void Closing_the_panel_before_the_wait_ends_leaves_no_late_message()
+    {
+        var c = Classroom;
+        c.OpenGoogleClassroomPanel(false);
+        _kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds / 2);
+        c.CloseGoogleClassroomPanel();
+        _kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds);
+        c.ClassRoomPanel!.SetActive(true);
+        Assert.False(c.ShowsNoClassroom);
+        Assert.DoesNotContain(_kit.Logs.Entries, e => e.Message.Contains("no classroom is connected", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -399,6 +466,9 @@ public sealed class GrownUpTextFitTests
         var classroom = Part("MenuPanels/NubiroHomeGameScreen").GetComponent<NubiroGoogleClassroom>()!;
         classroom.OpenGoogleClassroomPanel(false);
         Check("classroom waiting");
+        kit.Host.StepSeconds(NubiroGoogleClassroom.NoClassroomSeconds + 0.1);
+        Assert.True(classroom.ShowsNoClassroom);
+        Check("classroom, none connected");
         classroom.GoogleClassroomCoursesRecieved(new Dictionary<string, string> { ["c"] = "Class 2B" });
         classroom.GoogleClassroomStudentsRecieved(new Dictionary<string, string>());
         Check("classroom, empty class");

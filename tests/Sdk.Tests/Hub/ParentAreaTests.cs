@@ -67,7 +67,8 @@ public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(
         app.Until(() => done == count);
     }
 
-    private static void Slide(BootWorld app, Slider s)
+    /// <summary>Drags the gate's slider past its end (the real one passes the gate, the fake one fails it).</summary>
+    internal static void Slide(BootWorld app, Slider s)
     {
         var from = s.HandleRect!.ScreenCenter;
         var rect = ((RectTransform)s.HandleRect!.ParentTransform!).ScreenRect;
@@ -408,6 +409,36 @@ public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(
         var reply = await http.GetAsync(address);
         Assert.True(reply.IsSuccessStatusCode);
         Assert.Equal("text/html", reply.Content.Headers.ContentType!.MediaType);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("fails")]
+    public void A_page_the_desktop_cannot_open_is_told_to_the_family_in_the_kits_message_panel(string opener)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var app = Launch();
+        // No opener on this machine, or one that finds nothing to open the address with (as xdg-open without a browser).
+        var folder = Directory.CreateTempSubdirectory("nubiro-opener-").FullName;
+        var script = Path.Combine(folder, "xdg-open");
+        File.WriteAllText(script, "#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        app.Platform.Device.Opener = opener == "missing" ? Path.Combine(folder, "nothing-here") : script;
+        OpenParentScreen(app);
+        Press.Click(app, Parent + "Window/PrivacyButton");
+        Slide(app, NubiroParentalControl.INSTANCE!.RealSlider!);
+        app.Until(() => NubiroErrorView.Instance is { IsShown: true });
+        var address = Assert.Single(app.Platform.Device.OpenedUrls);
+        Assert.Equal(_backend.Root + "/pages/privacy", address);
+        var shown = NubiroErrorView.Instance!.CurrentError!;
+        Assert.False(shown.IsError);
+        Assert.Equal("This link could not be opened: no web browser or mail program on this computer answered. You can type the address into a browser yourself:\n"
+                     + address, shown.ErrorMessage);
+        // The panel shows it as a message (no details button), in the kit's own words and not only in the log.
+        var message = NubiroErrorView.Instance!.GameObject.FindComponent<LocaliseText>("Panel/InfoScreen/Layout/InfoMessageText");
+        Assert.Equal(shown.ErrorMessage, message?.text);
+        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Link: the desktop could not open", StringComparison.Ordinal));
+        Directory.Delete(folder, recursive: true);
     }
 
     [Theory]

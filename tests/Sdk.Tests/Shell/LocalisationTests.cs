@@ -279,4 +279,65 @@ public class LocalisationTests
         Assert.Equal(19, (int)NubiroLocalisation.LocalisePanelTypes.QuestionFlow);
         Assert.Equal(21, (int)NubiroLocalisation.LocalisePanelTypes.FAQPanel);
     }
+
+    private static NubiroSettings.QuestionEntity Entity(string name, string path, int gender = 0) => new(name, path) { gender = gender };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Visual_hint_entities_are_copied_by_name_and_picture_after_what_the_target_held(bool guarded)
+    {
+        using var kit = new ShellKit("sv_SE");
+        var errors = CatchErrors(out var handler);
+        try
+        {
+            var loc = new GameObject("Localisation").AddComponent<NubiroLocalisation>();
+            var source = new List<NubiroSettings.QuestionEntity> { Entity("apple", "Nubiro/VisualHints/Images/apple", 1), Entity("pear", "Nubiro/VisualHints/Images/pear") };
+            var target = new List<NubiroSettings.QuestionEntity> { Entity("kept", "Nubiro/VisualHints/Images/kept") };
+            if (guarded) loc.LocaliseVisualHintElement(loc.LanguageHash, source, target);
+            else loc.CopyVisualHintElement(source, target);
+
+            Assert.Equal(["kept", "apple", "pear"], target.Select(e => e.Name));
+            Assert.Equal(["Nubiro/VisualHints/Images/kept", "Nubiro/VisualHints/Images/apple", "Nubiro/VisualHints/Images/pear"], target.Select(e => e.ImagePath));
+            // New entities: the source's own objects stay untouched, and only the name and the picture path go over.
+            Assert.DoesNotContain(target, e => source.Contains(e));
+            Assert.Equal(0, target[1].gender);
+            Assert.Equal(2, source.Count);
+            Assert.Empty(errors);
+
+            // One list as source and target doubles it once, without running on.
+            loc.CopyVisualHintElement(source, source);
+            Assert.Equal(["apple", "pear", "apple", "pear"], source.Select(e => e.Name));
+        }
+        finally { NubiroError.NubiroErrorEvent -= handler; }
+    }
+
+    public static TheoryData<string, List<NubiroSettings.QuestionEntity>?, List<NubiroSettings.QuestionEntity>?> BrokenHintLists => new()
+    {
+        { "no source", null, [] },
+        { "no target", [Entity("apple", "a")], null },
+        { "an empty entry", [Entity("apple", "a"), null!], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHintLists))]
+    public void A_failed_visual_hint_copy_is_a_kit_error_and_a_warning_not_an_exception(string what, List<NubiroSettings.QuestionEntity>? source, List<NubiroSettings.QuestionEntity>? target)
+    {
+        using var kit = new ShellKit();
+        using var cap = Log.Capture();
+        var errors = CatchErrors(out var handler);
+        try
+        {
+            var loc = new GameObject("Localisation").AddComponent<NubiroLocalisation>();
+            loc.LocaliseVisualHintElement(null, source!, target!);
+            var error = Assert.Single(errors);
+            Assert.Equal("Nubiro Language: Failed to localise Visual Hint element!", error.ErrorMessage);
+            Assert.True(error.IsError, what);
+            Assert.False(string.IsNullOrEmpty(error.ErrorDetails), what);
+            Assert.Contains(cap.Entries, e => e.Message.StartsWith("Nubiro Language: Failed to localise Visual Hint element! Message: " + error.ErrorDetails + ". Stack trace: ", StringComparison.Ordinal));
+            // The unguarded copy lets the same failure through.
+            Assert.ThrowsAny<Exception>(() => loc.CopyVisualHintElement(source!, target!));
+        }
+        finally { NubiroError.NubiroErrorEvent -= handler; }
+    }
 }

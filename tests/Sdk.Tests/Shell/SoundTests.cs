@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Nubiro.Core;
 using Nubiro.Core.Entities.Product;
 using Nubiro.Engine.Audio;
@@ -79,17 +78,7 @@ public sealed class SoundTests : IDisposable
         Assert.False(NubiroAudioManager.SoundNotFound);
     }
 
-    private static ContentPackageLoadResult Package(params (string Name, byte[] Bytes)[] entries)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var (name, bytes) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(bytes);
-            }
-        return NubiroContentPackage.LoadFromBytes(ms.ToArray())!.LoadAllAudioClips();
-    }
+    private static ContentPackageLoadResult Package(params (string Name, byte[] Bytes)[] entries) => TestPackages.Make(entries).LoadAllAudioClips();
 
     private static byte[] Wav(string lang, string clip) =>
         File.ReadAllBytes(Path.Combine(Repository.Root, "backend", "content", "voice-over", lang, clip + "_" + lang + ".wav"));
