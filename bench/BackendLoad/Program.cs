@@ -1,5 +1,6 @@
 // Latency of the question endpoint under concurrent clients, against an in-process backend on loopback.
-// Usage: dotnet run -c Release --project bench/BackendLoad -- [clients=50] [seconds=10] [warmup=2]
+// Usage: dotnet run -c Release --project bench/BackendLoad -- [clients=50] [seconds=10] [warmup=2] [content folder] [language=en]
+// (the content folder defaults to the backend's own; a language with batches of its own is served from its folder)
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -10,6 +11,8 @@ using Nubiro.Backend;
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 50;
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
 var warmup = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 2;
+var contentRoot = args.Length > 3 ? Path.GetFullPath(args[3]) : null;
+var language = args.Length > 4 ? args[4] : "en";
 
 var dir = Path.Combine(Path.GetTempPath(), "nubiro-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
@@ -17,6 +20,7 @@ await using var server = await BackendServer.StartAsync(new BackendOptions
 {
     Address = "http://127.0.0.1:0",
     DatabasePath = Path.Combine(dir, "bench.db"),
+    ContentRoot = contentRoot,
     // Every client registers from the one loopback address; the bench measures questions, not the credential throttle.
     CredentialAttemptsPerAddress = 1_000_000,
     CredentialAttemptsPerAccount = 1_000_000,
@@ -57,7 +61,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(n => Task.Run(async () =>
     while (start.Elapsed < until)
     {
         var t0 = Stopwatch.GetTimestamp();
-        using var response = await Post("/apis/productservice/v1/question?l=en", body, auth);
+        using var response = await Post("/apis/productservice/v1/question?l=" + language, body, auth);
         await response.Content.ReadAsByteArrayAsync();
         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
@@ -67,7 +71,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(n => Task.Run(async () =>
 
 var all = samples.SelectMany(s => s).OrderBy(x => x).ToArray();
 double Pct(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)Math.Ceiling(p / 100 * all.Length) - 1)];
-Console.WriteLine(FormattableString.Invariant($"clients {clients}, measured {seconds} s after {warmup} s warm-up, cores {Environment.ProcessorCount}"));
+Console.WriteLine(FormattableString.Invariant($"clients {clients}, measured {seconds} s after {warmup} s warm-up, cores {Environment.ProcessorCount}, content {contentRoot ?? "default"}, language {language}"));
 Console.WriteLine(FormattableString.Invariant($"requests {all.Length}, errors {errors}, throughput {all.Length / seconds:F0}/s"));
 Console.WriteLine(FormattableString.Invariant($"p50 {Pct(50):F2} ms, p90 {Pct(90):F2} ms, p99 {Pct(99):F2} ms, max {all.LastOrDefault():F2} ms"));
 

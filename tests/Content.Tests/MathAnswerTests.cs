@@ -70,7 +70,13 @@ public class MathAnswerTests
             switch (method)
             {
                 case "options":
-                    Assert.InRange(options.Count, 2, 3);
+                    // The screen has a panel of two, three and four option buttons.
+                    Assert.InRange(options.Count, 2, 4);
+                    if (item.TryGetProperty("sublevel", out var sublevel) && sublevel.GetInt32() == 1)
+                    {
+                        Assert.Equal(3, options.Count);
+                        Assert.All(options, o => Assert.True(int.TryParse(o, NumberStyles.Integer, CultureInfo.InvariantCulture, out _), $"symbol option {o} is a number"));
+                    }
                     break;
                 case "textbox":
                     Assert.True(int.TryParse(options[answer[0]], NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
@@ -158,6 +164,8 @@ public class MathAnswerTests
                 new[] { vars["X"], vars["Y"] });
             return;
         }
+
+        if (PictureAnswers.Check(item, rep, what)) return;
 
         int value = Arithmetic.Evaluate(rep);
         Assert.True(int.TryParse(right, NumberStyles.Integer, CultureInfo.InvariantCulture, out int given), $"{what}: right option is a number");

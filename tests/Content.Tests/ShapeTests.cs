@@ -12,8 +12,10 @@ public class ShapeTests
     private static readonly string[] ItemKeys =
     {
         "subtopicId", "options", "topic", "inputMethod", "id", "categoryIdQuestion", "templateid", "answer",
-        "mathRep", "categoryIdVh", "qtext", "varVals",
+        "mathRep", "categoryIdVh", "qtext", "varVals", "sublevel", "sqList",
     };
+    private static readonly string[] OptionalItemKeys = { "options", "sublevel", "sqList" };
+    private static readonly string[] SubQuestionKeys = { "sqnum", "sqtype", "answer", "sqtext", "options" };
     private static readonly string[] ProgressionItemKeys =
         { "subtopic_id", "name", "level", "grade", "subject", "sequence", "language" };
     private static readonly string[] Styles = { "standalone", "integrated", "picture", "birdseye", "gridbuttons", "colorgrid" };
@@ -63,11 +65,13 @@ public class ShapeTests
         Assert.False(string.IsNullOrWhiteSpace(b.Tag));
 
         var items = b.Items.ToList();
-        Assert.InRange(items.Count, 1, 10);
+        // A math subtopic holds enough different questions that a child meets no repeat for many sessions.
+        if (b.IsCoding) Assert.InRange(items.Count, 1, 10);
+        else Assert.InRange(items.Count, 30, 60);
         string topic = j.GetProperty("operation").GetProperty("name").GetString()!;
         foreach (var item in items)
         {
-            var required = ItemKeys.Where(k => k != "options").ToArray();
+            var required = ItemKeys.Except(OptionalItemKeys).ToArray();
             AssertKeys(item, ItemKeys, required, "item");
             Assert.Equal(subtopicId, item.Str("subtopicId"));
             Assert.Equal(topic, item.Str("topic"));
@@ -77,6 +81,17 @@ public class ShapeTests
                 if (item.TryGetProperty(list, out var l))
                     Assert.All(l.EnumerateArray(), e => Assert.Equal(JsonValueKind.String, e.ValueKind));
             Assert.All(item.GetProperty("answer").EnumerateArray(), e => Assert.True(e.TryGetInt32(out _)));
+            if (item.TryGetProperty("sublevel", out var sublevel)) Assert.True(sublevel.TryGetInt32(out _), "sublevel is a whole number");
+            if (item.TryGetProperty("sqList", out var parts))
+            {
+                Assert.True(parts.GetArrayLength() >= 2, "an item with sub-questions has at least two");
+                foreach (var part in parts.EnumerateArray())
+                {
+                    AssertKeys(part, SubQuestionKeys, SubQuestionKeys, "sub-question");
+                    var partOptions = part.GetProperty("options").EnumerateArray().Select(o => o.GetString()!).ToList();
+                    Assert.InRange(part.GetProperty("answer").GetInt32(), 0, partOptions.Count - 1);
+                }
+            }
             var vars = item.GetProperty("varVals");
             Assert.Equal(JsonValueKind.Object, vars.ValueKind);
             foreach (var v in vars.EnumerateObject())

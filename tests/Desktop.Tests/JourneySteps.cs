@@ -197,8 +197,8 @@ internal static class JourneySteps
             answered = s.QuestionId;
             var (method, answers, options) = s.Question!.Value;
             j.Shot($"question-{n + 1}");
-            Assert.True(method == "options" && options is 2 or 3 && answers.Length > 0,
-                $"question {n + 1} is not a choice of two or three options: {method} {options}\n{j.App.Report()}");
+            Assert.True(method == "options" && options is 2 or 3 or 4 && answers.Length > 0,
+                $"question {n + 1} is not a choice of two, three or four options: {method} {options}\n{j.App.Report()}");
             var pick = wrong.Contains(n) ? (answers[0] + 1) % options : answers[0];
             var isRight = pick == answers[0];
             j.Log($"question {n + 1}: option {pick + 1} of {options} ({(isRight ? "right" : "wrong")})");

@@ -4,8 +4,8 @@ namespace Nubiro.Desktop.Tests;
 
 /// <summary>
 /// The math question screen over the host's menu in the real window: each answer kind, a wrong answer's feedback,
-/// a picture text, an integrated question's hint and the session's start and end panels, at 1280x720 and in a 4:3
-/// and a 21:9 window. The pictures are kept under math-shots/ in the test output.
+/// a picture text, an integrated question's hint, one item of each picture token and hint kind and the session's
+/// start and end panels, at 1280x720 and in a 4:3 and a 21:9 window. The pictures are kept under math-shots/ in the test output.
 /// </summary>
 public sealed class MathQuestionScreenshotTests(DesktopProcess app) : MathQuestionShots(app), IClassFixture<DesktopProcess>
 {
@@ -14,7 +14,10 @@ public sealed class MathQuestionScreenshotTests(DesktopProcess app) : MathQuesti
         var data = new TheoryData<string, int, int, int>();
         foreach (var (scene, frames) in new[] { ("shot-math-start", 120), ("shot-math-options2", 150), ("shot-math-options3", 150), ("shot-math-wrong", 200),
                      ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
-                     ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130) })
+                     ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130),
+                     ("shot-math-options4", 150), ("shot-math-counting", 150), ("shot-math-clock", 150), ("shot-math-graph", 150), ("shot-math-money", 150),
+                     ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150),
+                     ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150) })
             data.Add(scene, 1280, 720, frames);
         return data;
     }
@@ -33,6 +36,10 @@ public sealed class MathQuestionShapeScreenshotTests(DesktopProcess app) : MathQ
         var data = new TheoryData<string, int, int, int>();
         foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid" })
             foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
+                data.Add(scene, w, h, 150);
+        // The four-option panel and the clock in every window shape.
+        foreach (var scene in new[] { "shot-math-options4", "shot-math-clock" })
+            foreach (var (w, h) in new[] { (960, 720), (1280, 1024), (2560, 1080) })
                 data.Add(scene, w, h, 150);
         // The panels with the player's avatar in a 4:3 window.
         data.Add("shot-math-start", 960, 720, 120);

@@ -33,9 +33,25 @@ public static class MathQuestionShots
         ("shot-math-end", "7e0ef202-e2bc-59c0-a4b5-4468337819c9", "end"),
         ("shot-math-cancel", "499a9cbc-a869-5aa0-b176-9081ffca91e1", "cancel"),
         ("shot-math-tiles", "da1ed657-442f-5e9d-a4a6-5f183765c12a", "tiles"),
-        ("shot-math-tiles-wrong", "dd442854-fb66-525c-97c5-719794fc2a48", "tiles-wrong"),
+        ("shot-math-tiles-wrong", "353bcb91-8ab5-5b88-919d-2fc866dbb7ac", "tiles-wrong"),
         ("shot-math-colorgrid", "0aec4bb3-d152-5bcb-986c-9fdf5b4c3af7", "paint"),
         ("shot-math-colorgrid-wrong", "ff0f0e6c-62bf-5102-b4ec-ce8500f65f08", "paint-wrong"),
+        // One item of each picture token and hint kind; "@n" starts the session at item n of the batch.
+        ("shot-math-options4", "d81f3954-db0f-5b97-8578-06e404c7f30b", "press"),
+        ("shot-math-counting", "d307be0d-f235-5947-b49f-d9cc1dbbb48e", "show"),
+        ("shot-math-clock", "dd442854-fb66-525c-97c5-719794fc2a48", "show@2"),
+        ("shot-math-graph", "f93fe94e-0f92-5a27-80b4-38b89ee63118", "show@1"),
+        ("shot-math-money", "6f19d95b-1d99-57f4-b5e3-22ec867ef449", "show"),
+        ("shot-math-placevalue", "6cfed815-f7a5-5330-8ada-d43c2751075c", "show"),
+        ("shot-math-symbols", "9e53765a-36ca-5190-867c-0a2c8ac28f99", "show"),
+        ("shot-math-repeated", "986991dd-4416-5ada-b223-c4d9b4dbe44f", "show"),
+        ("shot-math-labels", "6d76536b-c63a-516a-b210-ae46e41098d7", "show"),
+        ("shot-math-array", "79bc758a-e20c-56ef-8743-61c36294d125", "show"),
+        // The same batches in other languages (the batch of a language sits in its folder).
+        ("shot-math-clock-da", "da/dd442854-fb66-525c-97c5-719794fc2a48", "show@2"),
+        ("shot-math-graph-sv", "sv/f93fe94e-0f92-5a27-80b4-38b89ee63118", "show@1"),
+        ("shot-math-money-es", "es/6f19d95b-1d99-57f4-b5e3-22ec867ef449", "show"),
+        ("shot-math-divisible-nl", "nl/3ea15f18-470a-5a30-9fec-5acb9d10bc2d", "tiles"),
     ];
 
     public static void RegisterScenes(SceneRegistry registry)
@@ -92,13 +108,16 @@ public static class MathQuestionShots
         KitShotScenes.Menu(scene);
         var opener = new GameObject("MathShotOpener").AddComponent<Opener>();
         opener.Batch = batch;
-        opener.Act = act;
+        var parts = act.Split('@');
+        opener.Act = parts[0];
+        opener.FirstItem = parts.Length > 1 ? int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     /// <summary>Installs the kit with the batch cached, starts a compulsory session and plays the shot's part.</summary>
     private sealed class Opener : Component
     {
         public string Batch = "", Act = "";
+        public int FirstItem;
         private int _frame;
         private NubiroQuestionsMath? _screen;
 
@@ -123,7 +142,9 @@ public static class MathQuestionShots
                     NubiroDLLManager.CreateInstance(services);
                     Sdk.Interface.PlayerInterface.CreateInstance(services);
                     Sdk.Interface.QuestionInterface.CreateInstance(services);
-                    NubiroDLLManager.SetQuestionsData(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(ContentFolder(), Batch + ".json"))));
+                    var questions = Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(ContentFolder(), Batch + ".json")));
+                    questions.qList!.RemoveRange(0, FirstItem);
+                    NubiroDLLManager.SetQuestionsData(questions);
                     // The remote texts and settings (the grid colours among them), as the boot caches them.
                     NubiroDLLManager.CachedDynamicJsonData(Mappers.LooseList<Core.Entities.Product.DynamicJsonRootObject>(
                         File.ReadAllText(Path.Combine(ContentFolder(), "..", "texts", "en.json"))));

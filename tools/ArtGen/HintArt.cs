@@ -25,7 +25,7 @@ internal static class HintArt
         var hints = Path.Combine(resourcesRoot, "Nubiro", "VisualHints");
         Images(Path.Combine(hints, "Images"));
         GridSquares(Path.Combine(hints, "GridSquareImages"));
-        var sheets = new List<Sheet> { Blanks(), Food(), Shapes(), Things(), Packages(), MoneySet(), Graphs(), Icons(), Signs(), Clock() };
+        var sheets = new List<Sheet> { Blanks(), Food(), Shapes(), Things(), Packages(), MoneySet(), Graphs(), Icons(), Signs(), Clock(), LargeClock() };
         var folder = Path.Combine(resourcesRoot, "Sprite Assets", "Nubiro");
         Directory.CreateDirectory(folder);
         foreach (var s in sheets) WriteSheet(folder, s);
@@ -622,6 +622,32 @@ internal static class HintArt
         // The hands point up from the centre of their picture, so a turned picture turns about the clock's centre.
         s.Add("analogClockHandBig", c => { Ink(c, Poly(54, 64, 64, 8, 74, 64, 64, 78), "#2F80ED", 4); Ink(c, Circle(64, 64, 8), Outline, 0); });
         s.Add("analogClockHandSmall", c => { Ink(c, Poly(50, 64, 64, 28, 78, 64, 64, 80), "#EB5757", 4); Ink(c, Circle(64, 64, 8), Outline, 0); });
+        return s;
+    }
+
+    // The clock of the question screen: a face with every hour and the big hand on 12, and the short hand
+    // drawn alone on a picture of the same size, pointing up from its centre, so the screen turns it over the face.
+    private static Sheet LargeClock()
+    {
+        var s = new Sheet("largeClocksheet1");
+        s.Add("clockFace", c =>
+        {
+            Ink(c, Circle(64, 64, 60), "#FFFFFF", 5);
+            using var tick = Stroke(C(Outline), 3);
+            for (var m = 0; m < 60; m += 5)
+            {
+                var a = m * Math.PI / 30;
+                c.DrawLine(64 + (float)Math.Sin(a) * 52, 64 - (float)Math.Cos(a) * 52, 64 + (float)Math.Sin(a) * 57, 64 - (float)Math.Cos(a) * 57, tick);
+            }
+            for (var h = 1; h <= 12; h++)
+            {
+                var a = h * Math.PI / 6;
+                Label(c, h.ToString(System.Globalization.CultureInfo.InvariantCulture), 64 + (float)Math.Sin(a) * 41, 64 - (float)Math.Cos(a) * 41, 14, Outline);
+            }
+            Ink(c, Poly(60, 64, 64, 30, 68, 64, 64, 68), "#2F80ED", 3);
+            Ink(c, Circle(64, 64, 5), Outline, 0);
+        });
+        s.Add("clockHandShort", c => { Ink(c, Poly(55, 64, 64, 38, 73, 64, 64, 72), "#EB5757", 2); Ink(c, Circle(64, 64, 5), Outline, 0); });
         return s;
     }
 }

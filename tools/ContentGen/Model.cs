@@ -12,7 +12,13 @@ public sealed class ItemSpec
     public List<string> CategoriesVh { get; init; } = new();
     /// <summary>Variable name to value; values are int or string.</summary>
     public required List<KeyValuePair<string, object>> Vars { get; init; }
+    /// <summary>1 shows three options as operation symbols; null writes no sublevel.</summary>
+    public int? Sublevel { get; init; }
+    public List<SubQuestionSpec>? SubQuestions { get; init; }
 }
+
+/// <summary>One sub-question of an item (a part the child answers on the way to the item's answer).</summary>
+public sealed record SubQuestionSpec(int Number, int Type, int Answer, string Text, List<string> Options);
 
 /// <summary>One question batch: the reply for one subtopic.</summary>
 public sealed class BatchSpec

@@ -28,6 +28,14 @@ foreach (var batch in math.Concat(tutorials).Concat(puzzles))
     files[$"questions/{batch.SubtopicId}.json"] = Json.Batch(batch, ref questionId);
 }
 
+// Math in the other languages of the text table: the same items, in the same order and with the same ids.
+foreach (var (language, batches) in MathContent.OtherLanguages())
+{
+    int languageId = 10001;
+    foreach (var batch in batches)
+        files[$"questions/{language}/{batch.SubtopicId}.json"] = Json.Batch(batch, ref languageId);
+}
+
 const int MaxGrade = 5;
 var mathOperationOrder = new[]
 {
@@ -64,8 +72,8 @@ foreach (var dir in new[] { "questions", "progression", "progress-map" })
 {
     var full = Path.Combine(root, dir);
     Directory.CreateDirectory(full);
-    foreach (var old in Directory.GetFiles(full, "*.json", SearchOption.TopDirectoryOnly))
-        if (!files.ContainsKey($"{dir}/{Path.GetFileName(old)}")) File.Delete(old);
+    foreach (var old in Directory.GetFiles(full, "*.json", SearchOption.AllDirectories))
+        if (!files.ContainsKey($"{dir}/{Path.GetRelativePath(full, old).Replace('\\', '/')}")) File.Delete(old);
 }
 
 var options = new JsonSerializerOptions
@@ -76,6 +84,7 @@ var options = new JsonSerializerOptions
 foreach (var (rel, node) in files)
 {
     var target = Path.Combine(root, rel);
+    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
     var tmp = target + ".tmp";
     File.WriteAllText(tmp, node.ToJsonString(options) + "\n", new UTF8Encoding(false));
     File.Move(tmp, target, overwrite: true);
@@ -115,6 +124,16 @@ internal static class Json
             foreach (var (k, v) in it.Vars)
                 vars[k] = v is int n ? JsonValue.Create(n) : JsonValue.Create((string)v);
             item["varVals"] = vars;
+            if (it.Sublevel is int sublevel) item["sublevel"] = sublevel;
+            if (it.SubQuestions is { } subs)
+                item["sqList"] = new JsonArray(subs.Select(sq => (JsonNode?)new JsonObject
+                {
+                    ["sqnum"] = sq.Number,
+                    ["sqtype"] = sq.Type,
+                    ["answer"] = sq.Answer,
+                    ["sqtext"] = sq.Text,
+                    ["options"] = new JsonArray(sq.Options.Select(o => (JsonNode?)o).ToArray()),
+                }).ToArray());
             items.Add(item);
         }
 

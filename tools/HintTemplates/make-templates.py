@@ -63,7 +63,48 @@ write("integrated/multiplication1", {"objects": [
 write("integrated/division1", {
     "vars": [{"name": "share", "value": {"/": [{"val": "X"}, {"MAX": [{"val": "Y"}, 1]}]}}],
     "objects": [grid("groups", {"val": "Y"}, {"val": "share"}, "", side=SIDE)]})
-for op in ("addition1", "subtraction1", "multiplication1", "division1"):
+
+
+def repeated_rows(rows_var, columns_var, image, max_rows):
+    """Rows of repeated pictures, rows_var rows of columns_var pictures, centred on the panel; a row is
+    built only while its number is below rows_var."""
+    rows, columns = {"val": rows_var}, {"val": columns_var}
+    side = {"MIN": [{"/": [PW, {"+": [columns, 1]}]}, {"/": [PH, {"+": [rows, 1]}]}]}
+    objects = []
+    for i in range(max_rows):
+        objects.append({
+            "condition": {"-": [rows, i]}, "name": f"row{i + 1}", "count": columns, "image": image,
+            "width": {"*": [0.9, side]}, "height": {"*": [0.9, side]},
+            "x": {"*": [side, {"-": [{"val": "index"}, {"/": [{"-": [columns, 1]}, 2]}]}]},
+            # A picture's centre is placed from the panel's bottom centre: row 1 at the top, the block centred.
+            "y": {"+": [{"*": [0.5, PH]}, {"*": [side, {"-": [{"/": [{"-": [rows, 1]}, 2]}, i]}]}]}})
+    return objects
+
+
+def place_table(first, second, sign):
+    """A place-value table: the column heads 100, 10 and 1, then the digits of two numbers, the second
+    with its sign in front."""
+    col = lambda k: {"*": [k, PW]}
+    row = lambda k: {"*": [k, PH]}
+    size = {"MAX": [20, {"ROUND": [{"*": [0.16, PH]}]}]}
+    objects = [{"name": f"head{d}", "text": str(d), "size": size, "txalign": "center", "x": col(k), "y": row(0.3)}
+               for d, k in ((100, -0.22), (10, 0), (1, 0.22))]
+    for name, y in ((first, 0.05), (second, -0.2)):
+        for d, k in ((100, -0.22), (10, 0), (1, 0.22)):
+            objects.append({"name": f"{name}{d}", "text": {"val": f"{name}{d}"}, "size": size, "txalign": "center", "x": col(k), "y": row(y)})
+    objects.append({"name": "sign", "text": sign, "size": size, "txalign": "center", "x": col(-0.4), "y": row(-0.2)})
+    return {"vars": [{"name": first, "value": {"val": "X"}, "array": "100,10,1"},
+                     {"name": second, "value": {"val": "Y"}, "array": "100,10,1"}],
+            "objects": objects}
+
+
+# Rows of flags for a product, a place-value table for a subtraction, a pie for one share of a division.
+write("integrated/multiplication3", {"objects": repeated_rows("X", "Y", "checkpoint", 10)})
+write("integrated/subtraction3", place_table("top", "bottom", "\u2212"))
+write("integrated/division3", {"objects": [
+    {"name": "share", "pie": {"value1": 1, "value2": {"val": "Y"}}, "width": PW, "height": PH, "x": 0, "y": 0}]})
+
+for op in ("addition1", "subtraction1", "multiplication1", "division1", "multiplication3", "subtraction3", "division3"):
     write("integrated/setup/" + op, {"objects": []})
 
 # Math, tag "grid": answer tiles and the colour grid.

@@ -40,6 +40,10 @@ public class QList
     public List<string>? categoryIdVh;
     public string? qtext;
     public JsonAny? varVals;
+    /// <summary>1 shows a three-option question's options as operation symbols.</summary>
+    public int sublevel;
+    /// <summary>The parts of an item that asks for them on the way to its answer; absent in most items.</summary>
+    public List<SubquestionItem>? sqList;
 }
 
 public class Operation40
@@ -76,7 +80,7 @@ public class Question : ADbObject
     public string? qText;
 }
 
-/// <summary>A sub-question of the older API; only counted by the screens.</summary>
+/// <summary>A sub-question of an item; the screens count them.</summary>
 public class SubquestionItem
 {
     public int sqnum;

@@ -91,19 +91,19 @@ public static class NubiroMathPanel
         var qtext = ShellUi.Label("QText", standalone, "", Vector2.Zero, new Vector2(940, 190), 72, Ink, 32);
         qtext.SupportRichText = true;
         qtext.FontStyle = Engine.Text.FontStyle.Bold;
-        ShellUi.Label("RotationText1", standalone, "", new Vector2(-200, 0), new Vector2(220, 220), 120, Ink).SupportRichText = true;
-        ShellUi.Label("RotationText2", standalone, "", new Vector2(200, 0), new Vector2(220, 220), 120, Ink).SupportRichText = true;
+        ShellUi.Label("RotationText1", standalone, "", Vector2.Zero, new Vector2(220, 220), 180, Ink).SupportRichText = true;
+        ShellUi.Label("RotationText2", standalone, "", Vector2.Zero, new Vector2(220, 220), 180, Ink).SupportRichText = true;
     }
 
-    private static void OptionButton(Transform parent, string name, Vector2 at, bool icon, NubiroQuestionsMath screen)
+    private static void OptionButton(Transform parent, string name, Vector2 at, bool icon, NubiroQuestionsMath screen, float width = 230)
     {
-        var root = ShellUi.Rect(name, parent, at, new Vector2(230, 104));
-        var picture = ShellUi.Image("Image", root, null, Vector2.Zero, new Vector2(230, 104));
+        var root = ShellUi.Rect(name, parent, at, new Vector2(width, 104));
+        var picture = ShellUi.Image("Image", root, null, Vector2.Zero, new Vector2(width, 104));
         picture.Sprite = QuestionArt.Sprite("Nubiro/Images/answer_std");
         var b = root.GameObject.AddComponent<Button>();
         b.TargetGraphic = picture;
         b.OnClick.AddListener(() => screen.MultipleChoiceButtonPressed(root.GameObject));
-        var text = ShellUi.Label("Text", root, "", new Vector2(0, 2), new Vector2(204, 88), 48, Ink, 24);
+        var text = ShellUi.Label("Text", root, "", new Vector2(0, 2), new Vector2(width - 26, 88), 48, Ink, 24);
         text.SupportRichText = true;
         text.FontStyle = Engine.Text.FontStyle.Bold;
         if (icon)
@@ -128,6 +128,9 @@ public static class NubiroMathPanel
         OptionButton(three, "AnswerButton3_1", new Vector2(-255, 0), true, screen);
         OptionButton(three, "AnswerButton3_2", new Vector2(0, 0), true, screen);
         OptionButton(three, "AnswerButton3_3", new Vector2(255, 0), true, screen);
+        var four = ShellUi.Rect("Answers4", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
+        for (var i = 0; i < 4; i++)
+            OptionButton(four, "AnswerButton4_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-285 + i * 190, 0), false, screen, width: 180);
         ActionButton("ConfirmButton", done, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
         NextButton(done, new Vector2(390, 0), screen.AlternativeNext);
     }

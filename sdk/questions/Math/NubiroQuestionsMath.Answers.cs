@@ -48,7 +48,7 @@ public sealed partial class NubiroQuestionsMath
                 if (max - min > 1000) return "the slider spans more than 1000 values";
                 break;
             case AnswerType.MultiChoice:
-                if (options.Count is not (2 or 3)) return options.Count.ToString(CultureInfo.InvariantCulture) + " options (the screen shows two or three)";
+                if (options.Count is not (2 or 3 or 4)) return options.Count.ToString(CultureInfo.InvariantCulture) + " options (the screen shows two, three or four)";
                 break;
         }
         return null;
@@ -74,7 +74,7 @@ public sealed partial class NubiroQuestionsMath
             _cancelButton?.SetActive(true);
         }
         _questionTextPanel?.SetActive(true);
-        foreach (var go in new[] { _cancelPanel, _bar, _textBox, _multipleChoiceDone, _answers2Panel, _answers3Panel, _gridAnswerPanel }) go?.SetActive(false);
+        foreach (var go in new[] { _cancelPanel, _bar, _textBox, _multipleChoiceDone, _answers2Panel, _answers3Panel, _answers4Panel, _gridAnswerPanel }) go?.SetActive(false);
         _alternateAnswerButton?.SetActive(false);
         _alternateNextButton?.SetActive(false);
 
@@ -181,10 +181,10 @@ public sealed partial class NubiroQuestionsMath
     private bool SetupOptions(Question question)
     {
         var count = question.options?.Count ?? 0;
-        var panel = count == 3 ? _answers3Panel : _answers2Panel;
-        if (count is not (2 or 3) || panel is null)
+        var panel = OptionsPanel(count);
+        if (count is not (2 or 3 or 4) || panel is null)
         {
-            Log.Error("Math question " + question.id + " has " + count.ToString(CultureInfo.InvariantCulture) + " options; the screen shows two or three");
+            Log.Error("Math question " + question.id + " has " + count.ToString(CultureInfo.InvariantCulture) + " options; the screen shows two, three or four");
             return false;
         }
         _multipleChoiceDone?.SetActive(true);
@@ -215,6 +215,9 @@ public sealed partial class NubiroQuestionsMath
         if (!symbols) StartCoroutine(SetAnswerTextSize(texts));
         return true;
     }
+
+    /// <summary>The panel of buttons for a number of options (two, three or four), or null.</summary>
+    private GameObject? OptionsPanel(int count) => count switch { 2 => _answers2Panel, 3 => _answers3Panel, 4 => _answers4Panel, _ => null };
 
     private Sprite? Symbol(int value) => value switch
     {
@@ -296,7 +299,8 @@ public sealed partial class NubiroQuestionsMath
         var inUse = ReferenceEquals(go, _alternateAnswerButton) || ReferenceEquals(go, _alternateNextButton);
         if (!inUse && go.Name != "DeleteButton" && !show)
         {
-            if (go.Name.Contains("AnswerButton3", StringComparison.Ordinal) || go.Name.Contains("AnswerButton2", StringComparison.Ordinal))
+            if (go.Name.Contains("AnswerButton3", StringComparison.Ordinal) || go.Name.Contains("AnswerButton2", StringComparison.Ordinal)
+                || go.Name.Contains("AnswerButton4", StringComparison.Ordinal))
             {
                 if (go.Transform.Find("Image")?.GetComponent<Image>() is { } img)
                 {
@@ -347,6 +351,10 @@ public sealed partial class NubiroQuestionsMath
         else if (n == 2) Back(0);
         else { Back(0); Back(1); }
         if (n is 1 or 2 && panel.ChildCount > 2) Back(2);
+        // The four-option panel: every other button loses the pressed picture.
+        if (panel.ChildCount > 3)
+            for (var position = 0; position < panel.ChildCount; position++)
+                if (position != n - 1) Back(position);
         _feedbackSpriteCorrect = normal;
         _feedbackObjectCorrect = go;
         if (_alternateAnswerButton is not null) ToggleButton(_alternateAnswerButton, true);
@@ -432,7 +440,7 @@ public sealed partial class NubiroQuestionsMath
                 break;
             default:
                 given = _multipleChoiceAnswer[0];
-                var panel = (question.options?.Count ?? 0) == 3 ? _answers3Panel : _answers2Panel;
+                var panel = OptionsPanel(question.options?.Count ?? 0);
                 if (panel is not null)
                     foreach (var child in panel.Transform.Children)
                         if (child.Name is not ("ConfirmButton" or "NextButton") && child.GetComponent<Button>() is { } b) b.Interactable = false;
@@ -494,7 +502,7 @@ public sealed partial class NubiroQuestionsMath
             _feedbackSpriteWrong = _feedbackSpriteCorrect;
             _feedbackObjectCorrect = null;
             if (_feedbackObjectWrong?.Transform.Find("Image")?.GetComponent<Image>() is { } pressed) pressed.Sprite = _multipleChoiceWrong;
-            var panel = (question.options?.Count ?? 0) == 3 ? _answers3Panel : _answers2Panel;
+            var panel = OptionsPanel(question.options?.Count ?? 0);
             if (panel is not null) StartCoroutine(ShowCorrectAnswerForMultipleChoice(1f, panel, rightIndex));
         }
         if (_alternateNextButton is not null) _alternateNextButton.SetActive(true);
@@ -504,7 +512,7 @@ public sealed partial class NubiroQuestionsMath
 
     private void ShowCorrectImage(int index)
     {
-        var offset = (CurrentQuestion?.options?.Count ?? 0) == 3 ? 2 : 0;
+        var offset = (CurrentQuestion?.options?.Count ?? 0) switch { 3 => 2, 4 => 5, _ => 0 };
         if (_questionAnswerType == AnswerType.MultiChoice && index >= 0 && index + offset < _correctImages.Length) _correctImages[index + offset]?.SetActive(true);
     }
 

@@ -35,12 +35,12 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
 
     private GameObject? _infoPanel, _questionCounterProgressBar, _cancelButton, _multipleChoiceDone, _gridAnswerPanel, _cancelPanel;
     private Image? _questionIconImage, _avatarImage;
-    private GameObject? _bar, _textBox, _answers2Panel, _answers3Panel, _questionVisualPanel, _visualHintTarget, _visualHintPanel;
+    private GameObject? _bar, _textBox, _answers2Panel, _answers3Panel, _answers4Panel, _questionVisualPanel, _visualHintTarget, _visualHintPanel;
     private GameObject? _questionTextPanel, _soundButton, _standaloneVisualPanel;
     private Slider? _answerSlider;
     private InputField? _answerInputField;
     private Text? _questionText, _qtextPanel, _rotationText1, _rotationText2;
-    private readonly GameObject?[] _correctImages = new GameObject?[5];
+    private readonly GameObject?[] _correctImages = new GameObject?[9];
 
     private Sprite? _symbolAdd, _symbolSubtract, _symbolMultiply, _symbolDivide, _symbolFraction, _symbolDifferent;
     private Sprite? _sliderFeedbackCorrectMid, _sliderFeedbackCorrectLeftBot, _sliderFeedbackCorrectRightTop;
@@ -78,6 +78,7 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         _answerInputField = F(_textBox?.Transform, "InputField")?.GetComponent<InputField>();
         _answers2Panel = F(_multipleChoiceDone?.Transform, "Answers2");
         _answers3Panel = F(_multipleChoiceDone?.Transform, "Answers3");
+        _answers4Panel = F(_multipleChoiceDone?.Transform, "Answers4");
         _questionVisualPanel = F(panel, "QuestionVisualPanel");
         _visualHintTarget = F(_questionVisualPanel?.Transform, "VisualHintTarget");
         _visualHintPanel = F(_visualHintTarget?.Transform, "VisualHintPanel");
@@ -88,7 +89,8 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
         _qtextPanel = F(_standaloneVisualPanel?.Transform, "QText")?.GetComponent<Text>();
         _rotationText1 = F(_standaloneVisualPanel?.Transform, "RotationText1")?.GetComponent<Text>();
         _rotationText2 = F(_standaloneVisualPanel?.Transform, "RotationText2")?.GetComponent<Text>();
-        var buttons = new[] { "Answers2/AnswerButton2_1", "Answers2/AnswerButton2_2", "Answers3/AnswerButton3_1", "Answers3/AnswerButton3_2", "Answers3/AnswerButton3_3" };
+        var buttons = new[] { "Answers2/AnswerButton2_1", "Answers2/AnswerButton2_2", "Answers3/AnswerButton3_1", "Answers3/AnswerButton3_2", "Answers3/AnswerButton3_3",
+            "Answers4/AnswerButton4_1", "Answers4/AnswerButton4_2", "Answers4/AnswerButton4_3", "Answers4/AnswerButton4_4" };
         for (var i = 0; i < buttons.Length; i++) _correctImages[i] = F(_multipleChoiceDone?.Transform, buttons[i] + "/CorrectImage");
         if (VisualHintCreator is not null && _visualHintPanel is not null) VisualHintCreator._visualHintPanel = _visualHintPanel;
         StartGrid();
@@ -174,6 +176,13 @@ public sealed partial class NubiroQuestionsMath : NubiroQuestionsBase
             return;
         }
         if (!int.TryParse(degrees, NumberStyles.Integer, CultureInfo.InvariantCulture, out var d)) return;
+        // The picture is the one sprite of its line, a font size high at the line's top: the line is taller, so the
+        // picture's centre sits above the box's centre by half the difference. The box turns about the picture's centre.
+        if (text.Transform is RectTransform box && box.SizeDelta.Y > 0)
+        {
+            var line = Engine.Text.TextMeasurer.Of(text.GameObject.Runtime).GetLineHeight(text.FontSize);
+            box.Pivot = new Vector2(0.5f, 0.5f + (line - text.FontSize) / 2 / box.SizeDelta.Y);
+        }
         text.Transform.LocalRotation = -d;
         text.text = "<sprite=\"Nubiro/largeClocksheet1\" name=" + image + ">";
     }

@@ -82,7 +82,9 @@ namespace Nubiro.Sdk.BusinessLogicLayer
                     subtopicId = item.subtopicId,
                     inputMethod = item.inputMethod,
                     qText = item.qtext,
+                    sublevel = item.sublevel,
                 };
+                if (item.sqList is not null) question.sqList = [.. item.sqList];
                 if (template.audio is not null) question.audio = template.audio;
                 var lowered = (question.operation ?? "").ToLowerInvariant();
                 var vh = TextForm(template.vhNum);

@@ -17,8 +17,8 @@ namespace Nubiro.Sdk.Tests.Questions;
 /// </summary>
 public sealed class GridAnswerTests : IDisposable, IClassFixture<BackendFixture>
 {
-    // Subtopics of the backend's content (tools/ContentGen): tiles of grade 0, colour grids mirrored vertically and horizontally.
-    private const string Tiles = "dd442854-fb66-525c-97c5-719794fc2a48";
+    // Subtopics of the backend's content (tools/ContentGen): tiles of grade 2 ("Make ten"), colour grids mirrored vertically and horizontally.
+    private const string Tiles = "353bcb91-8ab5-5b88-919d-2fc866dbb7ac";
     private const string MirrorVertical = "0aec4bb3-d152-5bcb-986c-9fdf5b4c3af7";
     private const string MirrorHorizontal = "ff0f0e6c-62bf-5102-b4ec-ce8500f65f08";
     private const string Hint = "QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel/";

@@ -476,7 +476,7 @@ public sealed class QuestionEngineRulesTests : IDisposable
             qList =
             [
                 Item(1, ["1", "2"], [5]),                       // answer index outside the options
-                Item(2, ["1", "2", "3", "4"], [0]),             // four options
+                Item(2, ["1", "2", "3", "4", "5"], [0]),        // five options (the screen shows two, three or four)
                 Item(3, ["NaN", "10"], [1], "bar"),             // slider end not a number
                 Item(4, ["0", "1e300"], [1], "bar"),            // a slider end far too big
                 Item(5, null, [0]),                             // no options
