@@ -14,9 +14,11 @@ public sealed record LayoutFault(string Path, string Why)
 /// Measures what a screen shows against the window, with the runtime's own font metrics: every shown control,
 /// scroll view, panel and text of every root canvas must lie inside the window; a control or text whose middle lies
 /// inside a panel's body must not reach out of the panel, a scroll view not into its frame; two controls or texts of one panel must not
-/// overlap (texts by the lines they lay out, not their boxes); and no text may be cut (<see cref="TextFit"/>, or a
+/// overlap (texts by the lines they lay out, not their boxes), nor two texts stand on one line closer than a space;
+/// and no text may be cut (<see cref="TextFit"/>, or a
 /// mask that is not a scroll view's). Things wholly outside the window are taken as parked (a window waiting above
-/// the screen), things inside a scroll view's content as scrolled: only their own texts are checked.
+/// the screen), things inside a scroll view's content as scrolled: only their own texts are checked; what a panel
+/// drawn later covers whole is not seen.
 /// </summary>
 public static class LayoutFit
 {
@@ -59,6 +61,9 @@ public static class LayoutFit
     {
         var screen = new Rect(0, 0, canvas.ScreenSize.X, canvas.ScreenSize.Y);
         var items = Collect(canvas, screen);
+        // What a panel drawn later covers whole is not seen (a screen under the one that is up).
+        var panels = items.Where(i => i.Kind == Kind.Panel).ToList();
+        items.RemoveAll(it => panels.Any(p => p.Order > it.Order && !p.Rt.IsUnder(it.Rt) && Inside(it.Box, p.Box)));
         var faults = new List<LayoutFault>();
         foreach (var it in items.Where(i => i.Kind == Kind.Panel)) it.Inner = InnerOf(it);
         foreach (var it in items.Where(i => i.Kind != Kind.Panel)) it.Panel = PanelOf(it, items);
@@ -80,18 +85,54 @@ public static class LayoutFit
                     : $"{Name(it.Kind)} reaches out of its panel {p.Rt.PathName}: {Describe(it.Box)} in {Describe(p.Box)}"));
         }
 
+        // A layer over the whole window (a dim blocker, a backdrop) starts a screen of its own: what lies under it
+        // is another screen, and two screens do not meet.
+        var layers = new List<int>();
+        foreach (var g in canvas.GameObject.GetComponentsInChildren<Graphic>(false))
+            if (g.IsActiveAndEnabled && Alpha(g) > 0.01f && Inside(screen, g.RectTransform.ScreenRect) && Order(canvas, g.Transform) is { } o) layers.Add(o);
+        bool Apart(Item a, Item b)
+        {
+            var (lo, hi) = a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
+            return layers.Any(l => l > lo && l <= hi);
+        }
         var shown = items.Where(i => i.Kind is Kind.Control or Kind.Text).ToList();
         for (var a = 0; a < shown.Count; a++)
             for (var b = a + 1; b < shown.Count; b++)
             {
                 var (x, y) = (shown[a], shown[b]);
                 if (x.Panel != y.Panel || x.Canvas != y.Canvas) continue;
-                if (x.Rt.IsUnder(y.Rt) || y.Rt.IsUnder(x.Rt)) continue;
-                var i = Rect.Intersect(Seen(x), Seen(y));
+                // Outside any panel, two things meet only on one screen of the canvas.
+                if (x.Panel is null && ScreenOf(x.Rt) != ScreenOf(y.Rt)) continue;
+                if (x.Rt.IsUnder(y.Rt) || y.Rt.IsUnder(x.Rt) || Apart(x, y)) continue;
+                var (sx, sy) = (Seen(x), Seen(y));
+                var i = Rect.Intersect(sx, sy);
                 if (i.Width > Slack && i.Height > Slack)
                     faults.Add(new LayoutFault(Path(x), $"overlaps {Path(y)} by {i.Width:0} x {i.Height:0} px"));
+                else if (x.Kind == Kind.Text && y.Kind == Kind.Text && RunTogether(x, sx, y, sy) is { } gap)
+                    faults.Add(new LayoutFault(Path(x), $"runs into {Path(y)}: {gap:0.#} px apart on one line"));
             }
         return faults;
+    }
+
+    /// <summary>
+    /// The gap between two texts side by side on one line when it is narrower than a space of the smaller one
+    /// (a reader takes them for one text), else null.
+    /// </summary>
+    private static float? RunTogether(Item x, Rect a, Item y, Rect b)
+    {
+        var shared = Math.Min(a.YMax, b.YMax) - Math.Max(a.YMin, b.YMin);
+        if (shared < 0.5f * Math.Min(a.Height, b.Height)) return null;
+        var gap = Math.Max(a.XMin, b.XMin) - Math.Min(a.XMax, b.XMax);
+        var px = Math.Min(PixelSize(x), PixelSize(y));
+        return gap < 0.3f * px ? Math.Max(0, gap) : null;
+    }
+
+    /// <summary>A text's used font size in screen pixels.</summary>
+    private static float PixelSize(Item it)
+    {
+        var local = it.Rt.Rect;
+        var scale = local.Height > 0 ? it.Rt.ScreenRect.Height / local.Height : 1f;
+        return it.Text!.UsedFontSize * scale;
     }
 
     /// <summary>One line per fault, for a test's failure message.</summary>
@@ -106,13 +147,7 @@ public static class LayoutFit
     {
         var items = new List<Item>();
         var seen = new HashSet<RectTransform>();
-        var order = new Dictionary<Transform, int>();
-        void Number(Transform t)
-        {
-            order[t] = order.Count;
-            for (var i = 0; i < t.ChildCount; i++) Number(t.GetChild(i));
-        }
-        Number(root.Transform);
+        var order = DrawOrder(root);
         void Add(Kind kind, RectTransform rt, Rect box, Text? text = null, bool corner = false)
         {
             if (box.Width <= 0 && box.Height <= 0) return;
@@ -144,6 +179,25 @@ public static class LayoutFit
         }
         return items;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Canvas, Dictionary<Transform, int>> Orders = new();
+
+    /// <summary>Every object of a canvas numbered in the order it is drawn (parents before children, siblings in order).</summary>
+    private static Dictionary<Transform, int> DrawOrder(Canvas root)
+    {
+        var order = new Dictionary<Transform, int>();
+        void Number(Transform t)
+        {
+            order[t] = order.Count;
+            for (var i = 0; i < t.ChildCount; i++) Number(t.GetChild(i));
+        }
+        Number(root.Transform);
+        Orders.AddOrUpdate(root, order);
+        return order;
+    }
+
+    private static int? Order(Canvas root, Transform t) =>
+        Orders.TryGetValue(root, out var order) && order.TryGetValue(t, out var o) ? o : null;
 
     private static Rect InnerOf(Item panel)
     {
@@ -219,6 +273,14 @@ public static class LayoutFit
         for (Transform? t = item; t is not null; t = t.ParentTransform)
             if (t.ParentTransform == parent) return t.GetSiblingIndex() > panel.GetSiblingIndex();
         return false;
+    }
+
+    /// <summary>The object right under the root canvas that a thing belongs to: its screen.</summary>
+    private static Transform ScreenOf(Transform t)
+    {
+        var s = t;
+        while (s.ParentTransform is { } p && p.GameObject.GetComponent<Canvas>() is not { IsRootCanvas: true }) s = p;
+        return s;
     }
 
     private static bool IsUnder(this Transform t, Transform ancestor)
