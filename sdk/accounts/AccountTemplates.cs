@@ -162,7 +162,7 @@ public static class AccountScreens
     {
         var root = ShellUi.Fill(name, parent);
         ShellUi.Blocker(root);
-        root.GameObject.AddComponent<FitInsideCanvas>();
+        root.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", root, new Vector2(0, -16), size);
         ShellUi.Ribbon(window.Transform, size.Y, Math.Min(size.X - 80, 640), headerKey);
         return root;

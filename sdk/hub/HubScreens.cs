@@ -154,7 +154,7 @@ public static class HubScreens
     {
         var form = ShellUi.Fill(FormName, parent).GameObject;
         ShellUi.Blocker(form.Transform);
-        form.AddComponent<FitInsideCanvas>();
+        form.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", form.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
         ShellUi.Ribbon(window, 620, 640, "Account_Player_KEY_CREATE_HEADER");
         screen.nameInputField = AccountScreens.Field("NameInputField", window, new Vector2(0, 170), new Vector2(520, 80), "Account_Player_KEY_NICKNAME", ContentType.Name);

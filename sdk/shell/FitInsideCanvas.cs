@@ -17,8 +17,11 @@ public sealed class FitInsideCanvas : Component
     /// <summary>Design units kept free between the screen and the canvas's edges.</summary>
     public float Margin = 6f;
 
-    /// <summary>How far a panel's ribbon and the buttons hung on its frame reach beyond its rect (design units).</summary>
-    public float Reach = 44f;
+    /// <summary>How far the ribbon of a framed panel among the children reaches above its rect (design units).</summary>
+    public float Reach;
+
+    /// <summary>How far <see cref="ShellUi.Ribbon"/> reaches above its panel.</summary>
+    public const float RibbonReach = 44f;
 
     /// <summary>The factor the screen is drawn at now (1 when it fits as designed).</summary>
     public float Scale { get; private set; } = 1f;
@@ -56,7 +59,9 @@ public sealed class FitInsideCanvas : Component
             var lo = p.Position - size * rt.Pivot;
             var hi = lo + size;
             hx = Math.Max(hx, Math.Max(Math.Abs(lo.X), Math.Abs(hi.X)));
-            hy = Math.Max(hy, Math.Max(Math.Abs(lo.Y), Math.Abs(hi.Y) + Reach));
+            // A framed panel carries its ribbon above it.
+            var reach = rt.GameObject.GetComponent<Image>() is { Type: ImageType.Sliced } ? Reach : 0f;
+            hy = Math.Max(hy, Math.Max(Math.Abs(lo.Y), Math.Abs(hi.Y) + reach));
         }
         var scale = 1f;
         if (hx > 0) scale = Math.Min(scale, (space.Width * 0.5f - Margin) / hx);
@@ -83,16 +88,29 @@ public sealed class FitInsideCanvas : Component
         for (var i = 0; i < layer.ChildCount; i++)
         {
             if (layer.GetChild(i) is not RectTransform rt) continue;
+            // A window that keeps itself inside the canvas is left to do so.
+            if (rt.GameObject.GetComponent<KeepInsideCanvas>() is not null) continue;
             if (rt.AnchorMin == rt.AnchorMax)
             {
                 yield return rt;
                 continue;
             }
-            var plain = rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.One && rt.SizeDelta == Vector2.Zero && rt.AnchoredPosition == Vector2.Zero
-                && rt.GameObject.GetComponent<Graphic>() is null && rt.GameObject.GetComponent<FitInsideCanvas>() is null;
-            if (plain)
+            if (IsPlain(rt))
                 foreach (var inner in Placeable(rt)) yield return inner;
         }
+    }
+
+    /// <summary>
+    /// A layer that only groups: stretched with its parent, nothing drawn, no fitting of its own and no dim layer of
+    /// its own (a layer with one is a screen over this one, fitted by itself).
+    /// </summary>
+    private static bool IsPlain(RectTransform rt)
+    {
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.One || rt.SizeDelta != Vector2.Zero || rt.AnchoredPosition != Vector2.Zero) return false;
+        if (rt.GameObject.GetComponent<Graphic>() is not null || rt.GameObject.GetComponent<FitInsideCanvas>() is not null) return false;
+        for (var i = 0; i < rt.ChildCount; i++)
+            if (rt.GetChild(i) is RectTransform c && c.AnchorMin != c.AnchorMax && c.GameObject.GetComponent<Graphic>() is not null) return false;
+        return true;
     }
 
     /// <summary>A child's designed place and scale; one its screen has moved or rescaled since is taken anew.</summary>

@@ -12,8 +12,12 @@ public static class LayoutScreens
 
     public sealed record Screen(string Scene, int Frames, Source From = Source.Shots);
 
+    /// <summary>The smallest window the app opens (the kit's design at its smallest readable scale).</summary>
+    public static readonly (int Width, int Height) SmallestWindow = Nubiro.UI.ShellUi.SmallestWindow;
+
     public static readonly (int Width, int Height)[] Shapes =
-        [(800, 600), (960, 720), (1280, 1024), (1280, 720), (1680, 720), (2560, 1080), (720, 1280)];
+        [(800, 600), (960, 720), (1280, 1024), (1280, 720), (1680, 720), (2560, 1080), (720, 1280), SmallestWindow];
+
 
     public static readonly Screen[] All =
     [

@@ -4,6 +4,7 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Puzzle;
+using Nubiro.UI;
 
 namespace Nubiro.HostGame.Tests;
 
@@ -36,6 +37,13 @@ public class ScreenLayoutTests
         w.Host.Step(screen.Frames);
         var faults = LayoutFit.Check(w.Runtime).Select(f => f.ToString()).ToList();
         if (GameObject.FindObjectOfType<PuzzleScript>() is { } board) faults.AddRange(OutOfReach(w, board));
+        // No screen shrinks past readable text in a window the app allows.
+        foreach (var fit in GameObject.FindObjectsOfType<FitInsideCanvas>())
+        {
+            var drawn = fit.Scale * fit.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+            if (fit.IsActiveAndEnabled && drawn < ShellUi.SmallestScale - 0.005f)
+                faults.Add($"{fit.Transform.PathName} is drawn at {drawn:0.###} of its design, below {ShellUi.SmallestScale}");
+        }
         Assert.True(faults.Count == 0, $"{scene} at {width}x{height}:\n" + string.Join('\n', faults));
     }
 
