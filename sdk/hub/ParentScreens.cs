@@ -226,8 +226,8 @@ public static class ParentScreens
             var week = holder.GameObject.AddComponent<NubiroWeekStatsDisplay>();
             week._bar = bar;
             week._percent = label;
-            // Narrower than the bars' spacing, so two names never run together; a long one wraps onto two lines.
-            Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -66), new Vector2(84, 50), 20);
+            // Narrower than the bars' spacing, so two names never run together; a long one wraps onto up to three lines.
+            Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -72), new Vector2(84, 60), 20);
             display._weeklyStats[i] = week;
         }
         var counts = Chart("SubjectDistribution", window, new Vector2(120, 0), 440, "Parents_Stats_KEY_QUESTIONS", baseline);
