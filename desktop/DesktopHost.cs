@@ -65,7 +65,8 @@ public sealed class DesktopHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is Back, not quit
-        Raylib.SetWindowMinSize(480, 270);
+        // Below this the kit's screens would have to shrink past readable text.
+        Raylib.SetWindowMinSize(Nubiro.UI.ShellUi.SmallestWindow.Width, Nubiro.UI.ShellUi.SmallestWindow.Height);
         Raylib.SetTargetFPS(60);
 
         var runtime = new EngineRuntime(_options.Seed);

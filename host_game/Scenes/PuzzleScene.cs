@@ -264,11 +264,21 @@ public sealed class ResizeCameraSize : Component
     /// </summary>
     public const float HalfWidthShown = 9.3f;
 
+    /// <summary>The half width the table's size shows at 4:3 (6.6 x 4/3), where it holds again.</summary>
+    public const float HalfWidthAtFourThirds = 6.6f * 4f / 3f;
+
     /// <summary>
     /// The size the camera takes: the table's, but at 5:4 and narrower (squares, portrait), where the table's width
-    /// falls short, as tall as needed for the scene's whole width to stay inside the window.
+    /// falls short, as tall as needed for the scene's whole width to stay inside the window; between 5:4 and 4:3,
+    /// where the table's 6.6 shows too little width, the width shown goes over from the one to the other.
     /// </summary>
-    public static float FittingSize(float a) => a <= 1.25f ? HalfWidthShown / a : SizeFor(a);
+    public static float FittingSize(float a)
+    {
+        if (a <= 1.25f) return HalfWidthShown / a;
+        if (a >= 4f / 3f) return SizeFor(a);
+        var t = (a - 1.25f) / (4f / 3f - 1.25f);
+        return Math.Max(SizeFor(a), float.Lerp(HalfWidthShown, HalfWidthAtFourThirds, t) / a);
+    }
 
     /// <summary>The size table by aspect ratio; shapes it does not name get 5.5.</summary>
     public static float SizeFor(float a) => a switch

@@ -162,6 +162,7 @@ public static class AccountScreens
     {
         var root = ShellUi.Fill(name, parent);
         ShellUi.Blocker(root);
+        root.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", root, new Vector2(0, -16), size);
         ShellUi.Ribbon(window.Transform, size.Y, Math.Min(size.X - 80, 640), headerKey);
         return root;
@@ -442,6 +443,7 @@ public static class AccountScreens
         var bg = page.GameObject.AddComponent<Image>();
         bg.Color = Sky;
         bg.RaycastTarget = true;
+        page.GameObject.AddComponent<FitInsideCanvas>();
         p.parentGO = page.GameObject;
         var header = Caption("HeaderText", page, headerKey, new Vector2(0, 210), new Vector2(1100, 80), 44);
         header.FontStyle = Engine.Text.FontStyle.Bold;

@@ -62,20 +62,20 @@ public static class CodingTemplates
 
     private static GameObject Line(string name, Transform parent)
     {
-        var rt = ShellUi.Rect(name, parent, Vector2.Zero, new Vector2(250, 52));
+        var rt = ShellUi.Rect(name, parent, Vector2.Zero, new Vector2(236, 52));
         var bg = rt.GameObject.AddComponent<Image>();
         bg.Sprite = ShellUi.Art("panel_frame", 20);
         bg.Color = new Color(1, 0.85f, 0.4f, 0);
         rt.GameObject.AddComponent<Button>().TargetGraphic = bg;
-        ShellUi.Label("Number", rt, "", new Vector2(-104, 0), new Vector2(36, 44), 24, Ink, 12);
-        ShellUi.Rect("Content", rt, new Vector2(20, 0), new Vector2(206, 48));
+        ShellUi.Label("Number", rt, "", new Vector2(-97, 0), new Vector2(36, 44), 24, Ink, 12);
+        ShellUi.Rect("Content", rt, new Vector2(19, 0), new Vector2(192, 48));
         return rt.GameObject;
     }
 
     public static GameObject PictureConsoleLine(Transform parent)
     {
         var go = Line("PictureConsoleLine", parent);
-        var pic = ShellUi.Image("Picture", go.Transform.Find("Content")!, null, new Vector2(-80, 0), new Vector2(36, 36));
+        var pic = ShellUi.Image("Picture", go.Transform.Find("Content")!, null, new Vector2(-74, 0), new Vector2(36, 36));
         pic.Sprite = Art("GridArrow");
         pic.Color = Ink;
         pic.PreserveAspect = true;
@@ -87,14 +87,14 @@ public static class CodingTemplates
     {
         var go = PictureConsoleLine(parent);
         go.Name = "HybridConsoleLine";
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", new Vector2(22, 0), new Vector2(158, 44), 22, Ink, 12);
+        ShellUi.Label("Text", go.Transform.Find("Content")!, "", new Vector2(20, 0), new Vector2(148, 44), 22, Ink, 12);
         return go;
     }
 
     public static GameObject TextConsoleLine(Transform parent)
     {
         var go = Line("TextConsoleLine", parent);
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(200, 44), 22, Ink, 12);
+        ShellUi.Label("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(186, 44), 22, Ink, 12);
         return go;
     }
 

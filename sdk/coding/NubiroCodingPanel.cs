@@ -37,6 +37,7 @@ public static class NubiroCodingPanel
         var creator = root.AddComponent<NubiroVisualHintCreator>();
         var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
         questionPanel.AddComponent<Image>().Color = ShellUi.Dim;
+        questionPanel.AddComponent<FitInsideCanvas>();
         var frame = ShellUi.Panel("Frame", questionPanel.Transform, Vector2.Zero, new Vector2(1180, 660));
         frame.RaycastTarget = true;
 
@@ -78,9 +79,11 @@ public static class NubiroCodingPanel
         consoleView.Sprite = ShellUi.Art("panel_frame", 30);
         var scroll = consoleView.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(260, 396));
+        // The list scrolls inside the console's frame (its 30-unit border draws about 19 units of frame), so no row
+        // ever lies on the frame.
+        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(240, 380));
         viewport.GameObject.AddComponent<RectMask2D>();
-        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(260, 396));
+        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(240, 380));
         content.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(0, -6);
@@ -141,6 +144,7 @@ public static class NubiroCodingPanel
 
         var cancel = ShellUi.Fill("CancelPanel", root.Transform).GameObject;
         cancel.AddComponent<Image>().Color = ShellUi.Dim;
+        cancel.AddComponent<FitInsideCanvas>();
         ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(760, 440));
         var cancelTitle = ShellUi.Rect("TitlePanel", cancel.Transform, new Vector2(0, 170), new Vector2(600, 80)).Transform;
         ShellUi.Label("Text", cancelTitle, "", Vector2.Zero, new Vector2(560, 64), 34, Ink, 16).FontStyle = Engine.Text.FontStyle.Bold;
@@ -178,6 +182,7 @@ public static class NubiroCodingPanel
     {
         var layer = ShellUi.Fill(name, parent).GameObject;
         layer.AddComponent<Image>().Color = ShellUi.Dim;
+        layer.AddComponent<FitInsideCanvas>();
         ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540));
         var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
         ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;

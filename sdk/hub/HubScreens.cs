@@ -71,6 +71,7 @@ public static class HubScreens
         var bg = root.AddComponent<Image>();
         bg.Color = Sky;
         screen.homeGameScreen = root;
+        root.AddComponent<FitInsideCanvas>();
         // The home screen has no way back of its own (Play goes on to the game): Escape does nothing on it.
         ShellUi.BackKey(root);
         root.SetActive(false);
@@ -154,6 +155,7 @@ public static class HubScreens
     {
         var form = ShellUi.Fill(FormName, parent).GameObject;
         ShellUi.Blocker(form.Transform);
+        form.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", form.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
         ShellUi.Ribbon(window, 620, 640, "Account_Player_KEY_CREATE_HEADER");
         screen.nameInputField = AccountScreens.Field("NameInputField", window, new Vector2(0, 170), new Vector2(520, 80), "Account_Player_KEY_NICKNAME", ContentType.Name);
@@ -202,6 +204,7 @@ public static class HubScreens
         host.SetActive(false);
         var panel = ShellUi.Fill("ShopPanel", host.Transform).GameObject;
         ShellUi.Blocker(panel.Transform);
+        panel.AddComponent<FitInsideCanvas>();
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
         var extra = ShellUi.Label("ExtraCoinText", window, "", new Vector2(60, 200), new Vector2(760, 70), 32, ShellUi.Ink, 18);
         extra.FontStyle = Engine.Text.FontStyle.Bold;

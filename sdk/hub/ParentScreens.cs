@@ -135,7 +135,8 @@ public static class ParentScreens
         close.OnClick.AddListener(area.HelpClose);
         ShellUi.BackKey(panel, close);
 
-        var scroll = UiBuilder.ScrollView("FAQScrollView", window, new Vector2(0, 20), new Vector2(940, 460));
+        // Below the close button on the frame's corner.
+        var scroll = UiBuilder.ScrollView("FAQScrollView", window, new Vector2(0, 10), new Vector2(940, 440));
         scroll.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = scroll.Content!;
         var list = content.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -202,12 +203,13 @@ public static class ParentScreens
         Caption("SummaryPercentCaption", window, "Parents_Stats_KEY_RIGHT", new Vector2(-110, 170), new Vector2(300, 36));
 
         // Time period and skill band.
-        var period = ShellUi.Rect("TimePeriod", window, new Vector2(330, 225), new Vector2(420, 44));
+        // Left of the close button on the frame's corner.
+        var period = ShellUi.Rect("TimePeriod", window, new Vector2(300, 225), new Vector2(420, 44));
         var periodGroup = period.GameObject.AddComponent<ToggleGroup>();
         statistics._weeklyToggle = Choice("WeeklyToggle", period, new Vector2(-140, 0), "Parents_Stats_KEY_WEEKLY", periodGroup, statistics.SetWeekly);
         statistics._monthlyToggle = Choice("MonthlyToggle", period, new Vector2(0, 0), "Parents_Stats_KEY_MONTHLY", periodGroup, statistics.SetMonthly);
         statistics._quarterlyToggle = Choice("QuarterlyToggle", period, new Vector2(140, 0), "Parents_Stats_KEY_QUARTERLY", periodGroup, statistics.SetQuarterly);
-        var skill = ShellUi.Rect("SkillBand", window, new Vector2(330, 170), new Vector2(420, 44));
+        var skill = ShellUi.Rect("SkillBand", window, new Vector2(300, 170), new Vector2(420, 44));
         var skillGroup = skill.GameObject.AddComponent<ToggleGroup>();
         statistics._strongToggle = Choice("StrongToggle", skill, new Vector2(-140, 0), "Parents_Stats_KEY_STRONG", skillGroup, statistics.SetStrong);
         statistics._goodToggle = Choice("GoodToggle", skill, new Vector2(0, 0), "Parents_Stats_KEY_GOOD", skillGroup, statistics.SetGood);
@@ -224,7 +226,8 @@ public static class ParentScreens
             var week = holder.GameObject.AddComponent<NubiroWeekStatsDisplay>();
             week._bar = bar;
             week._percent = label;
-            Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -62), new Vector2(98, 40), 20);
+            // Narrower than the bars' spacing, so two names never run together; a long one wraps onto up to three lines.
+            Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -72), new Vector2(84, 60), 20);
             display._weeklyStats[i] = week;
         }
         var counts = Chart("SubjectDistribution", window, new Vector2(120, 0), 440, "Parents_Stats_KEY_QUESTIONS", baseline);

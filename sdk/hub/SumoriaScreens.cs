@@ -64,6 +64,7 @@ public static class SumoriaScreens
         var map = hubObject.GetComponent<NubiroSumoria>() ?? hubObject.AddComponent<NubiroSumoria>();
         var panel = ShellUi.Fill(NubiroSumoria.MapPanelName, hubObject.Transform).GameObject;
         panel.AddComponent<Image>().Color = Sky;
+        panel.AddComponent<FitInsideCanvas>();
         map._sumoriaPanel = panel;
 
         // Header: the child's avatar, name and grade; Home at the top right.

@@ -16,6 +16,16 @@ namespace Nubiro.UI;
 public static class ShellUi
 {
     public static readonly Vector2 Reference = new(1280, 720);
+
+    /// <summary>
+    /// The smallest a screen designed at 1280x720 is drawn (its width or height in a window's own pixels, whichever
+    /// is less): a child's 28 px text is 16 px there, a grown-up's 22 px text 12 px. A screen fits by shrinking to
+    /// this and no further, so the window is never smaller than <see cref="SmallestWindow"/>.
+    /// </summary>
+    public const float SmallestScale = 0.5625f;
+
+    /// <summary>The window's minimum size: the design at <see cref="SmallestScale"/> (720x405).</summary>
+    public static readonly (int Width, int Height) SmallestWindow = ((int)(1280 * SmallestScale), (int)(720 * SmallestScale));
     public const string ArtFolder = "Nubiro/Images/Shell/";
     /// <summary>The kit's canvas lies above the host's.</summary>
     public const int CanvasSortOrder = 100;

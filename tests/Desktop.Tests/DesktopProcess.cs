@@ -9,12 +9,17 @@ namespace Nubiro.Desktop.Tests;
 /// installed, so classes run side by side and no two of them move the same X pointer; without Xvfb it uses
 /// DISPLAY. Without either the window tests are skipped, except under CI.
 /// </summary>
-public sealed class DesktopProcess : IDisposable
+public class DesktopProcess : IDisposable
 {
     private Process? _xvfb;
+    private readonly string _screen;
 
-    public DesktopProcess()
+    public DesktopProcess() : this("1280x720x24") { }
+
+    /// <summary>With a display of this size (WxHxDepth): a window larger than 1280x720 needs room for the pointer to reach all of it.</summary>
+    protected DesktopProcess(string screen)
     {
+        _screen = screen;
         Repo = Repository.Root;
         var config = Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
@@ -54,7 +59,7 @@ public sealed class DesktopProcess : IDisposable
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         // No key auto-repeat (-r): a key is held until the app has drawn its frames, and on a busy machine that can
         // outlast the repeat delay, so one Escape would reach the next screen as a second press.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset", "-r" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", _screen, "-nolisten", "tcp", "-noreset", "-r" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };

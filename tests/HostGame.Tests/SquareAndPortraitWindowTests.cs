@@ -7,12 +7,12 @@ using Nubiro.HostGame.Puzzle;
 namespace Nubiro.HostGame.Tests;
 
 /// <summary>
-/// The puzzle in windows of 5:4 and narrower (1280x1024, squares, portrait): every piece in the box and every cell
+/// The puzzle in windows of 5:4 and narrower (1280x1024, squares, portrait) and those just wider than 5:4 (1280x1000): every piece in the box and every cell
 /// of the board lie inside the window, also after a resize mid-puzzle, and a child can finish the puzzle there.
 /// </summary>
 public class SquareAndPortraitWindowTests
 {
-    private static readonly (int W, int H)[] Windows = [(1280, 1024), (1200, 1000), (1024, 1024), (720, 1280), (600, 800)];
+    private static readonly (int W, int H)[] Windows = [(1280, 1024), (1200, 1000), (1024, 1024), (720, 1280), (600, 800), (1280, 1000), (1300, 1024)];
     private static readonly int[] Cuts = [0, 1, 2];
 
     /// <summary>Rows: cut, window, and the window the puzzle was opened in (0 x 0: opened in that window).</summary>

@@ -26,6 +26,7 @@ public static class NubiroMathPanel
         var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
         var dim = questionPanel.AddComponent<Image>();
         dim.Color = ShellUi.Dim;
+        questionPanel.AddComponent<FitInsideCanvas>();
         // 1060 x 620 stays inside the window from 4:3 to 21:9 at the canvas scaler's match of 0.5.
         var frame = ShellUi.Panel("Frame", questionPanel.Transform, new Vector2(0, 0), new Vector2(1060, 620));
         frame.RaycastTarget = true;
@@ -229,6 +230,7 @@ public static class NubiroMathPanel
     {
         var cancel = ShellUi.Fill("CancelPanel", root).GameObject;
         cancel.AddComponent<Image>().Color = ShellUi.Dim;
+        cancel.AddComponent<FitInsideCanvas>();
         // The window is the background; its parts sit directly under the cancel panel, where the screen finds them.
         ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(860, 480)).RaycastTarget = true;
         var panel = cancel.Transform;
@@ -249,6 +251,7 @@ public static class NubiroMathPanel
         {
             var layer = ShellUi.Fill(which, reward.Transform).GameObject;
             layer.AddComponent<Image>().Color = ShellUi.Dim;
+            layer.AddComponent<FitInsideCanvas>();
             var panel = ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540)).Transform;
             // The children are found from the panel's own object, so they sit directly under it.
             var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;

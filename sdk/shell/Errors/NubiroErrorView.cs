@@ -212,6 +212,7 @@ public sealed class NubiroErrorView : Component
         var root = ShellUi.Fill("NubiroErrorView", parent).GameObject;
         var panel = ShellUi.Fill("Panel", root.Transform);
         ShellUi.Blocker(panel);
+        panel.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var size = new Vector2(860, 560);
         var window = ShellUi.Panel("Window", panel, new Vector2(0, -10), size);
         ShellUi.Ribbon(window.Transform, size.Y, 560, "Generic_Error_KEY_HEADER");

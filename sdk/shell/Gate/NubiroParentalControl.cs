@@ -195,6 +195,7 @@ public sealed class NubiroParentalControl : Component
         var root = ShellUi.Fill("ParentalControl", parent).GameObject;
         var panelRoot = ShellUi.Fill("ParentCheckPanel", root.Transform);
         ShellUi.Blocker(panelRoot);
+        panelRoot.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var size = new Vector2(760, 470);
         var window = ShellUi.Panel("Window", panelRoot, new Vector2(0, -10), size);
         ShellUi.Ribbon(window.Transform, size.Y, 560, header);

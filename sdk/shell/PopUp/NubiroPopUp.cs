@@ -144,6 +144,7 @@ public sealed class NubiroPopUp : Component
         var b2 = ShellUi.Pill("ButtonTwo", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t2);
         var b3 = ShellUi.Pill("ButtonThree", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t3);
         popUp.GameObject.AddComponent<PanelMotion>();
+        popUp.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var p = root.AddComponent<NubiroPopUp>();
         p.parentGO = popUp.GameObject;
         p.headerKeyText = header;

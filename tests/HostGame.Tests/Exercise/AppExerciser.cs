@@ -29,9 +29,10 @@ public sealed class ExerciseOptions
     /// <summary>Random events (presses, drags, keys, typed texts, scrolls, resizes) over the run.</summary>
     public int Events { get; init; } = 10_000;
     /// <summary>
-    /// A run whose events sent no solution goes on, by as many events again at most, until one is acknowledged: how
-    /// many events fall on a busy screen depends on how fast the replies come, and a run that sent none checks nothing
-    /// about losing one.
+    /// A run whose events sent no solution goes on, by three times as many events again at most, until one is
+    /// acknowledged: how many events fall on a busy screen depends on how fast the replies come and on where the
+    /// screens' buttons lie in the window shapes the run goes through, and a run that sent none checks nothing about
+    /// losing one.
     /// </summary>
     public bool UntilASolution { get; init; }
     public int ErrorPercent { get; init; } = 5;
@@ -164,7 +165,7 @@ public static class AppExerciser
             world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets);
             world.Launch();
             bool SentOne() => logs.Lines(LogLevel.Info).Any(l => l.StartsWith("Solution sent", StringComparison.Ordinal));
-            for (var e = 0; e < 2 * o.Events; e++)
+            for (var e = 0; e < 4 * o.Events; e++)
             {
                 if (e >= o.Events && (!o.UntilASolution || ((e - o.Events) % 50 == 0 && SentOne()))) break;
                 world.RandomEvent(rng);
