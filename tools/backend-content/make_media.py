@@ -43,22 +43,36 @@ PICTURES = {}
 # Voice-over: clip name -> text per language (the clip names are the question templates' "audio"), in every language
 # the app speaks (the kit's built-in language files; Portuguese as spoken in Portugal).
 VOICE = {
-    "g0_count_to_10": {"en": "Count the pictures.", "sv": "Räkna bilderna.", "da": "Tæl billederne.", "no": "Tell bildene.", "es": "Cuenta los dibujos.", "nl": "Tel de plaatjes.", "fr": "Compte les images.", "it": "Conta le immagini.", "de": "Zähl die Bilder.", "pt": "Conta as imagens."},
-    "g0_add_within_5": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op.", "fr": "Additionne les nombres.", "it": "Somma i numeri.", "de": "Zähl die Zahlen zusammen.", "pt": "Soma os números."},
-    "g0_take_away_within_5": {"en": "Take away.", "sv": "Ta bort.", "da": "Tag væk.", "no": "Ta bort.", "es": "Quita.", "nl": "Haal weg.", "fr": "Enlève.", "it": "Togli.", "de": "Nimm weg.", "pt": "Tira."},
-    "g0_find_the_number": {"en": "Tap every number.", "sv": "Tryck på varje tal.", "da": "Tryk på hvert tal.", "no": "Trykk på hvert tall.", "es": "Toca cada número.", "nl": "Tik op elk getal.", "fr": "Touche chaque nombre.", "it": "Tocca ogni numero.", "de": "Tipp auf jede Zahl.", "pt": "Toca em cada número."},
-    "g0_compare_numbers_to_10": {"en": "Pick the right sign.", "sv": "Välj rätt tecken.", "da": "Vælg det rigtige tegn.", "no": "Velg riktig tegn.", "es": "Elige el signo correcto.", "nl": "Kies het goede teken.", "fr": "Choisis le bon signe.", "it": "Scegli il segno giusto.", "de": "Wähl das richtige Zeichen.", "pt": "Escolhe o sinal certo."},
-    "g1_add_within_20": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op.", "fr": "Additionne les nombres.", "it": "Somma i numeri.", "de": "Zähl die Zahlen zusammen.", "pt": "Soma os números."},
-    "g1_subtract_within_20": {"en": "Subtract.", "sv": "Subtrahera.", "da": "Træk fra.", "no": "Trekk fra.", "es": "Resta.", "nl": "Trek af.", "fr": "Soustrais.", "it": "Sottrai.", "de": "Zieh ab.", "pt": "Subtrai."},
-    "g1_count_on_to_20": {"en": "Count on.", "sv": "Räkna vidare.", "da": "Tæl videre.", "no": "Tell videre.", "es": "Sigue contando.", "nl": "Tel verder.", "fr": "Continue à compter.", "it": "Continua a contare.", "de": "Zähl weiter.", "pt": "Continua a contar."},
-    "g1_even_numbers": {"en": "Tap the even numbers.", "sv": "Tryck på de jämna talen.", "da": "Tryk på de lige tal.", "no": "Trykk på partallene.", "es": "Toca los números pares.", "nl": "Tik op de even getallen.", "fr": "Touche les nombres pairs.", "it": "Tocca i numeri pari.", "de": "Tipp auf die geraden Zahlen.", "pt": "Toca nos números pares."},
+    "g0_count_to_10": "count",
+    "g0_add_within_5": "add",
+    "g0_take_away_within_5": "take_away",
+    "g0_find_the_number": "short_hand",
+    "g0_compare_numbers_to_10": "pick_one",
+    "g1_add_within_20": "add",
+    "g1_subtract_within_20": "is_right",
+    "g1_count_on_to_20": "count_on",
+    "g1_even_numbers": "tap_even",
     "g1_add_pictures_within_10": {"en": "Add the pictures.", "sv": "Lägg ihop bilderna.", "da": "Læg billederne sammen.", "no": "Legg sammen bildene.", "es": "Suma los dibujos.", "nl": "Tel de plaatjes op.", "fr": "Additionne les images.", "it": "Somma le immagini.", "de": "Zähl die Bilder zusammen.", "pt": "Soma as imagens."},
-    "g2_add_within_100": {"en": "Add the numbers.", "sv": "Lägg ihop talen.", "da": "Læg tallene sammen.", "no": "Legg sammen tallene.", "es": "Suma los números.", "nl": "Tel de getallen op.", "fr": "Additionne les nombres.", "it": "Somma i numeri.", "de": "Zähl die Zahlen zusammen.", "pt": "Soma os números."},
+    "g2_add_within_100": "money",
     "g2_subtract_within_100": {"en": "Subtract.", "sv": "Subtrahera.", "da": "Træk fra.", "no": "Trekk fra.", "es": "Resta.", "nl": "Trek af.", "fr": "Soustrais.", "it": "Sottrai.", "de": "Zieh ab.", "pt": "Subtrai."},
-    "g2_compare_numbers_to_100": {"en": "Pick the right sign.", "sv": "Välj rätt tecken.", "da": "Vælg det rigtige tegn.", "no": "Velg riktig tegn.", "es": "Elige el signo correcto.", "nl": "Kies het goede teken.", "fr": "Choisis le bon signe.", "it": "Scegli il segno giusto.", "de": "Wähl das richtige Zeichen.", "pt": "Escolhe o sinal certo."},
+    "g2_compare_numbers_to_100": "pick_sign",
     "g2_make_ten": {"en": "Tap the sums that make the number.", "sv": "Tryck på summorna som blir talet.", "da": "Tryk på summerne, der giver tallet.", "no": "Trykk på summene som blir tallet.", "es": "Toca las sumas que dan el número.", "nl": "Tik op de sommen die het getal maken.", "fr": "Touche les sommes qui donnent le nombre.", "it": "Tocca le somme che fanno il numero.", "de": "Tipp auf die Summen, die die Zahl ergeben.", "pt": "Toca nas somas que dão o número."},
-    "g2_mirror_shapes": {"en": "Paint the mirror image.", "sv": "Måla spegelbilden.", "da": "Mal spejlbilledet.", "no": "Mal speilbildet.", "es": "Pinta la imagen reflejada.", "nl": "Kleur het spiegelbeeld.", "fr": "Colorie l'image en miroir.", "it": "Colora l'immagine riflessa.", "de": "Mal das Spiegelbild aus.", "pt": "Pinta a imagem refletida."},
+    "g2_mirror_shapes": "mirror",
 }
+# A clip given as a key speaks that row of the math items' own words (tools/ContentGen/math-texts.tsv), so it says
+# what the question's template writes.
+MATH_TEXTS = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "ContentGen", "math-texts.tsv")
+
+def math_texts():
+    with open(MATH_TEXTS, encoding="utf-8") as f:
+        rows = [line.rstrip("\n").split("\t") for line in f if line.strip()]
+    header = rows[0]
+    return {r[0]: dict(zip(header[1:], r[1:])) for r in rows[1:]}
+
+def spoken(texts):
+    # The picture tokens ("iconTap") are shown, not said.
+    return " ".join(w for w in texts.split(" ") if not w.startswith("icon")).replace("\u00a0", " ")
+
 ESPEAK_VOICE = {"en": "en", "sv": "sv", "da": "da", "no": "nb", "es": "es", "nl": "nl", "fr": "fr-fr", "it": "it", "de": "de", "pt": "pt"}
 
 def main():
@@ -76,10 +90,13 @@ def voice_over():
     for lang, ev in ESPEAK_VOICE.items():
         d = os.path.join(voice, lang)
         os.makedirs(d, exist_ok=True)
+        table = math_texts()
         for name, texts in VOICE.items():
+            if isinstance(texts, str):
+                texts = table[texts]
             clip = name + "_" + lang
             tmp = os.path.join(d, clip + ".tmp.wav")
-            subprocess.run(["espeak-ng", "-v", ev, "-s", "150", "-w", tmp, texts[lang]], check=True)
+            subprocess.run(["espeak-ng", "-v", ev, "-s", "150", "-w", tmp, spoken(texts[lang])], check=True)
             subprocess.run(["sox", "-R", tmp, "-r", "8000", "-c", "1", "-b", "8", os.path.join(d, clip + ".wav")], check=True)
             os.remove(tmp)
 
