@@ -359,9 +359,16 @@ public sealed partial class NubiroSumoria : Component
         Log.Info("Progress map: " + id + " is not in the progression of the player's grade; not played");
         if (listManager is { } m) m.SavedIDFromSumoria = NubiroDLLManager.GetCurrentPlayerSubtopicID();
         ShowMapAgain();
-        ShowNotice(LocalisationHandler.Localise("Map_KEY_NOT_IN_GRADE").Replace("{0}", "\u201c" + name + "\u201d", StringComparison.Ordinal)
-            .Replace("{1}", GradeName(), StringComparison.Ordinal));
+        ShowNotice(RefusalText(name));
     }
+
+    /// <summary>What the map says of a choice the player's grade cannot play.</summary>
+    public string RefusalText(string subtopicName) =>
+        LocalisationHandler.Localise("Map_KEY_NOT_IN_GRADE").Replace("{0}", "\u201c" + subtopicName + "\u201d", StringComparison.Ordinal)
+            .Replace("{1}", GradeName(), StringComparison.Ordinal);
+
+    /// <summary>What the map says while its backend does not answer.</summary>
+    public static string NotLoadedText() => LocalisationHandler.Localise("Map_KEY_NOT_LOADED");
 
     private static string SubtopicNameOf(string id)
     {
@@ -469,7 +476,7 @@ public sealed partial class NubiroSumoria : Component
     private void WaitForTheBackend()
     {
         if (!EmptyList()) return;
-        ShowNotice(LocalisationHandler.Localise("Map_KEY_NOT_LOADED"));
+        ShowNotice(NotLoadedText());
         StartCoroutine(OpenAgainLater(++_openingGeneration));
     }
 
@@ -526,7 +533,7 @@ public sealed partial class NubiroSumoria : Component
     }
 
     /// <summary>Shows the map's line with this text, or hides it (null or empty).</summary>
-    private void ShowNotice(string? text)
+    public void ShowNotice(string? text)
     {
         if (_noticeText is null) return;
         _noticeText.text = text ?? "";

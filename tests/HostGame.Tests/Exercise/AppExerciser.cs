@@ -50,6 +50,11 @@ public sealed class ExerciseOptions
     public int OutageEvents { get; init; } = 30;
     /// <summary>The longest the busy overlay may stay up with nothing pending, in game time.</summary>
     public double MaxIdleOverlaySeconds { get; init; } = 2;
+    /// <summary>
+    /// Window shapes narrower than this (width over height) are not held to "no control outside the window": what
+    /// is found there is counted apart (<see cref="ExerciseReport.LayoutBreaksElsewhere"/>). 0 holds every shape.
+    /// </summary>
+    public float MinCheckedAspect { get; init; }
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -96,6 +101,9 @@ public sealed class ExerciseReport
     /// <summary>Compulsory starts while the kit had not come up (its questions owed to the next start).</summary>
     public int OwedStarts;
     public int Outages;
+    /// <summary>Controls found outside the window at shapes narrower than the run holds, by window size; a few of them.</summary>
+    public readonly SortedDictionary<string, int> LayoutBreaksElsewhere = new(StringComparer.Ordinal);
+    public readonly List<string> LayoutExamples = [];
 
     public string Summary()
     {
@@ -108,6 +116,9 @@ public sealed class ExerciseReport
         sb.AppendLine("screens: " + string.Join(", ", Screens));
         sb.AppendLine(CultureInfo.InvariantCulture, $"secrets checked {SecretsChecked}; playable: {Playable} {PlayableNote}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"invariants checked after {InvariantChecks} steps, {InvariantBreaks} breaks; game starts {GameStarts} (compulsory {CompulsoryStarts}, owed {OwedStarts}); backend outages {Outages}");
+        if (LayoutBreaksElsewhere.Count > 0)
+            sb.AppendLine("controls outside the window at shapes not held: " + string.Join(", ", LayoutBreaksElsewhere.Select(k => k.Key + " " + k.Value))
+                          + "; e.g. " + string.Join("; ", LayoutExamples.Take(4)));
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
         return sb.ToString();
     }

@@ -117,8 +117,18 @@ public static partial class AppExerciser
         {
             if (Shown(path) is not { } rt || rt.GameObject.GetComponent<Selectable>() is not { } s || !s.IsInteractable()) return false;
             UiSystem.Of(_host!.Runtime).UpdateLayout();
+            // Only a control a finger can reach: nothing above it (a message, a pop-up) takes the press.
+            var hit = EventSystem.Of(_host.Runtime).Raycast(rt.ScreenCenter);
+            if (hit is null || !Under(hit.Transform, rt)) return false;
             Tap(rt.ScreenCenter, 1);
             return true;
+        }
+
+        private static bool Under(Transform? t, Transform root)
+        {
+            for (; t is not null; t = t.Parent)
+                if (ReferenceEquals(t, root)) return true;
+            return false;
         }
 
         private bool KeyOnce(KeyCode key)
@@ -271,7 +281,9 @@ public static partial class AppExerciser
             }
             // The questions come up: the session's start panel, or already its questions or its payout.
             else if (!(session.IsActive() || record.Collected > _collectedSeen))
-                Break("game start " + n + " asked for the compulsory questions and none came" + (compulsoryBefore > 0 ? " (after " + compulsoryBefore + " that did)" : ""));
+                Break("game start " + n + " asked for the compulsory questions and none came" + (compulsoryBefore > 0 ? " (after " + compulsoryBefore + " that did)" : "")
+                      + " (session " + session.GetType().Name + " on " + session.GameObject.Name + ", active " + session.GameObject.ActiveInHierarchy
+                      + ", scene " + SceneManager.GetActiveScene().Name + ", screens " + string.Join(",", ActiveScreens()) + ")");
             _collectedSeen = record.Collected;
         }
 
@@ -305,7 +317,18 @@ public static partial class AppExerciser
             // A panel on its way in or out is let finish first.
             Idle(Fps);
             if (Screen.Width < 480 || Screen.Height < 270) return;
-            foreach (var name in ControlsOutside()) Break($"the control {name} lies outside the {Screen.Width}x{Screen.Height} window");
+            var size = string.Create(CultureInfo.InvariantCulture, $"{Screen.Width}x{Screen.Height}");
+            foreach (var name in ControlsOutside())
+            {
+                var what = $"the control {name} lies outside the {size} window";
+                // Window shapes the run does not hold the layout to are counted apart, by shape.
+                if ((float)Screen.Width / Screen.Height < o.MinCheckedAspect)
+                {
+                    report.LayoutBreaksElsewhere[size] = report.LayoutBreaksElsewhere.GetValueOrDefault(size) + 1;
+                    if (report.LayoutExamples.Count < 12 && !report.LayoutExamples.Any(x => x.EndsWith(what, StringComparison.Ordinal))) report.LayoutExamples.Add(At(GameNow) + " " + what);
+                }
+                else Break(what);
+            }
         }
 
         private List<string> ControlsOutside()
@@ -318,7 +341,8 @@ public static partial class AppExerciser
                 if (rt.RootCanvas is not { IsActiveAndEnabled: true } || Hidden(rt)) continue;
                 if (Visible(rt) is not { } seen || seen.Width < 1 || seen.Height < 1) continue;
                 var inside = Intersect(seen, new Rect(0, 0, Screen.Width, Screen.Height));
-                if (inside is null || inside.Value.Width * inside.Value.Height < 0.9f * seen.Width * seen.Height) list.Add(PathOf(rt));
+                if (inside is null || inside.Value.Width * inside.Value.Height < 0.9f * seen.Width * seen.Height)
+                    list.Add(PathOf(rt) + string.Create(CultureInfo.InvariantCulture, $" (seen at {seen.X:0},{seen.Y:0} {seen.Width:0}x{seen.Height:0})"));
             }
             return list;
         }

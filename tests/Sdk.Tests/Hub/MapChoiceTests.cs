@@ -122,7 +122,7 @@ public sealed class MapChoiceTests(BackendFixture backend) : DeviceLaunchTests(b
         app.Until(() => !app.Overlay.GetToggleStatus() && Sumoria.Notice.Length > 0);
 
         // Said on the map, in the child's words; nothing sent; the map usable for another choice.
-        Assert.Equal("\u201cFind the number\u201d is not in Grade 1. Choose a bright one!", Sumoria.Notice);
+        Assert.Equal("\u201cFind the number\u201d is not in Grade 1. Choose another one!", Sumoria.Notice);
         Assert.True(Press.Shown(app, Map + SumoriaScreens.NoticeName));
         Assert.DoesNotContain(UiTestDriver.TextOverflows(app.Host), o => o.Path.Contains("Notice", StringComparison.Ordinal));
         Assert.DoesNotContain(_backend.All(), c => c.method == "PUT" && c.path == Subtopic);
