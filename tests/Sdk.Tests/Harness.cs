@@ -37,6 +37,11 @@ public sealed class BackendFixture : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
+    /// <summary><see cref="StopAsync"/> for a test that keeps its runtime on its own thread (no await between frames).</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
+
     /// <summary>
     /// The backend comes back on the same port with the same database (accounts, players and tokens kept). A test
     /// that ends with the backend stopped leaves it started again for the next one (see <see cref="ClearScripts"/>).

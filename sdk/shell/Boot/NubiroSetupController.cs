@@ -374,6 +374,8 @@ public sealed partial class NubiroSetupController : Component
     /// <summary>The stored-login step: choose the road, then load the host's first scene.</summary>
     public void LoadSettings4()
     {
+        // A chain that waited for its backend finds the host's game already running: it is left where it is.
+        var gameRunning = _bootWaiting && _hostLoaded;
         _bootWaiting = false;
         NubiroWorkingScreen.Instance?.ToggleWorkingScreen(true);
         var manager = SdkGameManager.Instance!;
@@ -411,6 +413,7 @@ public sealed partial class NubiroSetupController : Component
         }
         else ShowOnBoardingProcess();
         // Every stored-login step loads the host's scene, also the relaunch's after the boot scene came back.
+        if (gameRunning) return;
         _hostLoaded = false;
         LoadHostScene();
     }
