@@ -41,7 +41,8 @@ public static class NubiroCodingPanel
         frame.RaycastTarget = true;
 
         // Info row: progress and the cancel button.
-        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 290), new Vector2(1100, 60)).Transform;
+        // Inside the 1100 x 620 that every window shape from 4:3 to 21:9 shows, with its round buttons whole.
+        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 278), new Vector2(1100, 60)).Transform;
         var bar = ShellUi.Image("ProgressContainer", info, "slider_track", new Vector2(-300, 0), new Vector2(360, 40), border: 18).Transform;
         var progress = UiBuilder.Object("Progress", bar).Rt();
         progress.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
