@@ -48,8 +48,11 @@ public sealed class ExerciseOptions
     public int FamilyActionPercent { get; init; } = 25;
     /// <summary>An outage of the backend lasts up to this many events; 0 for none.</summary>
     public int OutageEvents { get; init; } = 30;
-    /// <summary>The longest the busy overlay may stay up with nothing pending, in game time.</summary>
-    public double MaxIdleOverlaySeconds { get; init; } = 2;
+    /// <summary>
+    /// The longest the busy overlay may stay up with nothing pending, in game time: a little over the longest wait
+    /// the kit makes on purpose under it (the 3 s before a new family's onboarding).
+    /// </summary>
+    public double MaxIdleOverlaySeconds { get; init; } = 3.5;
     /// <summary>
     /// Window shapes narrower than this (width over height) are not held to "no control outside the window": what
     /// is found there is counted apart (<see cref="ExerciseReport.LayoutBreaksElsewhere"/>). 0 holds every shape.
