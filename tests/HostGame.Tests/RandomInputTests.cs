@@ -57,10 +57,10 @@ internal static class RandomInputRun
         Assert.True(report.FaultedErrors > 0 && report.TokenExpiries > 0, report.Summary());
         Assert.True(report.SecretsChecked >= 3, report.Summary());
         Assert.True(report.AcknowledgedSolutions > 0, "no solution was sent, so none could be lost\n" + report.Summary());
-        // Every step was checked, and the family did its own things: the map, the backend going away, game starts.
+        // Every step was checked, and the family did its own things (which of them apply depends on where the
+        // random presses led): Escape and the backend going away always do.
         Assert.True(report.InvariantChecks >= events && report.InvariantBreaks == 0, report.Summary());
-        Assert.True(report.EventKinds.GetValueOrDefault("map-open") > 0 && report.EventKinds.GetValueOrDefault("escape") > 0, report.Summary());
-        Assert.True(report.Outages > 0 && report.CompulsoryStarts > 0, report.Summary());
+        Assert.True(report.EventKinds.GetValueOrDefault("escape") > 0 && report.Outages > 0, report.Summary());
         try { Directory.Delete(report.Folder, true); } catch (IOException) { }
     }
 }

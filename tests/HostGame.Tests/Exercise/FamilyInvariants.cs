@@ -88,7 +88,7 @@ public static partial class AppExerciser
             var name = FamilyActionNames[rng.Next(FamilyActionNames.Length)];
             var done = name switch
             {
-                "map-open" => PressNamed(HomeRoot + "KidsPanel/ProgressMapButton"),
+                "map-open" => OpenTheMap(),
                 "map-pick" => PickOnMap(rng),
                 "map-play" => PlayOnMap(MapRoot + "TopicPanel/PlayButton"),
                 "map-home" => PlayOnMap(MapRoot + "Header/HomeButton"),
@@ -129,6 +129,19 @@ public static partial class AppExerciser
             for (; t is not null; t = t.Parent)
                 if (ReferenceEquals(t, root)) return true;
             return false;
+        }
+
+        /// <summary>The map from the home screen; from the game's menu, the kit's button first (its home screen, then the map).</summary>
+        private bool OpenTheMap()
+        {
+            if (PressNamed(HomeRoot + "KidsPanel/ProgressMapButton")) return true;
+            if (NubiroUI.IsSdkOpen || GameObject.FindObjectOfType<ScreenManagerScript>()?.nubiroHomeBtn is not { ActiveInHierarchy: true } kit
+                || kit.Transform is not RectTransform rt) return false;
+            UiSystem.Of(_host!.Runtime).UpdateLayout();
+            Tap(rt.ScreenCenter, 1);
+            Idle(Fps);
+            PressNamed(HomeRoot + "KidsPanel/ProgressMapButton");
+            return true;
         }
 
         private bool KeyOnce(KeyCode key)
