@@ -13,27 +13,11 @@ namespace Nubiro.Sdk.Tests.Hub;
 /// refused with a word on the map and the player keeps the subtopic; a subject switch there and back keeps the
 /// choice. The tree and the progression of the first test are the test's own.
 /// </summary>
-public sealed class MapChoiceTests(BackendFixture backend) : DeviceLaunchTests(backend, "mapchoice")
+public sealed class MapChoiceTests(BackendFixture backend) : MapLaunchTests(backend, "mapchoice")
 {
-    private const string Map = ProgressMapTests.Map;
-    private const string Subtopic = "/apis/userservice/v1/player/subtopic";
     private const string Tree = "/apis/productservice/v1/subject/description";
     private const string Progression = "/apis/productservice/v1/question/progression";
-    private Family? _family;
 
-    private static NubiroSumoria Sumoria => NubiroSumoria.Instance ?? throw new InvalidOperationException("no progress map");
-
-    private BootWorld Launch()
-    {
-        _family = Family.Create(_backend, ("Ada", "math", "en"));
-        BootWorld.WriteRecord(_device, _family.Record());
-        var app = LaunchOnDevice();
-        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
-        Press.Settle(app);
-        NubiroHomeGameScreen.Instance!.ShowPanel();
-        app.Host.Step(2);
-        return app;
-    }
 
     private static void Open(BootWorld app)
     {
@@ -43,46 +27,9 @@ public sealed class MapChoiceTests(BackendFixture backend) : DeviceLaunchTests(b
         app.Host.Step(2);
     }
 
-    private static List<T> Live<T>() where T : Component
-    {
-        var column = Sumoria.listManager!.parentTransform!;
-        var list = new List<T>();
-        for (var i = 0; i < column.ChildCount; i++)
-        {
-            var child = column.GetChild(i).GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<T>() is { } c) list.Add(c);
-        }
-        return list;
-    }
 
-    private static void Tap(BootWorld app, Component c)
-    {
-        UiSystem.Of(app.Host.Runtime).UpdateLayout();
-        UiTestDriver.ClickAt(app.Host, ((RectTransform)c.Transform).ScreenCenter);
-        app.Host.Step();
-    }
 
-    private string BackendSubtopic()
-    {
-        using var client = new HttpClient { BaseAddress = new Uri(_backend.Root + "/") };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "apis/userservice/v1/player/subtopic?playerId=" + _family!.PlayerIds[0]);
-        request.Headers.TryAddWithoutValidation("Authorization", NubiroDLLManager.GetAuthToken());
-        var reply = client.Send(request);
-        Assert.True(reply.IsSuccessStatusCode);
-        return JsonNode.Parse(reply.Content.ReadAsStream())!["Subtopic"]!.GetValue<string>();
-    }
 
-    private List<string> BackendProgression()
-    {
-        using var client = new HttpClient { BaseAddress = new Uri(_backend.Root + "/") };
-        using var request = new HttpRequestMessage(HttpMethod.Post, "apis/productservice/v1/question/progression")
-        {
-            Content = new StringContent("{\"subject\":\"math\",\"grade\":1,\"language\":\"en\"}", System.Text.Encoding.UTF8, "application/json"),
-        };
-        request.Headers.TryAddWithoutValidation("Authorization", NubiroDLLManager.GetAuthToken());
-        var reply = client.Send(request);
-        return JsonNode.Parse(reply.Content.ReadAsStream())!["questionprogressionlist"]!.AsArray().Select(i => i!["subtopic_id"]!.GetValue<string>()).ToList();
-    }
 
     private static JsonObject Row(string id, string name) => new() { ["subtopic_id"] = id, ["subtopic_name"] = name };
 

@@ -12,35 +12,10 @@ namespace Nubiro.Sdk.Tests.Hub;
 /// The progress map while the backend is gone and after it is back: the backend is stopped (its port refuses every
 /// connection) and started again on the same port with the same database.
 /// </summary>
-public sealed class MapOutageTests(BackendFixture backend) : DeviceLaunchTests(backend, "outage")
+public sealed class MapOutageTests(BackendFixture backend) : MapLaunchTests(backend, "outage")
 {
-    private const string Map = ProgressMapTests.Map;
-    private const string Subtopic = "/apis/userservice/v1/player/subtopic";
-    private Family? _family;
 
-    private static NubiroSumoria Sumoria => NubiroSumoria.Instance ?? throw new InvalidOperationException("no progress map");
 
-    private BootWorld Launch()
-    {
-        _family = Family.Create(_backend, ("Ada", "math", "en"));
-        BootWorld.WriteRecord(_device, _family.Record());
-        var app = LaunchOnDevice();
-        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
-        Press.Settle(app);
-        NubiroHomeGameScreen.Instance!.ShowPanel();
-        app.Host.Step(2);
-        return app;
-    }
-
-    private string BackendSubtopic()
-    {
-        using var client = new HttpClient { BaseAddress = new Uri(_backend.Root + "/") };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "apis/userservice/v1/player/subtopic?playerId=" + _family!.PlayerIds[0]);
-        request.Headers.TryAddWithoutValidation("Authorization", NubiroDLLManager.GetAuthToken());
-        var reply = client.Send(request);
-        Assert.True(reply.IsSuccessStatusCode);
-        return JsonNode.Parse(reply.Content.ReadAsStream())!["Subtopic"]!.GetValue<string>();
-    }
 
     /// <summary>A press and the frames until the overlay is down again with a message said or <paramref name="done"/> true.</summary>
     private static void PressAndWait(BootWorld app, string path, Func<bool> done)
@@ -66,24 +41,7 @@ public sealed class MapOutageTests(BackendFixture backend) : DeviceLaunchTests(b
         }
     }
 
-    private static List<T> Live<T>() where T : Component
-    {
-        var list = new List<T>();
-        if (Sumoria.listManager?.parentTransform is not { } column) return list;
-        for (var i = 0; i < column.ChildCount; i++)
-        {
-            var child = column.GetChild(i).GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<T>() is { } c) list.Add(c);
-        }
-        return list;
-    }
 
-    private static void Tap(BootWorld app, Component c)
-    {
-        UiSystem.Of(app.Host.Runtime).UpdateLayout();
-        UiTestDriver.ClickAt(app.Host, ((RectTransform)c.Transform).ScreenCenter);
-        app.Host.Step();
-    }
 
     public static TheoryData<string> WaysBack => new() { "Header/HomeButton", "TopicPanel/PlayButton" };
 

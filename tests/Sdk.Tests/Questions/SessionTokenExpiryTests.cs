@@ -67,6 +67,29 @@ public sealed class SessionTokenExpiryTests(BackendFixture backend) : DeviceLaun
 
     private List<LoggedCall> Calls(string path) => _backend.Requests(path);
 
+    /// <summary>
+    /// A session one question longer than the cached batch, every item answered right; before the last one (after
+    /// which the subtopic changes) the request log is cleared and <paramref name="beforeLast"/> runs. The last question.
+    /// </summary>
+    private Core.Entities.Questions.Question AnswerTheBatch(BootWorld app, Action beforeLast)
+    {
+        var items = NubiroDLLManager.questionsData!.qList!.Count;
+        StartSession(app, items + 1);
+        Core.Entities.Questions.Question? q = null;
+        for (var n = 0; n < items; n++)
+        {
+            q = WaitForQuestion(app, q);
+            if (n == items - 1)
+            {
+                app.Host.SettleSeconds(1);
+                _backend.ClearRequests();
+                beforeLast();
+            }
+            Answer(app, q, right: true);
+        }
+        return q!;
+    }
+
     private static int Relaunches(BootWorld app) => app.Logs.Entries.Count(e => e.Message.StartsWith("Restart the game", StringComparison.Ordinal));
 
     [Fact]
@@ -103,22 +126,9 @@ public sealed class SessionTokenExpiryTests(BackendFixture backend) : DeviceLaun
     public void An_expired_token_on_the_subtopic_change_is_sent_again_once_and_the_session_goes_on()
     {
         var app = Launch();
-        var items = NubiroDLLManager.questionsData!.qList!.Count;
-        StartSession(app, items + 1);
-        Core.Entities.Questions.Question? q = null;
-        for (var n = 0; n < items; n++)
-        {
-            q = WaitForQuestion(app, q);
-            if (n == items - 1)
-            {
-                // The last item of the batch: after it the subtopic changes, with a token that has expired meanwhile.
-                app.Host.SettleSeconds(1);
-                _backend.ExpireTokens(_family!.Email);
-                _backend.ClearRequests();
-            }
-            Answer(app, q, right: true);
-        }
-        WaitForQuestion(app, q);
+        // The last item of the batch: after it the subtopic changes, with a token that has expired meanwhile.
+        var last = AnswerTheBatch(app, () => _backend.ExpireTokens(_family!.Email));
+        WaitForQuestion(app, last);
 
         // The last answer's submit meets the expired token first; the change that follows is sent with the
         // refreshed token, or once again after its own 401, never more.
@@ -135,20 +145,7 @@ public sealed class SessionTokenExpiryTests(BackendFixture backend) : DeviceLaun
     public void A_subtopic_change_refused_again_after_the_refresh_is_not_sent_a_third_time()
     {
         var app = Launch();
-        var items = NubiroDLLManager.questionsData!.qList!.Count;
-        StartSession(app, items + 1);
-        Core.Entities.Questions.Question? q = null;
-        for (var n = 0; n < items; n++)
-        {
-            q = WaitForQuestion(app, q);
-            if (n == items - 1)
-            {
-                app.Host.SettleSeconds(1);
-                _backend.ClearRequests();
-                _backend.Script(Subtopic, 401, "{\"message\":\"expired\"}", method: "PUT", count: 50);
-            }
-            Answer(app, q, right: true);
-        }
+        AnswerTheBatch(app, () => _backend.Script(Subtopic, 401, "{\"message\":\"expired\"}", method: "PUT", count: 50));
         var stored = app.Platform.Settings.Keys.ToHashSet();
         app.Until(() => app.Errors.Count > 0);
         app.Host.SettleSeconds(2);
