@@ -185,7 +185,9 @@ public static partial class AppExerciser
             if (!Backend.Running || OverlayUp()) return true;
             var said = map.Notice.Length > 0 || _errors > errors;
             if (map.IsShowing() && !said) Break("the map's " + (home ? "Home" : "Play") + " left the map without a word");
-            if (!map.IsShowing() && !home && !programming && chosen.Length > 0 && NubiroDLLManager.GetCurrentPlayerSubtopicID() != chosen && !said)
+            // (A session the kit dropped meanwhile, by a relaunch after a failed sign-in, holds no subtopic at all.)
+            var now = NubiroDLLManager.GetCurrentPlayerSubtopicID();
+            if (!map.IsShowing() && !home && !programming && chosen.Length > 0 && now.Length > 0 && now != chosen && !said)
                 Break("the map's choice " + chosen + " became " + NubiroDLLManager.GetCurrentPlayerSubtopicID() + " without a word");
             return true;
         }
@@ -289,7 +291,8 @@ public static partial class AppExerciser
                 // next start: the count stays.
                 report.OwedStarts++;
                 if (NubiroHomeGameScreen.Instance is not null) Break("game start " + n + ": the kit is up without a question session");
-                if (_platform.Settings.GetInt(GameStarts.NumTimesPlayedKey, 0) != record.LastCount)
+                // (A count cleared since, by a relaunch of the kit that wipes its settings, is a new installation.)
+                if (_platform.Settings.GetInt(GameStarts.NumTimesPlayedKey, 0) > record.LastCount)
                     Break("game start " + n + " went without its compulsory questions and the count moved on");
             }
             // The questions come up: the session's start panel, or already its questions or its payout.
