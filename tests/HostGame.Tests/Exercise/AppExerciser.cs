@@ -58,6 +58,12 @@ public sealed class ExerciseOptions
     /// is found there is counted apart (<see cref="ExerciseReport.LayoutBreaksElsewhere"/>). 0 holds every shape.
     /// </summary>
     public float MinCheckedAspect { get; init; }
+    /// <summary>
+    /// Whether the breaks of the two faults found by these runs and not mended yet (a host window opening under a
+    /// kit screen; a home screen up without its question session at a compulsory start) fail the run; otherwise
+    /// they are counted apart (<see cref="ExerciseReport.OpenBreaks"/>).
+    /// </summary>
+    public bool OpenFaultsFail { get; init; } = true;
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -107,6 +113,8 @@ public sealed class ExerciseReport
     /// <summary>Controls found outside the window at shapes narrower than the run holds, by window size; a few of them.</summary>
     public readonly SortedDictionary<string, int> LayoutBreaksElsewhere = new(StringComparer.Ordinal);
     public readonly List<string> LayoutExamples = [];
+    public int OpenBreaks;
+    public readonly List<string> OpenBreakExamples = [];
 
     public string Summary()
     {
@@ -119,6 +127,7 @@ public sealed class ExerciseReport
         sb.AppendLine("screens: " + string.Join(", ", Screens));
         sb.AppendLine(CultureInfo.InvariantCulture, $"secrets checked {SecretsChecked}; playable: {Playable} {PlayableNote}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"invariants checked after {InvariantChecks} steps, {InvariantBreaks} breaks; game starts {GameStarts} (compulsory {CompulsoryStarts}, owed {OwedStarts}); backend outages {Outages}");
+        if (OpenBreaks > 0) sb.AppendLine(CultureInfo.InvariantCulture, $"known open faults met {OpenBreaks} times: " + string.Join("; ", OpenBreakExamples));
         if (LayoutBreaksElsewhere.Count > 0)
             sb.AppendLine("controls outside the window at shapes not held: " + string.Join(", ", LayoutBreaksElsewhere.Select(k => k.Key + " " + k.Value))
                           + "; e.g. " + string.Join("; ", LayoutExamples.Take(4)));
