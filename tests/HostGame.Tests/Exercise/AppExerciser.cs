@@ -127,7 +127,7 @@ public sealed class ExerciseReport
         sb.AppendLine("screens: " + string.Join(", ", Screens));
         sb.AppendLine(CultureInfo.InvariantCulture, $"secrets checked {SecretsChecked}; playable: {Playable} {PlayableNote}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"invariants checked after {InvariantChecks} steps, {InvariantBreaks} breaks; game starts {GameStarts} (compulsory {CompulsoryStarts}, owed {OwedStarts}); backend outages {Outages}");
-        if (OpenBreaks > 0) sb.AppendLine(CultureInfo.InvariantCulture, $"known open faults met {OpenBreaks} times: " + string.Join("; ", OpenBreakExamples));
+        if (OpenBreaks > 0) sb.AppendLine("known open faults met " + OpenBreaks.ToString(CultureInfo.InvariantCulture) + " times: " + string.Join("; ", OpenBreakExamples));
         if (LayoutBreaksElsewhere.Count > 0)
             sb.AppendLine("controls outside the window at shapes not held: " + string.Join(", ", LayoutBreaksElsewhere.Select(k => k.Key + " " + k.Value))
                           + "; e.g. " + string.Join("; ", LayoutExamples.Take(4)));
