@@ -51,6 +51,8 @@ internal static class RandomInputRun
             Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot, MinCheckedAspect = 1.5f,
             // Two faults these runs found are not mended yet (see ExerciseOptions.OpenFaultsFail); they are listed in the summary.
             OpenFaultsFail = false,
+            // Short outages, so a run this short still reaches its questions and sends a solution.
+            OutageEvents = 6, FamilyActionPercent = 15,
         });
         output.WriteLine(report.Summary());
         Assert.True(report.Failures.Count == 0, report.Summary());
