@@ -111,6 +111,8 @@ internal sealed class Database
     internal static readonly Migration[] Migrations =
     [
         new(1, Schema1),
+        // A player's subtopic in the subject it is not on, so a switch there and back keeps the child's place.
+        new(2, "ALTER TABLE players ADD COLUMN other_subtopic_id TEXT NOT NULL DEFAULT '';"),
     ];
 
     private static void Migrate(SqliteConnection connection, IReadOnlyList<Migration> migrations, int stored)

@@ -22,6 +22,8 @@ internal sealed class Player
     public string TimeZone = "";
     public string SdkVersion = "";
     public string SubtopicId = "";
+    /// <summary>The subtopic the player had in the other subject, taken back when the player switches to it again.</summary>
+    public string OtherSubjectSubtopicId = "";
     public string CreatedAt = "";
 }
 
@@ -89,11 +91,13 @@ internal sealed class PlayerStore(Database db)
         change(p);
         c.Execute(tx, """
             UPDATE players SET nickname = $nick, gender = $gender, grade = $grade, subject = $subject, avatar_name = $avatar,
-                   avatar_index = $index, level = $level, language = $language, subtopic_id = $subtopic
+                   avatar_index = $index, level = $level, language = $language, subtopic_id = $subtopic,
+                   other_subtopic_id = $other
             WHERE id = $id AND account_id = $a
             """,
             ("$nick", p.Nickname), ("$gender", p.Gender), ("$grade", p.Grade), ("$subject", p.Subject), ("$avatar", p.AvatarName),
             ("$index", p.AvatarIndex), ("$level", p.Level), ("$language", p.Language), ("$subtopic", p.SubtopicId),
+            ("$other", p.OtherSubjectSubtopicId),
             ("$id", playerId), ("$a", accountId));
         return p;
     });
@@ -207,6 +211,7 @@ internal sealed class PlayerStore(Database db)
         TimeZone = r.Str("time_zone"),
         SdkVersion = r.Str("sdk_version"),
         SubtopicId = r.Str("subtopic_id"),
+        OtherSubjectSubtopicId = r.Str("other_subtopic_id"),
         CreatedAt = r.Str("created_at"),
     };
 }

@@ -179,7 +179,7 @@ internal static class OlderApiEndpoints
                 if (!string.IsNullOrWhiteSpace(nickname)) p.Nickname = nickname.Trim();
                 if (gender != null) p.Gender = gender;
                 if (grade != null) p.Grade = grade.Value;
-                if (subject != null) p.Subject = subject;
+                if (subject != null) UserEndpoints.SwitchSubject(p, subject);
                 if (avatarName != null) p.AvatarName = avatarName;
                 if (avatarIndex != null) p.AvatarIndex = avatarIndex.Value;
                 if (!string.IsNullOrEmpty(language)) p.Language = language;

@@ -103,7 +103,7 @@ internal static class UserEndpoints
                 p.Nickname = nickname;
                 p.Gender = gender;
                 p.Grade = grade;
-                p.Subject = subject;
+                SwitchSubject(p, subject);
                 if (avatarName != null) p.AvatarName = avatarName;
                 if (avatarIndex != null) p.AvatarIndex = avatarIndex.Value;
                 if (subjectChanged) KeepSubtopicInSubject(p, content);
@@ -129,7 +129,7 @@ internal static class UserEndpoints
             var updated = await players.UpdateAsync(accountId, id, p =>
             {
                 if (p.Subject == subject) return;
-                p.Subject = subject;
+                SwitchSubject(p, subject);
                 KeepSubtopicInSubject(p, content);
             }) ?? throw ApiError.NotFound("Unknown player");
             return Reply.Json(Player40.From(updated));
@@ -185,6 +185,18 @@ internal static class UserEndpoints
             if (!await players.SetInterestsAsync(accountId, id, interests)) throw ApiError.NotFound("Unknown player");
             return Reply.Json(new MessageReply { message = "Interests saved" });
         });
+    }
+
+    /// <summary>
+    /// A new subject: the player takes back the subtopic it had there (a switch to coding and back to math keeps the
+    /// subtopic chosen in math) and keeps the one it leaves for a switch back. The caller then checks it against the
+    /// progression of the subject and grade (<see cref="KeepSubtopicInSubject"/>).
+    /// </summary>
+    internal static void SwitchSubject(Player p, string subject)
+    {
+        if (p.Subject == subject) return;
+        p.Subject = subject;
+        (p.SubtopicId, p.OtherSubjectSubtopicId) = (p.OtherSubjectSubtopicId, p.SubtopicId);
     }
 
     /// <summary>After a subject or grade change the subtopic must belong to the new subject and grade.</summary>

@@ -17,6 +17,23 @@ public static class GameStarts
 
     private static readonly RewardHandler Collect = CollectReward;
 
+    /// <summary>The game starts of one runtime: how many, and what the last one asked for.</summary>
+    public sealed class StartRecord
+    {
+        public int Starts;
+        /// <summary>Starts that asked the compulsory questions, and of those, the ones whose session came up.</summary>
+        public int Compulsory, HandedOver;
+        /// <summary>Compulsory rewards collected (each opens the puzzle).</summary>
+        public int Collected;
+        /// <summary>Compulsory starts made while the kit had no question session: the questions are owed to the next start.</summary>
+        public int Owed;
+        public int LastCount;
+        public bool LastCompulsory;
+    }
+
+    /// <summary>The game starts of the current runtime (the app's test state and the exerciser read it).</summary>
+    public static StartRecord Record => EngineRuntime.Current.Local<StartRecord>();
+
     /// <summary>When the menu starts: a fresh installation is marked as not played yet.</summary>
     public static void MarkFirstEntry(SettingsStore settings)
     {
@@ -30,16 +47,28 @@ public static class GameStarts
         NubiroRewardSystem.RewardEvent += Collect;
         var n = settings.GetInt(NumTimesPlayedKey, 0);
         var firstTime = settings.GetString(PlayerEnteredFirstTimeKey, "") == "true";
-        if (n % 8 == 0 && !firstTime)
+        var record = Record;
+        record.Starts++;
+        record.LastCount = n;
+        record.LastCompulsory = n % 8 == 0 && !firstTime;
+        if (record.LastCompulsory)
         {
+            record.Compulsory++;
             var session = NubiroRewardSystem.INSTANCE;
             if (session.Exists())
             {
+                record.HandedOver++;
                 session!.StartCompulsoryQuestions(CompulsoryRewardId, 2, 1.0f);
                 return;
             }
-            // No question session to hand over to: play at once rather than locking the game up.
+            // No question session to hand over to (the kit has not come up: its backend did not answer at the
+            // launch): play at once rather than locking the game up, and leave the count where it is, so the
+            // questions come at the next start that has a session.
             Log.Warning("No reward session for the compulsory questions; starting the puzzle.");
+            record.Owed++;
+            if (firstTime) settings.SetString(PlayerEnteredFirstTimeKey, "false");
+            SceneManager.LoadScene(PuzzleScene);
+            return;
         }
         if (firstTime) settings.SetString(PlayerEnteredFirstTimeKey, "false");
         SceneManager.LoadScene(PuzzleScene);
@@ -51,6 +80,7 @@ public static class GameStarts
     {
         Log.Info("Reward ID " + rewardId);
         if (rewardId != CompulsoryRewardId) return;
+        Record.Collected++;
         SceneManager.LoadScene(PuzzleScene);
         PlatformServices.Settings.SetInt(NumTimesPlayedKey, 1);
         NubiroRewardSystem.RewardEvent -= Collect;

@@ -42,7 +42,8 @@ public static class NubiroCodingPanel
         frame.RaycastTarget = true;
 
         // Info row: progress and the cancel button.
-        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 290), new Vector2(1100, 60)).Transform;
+        // Inside the 1100 x 620 that every window shape from 4:3 to 21:9 shows, with its round buttons whole.
+        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 278), new Vector2(1100, 60)).Transform;
         var bar = QuestionProgressBar.Build(info, new Vector2(-300, 0), 360, 40, 24);
         var lockImage = ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56));
         lockImage.PreserveAspect = true;

@@ -31,6 +31,8 @@ public sealed partial class NubiroSumoria
     {
         this.subject = subject ?? "";
         _resentSteps.Clear();
+        _openingGeneration++;
+        ShowNotice(null);
         KeepTree();
         ChangeSubject();
     }

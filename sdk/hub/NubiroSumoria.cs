@@ -43,6 +43,11 @@ public sealed partial class NubiroSumoria : Component
     public Text? ChooseSubject;
     public Text? ChangeTopic;
     public NubiroSumoRiaUIManager? listManager;
+    /// <summary>The map's own line for the child: why the map is empty, or why a choice cannot be played.</summary>
+    public Text? _noticeText;
+
+    /// <summary>How long the map waits before it asks again for a tree that did not come.</summary>
+    public const float RetrySeconds = 3f;
 
     private int _grade = -1;
     private bool _allowEditPlayer = true;
@@ -57,6 +62,10 @@ public sealed partial class NubiroSumoria : Component
 
     // The steps already sent again after a token refresh, since the child's last action (open, Play, Home, a tab).
     private readonly HashSet<string> _resentSteps = new(StringComparer.Ordinal);
+
+    // An opening whose requests got no answer is asked again while the map stays up with nothing to show;
+    // a newer opening (or a closing) ends the older one's waiting.
+    private int _openingGeneration;
 
     protected override void Awake()
     {
@@ -120,6 +129,8 @@ public sealed partial class NubiroSumoria : Component
     public void ShowSumoriaPanel()
     {
         _resentSteps.Clear();
+        _openingGeneration++;
+        ShowNotice(null);
         Overlay?.ToggleWorkingScreen(true);
         // The map is a kit screen: the host pauses under it wherever it was opened from (the example opens it
         // over a running game).
@@ -165,6 +176,7 @@ public sealed partial class NubiroSumoria : Component
     internal void OnSuccessSumoRiaData(string reply)
     {
         Log.Info("Progress map: topic tree received");
+        ShowNotice(null);
         _sumoriaPanel?.SetActive(true);
         listManager?.InstantiateTopic();
         Release();
@@ -289,18 +301,90 @@ public sealed partial class NubiroSumoria : Component
     /// <summary>Sends the subtopic change of Play or Home.</summary>
     public void ChangeSubtopic()
     {
+        _openingGeneration++;
+        ShowNotice(null);
         Overlay?.ToggleWorkingScreen(true);
         var saved = listManager?.SavedIDFromSumoria ?? "";
         Log.Info("Progress map: saved choice " + saved);
-        var id = homeBtnCLick ? NubiroDLLManager.GetCurrentPlayerSubtopicID() : saved;
-        if (string.IsNullOrEmpty(id)) id = NubiroDLLManager.GetCurrentPlayerSubtopicID();
+        // Home and Play are told apart now: the clearing of the buttons forgets Home before any reply comes.
+        ChangeSubtopic(homeBtnCLick, saved, currentRead: false);
+    }
+
+    private void ChangeSubtopic(bool home, string saved, bool currentRead)
+    {
+        var current = NubiroDLLManager.GetCurrentPlayerSubtopicID();
+        var id = home || string.IsNullOrEmpty(saved) ? current : saved;
         if (string.IsNullOrEmpty(id))
         {
-            // Nothing to make current: the player keeps the subtopic the backend holds, and the map comes back.
-            MapFailed("ChangeSubtopicFailure", "No subtopic was chosen.", 0);
+            if (currentRead)
+            {
+                // Nothing to make current: the player keeps the subtopic the backend holds, and the map comes back.
+                MapFailed("ChangeSubtopicFailure", "No subtopic was chosen.", 0);
+                return;
+            }
+            // The map opened while its requests got no answer: the player's subtopic is read first.
+            NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()), _ => ChangeSubtopic(home, saved, currentRead: true),
+                (reply, code) => RequestFailed("OnFailurePlayerSubtopic", reply, code, () => ChangeSubtopic(home, saved, currentRead)));
             return;
         }
-        SendSubtopicChange(new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = id });
+        var body = new NubiroPlayerChangeSubtopicAPIBody { id = NubiroDLLManager.GetCurrentPlayerID(), subtopic_id = id };
+        // A new choice of a math player is played only when the progression of the player's grade holds it: the
+        // home screen's Play would move the player off any other, unseen.
+        if (id != current && !Programming()) CheckChoiceThenSend(body);
+        else SendSubtopicChange(body);
+    }
+
+    private void CheckChoiceThenSend(NubiroPlayerChangeSubtopicAPIBody body)
+    {
+        var progression = new NubiroSubtopicProgressAPIBody
+        {
+            subject = NubiroDLLManager.GetCurrentPlayerSubject(),
+            grade = NubiroDLLManager.GetCurrentPlayerGrade(),
+            language = NubiroDLLManager.ConvertedCurrLang(),
+        };
+        NubiroDLLManager.FetchSubtopicsProgression(progression, Token(), _ =>
+        {
+            if (NubiroDLLManager.isSubtopicAvailable(body.subtopic_id ?? "")) SendSubtopicChange(body);
+            else RefuseChoice(body.subtopic_id ?? "");
+        }, (reply, code) => RequestFailed("OnFailureProgression", reply, code, () => CheckChoiceThenSend(body)));
+    }
+
+    /// <summary>
+    /// A choice the grade's progression does not hold: nothing is sent, the player keeps the current subtopic, and
+    /// the map says why and lists its topics again for another choice.
+    /// </summary>
+    private void RefuseChoice(string id)
+    {
+        var name = SubtopicNameOf(id);
+        Log.Info("Progress map: " + id + " is not in the progression of the player's grade; not played");
+        if (listManager is { } m) m.SavedIDFromSumoria = NubiroDLLManager.GetCurrentPlayerSubtopicID();
+        ShowMapAgain();
+        ShowNotice(RefusalText(name));
+    }
+
+    /// <summary>What the map says of a choice the player's grade cannot play.</summary>
+    public string RefusalText(string subtopicName) =>
+        LocalisationHandler.Localise("Map_KEY_NOT_IN_GRADE").Replace("{0}", "\u201c" + subtopicName + "\u201d", StringComparison.Ordinal)
+            .Replace("{1}", GradeName(), StringComparison.Ordinal);
+
+    /// <summary>What the map says while its backend does not answer.</summary>
+    public static string NotLoadedText() => LocalisationHandler.Localise("Map_KEY_NOT_LOADED");
+
+    private static string SubtopicNameOf(string id)
+    {
+        foreach (var (_, levels) in NubiroDLLManager.sumoRiaDataContainer)
+            foreach (var (_, subtopics) in levels)
+                foreach (var st in subtopics)
+                    if (st?.subtopic_id == id && !string.IsNullOrEmpty(st.subtopic_name)) return st.subtopic_name;
+        return id;
+    }
+
+    private string GradeName()
+    {
+        var grade = _grade == -1 ? NubiroDLLManager.GetCurrentPlayerGrade() : _grade;
+        var key = "Account_Player_KEY_GRADE_" + Decimal(grade);
+        var text = LocalisationHandler.Localise(key);
+        return text == key ? LocalisationHandler.Localise("Account_Player_KEY_GRADE_TEXT") + " " + Decimal(grade) : text;
     }
 
     // The resend after a token refresh sends this same body: what the child chose, not a choice read again later.
@@ -381,6 +465,24 @@ public sealed partial class NubiroSumoria : Component
 
     private void MapFailed(string callback, string message, int code)
     {
+        ShowMapAgain();
+        if (Unanswered(code) && callback is "OnFailurePlayerSubtopic" or "OnFailureSumoriaData") WaitForTheBackend();
+        NubiroError.ThrowNubiroError(message, callback + (code == 0 ? "" : " status " + Decimal(code)), null, true);
+    }
+
+    private static bool Unanswered(int code) => code == 0 || code >= 500;
+
+    /// <summary>With nothing to choose from, the map says so and asks again by itself while it stays up.</summary>
+    private void WaitForTheBackend()
+    {
+        if (!EmptyList()) return;
+        ShowNotice(NotLoadedText());
+        StartCoroutine(OpenAgainLater(++_openingGeneration));
+    }
+
+    /// <summary>The map back as the child left it after a request failed or a choice was refused.</summary>
+    private void ShowMapAgain()
+    {
         Release();
         RestoreTree();
         if (listManager is { } m)
@@ -391,8 +493,55 @@ public sealed partial class NubiroSumoria : Component
         ShowTopicsHeader();
         TabsFromSession();
         _sumoriaPanel?.SetActive(true);
-        NubiroError.ThrowNubiroError(message, callback + (code == 0 ? "" : " status " + Decimal(code)), null, true);
     }
+
+    private bool EmptyList() => listManager is not { } m || m.topicButtons.Count == 0;
+
+    private IEnumerator OpenAgainLater(int generation)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(RetrySeconds);
+            if (generation != _openingGeneration || !IsShowing() || !EmptyList()) yield break;
+            // Something the child started is on its way (Play, Home, a tab): the next round looks again.
+            if (Overlay?.GetToggleStatus() == true) continue;
+            OpenQuietly(generation);
+            yield break;
+        }
+    }
+
+    // The opening's two requests again, without the overlay and without a message on failure (the notice says
+    // it); a reply that comes after the child did something else (a newer generation) is dropped.
+    private void OpenQuietly(int generation)
+    {
+        KeepTree();
+        void Failed(string reply, int code)
+        {
+            if (generation != _openingGeneration) return;
+            Log.Info("Progress map: still no answer (" + Decimal(code) + ")");
+            RestoreTree();
+            if (Unanswered(code)) StartCoroutine(OpenAgainLater(generation));
+        }
+        NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()), _ =>
+        {
+            if (generation != _openingGeneration) return;
+            SendTreeRequest(reply =>
+            {
+                if (generation == _openingGeneration) OnSuccessSumoRiaData(reply);
+            }, Failed);
+        }, Failed);
+    }
+
+    /// <summary>Shows the map's line with this text, or hides it (null or empty).</summary>
+    public void ShowNotice(string? text)
+    {
+        if (_noticeText is null) return;
+        _noticeText.text = text ?? "";
+        _noticeText.GameObject.SetActive(!string.IsNullOrEmpty(text));
+    }
+
+    /// <summary>What the map's line says now; empty while it is hidden.</summary>
+    public string Notice => _noticeText is { GameObject.ActiveInHierarchy: true } t ? t.text : "";
 
     private static string ReplyMessage(string reply)
     {

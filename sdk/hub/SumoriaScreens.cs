@@ -16,6 +16,8 @@ public static class SumoriaScreens
 {
     public const string ArtFolder = "Nubiro/Images/Map/";
     public const string ListName = "TopicScrollView";
+    /// <summary>The map's line for the child, under the map panel.</summary>
+    public const string NoticeName = "TopicPanel/Notice";
 
     private static readonly Color Sky = new(0.84f, 0.93f, 1f, 1f);
     private static readonly Color Card = new(1f, 1f, 1f, 0.92f);
@@ -126,6 +128,12 @@ public static class SumoriaScreens
         playText.FontSize = 40;
         playText.ResizeTextMaxSize = 40;
         play.OnClick.AddListener(map.StartPlay);
+
+        // The map's line for the child, beside Play: an empty map waiting for its connection, a choice not played.
+        var notice = ShellUi.Label("Notice", topics, "", new Vector2(-165, -200), new Vector2(380, 88), 28, ShellUi.Ink, 18);
+        notice.FontStyle = Engine.Text.FontStyle.Bold;
+        notice.GameObject.SetActive(false);
+        map._noticeText = notice;
 
         var list = content.GameObject.AddComponent<NubiroSumoRiaUIManager>();
         list.parentTransform = content;

@@ -314,13 +314,17 @@ public abstract class NubiroQuestionsBase : Component
                     })));
     }
 
-    private void Step(Action<Action<string>, Action<string, int>> send, Action next)
+    /// <summary>
+    /// One request of the subtopic change, then <paramref name="next"/>. A 401 refreshes the tokens and sends the
+    /// step once more; a step refused again after the refresh ends the chain like any other failure.
+    /// </summary>
+    private void Step(Action<Action<string>, Action<string, int>> send, Action next, bool resent = false)
     {
         void Fail(string reply, int code)
         {
-            if (code == 401)
+            if (code == 401 && !resent)
             {
-                SessionTokens.Refresh(() => Step(send, next), () =>
+                SessionTokens.Refresh(() => Step(send, next, resent: true), () =>
                 {
                     Log.Error("Restart the game ");
                     _subtopicChangePending = false;
@@ -512,9 +516,21 @@ public static class SessionTokens
 
     private static bool NubiroAndroidAppsGroupPresent() => Nubiro.FileSystem.NubiroAndroidAppsGroup.GetInstance() is not null;
 
-    /// <summary>Refreshes the session's tokens with the refresh token; one of the two callbacks runs.</summary>
-    public static void Refresh(Action onSuccess, Action onFailure) =>
+    /// <summary>
+    /// Refreshes the tokens on the shell's road: the record's refresh token, the new tokens written to the record
+    /// (so the resend, which reads its token there, carries the new one), a new sign-in offered when the refresh
+    /// fails, and one refresh shared by every request refused meanwhile. One of the two callbacks runs.
+    /// </summary>
+    public static void Refresh(Action onSuccess, Action onFailure)
+    {
+        if (SdkGameManager.Instance is { } manager)
+        {
+            manager.RefreshTokenExtenstion(_ => onSuccess(), _ => onFailure());
+            return;
+        }
+        // A screen used without the kit's shell (no session manager): the session's own refresh token.
         NubiroDLLManager.GetRefreshTokenExtension(NubiroDLLManager.GetRefreshToken(), _ => onSuccess(), (_, _) => onFailure());
+    }
 }
 
 /// <summary>Values of the kit's settings asset (resources "Nubiro/NubiroSettings").</summary>

@@ -86,7 +86,7 @@ public sealed class MigrationTests
             }
 
             Assert.Equal(Database.SchemaVersion, Scalar(db, "PRAGMA user_version"));
-            Assert.Equal(1, Database.SchemaVersion);
+            Assert.Equal(2, Database.SchemaVersion);
             // Nothing lost: every table holds what it held, and the one new player.
             foreach (var (table, count) in counts)
                 Assert.Equal(table == "players" ? count + 1 : count, Scalar(db, "SELECT COUNT(*) FROM " + table));
@@ -133,25 +133,27 @@ public sealed class MigrationTests
         try
         {
             var db = new Database(path);
+            // The test's own steps come after the schema's last one.
+            var V = Database.SchemaVersion;
             Database.Migration[] steps =
             [
                 .. Database.Migrations,
-                new(2, "CREATE TABLE extra (x INTEGER NOT NULL); INSERT INTO extra (x) VALUES (2);"),
-                new(3, "INSERT INTO extra (x) VALUES (3); INSERT INTO no_such_table VALUES (1);"),
+                new(V + 1, "CREATE TABLE extra (x INTEGER NOT NULL); INSERT INTO extra (x) VALUES (2);"),
+                new(V + 2, "INSERT INTO extra (x) VALUES (3); INSERT INTO no_such_table VALUES (1);"),
             ];
             Assert.Throws<SqliteException>(() => db.Initialise(steps));
-            Assert.Equal(2, db.StoredVersion());
+            Assert.Equal(V + 1, db.StoredVersion());
             Assert.Equal(2, Scalar(path, "SELECT SUM(x) FROM extra"));
 
-            steps[^1] = new(3, "INSERT INTO extra (x) VALUES (3);");
+            steps[^1] = new(V + 2, "INSERT INTO extra (x) VALUES (3);");
             db.Initialise(steps);
-            Assert.Equal(3, db.StoredVersion());
+            Assert.Equal(V + 2, db.StoredVersion());
             Assert.Equal(5, Scalar(path, "SELECT SUM(x) FROM extra"));
 
             // A list out of order is refused before any step of it runs.
-            Database.Migration[] unordered = [.. steps, new(5, "INSERT INTO extra (x) VALUES (5);"), new(4, "SELECT 1;")];
+            Database.Migration[] unordered = [.. steps, new(V + 4, "INSERT INTO extra (x) VALUES (5);"), new(V + 3, "SELECT 1;")];
             Assert.Throws<InvalidOperationException>(() => db.Initialise(unordered));
-            Assert.Equal(3, db.StoredVersion());
+            Assert.Equal(V + 2, db.StoredVersion());
             Assert.Equal(5, Scalar(path, "SELECT SUM(x) FROM extra"));
         }
         finally { OwnServer.RemoveFolder(folder); }

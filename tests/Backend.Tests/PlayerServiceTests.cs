@@ -145,3 +145,51 @@ public sealed class PlayerServiceTests(BackendFixture fx) : IClassFixture<Backen
         Assert.Equal(0, stats.Obj["subjectStat"]!.AsArray().Sum(x => x!["amount"]!.GetValue<int>()));
     }
 }
+
+public sealed class SubjectSwitchTests(BackendFixture fx) : IClassFixture<BackendFixture>
+{
+    private Api Api => fx.Api;
+
+    private async Task<string> Subtopic(string auth, long id) =>
+        (await Api.Get("/apis/userservice/v1/player/subtopic?playerId=" + id, auth)).Obj["Subtopic"]!.GetValue<string>();
+
+    private async Task<List<string>> Progression(string auth, string subject, int grade) =>
+        (await Api.Post("/apis/productservice/v1/question/progression", new { subject, grade, language = "en" }, auth)).Obj["questionprogressionlist"]!
+            .AsArray().Select(i => i!["subtopic_id"]!.GetValue<string>()).ToList();
+
+    public static TheoryData<string> Roads => new() { "subject", "player" };
+
+    /// <summary>A subject switch by the subject change or by the player update (the player editor's road).</summary>
+    private async Task Switch(string road, string auth, long id, string subject, int grade)
+    {
+        var a = road == "subject"
+            ? await Api.Put("/apis/userservice/v1/player/subject", new { id, subject }, auth)
+            : await Api.Put("/apis/userservice/v1/player", new { id, nickname = "Kim", gender = "female", grade, subject, avatar_name = "Emma" }, auth);
+        Assert.Equal(200, a.Code);
+    }
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public async Task A_switch_to_coding_and_back_to_math_keeps_the_math_subtopic_chosen_before(string road)
+    {
+        var s = await Api.Register();
+        var id = await Api.CreatePlayer(s.Auth, "Kim", 1, "math");
+        // A subtopic of the grade's progression other than the one a new player starts on.
+        var chosen = (await Progression(s.Auth, "math", 1))[2];
+        Assert.Equal(200, (await Api.Put("/apis/userservice/v1/player/subtopic", new { id, subtopic_id = chosen }, s.Auth)).Code);
+
+        await Switch(road, s.Auth, id, "prog", 1);
+        Assert.Contains(await Subtopic(s.Auth, id), await Progression(s.Auth, "prog", 1));
+        await Switch(road, s.Auth, id, "math", 1);
+        Assert.Equal(chosen, await Subtopic(s.Auth, id));
+
+        // And the coding place is kept the same way.
+        var coding = (await Progression(s.Auth, "prog", 1))[1];
+        await Switch(road, s.Auth, id, "prog", 1);
+        Assert.Equal(200, (await Api.Put("/apis/userservice/v1/player/subtopic", new { id, subtopic_id = coding }, s.Auth)).Code);
+        await Switch(road, s.Auth, id, "math", 1);
+        Assert.Equal(chosen, await Subtopic(s.Auth, id));
+        await Switch(road, s.Auth, id, "prog", 1);
+        Assert.Equal(coding, await Subtopic(s.Auth, id));
+    }
+}

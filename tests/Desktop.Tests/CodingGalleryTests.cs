@@ -26,4 +26,23 @@ public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProce
         Assert.True(File.Exists(file), "no screenshot");
         File.Copy(file, Path.Combine(AppContext.BaseDirectory, scene + ".png"), overwrite: true);
     }
+
+    /// <summary>The coding puzzle with its info row (progress, cancel, tutorial) in the window shapes a family uses.</summary>
+    [SkippableTheory]
+    [InlineData("1280x720")]
+    [InlineData("960x720")]
+    [InlineData("1280x1024")]
+    [InlineData("2560x1080")]
+    public void The_coding_panel_draws_in_every_window_shape(string size)
+    {
+        app.RequireDisplay();
+        var file = Path.Combine(app.OutputDir, "coding-" + size + ".png");
+        var r = app.Run("--scene", "coding", "--size", size, "--screenshot", file, "--frames", "40", "--seed", "1");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("exception:", r.Output);
+        Assert.True(File.Exists(file), "no screenshot");
+        var keep = Path.Combine(AppContext.BaseDirectory, "coding-shots");
+        Directory.CreateDirectory(keep);
+        File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+    }
 }

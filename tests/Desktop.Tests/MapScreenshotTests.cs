@@ -15,13 +15,28 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
     [InlineData("shot-hub-map-coding", null)]
     [InlineData("shot-hub-map-levels", "960x720")]
     [InlineData("shot-hub-map", "1680x720")]
-    public void The_progress_map_fills_the_window_over_the_menu(string scene, string? resizeTo)
+    public void The_progress_map_fills_the_window_over_the_menu(string scene, string? resizeTo) => Shot(scene, "1280x720", resizeTo);
+
+    /// <summary>The map's line for the child (a refused choice, a map waiting for its backend) in the window shapes a family uses.</summary>
+    [Theory]
+    [InlineData("shot-hub-map-refused", "1280x720")]
+    [InlineData("shot-hub-map-refused", "960x720")]
+    [InlineData("shot-hub-map-refused", "1280x1024")]
+    [InlineData("shot-hub-map-refused", "2560x1080")]
+    [InlineData("shot-hub-map-waiting", "1280x720")]
+    [InlineData("shot-hub-map-waiting", "960x720")]
+    [InlineData("shot-hub-map-waiting", "1280x1024")]
+    [InlineData("shot-hub-map-waiting", "2560x1080")]
+    public void The_maps_line_stands_beside_Play_in_every_window_shape(string scene, string size) => Shot(scene, size, null, name: scene + "-" + size);
+
+    private void Shot(string scene, string size, string? resizeTo, string? name = null)
     {
         app.RequireDisplay();
-        var name = resizeTo is null ? scene : scene + "-resized-to-" + resizeTo;
+        name ??= resizeTo is null ? scene : scene + "-resized-to-" + resizeTo;
         var file = Path.Combine(app.OutputDir, name + ".png");
         string[] args = ["--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", "1280x720",
             "--screenshot", file, "--frames", "120", "--seed", "1"];
+        args[Array.IndexOf(args, "--size") + 1] = size;
         if (resizeTo is not null) args = [.. args, "--resize-at", "70", resizeTo];
         var r = app.Run(args);
         Assert.True(r.ExitCode == 0, r.Output);
@@ -31,8 +46,9 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
         Directory.CreateDirectory(keep);
         File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
         var img = Texture2D.LoadPng(File.ReadAllBytes(file), file)!;
-        var expected = resizeTo is null ? (1280, 720) : (int.Parse(resizeTo.Split('x')[0], System.Globalization.CultureInfo.InvariantCulture),
-            int.Parse(resizeTo.Split('x')[1], System.Globalization.CultureInfo.InvariantCulture));
+        var wanted = resizeTo ?? size;
+        var expected = (int.Parse(wanted.Split('x')[0], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(wanted.Split('x')[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(expected, (img.Width, img.Height));
         // The map's green Play button and the blue topic buttons stand on the kit's screen.
         var green = 0;
@@ -45,6 +61,7 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
                 if (c.B8 > 180 && c.R8 < 110 && c.G8 < 170) blue++;
             }
         Assert.True(green > 200, "no green button on the map");
-        Assert.True(blue > 200, "no blue buttons on the map");
+        // A map waiting for its backend has no topic buttons yet.
+        if (!scene.EndsWith("-waiting", StringComparison.Ordinal)) Assert.True(blue > 200, "no blue buttons on the map");
     }
 }

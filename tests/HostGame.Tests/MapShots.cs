@@ -17,7 +17,7 @@ namespace Nubiro.HostGame.Tests;
 /// </summary>
 public static class MapShots
 {
-    public static readonly string[] Scenes = ["shot-hub-map", "shot-hub-map-levels", "shot-hub-map-coding"];
+    public static readonly string[] Scenes = ["shot-hub-map", "shot-hub-map-levels", "shot-hub-map-coding", "shot-hub-map-refused", "shot-hub-map-waiting"];
 
     public static void RegisterScenes(SceneRegistry registry) => KitShotScenes.Register(registry, Scenes, Build);
 
@@ -54,8 +54,20 @@ public static class MapShots
         if (coding) map.ProgrammingToggle();
         else map.MathsToggle();
         map._sumoriaPanel!.SetActive(true);
+        // The map whose backend did not answer: no tree, and its line saying so.
+        if (shot == "shot-hub-map-waiting")
+        {
+            map.ShowNotice(NubiroSumoria.NotLoadedText());
+            return;
+        }
         map.listManager.InstantiateTopic();
         if (shot == "shot-hub-map") return;
+        if (shot == "shot-hub-map-refused")
+        {
+            // A level-1 choice refused for a grade-2 player: the topics again, and the map's line.
+            map.ShowNotice(map.RefusalText("Find the number"));
+            return;
+        }
         map.listManager.topicButtons[coding ? 0 : 1].GetComponent<NubiroTopicButton>()!.OnTopicClickListener();
         map.listManager.levelButtons[coding ? 0 : 1].GetComponent<NubiroTopicLevelButton>()!.OnTopicLevelClickListener();
     }

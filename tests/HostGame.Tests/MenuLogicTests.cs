@@ -63,7 +63,7 @@ public class GameStartTests
     private static void DontDestroy(Component c) => EngineObject.DontDestroyOnLoad(c.GameObject);
 
     [Fact]
-    public void Without_a_reward_session_the_puzzle_starts_at_once_and_the_count_goes_on()
+    public void Without_a_reward_session_the_puzzle_starts_at_once_and_the_questions_are_owed_to_the_next_start()
     {
         using var w = World();
         var settings = PlatformServices.Settings;
@@ -73,8 +73,13 @@ public class GameStartTests
         GameStarts.CallGame(settings);
         w.Host.Step();
         Assert.Equal(HostGameScenes.Puzzle, w.LoadedScenes[^1]);
-        Assert.Equal(9, settings.GetInt(GameStarts.NumTimesPlayedKey));
+        // The count stays: the kit had not come up, and its questions come at the next start that has a session.
+        Assert.Equal(8, settings.GetInt(GameStarts.NumTimesPlayedKey));
         Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.Equal(1, GameStarts.Record.Owed);
+        var session = new GameObject("Rewards").AddComponent<RecordingRewardSession>();
+        GameStarts.CallGame(settings);
+        Assert.Single(session.Starts);
     }
 
     [Fact]

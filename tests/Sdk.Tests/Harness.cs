@@ -24,27 +24,54 @@ public sealed class BackendFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        Server = await BackendServer.StartAsync(new BackendOptions
-        {
-            Address = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(_folder, "backend.db"),
-            TestMode = true,
-            OlderApiAccount = "test-account",
-            OlderApiPassword = "test-older-password",
-            PasswordHashIterations = 1000,
-            // The tests of a class share this server; the credential throttle is tested in the backend's own tests.
-            CredentialAttemptsPerAddress = 1_000_000,
-            CredentialAttemptsPerAccount = 1_000_000,
-            // Scripted replies may be large (a progress-map tree of 10,000 topics); the limit is tested in the backend's own tests.
-            MaxRequestBodyBytes = 4 * 1024 * 1024,
-        });
+        Server = await BackendServer.StartAsync(Options("http://127.0.0.1:0"));
         Control = new HttpClient { BaseAddress = Server.BaseAddress };
     }
+
+    private bool _stopped;
+
+    /// <summary>The backend goes away: its port refuses every connection until <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        _stopped = true;
+        await Server.DisposeAsync();
+    }
+
+    /// <summary><see cref="StopAsync"/> for a test that keeps its runtime on its own thread (no await between frames).</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The backend comes back on the same port with the same database (accounts, players and tokens kept). A test
+    /// that ends with the backend stopped leaves it started again for the next one (see <see cref="ClearScripts"/>).
+    /// </summary>
+    public async Task StartAgainAsync()
+    {
+        if (!_stopped) return;
+        Server = await BackendServer.StartAsync(Options(Control.BaseAddress!.ToString().TrimEnd('/')));
+        _stopped = false;
+    }
+
+    private BackendOptions Options(string address) => new()
+    {
+        Address = address,
+        DatabasePath = Path.Combine(_folder, "backend.db"),
+        TestMode = true,
+        OlderApiAccount = "test-account",
+        OlderApiPassword = "test-older-password",
+        PasswordHashIterations = 1000,
+        // The tests of a class share this server; the credential throttle is tested in the backend's own tests.
+        CredentialAttemptsPerAddress = 1_000_000,
+        CredentialAttemptsPerAccount = 1_000_000,
+        // Scripted replies may be large (a progress-map tree of 10,000 topics); the limit is tested in the backend's own tests.
+        MaxRequestBodyBytes = 4 * 1024 * 1024,
+    };
 
     public async Task DisposeAsync()
     {
         Control.Dispose();
-        await Server.DisposeAsync();
+        if (!_stopped) await Server.DisposeAsync();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -67,7 +94,11 @@ public sealed class BackendFixture : IAsyncLifetime
         Control.PostAsync("/__test/script", content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
     }
 
-    public void ClearScripts() => Control.DeleteAsync("/__test/script").GetAwaiter().GetResult();
+    public void ClearScripts()
+    {
+        StartAgainAsync().GetAwaiter().GetResult();
+        Control.DeleteAsync("/__test/script").GetAwaiter().GetResult();
+    }
 
     /// <summary>The next call to a path waits until <see cref="ReleaseHeld"/>, then the endpoint answers it.</summary>
     public void Hold(string path)

@@ -2,7 +2,7 @@ using System.Globalization;
 using Nubiro.HostGame.Exercise;
 
 // Long random-input runs of the whole app on the headless host against the faulting local backend.
-// usage: Exerciser [events] [seed] [runs] [keep]; exit code 1 when a run broke a property (its summary says which).
+// usage: Exerciser [events] [seed] [runs] [keep|-] [aspect]; exit code 1 when a run broke a property (its summary says which).
 // A failed run's folder (device, backend database, app.log) is kept; "keep" keeps every run's.
 
 static int Arg(string[] args, int i, int fallback) =>
@@ -12,6 +12,8 @@ var events = Arg(args, 0, 100_000);
 var seed = Arg(args, 1, 1);
 var runs = Arg(args, 2, 1);
 var keep = args.Length > 3 && args[3] == "keep";
+// The narrowest window shape held to "no control outside the window" (width / height); 0 for every shape.
+var aspect = args.Length > 4 && float.TryParse(args[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var a) ? a : 0f;
 var resources = FindResources();
 var failed = 0;
 for (var r = 0; r < runs; r++)
@@ -20,7 +22,7 @@ for (var r = 0; r < runs; r++)
     Console.WriteLine($"run {r + 1}/{runs}: seed {s}, {events} events");
     var report = AppExerciser.Run(new ExerciseOptions
     {
-        Seed = s, Events = events, ResourcesRoot = resources, Progress = line => Console.WriteLine("  " + line),
+        Seed = s, Events = events, ResourcesRoot = resources, MinCheckedAspect = aspect, Progress = line => Console.WriteLine("  " + line),
     });
     Console.WriteLine(report.Summary());
     if (report.Failures.Count > 0 || keep)

@@ -212,8 +212,12 @@ public sealed partial class NubiroSetupController : Component
         {
             ReleaseOverlay();
             Log.Error("Please check your internet connection");
-            NubiroError.ThrowNubiroError("Please check your internet connection", "Please check your internet connection", new StackTrace(true), false);
-            Stop("health");
+            if (!_bootWaiting)
+            {
+                NubiroError.ThrowNubiroError("Please check your internet connection", "Please check your internet connection", new StackTrace(true), false);
+                Stop("health");
+            }
+            BootAgainLater("health");
             return;
         }
         nubiroOnBoardingScreen?.SetActive(true);
@@ -233,7 +237,13 @@ public sealed partial class NubiroSetupController : Component
         {
             Log.Info("OnSuccessLocale  " + LogSafety.ForLog(reply));
             var mode = IsPortraitMode ? NubiroConstants.portrait : NubiroConstants.landscape;
-            NubiroDLLManager.SplashVideo(settings.NubiroGameName, mode, OnSuccesVideoSplash, OnFailureVideoSplash);
+            // A chain started again after no answer goes on without its splash: the game is already under way.
+            if (_bootWaiting)
+            {
+                if (NubiroSplashScreen.instance is { } shown) shown.videoEnded = true;
+                ShowAndroidPermission();
+            }
+            else NubiroDLLManager.SplashVideo(settings.NubiroGameName, mode, OnSuccesVideoSplash, OnFailureVideoSplash);
             NubiroDLLManager.DynamicLanguageJson(settings.NubiroGameName, OnSuccesDynamicJson, OnFailureDynamicJson);
         }, (reply, code) =>
         {
@@ -364,6 +374,9 @@ public sealed partial class NubiroSetupController : Component
     /// <summary>The stored-login step: choose the road, then load the host's first scene.</summary>
     public void LoadSettings4()
     {
+        // A chain that waited for its backend finds the host's game already running: it is left where it is.
+        var gameRunning = _bootWaiting && _hostLoaded;
+        _bootWaiting = false;
         NubiroWorkingScreen.Instance?.ToggleWorkingScreen(true);
         var manager = SdkGameManager.Instance!;
         var email = manager.GetEmailFromAppsGroup();
@@ -400,6 +413,7 @@ public sealed partial class NubiroSetupController : Component
         }
         else ShowOnBoardingProcess();
         // Every stored-login step loads the host's scene, also the relaunch's after the boot scene came back.
+        if (gameRunning) return;
         _hostLoaded = false;
         LoadHostScene();
     }
@@ -504,13 +518,37 @@ public sealed partial class NubiroSetupController : Component
         SceneManager.LoadScene(1);
     }
 
-    /// <summary>A boot step that cannot go on: releases the overlay and tells the user instead of leaving a dead end.</summary>
+    /// <summary>How long a boot chain that got no answer waits before it asks the backend again.</summary>
+    public const float BootRetrySeconds = 5f;
+
+    // The chain waits for a backend that did not answer: it starts again now and then, and says so only once.
+    private bool _bootWaiting;
+
+    /// <summary>
+    /// A boot step that cannot go on: releases the overlay and tells the user instead of leaving a dead end. A step
+    /// the backend did not answer (no reply, a server error) starts the chain again later, quietly and without the
+    /// splash, so the kit comes up once the backend is back.
+    /// </summary>
     internal void StopWithError(string where, int code)
     {
         ReleaseOverlay();
-        NubiroError.ThrowNubiroError("Start-up failed: " + where, "The start-up step \"" + where + "\" failed (status " + code + ").",
-            new StackTrace(true), true);
-        Stop(where);
+        var waiting = _bootWaiting;
+        if (!waiting)
+            NubiroError.ThrowNubiroError("Start-up failed: " + where, "The start-up step \"" + where + "\" failed (status " + code + ").",
+                new StackTrace(true), true);
+        if (code == 0 || code >= 500) BootAgainLater(where);
+        if (!waiting) Stop(where);
+        else StoppedAt = where;
+    }
+
+    private void BootAgainLater(string where)
+    {
+        _bootWaiting = true;
+        Invoke(() =>
+        {
+            Log.Info("Boot chain: asking the backend again after " + where);
+            GetServerStatus();
+        }, BootRetrySeconds);
     }
 
     internal static void ReleaseOverlay()

@@ -91,8 +91,10 @@ public sealed class SdkGameManager : Component
         {
             Log.Info("OnFailureUserLogIN  " + code + ": the stored login is kept");
             NubiroSetupController.ReleaseOverlay();
-            NubiroError.ThrowNubiroError("Please check your internet connection.", "The login with the stored account failed (status " + code + ").",
-                new StackTrace(true), false);
+            if (!_roadWaiting)
+                NubiroError.ThrowNubiroError("Please check your internet connection.", "The login with the stored account failed (status " + code + ").",
+                    new StackTrace(true), false);
+            AskAgainLater(GetUserProfile);
             return;
         }
         Controller?.ShowOnBoardingProcess();
@@ -101,7 +103,7 @@ public sealed class SdkGameManager : Component
     private void OnFailureGetUserProfile(int code)
     {
         if (code == 401) { Unauthorized(false, GetUserProfile); return; }
-        RoadStops("profile", code);
+        RoadStops("profile", code, GetUserProfile);
     }
 
     private void SuccessfullyGotUser(bool resent)
@@ -127,7 +129,7 @@ public sealed class SdkGameManager : Component
                     break;
                 default:
                     // Any other failure is no answer about the players; the road stops with a message.
-                    RoadStops("player list", code);
+                    RoadStops("player list", code, () => SuccessfullyGotUser(resent));
                     break;
             }
         });
@@ -138,11 +140,12 @@ public sealed class SdkGameManager : Component
         {
             if (code == 401) { Unauthorized(resent, () => GetConfiguration(true)); return; }
             if (code == 400) Log.Info("FailureConfiguration:: 400");
-            RoadStops("configuration", code);
+            RoadStops("configuration", code, () => GetConfiguration(resent));
         });
 
     private void SuccessConfiguration()
     {
+        _roadWaiting = false;
         Log.Info("BuildUpgraded " + (buildUpgraded ? "True" : "False"));
         var controller = Controller;
         if (controller is null) return;
@@ -167,14 +170,38 @@ public sealed class SdkGameManager : Component
         controller.LoadQuestionsPanel(Subject.GetSubjectType(CurrentSubject()));
     }
 
-    /// <summary>A step of the road that cannot go on: the overlay is released and the user told.</summary>
-    private static void RoadStops(string step, int code)
+    /// <summary>How long the road waits before it asks a backend that did not answer again.</summary>
+    public const float RoadRetrySeconds = 5f;
+
+    // The road waits for a backend that did not answer: it asks again now and then, and says so only once.
+    private bool _roadWaiting;
+
+    /// <summary>
+    /// A step of the road that cannot go on: the overlay is released and the user told. A step the backend did not
+    /// answer (no reply, a server error) is asked again later, so the kit comes up (its question sessions among it)
+    /// once the backend is back; the user is told once.
+    /// </summary>
+    private void RoadStops(string step, int code, Action again)
     {
         Log.Info("The returning user's road stopped at the " + step + " (status " + code + ")");
         NubiroSetupController.ReleaseOverlay();
-        NubiroUI.Instance?.Toggle(false);
-        NubiroError.ThrowNubiroError("Loading your account failed: " + step, "The " + step + " request failed (status " + code + ").",
-            new StackTrace(true), true);
+        if (!_roadWaiting)
+        {
+            NubiroUI.Instance?.Toggle(false);
+            NubiroError.ThrowNubiroError("Loading your account failed: " + step, "The " + step + " request failed (status " + code + ").",
+                new StackTrace(true), true);
+        }
+        if (code == 0 || code >= 500) AskAgainLater(again);
+    }
+
+    private void AskAgainLater(Action again)
+    {
+        _roadWaiting = true;
+        Invoke(() =>
+        {
+            Log.Info("The returning user's road asks the backend again");
+            again();
+        }, RoadRetrySeconds);
     }
 
     /// <summary>

@@ -45,6 +45,26 @@ public sealed class ExerciseOptions
     /// <summary>The run's folder (device, backend database); a new temporary one when null.</summary>
     public string? Folder { get; init; }
     public string ResourcesRoot { get; init; } = "";
+    /// <summary>How often (in percent of events) the family does one of its own actions (map, subject, parent area, Escape, sign-out, an outage).</summary>
+    public int FamilyActionPercent { get; init; } = 25;
+    /// <summary>An outage of the backend lasts up to this many events; 0 for none.</summary>
+    public int OutageEvents { get; init; } = 30;
+    /// <summary>
+    /// The longest the busy overlay may stay up with nothing pending, in game time: a little over the longest wait
+    /// the kit makes on purpose under it (the 3 s before a new family's onboarding).
+    /// </summary>
+    public double MaxIdleOverlaySeconds { get; init; } = 3.5;
+    /// <summary>
+    /// Window shapes narrower than this (width over height) are not held to "no control outside the window": what
+    /// is found there is counted apart (<see cref="ExerciseReport.LayoutBreaksElsewhere"/>). 0 holds every shape.
+    /// </summary>
+    public float MinCheckedAspect { get; init; }
+    /// <summary>
+    /// Whether the breaks of the two faults found by these runs and not mended yet (a host window opening under a
+    /// kit screen; a home screen up without its question session at a compulsory start) fail the run; otherwise
+    /// they are counted apart (<see cref="ExerciseReport.OpenBreaks"/>).
+    /// </summary>
+    public bool OpenFaultsFail { get; init; } = true;
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -82,6 +102,20 @@ public sealed class ExerciseReport
     public readonly List<long> MissingSolutions = [];
     public int SecretsChecked;
     public string Folder = "";
+    /// <summary>Steps after which the family's invariants were checked, and how many of them broke (the first kept in <see cref="Breaks"/>).</summary>
+    public int InvariantChecks;
+    public int InvariantBreaks;
+    public readonly List<string> Breaks = [];
+    public int GameStarts;
+    public int CompulsoryStarts;
+    /// <summary>Compulsory starts while the kit had not come up (its questions owed to the next start).</summary>
+    public int OwedStarts;
+    public int Outages;
+    /// <summary>Controls found outside the window at shapes narrower than the run holds, by window size; a few of them.</summary>
+    public readonly SortedDictionary<string, int> LayoutBreaksElsewhere = new(StringComparer.Ordinal);
+    public readonly List<string> LayoutExamples = [];
+    public int OpenBreaks;
+    public readonly List<string> OpenBreakExamples = [];
 
     public string Summary()
     {
@@ -93,6 +127,11 @@ public sealed class ExerciseReport
         sb.AppendLine("scenes: " + string.Join(", ", Scenes));
         sb.AppendLine("screens: " + string.Join(", ", Screens));
         sb.AppendLine(CultureInfo.InvariantCulture, $"secrets checked {SecretsChecked}; playable: {Playable} {PlayableNote}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"invariants checked after {InvariantChecks} steps, {InvariantBreaks} breaks; game starts {GameStarts} (compulsory {CompulsoryStarts}, owed {OwedStarts}); backend outages {Outages}");
+        if (OpenBreaks > 0) sb.AppendLine("known open faults met " + OpenBreaks.ToString(CultureInfo.InvariantCulture) + " times: " + string.Join("; ", OpenBreakExamples));
+        if (LayoutBreaksElsewhere.Count > 0)
+            sb.AppendLine("controls outside the window at shapes not held: " + string.Join(", ", LayoutBreaksElsewhere.Select(k => k.Key + " " + k.Value))
+                          + "; e.g. " + string.Join("; ", LayoutExamples.Take(4)));
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
         return sb.ToString();
     }
@@ -106,7 +145,7 @@ public sealed class ExerciseReport
 /// game time takes a frame of real time, so the backend's held-back replies and the overlay are timed as a person
 /// would meet them. A quit (sign-out, the host's quit) is a relaunch on the same device folder.
 /// </summary>
-public static class AppExerciser
+public static partial class AppExerciser
 {
     private const int Fps = 60;
     private const string OlderAccount = "exercise-account";
@@ -140,12 +179,12 @@ public static class AppExerciser
         var clock = Stopwatch.StartNew();
         Log.ConsoleEnabled = false;
         using var logs = Log.Capture();
-        var server = BackendServer.StartAsync(new BackendOptions
+        var server = OutagingBackend.Start(new BackendOptions
         {
             Address = "http://127.0.0.1:0", DatabasePath = database, TestMode = true, PasswordHashIterations = 1000,
             OlderApiAccount = OlderAccount, OlderApiPassword = OlderPassword,
             CredentialAttemptsPerAddress = 1_000_000, CredentialAttemptsPerAccount = 1_000_000,
-        }).GetAwaiter().GetResult();
+        });
         // The record is enciphered with the settings asset's own pass phrase, as the app reads it at its first frame.
         var passPhrase = NubiroSettings.Load()?.AppsGroupPassPhrase ?? "";
         var secrets = new HashSet<string>(StringComparer.Ordinal) { OlderPassword, passPhrase };
@@ -162,7 +201,7 @@ public static class AppExerciser
             });
 
             var rng = new Random(o.Seed);
-            world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets);
+            world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets) { Backend = server };
             world.Launch();
             bool SentOne() => logs.Lines(LogLevel.Info).Any(l => l.StartsWith("Solution sent", StringComparison.Ordinal));
             for (var e = 0; e < 4 * o.Events; e++)
@@ -170,13 +209,17 @@ public static class AppExerciser
                 if (e >= o.Events && (!o.UntilASolution || ((e - o.Events) % 50 == 0 && SentOne()))) break;
                 world.RandomEvent(rng);
                 world.Idle(rng.Next(100) == 0 ? rng.Next(60, 300) : rng.Next(1, 5));
-                if (e % 250 == 0) world.CollectSecrets(secrets);
+                world.OutageStep();
+                world.CheckInvariants();
+                if (e % 250 == 0 && server.Running) world.CollectSecrets(secrets);
                 report.Events = e + 1;
                 report.RealSeconds = clock.Elapsed.TotalSeconds;
                 if ((e + 1) % 1000 == 0) o.Progress?.Invoke(report.Summary().Split('\n')[0]);
             }
 
-            // Quiet network for the end: the last replies come in and the overlay goes.
+            // Quiet network for the end: the backend is there, the last replies come in and the overlay goes.
+            world.EndOutage();
+            report.Outages = server.Outages;
             control.DeleteAsync("/__test/faults").GetAwaiter().GetResult();
             world.Idle(Fps * 5);
             world.CollectSecrets(secrets);
@@ -217,6 +260,7 @@ public static class AppExerciser
         if (report.IntegrityCheck != "ok") report.Failures.Add("integrity check: " + report.IntegrityCheck);
         if (!report.Playable) report.Failures.Add("the host game is not playable at the end: " + report.PlayableNote);
         foreach (var leak in report.SecretLeaks) report.Failures.Add("secret in the clear: " + leak);
+        foreach (var b in report.Breaks) report.Failures.Add("invariant: " + b);
         return report;
     }
 
@@ -293,7 +337,7 @@ public static class AppExerciser
     }
 
     /// <summary>The app on its headless host, relaunched on quit, with the clock, the overlay watch and the token expiry.</summary>
-    private sealed class AppRun(ExerciseOptions o, ExerciseReport report, string device, string backendRoot, HttpClient control, string passPhrase,
+    private sealed partial class AppRun(ExerciseOptions o, ExerciseReport report, string device, string backendRoot, HttpClient control, string passPhrase,
         HashSet<string> secrets) : IDisposable
     {
         private HeadlessHost? _host;
@@ -329,7 +373,7 @@ public static class AppExerciser
         {
             _host?.Dispose();
             // After a sign-out, now and then another of the maker's apps signs a family in again: a fresh record.
-            if (report.Launches > 0 && SignedOutOrNone() && _relaunchRng.Next(2) == 0)
+            if (report.Launches > 0 && Backend.Running && SignedOutOrNone() && _relaunchRng.Next(2) == 0)
             {
                 // A child of either subject, and now and then a family of two children.
                 string[] subjects = _relaunchRng.Next(3) switch { 0 => ["prog"], 1 => ["math"], _ => ["math", "prog"] };
@@ -360,6 +404,8 @@ public static class AppExerciser
             HostGameScenes.Register(_host.Runtime.Scenes);
             _host.Runtime.Scenes.SceneLoaded += s => report.Scenes.Add(s.Name);
             _input = ScriptedInput.Install(_host.Runtime);
+            // Messages said to the family (the error view's), counted for the map's choices.
+            NubiroError.NubiroErrorEvent += OnError;
             Screen.SetSize(1280, 720);
             SceneManager.LoadScene(0);
             report.Launches++;
@@ -396,7 +442,8 @@ public static class AppExerciser
 
             foreach (var s in ActiveScreens()) report.Screens.Add(s);
 
-            if (GameNow >= _nextExpiry)
+            WatchIdleOverlay(host.FrameSeconds);
+            if (GameNow >= _nextExpiry && Backend.Running)
             {
                 _nextExpiry += o.TokenExpirySeconds;
                 Post(control, "/__test/expire-tokens", new JsonObject { ["all"] = 1 });
@@ -436,6 +483,11 @@ public static class AppExerciser
 
         public void RandomEvent(Random rng)
         {
+            if (o.FamilyActionPercent > 0 && rng.Next(100) < o.FamilyActionPercent && FamilyAction(rng) is { } action)
+            {
+                report.EventKinds[action] = report.EventKinds.GetValueOrDefault(action) + 1;
+                return;
+            }
             var roll = rng.Next(100);
             string kind;
             if (roll < 45) kind = PressSelectable(rng) ? "press-button" : TapPoint(rng);
