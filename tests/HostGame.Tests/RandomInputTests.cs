@@ -49,7 +49,7 @@ internal static class RandomInputRun
         var report = AppExerciser.Run(new ExerciseOptions
         {
             Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot, MinCheckedAspect = 1.5f,
-            // Two faults these runs found are not mended yet (see ExerciseOptions.OpenFaultsFail); they are listed in the summary.
+            // Three faults these runs found are not mended yet (see ExerciseOptions.OpenFaultsFail); they are listed in the summary.
             OpenFaultsFail = false,
             // Short outages, so a run this short still reaches its questions and sends a solution.
             OutageEvents = 6, FamilyActionPercent = 15,

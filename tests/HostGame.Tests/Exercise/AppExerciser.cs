@@ -641,6 +641,13 @@ public static partial class AppExerciser
                     Frame();
                     Idle(30);
                 }
+                // The home screen has no way back (Escape does nothing on it): a child leaves it with Play, which
+                // closes it and goes on to the game.
+                if (router.Topmost() is { } top && top.GameObject.GetComponentInParent<NubiroHomeGameScreen>() is { } home)
+                {
+                    home.ClosePanel();
+                    Idle(30);
+                }
                 NubiroUI.Instance?.Toggle(false);
                 Screen.SetSize(1280, 720);
                 var data = GameDataManager.Ensure();

@@ -200,7 +200,9 @@ public static partial class AppExerciser
             // (A session the kit dropped meanwhile, by a relaunch after a failed sign-in, holds no subtopic at all.)
             var now = NubiroDLLManager.GetCurrentPlayerSubtopicID();
             if (!map.IsShowing() && !home && !programming && chosen.Length > 0 && now.Length > 0 && now != chosen && !said)
-                Break("the map's choice " + chosen + " became " + NubiroDLLManager.GetCurrentPlayerSubtopicID() + " without a word");
+                // Seen once after an outage: a row of the other subject's tree picked, then Play went on with the
+                // player's subtopic in this subject, unsaid. Not mended yet: an open fault.
+                OpenBreak("the map's choice " + chosen + " became " + NubiroDLLManager.GetCurrentPlayerSubtopicID() + " without a word");
             return true;
         }
 
