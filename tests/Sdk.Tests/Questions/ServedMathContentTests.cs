@@ -111,6 +111,9 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         if (m.Session.EndPanel is { ActiveSelf: true }) m.Click("RewardPanel/EndPanel/YesButton");
         else if (m.Screen.QuestionPanel!.ActiveSelf) m.Screen.QuestionPanel.SetActive(false);
         m.Kit.Host.Step(5);
+        // What the session still has in flight (its last reports, a batch asked for ahead) lands now, not over the
+        // next subtopic's cached batch.
+        m.Kit.Host.Settle(2);
         // The question service echoes each question's names at error level; nothing else may be logged as an error.
         var echoes = batch.qList!.SelectMany(i => new[] { (i.topic ?? "").ToLowerInvariant(), (i.topic ?? "").ToLowerInvariant() + QuestionManager.TextForm(batch.templates![0].vhNum), QuestionManager.TextForm(batch.templates![0].vhNum) }).ToHashSet();
         var errors = log.Lines(LogLevel.Error).Where(l => !echoes.Contains(l) && !l.StartsWith("QuestionManager:: GetNextQuestion:: questionIndex is", StringComparison.Ordinal)).ToList();
