@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Nubiro.Engine.Platform;
+using Nubiro.Sdk.Tests.Accounts;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Boot;
@@ -33,6 +34,22 @@ public abstract class DeviceLaunchTests : IClassFixture<BackendFixture>, IDispos
         _world = null;
         _world = new BootWorld(_backend, _device, locale, settings, start, permissionGranted, permissionAnswer, deviceIdentifier);
         return _world;
+    }
+
+    /// <summary>
+    /// A returning math family (one player, "Ada") launched from its cross-app record on this test's device, waited
+    /// for until its home screen is up with every icon loaded.
+    /// </summary>
+    protected BootWorld LaunchFamilyAtHome(out Family family)
+    {
+        family = Family.Create(_backend, ("Ada", "math", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        var app = LaunchOnDevice();
+        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
+        Press.Settle(app);
+        NubiroHomeGameScreen.Instance!.ShowPanel();
+        app.Host.Step(2);
+        return app;
     }
 
     public void Dispose()

@@ -22,13 +22,8 @@ public abstract class MapLaunchTests(BackendFixture backend, string folder) : De
 
     protected BootWorld Launch()
     {
-        _family = Family.Create(_backend, ("Ada", "math", "en"));
-        BootWorld.WriteRecord(_device, _family.Record());
-        var app = LaunchOnDevice();
-        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
-        Press.Settle(app);
-        NubiroHomeGameScreen.Instance!.ShowPanel();
-        app.Host.Step(2);
+        var app = LaunchFamilyAtHome(out var family);
+        _family = family;
         return app;
     }
 

@@ -27,13 +27,8 @@ public sealed class SessionTokenExpiryTests(BackendFixture backend) : DeviceLaun
     /// <summary>A returning family launched from its record; Play on the home screen caches the batch and closes the kit.</summary>
     private BootWorld Launch()
     {
-        _family = Family.Create(_backend, ("Ada", "math", "en"));
-        BootWorld.WriteRecord(_device, _family.Record());
-        var app = LaunchOnDevice();
-        app.Until(() => NubiroHomeGameScreen.Instance is { AreAllImagesLoaded: true }, 30);
-        Press.Settle(app);
-        NubiroHomeGameScreen.Instance!.ShowPanel();
-        app.Host.Step(2);
+        var app = LaunchFamilyAtHome(out var family);
+        _family = family;
         Press.Click(app, HomeScreenTests.Root + "KidsPanel/PlayButton");
         app.Until(() => !NubiroUI.IsSdkOpen && !app.Overlay.GetToggleStatus());
         Press.Settle(app);
