@@ -137,6 +137,11 @@ public sealed partial class NubiroSetupController
     public void LoadMainMenuShowPickPlayer(bool cameFromSumoria, Action? loginWithNewPlayer, Action? finishedDownloadingSubtopics)
     {
         if (MainMenuPanels is null) LoadMainMenuPanels();
+        // The family is signed in from here on, also when it leaves the panel without a pick (adding a player and
+        // going back): the current player's question session is there at once, so the host's compulsory start
+        // finds one. A pick makes the panel of the picked player's subject again.
+        if (QuestionsPanel is null && NubiroDLLManager.PlayersCount() > 0)
+            LoadQuestionsPanel(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()));
         KitPanels.ShowPickPlayer(this, cameFromSumoria, loginWithNewPlayer, finishedDownloadingSubtopics);
     }
 

@@ -85,6 +85,35 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
     }
 
     [Fact]
+    public void A_family_that_leaves_the_pick_player_panel_without_a_pick_still_has_the_question_session_of_its_current_player()
+    {
+        var family = Family.Create(_backend, ("Ada", "prog", "en"), ("Bob", "math", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        var app = Launch();
+        app.Until(() => NubiroPickPlayer.Instance?.pickPlayerPanel?.ActiveInHierarchy ?? false);
+        // Add player, then the create-player screen's Back: the family is back at the game with no player picked.
+        NubiroPickPlayer.Instance!.NewPlayer();
+        app.Host.Step(2);
+        NubiroPlayerCreator.Instance!.BackFromCreatePlayerScreen();
+        app.Host.Step(2);
+        Assert.False(NubiroPickPlayer.Instance.pickPlayerPanel!.ActiveInHierarchy);
+        // The compulsory start of the host hands over to this session.
+        Assert.NotNull(app.Controller.QuestionsPanel);
+        Assert.NotNull(NubiroRewardSystem.INSTANCE);
+        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), app.Controller.QuestionsPanelSubject);
+
+        // A pick of the other child afterwards makes the panel of that child's subject.
+        var before = app.Controller.QuestionsPanelSubject;
+        var picked = NubiroDLLManager.GetPlayerIDOfIndex(0) == NubiroDLLManager.GetCurrentPlayerID() ? 1 : 0;
+        NubiroPickPlayer.Instance.playerIndex = picked;
+        NubiroPickPlayer.Instance.SelectPlayer();
+        app.Host.Step(3);
+        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), app.Controller.QuestionsPanelSubject);
+        Assert.Equal(NubiroDLLManager.GetPlayerIDOfIndex(picked), NubiroDLLManager.GetCurrentPlayerID());
+        Assert.NotEqual(before, app.Controller.QuestionsPanelSubject);
+    }
+
+    [Fact]
     public void An_old_record_with_email_and_password_logs_in_once_and_the_record_then_holds_the_new_tokens_and_the_pass_key()
     {
         var family = Family.Create(_backend, ("Ada", "math", "en"));
