@@ -83,6 +83,13 @@ public sealed class NubiroPickPlayer : Component
         ShowPlayer();
     }
 
+    /// <summary>The panel again as it was left for the create-player screen (its Back returns here).</summary>
+    private void ShowAgain()
+    {
+        Show(_closePanelButton is { ActiveSelf: true });
+        ShowPlayer();
+    }
+
     private void Show(bool withClose)
     {
         Transform.SetAsLastSibling();
@@ -164,6 +171,7 @@ public sealed class NubiroPickPlayer : Component
         if (HubLinks.QuestionScreenExists) HubLinks.ResetNextQuestion();
         _pickPlayerPanel?.SetActive(false);
         creator?.StartCreatingNewPlayer(false, 0, OnLoginWithNewPlayer, OnFinishedDownloadingSubtopics);
+        if (creator is not null) creator.BackTo = ShowAgain;
         NubiroTerms.Instance?.CheckTerms();
         Busy(false);
         HubLinks.LogHomeEvent(nameof(AnalyticsHandler.EventName.Parents_AddPlayer));
@@ -180,6 +188,7 @@ public sealed class NubiroPickPlayer : Component
         {
             creator.CameFromSumoRiaAddButton = true;
             creator.StartCreatingNewPlayer(false, 0, OnLoginWithNewPlayer, OnFinishedDownloadingSubtopics);
+            if (_pickPlayerPanel is { ActiveSelf: false }) creator.BackTo = ShowAgain;
         }
     }
 

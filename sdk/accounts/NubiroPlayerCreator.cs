@@ -141,8 +141,17 @@ public sealed class NubiroPlayerCreator : Component
 
     // ---------------------------------------------------------------- opening
 
-    public void ShowCreatePlayerScreen(Action? loginWithNewPlayer, Action? finishedDownloadingSubtopics) =>
+    public void ShowCreatePlayerScreen(Action? loginWithNewPlayer, Action? finishedDownloadingSubtopics)
+    {
+        BackTo = null;
         StartCoroutine(ShowCreatePlayerRoutine(loginWithNewPlayer, finishedDownloadingSubtopics));
+    }
+
+    /// <summary>
+    /// The screen the back button returns to: the pick-player panel that opened this one for a new player (which
+    /// may be the only screen of a family just signed in, with no way back of its own). Null: Back only closes.
+    /// </summary>
+    public Action? BackTo { get; set; }
 
     private IEnumerator ShowCreatePlayerRoutine(Action? loginWithNewPlayer, Action? finishedDownloadingSubtopics)
     {
@@ -158,6 +167,7 @@ public sealed class NubiroPlayerCreator : Component
 
     public void StartCreatingNewPlayer(bool editingPlayer, int playerGrade, Action? loginWithNewPlayer, Action? finishedDownloadingSubtopics)
     {
+        BackTo = null;
         OnLoginWithNewPlayer = loginWithNewPlayer;
         OnFinishedDownloadingSubtopics = finishedDownloadingSubtopics;
         NubiroTerms.Instance?.CheckTerms();
@@ -380,6 +390,9 @@ public sealed class NubiroPlayerCreator : Component
         if (_editingPlayer) _cameFromStatistics = false;
         else _sumoriaAddButton = false;
         _editingPlayer = false;
+        var back = BackTo;
+        BackTo = null;
+        back?.Invoke();
     }
 
     // ---------------------------------------------------------------- selectors

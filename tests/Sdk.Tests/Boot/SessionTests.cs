@@ -1,5 +1,6 @@
 using Nubiro.Core;
 using Nubiro.Engine.UI;
+using Nubiro.Sdk.Tests.Accounts;
 using Nubiro.UI;
 using Nubiro.Utilities;
 
@@ -85,32 +86,50 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
     }
 
     [Fact]
-    public void A_family_that_leaves_the_pick_player_panel_without_a_pick_still_has_the_question_session_of_its_current_player()
+    public void A_family_of_two_players_signed_in_has_its_current_players_question_session_while_the_pick_player_panel_is_up()
     {
         var family = Family.Create(_backend, ("Ada", "prog", "en"), ("Bob", "math", "en"));
         BootWorld.WriteRecord(_device, family.Record());
         var app = Launch();
         app.Until(() => NubiroPickPlayer.Instance?.pickPlayerPanel?.ActiveInHierarchy ?? false);
-        // Add player, then the create-player screen's Back: the family is back at the game with no player picked.
-        NubiroPickPlayer.Instance!.NewPlayer();
         app.Host.Step(2);
-        NubiroPlayerCreator.Instance!.BackFromCreatePlayerScreen();
-        app.Host.Step(2);
-        Assert.False(NubiroPickPlayer.Instance.pickPlayerPanel!.ActiveInHierarchy);
-        // The compulsory start of the host hands over to this session.
+        // Before any pick: a compulsory start of the host hands over to this session.
         Assert.NotNull(app.Controller.QuestionsPanel);
         Assert.NotNull(NubiroRewardSystem.INSTANCE);
-        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), app.Controller.QuestionsPanelSubject);
-
-        // A pick of the other child afterwards makes the panel of that child's subject.
         var before = app.Controller.QuestionsPanelSubject;
+        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), before);
+
+        // A pick of the other child makes the panel of that child's subject.
         var picked = NubiroDLLManager.GetPlayerIDOfIndex(0) == NubiroDLLManager.GetCurrentPlayerID() ? 1 : 0;
-        NubiroPickPlayer.Instance.playerIndex = picked;
+        NubiroPickPlayer.Instance!.playerIndex = picked;
         NubiroPickPlayer.Instance.SelectPlayer();
         app.Host.Step(3);
-        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), app.Controller.QuestionsPanelSubject);
         Assert.Equal(NubiroDLLManager.GetPlayerIDOfIndex(picked), NubiroDLLManager.GetCurrentPlayerID());
+        Assert.Equal(Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()), app.Controller.QuestionsPanelSubject);
         Assert.NotEqual(before, app.Controller.QuestionsPanelSubject);
+        Assert.NotNull(NubiroRewardSystem.INSTANCE);
+    }
+
+    [Fact]
+    public void The_create_player_screens_Back_returns_to_the_pick_player_panel_that_opened_it_and_the_kit_stays_over_the_game()
+    {
+        var family = Family.Create(_backend, ("Ada", "math", "en"), ("Bob", "prog", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        var app = Launch();
+        app.Until(() => NubiroPickPlayer.Instance?.pickPlayerPanel?.ActiveInHierarchy ?? false);
+        var pick = NubiroPickPlayer.Instance!;
+        pick.NewPlayer();
+        app.Host.Step(2);
+        Assert.False(pick.pickPlayerPanel!.ActiveInHierarchy);
+        Press.Click(app, "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/BackButton");
+        app.Host.Step(2);
+
+        // The family is signed in and has to pick: the pick-player panel is the screen on top again, with no close
+        // button (it has none after a sign-in), and the host's game below it takes nothing.
+        Assert.True(pick.pickPlayerPanel.ActiveInHierarchy);
+        Assert.False(Press.Shown(app, "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/PickPlayerCloseButton"));
+        Assert.Equal("PickPlayerPanel", BackRouter.Of(app.Host.Runtime).Topmost()?.GameObject.Name);
+        Assert.True(NubiroUI.IsSdkOpen);
     }
 
     [Fact]
