@@ -52,6 +52,11 @@ public sealed partial class NubiroSumoria
     private void ChangeSubjectSuccess(string reply)
     {
         Log.Info("Progress map: subject changed to " + subject);
+        // From here on the backend holds the new subject, and it has moved the player's subtopic with it: should a
+        // reload below get no answer, the map shows no tree of the old subject under the old tab, and a Play or
+        // Home reads the player's subtopic before it sends one.
+        NubiroDLLManager.SetCurrentPlayerSubject(subject);
+        _subtopicUnread = true;
         FetchAllPlayers();
     }
 
@@ -70,6 +75,7 @@ public sealed partial class NubiroSumoria
 
     private void OnSuccessPlayerSubtopicAfterSubChange(string reply)
     {
+        _subtopicUnread = false;
         Log.Info("Progress map: current subtopic after the subject change " + NubiroDLLManager.GetCurrentPlayerSubtopicID());
         FetchSumoriaScreenData();
     }

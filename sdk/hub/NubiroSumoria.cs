@@ -62,6 +62,8 @@ public sealed partial class NubiroSumoria : Component
 
     // The steps already sent again after a token refresh, since the child's last action (open, Play, Home, a tab).
     private readonly HashSet<string> _resentSteps = new(StringComparer.Ordinal);
+    // A subject change went through and the player's subtopic, which the backend moved with it, is not read yet.
+    private bool _subtopicUnread;
 
     // An opening whose requests got no answer is asked again while the map stays up with nothing to show;
     // a newer opening (or a closing) ends the older one's waiting.
@@ -314,7 +316,7 @@ public sealed partial class NubiroSumoria : Component
     {
         var current = NubiroDLLManager.GetCurrentPlayerSubtopicID();
         var id = home || string.IsNullOrEmpty(saved) ? current : saved;
-        if (string.IsNullOrEmpty(id))
+        if (string.IsNullOrEmpty(id) || (_subtopicUnread && id == current && !currentRead))
         {
             if (currentRead)
             {
@@ -323,7 +325,11 @@ public sealed partial class NubiroSumoria : Component
                 return;
             }
             // The map opened while its requests got no answer: the player's subtopic is read first.
-            NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()), _ => ChangeSubtopic(home, saved, currentRead: true),
+            NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()), _ =>
+                {
+                    _subtopicUnread = false;
+                    ChangeSubtopic(home, saved, currentRead: true);
+                },
                 (reply, code) => RequestFailed("OnFailurePlayerSubtopic", reply, code, () => ChangeSubtopic(home, saved, currentRead)));
             return;
         }

@@ -143,6 +143,15 @@ public partial class NubiroDLLManager
         Prefs.SetInt("CurrentPlayerID", list[index].Id);
     }
 
+    /// <summary>
+    /// The backend took a subject change of the current player: the cached player has the new subject at once, also
+    /// while the player list that would bring it is still to come (or does not come).
+    /// </summary>
+    public static void SetCurrentPlayerSubject(string subject)
+    {
+        if (currentPlayer is { } p) p.Subject = subject;
+    }
+
     public static void AskedQuestionFromSubtopic(int askedQuestion)
     {
         Volatile.Write(ref Session._noOfAskedQuest, askedQuestion);

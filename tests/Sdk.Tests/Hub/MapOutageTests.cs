@@ -117,4 +117,41 @@ public sealed class MapOutageTests(BackendFixture backend) : MapLaunchTests(back
         Assert.Equal(errors, app.Errors.Count);
         Assert.Equal(chosen, BackendSubtopic());
     }
+
+    [Fact]
+    public void A_subject_switch_whose_player_list_gets_no_answer_offers_no_row_of_the_old_subject_and_Play_goes_on_in_the_new_one()
+    {
+        var app = Launch();
+        OpenMap(app);
+        Assert.Equal(7, Live<NubiroTopicButton>().Count);
+        // The switch reaches the backend; the player list after it gets no answer.
+        _backend.Script("/apis/userservice/v1/player", 500, "{}", method: "GET", count: 1);
+        PressAndWait(app, Map + "SubjectPanel/SubjectTogglePostionDown/CodeToggle", () => false);
+        Assert.NotEmpty(app.Errors);
+        Assert.True(Sumoria.IsShowing());
+
+        // The session and the map's tab follow the backend, and no row of the math tree is left to pick.
+        Assert.Equal("prog", NubiroDLLManager.GetCurrentPlayerSubject());
+        Assert.True(Sumoria.codeToggle!.IsOn);
+        Assert.Empty(Live<NubiroTopicButton>());
+
+        // Home goes on in coding, with the subtopic the backend moved the player to, read again first.
+        var errors = app.Errors.Count;
+        Press.Click(app, Map + "Header/HomeButton");
+        app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus() || app.Errors.Count > errors);
+        Assert.Equal(errors, app.Errors.Count);
+        Assert.Equal(BackendSubtopic(), NubiroDLLManager.GetCurrentPlayerSubtopicID());
+        Assert.Equal("prog", BackendSubject());
+        app.Host.Step(3);
+        Assert.Equal(Subject.SubjectType.Programming, app.Controller.QuestionsPanelSubject);
+    }
+
+    private string BackendSubject()
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(_backend.Root + "/") };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "apis/userservice/v1/player");
+        request.Headers.TryAddWithoutValidation("Authorization", NubiroDLLManager.GetAuthToken());
+        var players = JsonNode.Parse(client.Send(request).Content.ReadAsStream())!["players"]!.AsArray();
+        return players.Single(p => p!["Id"]!.GetValue<int>() == _family!.PlayerIds[0])!["Subject"]!.GetValue<string>();
+    }
 }

@@ -333,7 +333,8 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
     [Theory]
     [InlineData("PUT", SubjectPath, 500, "math", 7)]
     [InlineData("PUT", SubjectPath, 400, "math", 7)]
-    [InlineData("GET", Players, 500, "math", 7)]
+    // The change went through before the player list failed: the backend holds coding, so the session does too.
+    [InlineData("GET", Players, 500, "prog", 0)]
     [InlineData("GET", Subtopic, 503, "prog", 0)]
     [InlineData("POST", Tree, 500, "prog", 0)]
     [InlineData("POST", Tree, 200, "prog", 0)]
