@@ -146,6 +146,31 @@ public sealed class KitBackKeyTests : IDisposable
     }
 
     [Fact]
+    public void Under_the_busy_overlay_Escape_reaches_no_screen_and_once_it_is_down_the_map_has_it_again()
+    {
+        OpenHome();
+        var map = NubiroSumoria.Instance!;
+        map._sumoriaPanel!.SetActive(true);
+        var homes = 0;
+        map._sumoriaPanel.Transform.Find("Header/HomeButton")!.GetComponent<Button>()!.OnClick.AddListener(() => homes++);
+        // The overlay over the kit's canvas, as the boot builds it, up while the map's request is out.
+        var overlay = NubiroWorkingScreenTemplate.Build(GameObject.FindByName("MenuPanels")!.Transform.Parent!);
+        _w.Host.Step();
+        overlay.ToggleWorkingScreen(true);
+        _w.Host.Step();
+        Escape();
+        Assert.Equal(0, homes);
+        Assert.True(map.IsShowing());
+        AssertQuitGateShut();
+
+        overlay.ToggleWorkingScreen(false);
+        _w.Host.Step(2);
+        Escape();
+        Assert.Equal(1, homes);
+        AssertQuitGateShut();
+    }
+
+    [Fact]
     public void On_the_pick_player_panel_Escape_is_its_close_button_and_without_one_does_nothing()
     {
         OpenHome();
