@@ -29,6 +29,8 @@ public static class GameStarts
         public int Owed;
         public int LastCount;
         public bool LastCompulsory;
+        /// <summary>Whether the last compulsory start found no session and owed its questions.</summary>
+        public bool LastOwed;
     }
 
     /// <summary>The game starts of the current runtime (the app's test state and the exerciser read it).</summary>
@@ -51,6 +53,7 @@ public static class GameStarts
         record.Starts++;
         record.LastCount = n;
         record.LastCompulsory = n % 8 == 0 && !firstTime;
+        record.LastOwed = false;
         if (record.LastCompulsory)
         {
             record.Compulsory++;
@@ -66,6 +69,7 @@ public static class GameStarts
             // questions come at the next start that has a session.
             Log.Warning("No reward session for the compulsory questions; starting the puzzle.");
             record.Owed++;
+            record.LastOwed = true;
             if (firstTime) settings.SetString(PlayerEnteredFirstTimeKey, "false");
             SceneManager.LoadScene(PuzzleScene);
             return;

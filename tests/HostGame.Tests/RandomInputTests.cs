@@ -44,13 +44,11 @@ internal static class RandomInputRun
 {
     public static void Check(ITestOutputHelper output, int seed, int events)
     {
-        // The family's invariants are held after every step; "no control outside the window" at the landscape
-        // shapes from 3:2 to 21:9 (narrower ones are counted in the summary).
+        // The family's invariants are held after every step, "no control outside the window" at every window shape
+        // the run resizes to.
         var report = AppExerciser.Run(new ExerciseOptions
         {
-            Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot, MinCheckedAspect = 1.5f,
-            // Three faults these runs found are not mended yet (see ExerciseOptions.OpenFaultsFail); they are listed in the summary.
-            OpenFaultsFail = false,
+            Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot,
             // Short outages, so a run this short still reaches its questions and sends a solution.
             OutageEvents = 6, FamilyActionPercent = 15,
         });

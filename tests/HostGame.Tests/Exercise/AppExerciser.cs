@@ -47,6 +47,11 @@ public sealed class ExerciseOptions
     public string ResourcesRoot { get; init; } = "";
     /// <summary>How often (in percent of events) the family does one of its own actions (map, subject, parent area, Escape, sign-out, an outage).</summary>
     public int FamilyActionPercent { get; init; } = 25;
+    /// <summary>
+    /// How often (in percent of events) the family acts on the kit's home screen or map while one is up (opens the
+    /// map, picks a row, plays, goes home, switches the subject); the rest are random events as elsewhere.
+    /// </summary>
+    public int KitScreenActionPercent { get; init; } = 50;
     /// <summary>An outage of the backend lasts up to this many events; 0 for none.</summary>
     public int OutageEvents { get; init; } = 30;
     /// <summary>
@@ -59,12 +64,6 @@ public sealed class ExerciseOptions
     /// is found there is counted apart (<see cref="ExerciseReport.LayoutBreaksElsewhere"/>). 0 holds every shape.
     /// </summary>
     public float MinCheckedAspect { get; init; }
-    /// <summary>
-    /// Whether the breaks of the two faults found by these runs and not mended yet (a host window opening under a
-    /// kit screen; a home screen up without its question session at a compulsory start) fail the run; otherwise
-    /// they are counted apart (<see cref="ExerciseReport.OpenBreaks"/>).
-    /// </summary>
-    public bool OpenFaultsFail { get; init; } = true;
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -114,8 +113,6 @@ public sealed class ExerciseReport
     /// <summary>Controls found outside the window at shapes narrower than the run holds, by window size; a few of them.</summary>
     public readonly SortedDictionary<string, int> LayoutBreaksElsewhere = new(StringComparer.Ordinal);
     public readonly List<string> LayoutExamples = [];
-    public int OpenBreaks;
-    public readonly List<string> OpenBreakExamples = [];
 
     public string Summary()
     {
@@ -128,7 +125,6 @@ public sealed class ExerciseReport
         sb.AppendLine("screens: " + string.Join(", ", Screens));
         sb.AppendLine(CultureInfo.InvariantCulture, $"secrets checked {SecretsChecked}; playable: {Playable} {PlayableNote}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"invariants checked after {InvariantChecks} steps, {InvariantBreaks} breaks; game starts {GameStarts} (compulsory {CompulsoryStarts}, owed {OwedStarts}); backend outages {Outages}");
-        if (OpenBreaks > 0) sb.AppendLine("known open faults met " + OpenBreaks.ToString(CultureInfo.InvariantCulture) + " times: " + string.Join("; ", OpenBreakExamples));
         if (LayoutBreaksElsewhere.Count > 0)
             sb.AppendLine("controls outside the window at shapes not held: " + string.Join(", ", LayoutBreaksElsewhere.Select(k => k.Key + " " + k.Value))
                           + "; e.g. " + string.Join("; ", LayoutExamples.Take(4)));
@@ -483,6 +479,11 @@ public static partial class AppExerciser
 
         public void RandomEvent(Random rng)
         {
+            if (o.KitScreenActionPercent > 0 && rng.Next(100) < o.KitScreenActionPercent && KitScreenAction(rng) is { } onScreen)
+            {
+                report.EventKinds[onScreen] = report.EventKinds.GetValueOrDefault(onScreen) + 1;
+                return;
+            }
             if (o.FamilyActionPercent > 0 && rng.Next(100) < o.FamilyActionPercent && FamilyAction(rng) is { } action)
             {
                 report.EventKinds[action] = report.EventKinds.GetValueOrDefault(action) + 1;

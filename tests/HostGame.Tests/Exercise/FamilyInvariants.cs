@@ -70,21 +70,9 @@ public static partial class AppExerciser
         private int _outageLeft;
         private GameStarts.StartRecord? _starts;
         private int _startsSeen, _collectedSeen;
-        private bool _kitWasUp;
+        private bool _kitWasUp, _homeWasUp;
         private readonly HashSet<string> _hostWindowsOpen = new(StringComparer.Ordinal);
         private double _idleOverlay;
-
-        /// <summary>
-        /// A break of an invariant whose fault is known and not mended yet (<see cref="ExerciseOptions.OpenFaultsFail"/>
-        /// says whether it fails the run): counted and listed apart.
-        /// </summary>
-        private void OpenBreak(string what)
-        {
-            if (o.OpenFaultsFail) { Break(what); return; }
-            report.OpenBreaks++;
-            if (report.OpenBreakExamples.Count < 10 && !report.OpenBreakExamples.Any(x => x.EndsWith(what, StringComparison.Ordinal)))
-                report.OpenBreakExamples.Add(At(GameNow) + " " + what);
-        }
 
         private void Break(string what)
         {
@@ -104,7 +92,7 @@ public static partial class AppExerciser
                 "map-pick" => PickOnMap(rng),
                 "map-play" => PlayOnMap(MapRoot + "TopicPanel/PlayButton"),
                 "map-home" => PlayOnMap(MapRoot + "Header/HomeButton"),
-                "subject-switch" => PressNamed(MapRoot + "SubjectPanel/SubjectTogglePostionDown/" + (rng.Next(2) == 0 ? "CodeToggle" : "MathsToggle")),
+                "subject-switch" => SwitchSubject(),
                 "parent-area" => ThroughTheGate(),
                 "escape" => KeyOnce(KeyCode.Escape),
                 "sign-out" => PressNamed(HomeRoot + "ParentsPanel/SignOutButton") && ConfirmPopUp(),
@@ -112,6 +100,40 @@ public static partial class AppExerciser
                 _ => false,
             };
             return done ? name : null;
+        }
+
+        /// <summary>
+        /// While the kit's home screen or its map is up, most events are the family's own there (the random
+        /// presses seldom leave either up for long): the map opened from the home screen, and on the map a row
+        /// picked, Play, Home or the other subject's tab. Null when none applied.
+        /// </summary>
+        public string? KitScreenAction(Random rng)
+        {
+            string name;
+            if (NubiroSumoria.Instance is { GetMathPanel.ActiveInHierarchy: true })
+                name = rng.Next(10) switch { < 4 => "map-pick", < 6 => "subject-switch", < 8 => "map-play", _ => "map-home" };
+            else if (Shown(HomeRoot + "KidsPanel/ProgressMapButton") is not null) name = rng.Next(5) == 0 ? "parent-area" : "map-open";
+            else return null;
+            var done = name switch
+            {
+                "map-pick" => PickOnMap(rng),
+                "subject-switch" => SwitchSubject(),
+                "map-play" => PlayOnMap(MapRoot + "TopicPanel/PlayButton"),
+                "map-home" => PlayOnMap(MapRoot + "Header/HomeButton"),
+                "parent-area" => ThroughTheGate(),
+                _ => OpenTheMap(),
+            };
+            return done ? name : null;
+        }
+
+        /// <summary>The tab of the subject the player is not in (where the map shows it): the subject changes.</summary>
+        private bool SwitchSubject()
+        {
+            if (NubiroSumoria.Instance is not { } map || !map.IsShowing()) return false;
+            var other = map.mathsToggle is { IsOn: true } ? "CodeToggle" : "MathsToggle";
+            foreach (var slot in new[] { "SubjectTogglePostionDown/", "SubjectTogglePostionUp/" })
+                if (Shown(MapRoot + "SubjectPanel/" + slot + other) is not null) return PressNamed(MapRoot + "SubjectPanel/" + slot + other);
+            return false;
         }
 
         private const string HomeRoot = "MenuPanels/NubiroMainMenu/NubiroHomeGameScreen/HomeGameScreen/";
@@ -132,8 +154,20 @@ public static partial class AppExerciser
             // Only a control a finger can reach: nothing above it (a message, a pop-up) takes the press.
             var hit = EventSystem.Of(_host.Runtime).Raycast(rt.ScreenCenter);
             if (hit is null || !Under(hit.Transform, rt)) return false;
-            Tap(rt.ScreenCenter, 1);
-            return true;
+            // Only a press the control took: one that lands in the frame a screen above opens or closes goes
+            // nowhere (as the engine means it to), and a tab already chosen does not switch.
+            var taken = s is not Button and not Toggle;
+            void Took() => taken = true;
+            void Switched(bool _) => taken = true;
+            (s as Button)?.OnClick.AddListener(Took);
+            (s as Toggle)?.OnValueChanged.AddListener(Switched);
+            try { Tap(rt.ScreenCenter, 1); }
+            finally
+            {
+                (s as Button)?.OnClick.RemoveListener(Took);
+                (s as Toggle)?.OnValueChanged.RemoveListener(Switched);
+            }
+            return taken;
         }
 
         private static bool Under(Transform? t, Transform root)
@@ -200,9 +234,7 @@ public static partial class AppExerciser
             // (A session the kit dropped meanwhile, by a relaunch after a failed sign-in, holds no subtopic at all.)
             var now = NubiroDLLManager.GetCurrentPlayerSubtopicID();
             if (!map.IsShowing() && !home && !programming && chosen.Length > 0 && now.Length > 0 && now != chosen && !said)
-                // Seen once after an outage: a row of the other subject's tree picked, then Play went on with the
-                // player's subtopic in this subject, unsaid. Not mended yet: an open fault.
-                OpenBreak("the map's choice " + chosen + " became " + NubiroDLLManager.GetCurrentPlayerSubtopicID() + " without a word");
+                Break("the map's choice " + chosen + " became " + NubiroDLLManager.GetCurrentPlayerSubtopicID() + " without a word");
             return true;
         }
 
@@ -289,6 +321,9 @@ public static partial class AppExerciser
         {
             var record = GameStarts.Record;
             if (!ReferenceEquals(record, _starts)) { _starts = record; _startsSeen = 0; _collectedSeen = 0; }
+            // The kit signed in (its home screen there) since the step before: a start in this step found it so.
+            var homeBefore = _homeWasUp;
+            _homeWasUp = NubiroHomeGameScreen.Instance is not null;
             if (record.Starts == _startsSeen) return;
             var compulsoryBefore = report.CompulsoryStarts;
             report.GameStarts += record.Starts - _startsSeen;
@@ -299,21 +334,21 @@ public static partial class AppExerciser
             var session = NubiroRewardSystem.INSTANCE;
             if (record.HandedOver + record.Owed != record.Compulsory)
                 Break("game start " + n + " asked for the compulsory questions and the session was neither started nor owed");
-            else if (session is null)
+            else if (record.LastOwed)
             {
                 // A kit that came up always has its question session; one that did not owes the questions to the
-                // next start: the count stays.
+                // next start: the count stays. (Read at the start: a kit that comes up later in the step had none then.)
                 report.OwedStarts++;
-                if (NubiroHomeGameScreen.Instance is not null) OpenBreak("game start " + n + ": the kit is up without a question session");
+                if (homeBefore && _homeWasUp) Break("game start " + n + ": the kit is up without a question session");
                 // (A count cleared since, by a relaunch of the kit that wipes its settings, is a new installation.)
                 if (_platform.Settings.GetInt(GameStarts.NumTimesPlayedKey, 0) > record.LastCount)
                     Break("game start " + n + " went without its compulsory questions and the count moved on");
             }
             // The questions come up: the session's start panel, or already its questions or its payout.
-            else if (!(session.IsActive() || record.Collected > _collectedSeen))
+            else if (session is null || !(session.IsActive() || record.Collected > _collectedSeen))
                 Break("game start " + n + " asked for the compulsory questions and none came" + (compulsoryBefore > 0 ? " (after " + compulsoryBefore + " that did)" : "")
-                      + " (session " + session.GetType().Name + " on " + session.GameObject.Name + ", active " + session.GameObject.ActiveInHierarchy
-                      + ", scene " + SceneManager.GetActiveScene().Name + ", screens " + string.Join(",", ActiveScreens()) + ")");
+                      + (session is null ? " (the session is gone)" : " (session " + session.GetType().Name + " on " + session.GameObject.Name + ", active " + session.GameObject.ActiveInHierarchy
+                      + ", scene " + SceneManager.GetActiveScene().Name + ", screens " + string.Join(",", ActiveScreens()) + ")"));
             _collectedSeen = record.Collected;
         }
 
@@ -332,7 +367,7 @@ public static partial class AppExerciser
                     if (windows[i] is { ActiveInHierarchy: true }) open.Add(HostWindows[i]);
             }
             foreach (var w in open)
-                if (!_hostWindowsOpen.Contains(w) && kitUp && _kitWasUp) OpenBreak("the host's " + w + " opened while a kit screen was up");
+                if (!_hostWindowsOpen.Contains(w) && kitUp && _kitWasUp) Break("the host's " + w + " opened while a kit screen was up");
             _hostWindowsOpen.Clear();
             _hostWindowsOpen.UnionWith(open);
             _kitWasUp = kitUp;
