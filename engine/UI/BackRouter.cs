@@ -46,6 +46,7 @@ public sealed class BackRouter : IFrameSystem
     private readonly EngineRuntime _runtime;
     private readonly List<BackTarget> _targets = [];
     private readonly List<Func<bool>> _holds = [];
+    private readonly List<Func<bool>> _blocks = [];
 
     private BackRouter(EngineRuntime runtime) { _runtime = runtime; }
 
@@ -66,6 +67,27 @@ public sealed class BackRouter : IFrameSystem
     }
 
     public void RemoveHold(Func<bool> holds) => _holds.Remove(holds);
+
+    /// <summary>
+    /// While <paramref name="blocks"/> says so (a busy layer over every screen, which takes presses but has no Back of
+    /// its own), a press of Back reaches no screen and no scene: it is used up unanswered.
+    /// </summary>
+    public void AddBlock(Func<bool> blocks)
+    {
+        ArgumentNullException.ThrowIfNull(blocks);
+        if (!_blocks.Contains(blocks)) _blocks.Add(blocks);
+    }
+
+    public void RemoveBlock(Func<bool> blocks) => _blocks.Remove(blocks);
+
+    private bool IsBlocked
+    {
+        get
+        {
+            foreach (var b in _blocks.ToArray()) if (b()) return true;
+            return false;
+        }
+    }
 
     internal void Add(BackTarget t)
     {
@@ -110,8 +132,8 @@ public sealed class BackRouter : IFrameSystem
         var st = Input.Input.Of(_runtime);
         st.EnsurePolled(_runtime.FrameCount);
         if (!st.GetKeyDown(KeyCode.Escape) && !st.GetKeyDown(KeyCode.Back)) return;
-        var top = Topmost();
-        if (top is null && !IsHeld) return;
+        var top = IsBlocked ? null : Topmost();
+        if (top is null && !IsHeld && !IsBlocked) return;
         st.UseKey(KeyCode.Escape);
         st.UseKey(KeyCode.Back);
         if (top is null) return;

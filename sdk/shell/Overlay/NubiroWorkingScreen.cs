@@ -76,11 +76,18 @@ public sealed class NubiroWorkingScreen : Component
         }
         _workingScreenPanel = GameObject.Find("WorkingScreen");
         _mainThreadId = Environment.CurrentManagedThreadId;
+        // Its dim layer takes every press while it is up; Escape waits with it too (it has no Back of its own), so
+        // the screen under it never takes the key in the middle of its request.
+        _blocksBack = () => _workingScreenPanel is { ActiveInHierarchy: true, IsDestroyed: false };
+        BackRouter.Of(GameObject.Runtime).AddBlock(_blocksBack);
     }
+
+    private Func<bool>? _blocksBack;
 
     protected override void OnDestroy()
     {
         SingleInstance<NubiroWorkingScreen>.Of(GameObject.Runtime).Release(this);
+        if (_blocksBack is not null) BackRouter.Of(GameObject.Runtime).RemoveBlock(_blocksBack);
     }
 
     private bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -240,9 +247,6 @@ public static class NubiroWorkingScreenTemplate
         var root = ShellUi.Fill("NubiroWorkingScreen", parent).GameObject;
         var panel = ShellUi.Fill("WorkingScreen", root.Transform);
         ShellUi.Blocker(panel);
-        // While it is up the overlay is the topmost screen: Escape waits with it too (it has no Back of its own),
-        // so the screen under it never takes the key in the middle of its request.
-        ShellUi.BackKey(panel.GameObject);
         var card = ShellUi.Panel("Card", panel, Vector2.Zero, new Vector2(560, 300));
         card.RaycastTarget = false;
         var spinner = ShellUi.Image("Spinner", card.Transform, "spinner", new Vector2(0, 40), new Vector2(130, 130));
