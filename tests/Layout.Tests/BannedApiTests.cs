@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Nubiro.Layout.Tests;
 
 /// <summary>
@@ -44,7 +42,9 @@ public class BannedApiTests
             File.WriteAllText(Path.Combine(project, "Nubiro.Engine.csproj"), "<Project Sdk=\"Microsoft.NET.Sdk\" />");
             foreach (var (file, code, _) in Cases) File.WriteAllText(Path.Combine(project, file), code);
 
-            var (exit, output) = Build(project);
+            // No compiler server either: the build ends with its process.
+            var (exit, stdout, stderr) = Dotnet.Run(project, "build", "-nologo", "-nodeReuse:false", "-p:UseSharedCompilation=false", "-clp:NoSummary", "-v:q");
+            var output = stdout + "\n" + stderr;
 
             Assert.NotEqual(0, exit);
             var reported = output.Split('\n').Where(l => l.Contains("error RS0030", StringComparison.Ordinal)).ToList();
@@ -62,26 +62,5 @@ public class BannedApiTests
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Builds the project in a process of its own, leaving no build or compiler server behind.</summary>
-    private static (int Exit, string Output) Build(string folder)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        foreach (var a in new[] { "build", "-nologo", "-nodeReuse:false", "-p:UseSharedCompilation=false", "-clp:NoSummary", "-v:q" })
-            start.ArgumentList.Add(a);
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout + "\n" + stderr.Result);
     }
 }
