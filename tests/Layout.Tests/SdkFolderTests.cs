@@ -55,6 +55,7 @@ public class SdkFolderTests
     [InlineData("core", "using Nubiro.Sdk.BusinessLogicLayer;\nstatic class P { }", "sdk/core/Planted.cs must not use sdk/services (Nubiro.Sdk.BusinessLogicLayer)")]
     [InlineData("shell", "static class P { const string K = global::Nubiro.OnBoarding.OnBoardingPageSpecific.GENERIC_SUBJECT; }", "sdk/shell/Planted.cs must not use sdk/accounts (Nubiro.OnBoarding, OnBoardingPageSpecific)")]
     [InlineData("services", "static class P { static bool F(object o) => o is NubiroSetupController; }", "sdk/services/Planted.cs must not use sdk/shell (NubiroSetupController)")]
+    [InlineData("core", "static class P { static object? F() => UI.NubiroSetupController.Instance; }", "sdk/core/Planted.cs must not use sdk/shell (NubiroSetupController)")]
     [InlineData("widgets", "static class P { }", "sdk/widgets holds code but has no place in the folders' order")]
     public void A_planted_back_arrow_is_found(string folder, string code, string expected)
     {
@@ -67,6 +68,7 @@ public class SdkFolderTests
     [InlineData("shell", "// NubiroShop opens the shop\n/* NubiroSumoria */ static class P { }")]
     [InlineData("shell", "static class P { const string A = \"NubiroShop\"; const string B = @\"say \"\"NubiroShop\"\"\"; const char C = '\\\"'; }")]
     [InlineData("shell", "sealed class P { public object? NubiroShop; string NubiroSumoria() => $\"{{NubiroShop}}\"; }")]
+    [InlineData("shell", "sealed class P { P? NubiroShop; object? F() => this.NubiroShop?.NubiroShop; }")]
     [InlineData("hub", "static class P { static object F() => NubiroQuestionsBase.Instance!; }")]
     public void A_name_that_uses_no_folder_above_is_no_arrow(string folder, string code)
     {

@@ -44,6 +44,8 @@ public static class SourceScan
         }
         // A namespace several folders share (or hold namespaces inside) says nothing about which one is meant.
         var owned = namespaces.Where(n => n.Value.Count == 1).ToDictionary(n => n.Key, n => n.Value.First(), StringComparer.Ordinal);
+        // What may stand before a type's name in a qualified name: a namespace, or its end ("Sdk.Interface" inside Nubiro).
+        var qualifiers = namespaces.Keys.SelectMany(n => n.Split('.').Select((_, k) => string.Join('.', n.Split('.').Skip(k)))).ToHashSet(StringComparer.Ordinal);
 
         var uses = new List<FolderUse>();
         foreach (var (file, code) in scanned)
@@ -53,8 +55,17 @@ public static class SourceScan
             {
                 if (to != file.Folder && seen.Add((to, name))) uses.Add(new FolderUse(file.Folder, to, file.Path, name));
             }
+            // A qualified name names a type right after its namespace ("Nubiro.UI.NubiroShop"); after anything else
+            // ("settings.GameIcon") a member.
+            var named = new HashSet<string>(code.Names, StringComparer.Ordinal);
+            foreach (var dotted in code.DottedNames)
+            {
+                var parts = dotted.Split('.');
+                for (var k = 1; k < parts.Length; k++)
+                    if (qualifiers.Contains(string.Join('.', parts[..k]))) named.Add(parts[k]);
+            }
             // A name the file's own folder declares (a nested type too) is its own.
-            foreach (var name in code.Names)
+            foreach (var name in named)
                 if (types.TryGetValue(name, out var folders) && !folders.Contains(file.Folder)
                     && !(nested.TryGetValue(name, out var inner) && inner.Contains(file.Folder)))
                     foreach (var to in folders) Use(to, name);
@@ -116,12 +127,15 @@ public static class SourceScan
                 (braces.All(b => b) ? types : nestedTypes).Add(declared);
             var start = i;
             var full = Dotted(tokens, i, out var after);
+            i = after - 1;
+            // After "?." (the chain broken by "?") the names are members.
+            if (start > 0 && tokens[start - 1] == ".") continue;
             if (full.StartsWith("global::", StringComparison.Ordinal)) full = full["global::".Length..];
             if (full.Contains('.')) dotted.Add(full);
             // A member or a local declared under a type's name ("Sprite? GameIcon;") names no type.
             if (after == start + 1 && IsDeclarator(tokens, start)) continue;
-            for (var k = start; k < after; k++) if (IsName(tokens[k])) names.Add(tokens[k]);
-            i = after - 1;
+            // The first name of a qualified one may be a type; the names after it are read with the namespaces.
+            names.Add(tokens[start]);
         }
         return new Code(types, nestedTypes, namespaces, names, dotted);
     }
