@@ -3,9 +3,9 @@ using Nubiro.Engine;
 namespace Nubiro.UI;
 
 /// <summary>
-/// What the account and player screens call on the home screen, the progress map, the parent area and the question
-/// screens. Those screens set the hooks when they exist (per runtime); until then a call does nothing and a read
-/// gives the value a missing screen stands for.
+/// What the account, player and question screens call on the home screen, the progress map, the parent area and the
+/// question screens. Those screens set the hooks when they exist (per runtime); until then a call does nothing and a
+/// read gives the value a missing screen stands for.
 /// </summary>
 public static class HubLinks
 {

@@ -16,6 +16,7 @@ public class BannedApiTests
         ("Shell.cs", "static class Shell { public static object F() => new System.Diagnostics.ProcessStartInfo(\"xdg-open\") { UseShellExecute = true }; }", "ProcessStartInfo.UseShellExecute"),
         ("Print.cs", "static class Print { public static void F() => Console.WriteLine(\"hello\"); }", "Console"),
         ("Dice.cs", "static class Dice { public static int F() => new Random().Next(6); }", "Random.Random()"),
+        ("Exit.cs", "static class Exit { public static void F() => Environment.Exit(0); }", "Environment.Exit(int)"),
         // What the list leaves alone: a seeded random, a program started without a shell, a use that says why.
         ("Allowed.cs", """
             static class Allowed
