@@ -50,7 +50,7 @@ internal sealed class CredentialThrottle
         _perAddress = Math.Max(1, options.CredentialAttemptsPerAddress);
         _perAccount = Math.Max(1, options.CredentialAttemptsPerAccount);
         _window = options.CredentialWindow > TimeSpan.Zero ? options.CredentialWindow : TimeSpan.FromMinutes(1);
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? ServerClock.System;
         _lastSweep = _clock.GetTimestamp();
     }
 
