@@ -53,13 +53,17 @@ internal static class Program
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
+#pragma warning disable RS0030 // the standalone backend's reply to the terminal that started it (it has no log of its own)
             Console.Error.WriteLine("Nubiro backend: " + e.Message);
+#pragma warning restore RS0030
             return 2;
         }
 
+#pragma warning disable RS0030 // the standalone backend's start-up lines for the terminal that started it
         Console.WriteLine("Nubiro backend listening on " + server.BaseAddress);
         Console.WriteLine("Current API base: " + server.ApiBaseAddress);
         Console.WriteLine("Mail goes to the " + server.MailDestination);
+#pragma warning restore RS0030
         using var stop = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });

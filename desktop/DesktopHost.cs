@@ -45,7 +45,7 @@ public sealed class DesktopHost
         var problem = X11Display.Problem();
         if (problem is not null)
         {
-            Console.Error.WriteLine("error: " + problem);
+            Log.Error(problem);
             return 2;
         }
 
@@ -61,7 +61,7 @@ public sealed class DesktopHost
         X11Display.Release();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("error: the window could not be opened.");
+            Log.Error("the window could not be opened.");
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is Back, not quit
@@ -131,7 +131,7 @@ public sealed class DesktopHost
                     var scene = SceneManager.GetActiveScene().Name;
                     // Until the first menu frame (the end of the boot), every frame whose work took over 50 ms.
                     if (_options.ReportStartup && !reported.Contains(StartupEndScene) && frameMs > SlowFrameMs)
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: slow frame {frame} in scene {scene}: {frameMs:0.0} ms"));
+                        Log.Notice(string.Create(CultureInfo.InvariantCulture, $"startup: slow frame {frame} in scene {scene}: {frameMs:0.0} ms"));
                     if (reported.Add(scene))
                     {
                         if (_options.ReportStartup) ReportSceneStart(scene, frame == 1);
@@ -171,7 +171,7 @@ public sealed class DesktopHost
             fonts.Dispose();
             Raylib.CloseWindow();
             if (_options.ReportStartup || _options.SessionRounds > 0 || _options.ReportMemory)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
+                Log.Notice(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
         }
     }
 
@@ -217,13 +217,13 @@ public sealed class DesktopHost
     {
         var ms = ProcessClock.MillisecondsSinceExec();
         var inv = CultureInfo.InvariantCulture;
-        if (firstFrame) Console.WriteLine(string.Create(inv, $"startup: first drawn frame {ms:0} ms after exec"));
-        Console.WriteLine(string.Create(inv, $"startup: first drawn frame of scene {scene} {ms:0} ms after exec"));
+        if (firstFrame) Log.Notice(string.Create(inv, $"startup: first drawn frame {ms:0} ms after exec"));
+        Log.Notice(string.Create(inv, $"startup: first drawn frame of scene {scene} {ms:0} ms after exec"));
         if (GameObject.FindObjectOfType<Nubiro.HostGame.Scenes.OrvelLoading>() is { } loader)
         {
             // The loader waits 1 s before it starts the load, then waits after it and fades out before the menu shows.
             var own = 1000.0 + 1000.0 * (loader.waitOnLoadEnd + loader.fadeDuration);
-            Console.WriteLine(string.Create(inv, $"startup: loader's own waits and fades {own:0} ms"));
+            Log.Notice(string.Create(inv, $"startup: loader's own waits and fades {own:0} ms"));
         }
     }
 

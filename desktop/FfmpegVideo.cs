@@ -115,7 +115,7 @@ internal sealed class FfmpegVideo : IVideoBackend
         /// <summary>Runs ffprobe on the input (without a shell); null when it did not end within 10 s.</summary>
         private static (int Code, string Out, string Err)? RunProbe(string ffprobe, string input, string stream, string entries, string format)
         {
-            var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-v", "error", "-select_streams", stream, "-show_entries", entries, "-of", format, input })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -173,7 +173,7 @@ internal sealed class FfmpegVideo : IVideoBackend
             {
                 do
                 {
-                    var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+                    var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
                     foreach (var a in new[] { "-nostdin", "-v", "error", "-i", input, "-vn", "-map", "0:a:0", "-f", "s16le", "-acodec", "pcm_s16le",
                                  "-ac", AudioChannels.ToString(CultureInfo.InvariantCulture), "-ar", AudioSampleRate.ToString(CultureInfo.InvariantCulture), "-" })
                         psi.ArgumentList.Add(a);
@@ -214,7 +214,7 @@ internal sealed class FfmpegVideo : IVideoBackend
 
         private void Decode(string ffmpeg, string input)
         {
-            var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
             foreach (var a in new[] { "-nostdin", "-v", "error", "-i", input, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-vf", $"scale={Width}:{Height}", "-" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;

@@ -34,7 +34,7 @@ internal sealed class MemoryProbe(string requestFile, Func<(int Count, long Byte
         catch (UnauthorizedAccessException) { return; }
         var scene = SceneManager.GetActiveScene().Name;
         var kit = Nubiro.UI.NubiroUI.IsSdkOpen ? "open" : "closed";
-        Console.WriteLine($"memory: probe {label} in scene {scene}, kit {kit}: {AfterFullCollection(uploadedTextures)}");
+        Log.Notice($"memory: probe {label} in scene {scene}, kit {kit}: {AfterFullCollection(uploadedTextures)}");
     }
 
     /// <summary>The asker's label with everything but letters, digits and dashes left out; "-" when nothing is left.</summary>

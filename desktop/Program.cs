@@ -4,8 +4,10 @@ using Nubiro.Desktop;
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
+#pragma warning disable RS0030 // the command line's reply to its arguments, before the log starts
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("error: " + error);
     Console.Error.WriteLine(DesktopOptions.Usage);
+#pragma warning restore RS0030
     return string.IsNullOrEmpty(error) ? 0 : 64;
 }
 // Every log line goes to a file in the data folder; the terminal shows warnings, errors and the start-up lines.
@@ -41,7 +43,7 @@ if (options.SceneAssemblies.Count == 0)
                 return LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath);
             });
             if (options.ReportStartup)
-                _ = backend.ContinueWith(_ => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                _ = backend.ContinueWith(_ => Nubiro.Engine.Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);
             // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
             if (!options.WithoutKit) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);

@@ -72,6 +72,6 @@ internal sealed class SessionDriver : Component
             $"session: round {_round} {where}: resident {rss:0.0} MB peak {peak:0.0} MB managed {managed:0.0} MB (committed {committed:0.0} MB) textures {textures} ({textureBytes / (1024.0 * 1024.0):0.0} MB)");
         // Back at the menu, what the round left behind: the same figures after a full collection (the leak check's).
         if (where == BackAtTheMenu) line += "; after a full collection: " + MemoryProbe.AfterFullCollection(UploadedTextures);
-        Console.WriteLine(line);
+        Log.Notice(line);
     }
 }

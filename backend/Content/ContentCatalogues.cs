@@ -68,6 +68,10 @@ internal sealed partial class ContentStore
         return reply;
     }
 
+    /// <summary>A message for the parent in a language (config/messages.json), <paramref name="english"/> when none is written.</summary>
+    public string Message(string key, string language, string english) =>
+        Localised(Node("config/messages.json")?[key], language) is { Length: > 0 } m ? m : english;
+
     public string ResetPasswordMessage(string language) =>
         Localised(Node("config/messages.json")?["password-reset"], language) is { Length: > 0 } m ? m : "Please check your email";
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Nubiro.Backend.Infrastructure;
 using Nubiro.Backend.Security;
 
 namespace Nubiro.Backend.Data;
@@ -55,8 +56,8 @@ internal sealed class AccountStore(Database db, BackendOptions options)
 
     public Database Database => db;
 
-    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
-    private static long UnixNow() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    private static string Now() => ServerClock.UtcNow.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+    private static long UnixNow() => ServerClock.UtcNow.ToUnixTimeSeconds();
 
     /// <summary>Creates an account, its first pass key and a token pair. Null when the e-mail is taken.</summary>
     public async Task<Session?> CreateAsync(NewAccount input)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Nubiro.Backend.Infrastructure;
 
 namespace Nubiro.Backend.Data;
 
@@ -51,7 +52,7 @@ internal sealed record WeekFigure(int Week, int Correct);
 /// <summary>Players of an account, their interests and submitted solutions. Every lookup is scoped to the owning account.</summary>
 internal sealed class PlayerStore(Database db)
 {
-    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+    private static string Now() => ServerClock.UtcNow.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
     /// <summary>Inserts a player; null when the account already holds <paramref name="maxPlayers"/>.</summary>
     public Task<Player?> CreateAsync(Player p, int maxPlayers) => db.WriteAsync((c, tx) =>
@@ -133,7 +134,7 @@ internal sealed class PlayerStore(Database db)
             ("$p", s.PlayerId), ("$q", s.QuestionId), ("$st", s.SubtopicId), ("$game", s.Game), ("$answer", s.Answer),
             ("$grade", s.Grade), ("$mode", s.Mode), ("$subject", s.Subject), ("$platform", s.Platform), ("$time", s.AnswerTime),
             ("$attempts", s.Attempts), ("$sdk", s.SdkVersion), ("$session", s.SessionId), ("$category", s.Category),
-            ("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            ("$now", ServerClock.UtcNow.ToUnixTimeSeconds()));
         return (long)c.Scalar(tx, "SELECT last_insert_rowid()")!;
     });
 

@@ -64,7 +64,7 @@ internal static class OlderApiEndpoints
                 Locale = body.Text("locale", maxLength: Common.LanguageMax) ?? "",
                 SdkVersion = body.Text("SDKVersion", maxLength: 16) ?? "",
                 TermsConfirmed = body.Int("termsConfirmed", min: 0, max: 1) ?? 0,
-            }) ?? throw ApiError.Conflict("An account with this e-mail already exists");
+            }) ?? throw ApiError.Conflict("An account with this e-mail already exists").Shown("email-taken");
             return Reply.Json(new JsonObject { ["id"] = session.Account.Id, ["email"] = session.Account.Email });
         }).Throttled();
 
@@ -81,7 +81,7 @@ internal static class OlderApiEndpoints
                 if (email != password) throw ApiError.BadRequest("A guest login sends the device id as e-mail and password");
                 var existing = accounts.Verify(email, password);
                 if (existing != null) accountId = existing.Value.Id;
-                else if (accounts.FindByEmail(email) != null) throw ApiError.Unauthorized("Wrong e-mail or password");
+                else if (accounts.FindByEmail(email) != null) throw ApiError.Unauthorized("Wrong e-mail or password").Shown("wrong-login");
                 else
                 {
                     var created = await accounts.CreateAsync(new NewAccount
@@ -94,12 +94,12 @@ internal static class OlderApiEndpoints
                     });
                     // Two guest logins of one device at once: the second finds the account the first made.
                     accountId = created?.Account.Id ?? accounts.Verify(email, password)?.Id
-                        ?? throw ApiError.Unauthorized("Wrong e-mail or password");
+                        ?? throw ApiError.Unauthorized("Wrong e-mail or password").Shown("wrong-login");
                 }
             }
             else
             {
-                accountId = accounts.Verify(email, password)?.Id ?? throw ApiError.Unauthorized("Wrong e-mail or password");
+                accountId = accounts.Verify(email, password)?.Id ?? throw ApiError.Unauthorized("Wrong e-mail or password").Shown("wrong-login");
             }
             var account = accounts.Get(accountId)!;
             var list = players.List(accountId);
@@ -125,11 +125,11 @@ internal static class OlderApiEndpoints
             var account = accounts.Get(id) ?? throw ApiError.NotFound("Unknown user");
             // Only a guest account may take new credentials here; a registered one must prove its password.
             if (!account.IsGuest && !accounts.CheckPassword(id, password))
-                throw ApiError.Forbidden("This account cannot be changed without its password");
+                throw ApiError.Forbidden("This account cannot be changed without its password").Shown("password-needed");
             var ok = await accounts.SetCredentialsAsync(id, email, password,
                 body.Text("language", maxLength: Common.LanguageMax) ?? "", body.Text("locale", maxLength: Common.LanguageMax) ?? "",
                 body.Int("termsConfirmed", min: 0, max: 1) ?? 1);
-            if (!ok) throw ApiError.Conflict("An account with this e-mail already exists");
+            if (!ok) throw ApiError.Conflict("An account with this e-mail already exists").Shown("email-taken");
             return Reply.Json(new JsonObject { ["id"] = id, ["email"] = email });
         }).Throttled();
 

@@ -88,7 +88,7 @@ internal static class ProductEndpoints
             return Reply.Json(new StatisticObject
             {
                 subjectStat = players.SubjectFigures(id).Select(f => new SubjectStat { subject = f.Subject, amount = f.Amount, correct = f.Correct }).ToList(),
-                weekStat = players.WeekFigures(id, 4, DateTimeOffset.UtcNow).Select(w => new WeekStat { week = w.Week, correct = w.Correct }).ToList(),
+                weekStat = players.WeekFigures(id, 4, ServerClock.UtcNow).Select(w => new WeekStat { week = w.Week, correct = w.Correct }).ToList(),
             });
         });
 

@@ -24,7 +24,7 @@ internal static class UserEndpoints
                 OnboardingCollectionId = body.Text("onboarding_collection_id", maxLength: Common.IdTextMax) ?? "",
             };
             // A taken address is a 400: the app shows the message of a 400 to the parent, who can then sign in instead.
-            var session = await accounts.CreateAsync(input) ?? throw ApiError.BadRequest("An account with this e-mail already exists");
+            var session = await accounts.CreateAsync(input) ?? throw ApiError.BadRequest("An account with this e-mail already exists").Shown("email-taken", input.Language);
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
         }).Throttled();
@@ -34,7 +34,7 @@ internal static class UserEndpoints
             var body = await JsonBody.ReadAsync(request);
             var email = body.RequiredText("email", Common.EmailMax).Trim();
             var password = body.RequiredText("password", Common.PasswordMax);
-            var session = await accounts.LoginAsync(email, password) ?? throw ApiError.Unauthorized("Wrong e-mail or password");
+            var session = await accounts.LoginAsync(email, password) ?? throw ApiError.Unauthorized("Wrong e-mail or password").Shown("wrong-login");
             Common.TokenHeaders(response, session.Tokens.AuthToken, session.Tokens.RefreshToken, session.PassKey);
             return Reply.Json(User40.From(session.Account));
         }).ThrottledWhenFailed();

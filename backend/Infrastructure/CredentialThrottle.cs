@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using Nubiro.Backend.Content;
 
 namespace Nubiro.Backend.Infrastructure;
 
@@ -50,7 +51,7 @@ internal sealed class CredentialThrottle
         _perAddress = Math.Max(1, options.CredentialAttemptsPerAddress);
         _perAccount = Math.Max(1, options.CredentialAttemptsPerAccount);
         _window = options.CredentialWindow > TimeSpan.Zero ? options.CredentialWindow : TimeSpan.FromMinutes(1);
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? ServerClock.System;
         _lastSweep = _clock.GetTimestamp();
     }
 
@@ -164,7 +165,11 @@ internal sealed class CredentialThrottle
             response.StatusCode = StatusCodes.Status429TooManyRequests;
             response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
             response.ContentType = "application/json; charset=utf-8";
-            var message = $"Too many attempts. Please try again in {seconds} seconds.";
+            var english = $"Too many attempts. Please try again in {seconds} seconds.";
+            var message = english;
+            if (response.HttpContext.RequestServices.GetService(typeof(ContentStore)) is ContentStore content)
+                message = content.Message("too-many-attempts", content.TextLanguage(response.HttpContext.Request.Query["l"]), english)
+                    .Replace("{seconds}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             await response.WriteAsync(JsonSerializer.Serialize(Reply.ErrorBody.Of(message), Reply.Options), response.HttpContext.RequestAborted);
         }
 

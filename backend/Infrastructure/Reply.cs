@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Nubiro.Backend.Content;
 
 namespace Nubiro.Backend.Infrastructure;
 
@@ -41,9 +42,21 @@ internal static class Reply
 }
 
 /// <summary>A refusal with a status code and a message meant for the caller.</summary>
-internal sealed class ApiError(int status, string message) : Exception(message)
+internal sealed class ApiError(int status, string message, string? textKey = null, string? textLanguage = null) : Exception(message)
 {
     public int Status { get; } = status;
+
+    /// <summary>
+    /// The key of a refusal that a parent reads (config/messages.json): the reply carries it in the request's
+    /// language ("l"), this English message when the language has none.
+    /// </summary>
+    public string? TextKey { get; } = textKey;
+
+    /// <summary>The language to word it in when the request names none in its query (a body's "language").</summary>
+    public string? TextLanguage { get; } = textLanguage;
+
+    /// <summary>The same refusal, worded for the parent in the language the request asks for.</summary>
+    public ApiError Shown(string key, string? language = null) => new(Status, Message, key, language);
 
     public static ApiError BadRequest(string message) => new(StatusCodes.Status400BadRequest, message);
     public static ApiError Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, message);
@@ -53,7 +66,7 @@ internal sealed class ApiError(int status, string message) : Exception(message)
 }
 
 /// <summary>Turns refusals and unexpected faults into JSON replies; the server keeps serving.</summary>
-internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> logger)
+internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> logger, ContentStore content)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -63,7 +76,8 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         }
         catch (ApiError e) when (!context.Response.HasStarted)
         {
-            await Write(context, e.Status, e.Message);
+            var message = e.TextKey is { } key ? content.Message(key, content.TextLanguage(context.Request.Query.ContainsKey("l") ? context.Request.Query["l"] : e.TextLanguage), e.Message) : e.Message;
+            await Write(context, e.Status, message);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {

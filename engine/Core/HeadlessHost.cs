@@ -91,7 +91,9 @@ public sealed class HeadlessHost : IDisposable
             else
             {
                 Frame();
+#pragma warning disable RS0030 // the headless host on the test's thread, polling outside work it cannot see
                 Thread.Sleep(1);
+#pragma warning restore RS0030
             }
         }
         return condition();

@@ -39,14 +39,14 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     /// <summary>An information line that the terminal shows also when it shows only warnings and errors.</summary>
-    public static void Notice(string message) => Write(new LogEntry(LogLevel.Info, message, DateTime.Now, Notice: true));
+    public static void Notice(string message) => Write(new LogEntry(LogLevel.Info, message, WallClock.Now, Notice: true));
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Exception, context is null ? ex.ToString() : context + ": " + ex);
 
-    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message, DateTime.Now));
+    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message, WallClock.Now));
 
     private static void Write(in LogEntry entry)
     {
@@ -97,8 +97,10 @@ public sealed class TerminalLogSink(TextWriter? output = null, TextWriter? error
     {
         if (ReferenceEquals(this, Log.Terminal) && !Log.ConsoleEnabled) return;
         if (!Shows(entry)) return;
+#pragma warning disable RS0030 // the terminal sink itself
         if (entry.Level >= LogLevel.Error) (errors ?? Console.Error).WriteLine(entry.Text);
         else (output ?? Console.Out).WriteLine(entry.Text);
+#pragma warning restore RS0030
     }
 }
 

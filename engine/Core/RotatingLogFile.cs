@@ -69,7 +69,9 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
                 // A full disk must not end the app; the log file stops, the terminal still shows what it shows.
                 _stream?.Dispose();
                 _stream = null;
+#pragma warning disable RS0030 // the log file's own failure: through the log it would come back here
                 if (!_failed) Console.Error.WriteLine("warning: the log file " + CurrentFile + " stopped: " + ex.Message);
+#pragma warning restore RS0030
                 _failed = true;
             }
         }

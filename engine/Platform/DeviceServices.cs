@@ -123,8 +123,9 @@ public sealed class DeviceServices
         Process? process;
         try
         {
-            // Its output is not taken: a browser it starts inherits it and may write to it for as long as it runs.
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            // The opener itself, no shell. Its output is not taken: a browser it starts inherits it and may write to it
+            // for as long as it runs.
+            var psi = new ProcessStartInfo(opener);
             psi.ArgumentList.Add(uri.AbsoluteUri);
             process = Process.Start(psi);
         }

@@ -182,7 +182,7 @@ public sealed class SettingsStore
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = FilePath + ".damaged-" + WallClock.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             var kept = true;
             try { File.Move(FilePath, aside, overwrite: false); }
             catch (Exception mex) when (mex is IOException or UnauthorizedAccessException) { kept = false; }

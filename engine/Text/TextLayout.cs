@@ -106,6 +106,11 @@ public sealed class TextLayout
     public float ContentHeight { get; private set; }
     /// <summary>Some lines were dropped or are wider than the box.</summary>
     public bool Overflowed { get; private set; }
+    /// <summary>
+    /// A word wider than the box was broken between two of its letters, e.g. "Matemát" / "icas": the first
+    /// character of the line that carries its rest, or -1 when every line break falls between words.
+    /// </summary>
+    public int BrokenWordAt { get; private set; } = -1;
     public TextLayoutSettings Settings { get; private set; }
 
     public TextLayout Build(string? text, in TextLayoutSettings settings, ITextMeasurer? measurer = null)
@@ -119,6 +124,7 @@ public sealed class TextLayout
         _linkIds.Clear();
         _plain.Clear();
         _noBreak.Clear();
+        BrokenWordAt = -1;
         text ??= "";
         var lineSpacing = settings.LineSpacing > 0 ? settings.LineSpacing : 1f;
 
@@ -441,6 +447,7 @@ public sealed class TextLayout
                 }
                 else if (!(_noBreak[i] && _noBreak[i - 1]))
                 {
+                    if (BrokenWordAt < 0 && WordChar(_chars[i - 1].Codepoint) && WordChar(ch.Codepoint)) BrokenWordAt = i;
                     AddLine(lineStart, i, m, s, lineSpacing);
                     lineStart = i;
                     x = 0;
@@ -451,6 +458,8 @@ public sealed class TextLayout
         }
         if (lineStart < n || n == 0 || _chars[n - 1].Codepoint == '\n') AddLine(lineStart, n, m, s, lineSpacing);
     }
+
+    private static bool WordChar(int codepoint) => Rune.IsValid(codepoint) && Rune.IsLetterOrDigit(new Rune(codepoint));
 
     private void AddLine(int start, int end, ITextMeasurer m, in TextLayoutSettings s, float lineSpacing)
     {

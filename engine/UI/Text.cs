@@ -127,8 +127,10 @@ public class Text : Graphic, ILayoutElement
             {
                 var mid = (lo + hi) / 2;
                 _measure.Build(GetTextForLayout(), Settings(mid, size.X, size.Y, wrap, false), measurer);
-                var fits = _measure.ContentHeight <= size.Y + 0.001f && (wrap || _measure.ContentWidth <= size.X + 0.001f)
-                           && (!wrap || _measure.ContentWidth <= size.X + 0.001f);
+                // A size at which a word has to be broken between its letters does not fit: a smaller one
+                // keeps the word whole. Only when even the smallest size breaks a word does the break stay.
+                var fits = _measure.ContentHeight <= size.Y + 0.001f && _measure.ContentWidth <= size.X + 0.001f
+                           && _measure.BrokenWordAt < 0;
                 if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
             }
             fontSize = best;

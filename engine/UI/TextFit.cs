@@ -28,7 +28,8 @@ public sealed record TextOverflow(
 /// <summary>
 /// Finds texts that do not fit their boxes, with the runtime's own font metrics: each text is laid out as it
 /// draws (its wrapping, best fit and rect), and a text whose lines are wider or higher than its rect, whose
-/// last lines are cut off, or whose wrapping strands a punctuation mark alone on a line, is reported. Empty texts and texts not shown (inactive, disabled, fully transparent)
+/// last lines are cut off, whose wrapping strands a punctuation mark alone on a line or breaks a word between
+/// two of its letters, is reported. Empty texts and texts not shown (inactive, disabled, fully transparent)
 /// are skipped. For tests of every screen: open the screen headless, then check it.
 /// </summary>
 public static class TextFit
@@ -66,9 +67,31 @@ public static class TextFit
         if (layout.ContentWidth > box.X + Slack) why.Add("too wide");
         if (layout.ContentHeight > box.Y + Slack) why.Add("too high");
         if (StrandedLine(layout) is { } stranded) why.Add($"wrapping leaves \"{stranded}\" alone on a line");
+        if (BrokenWord(layout) is { } broken) why.Add($"wrapping breaks the word \"{broken}\"");
         if (why.Count == 0) return null;
         return new TextOverflow(text.Transform.PathName, text.text, box, layout.ContentWidth, layout.ContentHeight,
             text.UsedFontSize, layout.Lines.Count, shown, string.Join(", ", why));
+    }
+
+    /// <summary>The word that wrapping broke between two of its letters ("Matemát" / "icas"), or null.</summary>
+    private static string? BrokenWord(Nubiro.Engine.Text.TextLayout layout)
+    {
+        var at = layout.BrokenWordAt;
+        if (at < 0) return null;
+        var chars = layout.Characters;
+        int start = at, end = at;
+        while (start > 0 && !chars[start - 1].IsWhiteSpace) start--;
+        while (end < chars.Count && !chars[end].IsWhiteSpace) end++;
+        var sb = new StringBuilder();
+        for (var i = start; i < end; i++)
+        {
+            var c = chars[i].Codepoint;
+            // Addresses, names of code and numbers with signs may wrap anywhere; words of a language may not.
+            if (!Rune.IsValid(c) || !(Rune.IsLetter(new Rune(c)) || c is '-' or '\'' or 0x2019 or '.' or ',' or '!' or '?' or ':' or ';')) return null;
+            if (c is '.' && i < end - 1) return null;
+            sb.Append(char.ConvertFromUtf32(c));
+        }
+        return sb.ToString();
     }
 
     /// <summary>

@@ -3,9 +3,9 @@ using Nubiro.Engine;
 namespace Nubiro.UI;
 
 /// <summary>
-/// What the account and player screens call on the home screen, the progress map, the parent area and the question
-/// screens. Those screens set the hooks when they exist (per runtime); until then a call does nothing and a read
-/// gives the value a missing screen stands for.
+/// What the account, player and question screens call on the home screen, the progress map, the parent area and the
+/// question screens. Those screens set the hooks when they exist (per runtime); until then a call does nothing and a
+/// read gives the value a missing screen stands for.
 /// </summary>
 public static class HubLinks
 {
@@ -15,6 +15,7 @@ public static class HubLinks
         public Action<bool>? SetRandomTopics;
         public Action? ResetNextQuestion;
         public Func<bool>? MapExists;
+        public Action? OpenMapFromQuestions;
         public Action<int>? SetMapPlayerGrade;
         public Func<int>? SelectedPlayerIndex;
         public Action? StatisticData;
@@ -35,13 +36,14 @@ public static class HubLinks
         Func<bool>? mapExists = null, Action<int>? setMapPlayerGrade = null, Func<int>? selectedPlayerIndex = null,
         Action? statisticData = null, Action? showLoadScreenForSumoria = null, Action? updateScreen = null,
         Action<bool>? showHomePanel = null, Action? updateAvatarName = null, Action<bool>? setNotSureBtnClick = null,
-        Action<string>? logHomeEvent = null)
+        Action<string>? logHomeEvent = null, Action? openMapFromQuestions = null)
     {
         var s = S;
         s.QuestionScreenExists = questionScreenExists ?? s.QuestionScreenExists;
         s.SetRandomTopics = setRandomTopics ?? s.SetRandomTopics;
         s.ResetNextQuestion = resetNextQuestion ?? s.ResetNextQuestion;
         s.MapExists = mapExists ?? s.MapExists;
+        s.OpenMapFromQuestions = openMapFromQuestions ?? s.OpenMapFromQuestions;
         s.SetMapPlayerGrade = setMapPlayerGrade ?? s.SetMapPlayerGrade;
         s.SelectedPlayerIndex = selectedPlayerIndex ?? s.SelectedPlayerIndex;
         s.StatisticData = statisticData ?? s.StatisticData;
@@ -63,6 +65,17 @@ public static class HubLinks
     public static void SetMapPlayerGrade(int grade)
     {
         if (S.MapExists?.Invoke() ?? false) S.SetMapPlayerGrade?.Invoke(grade);
+    }
+
+    /// <summary>
+    /// The question screens' way to the progress map: the map opens without letting the player be edited from it.
+    /// False, and nothing done, when this runtime has no map.
+    /// </summary>
+    public static bool OpenMapFromQuestions()
+    {
+        if (!(S.MapExists?.Invoke() ?? false) || S.OpenMapFromQuestions is not { } open) return false;
+        open();
+        return true;
     }
 
     /// <summary>The player index the progress map saved when it opened the pick-player panel (0 without a map).</summary>

@@ -301,7 +301,7 @@ public sealed class NubiroPlayerCreator : Component
             game = NubiroSetupController.GetNubiroSettings().NubiroGameName,
             device_id = Root?.DeviceId() ?? NubiroSetupController.FindDeviceId(),
             device_model = DeviceText.Model,
-            time_zone = DeviceText.TimeZoneHours(DateTime.Now, DateTime.UtcNow),
+            time_zone = DeviceText.TimeZoneHours(WallClock.Now, WallClock.UtcNow),
             sdk_version = "4.1",
         };
         NubiroDLLManager.Create(SdkEntities.PLAYER, body, OnSuccessPlayerCretaed, (r, c) => OnFailure(r, c, CreatePlayer, "Player registration failed."));

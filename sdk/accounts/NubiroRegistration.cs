@@ -505,7 +505,7 @@ public sealed class NubiroRegistration : Component
     public static string CapitalizeFirstLetter(string? text) =>
         string.IsNullOrEmpty(text) ? text ?? "" : char.ToUpper(text[0], CultureInfo.CurrentCulture) + text[1..];
 
-    private static string Today() => DateTime.UtcNow.ToString("d", CultureInfo.CurrentCulture);
+    private static string Today() => WallClock.UtcNow.ToString("d", CultureInfo.CurrentCulture);
 
     private static void Track(string name, Dictionary<string, object?> p) => AnalyticsHandler.instance?.LogNubiroEvent(name, p);
 }

@@ -34,6 +34,14 @@ public static class CodingTemplates
         return go;
     }
 
+    /// <summary>A command's name is one word of code ("MoverDerecha();"): it shrinks onto one line rather than wrap.</summary>
+    private static Text CodeLabel(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int minSize)
+    {
+        var t = ShellUi.Label(name, parent, text, position, size, fontSize, color, minSize);
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return t;
+    }
+
     public static GameObject HybridCom(Transform parent)
     {
         var go = Button("HybridCom", parent, new Vector2(270, 80));
@@ -41,21 +49,21 @@ public static class CodingTemplates
         pic.Sprite = Art("GridArrow");
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        ShellUi.Label("Text", go.Transform, "", new Vector2(28, 2), new Vector2(180, 60), 26, Color.White, 12);
+        CodeLabel("Text", go.Transform, "", new Vector2(28, 2), new Vector2(180, 60), 26, Color.White, 12);
         return go;
     }
 
     public static GameObject TextCom(Transform parent)
     {
         var go = Button("TextCom", parent, new Vector2(270, 80));
-        ShellUi.Label("Text", go.Transform, "", new Vector2(0, 2), new Vector2(240, 60), 26, Color.White, 12);
+        CodeLabel("Text", go.Transform, "", new Vector2(0, 2), new Vector2(240, 60), 26, Color.White, 12);
         return go;
     }
 
     public static GameObject IndexCom(Transform parent)
     {
         var go = Button("IndexCom", parent, new Vector2(270, 80));
-        ShellUi.Label("Text", go.Transform, "", new Vector2(-25, 2), new Vector2(190, 60), 26, Color.White, 12);
+        CodeLabel("Text", go.Transform, "", new Vector2(-25, 2), new Vector2(190, 60), 26, Color.White, 12);
         ShellUi.Label("Count", go.Transform, "", new Vector2(100, 2), new Vector2(50, 50), 24, Color.White, 12);
         return go;
     }
@@ -87,14 +95,14 @@ public static class CodingTemplates
     {
         var go = PictureConsoleLine(parent);
         go.Name = "HybridConsoleLine";
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", new Vector2(20, 0), new Vector2(148, 44), 22, Ink, 12);
+        CodeLabel("Text", go.Transform.Find("Content")!, "", new Vector2(20, 0), new Vector2(148, 44), 22, Ink, 12);
         return go;
     }
 
     public static GameObject TextConsoleLine(Transform parent)
     {
         var go = Line("TextConsoleLine", parent);
-        ShellUi.Label("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(186, 44), 22, Ink, 12);
+        CodeLabel("Text", go.Transform.Find("Content")!, "", Vector2.Zero, new Vector2(186, 44), 22, Ink, 12);
         return go;
     }
 

@@ -27,7 +27,7 @@ public static class NubiroLog
     public static string quotes = "\"";
     public static string commaQuotes = ", \"";
 
-    private static string Now() => DateTime.Now.ToString(CultureInfo.InvariantCulture);
+    private static string Now() => WallClock.Now.ToString(CultureInfo.InvariantCulture);
 
     public static void write(string? text, NubiroLogType level)
     {

@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.UI;
+using Nubiro.FileSystem;
 using Text = Nubiro.Engine.UI.Text;
 
 namespace Nubiro.UI;
@@ -20,6 +22,19 @@ public static class CrossPromotionAdvert
     public static readonly Vector2 PictureSize = new(720, 300);
 
     public static void Register() => PanelTemplates.Register(AssetName, Template);
+
+    /// <summary>
+    /// The root controller's step for a downloaded cross-promotion package: loads the package's advert without
+    /// blocking, hands the load to the cross-promotion controller, then unloads the package (what was made from it stays).
+    /// </summary>
+    public static IEnumerator DownloadedCrosspromotionPackage(this NubiroSetupController controller, NubiroContentPackage package)
+    {
+        if (package is null) yield break;
+        var request = package.LoadAssetAsync(AssetName);
+        yield return request;
+        NubiroCrossPromotion.DownloadedCrosspromotionPackage(request);
+        package.Unload();
+    }
 
     public static GameObject Template(Transform parent)
     {

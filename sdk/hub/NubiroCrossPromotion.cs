@@ -52,7 +52,7 @@ public sealed class NubiroCrossPromotion : Component
     private CrossPromotionInterface? _service;
 
     /// <summary>Local date and time; tests set another clock.</summary>
-    internal Func<DateTime> Now = () => DateTime.Now;
+    internal Func<DateTime> Now = () => WallClock.Now;
 
     public GameObject? CrossPromotionPanel => _crossPromotionPanel;
     public Transform? Content => _crossPromotionContent;

@@ -85,7 +85,7 @@ public sealed partial class NubiroHomeGameScreen
                 game = NubiroSetupController.GetNubiroSettings().NubiroGameName,
                 device_id = NubiroSetupController.Instance?.DeviceId() ?? NubiroSetupController.FindDeviceId(),
                 device_model = DeviceText.Model,
-                time_zone = TimeZoneText(TimeZoneInfo.Local.GetUtcOffset(DateTime.Now)),
+                time_zone = TimeZoneText(TimeZoneInfo.Local.GetUtcOffset(WallClock.Now)),
                 sdk_version = "4.1",
             };
             NubiroDLLManager.Create(SdkEntities.PLAYER, body, _ => PlayerSaved(), (r, c) => SaveFailed(r, c, CreatePlayer));

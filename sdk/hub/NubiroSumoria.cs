@@ -79,7 +79,13 @@ public sealed partial class NubiroSumoria : Component
         }
         HubMap.Register(() => Instance?.ShowSumoriaPanel(), () => Instance?.GetAvatarSprite());
         HubLinks.Register(mapExists: () => Instance is not null, setMapPlayerGrade: g => Instance?.SetPlayerGrade(g),
-            showLoadScreenForSumoria: () => Instance?.ShowLoadScreenForSumoria());
+            showLoadScreenForSumoria: () => Instance?.ShowLoadScreenForSumoria(),
+            openMapFromQuestions: () =>
+            {
+                if (Instance is not { } map) return;
+                map.DisableAllowEditPlayer();
+                map.ShowSumoriaPanel();
+            });
         KitPanels.HookHome(showLoadScreenForSumoria: _ => Instance?.ShowLoadScreenForSumoria());
         // The parent area hides the map's panel when it opens a grown-ups' screen over it.
         HubParents.Register(hideSumoriaPanel: () => Instance?._sumoriaPanel?.SetActive(false));

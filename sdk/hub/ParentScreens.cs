@@ -230,27 +230,28 @@ public static class ParentScreens
             Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -72), new Vector2(84, 60), 20);
             display._weeklyStats[i] = week;
         }
-        var counts = Chart("SubjectDistribution", window, new Vector2(120, 0), 440, "Parents_Stats_KEY_QUESTIONS", baseline);
-        var shares = Chart("SubjectStats", window, new Vector2(450, 0), 200, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
+        var counts = Chart("SubjectDistribution", window, new Vector2(100, 0), 400, "Parents_Stats_KEY_QUESTIONS", baseline);
+        var shares = Chart("SubjectStats", window, new Vector2(450, 0), 260, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
         string[] subjectKeys = ["Account_Player_KEY_MATH", "Account_Player_KEY_PROG"];
         Color[] colours = [MathColour, CodingColour];
         for (var i = 0; i < 2; i++)
         {
-            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-105 + i * 210, baseline), 90, colours[i], out var countBar, out var countLabel);
-            countLabel.RectTransform.SizeDelta = new Vector2(204, 52);
+            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-95 + i * 190, baseline), 90, colours[i], out var countBar, out var countLabel);
+            countLabel.RectTransform.SizeDelta = new Vector2(186, 52);
             countLabel.RectTransform.AnchoredPosition = new Vector2(0, -38);
             countLabel.FontSize = 22;
             var distribution = countHolder.GameObject.AddComponent<NubiroSubjectStats>();
             distribution._bar = countBar;
             distribution._numberOfQuestions = countLabel;
-            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(200, 36), 22, bold: true);
+            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(186, 36), 22, bold: true);
             display._subjectDistribution[i] = distribution;
 
-            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-50 + i * 100, baseline), 70, colours[i], out var shareBar, out var shareLabel);
+            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-65 + i * 130, baseline), 70, colours[i], out var shareBar, out var shareLabel);
             var stats = shareHolder.GameObject.AddComponent<NubiroSubjectStats>();
             stats._bar = shareBar;
             stats._percent = shareLabel;
-            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(98, 40), 20, bold: true);
+            // The subject's whole name on one line under its bar ("Programmazione"): it shrinks rather than breaks.
+            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(126, 40), 20, bold: true).ResizeTextMinSize = 13;
             display._subjectStats[i] = stats;
         }
 
@@ -448,29 +449,4 @@ public static class ParentScreens
 public sealed class SpinWhileShown : Component
 {
     protected override void Update() => Transform.LocalRotation -= 360f * Time.DeltaTime;
-}
-
-/// <summary>
-/// Keeps a window (with its ribbon above it) inside the kit's canvas: in a window shape whose canvas is lower or
-/// narrower than the window, the window is drawn smaller, never larger than designed.
-/// </summary>
-public sealed class KeepInsideCanvas : Component
-{
-    /// <summary>How far the ribbon reaches above the window, and the margin kept to the screen's edges.</summary>
-    public float Above = 40f;
-    public float Margin = 4f;
-
-    protected override void Update() => Fit();
-
-    public void Fit()
-    {
-        if (Transform is not RectTransform rt || GameObject.GetComponentInParent<Canvas>()?.Transform is not RectTransform canvas) return;
-        var space = canvas.Rect;
-        var size = rt.SizeDelta;
-        if (space.Width <= 0 || space.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
-        // The window sits a little below the middle: the room it needs is twice its larger half.
-        var half = Math.Max(size.Y * 0.5f + Above + rt.AnchoredPosition.Y, size.Y * 0.5f - rt.AnchoredPosition.Y);
-        var scale = Math.Min(1f, Math.Min((space.Height * 0.5f - Margin) / half, (space.Width - 2 * Margin) / size.X));
-        if (Math.Abs(rt.LocalScale.X - scale) > 0.001f) rt.LocalScale = new Vector3(scale, scale, 1);
-    }
 }

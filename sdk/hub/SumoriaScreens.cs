@@ -158,8 +158,9 @@ public static class SumoriaScreens
         var chosenImg = ShellUi.Image("ToggleImage", rt, "button_pill_green", Vector2.Zero, new Vector2(300, 150), border: 40);
         chosenImg.RaycastTarget = false;
         chosenImg.RectTransform.Stretch();
-        Picture("Icon", rt, icon, new Vector2(-80, 4), new Vector2(90, 90));
-        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(46, 4), new Vector2(160, 70), 34, Color.White, 20);
+        Picture("Icon", rt, icon, new Vector2(-88, 4), new Vector2(80, 80));
+        // The subject's name keeps whole beside its icon ("Programmeren"): it shrinks rather than breaks.
+        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(40, 4), new Vector2(168, 70), 34, Color.White, 18);
         label.FontStyle = Engine.Text.FontStyle.Bold;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;

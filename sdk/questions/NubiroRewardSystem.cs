@@ -252,13 +252,7 @@ public abstract class NubiroRewardSystem : Component
     {
         NubiroAudioManager.Instance?.Play("buttonclick");
         NubiroAudioManager.PlayMusic = true;
-        if (NubiroSumoria.Instance is not { } map)
-        {
-            Log.Info("GoToSumoria: no progress map in this scene");
-            return;
-        }
-        map.DisableAllowEditPlayer();
-        map.ShowSumoriaPanel();
+        if (!HubLinks.OpenMapFromQuestions()) Log.Info("GoToSumoria: no progress map in this scene");
     }
 
     // ---- queries ----

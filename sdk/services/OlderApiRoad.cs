@@ -59,7 +59,7 @@ public static class OlderApiRoad
 
     /// <summary>The local offset from UTC in whole hours (halves to the even neighbour), as decimal text.</summary>
     public static string TimeZoneHours() =>
-        Math.Round(TimeZoneInfo.Local.GetUtcOffset(DateTime.Now).TotalHours, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        Math.Round(TimeZoneInfo.Local.GetUtcOffset(WallClock.Now).TotalHours, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
 
     public static string OperatingSystemText() => RuntimeInformation.OSDescription;
 

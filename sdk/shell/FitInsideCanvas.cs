@@ -137,3 +137,28 @@ internal static class CanvasRoot
     public static RectTransform? RootCanvasTransform(this Canvas canvas) =>
         (canvas.IsRootCanvas ? canvas : (canvas.Transform as RectTransform)?.RootCanvas)?.Transform as RectTransform;
 }
+
+/// <summary>
+/// Keeps a window (with its ribbon above it) inside the kit's canvas: in a window shape whose canvas is lower or
+/// narrower than the window, the window is drawn smaller, never larger than designed.
+/// </summary>
+public sealed class KeepInsideCanvas : Component
+{
+    /// <summary>How far the ribbon reaches above the window, and the margin kept to the screen's edges.</summary>
+    public float Above = 40f;
+    public float Margin = 4f;
+
+    protected override void Update() => Fit();
+
+    public void Fit()
+    {
+        if (Transform is not RectTransform rt || GameObject.GetComponentInParent<Canvas>()?.Transform is not RectTransform canvas) return;
+        var space = canvas.Rect;
+        var size = rt.SizeDelta;
+        if (space.Width <= 0 || space.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
+        // The window sits a little below the middle: the room it needs is twice its larger half.
+        var half = Math.Max(size.Y * 0.5f + Above + rt.AnchoredPosition.Y, size.Y * 0.5f - rt.AnchoredPosition.Y);
+        var scale = Math.Min(1f, Math.Min((space.Height * 0.5f - Margin) / half, (space.Width - 2 * Margin) / size.X));
+        if (Math.Abs(rt.LocalScale.X - scale) > 0.001f) rt.LocalScale = new Vector3(scale, scale, 1);
+    }
+}

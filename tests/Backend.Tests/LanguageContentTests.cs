@@ -100,4 +100,25 @@ public sealed class LanguageContentTests(BackendFixture fx) : IClassFixture<Back
             Assert.True(en.Zip(own).Count(p => p.First != p.Second) * 2 >= en.Count, $"{path} in {l}: " + string.Join(", ", own));
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Others))]
+    public async Task A_refused_sign_in_or_registration_tells_the_parent_in_the_language_and_english_stays_without_one(string l)
+    {
+        var s = await Api.Register();
+        var wrong = await Api.Post($"/apis/userservice/v1/login?l={l}", new { email = s.Email, password = "not-the-password" });
+        // The app's registration names its language in the body only.
+        var taken = await Api.Post("/apis/userservice/v1/register", new { email = s.Email, language = l, terms_confirmed = 1 });
+        Assert.Equal((401, 400), (wrong.Code, taken.Code));
+        var wrongText = wrong.Obj["Message"]!.GetValue<string>();
+        var takenText = taken.Obj["Message"]!.GetValue<string>();
+        Assert.NotEqual("Wrong e-mail or password", wrongText);
+        Assert.NotEqual("An account with this e-mail already exists", takenText);
+        Assert.False(string.IsNullOrWhiteSpace(wrongText) || string.IsNullOrWhiteSpace(takenText));
+        // Without a language, or with one the backend has no texts for, the refusal is the English one.
+        foreach (var query in new[] { "", "?l=xx", "?l=../en" })
+            Assert.Equal("Wrong e-mail or password",
+                (await Api.Post("/apis/userservice/v1/login" + query, new { email = s.Email, password = "not-the-password" })).Obj["Message"]!.GetValue<string>());
+    }
 }
+

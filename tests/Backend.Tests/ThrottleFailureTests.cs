@@ -86,6 +86,10 @@ public sealed class ThrottleFailureTests(ITestOutputHelper output)
         var seconds = int.Parse(refused.Header("Retry-After")!, CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 1, 600);
         Assert.Equal($"Too many attempts. Please try again in {seconds} seconds.", refused.Obj["Message"]!.GetValue<string>());
+        // A German device reads the same refusal in German.
+        var german = await own.Api.Post("/apis/userservice/v1/login?l=de", new { email = s.Email, password = s.PassKey });
+        Assert.Equal(429, german.Code);
+        Assert.Equal($"Zu viele Versuche. Versuch es in {german.Header("Retry-After")} Sekunden noch einmal.", german.Obj["Message"]!.GetValue<string>());
         var later = await own.Api.Post(Login, new { email = s.Email, password = "wrong" });
         Assert.InRange(int.Parse(later.Header("Retry-After")!, CultureInfo.InvariantCulture), 1, seconds);
     }

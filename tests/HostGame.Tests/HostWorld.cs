@@ -20,9 +20,9 @@ internal sealed class HostWorld : IDisposable
     public ScriptedInput Pointer { get; }
     public List<string> LoadedScenes { get; } = [];
 
-    public HostWorld(bool registerScenes = true, int seed = 12345)
+    public HostWorld(bool registerScenes = true, int seed = 12345, string locale = "en_US")
     {
-        (_, Host) = HeadlessWorld.Start(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot), new HeadlessHostOptions { Seed = seed });
+        (_, Host) = HeadlessWorld.Start(PlatformOptions.ForTests(resourcesRoot: ResourcesRoot, locale: locale), new HeadlessHostOptions { Seed = seed });
         if (registerScenes)
         {
             Nubiro.UI.NubiroScenes.RegisterWithoutKit(Host.Runtime.Scenes);

@@ -27,10 +27,12 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_screen_fits_the_window(string scene, int width, int height)
+    public void The_screen_fits_the_window(string scene, int width, int height) => Fits(scene, "en_US", width, height);
+
+    internal static void Fits(string scene, string locale, int width, int height)
     {
         var screen = LayoutScreens.All.Single(s => s.Scene == scene);
-        using var w = new HostWorld(registerScenes: false);
+        using var w = new HostWorld(registerScenes: false, locale: locale);
         Screen.SetSize(width, height);
         Register(w.Host.Runtime.Scenes);
         SceneManager.LoadScene(scene);
@@ -44,7 +46,7 @@ public class ScreenLayoutTests
             if (fit.IsActiveAndEnabled && drawn < ShellUi.SmallestScale - 0.005f)
                 faults.Add($"{fit.Transform.PathName} is drawn at {drawn:0.###} of its design, below {ShellUi.SmallestScale}");
         }
-        Assert.True(faults.Count == 0, $"{scene} at {width}x{height}:\n" + string.Join('\n', faults));
+        Assert.True(faults.Count == 0, $"{scene} at {width}x{height} in {locale}:\n" + string.Join('\n', faults));
     }
 
     /// <summary>A screen that is shown keeps fitting when the window changes its shape under it.</summary>
@@ -141,3 +143,33 @@ public class ScreenLayoutTests
         Nubiro.Gallery.GalleryScenes.RegisterScenes(registry);
     }
 }
+
+/// <summary>
+/// The layout table in the languages whose words run longest, in the landscape design shape, at 4:3 and in portrait:
+/// a word is never broken between its letters and nothing runs over its box. One class per language, so they run side
+/// by side.
+/// </summary>
+public abstract class LongLanguageLayoutTests
+{
+    protected abstract string Locale { get; }
+
+    public static TheoryData<string, int, int> Rows()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var screen in LayoutScreens.All)
+            foreach (var (w, h) in new[] { (1280, 720), (960, 720), (720, 1280) })
+                d.Add(screen.Scene, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_screen_fits_the_window(string scene, int width, int height) => ScreenLayoutTests.Fits(scene, Locale, width, height);
+}
+
+public sealed class GermanLayoutTests : LongLanguageLayoutTests { protected override string Locale => "de_DE"; }
+public sealed class SpanishLayoutTests : LongLanguageLayoutTests { protected override string Locale => "es_ES"; }
+public sealed class FrenchLayoutTests : LongLanguageLayoutTests { protected override string Locale => "fr_FR"; }
+public sealed class PortugueseLayoutTests : LongLanguageLayoutTests { protected override string Locale => "pt_PT"; }
+public sealed class ItalianLayoutTests : LongLanguageLayoutTests { protected override string Locale => "it_IT"; }
+public sealed class DutchLayoutTests : LongLanguageLayoutTests { protected override string Locale => "nl_NL"; }

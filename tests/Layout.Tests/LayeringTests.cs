@@ -24,7 +24,10 @@ public class LayeringTests
     /// window, input or graphics library above all) belongs in the desktop.
     /// </summary>
     public static readonly string[] EnginePackages =
-        ["BouncyCastle.Cryptography", "HarfBuzzSharp", "HarfBuzzSharp.NativeAssets.Linux", "StbImageSharp", "StbImageWriteSharp"];
+        ["BouncyCastle.Cryptography", "HarfBuzzSharp", "HarfBuzzSharp.NativeAssets.Linux", "StbImageSharp", "StbImageWriteSharp", BannedApiAnalyzer];
+
+    /// <summary>The analyzer every shipped project builds with (Directory.Build.props); it runs in the build and ships nothing.</summary>
+    public const string BannedApiAnalyzer = "Microsoft.CodeAnalysis.BannedApiAnalyzers";
 
     /// <summary>For each project: the projects it must not reach, and the packages it must not reference.</summary>
     public static readonly (string Project, string[] ForbiddenProjects, string[] ForbiddenPackages)[] Rules =
@@ -55,6 +58,10 @@ public class LayeringTests
             foreach (var package in engine.PackageReferences)
                 if (!EnginePackages.Contains(package, StringComparer.OrdinalIgnoreCase) && !WindowLibraries.Contains(package, StringComparer.OrdinalIgnoreCase))
                     found.Add(Engine + " may reference only the packages " + string.Join(", ", EnginePackages) + "; not " + package);
+        // What ships is built with the banned-API list.
+        foreach (var name in AppProjects)
+            if (graph.Find(name) is { } shipped && !shipped.PackageReferences.Contains(BannedApiAnalyzer, StringComparer.OrdinalIgnoreCase))
+                found.Add(name + " ships, so it must build with " + BannedApiAnalyzer);
         // A reference to a project file that does not exist would hide an arrow.
         foreach (var project in graph.Projects)
             foreach (var target in project.ProjectReferences)
@@ -114,6 +121,17 @@ public class LayeringTests
     }
 
     [Fact]
+    public void A_shipped_project_that_leaves_out_the_banned_list_is_found()
+    {
+        using var copy = new RepoCopy();
+        // A folder's own Directory.Build.props, which MSBuild picks up first, turns the list off before the root's.
+        copy.Write("backend/Directory.Build.props",
+            "<Project><PropertyGroup><IsShippedCode>false</IsShippedCode></PropertyGroup><Import Project=\"../Directory.Build.props\" /></Project>");
+        var violations = Violations(ProjectGraph.Load(copy.Root, AppProjects));
+        Assert.Contains("backend/Nubiro.Backend.csproj ships, so it must build with " + BannedApiAnalyzer, violations);
+    }
+
+    [Fact]
     public void Every_project_is_in_the_solution()
     {
         var solution = XDocument.Load(Path.Combine(RepoFiles.Root, RepoFiles.SolutionName));
@@ -158,6 +176,8 @@ public class LayeringTests
             doc.Root!.Add(new XElement("ItemGroup", new XElement(kind == "project" ? "ProjectReference" : "PackageReference", new XAttribute("Include", include))));
             doc.Save(path);
         }
+
+        public void Write(string file, string text) => File.WriteAllText(Path.Combine(Root, file), text);
 
         public void Dispose()
         {

@@ -50,25 +50,10 @@ public sealed class ProjectGraph
     /// </summary>
     private static ProjectFile Evaluate(string root, string file)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = System.IO.Path.GetDirectoryName(file)!,
-        };
-        foreach (var a in new[] { "msbuild", file, "-nologo", "-getItem:ProjectReference", "-getItem:PackageReference" })
-            start.ArgumentList.Add(a);
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        // A build server left by the evaluation would outlive the test run.
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"MSBuild could not evaluate {file} (exit {process.ExitCode}):\n{stdout}\n{stderr.Result}");
+        var (exit, stdout, stderr) = Dotnet.Run(System.IO.Path.GetDirectoryName(file)!,
+            "msbuild", file, "-nologo", "-getItem:ProjectReference", "-getItem:PackageReference");
+        if (exit != 0)
+            throw new InvalidOperationException($"MSBuild could not evaluate {file} (exit {exit}):\n{stdout}\n{stderr}");
         var json = stdout[stdout.IndexOf('{')..];
         using var doc = JsonDocument.Parse(json);
         var items = doc.RootElement.GetProperty("Items");
@@ -109,6 +94,31 @@ public sealed class ProjectGraph
             }
         }
         return chains;
+    }
+}
+
+/// <summary>The dotnet command in a process of its own.</summary>
+public static class Dotnet
+{
+    /// <summary>Runs dotnet with the arguments in the folder until it ends; no build server is left behind.</summary>
+    public static (int Exit, string Stdout, string Stderr) Run(string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        // A build server left by the run would outlive the test run.
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout, stderr.Result);
     }
 }
 

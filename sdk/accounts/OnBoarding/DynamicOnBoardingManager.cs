@@ -212,7 +212,7 @@ public sealed class DynamicOnBoardingManager : Component
             game = NubiroSetupController.GetNubiroSettings().NubiroGameName,
             device_id = NubiroSetupController.Instance?.DeviceId() ?? NubiroSetupController.FindDeviceId(),
             device_model = DeviceText.Model,
-            time_zone = DeviceText.TimeZoneHours(DateTime.Now, DateTime.UtcNow),
+            time_zone = DeviceText.TimeZoneHours(WallClock.Now, WallClock.UtcNow),
             sdk_version = "4.1",
         };
         NubiroDLLManager.Create(SdkEntities.PLAYER, body, OnSuccessPlayerCretaed, OnFailurePlayerCretaed);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -180,6 +181,19 @@ public static class NubiroSpriteManager
             s.UsedSprites.Clear();
             s.UsedCategories.Clear();
         }
+    }
+
+    /// <summary>
+    /// The root controller's step for a downloaded picture-sheet package: loads every picture of it without blocking,
+    /// binds them to the sprite sets, then unloads the package (the loaded textures stay).
+    /// </summary>
+    public static IEnumerator DownloadedSpritesheetPackage(this NubiroSetupController controller, NubiroContentPackage package)
+    {
+        if (package is null) yield break;
+        var request = package.LoadAllTexturesAsync();
+        yield return request;
+        DownloadedSpritesheetPackage(request.Result);
+        package.Unload();
     }
 
     /// <summary>Binds the textures of a downloaded picture-sheet package to the sprite sets of the same name.</summary>

@@ -55,7 +55,7 @@ namespace Nubiro.Sdk.BusinessLogicLayer
             var item = new StatItem
             {
                 playerId = playerId, SDKVersion = sdkVersion, questionId = questionId, answer = correct ? 1 : 0, attempts = attempts,
-                sessionId = sessionId, mode = "practice", game = Backend.NubiroGameName, date = DateTime.UtcNow.ToUnixTimestamp(),
+                sessionId = sessionId, mode = "practice", game = Backend.NubiroGameName, date = WallClock.UtcNow.ToUnixTimestamp(),
                 answertime = answerTimes is { Length: > 0 } ? answerTimes.Sum() : 0f,
             };
             Save(item, false);

@@ -64,7 +64,7 @@ public sealed class AnalyticsHandler : Component, IAnalytics
         public Func<string> DeviceId = () => PlatformServices.Device.DeviceUniqueIdentifier;
         public Func<string> Game;
         public Func<string> SessionId;
-        public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+        public Func<DateTime> UtcNow = () => WallClock.UtcNow;
 
         public StandardParameters()
         {

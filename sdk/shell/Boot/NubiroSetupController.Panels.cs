@@ -215,7 +215,7 @@ public sealed partial class NubiroSetupController
         LoadMainMenuPanels();
         // The panel of the subject the family chose for the default player (math unless they chose another): with
         // the math panel a coding player's every question was skipped and the session ended on an error.
-        LoadQuestionsPanel(Subject.GetSubjectType(NubiroSettingsStore.GetStringPrefs(Nubiro.OnBoarding.OnBoardingPageSpecific.GENERIC_SUBJECT)));
+        LoadQuestionsPanel(Subject.GetSubjectType(NubiroSettingsStore.GetStringPrefs(NubiroConstants.GENERIC_SUBJECT)));
         Invoke(TestMyMethod, 2f);
     }
 

@@ -98,7 +98,7 @@ public sealed class NubiroReview : Component
     public string MakerWebsite = "https://www.nubiro.example/";
 
     /// <summary>Today's local date (a clock tests can set).</summary>
-    internal Func<DateTime> LocalToday = () => DateTime.Today;
+    internal Func<DateTime> LocalToday = () => WallClock.Today;
 
     private GameObject? _reviewPanel;
 

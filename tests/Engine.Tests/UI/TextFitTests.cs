@@ -96,4 +96,27 @@ public class TextFitTests
         Assert.Null(TextFit.Check(kept));
         Assert.Null(TextFit.Check(written));
     }
+
+    [Fact]
+    public void A_word_wider_than_its_box_is_found_broken_and_best_fit_shrinks_it_whole_instead()
+    {
+        using var f = new UiFixture();
+        // A subject tab: "Matemáticas" at 34 px is wider than the tab's label box, which holds two lines.
+        var width = f.TextWidth("Matemáticas", 34) * 0.75f;
+        var fixedSize = Label(f, "Fixed", "Matemáticas", new Vector2(width, 90), 34);
+        var shrinks = Label(f, "Shrinks", "Matemáticas", new Vector2(width, 90), 34);
+        shrinks.ResizeTextForBestFit = true;
+        shrinks.ResizeTextMinSize = 12;
+        shrinks.ResizeTextMaxSize = 34;
+        // Addresses may wrap anywhere: a parent's e-mail in a narrow row is not a broken word.
+        var mail = Label(f, "Mail", "anna.b+kid@example.com", new Vector2(f.TextWidth("anna.b+kid@example.com", 30) * 0.6f, 90), 30);
+        f.Host.Step();
+        Assert.True(fixedSize.Layout.Lines.Count > 1);
+        Assert.Contains("breaks the word \"Matemáticas\"", TextFit.Check(fixedSize)!.Why);
+        Assert.Single(shrinks.Layout.Lines);
+        Assert.True(shrinks.UsedFontSize < 34);
+        Assert.Null(TextFit.Check(shrinks));
+        Assert.True(mail.Layout.Lines.Count > 1);
+        Assert.Null(TextFit.Check(mail));
+    }
 }
