@@ -49,8 +49,9 @@ internal static class RandomInputRun
         var report = AppExerciser.Run(new ExerciseOptions
         {
             Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot,
-            // Short outages, so a run this short still reaches its questions and sends a solution.
-            OutageEvents = 6, FamilyActionPercent = 15,
+            // Short outages and fewer of the family's own actions on the home screen and the map (the long runs
+            // have half), so a run this short still reaches its questions and sends a solution.
+            OutageEvents = 6, FamilyActionPercent = 15, KitScreenActionPercent = 20,
         });
         output.WriteLine(report.Summary());
         Assert.True(report.Failures.Count == 0, report.Summary());
