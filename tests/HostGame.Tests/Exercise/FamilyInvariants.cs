@@ -86,7 +86,12 @@ public static partial class AppExerciser
         public string? FamilyAction(Random rng)
         {
             var name = FamilyActionNames[rng.Next(FamilyActionNames.Length)];
-            var done = name switch
+            return Do(name, rng) ? name : null;
+        }
+
+        /// <summary>One of the family's actions by its name; false where it does not apply now.</summary>
+        private bool Do(string name, Random rng) =>
+            name switch
             {
                 "map-open" => OpenTheMap(),
                 "map-pick" => PickOnMap(rng),
@@ -99,8 +104,6 @@ public static partial class AppExerciser
                 "outage" => rng.Next(4) == 0 && StartOutage(rng),
                 _ => false,
             };
-            return done ? name : null;
-        }
 
         /// <summary>
         /// While the kit's home screen or its map is up, most events are the family's own there (the random
@@ -114,16 +117,7 @@ public static partial class AppExerciser
                 name = rng.Next(10) switch { < 4 => "map-pick", < 6 => "subject-switch", < 8 => "map-play", _ => "map-home" };
             else if (Shown(HomeRoot + "KidsPanel/ProgressMapButton") is not null) name = rng.Next(5) == 0 ? "parent-area" : "map-open";
             else return null;
-            var done = name switch
-            {
-                "map-pick" => PickOnMap(rng),
-                "subject-switch" => SwitchSubject(),
-                "map-play" => PlayOnMap(MapRoot + "TopicPanel/PlayButton"),
-                "map-home" => PlayOnMap(MapRoot + "Header/HomeButton"),
-                "parent-area" => ThroughTheGate(),
-                _ => OpenTheMap(),
-            };
-            return done ? name : null;
+            return Do(name, rng) ? name : null;
         }
 
         /// <summary>The tab of the subject the player is not in (where the map shows it): the subject changes.</summary>
