@@ -50,7 +50,6 @@ public sealed class DesktopHost
         }
 
         ProcessClock.KeepLargeBlocksMapped();
-        ProcessClock.ShareNativeHeaps();
         // The fonts are rasterised on workers while the window opens and the first frame is drawn.
         var resourcesRoot = PlatformServices.Resources.Root;
         using var fonts = new FontLibrary(Path.Combine(resourcesRoot, "Fonts"), [resourcesRoot]);

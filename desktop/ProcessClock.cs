@@ -63,18 +63,6 @@ internal static partial class ProcessClock
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    private const int MallocArenaMax = -8;
-
-    /// <summary>
-    /// Lets the threads share two heaps of the C library instead of one per thread that allocated at the same time
-    /// as another (each holding its own free pages): the backend's, the software GL's and the runtime's workers.
-    /// </summary>
-    public static void ShareNativeHeaps()
-    {
-        try { MallOpt(MallocArenaMax, 2); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
     /// <summary>Gives the free pages of the C library's heaps back to the system.</summary>
     public static void TrimNativeHeap()
     {
