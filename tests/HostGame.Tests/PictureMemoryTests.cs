@@ -62,6 +62,8 @@ public class PictureMemoryTests
         w.Host.Step(2);
         Assert.Equal(HostGameScenes.Menu, SceneManager.GetActiveScene().Name);
         Assert.All(pieces, t => Assert.True(t.IsReleased));
+        // Nothing drew the picture here (no renderer), so it still held the pixels decoded for the cutting: they go too.
+        Assert.False(HostAssets.Picture(2).Texture.HasPixelsInMemory);
         // The shared resource pictures are not released with it.
         Assert.False(HostAssets.Picture(2).Texture.IsReleased);
         Assert.False(HostAssets.Mask(0).Texture.IsReleased);
