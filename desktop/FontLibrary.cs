@@ -18,7 +18,14 @@ internal sealed unsafe class RasterisedFace
     public required int GlyphCount { get; init; }
     public required GlyphInfo* Glyphs { get; init; }
     public required Rectangle* Recs { get; init; }
-    public required Image Atlas { get; init; }
+    /// <summary>
+    /// The atlas's coverage, one byte a pixel, with its smaller copies after it (each half the one before), as GL
+    /// takes a mipmapped one-channel texture.
+    /// </summary>
+    public required byte[] Coverage { get; init; }
+    public required int AtlasWidth { get; init; }
+    public required int AtlasHeight { get; init; }
+    public required int MipmapCount { get; init; }
     public required byte[] TtfBytes { get; init; }
     /// <summary>True once the atlas went to the GPU and the raylib font owns the glyph tables.</summary>
     public bool Uploaded { get; set; }
@@ -26,7 +33,6 @@ internal sealed unsafe class RasterisedFace
     /// <summary>Frees what was never uploaded.</summary>
     public void Free()
     {
-        Raylib.UnloadImage(Atlas);
         Raylib.UnloadFontData(Glyphs, GlyphCount);
         Raylib.MemFree(Recs);
     }
@@ -52,7 +58,36 @@ internal sealed unsafe class RasterisedFace
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new RasterisedFace { File = file, BaseSize = baseSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas, TtfBytes = bytes };
+        byte[] coverage;
+        try { coverage = CoverageOf(atlas); }
+        finally { Raylib.UnloadImage(atlas); }
+        return new RasterisedFace
+        {
+            File = file, BaseSize = baseSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, TtfBytes = bytes,
+            Coverage = coverage, AtlasWidth = atlas.Width, AtlasHeight = atlas.Height, MipmapCount = atlas.Mipmaps,
+        };
+    }
+
+    /// <summary>
+    /// raylib's atlas is grey and alpha, the grey white throughout: only the alpha (the glyphs' coverage) is kept,
+    /// half the bytes, and drawn as white with that alpha (<see cref="FontFace"/>), which samples as the grey-alpha
+    /// atlas did.
+    /// </summary>
+    internal static byte[] CoverageOf(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            throw new InvalidDataException($"The font atlas came as {atlas.Format}, not grey and alpha.");
+        var bytes = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < atlas.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += w * h;
+        var src = new ReadOnlySpan<byte>(atlas.Data, bytes * 2);
+        var coverage = new byte[bytes];
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            if (src[2 * i] != 255) throw new InvalidDataException("The font atlas's grey is not white throughout.");
+            coverage[i] = src[2 * i + 1];
+        }
+        return coverage;
     }
 }
 
@@ -101,8 +136,8 @@ internal sealed unsafe class FontFace : IDisposable
             _recs[i] = _font.Recs[i];
             _index.TryAdd(_glyphs[i].Value, i);
         }
-        AtlasWidth = raster.Atlas.Width;
-        AtlasHeight = raster.Atlas.Height;
+        AtlasWidth = raster.AtlasWidth;
+        AtlasHeight = raster.AtlasHeight;
         Log.Info($"Font '{Path.GetFileName(file)}': {_font.GlyphCount} glyphs in a {AtlasWidth}x{AtlasHeight} atlas.");
     }
 
@@ -127,13 +162,35 @@ internal sealed unsafe class FontFace : IDisposable
     private void EnsureUploaded()
     {
         if (_pending is not { } raster) return;
-        _font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        fixed (byte* data = raster.Coverage)
+        {
+            var id = Rlgl.LoadTexture(data, raster.AtlasWidth, raster.AtlasHeight, PixelFormat.UncompressedGrayscale, raster.MipmapCount);
+            _font.Texture = new Raylib_cs.Texture2D { Id = id, Width = raster.AtlasWidth, Height = raster.AtlasHeight, Mipmaps = raster.MipmapCount, Format = PixelFormat.UncompressedGrayscale };
+        }
+        WhiteWithCoverageAsAlpha(_font.Texture.Id);
         raster.Uploaded = true;
-        var mipmapped = raster.Atlas.Mipmaps > 1;
-        Raylib.UnloadImage(raster.Atlas);
         _pending = null;
-        if (!mipmapped) Raylib.GenTextureMipmaps(ref _font.Texture);
+        if (raster.MipmapCount <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlSwizzleR = 0x8E42, GlSwizzleG = 0x8E43, GlSwizzleB = 0x8E44, GlSwizzleA = 0x8E45, GlOne = 1, GlRed = 0x1903;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static extern void GlTexParameteri(int target, int name, int value);
+
+    /// <summary>
+    /// raylib samples a one-channel texture as an opaque grey; the atlas's channel is its coverage, so it is sampled
+    /// as white with that alpha instead (what the grey-alpha atlas gave).
+    /// </summary>
+    private static void WhiteWithCoverageAsAlpha(uint texture)
+    {
+        Rlgl.EnableTexture(texture);
+        GlTexParameteri(GlTexture2D, GlSwizzleR, GlOne);
+        GlTexParameteri(GlTexture2D, GlSwizzleG, GlOne);
+        GlTexParameteri(GlTexture2D, GlSwizzleB, GlOne);
+        GlTexParameteri(GlTexture2D, GlSwizzleA, GlRed);
+        Rlgl.DisableTexture();
     }
 
     public int BaseSize { get; }

@@ -71,6 +71,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundTexture = NoTexture;
         _defaultTexture = Rlgl.GetTextureIdDefault();
         var commands = list.Commands;
+        if (_sceneChangeFrame >= 0)
+        {
+            // The new scene's first frame: what the ended scene drew and this list does not goes before anything of
+            // the new scene is uploaded, so the two scenes' pictures are not held at once.
+            for (var i = 0; i < commands.Length; i++) KeepUploaded(commands[i].Texture);
+            FreeUnusedSince(_sceneChangeFrame);
+            _sceneChangeFrame = -1;
+        }
         // What an opaque full-target quad covers is never drawn (the host's scene under a kit screen), and neither
         // is a fully transparent draw; the textures of what is skipped count as used, so they stay uploaded.
         var first = list.FirstUncovered(Screen.Width, Screen.Height);
@@ -104,17 +112,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var released = EngineTexture.ReleasedCount;
         if (released != _releasedSeen) { _releasedSeen = released; Sweep(); }
         else if (_frame % 120 == 0) Sweep();
-        if (_sceneChangeFrame >= 0 && _frame > _sceneChangeFrame)
-        {
-            FreeUnusedSince(_sceneChangeFrame);
-            _sceneChangeFrame = -1;
-        }
     }
 
     /// <summary>
     /// A new scene replaced the old one: call before the new scene's first frame is drawn. Textures that hold
-    /// their pixels go at once (uploading them again is cheap); once the new scene's first frame is drawn, every
-    /// other texture it did not draw goes, so a picture both scenes show (a shared background) is not decoded again.
+    /// their pixels go at once (uploading them again is cheap); as the new scene's first frame is drawn, before its
+    /// pictures are uploaded, every other texture that frame does not draw goes, so a picture both scenes show (a
+    /// shared background) is not decoded again.
     /// </summary>
     public void SceneChanged()
     {

@@ -13,7 +13,8 @@ public enum FilterMode { Point, Bilinear }
 /// <para>
 /// A picture read from the resources and never changed can give its pixels back (<see cref="ReleasePixels"/>,
 /// which the renderer calls once it holds its own copy): they are decoded again from the resource the next
-/// time something reads <see cref="Pixels"/>. A texture whose pixels were written keeps them.
+/// time something reads <see cref="Pixels"/>. So can a texture made by a function (<see cref="Made"/>): they are
+/// made again. A texture whose pixels were written keeps them.
 /// <see cref="Release"/> ends a texture: its pixels go and the renderer frees its copy.
 /// </para>
 /// </summary>
@@ -24,8 +25,8 @@ public sealed class Texture2D
     private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> ResourceCache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> MissingLogged = new(StringComparer.Ordinal);
     private byte[]? _pixels;
-    /// <summary>The resource the pixels can be decoded from again; null once they were changed.</summary>
-    private string? _reloadPath;
+    /// <summary>Makes the pixels again (null when it cannot); null once they were changed.</summary>
+    private Func<byte[]?>? _remake;
     private readonly object _gate = new();
 
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
@@ -57,8 +58,8 @@ public sealed class Texture2D
     /// <summary>True while the pixels are held in memory (false after <see cref="ReleasePixels"/> until they are read again).</summary>
     public bool HasPixelsInMemory => _pixels is not null;
 
-    /// <summary>True when the pixels can be given back and decoded again from the resource they came from.</summary>
-    public bool CanReleasePixels => _reloadPath is not null && !IsReleased;
+    /// <summary>True when the pixels can be given back and decoded or made again from what they came from.</summary>
+    public bool CanReleasePixels => _remake is not null && !IsReleased;
 
     /// <summary>True once <see cref="Release"/> was called.</summary>
     public bool IsReleased { get; private set; }
@@ -87,7 +88,7 @@ public sealed class Texture2D
         {
             if (IsReleased) return;
             IsReleased = true;
-            _reloadPath = null;
+            _remake = null;
             _pixels = null;
         }
         Interlocked.Increment(ref _releasedCount);
@@ -99,22 +100,24 @@ public sealed class Texture2D
         {
             if (_pixels is not null) return _pixels;
             byte[]? decoded = null;
-            if (_reloadPath is { } path && !IsReleased)
+            if (_remake is { } remake && !IsReleased)
             {
-                var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
-                var img = bytes is null ? null : Decode(bytes, path);
-                if (img is not null && img.Width == Width && img.Height == Height) decoded = img.Data;
-                else Log.Error($"Picture resource '{path}' could not be read again ({Width}x{Height}); it shows empty.");
+                decoded = remake();
+                if (decoded is not null && decoded.Length != Width * Height * 4)
+                {
+                    Log.Error($"Texture '{Name}' was made again at another size; it shows empty.");
+                    decoded = null;
+                }
             }
             _pixels = decoded ?? new byte[Width * Height * 4];
-            if (decoded is null) _reloadPath = null;
+            if (decoded is null) _remake = null;
             return _pixels;
         }
     }
 
     private void Changed()
     {
-        _reloadPath = null;
+        _remake = null;
         Version++;
     }
 
@@ -170,6 +173,17 @@ public sealed class Texture2D
         var px = new byte[width * height * 4];
         for (var i = 0; i < px.Length; i += 4) { px[i] = color.R8; px[i + 1] = color.G8; px[i + 2] = color.B8; px[i + 3] = color.A8; }
         return new Texture2D(width, height, px, name);
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="make"/> makes (RGBA8, top row first, the same every time): now, and
+    /// again whenever they were given back and are read. Writing its pixels makes them its own, as for any texture.
+    /// </summary>
+    public static Texture2D Made(int width, int height, Func<byte[]> make, string name = "")
+    {
+        var t = new Texture2D(width, height, make(), name);
+        t._remake = make;
+        return t;
     }
 
     private static Texture2D? _white;
@@ -232,9 +246,22 @@ public sealed class Texture2D
         else
         {
             tex = LoadPng(bytes, path);
-            if (tex is not null) tex._reloadPath = path;
+            if (tex is not null)
+            {
+                var (width, height) = (tex.Width, tex.Height);
+                tex._remake = () => DecodeAgain(path, width, height);
+            }
         }
         return tex ?? Placeholder(path);
+    }
+
+    private static byte[]? DecodeAgain(string path, int width, int height)
+    {
+        var bytes = ResourceBytes.Load(path, ".png") ?? ResourceBytes.Load(path, ".jpg");
+        var img = bytes is null ? null : Decode(bytes, path);
+        if (img is not null && img.Width == width && img.Height == height) return img.Data;
+        Log.Error($"Picture resource '{path}' could not be read again ({width}x{height}); it shows empty.");
+        return null;
     }
 
     /// <summary>True when the resource exists and decodes (the placeholder does not count).</summary>

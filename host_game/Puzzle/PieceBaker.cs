@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.World;
@@ -7,7 +8,8 @@ namespace Nubiro.HostGame.Puzzle;
 /// <summary>
 /// Bakes a piece once into its own texture: the cut-out's pixels where the piece's mask lets them through, grown by
 /// <see cref="PuzzleLayout.SeamPixels"/> so that the filtered edges of neighbouring pieces overlap instead of leaving
-/// a faint seam in a solved picture. The piece is then drawn as a plain quad.
+/// a faint seam in a solved picture. The piece is then drawn as a plain quad. The baked picture can give its pixels
+/// back once the renderer holds them: they are cut again from the picture when read.
 /// </summary>
 public static class PieceBaker
 {
@@ -32,10 +34,21 @@ public static class PieceBaker
         }
         for (var g = 0; g < grow; g++) inside = Grow(inside, w, h);
 
-        var dst = new byte[w * h * 4];
-        var src = tex.Pixels;
+        // The piece keeps only which pixels its mask lets through (a bit each); its pixels are cut from the picture
+        // again should they be read after the renderer took its copy.
+        var keep = new BitArray(inside);
         var x0 = (int)s.Rect.X;
         var top = tex.Height - (int)MathF.Round(s.Rect.YMax);
+        var baked = Texture2D.Made(w, h, () => Cut(tex, x0, top, w, h, keep), s.Name + "+piece");
+        baked.FilterMode = tex.FilterMode;
+        return Sprite.Create(baked, new Rect(0, 0, w, h), s.Pivot, ppu, name: s.Name);
+    }
+
+    /// <summary>The w x h pixels of the picture from (x0, top) (top row first), transparent where the mask keeps nothing.</summary>
+    private static byte[] Cut(Texture2D tex, int x0, int top, int w, int h, BitArray keep)
+    {
+        var dst = new byte[w * h * 4];
+        var src = tex.Pixels;
         for (var j = 0; j < h; j++)
         {
             var sy = Math.Clamp(top + j, 0, tex.Height - 1);
@@ -47,11 +60,10 @@ public static class PieceBaker
                 dst[di] = src[si];
                 dst[di + 1] = src[si + 1];
                 dst[di + 2] = src[si + 2];
-                dst[di + 3] = inside[j * w + i] ? src[si + 3] : (byte)0;
+                dst[di + 3] = keep[j * w + i] ? src[si + 3] : (byte)0;
             }
         }
-        var baked = new Texture2D(w, h, dst, s.Name + "+piece") { FilterMode = tex.FilterMode };
-        return Sprite.Create(baked, new Rect(0, 0, w, h), s.Pivot, ppu, name: s.Name);
+        return dst;
     }
 
     private static bool[] Grow(bool[] a, int w, int h)

@@ -140,11 +140,15 @@ public sealed partial class PuzzleScript : Component
     private readonly HashSet<int> _dealt = [];
     private readonly List<Texture2D> _baked = [];
 
-    /// <summary>The pieces' own pictures end with the puzzle.</summary>
+    /// <summary>
+    /// The pieces' own pictures end with the puzzle; the picture gives back the pixels it decoded for the cutting,
+    /// also when it was never drawn (a kit screen covered the puzzle), so the pictures played do not pile up.
+    /// </summary>
     protected override void OnDestroy()
     {
         foreach (var t in _baked) t.Release();
         _baked.Clear();
+        _tmpMainImage?.ReleasePixels();
     }
     // Slot 0 lies at a non-zero position, but a slot could in principle fall on (0, 0, 0): track dealt pieces too.
     private bool Dealt(int i) => _dealt.Contains(i);

@@ -35,6 +35,22 @@ public class PictureMemoryTests
     }
 
     [Fact]
+    public void A_pieces_picture_gives_its_pixels_back_and_is_cut_again_the_same()
+    {
+        using var w = new HostWorld();
+        var board = w.OpenPuzzle(mode: 0, page: 5);
+        var pieces = board._pieces.Select(p => p.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture).ToList();
+        foreach (var t in pieces)
+        {
+            var baked = (byte[])t.Pixels.Clone();
+            Assert.Contains(baked.Where((_, i) => i % 4 == 3), a => a == 0); // the mask cut something away
+            Assert.True(t.ReleasePixels());
+            Assert.False(t.HasPixelsInMemory);
+            Assert.Equal(baked, t.Pixels);
+        }
+    }
+
+    [Fact]
     public void The_pieces_own_pictures_are_released_when_the_puzzle_ends()
     {
         using var w = new HostWorld();
@@ -46,6 +62,8 @@ public class PictureMemoryTests
         w.Host.Step(2);
         Assert.Equal(HostGameScenes.Menu, SceneManager.GetActiveScene().Name);
         Assert.All(pieces, t => Assert.True(t.IsReleased));
+        // Nothing drew the picture here (no renderer), so it still held the pixels decoded for the cutting: they go too.
+        Assert.False(HostAssets.Picture(2).Texture.HasPixelsInMemory);
         // The shared resource pictures are not released with it.
         Assert.False(HostAssets.Picture(2).Texture.IsReleased);
         Assert.False(HostAssets.Mask(0).Texture.IsReleased);

@@ -245,6 +245,38 @@ public class MaskAndImageTests : WorldTestBase
     }
 
     [Fact]
+    public void A_texture_made_by_a_function_gives_its_pixels_back_and_makes_them_again_until_written()
+    {
+        var makes = 0;
+        var t = Texture2D.Made(4, 3, () => { makes++; return Gradient(4, 3).Pixels; }, "made");
+        var version = t.Version;
+        Assert.Equal(1, makes);
+        Assert.True(t.CanReleasePixels);
+        Assert.True(t.ReleasePixels());
+        Assert.False(t.HasPixelsInMemory);
+        Assert.Equal(Gradient(4, 3).Pixels, t.Pixels);
+        Assert.Equal(2, makes);
+        Assert.Equal(version, t.Version);
+        // Written: the pixels are its own now and stay.
+        t.SetPixel(1, 1, Color.Red);
+        Assert.False(t.ReleasePixels());
+        Assert.Equal(Color.Red, t.GetPixel(1, 1));
+        Assert.Equal(2, makes);
+    }
+
+    [Fact]
+    public void A_texture_made_again_at_another_size_shows_empty_with_an_error_line()
+    {
+        var size = 4;
+        var t = Texture2D.Made(size, 3, () => Gradient(size, 3).Pixels, "resized");
+        Assert.True(t.ReleasePixels());
+        size = 5;
+        Assert.Equal(new byte[4 * 3 * 4], t.Pixels);
+        Assert.Single(Logs.Lines(LogLevel.Error), l => l.Contains("resized"));
+        Assert.False(t.CanReleasePixels);
+    }
+
+    [Fact]
     public void A_picture_whose_file_went_away_shows_empty_with_an_error_line()
     {
         WithResources(dir =>
