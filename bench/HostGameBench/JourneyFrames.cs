@@ -187,7 +187,7 @@ internal static class JourneyFrames
         var canvas = ShellUi.Canvas("NubiroCanvas");
         var services = GameObject.Create("NubiroServices", canvas.Transform);
         services.AddComponent<NubiroUI>();
-        var onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", canvas.Transform);
+        var onBoarding = Nubiro.Engine.UI.UiBuilder.Fill("NubiroOnBoardingScreen", canvas.Transform);
         AccountScreens.Install(canvas.Transform, onBoarding);
         var content = Path.Combine(_repo, "backend", "content");
         // The backend serves its content files with "$BASE$" replaced by its own address.
