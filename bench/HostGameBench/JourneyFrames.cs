@@ -195,7 +195,7 @@ internal static class JourneyFrames
         NubiroDLLManager.CachedDynamicJsonData(Mappers.LooseList<Nubiro.Core.Entities.Product.DynamicJsonRootObject>(texts));
         var manager = DynamicOnBoardingManager.Instance!;
         var welcome = manager.dynamicOnBoardingPanels.OfType<DynamicOnBoardingGetStarted>().Single();
-        welcome.GetStartedFetch("");
+        welcome.GetStartedFetch();
         var pictures = NubiroDLLManager.OnboardingImagesURL(DynamicOnBoardingConstant.ONBOARDING, DynamicOnBoardingConstant.GETSTARTED);
         var items = welcome.GameObject.GetComponentsInChildren<OnBoardingPageSpecific>(true);
         for (var i = 0; i < Math.Min(items.Count, pictures.Count); i++)
