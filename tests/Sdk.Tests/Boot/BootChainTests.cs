@@ -64,6 +64,7 @@ public sealed class BootChainTests : DeviceLaunchTests
     {
         _backend.Hold("/apis/v1/server/status");
         var app = Launch();
+        app.Until(() => _backend.Held() == 1);
         var c = app.Controller;
         var raised = new List<(string Event, List<int> Interests, List<string> Grades, List<string> Subjects)>();
         void Note(string name) => raised.Add((name, NubiroDLLManager.InterestIDS(), NubiroDLLManager.AvailableGrades(), NubiroDLLManager.AvailableSubjects()));
