@@ -187,7 +187,7 @@ internal static class JourneyFrames
         var canvas = ShellUi.Canvas("NubiroCanvas");
         var services = GameObject.Create("NubiroServices", canvas.Transform);
         services.AddComponent<NubiroUI>();
-        var onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", canvas.Transform);
+        var onBoarding = Nubiro.Engine.UI.UiBuilder.Fill("NubiroOnBoardingScreen", canvas.Transform);
         AccountScreens.Install(canvas.Transform, onBoarding);
         var content = Path.Combine(_repo, "backend", "content");
         // The backend serves its content files with "$BASE$" replaced by its own address.
@@ -195,7 +195,7 @@ internal static class JourneyFrames
         NubiroDLLManager.CachedDynamicJsonData(Mappers.LooseList<Nubiro.Core.Entities.Product.DynamicJsonRootObject>(texts));
         var manager = DynamicOnBoardingManager.Instance!;
         var welcome = manager.dynamicOnBoardingPanels.OfType<DynamicOnBoardingGetStarted>().Single();
-        welcome.GetStartedFetch("");
+        welcome.GetStartedFetch();
         var pictures = NubiroDLLManager.OnboardingImagesURL(DynamicOnBoardingConstant.ONBOARDING, DynamicOnBoardingConstant.GETSTARTED);
         var items = welcome.GameObject.GetComponentsInChildren<OnBoardingPageSpecific>(true);
         for (var i = 0; i < Math.Min(items.Count, pictures.Count); i++)

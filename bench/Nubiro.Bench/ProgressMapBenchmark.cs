@@ -50,7 +50,7 @@ public class ProgressMapBenchmark
         NubiroDLLManager.CreateInstance(services);
         var canvas = ShellUi.Canvas();
         GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        HubScreens.HomeTemplate(ShellUi.Fill("MenuPanels", canvas.Transform));
+        HubScreens.HomeTemplate(Nubiro.Engine.UI.UiBuilder.Fill("MenuPanels", canvas.Transform));
         _host.Step(2);
         NubiroHomeGameScreen.Instance!.avatarSelection!.SetActive(false);
         _map = NubiroSumoria.Instance!;

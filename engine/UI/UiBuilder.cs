@@ -4,7 +4,8 @@ using Nubiro.Engine.Rendering;
 namespace Nubiro.Engine.UI;
 
 /// <summary>
-/// Builds common widget trees in code (templates use these). Child names are the contract:
+/// Builds widget trees in code: the one builder of the app's screen templates (the kit's and the game's look
+/// lives in their own art and style helpers, which make their objects here). Child names are the contract:
 /// Button: "Text"; Toggle: "Background"/"Checkmark", "Label"; InputField: "Text", "Placeholder";
 /// Slider: "Background", "Fill Area"/"Fill", "Handle Slide Area"/"Handle";
 /// ScrollView: "Viewport"/"Content".
@@ -15,13 +16,18 @@ public static class UiBuilder
 
     public static RectTransform Rt(this GameObject go) => (RectTransform)go.Transform;
 
-    /// <summary>A root overlay canvas with a scaler matching width or height against a reference resolution.</summary>
-    public static Canvas Canvas(string name, Vector2 referenceResolution, float match = 0.5f, int sortOrder = 0, Vector2? screenSize = null)
+    /// <summary>
+    /// A root overlay canvas scaled with the screen against a reference resolution: matching width or height
+    /// (<paramref name="match"/>) or, with another <paramref name="matchMode"/>, expanding or shrinking to it.
+    /// </summary>
+    public static Canvas Canvas(string name, Vector2 referenceResolution, float match = 0.5f, int sortOrder = 0, Vector2? screenSize = null,
+        ScreenMatchMode matchMode = ScreenMatchMode.MatchWidthOrHeight)
     {
         var go = Object(name, null);
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = referenceResolution;
+        scaler.ScreenMatchMode = matchMode;
         scaler.MatchWidthOrHeight = match;
         var canvas = go.AddComponent<Canvas>();
         canvas.ScreenSizeOverride = screenSize;
@@ -30,12 +36,21 @@ public static class UiBuilder
         return canvas;
     }
 
-    /// <summary>A rect at a position (anchored, from centred anchors) with a size.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    /// <summary>A rect centred on an anchor point of its parent (default its centre) at a position, with a size.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var rt = Object(name, parent).Rt();
+        if (anchor is { } a) rt.SetAnchors(a, a);
         rt.SizeDelta = size;
         rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A rect filling its parent.</summary>
+    public static RectTransform Fill(string name, Transform parent)
+    {
+        var rt = Object(name, parent).Rt();
+        rt.Stretch();
         return rt;
     }
 
@@ -49,23 +64,55 @@ public static class UiBuilder
         return img;
     }
 
-    public static Image Image(string name, Transform parent, Vector2 position, Vector2 size, Sprite? sprite = null, Color? color = null)
+    public static Image Image(string name, Transform parent, Vector2 position, Vector2 size, Sprite? sprite = null, Color? color = null, Vector2? anchor = null)
     {
-        var rt = Rect(name, parent, position, size);
+        var rt = Rect(name, parent, position, size, anchor);
         var img = rt.GameObject.AddComponent<Image>();
         img.Sprite = sprite;
         img.Color = color ?? Color.White;
         return img;
     }
 
+    /// <summary>A text filling its parent.</summary>
     public static Text Text(string name, Transform parent, string text, float fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+        => Text<Text>(name, parent, text, fontSize, color, alignment);
+
+    /// <summary>A text of kind <typeparamref name="T"/> (a localised one, say) filling its parent.</summary>
+    public static T Text<T>(string name, Transform parent, string text, float fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+        where T : Text, new()
     {
         var go = Object(name, parent);
         go.Rt().Stretch();
-        var t = go.AddComponent<Text>();
+        var t = go.AddComponent<T>();
         t.FontSize = fontSize;
         t.Color = color ?? Color.Black;
         t.Alignment = alignment;
+        t.text = text;
+        return t;
+    }
+
+    /// <summary>
+    /// A centred label at a position with a size that takes no presses. With <paramref name="fitDownTo"/> it shrinks
+    /// to fit (from <paramref name="fontSize"/> down to that size) and wraps.
+    /// </summary>
+    public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? fitDownTo = null)
+        => Label<Text>(name, parent, text, position, size, fontSize, color, fitDownTo);
+
+    public static T Label<T>(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? fitDownTo = null)
+        where T : Text, new()
+    {
+        var rt = Rect(name, parent, position, size);
+        var t = rt.GameObject.AddComponent<T>();
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        if (fitDownTo is { } min)
+        {
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMaxSize = (int)fontSize;
+            t.ResizeTextMinSize = min;
+        }
         t.text = text;
         return t;
     }

@@ -25,7 +25,7 @@ public static class MenuScene
         // The background has a canvas of its own, drawn before the world, so the balloon animation floats
         // between the background and the menu.
         var bgCanvas = Ui.Canvas("MenuBackgroundCanvas", RenderSystem.WorldOrder - 1);
-        var bg = Ui.Fill("Background", bgCanvas.Transform).GameObject.AddComponent<Image>();
+        var bg = UiBuilder.Fill("Background", bgCanvas.Transform).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.RaycastTarget = false;
         bg.AddComponent<CoverParent>();
@@ -40,7 +40,7 @@ public static class MenuScene
         manager.AddComponent<CallGameScript>();
 
         // Main menu panel: carousel, cut buttons, the three main buttons.
-        var main = Ui.Fill("screenMainMenu", root).GameObject;
+        var main = UiBuilder.Fill("screenMainMenu", root).GameObject;
         var snap = BuildCarousel(main.Transform);
         var cuts = BuildCutButtons(main.Transform);
         manager.buttonOptions = Corner("Button_settings", main.Transform, "HostGame/UI/btn_settings", new Vector2(0, 1), new Vector2(130, -130),
@@ -63,26 +63,26 @@ public static class MenuScene
         manager.screenMainMenu = main;
 
         // Dimming behind the windows.
-        var shadowHolder = Ui.Fill("ShadowHolder", root);
-        var shadow = Ui.Fill("globalShadow", shadowHolder).GameObject.AddComponent<Image>();
+        var shadowHolder = UiBuilder.Fill("ShadowHolder", root);
+        var shadow = UiBuilder.Fill("globalShadow", shadowHolder).GameObject.AddComponent<Image>();
         shadow.Color = new Color(0, 0, 0, 0);
         manager.globalShadow = shadow;
         shadowHolder.GameObject.SetActive(false);
 
         // The grown-ups' gate: the window (title, content: question, answers), then its close button's holder. Each
         // close button comes after its window, so it is drawn over the window's corner and takes the presses there.
-        var gate = Ui.Fill("screenParent", root).GameObject;
+        var gate = UiBuilder.Fill("screenParent", root).GameObject;
         var gateWindow = Window("windowParent", gate.Transform, out var gateTitle);
-        var content = Ui.Rect("Content", gateWindow, new Vector2(0, -30), new Vector2(800, 460));
-        var question = Ui.Label("Question", content, "", new Vector2(0, 110), new Vector2(TextWidth, 120), 84, Ink);
-        var buttons = Ui.Rect("Buttons", content, new Vector2(0, -100), new Vector2(760, 200));
+        var content = UiBuilder.Rect("Content", gateWindow, new Vector2(0, -30), new Vector2(800, 460));
+        var question = UiBuilder.Label("Question", content, "", new Vector2(0, 110), new Vector2(TextWidth, 120), 84, Ink);
+        var buttons = UiBuilder.Rect("Buttons", content, new Vector2(0, -100), new Vector2(760, 200));
         var answers = new Text[3];
         for (var i = 0; i < 3; i++)
         {
             var name = ParentalGateQuestion.ButtonNames[i];
             var b = Ui.Button(name, buttons, "HostGame/UI/button_answer", new Vector2(-250 + 250 * i, 0), new Vector2(200, 200),
                 () => manager.executeParentalLock(name));
-            answers[i] = Ui.Label("Text", b.Transform, "", Vector2.Zero, new Vector2(200, 200), 80, Color.White);
+            answers[i] = UiBuilder.Label("Text", b.Transform, "", Vector2.Zero, new Vector2(200, 200), 80, Color.White);
         }
         var gateClose = CloseHolder(gate.Transform, "buttonQuit2", manager.clicOnQuitParental);
         manager.questionText = question;
@@ -94,14 +94,14 @@ public static class MenuScene
         texts.headParentalLock = gateTitle;
 
         // Settings: music and sound switches, instructions and about buttons.
-        var options = Ui.Fill("screenOptions", root).GameObject;
+        var options = UiBuilder.Fill("screenOptions", root).GameObject;
         var optWindow = Window("windowOption", options.Transform, out var optTitle);
         manager.buttonMusic = Switch("Button_music", optWindow, new Vector2(-140, 90), "HostGame/UI/ic_on", manager.switchMusic);
         manager.buttonSounds = Switch("Button_sounds", optWindow, new Vector2(140, 90), "HostGame/UI/ic_snd_on", manager.switchSfx);
         var ins = Ui.Button("Button_instructions", optWindow, "HostGame/UI/button_pill_blue", new Vector2(0, -70), new Vector2(420, 110), manager.callInstructions);
-        texts.buttonOptions = Ui.Label("Text", ins.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
+        texts.buttonOptions = UiBuilder.Label("Text", ins.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
         var about = Ui.Button("Button_about", optWindow, "HostGame/UI/button_pill_green", new Vector2(0, -195), new Vector2(420, 110), manager.callAbout);
-        texts.buttonAbout = Ui.Label("Text", about.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
+        texts.buttonAbout = UiBuilder.Label("Text", about.Transform, "", Vector2.Zero, new Vector2(400, 100), 44, Color.White);
         var optClose = CloseHolder(options.Transform, "buttonOption", manager.callMenu);
         manager.ic_on = HostAssets.Art("HostGame/UI/ic_on");
         manager.ic_off = HostAssets.Art("HostGame/UI/ic_off");
@@ -113,21 +113,21 @@ public static class MenuScene
         texts.headOptions = optTitle;
 
         // Quit: the question with yes and no.
-        var quit = Ui.Fill("screenQuit", root).GameObject;
+        var quit = UiBuilder.Fill("screenQuit", root).GameObject;
         // The quit window asks its question without a title ribbon: no text of the game names it.
         var quitWindow = Window("windowQuit", quit.Transform, out _, withTitle: false);
-        texts.quitText = Ui.Label("quitText", quitWindow, "", new Vector2(0, 90), new Vector2(TextWidth, 160), 56, Ink);
+        texts.quitText = UiBuilder.Label("quitText", quitWindow, "", new Vector2(0, 90), new Vector2(TextWidth, 160), 56, Ink);
         var yes = Ui.Button("Button_yes", quitWindow, "HostGame/UI/button_pill_red", new Vector2(-170, -120), new Vector2(300, 120), manager.QuitApp);
-        texts.buttonYes = Ui.Label("Text", yes.Transform, "YES", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
+        texts.buttonYes = UiBuilder.Label("Text", yes.Transform, "YES", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
         var no = Ui.Button("Button_no", quitWindow, "HostGame/UI/button_pill_green", new Vector2(170, -120), new Vector2(300, 120), manager.callMenuFromQuit);
-        texts.buttonNo = Ui.Label("Text", no.Transform, "NO", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
+        texts.buttonNo = UiBuilder.Label("Text", no.Transform, "NO", Vector2.Zero, new Vector2(280, 100), 48, Color.White);
         manager.screenQuit = quit;
         manager.windowQuit = quitWindow;
 
         // Instructions and about.
-        var insPanel = Ui.Fill("screenInstructions", root).GameObject;
+        var insPanel = UiBuilder.Fill("screenInstructions", root).GameObject;
         var insWindow = Window("windowInstructions", insPanel.Transform, out var insTitle);
-        var body = Ui.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(TextWidth, 380), 36, Ink);
+        var body = UiBuilder.Label("instructionText", insWindow, "", new Vector2(0, -40), new Vector2(TextWidth, 380), 36, Ink);
         body.ResizeTextForBestFit = true;
         body.ResizeTextMinSize = 18;
         body.ResizeTextMaxSize = 40;
@@ -139,9 +139,9 @@ public static class MenuScene
         manager.buttonInstructionsQuit = insClose;
         insPanel.SetActive(false);
 
-        var aboutPanel = Ui.Fill("screenAbout", root).GameObject;
+        var aboutPanel = UiBuilder.Fill("screenAbout", root).GameObject;
         var aboutWindow = Window("windowAbout", aboutPanel.Transform, out var aboutTitle);
-        Ui.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(TextWidth, 300), 52, Ink);
+        UiBuilder.Label("aboutText", aboutWindow, "Nubiro Puzzle", new Vector2(0, -40), new Vector2(TextWidth, 300), 52, Ink);
         var aboutClose = CloseHolder(aboutPanel.Transform, "buttonAboutQuit", manager.callOptionFromAbout);
         texts.headAbout = aboutTitle;
         manager.screenAbout = aboutPanel;
@@ -175,7 +175,7 @@ public static class MenuScene
     private static RectTransform Corner(string name, Transform parent, string sprite, Vector2 anchor, Vector2 offset, Action onClick)
     {
         // A holder at the corner keeps the button's shown position at (0, 0).
-        var holder = Ui.Rect(name + "Holder", parent, offset, new Vector2(170, 170), anchor);
+        var holder = UiBuilder.Rect(name + "Holder", parent, offset, new Vector2(170, 170), anchor);
         var b = Ui.Button(name, holder, sprite, Vector2.Zero, new Vector2(170, 170), onClick);
         return (RectTransform)b.Transform;
     }
@@ -195,7 +195,7 @@ public static class MenuScene
         if (withTitle)
         {
             var head = Ui.Image("Title", img.Transform, "HostGame/UI/window_title", new Vector2(0, 300), new Vector2(640, 140));
-            title = Ui.Label("Text", head.Transform, "", new Vector2(0, 6), new Vector2(600, 110), 56, Color.White);
+            title = UiBuilder.Label("Text", head.Transform, "", new Vector2(0, 6), new Vector2(600, 110), 56, Color.White);
         }
         return (RectTransform)img.Transform;
     }
@@ -203,7 +203,7 @@ public static class MenuScene
     /// <summary>A close button whose shown place is the windows' top-right corner; it starts hidden above the screen.</summary>
     private static RectTransform CloseHolder(Transform parent, string name, Action onClick)
     {
-        var holder = Ui.Rect(name + "Holder", parent, new Vector2(430, 300), new Vector2(130, 130));
+        var holder = UiBuilder.Rect(name + "Holder", parent, new Vector2(430, 300), new Vector2(130, 130));
         var b = Ui.Button(name, holder, "HostGame/UI/btn_close", Hidden, new Vector2(130, 130), onClick);
         return (RectTransform)b.Transform;
     }
@@ -218,7 +218,7 @@ public static class MenuScene
 
     private static HorizontalScrollSnap BuildCarousel(Transform parent)
     {
-        var panel = Ui.Rect("Carousel", parent, new Vector2(0, 60), new Vector2(1920, 760));
+        var panel = UiBuilder.Rect("Carousel", parent, new Vector2(0, 60), new Vector2(1920, 760));
         // As wide as the window at the reference height, so the pages keep their spacing at every window shape.
         panel.GameObject.AddComponent<WidthAtReferenceHeight>();
         var view = panel.GameObject.AddComponent<PagedScrollRect>();
@@ -226,7 +226,7 @@ public static class MenuScene
         var hit = panel.GameObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
         // The shadows lie behind the pages, outside the content so they are no pages themselves.
-        var shadows = Ui.Fill("tableShadows", panel);
+        var shadows = UiBuilder.Fill("tableShadows", panel);
         var contentGo = GameObject.Create<RectTransform>("Content", panel);
         var content = (RectTransform)contentGo.Transform;
         content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
@@ -244,7 +244,7 @@ public static class MenuScene
         var holders = new List<RectTransform>();
         for (var i = 0; i < HorizontalScrollSnap.arrSize; i++)
         {
-            var page = Ui.Rect("Page" + i, content, Vector2.Zero, new Vector2(1920, 760), new Vector2(0, 0.5f));
+            var page = UiBuilder.Rect("Page" + i, content, Vector2.Zero, new Vector2(1920, 760), new Vector2(0, 0.5f));
             var holder = Ui.Image("Holder", page, "HostGame/UI/picture_frame", Vector2.Zero, new Vector2(1088, 832));
             var pic = Ui.Image("Picture", holder.Transform, null, Vector2.Zero, new Vector2(1024, 768));
             pic.Sprite = HorizontalScrollSnap.ThumbnailOf(i);
@@ -265,13 +265,13 @@ public static class MenuScene
 
     private static ButtonsScript BuildCutButtons(Transform parent)
     {
-        var group = Ui.Rect("CutButtons", parent, new Vector2(-600, -430), new Vector2(660, 180));
+        var group = UiBuilder.Rect("CutButtons", parent, new Vector2(-600, -430), new Vector2(660, 180));
         var buttons = group.GameObject.AddComponent<ButtonsScript>();
         string[] icons = ["3x2", "4x3", "6x4"];
         Action[] actions = [buttons.mode3x2, buttons.mode4x3, buttons.mode6x3];
         for (var i = 0; i < 3; i++)
         {
-            var g = Ui.Rect("Cut" + icons[i], group, new Vector2(-220 + 220 * i, 0), new Vector2(200, 170));
+            var g = UiBuilder.Rect("Cut" + icons[i], group, new Vector2(-220 + 220 * i, 0), new Vector2(200, 170));
             var b = Ui.Button("Button", g, "HostGame/UI/cut_button", Vector2.Zero, new Vector2(200, 170), actions[i]);
             Ui.Image("Icon", b.Transform, "HostGame/UI/cut_icon_" + icons[i], Vector2.Zero, new Vector2(150, 110)).RaycastTarget = false;
             Ui.Image("Mark", g, "HostGame/UI/cut_selected_mark", new Vector2(70, 60), new Vector2(80, 80)).RaycastTarget = false;

@@ -163,12 +163,12 @@ public sealed class OrvelLoading : Component
 
         var canvas = Ui.Canvas("LoaderCanvas");
         var root = canvas.Transform;
-        var bg = Ui.Fill("Background", root).GameObject.AddComponent<Image>();
+        var bg = UiBuilder.Fill("Background", root).GameObject.AddComponent<Image>();
         bg.Sprite = HostAssets.Art("HostGame/UI/bg_menu");
         bg.AddComponent<CoverParent>();
         BuildParticleShow(root);
         // The fading overlay covers the background and its particles; the icon, the bar and the text come after it.
-        var overlay = Ui.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
+        var overlay = UiBuilder.Fill("FadeOverlay", root).GameObject.AddComponent<Image>();
         overlay.Color = Color.Black;
         overlay.RaycastTarget = false;
         // A card under them keeps them readable over the dark overlay as over the bright picture.
@@ -181,7 +181,7 @@ public sealed class OrvelLoading : Component
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var text = Ui.Label("LoadingText", root, "", new Vector2(0, -170), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
+        var text = UiBuilder.Label("LoadingText", root, "", new Vector2(0, -170), new Vector2(600, 60), 40, new Color(0.35f, 0.2f, 0.1f, 1f));
 
         var loader = new GameObject("OrvelLoading").AddComponent<OrvelLoading>();
         loader.progressBar = fill;
@@ -193,7 +193,7 @@ public sealed class OrvelLoading : Component
     /// <summary>The loader's particle show: four effects around the icon, one of them shown with a random material.</summary>
     private static void BuildParticleShow(Transform root)
     {
-        var show = Ui.Fill("ParticleShow", root).GameObject;
+        var show = UiBuilder.Fill("ParticleShow", root).GameObject;
         var simple = show.AddComponent<Celebrations.ParticleSimpleUI>();
         simple.ParticleMaterials = [.. new[] { "circle_soft", "star_white", "sparkle", "confetti" }
             .Select(n => HostAssets.Art("HostGame/Particles/" + n))];
@@ -201,7 +201,7 @@ public sealed class OrvelLoading : Component
 
         Nubiro.Engine.World.ParticleSystem Effect(string name, Vector2 at, float rotation)
         {
-            var rt = Ui.Rect(name, show.Transform, at, new Vector2(100, 100));
+            var rt = UiBuilder.Rect(name, show.Transform, at, new Vector2(100, 100));
             rt.LocalRotation = rotation;
             var ps = Celebrations.UIParticleRenderer.AddTo(rt.GameObject).System!;
             ps.Looping = true;

@@ -96,7 +96,7 @@ public static class AccountScreens
 
     private static GameObject ErrorMark(Transform parent, Vector2 pos)
     {
-        var mark = ShellUi.Rect("ErrorImage", parent, pos, new Vector2(40, 40));
+        var mark = UiBuilder.Rect("ErrorImage", parent, pos, new Vector2(40, 40));
         var img = mark.GameObject.AddComponent<Image>();
         img.Color = ErrorRed;
         img.RaycastTarget = false;
@@ -112,7 +112,7 @@ public static class AccountScreens
         var img = ShellUi.Image(name, parent, null, pos, size);
         img.Color = Color.White;
         // The typed text is clipped to the field (left of the eye button when there is one).
-        var area = ShellUi.Rect("TextArea", img.Transform, new Vector2(eye is null ? 0 : -30, 0), size - new Vector2(eye is null ? 24 : 84, 8));
+        var area = UiBuilder.Rect("TextArea", img.Transform, new Vector2(eye is null ? 0 : -30, 0), size - new Vector2(eye is null ? 24 : 84, 8));
         area.GameObject.AddComponent<RectMask2D>();
         var inner = area.SizeDelta - new Vector2(16, 8);
         var ph = ShellUi.Label<LocaliseText>("Placeholder", area, placeholderKey, Vector2.Zero, inner, size.Y * 0.42f, new Color(0.5f, 0.47f, 0.45f), 16);
@@ -130,7 +130,7 @@ public static class AccountScreens
         ErrorMark(img.Transform, new Vector2(size.X * 0.5f + 30, 0));
         if (eye is not null)
         {
-            var eyeButton = ShellUi.Rect("EyeButton", img.Transform, new Vector2(size.X * 0.5f - 34, 0), new Vector2(52, 52));
+            var eyeButton = UiBuilder.Rect("EyeButton", img.Transform, new Vector2(size.X * 0.5f - 34, 0), new Vector2(52, 52));
             var bg = eyeButton.GameObject.AddComponent<Image>();
             bg.Color = new Color(0.93f, 0.9f, 0.85f, 1f);
             var b = eyeButton.GameObject.AddComponent<Button>();
@@ -160,7 +160,7 @@ public static class AccountScreens
 
     private static RectTransform Window(string name, Transform parent, Vector2 size, string headerKey)
     {
-        var root = ShellUi.Fill(name, parent);
+        var root = UiBuilder.Fill(name, parent);
         ShellUi.Blocker(root);
         root.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", root, new Vector2(0, -16), size);
@@ -173,7 +173,7 @@ public static class AccountScreens
     /// <summary>"NubiroRegistration": "CreateAccountScreen" and "SigninScreen" (with "ForgotPasswordPanel").</summary>
     public static GameObject RegistrationTemplate(Transform parent)
     {
-        var root = ShellUi.Fill(KitPanels.RegistrationName, parent).GameObject;
+        var root = UiBuilder.Fill(KitPanels.RegistrationName, parent).GameObject;
         root.SetActive(false);
         var reg = root.AddComponent<NubiroRegistration>();
 
@@ -224,11 +224,11 @@ public static class AccountScreens
 
     private static void TermsTemplate(Transform parent)
     {
-        var root = ShellUi.Fill(TermsName, parent).GameObject;
+        var root = UiBuilder.Fill(TermsName, parent).GameObject;
         root.SetActive(false);
         var terms = root.AddComponent<NubiroTerms>();
         var panelRoot = Window("TermsPanel", root.Transform, new Vector2(900, 560), "Account_Terms_KEY_HEADER");
-        var panel = ShellUi.Fill("Panel", panelRoot);
+        var panel = UiBuilder.Fill("Panel", panelRoot);
         Caption("TermsText", panel, "Account_Terms_KEY_BODY", new Vector2(0, 50), new Vector2(740, 250), 30);
         Pill("TermsYesButton", panel, "green", new Vector2(170, -170), new Vector2(300, 90), "Account_Terms_KEY_ACCEPT", terms.AcceptTerms);
         Pill("TermsNoButton", panel, "red", new Vector2(-170, -170), new Vector2(300, 90), "Account_Terms_KEY_DECLINE", terms.DeclineTerms);
@@ -239,17 +239,17 @@ public static class AccountScreens
 
     private static void BenefitsTemplate(Transform parent)
     {
-        var root = ShellUi.Fill(BenefitsName, parent).GameObject;
+        var root = UiBuilder.Fill(BenefitsName, parent).GameObject;
         root.SetActive(false);
         var benefits = root.AddComponent<NubiroBenefitsSignup>();
-        var holder = ShellUi.Fill("BenefitsOfSignup", root.Transform);
+        var holder = UiBuilder.Fill("BenefitsOfSignup", root.Transform);
         string[] keys = ["Account_Benefits_KEY_ONE", "Account_Benefits_KEY_TWO", "Account_Benefits_KEY_THREE"];
         string[] pictures = ["TovinKap - Avatar A Thumb", "TovinKap - Avatar C Point", "TovinKap - Avatar E Thumb"];
         for (var i = 0; i < 3; i++)
         {
             var screen = Window("ScreenShot" + (i + 1), holder, new Vector2(900, 560), "Account_Benefits_KEY_HEADER");
             var w = screen.Find("Window")!;
-            var pic = ShellUi.Rect("Picture", w, new Vector2(-250, 20), new Vector2(240, 240)).GameObject.AddComponent<Image>();
+            var pic = UiBuilder.Rect("Picture", w, new Vector2(-250, 20), new Vector2(240, 240)).GameObject.AddComponent<Image>();
             pic.Sprite = AvatarSprite(pictures[i]);
             Caption("Text", w, keys[i], new Vector2(120, 30), new Vector2(440, 240), 32);
             if (i < 2) Pill("NextButton", w, "green", new Vector2(0, -190), new Vector2(300, 88), "Generic_Generic_KEY_NEXT", i == 0 ? benefits.ShowScreenTwo : benefits.ShowScreenThree);
@@ -279,7 +279,7 @@ public static class AccountScreens
     /// <summary>The main menu's template with the player screens ("CreatePlayerScreen", "PickPlayerPanel", "UpdateUserPanel").</summary>
     public static GameObject MainMenuTemplate(Transform parent)
     {
-        var root = ShellUi.Fill(KitPanels.MainMenuName, parent).GameObject;
+        var root = UiBuilder.Fill(KitPanels.MainMenuName, parent).GameObject;
         root.SetActive(false);
         PlayerCreatorTemplate(root.Transform);
         PickPlayerTemplate(root.Transform);
@@ -298,22 +298,22 @@ public static class AccountScreens
 
     private static void PlayerCreatorTemplate(Transform parent)
     {
-        var host = ShellUi.Fill("NubiroPlayerCreator", parent).GameObject;
+        var host = UiBuilder.Fill("NubiroPlayerCreator", parent).GameObject;
         host.SetActive(false);
         var pc = host.AddComponent<NubiroPlayerCreator>();
         var screen = Window("CreatePlayerScreen", host.Transform, new Vector2(1100, 660), "Account_Player_KEY_CREATE_HEADER");
         screen.Find("Window")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -24);
-        var container = ShellUi.Rect("Container", screen, new Vector2(0, -10), new Vector2(1000, 480));
+        var container = UiBuilder.Rect("Container", screen, new Vector2(0, -10), new Vector2(1000, 480));
 
-        var avatar = ShellUi.Rect("Avatar", container, new Vector2(-250, 30), new Vector2(440, 420));
-        var avatarImage = ShellUi.Rect("AvatarImage", avatar, new Vector2(0, 60), new Vector2(250, 250)).GameObject.AddComponent<Image>();
+        var avatar = UiBuilder.Rect("Avatar", container, new Vector2(-250, 30), new Vector2(440, 420));
+        var avatarImage = UiBuilder.Rect("AvatarImage", avatar, new Vector2(0, 60), new Vector2(250, 250)).GameObject.AddComponent<Image>();
         avatarImage.PreserveAspect = true;
         Selector(avatar, 440, pc.DecreaseAvatar, pc.IncreaseAvatar);
         var nick = Field("NicknameField", avatar, new Vector2(0, -140), new Vector2(380, 72), "Account_Player_KEY_NICKNAME", ContentType.Name);
         nick.CharacterLimit = 20;
         nick.OnValueChanged.AddListener(_ => pc.EnableButtonsCreatePlayer());
 
-        var grade = ShellUi.Rect("Grade", container, new Vector2(240, 160), new Vector2(460, 100));
+        var grade = UiBuilder.Rect("Grade", container, new Vector2(240, 160), new Vector2(460, 100));
         Selector(grade, 460, pc.DecreaseGrade, pc.IncreaseGrade);
         var number = ShellUi.Label("NumberText", grade, "0", new Vector2(0, 0), new Vector2(40, 40), 20, ShellUi.Ink);
         number.GameObject.SetActive(false);
@@ -321,13 +321,13 @@ public static class AccountScreens
         gradeLabel.FontStyle = Engine.Text.FontStyle.Bold;
         pc.GradeAndNumberText = (LocaliseText)gradeLabel;
 
-        var gender = ShellUi.Rect("Gender", container, new Vector2(240, 40), new Vector2(460, 100));
+        var gender = UiBuilder.Rect("Gender", container, new Vector2(240, 40), new Vector2(460, 100));
         Selector(gender, 460, pc.DecreaseGender, pc.IncreaseGender);
         Caption("BoyImage", gender, "Account_Player_KEY_BOY", Vector2.Zero, new Vector2(300, 70), 32);
         Caption("GirlImage", gender, "Account_Player_KEY_GIRL", Vector2.Zero, new Vector2(300, 70), 32).GameObject.SetActive(false);
         Caption("NoGenderImage", gender, "Account_Player_KEY_NOGENDER", Vector2.Zero, new Vector2(300, 70), 32).GameObject.SetActive(false);
 
-        var subject = ShellUi.Rect("Subject", container, new Vector2(240, -80), new Vector2(460, 100));
+        var subject = UiBuilder.Rect("Subject", container, new Vector2(240, -80), new Vector2(460, 100));
         Selector(subject, 460, pc.DecreaseSubject, pc.IncreaseSubject);
         var math = Caption("MathImage", subject, "Account_Player_KEY_MATH", Vector2.Zero, new Vector2(300, 70), 32);
         var prog = Caption("ProgImage", subject, "Account_Player_KEY_PROG", Vector2.Zero, new Vector2(300, 70), 32);
@@ -356,12 +356,12 @@ public static class AccountScreens
 
     private static void PickPlayerTemplate(Transform parent)
     {
-        var host = ShellUi.Fill("NubiroPickPlayer", parent).GameObject;
+        var host = UiBuilder.Fill("NubiroPickPlayer", parent).GameObject;
         host.SetActive(false);
         var pp = host.AddComponent<NubiroPickPlayer>();
         var panel = Window("PickPlayerPanel", host.Transform, new Vector2(900, 620), "Account_Pick_KEY_HEADER");
-        var avatar = ShellUi.Rect("Avatar", panel, new Vector2(0, 40), new Vector2(640, 360));
-        var image = ShellUi.Rect("AvatarImage", avatar, new Vector2(0, 40), new Vector2(260, 260)).GameObject.AddComponent<Image>();
+        var avatar = UiBuilder.Rect("Avatar", panel, new Vector2(0, 40), new Vector2(640, 360));
+        var image = UiBuilder.Rect("AvatarImage", avatar, new Vector2(0, 40), new Vector2(260, 260)).GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         var name = ShellUi.Label("PlayerName", avatar, "", new Vector2(0, -130), new Vector2(460, 60), 38, ShellUi.Ink, 20);
         name.FontStyle = Engine.Text.FontStyle.Bold;
@@ -380,7 +380,7 @@ public static class AccountScreens
 
     private static void UpdateUserTemplate(Transform parent)
     {
-        var host = ShellUi.Fill(UpdateUserName, parent).GameObject;
+        var host = UiBuilder.Fill(UpdateUserName, parent).GameObject;
         host.SetActive(false);
         var panel = Window("UpdateUserPanel", host.Transform, new Vector2(860, 600), "Account_Update_KEY_HEADER");
         Caption("Text", panel.Find("Window")!, "Account_Update_KEY_BODY", new Vector2(0, 170), new Vector2(680, 70), 28);
@@ -403,7 +403,7 @@ public static class AccountScreens
 
     private static void OnBoardingTemplate(Transform parent)
     {
-        var root = ShellUi.Fill(OnBoardingName, parent).GameObject;
+        var root = UiBuilder.Fill(OnBoardingName, parent).GameObject;
         var manager = root.AddComponent<DynamicOnBoardingManager>();
         manager.canvas = parent.GameObject.GetComponentInParent<Canvas>();
         var panels = new DynamicOnBoardingPanels[]
@@ -413,14 +413,14 @@ public static class AccountScreens
         };
         manager.dynamicOnBoardingPanels.AddRange(panels);
         // One banner with the progress bar over every panel (drawn above them).
-        var banner = ShellUi.Rect("TopBanner", root.Transform, new Vector2(0, 326), new Vector2(1280, 68));
+        var banner = UiBuilder.Rect("TopBanner", root.Transform, new Vector2(0, 326), new Vector2(1280, 68));
         banner.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         banner.SizeDelta = new Vector2(0, 60);
         banner.AnchoredPosition = new Vector2(0, -30);
         banner.GameObject.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.11f, 1f);
-        var track = ShellUi.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
+        var track = UiBuilder.Rect("TopBarFill", banner, Vector2.Zero, new Vector2(640, 22));
         track.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.55f);
-        var handle = ShellUi.Fill("Handle", track);
+        var handle = UiBuilder.Fill("Handle", track);
         handle.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.7f, 0.29f, 1f);
         var bar = track.GameObject.AddComponent<OnBoardingProgressBar>();
         bar.Handle = handle;
@@ -435,11 +435,11 @@ public static class AccountScreens
 
     private static T Panel<T>(Transform parent, string name, int number, string headerKey, out RectTransform body) where T : DynamicOnBoardingPanels, new()
     {
-        var wrapper = ShellUi.Fill(name, parent).GameObject;
+        var wrapper = UiBuilder.Fill(name, parent).GameObject;
         var p = wrapper.AddComponent<T>();
         p.panelName = name;
         p.panelNumber = number;
-        var page = ShellUi.Fill(name + "Panel", wrapper.Transform);
+        var page = UiBuilder.Fill(name + "Panel", wrapper.Transform);
         var bg = page.GameObject.AddComponent<Image>();
         bg.Color = Sky;
         bg.RaycastTarget = true;
@@ -465,7 +465,7 @@ public static class AccountScreens
     /// <summary>A choice container: a row of items (a toggle group on single-choice panels).</summary>
     private static GameObject ItemRow(RectTransform page, Vector2 pos, Vector2 size, Vector2 cell, bool group, int columns = 0)
     {
-        var row = ShellUi.Rect("ScrollView", page, pos, size);
+        var row = UiBuilder.Rect("ScrollView", page, pos, size);
         var grid = row.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = new Vector2(24, 20);
@@ -483,10 +483,10 @@ public static class AccountScreens
     /// <summary>One choice: a card with a picture, a label and a tick that shows while it is chosen.</summary>
     public static OnBoardingPageSpecific ChoiceItem(Transform parent, Vector2 size, bool picture, float fontSize = 28)
     {
-        var card = ShellUi.Rect("Item", parent, Vector2.Zero, size);
+        var card = UiBuilder.Rect("Item", parent, Vector2.Zero, size);
         var bg = card.GameObject.AddComponent<Image>();
         bg.Color = Color.White;
-        var tick = ShellUi.Rect("Checkmark", card, Vector2.Zero, size + new Vector2(12, 12));
+        var tick = UiBuilder.Rect("Checkmark", card, Vector2.Zero, size + new Vector2(12, 12));
         var tickImg = tick.GameObject.AddComponent<Image>();
         tickImg.Color = new Color(0.22f, 0.7f, 0.29f, 0.35f);
         tickImg.RaycastTarget = false;
@@ -497,7 +497,7 @@ public static class AccountScreens
         Image? img = null;
         if (picture)
         {
-            img = ShellUi.Rect("Image", card, new Vector2(0, 22), new Vector2(size.X - 30, size.Y - 80)).GameObject.AddComponent<Image>();
+            img = UiBuilder.Rect("Image", card, new Vector2(0, 22), new Vector2(size.X - 30, size.Y - 80)).GameObject.AddComponent<Image>();
             img.PreserveAspect = true;
             img.RaycastTarget = false;
         }
@@ -554,7 +554,7 @@ public static class AccountScreens
     {
         // At the page's left edge, so a 4:3 window keeps it on screen; the title beside it leaves it that corner
         // (in every language and window shape).
-        var img = ShellUi.Rect("DownloadedImage", page, new Vector2(72, 205), new Vector2(100, 72), new Vector2(0, 0.5f)).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect("DownloadedImage", page, new Vector2(72, 205), new Vector2(100, 72), new Vector2(0, 0.5f)).GameObject.AddComponent<Image>();
         if (page.Find("HeaderText")?.GameObject.GetComponent<RectTransform>() is { } title) title.SizeDelta = new Vector2(860, title.SizeDelta.Y);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
@@ -607,7 +607,7 @@ public static class AccountScreens
     private static DynamicOnBoardingPanels PlanPanel(Transform parent)
     {
         var p = Panel<DynamicOnBoardingPlan>(parent, DynamicOnBoardingConstant.PLAN, 6, "Onboarding_Plan_KEY_HEADER", out var page);
-        var list = ShellUi.Rect("ScrollView", page, new Vector2(0, 15), new Vector2(900, 300));
+        var list = UiBuilder.Rect("ScrollView", page, new Vector2(0, 15), new Vector2(900, 300));
         var v = list.GameObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 14;
         v.ChildControlHeight = false;

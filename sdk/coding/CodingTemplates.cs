@@ -70,13 +70,13 @@ public static class CodingTemplates
 
     private static GameObject Line(string name, Transform parent)
     {
-        var rt = ShellUi.Rect(name, parent, Vector2.Zero, new Vector2(236, 52));
+        var rt = UiBuilder.Rect(name, parent, Vector2.Zero, new Vector2(236, 52));
         var bg = rt.GameObject.AddComponent<Image>();
         bg.Sprite = ShellUi.Art("panel_frame", 20);
         bg.Color = new Color(1, 0.85f, 0.4f, 0);
         rt.GameObject.AddComponent<Button>().TargetGraphic = bg;
         ShellUi.Label("Number", rt, "", new Vector2(-97, 0), new Vector2(36, 44), 24, Ink, 12);
-        ShellUi.Rect("Content", rt, new Vector2(19, 0), new Vector2(192, 48));
+        UiBuilder.Rect("Content", rt, new Vector2(19, 0), new Vector2(192, 48));
         return rt.GameObject;
     }
 

@@ -33,9 +33,9 @@ public static class NubiroCodingPanel
 
     public static Parts Build(Transform parent)
     {
-        var root = ShellUi.Fill(Name, parent).GameObject;
+        var root = UiBuilder.Fill(Name, parent).GameObject;
         var creator = root.AddComponent<NubiroVisualHintCreator>();
-        var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
+        var questionPanel = UiBuilder.Fill("QuestionPanel", root.Transform).GameObject;
         questionPanel.AddComponent<Image>().Color = ShellUi.Dim;
         questionPanel.AddComponent<FitInsideCanvas>();
         var frame = ShellUi.Panel("Frame", questionPanel.Transform, Vector2.Zero, new Vector2(1180, 660));
@@ -43,7 +43,7 @@ public static class NubiroCodingPanel
 
         // Info row: progress and the cancel button.
         // Inside the 1100 x 620 that every window shape from 4:3 to 21:9 shows, with its round buttons whole.
-        var info = ShellUi.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 278), new Vector2(1100, 60)).Transform;
+        var info = UiBuilder.Rect("InfoPanel", questionPanel.Transform, new Vector2(0, 278), new Vector2(1100, 60)).Transform;
         var bar = QuestionProgressBar.Build(info, new Vector2(-300, 0), 360, 40, 24);
         var lockImage = ShellUi.Image("LockImage", bar, null, new Vector2(-215, 0), new Vector2(56, 56));
         lockImage.PreserveAspect = true;
@@ -51,15 +51,15 @@ public static class NubiroCodingPanel
         ShellUi.RoundButton("CancelButton", info, "button_close", new Vector2(520, 0), 60);
 
         // Board.
-        var visual = ShellUi.Rect("QuestionVisualPanel", questionPanel.Transform, new Vector2(-290, -30), new Vector2(540, 540)).Transform;
+        var visual = UiBuilder.Rect("QuestionVisualPanel", questionPanel.Transform, new Vector2(-290, -30), new Vector2(540, 540)).Transform;
         var boardBack = ShellUi.Image("BoardBack", visual, "panel_frame", Vector2.Zero, new Vector2(540, 540), border: 30);
         boardBack.RaycastTarget = false;
-        var target = ShellUi.Rect("VisualHintTarget", visual, Vector2.Zero, new Vector2(500, 500)).Transform;
-        var hint = ShellUi.Fill("VisualHintPanel", target).GameObject;
+        var target = UiBuilder.Rect("VisualHintTarget", visual, Vector2.Zero, new Vector2(500, 500)).Transform;
+        var hint = UiBuilder.Fill("VisualHintPanel", target).GameObject;
         creator._visualHintPanel = hint;
 
         // Lives above the commands.
-        var lives = ShellUi.Rect("LiveHolder", questionPanel.Transform, new Vector2(60, 230), new Vector2(200, 60)).Transform;
+        var lives = UiBuilder.Rect("LiveHolder", questionPanel.Transform, new Vector2(60, 230), new Vector2(200, 60)).Transform;
         for (var i = 0; i < 3; i++)
         {
             var life = ShellUi.Image("Life" + i, lives, null, new Vector2(-64 + i * 64, 0), new Vector2(54, 54));
@@ -68,8 +68,8 @@ public static class NubiroCodingPanel
         }
 
         // Commands and console.
-        var commands = ShellUi.Rect("CommandPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(560, 540)).Transform;
-        var buttons = ShellUi.Rect("CommandButtonsPanel", commands, new Vector2(-135, 20), new Vector2(270, 420));
+        var commands = UiBuilder.Rect("CommandPanel", questionPanel.Transform, new Vector2(290, -30), new Vector2(560, 540)).Transform;
+        var buttons = UiBuilder.Rect("CommandButtonsPanel", commands, new Vector2(-135, 20), new Vector2(270, 420));
         var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(115, 115);
         grid.Spacing = new Vector2(20, 20);
@@ -82,9 +82,9 @@ public static class NubiroCodingPanel
         scroll.Horizontal = false;
         // The list scrolls inside the console's frame (its 30-unit border draws about 19 units of frame), so no row
         // ever lies on the frame.
-        var viewport = ShellUi.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(240, 380));
+        var viewport = UiBuilder.Rect("Viewport", consoleView.Transform, Vector2.Zero, new Vector2(240, 380));
         viewport.GameObject.AddComponent<RectMask2D>();
-        var content = ShellUi.Rect("Content", viewport, Vector2.Zero, new Vector2(240, 380));
+        var content = UiBuilder.Rect("Content", viewport, Vector2.Zero, new Vector2(240, 380));
         content.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(0, -6);
@@ -105,7 +105,7 @@ public static class NubiroCodingPanel
         tutorialIcon.Sprite = NubiroProgrammingCommandPanel.Art("TutorialHand");
         tutorialIcon.PreserveAspect = true;
         tutorialIcon.RaycastTarget = false;
-        var cover = ShellUi.Fill("CoverUp", commands).GameObject;
+        var cover = UiBuilder.Fill("CoverUp", commands).GameObject;
         cover.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
         cover.SetActive(false);
 
@@ -143,14 +143,14 @@ public static class NubiroCodingPanel
         screen.PlayButton = parts.PlayButton;
         screen.RefreshButton = parts.RefreshButton;
 
-        var cancel = ShellUi.Fill("CancelPanel", root.Transform).GameObject;
+        var cancel = UiBuilder.Fill("CancelPanel", root.Transform).GameObject;
         cancel.AddComponent<Image>().Color = ShellUi.Dim;
         cancel.AddComponent<FitInsideCanvas>();
         ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(760, 440));
-        var cancelTitle = ShellUi.Rect("TitlePanel", cancel.Transform, new Vector2(0, 170), new Vector2(600, 80)).Transform;
+        var cancelTitle = UiBuilder.Rect("TitlePanel", cancel.Transform, new Vector2(0, 170), new Vector2(600, 80)).Transform;
         ShellUi.Label("Text", cancelTitle, "", Vector2.Zero, new Vector2(560, 64), 34, Ink, 16).FontStyle = Engine.Text.FontStyle.Bold;
-        var cancelAvatar = ShellUi.Rect("AvatarPanel", cancel.Transform, new Vector2(0, 10), new Vector2(600, 220)).Transform;
-        var cancelBack = ShellUi.Rect("AvatarBackground", cancelAvatar, new Vector2(-180, 0), new Vector2(200, 200)).Transform;
+        var cancelAvatar = UiBuilder.Rect("AvatarPanel", cancel.Transform, new Vector2(0, 10), new Vector2(600, 220)).Transform;
+        var cancelBack = UiBuilder.Rect("AvatarBackground", cancelAvatar, new Vector2(-180, 0), new Vector2(200, 200)).Transform;
         NubiroPlayerAvatar.Build(cancelBack, Vector2.Zero, new Vector2(180, 180), NubiroSettings.AvatarPose.Pointing);
         ProgressBar(cancelAvatar, new Vector2(80, -60), 320);
         var close = ShellUi.Pill<LocaliseText>("CloseButton", cancel.Transform, "red", new Vector2(-130, -160), new Vector2(220, 80), "Generic_Generic_KEY_YES", out _);
@@ -159,7 +159,7 @@ public static class NubiroCodingPanel
         back.OnClick.AddListener(screen.CancelQuestion);
         cancel.SetActive(false);
 
-        var reward = ShellUi.Fill("RewardPanel", root.Transform).GameObject;
+        var reward = UiBuilder.Fill("RewardPanel", root.Transform).GameObject;
         var session = reward.AddComponent<NubiroRewardSystemProg>();
         BuildStartPanel(reward.Transform, session);
         BuildEndPanel(reward.Transform, session);
@@ -181,17 +181,17 @@ public static class NubiroCodingPanel
 
     private static Transform Layer(string name, Transform parent, out Transform avatar)
     {
-        var layer = ShellUi.Fill(name, parent).GameObject;
+        var layer = UiBuilder.Fill(name, parent).GameObject;
         layer.AddComponent<Image>().Color = ShellUi.Dim;
         layer.AddComponent<FitInsideCanvas>();
         ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540));
-        var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
+        var title = UiBuilder.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
         ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
         ShellUi.Label("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16).FontStyle = Engine.Text.FontStyle.Bold;
-        avatar = ShellUi.Rect("AvatarPanel", layer.Transform, new Vector2(0, 40), new Vector2(820, 280)).Transform;
+        avatar = UiBuilder.Rect("AvatarPanel", layer.Transform, new Vector2(0, 40), new Vector2(820, 280)).Transform;
         // The end screen places the avatar at about (-450, 12) in its background in landscape: the background sits right
         // of the centre so that the avatar lands at the panel's left and the bubble beside it.
-        var back = ShellUi.Rect("AvatarBackground", avatar, new Vector2(200, 20), new Vector2(220, 220)).Transform;
+        var back = UiBuilder.Rect("AvatarBackground", avatar, new Vector2(200, 20), new Vector2(220, 220)).Transform;
         NubiroPlayerAvatar.Build(back, new Vector2(-450, 0), new Vector2(200, 200), NubiroSettings.AvatarPose.Normal);
         var bubble = ShellUi.Image("TextBubble", back, "panel_frame", new Vector2(-70, 40), new Vector2(420, 110), border: 30).Transform;
         // Inside the bubble's frame (its 30-unit border), so a two-line text keeps off the frame.
@@ -212,7 +212,7 @@ public static class NubiroCodingPanel
     private static void BuildStartPanel(Transform reward, NubiroRewardSystemProg session)
     {
         var layer = Layer("StartPanel", reward, out _);
-        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        var buttons = UiBuilder.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
         ShellUi.Label("StartText", buttons, "", new Vector2(-200, 0), new Vector2(380, 90), 34, Ink, 20).FontStyle = Engine.Text.FontStyle.Bold;
         Action("NoButton", buttons, "red", new Vector2(110, 0), "Generic_Generic_KEY_NO", session.GiveUp);
         Action("YesButton", buttons, "green", new Vector2(300, 0), "Generic_Generic_KEY_PLAY", session.StartQuestions);
@@ -221,12 +221,12 @@ public static class NubiroCodingPanel
     private static void BuildEndPanel(Transform reward, NubiroRewardSystemProg session)
     {
         var layer = Layer("ProgEndPanel", reward, out _);
-        var buttons = ShellUi.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+        var buttons = UiBuilder.Rect("ButtonPanel", layer, new Vector2(0, -180), new Vector2(820, 130)).Transform;
         Action("Continue", buttons, "green", new Vector2(-250, 0), "Learning_Coding_KEY_TRYAGAIN", session.ProgContinueAnswer);
         IconPill("GoOnButton", buttons, "blue", new Vector2(0, 0), "GoOn").OnClick.AddListener(session.ContinueQuestions);
         Action("NoButton1", buttons, "red", new Vector2(250, 0), "Generic_Generic_KEY_CANCEL", session.CancelQuestions);
         Action("YesButton", buttons, "green", new Vector2(250, 0), "Generic_Generic_KEY_OK", session.GiveUp).GameObject.SetActive(false);
-        var completion = ShellUi.Rect("CompletionPanel", layer, Vector2.Zero, new Vector2(820, 420)).Transform;
+        var completion = UiBuilder.Rect("CompletionPanel", layer, Vector2.Zero, new Vector2(820, 420)).Transform;
         ShellUi.Label<LocaliseText>("Text", completion, "Learning_Ingame_KEY_AMAZING", new Vector2(0, 60), new Vector2(700, 120), 48, Ink);
         Action("CloseButton", completion, "green", new Vector2(0, -120), "Generic_Generic_KEY_OK", session.CloseCompletetionPanel);
         completion.GameObject.SetActive(false);

@@ -38,7 +38,7 @@ public static class CrossPromotionAdvert
 
     public static GameObject Template(Transform parent)
     {
-        var advert = ShellUi.Fill(AssetName, parent).GameObject;
+        var advert = UiBuilder.Fill(AssetName, parent).GameObject;
         ShellUi.Blocker(advert.Transform);
         var panel = ShellUi.Panel("Panel", advert.Transform, new Vector2(0, -30), PanelSize);
         panel.RaycastTarget = true;
@@ -46,7 +46,7 @@ public static class CrossPromotionAdvert
         ShellUi.Ribbon(panel.Transform, PanelSize.Y, 600, "Parents_Area_KEY_OTHER_GAMES");
 
         // The picture, kept to its own shape.
-        var picture = ShellUi.Rect("CrossPromoImage", panel.Transform, new Vector2(0, 70), PictureSize).GameObject.AddComponent<Image>();
+        var picture = UiBuilder.Rect("CrossPromoImage", panel.Transform, new Vector2(0, 70), PictureSize).GameObject.AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 

@@ -54,7 +54,7 @@ public static class HubScreens
 
     private static Image CardPanel(string name, Transform parent, Vector2 pos, Vector2 size)
     {
-        var img = ShellUi.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
         img.Color = Card;
         img.RaycastTarget = false;
         return img;
@@ -63,11 +63,11 @@ public static class HubScreens
     /// <summary>The home screen: header, this game's icon, the recommended games, Play, the progress map, sign-out and the form.</summary>
     public static GameObject HomeTemplate(Transform parent)
     {
-        var host = ShellUi.Fill(HomeName, parent).GameObject;
+        var host = UiBuilder.Fill(HomeName, parent).GameObject;
         host.SetActive(false);
         var screen = host.AddComponent<NubiroHomeGameScreen>();
 
-        var root = ShellUi.Fill(HomeRootName, host.Transform).GameObject;
+        var root = UiBuilder.Fill(HomeRootName, host.Transform).GameObject;
         var bg = root.AddComponent<Image>();
         bg.Color = Sky;
         screen.homeGameScreen = root;
@@ -78,7 +78,7 @@ public static class HubScreens
 
         // Header: the child's avatar, name and grade on the left, this game's icon on the right.
         var header = CardPanel("Header", root.Transform, new Vector2(0, 290), new Vector2(1220, 120)).Transform;
-        var avatar = ShellUi.Rect("AvatarImage", header, new Vector2(-540, 0), new Vector2(110, 110)).GameObject.AddComponent<Image>();
+        var avatar = UiBuilder.Rect("AvatarImage", header, new Vector2(-540, 0), new Vector2(110, 110)).GameObject.AddComponent<Image>();
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         screen.avatarImage = avatar;
@@ -89,7 +89,7 @@ public static class HubScreens
         var grade = ShellUi.Label("GradeText", header, "", new Vector2(-300, -32), new Vector2(340, 40), 26, ShellUi.Ink, 14);
         grade.Alignment = TextAnchor.MiddleLeft;
         screen.gradeText = grade;
-        var current = ShellUi.Rect("CurrentGame", header, new Vector2(540, 0), new Vector2(100, 100)).GameObject.AddComponent<Image>();
+        var current = UiBuilder.Rect("CurrentGame", header, new Vector2(540, 0), new Vector2(100, 100)).GameObject.AddComponent<Image>();
         current.PreserveAspect = true;
         current.RaycastTarget = false;
         current.Color = new Color(1, 1, 1, 1);
@@ -135,12 +135,12 @@ public static class HubScreens
     /// <summary>One recommended game's button: a white tile with the game's icon (hidden until it is loaded).</summary>
     public static GameIcon GameButtonTemplate(Transform parent)
     {
-        var tile = ShellUi.Rect("GameButton", parent, Vector2.Zero, new Vector2(160, 160));
+        var tile = UiBuilder.Rect("GameButton", parent, Vector2.Zero, new Vector2(160, 160));
         var bg = tile.GameObject.AddComponent<Image>();
         bg.Color = Color.White;
         var button = tile.GameObject.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var icon = ShellUi.Rect("Icon", tile, Vector2.Zero, new Vector2(140, 140)).GameObject.AddComponent<Image>();
+        var icon = UiBuilder.Rect("Icon", tile, Vector2.Zero, new Vector2(140, 140)).GameObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         icon.GameObject.SetActive(false);
@@ -153,7 +153,7 @@ public static class HubScreens
     /// <summary>The first-run form: a name field, the six avatars to pick from, a confirm button and an error line.</summary>
     private static void FormTemplate(Transform parent, NubiroHomeGameScreen screen)
     {
-        var form = ShellUi.Fill(FormName, parent).GameObject;
+        var form = UiBuilder.Fill(FormName, parent).GameObject;
         ShellUi.Blocker(form.Transform);
         form.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var window = ShellUi.Panel("Window", form.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
@@ -161,7 +161,7 @@ public static class HubScreens
         screen.nameInputField = AccountScreens.Field("NameInputField", window, new Vector2(0, 170), new Vector2(520, 80), "Account_Player_KEY_NICKNAME", ContentType.Name);
         screen.nameInputField.CharacterLimit = 20;
 
-        var list = ShellUi.Rect("AvatarList", window, new Vector2(0, -20), new Vector2(1000, 220));
+        var list = UiBuilder.Rect("AvatarList", window, new Vector2(0, -20), new Vector2(1000, 220));
         var row = list.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 14;
         row.ChildControlWidth = false;
@@ -183,7 +183,7 @@ public static class HubScreens
         };
 
         Pill("ConfirmButton", window, "green", new Vector2(0, -210), new Vector2(320, 100), "Generic_Generic_KEY_OK", screen.UpdatePlayerInfo, 36);
-        var error = ShellUi.Rect("AvatarErrorText", window, new Vector2(0, 110), new Vector2(700, 44));
+        var error = UiBuilder.Rect("AvatarErrorText", window, new Vector2(0, 110), new Vector2(700, 44));
         var line = ShellUi.Label("Text", error, "", Vector2.Zero, new Vector2(700, 44), 26, ErrorRed, 14);
         line.FontStyle = Engine.Text.FontStyle.Bold;
         error.GameObject.SetActive(false);
@@ -200,30 +200,30 @@ public static class HubScreens
     /// <summary>The coin shop: the player's avatar, three packs with their bars, labels and buy buttons, close and progress map.</summary>
     public static NubiroShop ShopTemplate(Transform parent)
     {
-        var host = ShellUi.Fill("NubiroShop", parent).GameObject;
+        var host = UiBuilder.Fill("NubiroShop", parent).GameObject;
         host.SetActive(false);
-        var panel = ShellUi.Fill("ShopPanel", host.Transform).GameObject;
+        var panel = UiBuilder.Fill("ShopPanel", host.Transform).GameObject;
         ShellUi.Blocker(panel.Transform);
         panel.AddComponent<FitInsideCanvas>();
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -20), new Vector2(1100, 620)).Transform;
         var extra = ShellUi.Label("ExtraCoinText", window, "", new Vector2(60, 200), new Vector2(760, 70), 32, ShellUi.Ink, 18);
         extra.FontStyle = Engine.Text.FontStyle.Bold;
-        var avatar = ShellUi.Rect("Avatar", panel.Transform, new Vector2(-430, 204), new Vector2(130, 130));
-        var avatarImg = ShellUi.Rect("Image", avatar, Vector2.Zero, new Vector2(130, 130)).GameObject.AddComponent<Image>();
+        var avatar = UiBuilder.Rect("Avatar", panel.Transform, new Vector2(-430, 204), new Vector2(130, 130));
+        var avatarImg = UiBuilder.Rect("Image", avatar, Vector2.Zero, new Vector2(130, 130)).GameObject.AddComponent<Image>();
         avatarImg.PreserveAspect = true;
         avatarImg.RaycastTarget = false;
 
-        var items = ShellUi.Rect("ItemPanel", panel.Transform, new Vector2(0, -42), new Vector2(1020, 360));
+        var items = UiBuilder.Rect("ItemPanel", panel.Transform, new Vector2(0, -42), new Vector2(1020, 360));
         var shopRef = new NubiroShop[1];
         Action[] buys = [() => shopRef[0].GoldSmall(), () => shopRef[0].GoldMedium(), () => shopRef[0].GoldLarge()];
         int[] counts = [5, 15, 30];
         for (var i = 0; i < 3; i++)
         {
-            var pack = ShellUi.Rect(PackNames[i], items, new Vector2(-340 + i * 340, 0), new Vector2(310, 350));
+            var pack = UiBuilder.Rect(PackNames[i], items, new Vector2(-340 + i * 340, 0), new Vector2(310, 350));
             var card = pack.GameObject.AddComponent<Image>();
             card.Color = Color.White;
             card.RaycastTarget = false;
-            var coin = ShellUi.Rect("Coin", pack, new Vector2(0, 110), new Vector2(100, 100)).GameObject.AddComponent<Image>();
+            var coin = UiBuilder.Rect("Coin", pack, new Vector2(0, 110), new Vector2(100, 100)).GameObject.AddComponent<Image>();
             coin.Sprite = CoinSprite();
             coin.PreserveAspect = true;
             coin.RaycastTarget = false;
@@ -252,16 +252,16 @@ public static class HubScreens
 
     private static void ProgressBar(Transform pack, int max)
     {
-        var container = ShellUi.Rect("ProgressContainer", pack, new Vector2(0, -60), new Vector2(260, 34));
+        var container = UiBuilder.Rect("ProgressContainer", pack, new Vector2(0, -60), new Vector2(260, 34));
         var back = container.GameObject.AddComponent<Image>();
         back.Color = new Color(0.88f, 0.9f, 0.93f, 1f);
         back.RaycastTarget = false;
-        var barRect = ShellUi.Rect("ProgressBar", container, new Vector2(-110, 0), new Vector2(220, 26));
+        var barRect = UiBuilder.Rect("ProgressBar", container, new Vector2(-110, 0), new Vector2(220, 26));
         barRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         barRect.Pivot = new Vector2(0, 0.5f);
         barRect.AnchoredPosition = new Vector2(6, 0);
         barRect.GameObject.AddComponent<RectMask2D>();
-        var fill = ShellUi.Rect("Fill", barRect, Vector2.Zero, new Vector2(220, 26));
+        var fill = UiBuilder.Rect("Fill", barRect, Vector2.Zero, new Vector2(220, 26));
         fill.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         fill.Pivot = new Vector2(0, 0.5f);
         fill.AnchoredPosition = Vector2.Zero;

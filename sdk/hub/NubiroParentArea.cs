@@ -31,7 +31,6 @@ public sealed class NubiroParentArea : Component
 
     private int _statsGeneration;
     private int _resentGeneration = -1;
-    private Core.Entities.Statistic.StatisticObject? _acceptedStats;
     private int _shownPlayer = -1;
 
     /// <summary>The generation of the latest statistics request (for the screen's own checks).</summary>
@@ -114,14 +113,9 @@ public sealed class NubiroParentArea : Component
 
     private void OnSuccessStatisticData(string reply, int generation, int player)
     {
-        if (Superseded(generation))
-        {
-            // The facade kept the late reply; the figures of the newest reply stay the ones drawn and kept.
-            NubiroDLLManager.statisticObject = _acceptedStats;
-            return;
-        }
+        // The facade did not cache a late reply; the figures of the newest reply stay the ones drawn.
+        if (Superseded(generation)) return;
         Log.Info("Statistics: " + LogSafety.ForLog(reply));
-        _acceptedStats = NubiroDLLManager.statisticObject;
         _shownPlayer = player;
         if (Overlay is { } overlay)
         {
@@ -170,9 +164,8 @@ public sealed class NubiroParentArea : Component
             overlay.FreezeScreen = false;
             overlay.ToggleWorkingScreen(false);
         }
-        // What the facade kept is the last good reply; it is shown only when it is this player's.
-        NubiroDLLManager.statisticObject = _shownPlayer == player ? _acceptedStats : null;
-        if (_shownPlayer != player) { _acceptedStats = null; _shownPlayer = -1; }
+        // The facade keeps the last good reply only when it is this player's; otherwise the display is emptied.
+        if (_shownPlayer != player) _shownPlayer = -1;
         Redraw();
         var message = AccountReplies.Message(reply) ?? "The statistics could not be loaded.";
         NubiroError.ThrowNubiroError(message, "statistics " + code.ToString(CultureInfo.InvariantCulture), null, true);

@@ -55,7 +55,7 @@ public static class ParentScreens
 
     private static Image Box(string name, Transform parent, Vector2 pos, Vector2 size, Color colour, bool raycast = false)
     {
-        var img = ShellUi.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
         img.Color = colour;
         img.RaycastTarget = raycast;
         return img;
@@ -84,7 +84,7 @@ public static class ParentScreens
 
     private static GameObject ParentScreenTemplate(Transform root, NubiroParentArea area, NubiroGoogleClassroom classroom)
     {
-        var screen = ShellUi.Fill(ParentScreenName, root).GameObject;
+        var screen = UiBuilder.Fill(ParentScreenName, root).GameObject;
         var bg = screen.AddComponent<Image>();
         bg.Color = Backdrop;
         var window = ShellUi.Panel("Window", screen.Transform, new Vector2(0, -30), new Vector2(1100, 600)).Transform;
@@ -126,7 +126,7 @@ public static class ParentScreens
 
     private static GameObject HelpTemplate(Transform parent, NubiroParentArea area)
     {
-        var panel = ShellUi.Fill(HelpName, parent).GameObject;
+        var panel = UiBuilder.Fill(HelpName, parent).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1060, 640)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
@@ -158,7 +158,7 @@ public static class ParentScreens
             button.TargetGraphic = entry;
             var go = entry.GameObject;
             button.OnClick.AddListener(() => area.PressedFAQListItem(go));
-            var arrow = ShellUi.Rect("Arrow", entry.Transform, new Vector2(-420, 0), new Vector2(44, 44)).GameObject.AddComponent<Image>();
+            var arrow = UiBuilder.Rect("Arrow", entry.Transform, new Vector2(-420, 0), new Vector2(44, 44)).GameObject.AddComponent<Image>();
             arrow.Sprite = ShellUi.Art("button_arrow");
             // The shell's arrow points back (left): mirrored it points at the answer, and turned it points down at it.
             arrow.RectTransform.LocalScale = new Vector3(-1, 1, 1);
@@ -186,7 +186,7 @@ public static class ParentScreens
 
     private static GameObject StatisticsTemplate(Transform root, NubiroParentArea area, NubiroStatistics statistics)
     {
-        var panel = ShellUi.Fill(StatisticsName, root).GameObject;
+        var panel = UiBuilder.Fill(StatisticsName, root).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -25), new Vector2(1220, 660)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
@@ -204,12 +204,12 @@ public static class ParentScreens
 
         // Time period and skill band.
         // Left of the close button on the frame's corner.
-        var period = ShellUi.Rect("TimePeriod", window, new Vector2(300, 225), new Vector2(420, 44));
+        var period = UiBuilder.Rect("TimePeriod", window, new Vector2(300, 225), new Vector2(420, 44));
         var periodGroup = period.GameObject.AddComponent<ToggleGroup>();
         statistics._weeklyToggle = Choice("WeeklyToggle", period, new Vector2(-140, 0), "Parents_Stats_KEY_WEEKLY", periodGroup, statistics.SetWeekly);
         statistics._monthlyToggle = Choice("MonthlyToggle", period, new Vector2(0, 0), "Parents_Stats_KEY_MONTHLY", periodGroup, statistics.SetMonthly);
         statistics._quarterlyToggle = Choice("QuarterlyToggle", period, new Vector2(140, 0), "Parents_Stats_KEY_QUARTERLY", periodGroup, statistics.SetQuarterly);
-        var skill = ShellUi.Rect("SkillBand", window, new Vector2(300, 170), new Vector2(420, 44));
+        var skill = UiBuilder.Rect("SkillBand", window, new Vector2(300, 170), new Vector2(420, 44));
         var skillGroup = skill.GameObject.AddComponent<ToggleGroup>();
         statistics._strongToggle = Choice("StrongToggle", skill, new Vector2(-140, 0), "Parents_Stats_KEY_STRONG", skillGroup, statistics.SetStrong);
         statistics._goodToggle = Choice("GoodToggle", skill, new Vector2(0, 0), "Parents_Stats_KEY_GOOD", skillGroup, statistics.SetGood);
@@ -277,7 +277,7 @@ public static class ParentScreens
 
     private static Transform Chart(string name, Transform window, Vector2 pos, float width, string key, float baseline)
     {
-        var chart = ShellUi.Rect(name, window, pos, new Vector2(width, 480));
+        var chart = UiBuilder.Rect(name, window, pos, new Vector2(width, 480));
         Caption("Title", chart, key, new Vector2(0, 133), new Vector2(width, 36), 24, bold: true);
         var axis = Box("Baseline", chart, new Vector2(0, baseline - 1), new Vector2(width - 10, 3), ShellUi.Ink);
         _ = axis;
@@ -290,8 +290,8 @@ public static class ParentScreens
     /// </summary>
     private static RectTransform Bar(string name, Transform chart, Vector2 foot, float width, Color colour, out Image bar, out Text label)
     {
-        var holder = ShellUi.Rect(name, chart, foot, new Vector2(width + 28, 0));
-        var area = ShellUi.Rect("BarArea", holder, Vector2.Zero, new Vector2(width / BarScale, 0));
+        var holder = UiBuilder.Rect(name, chart, foot, new Vector2(width + 28, 0));
+        var area = UiBuilder.Rect("BarArea", holder, Vector2.Zero, new Vector2(width / BarScale, 0));
         area.Pivot = new Vector2(0.5f, 0);
         area.LocalScale = new Vector3(BarScale, BarScale, 1);
         var track = Box("Track", area, Vector2.Zero, new Vector2(width / BarScale, NubiroStatsDisplayCreator.FullBar), Track);
@@ -308,7 +308,7 @@ public static class ParentScreens
 
     private static void ClassroomTemplate(Transform root, NubiroGoogleClassroom classroom)
     {
-        var panel = ShellUi.Fill(ClassroomName, root).GameObject;
+        var panel = UiBuilder.Fill(ClassroomName, root).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -30), new Vector2(1100, 620)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
@@ -318,7 +318,7 @@ public static class ParentScreens
 
         Caption("ClassesTitle", window, "Parents_Class_KEY_COURSES", new Vector2(-330, 190), new Vector2(360, 40), 26, bold: true);
         classroom.ClassroomsContent = List("Classrooms", window, new Vector2(-330, -20), new Vector2(360, 360));
-        var waiting = ShellUi.Rect("ClassroomWaitingIndicator", window, new Vector2(-330, -20), new Vector2(340, 200));
+        var waiting = UiBuilder.Rect("ClassroomWaitingIndicator", window, new Vector2(-330, -20), new Vector2(340, 200));
         Spinner(waiting);
         Caption("Text", waiting, "Parents_Class_KEY_WAITING", new Vector2(0, -60), new Vector2(330, 70), 24);
         classroom.ClassroomWaitingIndicator = waiting.GameObject;
@@ -326,20 +326,20 @@ public static class ParentScreens
         classroom.NoClassroomText = Caption("NoClassroomText", window, NubiroGoogleClassroom.NoClassroomKey, new Vector2(-330, -20), new Vector2(320, 320), 28, bold: true);
         classroom.NoClassroomText.GameObject.SetActive(false);
 
-        var tabs = ShellUi.Rect("Tabs", window, new Vector2(190, 190), new Vector2(600, 50));
+        var tabs = UiBuilder.Rect("Tabs", window, new Vector2(190, 190), new Vector2(600, 50));
         var tabGroup = tabs.GameObject.AddComponent<ToggleGroup>();
         classroom.StudentsToggle = Choice("StudentsToggle", tabs, new Vector2(-80, 0), "Parents_Class_KEY_STUDENTS", tabGroup, () => classroom.ToogleStudentPanel(classroom.StudentsToggle!.IsOn));
         classroom.AnnounmentToggle = Choice("AnnounmentToggle", tabs, new Vector2(80, 0), "Parents_Class_KEY_ANNOUNCE", tabGroup, () => classroom.ToogleAnnouncementPanel(classroom.AnnounmentToggle!.IsOn));
 
-        var students = ShellUi.Rect("StudentProgressPanel", window, new Vector2(190, -20), new Vector2(600, 360));
+        var students = UiBuilder.Rect("StudentProgressPanel", window, new Vector2(190, -20), new Vector2(600, 360));
         classroom.StudentsContent = List("Students", students, Vector2.Zero, new Vector2(580, 350));
-        var studentWait = ShellUi.Rect("StudentWaitingIndicator", students, Vector2.Zero, new Vector2(200, 200));
+        var studentWait = UiBuilder.Rect("StudentWaitingIndicator", students, Vector2.Zero, new Vector2(200, 200));
         Spinner(studentWait);
         classroom.StudentWaitingIndicator = studentWait.GameObject;
         classroom.NoStudentsFoundText = Caption("NoStudentsFoundText", students, "Parents_Class_KEY_NO_STUDENTS", Vector2.Zero, new Vector2(560, 60), 24);
         classroom.StudentProgressPanel = students.GameObject;
 
-        var announce = ShellUi.Rect("AnnouncementPanel", window, new Vector2(190, -20), new Vector2(600, 360));
+        var announce = UiBuilder.Rect("AnnouncementPanel", window, new Vector2(190, -20), new Vector2(600, 360));
         classroom.AnnouncementTitleText = AccountScreens.Field("AnnouncementTitleText", announce, new Vector2(0, 120), new Vector2(560, 70), "Parents_Class_KEY_TITLE", ContentType.Standard);
         classroom.AnnouncementBodyText = AccountScreens.Field("AnnouncementBodyText", announce, new Vector2(0, 20), new Vector2(560, 110), "Parents_Class_KEY_BODY", ContentType.Standard);
         classroom.ShareToGoogleButton = Pill("ShareToGoogleButton", announce, "green", new Vector2(0, -100), new Vector2(300, 72), "Parents_Class_KEY_SHARE", classroom.MakeAnnouncement);
@@ -351,7 +351,7 @@ public static class ParentScreens
         classroom.OpenGCButton = Pill("OpenGCButton", window, "blue", new Vector2(0, -250), new Vector2(380, 64), "Parents_Class_KEY_OPEN",
             () => Log.Info("Classroom: the classroom service has no backend here"), 24).GameObject;
 
-        var warning = ShellUi.Rect("NoInternetConnectionPanel", window, Vector2.Zero, new Vector2(700, 260));
+        var warning = UiBuilder.Rect("NoInternetConnectionPanel", window, Vector2.Zero, new Vector2(700, 260));
         var warnBox = warning.GameObject.AddComponent<Image>();
         warnBox.Color = Tile;
         Caption("Text", warning, "Parents_Class_KEY_NO_INTERNET", new Vector2(0, 40), new Vector2(640, 80), 28, bold: true);
@@ -396,7 +396,7 @@ public static class ParentScreens
 
     private static void Spinner(Transform parent)
     {
-        var img = ShellUi.Rect("Spinner", parent, new Vector2(0, 30), new Vector2(80, 80)).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect("Spinner", parent, new Vector2(0, 30), new Vector2(80, 80)).GameObject.AddComponent<Image>();
         img.Sprite = ShellUi.Art("spinner");
         img.PreserveAspect = true;
         img.RaycastTarget = false;
@@ -408,8 +408,8 @@ public static class ParentScreens
     /// <summary>The games list and its controller, on the kit's canvas.</summary>
     public static NubiroCrossPromotion CrossPromotionTemplate(Transform parent)
     {
-        var host = ShellUi.Fill(CrossPromotionName, parent).GameObject;
-        var panel = ShellUi.Fill("CrossPromoPanel", host.Transform).GameObject;
+        var host = UiBuilder.Fill(CrossPromotionName, parent).GameObject;
+        var panel = UiBuilder.Fill("CrossPromoPanel", host.Transform).GameObject;
         ShellUi.Blocker(panel.Transform);
         var window = ShellUi.Panel("Window", panel.Transform, new Vector2(0, -30), new Vector2(1000, 600)).Transform;
         window.GameObject.AddComponent<KeepInsideCanvas>();
@@ -437,7 +437,7 @@ public static class ParentScreens
         var tile = Box("CrossPromoElement", parent, Vector2.Zero, new Vector2(260, 250), Tile, raycast: true);
         var button = tile.GameObject.AddComponent<Button>();
         button.TargetGraphic = tile;
-        var icon = ShellUi.Rect("Icon", tile.Transform, new Vector2(0, 26), new Vector2(180, 180)).GameObject.AddComponent<Image>();
+        var icon = UiBuilder.Rect("Icon", tile.Transform, new Vector2(0, 26), new Vector2(180, 180)).GameObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         Plain("Text", tile.Transform, "", new Vector2(0, -98), new Vector2(244, 44), 24, bold: true);

@@ -34,7 +34,7 @@ public static class SumoriaScreens
 
     private static Image Picture(string name, Transform parent, string art, Vector2 pos, Vector2 size)
     {
-        var img = ShellUi.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
         img.Sprite = Art(art);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
@@ -43,7 +43,7 @@ public static class SumoriaScreens
 
     private static Image CardPanel(string name, Transform parent, Vector2 pos, Vector2 size)
     {
-        var img = ShellUi.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
+        var img = UiBuilder.Rect(name, parent, pos, size).GameObject.AddComponent<Image>();
         img.Color = Card;
         img.RaycastTarget = false;
         return img;
@@ -64,7 +64,7 @@ public static class SumoriaScreens
     public static NubiroSumoria MapTemplate(GameObject hubObject)
     {
         var map = hubObject.GetComponent<NubiroSumoria>() ?? hubObject.AddComponent<NubiroSumoria>();
-        var panel = ShellUi.Fill(NubiroSumoria.MapPanelName, hubObject.Transform).GameObject;
+        var panel = UiBuilder.Fill(NubiroSumoria.MapPanelName, hubObject.Transform).GameObject;
         panel.AddComponent<Image>().Color = Sky;
         panel.AddComponent<FitInsideCanvas>();
         map._sumoriaPanel = panel;
@@ -72,7 +72,7 @@ public static class SumoriaScreens
         // Header: the child's avatar, name and grade; Home at the top right.
         // Everything stays inside 1100 x 620 of the canvas: the part of it that every window from 4:3 to 21:9 shows.
         var header = CardPanel("Header", panel.Transform, new Vector2(0, 262), new Vector2(1080, 96)).Transform;
-        var avatar = ShellUi.Rect("AvatarImage", header, new Vector2(-480, 0), new Vector2(90, 90)).GameObject.AddComponent<Image>();
+        var avatar = UiBuilder.Rect("AvatarImage", header, new Vector2(-480, 0), new Vector2(90, 90)).GameObject.AddComponent<Image>();
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         map.avatarImage = avatar;
@@ -89,8 +89,8 @@ public static class SumoriaScreens
         // Step 1: the subject, two tabs in two slots (the chosen one on top).
         var subjects = CardPanel("SubjectPanel", panel.Transform, new Vector2(-375, -52), new Vector2(330, 505)).Transform;
         map.ChooseSubject = Caption("ChooseSubject", subjects, new Vector2(0, 200), new Vector2(300, 76), 30, align: TextAnchor.MiddleCenter);
-        map.subjectTogglePostionUp = ShellUi.Rect("SubjectTogglePostionUp", subjects, new Vector2(0, 68), new Vector2(280, 140));
-        map.subjectTogglePostionDown = ShellUi.Rect("SubjectTogglePostionDown", subjects, new Vector2(0, -102), new Vector2(280, 140));
+        map.subjectTogglePostionUp = UiBuilder.Rect("SubjectTogglePostionUp", subjects, new Vector2(0, 68), new Vector2(280, 140));
+        map.subjectTogglePostionDown = UiBuilder.Rect("SubjectTogglePostionDown", subjects, new Vector2(0, -102), new Vector2(280, 140));
         var group = subjects.GameObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
         map.mathsToggle = Tab("MathsToggle", map.subjectTogglePostionUp, group, "map_math", "Account_Player_KEY_MATH",
@@ -102,10 +102,10 @@ public static class SumoriaScreens
 
         // Step 2: the topics, or one topic's levels, in one scrolling column; Play below it.
         var topics = CardPanel("TopicPanel", panel.Transform, new Vector2(172, -52), new Vector2(735, 505)).Transform;
-        var topicsTop = ShellUi.Rect("TopicsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
+        var topicsTop = UiBuilder.Rect("TopicsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
         map._topicsTop = topicsTop.GameObject;
         map.ChangeTopic = Caption("ChangeTopic", topicsTop, Vector2.Zero, new Vector2(690, 60), 32);
-        var levelsTop = ShellUi.Rect("LevelsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
+        var levelsTop = UiBuilder.Rect("LevelsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
         map._levelsTop = levelsTop.GameObject;
         map._topicNameText = Caption("TopicNameText", levelsTop, new Vector2(-100, 0), new Vector2(490, 60), 34);
         map._playerGradeLevelsText = Caption("PlayerGradeLevelsText", levelsTop, new Vector2(250, 0), new Vector2(190, 56), 28, bold: false, align: TextAnchor.MiddleRight);
@@ -149,7 +149,7 @@ public static class SumoriaScreens
     /// <summary>A subject tab: the blue look of the tab not chosen, the orange look of the chosen one, its picture and name.</summary>
     private static Toggle Tab(string name, Transform slot, ToggleGroup group, string icon, string key, out GameObject? chosen, out GameObject? blue)
     {
-        var rt = ShellUi.Fill(name, slot);
+        var rt = UiBuilder.Fill(name, slot);
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0.01f);
         var blueImg = ShellUi.Image("BlueBG", rt, "button_pill_blue", Vector2.Zero, new Vector2(300, 150), border: 40);
@@ -213,7 +213,7 @@ public static class SumoriaScreens
     /// <summary>A subtopic row: the subtopic's name and the star that marks the chosen row.</summary>
     public static NubiroSelectSubtopicButton SubtopicButtonTemplate(Transform parent)
     {
-        var rt = ShellUi.Rect("SubtopicButton", parent, Vector2.Zero, new Vector2(590, 70));
+        var rt = UiBuilder.Rect("SubtopicButton", parent, Vector2.Zero, new Vector2(590, 70));
         var bg = rt.GameObject.AddComponent<Image>();
         bg.Color = RowColour;
         var button = rt.GameObject.AddComponent<Button>();

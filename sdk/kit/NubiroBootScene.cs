@@ -52,7 +52,7 @@ public static class NubiroBootScene
         if (NubiroSetupController.Instance is not null)
         {
             var second = ShellUi.Canvas("NubiroCanvas");
-            ShellUi.Fill("MenuPanels", second.Transform);
+            UiBuilder.Fill("MenuPanels", second.Transform);
             GameObject.Create<RectTransform>("NubiroSetupController", second.Transform).AddComponent<NubiroSetupController>();
             return;
         }
@@ -81,9 +81,9 @@ public static class NubiroBootScene
         {
             var canvas = ShellUi.Canvas("NubiroCanvas");
             root = canvas.Transform;
-            ShellUi.Fill("MenuPanels", root);
-            onBoarding = ShellUi.Fill("NubiroOnBoardingScreen", root).GameObject;
-            message = ShellUi.Fill("NubiroMessageScreen", root).GameObject;
+            UiBuilder.Fill("MenuPanels", root);
+            onBoarding = UiBuilder.Fill("NubiroOnBoardingScreen", root).GameObject;
+            message = UiBuilder.Fill("NubiroMessageScreen", root).GameObject;
             message.SetActive(false);
             services = GameObject.Create("NubiroServices", root);
             services.AddComponent<NubiroUI>();
@@ -140,12 +140,12 @@ public static class NubiroBootScene
         var canvas = ShellUi.Canvas("NubiroSplashCanvas");
         canvas.SortOrder = ShellUi.CanvasSortOrder - 10;
         var root = canvas.Transform;
-        var splashObject = ShellUi.Fill("NubiroSplashScreen", root).GameObject;
-        var logo = ShellUi.Fill("BackgroundLogo", splashObject.Transform);
+        var splashObject = UiBuilder.Fill("NubiroSplashScreen", root).GameObject;
+        var logo = UiBuilder.Fill("BackgroundLogo", splashObject.Transform);
         var sky = logo.GameObject.AddComponent<Image>();
         sky.Sprite = Art("splash_sky");
-        var animationParent = ShellUi.Fill("AnimationParent", splashObject.Transform);
-        var videoParent = ShellUi.Fill("VideoParent", splashObject.Transform);
+        var animationParent = UiBuilder.Fill("AnimationParent", splashObject.Transform);
+        var videoParent = UiBuilder.Fill("VideoParent", splashObject.Transform);
         var splash = splashObject.AddComponent<NubiroSplashScreen>();
         splash.backgroundLogo = logo.GameObject;
         splash.nubiroAnimationParent = animationParent;
@@ -163,9 +163,9 @@ public static class NubiroBootScene
     /// <summary>The local splash: the night sky, the kit's name and a smiling star that rises and twinkles (3 s).</summary>
     public static GameObject LocalAnimationTemplate(Transform parent)
     {
-        var root = ShellUi.Fill("SplashAnimation", parent);
-        ShellUi.Fill("Sky", root).GameObject.AddComponent<Image>().Sprite = Art("splash_sky");
-        var star = ShellUi.Rect("Star", root, new Vector2(0, 60), new Vector2(260, 260));
+        var root = UiBuilder.Fill("SplashAnimation", parent);
+        UiBuilder.Fill("Sky", root).GameObject.AddComponent<Image>().Sprite = Art("splash_sky");
+        var star = UiBuilder.Rect("Star", root, new Vector2(0, 60), new Vector2(260, 260));
         star.GameObject.AddComponent<Image>().Sprite = Art("splash_star");
         var title = ShellUi.Label("Title", root, "Nubiro", new Vector2(0, -150), new Vector2(900, 120), 96, Color.White);
         title.FontStyle = FontStyle.Bold;
@@ -190,9 +190,9 @@ public static class NubiroBootScene
     {
         // The night sky until the video's first frame is ready (the video opens on the same sky); the frames' image is
         // shown from then on.
-        var root = ShellUi.Fill("SplashVideo", parent);
+        var root = UiBuilder.Fill("SplashVideo", parent);
         root.GameObject.AddComponent<Image>().Sprite = Art("splash_sky");
-        var frames = ShellUi.Fill("Frames", root);
+        var frames = UiBuilder.Fill("Frames", root);
         var image = frames.GameObject.AddComponent<RawImage>();
         frames.GameObject.SetActive(false);
         var player = root.GameObject.AddComponent<VideoPlayer>();

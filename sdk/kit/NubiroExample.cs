@@ -137,7 +137,7 @@ public sealed class NubiroExample : Component
     {
         var canvas = ShellUi.Canvas("NubiroExampleCanvas");
         if (parent is not null) canvas.Transform.SetParent(parent, false);
-        var bg = ShellUi.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
+        var bg = UiBuilder.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
         bg.Color = new Color(0.36f, 0.66f, 0.86f);
         bg.RaycastTarget = false;
         // 1060 x 500 with the ribbon above it: inside the window from 4:3 to wider than 21:9.

@@ -8,8 +8,8 @@ using Text = Nubiro.Engine.UI.Text;
 namespace Nubiro.UI;
 
 /// <summary>
-/// Builders for the kit's own widgets in screen templates (next to the engine's <see cref="UiBuilder"/>), and the
-/// builders and art of the shell's screens, in the host's style: cream panels in a thick orange frame, a
+/// The kit's look for the screen templates, which make their objects with the engine's <see cref="UiBuilder"/>: the
+/// shell's art, its widgets and the kit's text fit, in the host's style: cream panels in a thick orange frame, a
 /// pink-red ribbon for the title, glossy pill buttons, a red round close button, the host scene dimmed behind.
 /// The kit's canvas is designed at 1280x720 and scales with the window (match 0.5), panels anchored to the centre.
 /// </summary>
@@ -49,45 +49,13 @@ public static class ShellUi
     }
 
     /// <summary>The kit's root canvas (scaled from 1280x720).</summary>
-    public static Canvas Canvas(string name = "NubiroCanvas")
-    {
-        var go = GameObject.Create<RectTransform>(name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasSortOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0.5f;
-        return canvas;
-    }
+    public static Canvas Canvas(string name = "NubiroCanvas") => UiBuilder.Canvas(name, Reference, 0.5f, CanvasSortOrder);
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var rt = GameObject.Create<RectTransform>(name, parent).Rt();
-        var a = anchor ?? new Vector2(0.5f, 0.5f);
-        rt.SetAnchors(a, a);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    public static RectTransform Fill(string name, Transform parent)
-    {
-        var rt = GameObject.Create<RectTransform>(name, parent).Rt();
-        rt.Stretch();
-        return rt;
-    }
-
+    /// <summary>An image of the shell's art (none for null), nine-sliced with a border of this many pixels (0 for none).</summary>
     public static Image Image(string name, Transform parent, string? art, Vector2 position, Vector2 size, float border = 0)
     {
-        var rt = Rect(name, parent, position, size);
-        var img = rt.GameObject.AddComponent<Image>();
-        if (art is not null)
-        {
-            img.Sprite = Art(art, border);
-            if (border > 0) img.Type = ImageType.Sliced;
-        }
+        var img = UiBuilder.Image(name, parent, position, size, art is null ? null : Art(art, border));
+        if (art is not null && border > 0) img.Type = ImageType.Sliced;
         return img;
     }
 
@@ -108,7 +76,7 @@ public static class ShellUi
     /// </summary>
     public static Image Blocker(Transform parent, string name = "ModalBlocker")
     {
-        var rt = Fill(name, parent);
+        var rt = UiBuilder.Fill(name, parent);
         rt.SetAnchors(new Vector2(-0.5f, -0.5f), new Vector2(1.5f, 1.5f));
         rt.SizeDelta = Vector2.Zero;
         var img = rt.GameObject.AddComponent<Image>();
@@ -137,25 +105,13 @@ public static class ShellUi
         return t;
     }
 
-    /// <summary>A centred text that shrinks to fit (down to <paramref name="minSize"/>) and wraps.</summary>
+    /// <summary>A centred text that shrinks to fit (down to <paramref name="minSize"/>, else 60 % and at least 12) and wraps.</summary>
     public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? minSize = null)
         => Label<Text>(name, parent, text, position, size, fontSize, color, minSize);
 
     public static T Label<T>(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color, int? minSize = null)
         where T : Text, new()
-    {
-        var rt = Rect(name, parent, position, size);
-        var t = rt.GameObject.AddComponent<T>();
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.RaycastTarget = false;
-        t.ResizeTextForBestFit = true;
-        t.ResizeTextMaxSize = (int)fontSize;
-        t.ResizeTextMinSize = minSize ?? (int)Math.Max(12, fontSize * 0.6f);
-        t.text = text;
-        return t;
-    }
+        => UiBuilder.Label<T>(name, parent, text, position, size, fontSize, color, minSize ?? (int)Math.Max(12, fontSize * 0.6f));
 
     /// <summary>A glossy pill button ("blue", "green" or "red") with its localised caption child "Text" (the caption is a key).</summary>
     public static Button Pill(string name, Transform parent, string colour, Vector2 position, Vector2 size, string caption, out LocaliseText captionText)
@@ -196,14 +152,8 @@ public static class ShellUi
 
     private static T Setup<T>(string name, Transform parent, string key, float fontSize, Color? color, TextAnchor alignment) where T : Text, new()
     {
-        var go = UiBuilder.Object(name, parent);
-        go.Rt().Stretch();
-        var t = go.AddComponent<T>();
-        t.FontSize = fontSize;
-        t.Color = color ?? Color.Black;
-        t.Alignment = alignment;
+        var t = UiBuilder.Text<T>(name, parent, key, fontSize, color, alignment);
         t.RaycastTarget = false;
-        t.text = key;
         return t;
     }
 }

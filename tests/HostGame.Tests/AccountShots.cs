@@ -25,8 +25,8 @@ public static class AccountShots
     private static void Build(Scene scene, string shot)
     {
         var canvas = KitShotScenes.MenuWithKitCanvas(scene);
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
-        var onBoarding = ShellUi.Fill("OnBoardingScreen", canvas.Transform);
+        var panels = UiBuilder.Fill("MenuPanels", canvas.Transform);
+        var onBoarding = UiBuilder.Fill("OnBoardingScreen", canvas.Transform);
         AccountScreens.Install(canvas.Transform, onBoarding);
         AccountScreens.RegistrationTemplate(panels);
         AccountScreens.MainMenuTemplate(panels);

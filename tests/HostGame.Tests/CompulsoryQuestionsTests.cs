@@ -49,7 +49,7 @@ public sealed class CompulsoryQuestionsTests : IDisposable
         NubiroSetupController.UseSettings(new NubiroSettings { LocalHost = true, LocalBackendAddress = "http://127.0.0.1:9", NubiroGameName = "jigsaw" });
         var canvas = ShellUi.Canvas();
         canvas.GameObject.AddComponent<NubiroUI>();
-        ShellUi.Fill("MenuPanels", canvas.Transform);
+        UiBuilder.Fill("MenuPanels", canvas.Transform);
         NubiroWorkingScreenTemplate.Build(canvas.Transform);
         NubiroAudioManagerTemplate.Build(canvas.Transform);
         KitPanels.QuestionsMath = parent =>

@@ -43,7 +43,7 @@ public sealed class KitBackKeyTests : IDisposable
     {
         var canvas = KitShotScenes.MenuWithKitCanvas(scene);
         GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+        var panels = UiBuilder.Fill("MenuPanels", canvas.Transform);
         // The main menu as the panel host makes it: the player screens, the home screen under them.
         var menu = AccountScreens.MainMenuTemplate(panels);
         HubScreens.HomeTemplate(menu.Transform).Transform.SetSiblingIndex(0);

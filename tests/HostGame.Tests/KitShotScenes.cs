@@ -49,7 +49,7 @@ public static class KitShotScenes
     public static Transform HomeScreen(Canvas canvas)
     {
         GameObject.Create("NubiroServices", canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", canvas.Transform);
+        var panels = UiBuilder.Fill("MenuPanels", canvas.Transform);
         HubScreens.HomeTemplate(panels);
         return panels;
     }

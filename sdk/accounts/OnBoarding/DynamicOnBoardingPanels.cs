@@ -103,12 +103,12 @@ public class DynamicOnBoardingPanels : Component
     public void Subscribe() => Update();
 
     public virtual void HideErrorGo() => errorObject?.SetActive(false);
-    public virtual void GetStartedFetch(string text) { }
-    public virtual void GradeDataFetch(string text) { }
-    public virtual void PlayerInterestFetch(string text) { }
-    public virtual void TotalSubjectFetch(string text) { }
-    public virtual void EmailScreenData(string text) { }
-    public virtual void PlanScreenData(string text) { }
+    public virtual void GetStartedFetch() { }
+    public virtual void GradeDataFetch() { }
+    public virtual void PlayerInterestFetch() { }
+    public virtual void TotalSubjectFetch() { }
+    public virtual void EmailScreenData() { }
+    public virtual void PlanScreenData() { }
     public virtual void OnClickContinue() { }
     public virtual void OnClickBack() { }
 

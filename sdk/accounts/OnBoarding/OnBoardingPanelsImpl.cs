@@ -13,7 +13,7 @@ public sealed class DynamicOnBoardingGetStarted : DynamicOnBoardingPanels
 {
     public Text? alreadyHaveAccount;
 
-    public override void GetStartedFetch(string text)
+    public override void GetStartedFetch()
     {
         ClearItems();
         var images = NubiroDLLManager.OnboardingImagesURL(C.ONBOARDING, C.GETSTARTED);
@@ -49,7 +49,7 @@ public sealed class DynamicOnBoardingPickGrade : DynamicOnBoardingPanels
 {
     public Image? downloadedImage;
 
-    public override void GradeDataFetch(string text)
+    public override void GradeDataFetch()
     {
         ClearItems();
         var labels = NubiroDLLManager.AvailableGrades();
@@ -89,7 +89,7 @@ public sealed class DynamicOnBoardingPickGrade : DynamicOnBoardingPanels
 /// <summary>The child's interests (several may be chosen).</summary>
 public sealed class DynamicOnBoardingSelectInterest : DynamicOnBoardingPanels
 {
-    public override void PlayerInterestFetch(string text)
+    public override void PlayerInterestFetch()
     {
         ClearItems();
         Manager?.interestIDS.Clear();
@@ -132,7 +132,7 @@ public sealed class DynamicOnBoardingSubject : DynamicOnBoardingPanels
 {
     public Image? downloadedImage;
 
-    public override void TotalSubjectFetch(string text)
+    public override void TotalSubjectFetch()
     {
         ClearItems();
         Manager?.subjectsCached.Clear();
@@ -183,7 +183,7 @@ public sealed class DynamicOnBoardingEmail : DynamicOnBoardingPanels
     public GameObject? emailFormatErrorGO, signuptermsErrorGO, SignUpEmailError;
     public Text? loginText;
 
-    public override void EmailScreenData(string text)
+    public override void EmailScreenData()
     {
         foreach (var url in NubiroDLLManager.OnboardingImagesURL(C.ONBOARDING, C.SIGNUPEMAIL)) RequestImage(url, downloadedImage);
         if (loginText is not null) loginText.text = LocalisationHandler.Localise("Onboarding_Purchase_KEY_LOGIN");
@@ -262,7 +262,7 @@ public sealed class DynamicOnBoardingPlan : DynamicOnBoardingPanels
 {
     public GameObject? notSureGO;
 
-    public override void PlanScreenData(string text)
+    public override void PlanScreenData()
     {
         ClearItems();
         Manager?.planCached.Clear();

@@ -19,11 +19,11 @@ public static class NubiroMathPanel
     /// <summary>Builds the panel under <paramref name="parent"/> (a canvas); the question panel and the session's panels start hidden.</summary>
     public static NubiroQuestionsMath Build(Transform parent)
     {
-        var root = ShellUi.Fill(Name, parent).GameObject;
+        var root = UiBuilder.Fill(Name, parent).GameObject;
         root.AddComponent<NubiroVisualHintCreator>();
         var screen = root.AddComponent<NubiroQuestionsMath>();
 
-        var questionPanel = ShellUi.Fill("QuestionPanel", root.Transform).GameObject;
+        var questionPanel = UiBuilder.Fill("QuestionPanel", root.Transform).GameObject;
         var dim = questionPanel.AddComponent<Image>();
         dim.Color = ShellUi.Dim;
         questionPanel.AddComponent<FitInsideCanvas>();
@@ -35,7 +35,7 @@ public static class NubiroMathPanel
         BuildOptions(questionPanel.Transform, screen);
         BuildSlider(questionPanel.Transform, screen);
         BuildKeypad(questionPanel.Transform, screen);
-        var grid = ShellUi.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -200), new Vector2(980, 90)).GameObject;
+        var grid = UiBuilder.Rect("GridAnswer", questionPanel.Transform, new Vector2(0, -200), new Vector2(980, 90)).GameObject;
         ActionButton("DoneButton", grid.Transform, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.DoneButtonPressed);
         NextButton(grid.Transform, new Vector2(390, 0), screen.AlternativeNext);
         questionPanel.SetActive(false);
@@ -69,7 +69,7 @@ public static class NubiroMathPanel
 
     private static void BuildInfo(Transform panel, NubiroQuestionsMath screen)
     {
-        var info = ShellUi.Rect("InfoPanel", panel, new Vector2(0, 232), new Vector2(980, 72)).Transform;
+        var info = UiBuilder.Rect("InfoPanel", panel, new Vector2(0, 232), new Vector2(980, 72)).Transform;
         var bar = ProgressBar(info, new Vector2(-130, 0), 420);
         var icon = ShellUi.Image("LockImage", bar, null, new Vector2(-255, 0), new Vector2(64, 64));
         icon.PreserveAspect = true;
@@ -79,16 +79,16 @@ public static class NubiroMathPanel
 
     private static void BuildVisual(Transform panel, NubiroQuestionsMath screen)
     {
-        var visual = ShellUi.Rect("QuestionVisualPanel", panel, new Vector2(0, 40), new Vector2(980, 320)).Transform;
-        var target = ShellUi.Rect("VisualHintTarget", visual, new Vector2(0, -40), new Vector2(760, 260)).Transform;
-        ShellUi.Fill("VisualHintPanel", target);
-        var textPanel = ShellUi.Rect("QuestionTextPanel", visual, new Vector2(0, 120), new Vector2(980, 90)).Transform;
+        var visual = UiBuilder.Rect("QuestionVisualPanel", panel, new Vector2(0, 40), new Vector2(980, 320)).Transform;
+        var target = UiBuilder.Rect("VisualHintTarget", visual, new Vector2(0, -40), new Vector2(760, 260)).Transform;
+        UiBuilder.Fill("VisualHintPanel", target);
+        var textPanel = UiBuilder.Rect("QuestionTextPanel", visual, new Vector2(0, 120), new Vector2(980, 90)).Transform;
         var text = ShellUi.Label("QuestionText", textPanel, "", new Vector2(-40, 0), new Vector2(860, 90), 44, Ink, 28);
         text.SupportRichText = true;
         var sound = ShellUi.Image("SoundButton", textPanel, null, new Vector2(440, 0), new Vector2(68, 68));
         sound.Sprite = QuestionArt.Sprite("Nubiro/Images/iconSound");
         sound.GameObject.AddComponent<Button>().OnClick.AddListener(screen.PlayQuestionSound);
-        var standalone = ShellUi.Rect("StandaloneVisualPanel", visual, new Vector2(0, -40), new Vector2(960, 200)).Transform;
+        var standalone = UiBuilder.Rect("StandaloneVisualPanel", visual, new Vector2(0, -40), new Vector2(960, 200)).Transform;
         var qtext = ShellUi.Label("QText", standalone, "", Vector2.Zero, new Vector2(940, 190), 72, Ink, 32);
         qtext.SupportRichText = true;
         qtext.FontStyle = Engine.Text.FontStyle.Bold;
@@ -98,7 +98,7 @@ public static class NubiroMathPanel
 
     private static void OptionButton(Transform parent, string name, Vector2 at, bool icon, NubiroQuestionsMath screen, float width = 230)
     {
-        var root = ShellUi.Rect(name, parent, at, new Vector2(width, 104));
+        var root = UiBuilder.Rect(name, parent, at, new Vector2(width, 104));
         var picture = ShellUi.Image("Image", root, null, Vector2.Zero, new Vector2(width, 104));
         picture.Sprite = QuestionArt.Sprite("Nubiro/Images/answer_std");
         var b = root.GameObject.AddComponent<Button>();
@@ -121,15 +121,15 @@ public static class NubiroMathPanel
 
     private static void BuildOptions(Transform panel, NubiroQuestionsMath screen)
     {
-        var done = ShellUi.Rect("MultiplechoiceDone", panel, new Vector2(0, -200), new Vector2(980, 120)).Transform;
-        var two = ShellUi.Rect("Answers2", done, new Vector2(-110, 0), new Vector2(560, 110)).Transform;
+        var done = UiBuilder.Rect("MultiplechoiceDone", panel, new Vector2(0, -200), new Vector2(980, 120)).Transform;
+        var two = UiBuilder.Rect("Answers2", done, new Vector2(-110, 0), new Vector2(560, 110)).Transform;
         OptionButton(two, "AnswerButton2_1", new Vector2(-140, 0), false, screen);
         OptionButton(two, "AnswerButton2_2", new Vector2(140, 0), false, screen);
-        var three = ShellUi.Rect("Answers3", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
+        var three = UiBuilder.Rect("Answers3", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
         OptionButton(three, "AnswerButton3_1", new Vector2(-255, 0), true, screen);
         OptionButton(three, "AnswerButton3_2", new Vector2(0, 0), true, screen);
         OptionButton(three, "AnswerButton3_3", new Vector2(255, 0), true, screen);
-        var four = ShellUi.Rect("Answers4", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
+        var four = UiBuilder.Rect("Answers4", done, new Vector2(-110, 0), new Vector2(760, 110)).Transform;
         for (var i = 0; i < 4; i++)
             OptionButton(four, "AnswerButton4_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-285 + i * 190, 0), false, screen, width: 180);
         ActionButton("ConfirmButton", done, "green", new Vector2(390, 0), "Generic_Generic_KEY_OK", screen.AnswerQuestionAlternative);
@@ -138,7 +138,7 @@ public static class NubiroMathPanel
 
     private static void BuildSlider(Transform panel, NubiroQuestionsMath screen)
     {
-        var bar = ShellUi.Rect("Bar", panel, new Vector2(0, -190), new Vector2(980, 150)).Transform;
+        var bar = UiBuilder.Rect("Bar", panel, new Vector2(0, -190), new Vector2(980, 150)).Transform;
         var slider = UiBuilder.Slider("Slider", bar, new Vector2(-100, 30), new Vector2(720, 56));
         slider.WholeNumbers = true;
         if (slider.Transform.Find("Background")?.GetComponent<Image>() is { } track) { track.Sprite = ShellUi.Art("slider_track", 20); track.Type = ImageType.Sliced; track.Color = Color.White; }
@@ -157,7 +157,7 @@ public static class NubiroMathPanel
         slider.OnValueChanged.AddListener(_ => { numbers.ValueChange(); screen.AlternativeValueChange(); });
         foreach (var rowName in new[] { "NumbersSmall", "NumbersBig" })
         {
-            var row = ShellUi.Rect(rowName, bar, new Vector2(-100, -36), new Vector2(720, 64)).Transform;
+            var row = UiBuilder.Rect(rowName, bar, new Vector2(-100, -36), new Vector2(720, 64)).Transform;
             for (var i = 0; i < 11; i++)
             {
                 // Labels at the handle's positions: the ends of the track less half a handle.
@@ -175,14 +175,14 @@ public static class NubiroMathPanel
 
     private static void BuildKeypad(Transform panel, NubiroQuestionsMath screen)
     {
-        var box = ShellUi.Rect("Textbox", panel, new Vector2(0, -180), new Vector2(980, 170)).Transform;
+        var box = UiBuilder.Rect("Textbox", panel, new Vector2(0, -180), new Vector2(980, 170)).Transform;
         var field = UiBuilder.InputField("InputField", box, new Vector2(-390, 0), new Vector2(190, 96));
         field.ContentType = ContentType.DecimalNumber;
         field.ReadOnly = true;
         if (field.GetComponent<Image>() is { } fieldImage) { fieldImage.Sprite = QuestionArt.Sprite("Nubiro/Images/answer_field"); fieldImage.Color = Color.White; }
         if (field.TextComponent is { } ft) { ft.FontSize = 56; ft.Alignment = TextAnchor.MiddleCenter; ft.Color = Ink; ft.FontStyle = Engine.Text.FontStyle.Bold; }
         field.OnValueChanged.AddListener(_ => screen.AlternativeValueChange());
-        var keys = ShellUi.Rect("IndexPanel", box, new Vector2(-20, 0), new Vector2(560, 170)).Transform;
+        var keys = UiBuilder.Rect("IndexPanel", box, new Vector2(-20, 0), new Vector2(560, 170)).Transform;
         string[] names = ["1", "2", "3", "4", "5", "Decimal", "6", "7", "8", "9", "0", "Delete"];
         for (var i = 0; i < names.Length; i++)
         {
@@ -213,8 +213,8 @@ public static class NubiroMathPanel
 
     private static Transform AvatarPanel(Transform panel, float y, NubiroSettings.AvatarPose pose, bool bubble = true)
     {
-        var avatar = ShellUi.Rect("AvatarPanel", panel, new Vector2(0, y), new Vector2(760, 220)).Transform;
-        var bg = ShellUi.Rect("AvatarBackground", avatar, new Vector2(0, 30), new Vector2(760, 150)).Transform;
+        var avatar = UiBuilder.Rect("AvatarPanel", panel, new Vector2(0, y), new Vector2(760, 220)).Transform;
+        var bg = UiBuilder.Rect("AvatarBackground", avatar, new Vector2(0, 30), new Vector2(760, 150)).Transform;
         var img = NubiroPlayerAvatar.Build(bg, new Vector2(-300, 0), new Vector2(150, 150), pose);
         if (!bubble)
         {
@@ -228,13 +228,13 @@ public static class NubiroMathPanel
 
     private static void BuildCancel(Transform root, NubiroQuestionsMath screen)
     {
-        var cancel = ShellUi.Fill("CancelPanel", root).GameObject;
+        var cancel = UiBuilder.Fill("CancelPanel", root).GameObject;
         cancel.AddComponent<Image>().Color = ShellUi.Dim;
         cancel.AddComponent<FitInsideCanvas>();
         // The window is the background; its parts sit directly under the cancel panel, where the screen finds them.
         ShellUi.Panel("Window", cancel.Transform, Vector2.Zero, new Vector2(860, 480)).RaycastTarget = true;
         var panel = cancel.Transform;
-        var title = ShellUi.Rect("TitlePanel", panel, new Vector2(0, 180), new Vector2(600, 80)).Transform;
+        var title = UiBuilder.Rect("TitlePanel", panel, new Vector2(0, 180), new Vector2(600, 80)).Transform;
         ShellUi.Label("Text", title, "", Vector2.Zero, new Vector2(580, 70), 40, Ink).FontStyle = Engine.Text.FontStyle.Bold;
         var avatar = AvatarPanel(panel, 20, NubiroSettings.AvatarPose.Pointing, bubble: false);
         ProgressBar(avatar, new Vector2(0, -90), 520);
@@ -245,16 +245,16 @@ public static class NubiroMathPanel
 
     private static void BuildReward(Transform root)
     {
-        var reward = ShellUi.Fill("RewardPanel", root).GameObject;
+        var reward = UiBuilder.Fill("RewardPanel", root).GameObject;
         var session = reward.AddComponent<NubiroRewardSystemMath>();
         foreach (var which in new[] { "StartPanel", "EndPanel" })
         {
-            var layer = ShellUi.Fill(which, reward.Transform).GameObject;
+            var layer = UiBuilder.Fill(which, reward.Transform).GameObject;
             layer.AddComponent<Image>().Color = ShellUi.Dim;
             layer.AddComponent<FitInsideCanvas>();
             var panel = ShellUi.Panel("Window", layer.Transform, new Vector2(0, -10), new Vector2(900, 540)).Transform;
             // The children are found from the panel's own object, so they sit directly under it.
-            var title = ShellUi.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
+            var title = UiBuilder.Rect("TitlePanel", layer.Transform, new Vector2(0, 225), new Vector2(640, 80)).Transform;
             ShellUi.Image("Ribbon", title, "ribbon", Vector2.Zero, new Vector2(700, 92)).RaycastTarget = false;
             var titleText = ShellUi.Label<LocaliseText>("Text", title, "", new Vector2(0, 6), new Vector2(560, 64), 34, Color.White, 16);
             titleText.FontStyle = Engine.Text.FontStyle.Bold;
@@ -265,7 +265,7 @@ public static class NubiroMathPanel
             _ = panel;
             if (which == "StartPanel")
             {
-                var buttons = ShellUi.Rect("ButtonPanel", layer.Transform, new Vector2(0, -180), new Vector2(820, 130)).Transform;
+                var buttons = UiBuilder.Rect("ButtonPanel", layer.Transform, new Vector2(0, -180), new Vector2(820, 130)).Transform;
                 var start = ShellUi.Label("StartText", buttons, "", new Vector2(-150, 0), new Vector2(420, 90), 34, Ink, 20);
                 start.FontStyle = Engine.Text.FontStyle.Bold;
                 ActionButton("NoButton", buttons, "red", new Vector2(130, 0), "Generic_Generic_KEY_NO", session.GiveUp);

@@ -39,6 +39,9 @@ public partial class NubiroDLLManager
         public volatile Question40? _questionsData;
         public volatile QuestionProgressionList? progressionList;
         public volatile StatisticObject? statisticObject;
+        /// <summary>How many statistics requests were sent; the player whose figures the cached record holds.</summary>
+        public int statisticsAsked;
+        public string? statisticsPlayer;
         public volatile ResetPasswordObj? resetPass;
         public int _noOfAskedQuest;
         public volatile bool SplashCleanupPending;
@@ -88,11 +91,30 @@ public partial class NubiroDLLManager
         currLang = null; splashVideoObject = null; dynamicJsonLangData = null; playerInterestData = null;
         forcedUpdateObj = null; gradeObject = null; subjectObject = null; gameRecommendation = null;
         contentPackageObject = null; _questionsData = null; progressionList = null; statisticObject = null;
-        resetPass = null;
+        Session.statisticsPlayer = null; resetPass = null;
         Volatile.Write(ref Session._noOfAskedQuest, 0);
     }
 
     // ---- setters used by the reply routing ----
+
+    /// <summary>
+    /// Whether the reply to statistics request <paramref name="asked"/> replaces the cached record: only the newest
+    /// request's does (a late reply to an earlier one is dropped), and then the record is <paramref name="player"/>'s.
+    /// </summary>
+    private static bool StatisticsLanded(int asked, string player)
+    {
+        if (asked != Session.statisticsAsked) return false;
+        Session.statisticsPlayer = player;
+        return true;
+    }
+
+    /// <summary>The newest statistics request failed: the cached record stays only when it is the asked player's.</summary>
+    private static void StatisticsFailed(int asked, string player)
+    {
+        if (asked != Session.statisticsAsked || Session.statisticsPlayer == player) return;
+        statisticObject = null;
+        Session.statisticsPlayer = null;
+    }
 
     internal static void SaveUser(User40 record)
     {

@@ -56,8 +56,17 @@ public partial class NubiroDLLManager
     public static void ResetPassword(object body, Action<string> OnSuccess, Action<string, int> OnFailure) =>
         Run(() => SetupInterface.ResetPassword(body), SdkEntities.RESET_PASS, false, OnSuccess, OnFailure);
 
-    public static void GetPlayerStatistics(string authValue, string playerId, Action<string> OnSuccess, Action<string, int> OnFailure) =>
-        Run(() => StatisticInterface.Statistics(authValue, playerId), SdkEntities.STATS, false, OnSuccess, OnFailure);
+    /// <summary>
+    /// A player's statistics, cached before <paramref name="OnSuccess"/> runs. The facade alone writes that cache: a
+    /// reply that a newer statistics request overtook is not kept, and a failed newest request leaves no other
+    /// player's figures behind.
+    /// </summary>
+    public static void GetPlayerStatistics(string authValue, string playerId, Action<string> OnSuccess, Action<string, int> OnFailure)
+    {
+        var asked = ++Session.statisticsAsked;
+        Run(() => StatisticInterface.Statistics(authValue, playerId), SdkEntities.STATS, false, OnSuccess,
+            (reply, code) => { StatisticsFailed(asked, playerId); OnFailure(reply, code); }, () => StatisticsLanded(asked, playerId));
+    }
 
     public static void GetRefreshToken(string currentRefToken, Action<string> OnSuccess, Action<string, int> OnFailure) =>
         Run(() => TokenInterface.GetRefreshToken(currentRefToken), SdkEntities.TOKENS, true, OnSuccess, OnFailure);

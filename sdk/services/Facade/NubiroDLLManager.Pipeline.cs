@@ -17,8 +17,12 @@ public partial class NubiroDLLManager : SingletonComponent<NubiroDLLManager>
 
     protected override void Start() => Log.Info(nameof(NubiroDLLManager));
 
-    /// <summary>Starts a request on the live facade; without one the caller hears a failure at once.</summary>
-    internal static void Run(Func<UnsentRequest> build, SdkEntities kind, bool cacheHeaders, Action<string> OnSuccess, Action<string, int> OnFailure)
+    /// <summary>
+    /// Starts a request on the live facade; without one the caller hears a failure at once. <paramref name="keep"/>,
+    /// asked when a readable reply lands, says whether it still replaces its cached record (null: always).
+    /// </summary>
+    internal static void Run(Func<UnsentRequest> build, SdkEntities kind, bool cacheHeaders, Action<string> OnSuccess, Action<string, int> OnFailure,
+        Func<bool>? keep = null)
     {
         var facade = GetInstance();
         if (facade is null)
@@ -35,11 +39,12 @@ public partial class NubiroDLLManager : SingletonComponent<NubiroDLLManager>
             OnFailure("", 0);
             return;
         }
-        facade.StartCoroutine(facade.RunRequest(request, kind, cacheHeaders, OnSuccess, OnFailure));
+        facade.StartCoroutine(facade.RunRequest(request, kind, cacheHeaders, OnSuccess, OnFailure, keep));
     }
 
     /// <summary>The runner: send, wait for completion, then failure, or headers, record and success in one frame.</summary>
-    internal IEnumerator RunRequest(UnsentRequest request, SdkEntities kind, bool cacheHeaders, Action<string> OnSuccess, Action<string, int> OnFailure)
+    internal IEnumerator RunRequest(UnsentRequest request, SdkEntities kind, bool cacheHeaders, Action<string> OnSuccess, Action<string, int> OnFailure,
+        Func<bool>? keep = null)
     {
         var replyText = "";
         var operation = PlatformServices.Http.Send(request);
@@ -68,7 +73,7 @@ public partial class NubiroDLLManager : SingletonComponent<NubiroDLLManager>
         }
 
         if (cacheHeaders) CacheHeaderDataResponse(operation);
-        apply?.Invoke();
+        if (keep?.Invoke() ?? true) apply?.Invoke();
         OnSuccess(replyText);
     }
 

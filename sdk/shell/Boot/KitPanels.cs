@@ -97,7 +97,7 @@ public static class KitPanels
         if (showHomeScreen is not null) s.ShowHomeScreen = showHomeScreen;
     }
 
-    private static Func<Transform, GameObject> Empty(string name) => parent => ShellUi.Fill(name, parent).GameObject;
+    private static Func<Transform, GameObject> Empty(string name) => parent => UiBuilder.Fill(name, parent).GameObject;
 
     internal static GameObject Create(Func<Transform, GameObject> template, Transform? parent)
     {

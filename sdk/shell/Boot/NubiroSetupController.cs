@@ -63,12 +63,14 @@ public sealed partial class NubiroSetupController : Component
     public bool haveNotUpdatedTokens;
     public bool hasSplashPlayed;
 
-    public event Action<string>? GetStartedFetch;
-    public event Action<string>? GradeDataFetch;
-    public event Action<string>? PlayerInterestFetch;
-    public event Action<string>? TotalSubjectFetch;
-    public event Action<string>? PlanScreenDataFetch;
-    public event Action<string>? SignupEmailData;
+    // The onboarding panels' data events carry nothing: each panel reads its catalogue from the facade's cache,
+    // which holds it by the time its event is raised.
+    public event Action? GetStartedFetch;
+    public event Action? GradeDataFetch;
+    public event Action? PlayerInterestFetch;
+    public event Action? TotalSubjectFetch;
+    public event Action? PlanScreenDataFetch;
+    public event Action? SignupEmailData;
 
     /// <summary>The first part of the boot chain has ended its own branch without going on (for tests and the log).</summary>
     public string StoppedAt { get; private set; } = "";
@@ -431,7 +433,7 @@ public sealed partial class NubiroSetupController : Component
     public void ShowOnBoardingProcess()
     {
         NubiroDLLManager.SelectPlayerInterest(OnSuccesPlayerInterest, (reply, code) => NewUserListFailed("interests", code));
-        GetStartedFetch?.Invoke("");
+        GetStartedFetch?.Invoke();
         LoadDefaultRegistrationPanels();
     }
 
@@ -439,7 +441,7 @@ public sealed partial class NubiroSetupController : Component
     {
         Log.Info("OnSuccesPlayerInterest  ");
         NubiroDLLManager.AvailableGradeForPlayer(OnSuccesGrades, (r, code) => NewUserListFailed("grades", code));
-        PlayerInterestFetch?.Invoke(reply);
+        PlayerInterestFetch?.Invoke();
     }
 
     private void OnSuccesGrades(string reply)
@@ -450,10 +452,10 @@ public sealed partial class NubiroSetupController : Component
 
     private void OnSuccesSubjects(string reply)
     {
-        GradeDataFetch?.Invoke(reply);
-        TotalSubjectFetch?.Invoke(reply);
-        PlanScreenDataFetch?.Invoke("");
-        SignupEmailData?.Invoke("");
+        GradeDataFetch?.Invoke();
+        TotalSubjectFetch?.Invoke();
+        PlanScreenDataFetch?.Invoke();
+        SignupEmailData?.Invoke();
         Log.Info("OnSuccesSubjects  ");
         StartCoroutine(MyOnboardingStarts());
     }

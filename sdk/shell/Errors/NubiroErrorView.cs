@@ -209,8 +209,8 @@ public sealed class NubiroErrorView : Component
     /// </summary>
     public static NubiroErrorView Template(Transform parent)
     {
-        var root = ShellUi.Fill("NubiroErrorView", parent).GameObject;
-        var panel = ShellUi.Fill("Panel", root.Transform);
+        var root = UiBuilder.Fill("NubiroErrorView", parent).GameObject;
+        var panel = UiBuilder.Fill("Panel", root.Transform);
         ShellUi.Blocker(panel);
         panel.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var size = new Vector2(860, 560);
@@ -218,8 +218,8 @@ public sealed class NubiroErrorView : Component
         ShellUi.Ribbon(window.Transform, size.Y, 560, "Generic_Error_KEY_HEADER");
         var inner = new Vector2(size.X - 2 * ShellUi.PanelInset - 30, size.Y - 2 * ShellUi.PanelInset - 70);
 
-        var info = ShellUi.Rect("InfoScreen", panel, new Vector2(0, -30), inner);
-        var layout = ShellUi.Fill("Layout", info);
+        var info = UiBuilder.Rect("InfoScreen", panel, new Vector2(0, -30), inner);
+        var layout = UiBuilder.Fill("Layout", info);
         var message = ShellUi.Label<LocaliseText>("InfoMessageText", layout, "", new Vector2(0, 50), new Vector2(inner.X, inner.Y - 120), 30, ShellUi.Ink, 20);
         var scroll = TextScroll("Scroll View", layout, new Vector2(0, 50), new Vector2(inner.X, inner.Y - 120), "ScrollText");
         scroll.GameObject.SetActive(false);
@@ -233,7 +233,7 @@ public sealed class NubiroErrorView : Component
         count.GameObject.AddComponent<CountBadge>().Badge = badge.GameObject;
         message.VerticalOverflow = VerticalWrapMode.Truncate;
 
-        var details = ShellUi.Rect("ErrorDetailScreen", panel, new Vector2(0, -30), inner);
+        var details = UiBuilder.Rect("ErrorDetailScreen", panel, new Vector2(0, -30), inner);
         var detailScroll = TextScroll("Scroll View", details, new Vector2(0, 50), new Vector2(inner.X, inner.Y - 120), "ErrorMessageText", "ErrorDetailsText", "ErrorStackTraceText");
         detailScroll.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.6f);
         var copy = ShellUi.Pill("CopyButton", details, "green", new Vector2(0, -inner.Y * 0.5f + 40), new Vector2(300, 80), "Generic_Error_KEY_COPY", out _);

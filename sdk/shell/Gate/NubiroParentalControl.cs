@@ -192,8 +192,8 @@ public sealed class NubiroParentalControl : Component
     public static NubiroParentalControl Template(Transform parent, string header = "Generic_ParentalGate_KEY_HEADER",
         string instruction = "Generic_ParentalGate_KEY_INSTRUCTION")
     {
-        var root = ShellUi.Fill("ParentalControl", parent).GameObject;
-        var panelRoot = ShellUi.Fill("ParentCheckPanel", root.Transform);
+        var root = UiBuilder.Fill("ParentalControl", parent).GameObject;
+        var panelRoot = UiBuilder.Fill("ParentCheckPanel", root.Transform);
         ShellUi.Blocker(panelRoot);
         panelRoot.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var size = new Vector2(760, 470);
@@ -213,15 +213,15 @@ public sealed class NubiroParentalControl : Component
     private static Slider GateSlider(string name, Transform parent, Vector2 position, string handleArt, Color fillColour)
     {
         var size = new Vector2(560, 96);
-        var root = ShellUi.Rect(name, parent, position, size);
+        var root = UiBuilder.Rect(name, parent, position, size);
         var track = ShellUi.Image("Background", root, "slider_track", Vector2.Zero, new Vector2(size.X, 56), border: 28);
         track.RaycastTarget = false;
-        var fillArea = ShellUi.Rect("Fill Area", root, Vector2.Zero, new Vector2(size.X - size.Y, 40));
+        var fillArea = UiBuilder.Rect("Fill Area", root, Vector2.Zero, new Vector2(size.X - size.Y, 40));
         var fill = ShellUi.Image("Fill", fillArea, "slider_fill", Vector2.Zero, Vector2.Zero, border: 20);
         fill.Color = fillColour;
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
-        var handleArea = ShellUi.Rect("Handle Slide Area", root, Vector2.Zero, new Vector2(size.X - size.Y, size.Y));
+        var handleArea = UiBuilder.Rect("Handle Slide Area", root, Vector2.Zero, new Vector2(size.X - size.Y, size.Y));
         var handle = ShellUi.Image("Handle", handleArea, handleArt, Vector2.Zero, new Vector2(size.Y, size.Y));
         handle.RectTransform.SizeDelta = new Vector2(size.Y, 0);
         handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);

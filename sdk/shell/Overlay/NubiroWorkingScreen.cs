@@ -244,8 +244,8 @@ public static class NubiroWorkingScreenTemplate
     /// </summary>
     public static NubiroWorkingScreen Build(Transform parent)
     {
-        var root = ShellUi.Fill("NubiroWorkingScreen", parent).GameObject;
-        var panel = ShellUi.Fill("WorkingScreen", root.Transform);
+        var root = UiBuilder.Fill("NubiroWorkingScreen", parent).GameObject;
+        var panel = UiBuilder.Fill("WorkingScreen", root.Transform);
         ShellUi.Blocker(panel);
         var card = ShellUi.Panel("Card", panel, Vector2.Zero, new Vector2(560, 300));
         card.RaycastTarget = false;

@@ -124,15 +124,15 @@ public sealed class NubiroPopUp : Component
     /// </summary>
     public static NubiroPopUp Template(Transform parent)
     {
-        var root = ShellUi.Fill("NubiroPopUp", parent).GameObject;
-        var popUp = ShellUi.Fill("PopUp", root.Transform);
+        var root = UiBuilder.Fill("NubiroPopUp", parent).GameObject;
+        var popUp = UiBuilder.Fill("PopUp", root.Transform);
         ShellUi.Blocker(popUp);
         var size = new Vector2(780, 500);
         var window = ShellUi.Panel("Window", popUp, new Vector2(0, -10), size);
         var header = ShellUi.Ribbon(window.Transform, size.Y, 600, "");
         var inner = size.X - 2 * ShellUi.PanelInset - 40;
         var content = ShellUi.Label<LocaliseText>("ContentText", window.Transform, "", new Vector2(0, 40), new Vector2(inner, 220), 32, ShellUi.Ink, 20);
-        var row = ShellUi.Rect("BottomLayout", window.Transform, new Vector2(0, -size.Y * 0.5f + 100), new Vector2(inner, 96));
+        var row = UiBuilder.Rect("BottomLayout", window.Transform, new Vector2(0, -size.Y * 0.5f + 100), new Vector2(inner, 96));
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 24;
         layout.ChildAlignment = TextAnchor.MiddleCenter;

@@ -16,7 +16,7 @@ public sealed class SmallPanelTests : IDisposable
     {
         (_, _host) = HeadlessWorld.Start();
         _canvas = ShellUi.Canvas();
-        AccountScreens.Install(_canvas.Transform, ShellUi.Fill("NubiroOnBoardingScreen", _canvas.Transform));
+        AccountScreens.Install(_canvas.Transform, UiBuilder.Fill("NubiroOnBoardingScreen", _canvas.Transform));
         AccountScreens.MainMenuTemplate(_canvas.Transform);
         _host.Step();
     }
@@ -96,7 +96,7 @@ public sealed class SmallPanelTests : IDisposable
     public void Interest_ids_are_kept_in_the_order_chosen()
     {
         var manager = DynamicOnBoardingManager.Instance!;
-        var row = ShellUi.Fill("Row", _canvas.Transform);
+        var row = UiBuilder.Fill("Row", _canvas.Transform);
         OnBoardingPageSpecific Item(int id)
         {
             var i = AccountScreens.ChoiceItem(row, new System.Numerics.Vector2(100, 100), false);
@@ -120,7 +120,7 @@ public sealed class SmallPanelTests : IDisposable
     {
         NubiroSettingsStore.Save("SelectedGrade", "3");
         NubiroSettingsStore.Save("SelectedAvatar", "3");
-        var row = ShellUi.Fill("Row", _canvas.Transform);
+        var row = UiBuilder.Fill("Row", _canvas.Transform);
         var avatar = AccountScreens.ChoiceItem(row, new System.Numerics.Vector2(100, 100), false);
         avatar.Kind = OnBoardingPageSpecific.ListKind.Avatar;
         avatar.Title = "3";
@@ -136,7 +136,7 @@ public sealed class SmallPanelTests : IDisposable
     [Fact]
     public void The_avatar_list_makes_one_item_per_avatar_labelled_by_its_index()
     {
-        var list = ShellUi.Fill("Avatars", _canvas.Transform).GameObject;
+        var list = UiBuilder.Fill("Avatars", _canvas.Transform).GameObject;
         var creator = list.AddComponent<OnBoardingAvatarCreator>();
         creator.PlayerAvatar = t => AccountScreens.ChoiceItem(t, new System.Numerics.Vector2(120, 140), true);
         creator.AvatarToggleGroup = list.AddComponent<ToggleGroup>();

@@ -60,6 +60,39 @@ public sealed class BootChainTests : DeviceLaunchTests
     }
 
     [Fact]
+    public void The_new_familys_road_raises_each_onboarding_data_event_once_with_its_own_catalogue_in_the_cache()
+    {
+        _backend.Hold("/apis/v1/server/status");
+        var app = Launch();
+        app.Until(() => _backend.Held() == 1);
+        var c = app.Controller;
+        var raised = new List<(string Event, List<int> Interests, List<string> Grades, List<string> Subjects)>();
+        void Note(string name) => raised.Add((name, NubiroDLLManager.InterestIDS(), NubiroDLLManager.AvailableGrades(), NubiroDLLManager.AvailableSubjects()));
+        c.GetStartedFetch += () => Note("GetStarted");
+        c.PlayerInterestFetch += () => Note("Interests");
+        c.GradeDataFetch += () => Note("Grades");
+        c.TotalSubjectFetch += () => Note("Subjects");
+        c.PlanScreenDataFetch += () => Note("Plan");
+        c.SignupEmailData += () => Note("Email");
+        _backend.ReleaseHeld();
+        app.Until(() => app.Logs.AllText.Contains("OnSuccesSubjects"));
+
+        Assert.Equal(["GetStarted", "Interests", "Grades", "Subjects", "Plan", "Email"], raised.Select(r => r.Event));
+        Assert.Empty(raised[0].Interests);
+        // Each panel's event comes once its own catalogue is in: the interests before the grades are asked for,
+        // the grades with the grade catalogue (not the subjects), the subjects last.
+        Assert.Equal(NubiroDLLManager.InterestIDS(), raised[1].Interests);
+        Assert.NotEmpty(raised[1].Interests);
+        Assert.Empty(raised[1].Grades);
+        var grades = raised.Single(r => r.Event == "Grades");
+        Assert.NotEmpty(grades.Grades);
+        Assert.Equal(NubiroDLLManager.AvailableGrades(), grades.Grades);
+        Assert.NotEqual(grades.Subjects, grades.Grades);
+        Assert.NotEmpty(raised.Single(r => r.Event == "Subjects").Subjects);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void The_boot_chain_waits_for_the_apps_backend_to_come_up_while_frames_go_on()
     {
         var app = LaunchOnDevice(start: false);

@@ -24,7 +24,7 @@ public sealed partial class PanelHostTests : IDisposable
         _host.Runtime.Scenes.Add("Boot", _ => { });
         _host.Runtime.Scenes.Add("One", _ => { });
         var canvas = ShellUi.Canvas();
-        ShellUi.Fill("MenuPanels", canvas.Transform);
+        UiBuilder.Fill("MenuPanels", canvas.Transform);
         _controller = GameObject.Create<RectTransform>("NubiroSetupController", canvas.Transform).AddComponent<NubiroSetupController>();
         _host.Step();
         Assert.True(_host.RunUntilReal(() => _controller.StoppedAt.Length > 0, TimeSpan.FromSeconds(10)));

@@ -23,7 +23,7 @@ public sealed class GrownUpPanelTests : IDisposable
     public GrownUpPanelTests()
     {
         GameObject.Create("NubiroServices", _kit.Canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", _kit.Canvas.Transform);
+        var panels = UiBuilder.Fill("MenuPanels", _kit.Canvas.Transform);
         HubScreens.HomeTemplate(panels);
         // The home screen shown, as the kit's button leaves it.
         _kit.Root.Transform.Find(Root.TrimEnd('/'))!.GameObject.SetActive(true);
@@ -128,9 +128,9 @@ public sealed class GrownUpPanelTests : IDisposable
     /// <summary>An advert template with the parts the advert looks for.</summary>
     private static GameObject AdvertTemplate(Transform parent)
     {
-        var advert = ShellUi.Fill("CrossPromoAdvertisement", parent).GameObject;
-        var panel = ShellUi.Fill("Panel", advert.Transform);
-        ShellUi.Rect("CrossPromoImage", panel, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 300)).GameObject.AddComponent<Image>();
+        var advert = UiBuilder.Fill("CrossPromoAdvertisement", parent).GameObject;
+        var panel = UiBuilder.Fill("Panel", advert.Transform);
+        UiBuilder.Rect("CrossPromoImage", panel, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 300)).GameObject.AddComponent<Image>();
         ShellUi.RoundButton("CloseButton", panel, "button_close", new System.Numerics.Vector2(300, 200), 80);
         var download = ShellUi.Pill("DownloadButton", panel, "green", new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(300, 80), "", out _);
         _ = download;
@@ -178,7 +178,7 @@ public sealed class GrownUpPanelTests : IDisposable
     {
         NubiroUI.Instance!.Toggle(false);
         var (advert, _) = Advert(DateTime.Now);
-        var hidden = ShellUi.Fill("MainMenuPanelsLandscape(Clone)", _kit.Canvas.Transform).GameObject;
+        var hidden = UiBuilder.Fill("MainMenuPanelsLandscape(Clone)", _kit.Canvas.Transform).GameObject;
         _kit.Host.Step();
         NubiroCrossPromotion.GenerateCrossPromotion(AdvertTemplate);
         Assert.Same(hidden.Transform, advert.Advertisement!.Transform.Parent);
@@ -439,7 +439,7 @@ public sealed class GrownUpTextFitTests
     {
         using var kit = new ShellScreens(locale);
         GameObject.Create("NubiroServices", kit.Canvas.Transform).AddComponent<NubiroUI>();
-        var panels = ShellUi.Fill("MenuPanels", kit.Canvas.Transform);
+        var panels = UiBuilder.Fill("MenuPanels", kit.Canvas.Transform);
         HubScreens.HomeTemplate(panels);
         var promotion = ParentScreens.CrossPromotionTemplate(kit.Canvas.Transform);
         const string root = "MenuPanels/NubiroHomeGameScreen/HomeGameScreen/";

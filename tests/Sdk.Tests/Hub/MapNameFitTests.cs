@@ -30,7 +30,7 @@ public sealed class MapNameFitTests
         GameObject.Create("NubiroServices", kit.Canvas.Transform).AddComponent<NubiroUI>();
         if (NubiroLocalisation.Instance is null) new GameObject("Localisation").AddComponent<NubiroLocalisation>();
         var code = KitLanguages.All.FirstOrDefault(l => l.Locale == locale).Code ?? "en";
-        var parent = ShellUi.Fill("MapNames", kit.Canvas.Transform);
+        var parent = UiBuilder.Fill("MapNames", kit.Canvas.Transform);
         var problems = new List<string>();
         var names = 0;
         foreach (var subject in new[] { "math", "prog" })

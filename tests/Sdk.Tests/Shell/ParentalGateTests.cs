@@ -169,7 +169,7 @@ public sealed class ParentalGateTests : IDisposable
     [Fact]
     public void The_gate_is_drawn_above_its_siblings_and_a_second_gate_stays_out()
     {
-        var later = ShellUi.Fill("Later", _kit.Canvas.Transform);
+        var later = UiBuilder.Fill("Later", _kit.Canvas.Transform);
         Open();
         Assert.Equal(_kit.Canvas.Transform.ChildCount - 1, _gate.Transform.GetSiblingIndex());
         Assert.NotNull(later);

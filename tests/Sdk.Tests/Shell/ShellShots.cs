@@ -22,13 +22,13 @@ public static class ShellShots
     {
         new GameObject("NubiroUI").AddComponent<NubiroUI>();
         var canvas = ShellUi.Canvas();
-        var bg = ShellUi.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
+        var bg = UiBuilder.Fill("Background", canvas.Transform).GameObject.AddComponent<Image>();
         bg.Color = new Color(0.36f, 0.66f, 0.86f);
         var panel = ShellUi.Panel("TextsPanel", canvas.Transform, new Vector2(0, -20), new Vector2(900, 500));
         ShellUi.Ribbon(panel.Transform, 500, 600, LocalisationHandler.Localise("Generic_Rating_Header"));
         ShellUi.Label<LocaliseText>("Body", panel.Transform, "Generic_Rating_Body", new Vector2(0, 110), new Vector2(780, 100), 30, ShellUi.Ink);
 
-        var linkBox = ShellUi.Rect("LinkBox", panel.Transform, new Vector2(0, 10), new Vector2(780, 80));
+        var linkBox = UiBuilder.Rect("LinkBox", panel.Transform, new Vector2(0, 10), new Vector2(780, 80));
         var links = ShellUi.HyperText("Links", linkBox,
             "Read the <a href=https://nubiro.example/terms><color=#1565C0>terms of use</color></a> or " +
             "<a href=help@nubiro.example><color=#1565C0>write to us</color></a>.", 30, ShellUi.Ink, TextAnchor.MiddleCenter);

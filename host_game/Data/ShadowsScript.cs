@@ -6,38 +6,6 @@ using Nubiro.Engine.World;
 namespace Nubiro.HostGame.Data;
 
 /// <summary>
-/// The device's screen settings as far as the host game sets them. A desktop never dims for an idle pointer
-/// on its own, so the flag is only recorded; a platform that sleeps reads it.
-/// </summary>
-public static class HostScreen
-{
-    private sealed class Flag { public volatile bool NeverSleep; }
-
-    /// <summary>True once a scene of the current runtime asked for the screen never to sleep.</summary>
-    public static bool NeverSleep
-    {
-        get => EngineRuntime.Current.Local<Flag>().NeverSleep;
-        set => EngineRuntime.Current.Local<Flag>().NeverSleep = value;
-    }
-}
-
-/// <summary>A direct game start: opens the puzzle with the chosen picture and cut, without counting starts or asking questions.</summary>
-public sealed class CallGameScript : Component
-{
-    protected override void Awake() => HostScreen.NeverSleep = true;
-
-    public void callGame() => SceneManager.LoadScene(HostGameScenes.Puzzle);
-}
-
-/// <summary>A picture button of an older menu layout; its press only leaves a line in the log.</summary>
-public sealed class ChooseImgScript : Component
-{
-    public const string ClickLine = "ChooseImgScript: click";
-
-    public void click() => Log.Info(ClickLine);
-}
-
-/// <summary>
 /// Stand-alone shadows that follow pieces: each shows a piece's mask sprite, offset by (0.1, -0.1), with the
 /// mask's rotation and the mask's scale times the piece's scale.
 /// </summary>
@@ -94,33 +62,5 @@ public sealed class ShadowsScript : Component
         var ms = mask.LocalScale;
         var ps = piece!.Transform.LocalScale;
         t.LocalScale = new Vector3(ms.X * ps.X, ms.Y * ps.Y, ms.Z * ps.Z);
-    }
-}
-
-/// <summary>Holds nothing; kept for scenes of older layouts.</summary>
-public sealed class Globals : Component { }
-
-/// <summary>The sprites of an older picture slide show (eight); nothing reads them.</summary>
-public sealed class SlideScript : Component
-{
-    public int imgCnt = 8;
-    public Sprite?[] sprites = new Sprite?[8];
-}
-
-/// <summary>Holds nothing; kept for scenes of older layouts.</summary>
-public sealed class SpriteScript : Component { }
-
-/// <summary>Holds nothing; kept for scenes of older layouts.</summary>
-public sealed class TestCompression : Component { }
-
-/// <summary>A plain index holder; nothing else uses it.</summary>
-public sealed class Index
-{
-    private int _idx;
-
-    public int Idx
-    {
-        get => _idx;
-        set => _idx = value;
     }
 }
