@@ -37,13 +37,13 @@ public static class LocalBackend
     /// given instead, when there is one), so the backend comes up while the window opens; with
     /// <paramref name="report"/> the time it is ready is printed.
     /// </summary>
-    public static Task<BackendServer?> StartBeside(string? address, bool report)
+    public static Task<BackendServer?> StartBeside(string? address, string dataFolder, bool report)
     {
         var started = Task.Run(() =>
         {
             var settings = ReadSettings();
             if (address is not null) settings = settings with { Address = address };
-            return EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath);
+            return EnsureRunningAsync(settings, dataFolder);
         });
         if (report)
             _ = started.ContinueWith(_ => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -16,7 +16,7 @@ if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.Defau
 // for it (frames go on) and its first requests go out in the frame after it answered.
 // Test galleries bring their own scenes and need no backend, nor does the host game booted without the kit.
 var startBackend = !options.NoBackend && !options.WithoutKit && options.SceneAssemblies.Count == 0;
-var backend = startBackend ? LocalBackend.StartBeside(options.BackendAddress, options.ReportStartup) : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var backend = startBackend ? LocalBackend.StartBeside(options.BackendAddress, PlatformServices.Files.PersistentDataPath, options.ReportStartup) : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
 var host = new DesktopHost(options);
 // The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
 // galleries bring their own.
