@@ -96,6 +96,9 @@ internal sealed class FfmpegVideo : IVideoBackend
         private readonly ConcurrentBag<byte[]> _free = [];
         private readonly CancellationTokenSource _cts = new();
         private readonly string _url;
+        // From the open to the probe's end and to the first decoded frame, for the log.
+        private readonly Stopwatch _sinceOpen = Stopwatch.StartNew();
+        private long _probedMs;
         private readonly bool _loop;
         private Process? _process, _audioProcess;
         private SoundQueue? _audio;
@@ -137,6 +140,7 @@ internal sealed class FfmpegVideo : IVideoBackend
             try
             {
                 if (!Probe(ffprobe, input)) return;
+                _probedMs = _sinceOpen.ElapsedMilliseconds;
                 if (_audio is not null)
                     new Thread(() => RunAudio(ffmpeg, input)) { IsBackground = true, Name = "video sound decode" }.Start();
                 do
@@ -267,6 +271,7 @@ internal sealed class FfmpegVideo : IVideoBackend
                 if (read < size) break;
                 any = true;
                 _frames.Add(buf, _cts.Token);
+                if (!_prepared) Nubiro.Engine.Log.Info($"Video ready {_sinceOpen.ElapsedMilliseconds} ms after it was opened (probed in {_probedMs} ms)");
                 _prepared = true;
             }
             try { if (!p.HasExited) p.Kill(true); } catch { }
