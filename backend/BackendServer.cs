@@ -55,6 +55,18 @@ public sealed class BackendServer : IAsyncDisposable
         var (ip, port) = ParseLoopbackAddress(options.Address);
         var contentRoot = ResolveContentRoot(options.ContentRoot);
         var databasePath = Path.GetFullPath(options.DatabasePath);
+        // The database and the content are made ready on workers while the web host is set up: none needs the other.
+        var dbReady = Task.Run(() =>
+        {
+            var made = new Database(databasePath);
+            made.Initialise();
+            return made;
+        });
+        var contentReady = Task.Run(() =>
+        {
+            var store = new ContentStore(contentRoot);
+            return (store, new PackageStore(store));
+        });
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -78,12 +90,10 @@ public sealed class BackendServer : IAsyncDisposable
             k.Listen(ip, port);
         });
 
-        var db = new Database(databasePath);
-        db.Initialise();
-        var content = new ContentStore(contentRoot);
+        var db = await dbReady;
+        var (content, packages) = await contentReady;
         var accounts = new AccountStore(db, options);
         var players = new PlayerStore(db);
-        var packages = new PackageStore(content);
         var testControls = options.TestMode ? new TestControls() : null;
 
         builder.Services.AddSingleton(options);

@@ -46,12 +46,59 @@ internal sealed class FfmpegVideo : IVideoBackend
         return "file:" + full;
     }
 
+    /// <summary>
+    /// The first picture stream (its size and frame rate; 0 when the rate is not given) and the first sound stream
+    /// (its rate and channels, when both are usable) of ffprobe's default output of the streams.
+    /// </summary>
+    internal static ((int Width, int Height, double FrameRate)? Video, (int Rate, int Channels)? Audio) ProbeStreams(string output)
+    {
+        (int, int, double)? video = null;
+        (int, int)? audio = null;
+        bool videoSeen = false, audioSeen = false;
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in output.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line == "[STREAM]") { fields.Clear(); continue; }
+            if (line != "[/STREAM]")
+            {
+                var kv = line.Split('=', 2);
+                if (kv.Length == 2) fields[kv[0]] = kv[1];
+                continue;
+            }
+            int Whole(string key) => fields.TryGetValue(key, out var t) && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            var kind = fields.GetValueOrDefault("codec_type");
+            if (kind == "video" && !videoSeen)
+            {
+                videoSeen = true;
+                int w = Whole("width"), h = Whole("height");
+                if (w <= 0 || h <= 0) continue;
+                var rate = 0.0;
+                var parts = fields.GetValueOrDefault("r_frame_rate", "").Split('/');
+                if (parts.Length == 2 && double.TryParse(parts[0], CultureInfo.InvariantCulture, out var num) && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var den) && den > 0 && num > 0)
+                    rate = num / den;
+                video = (w, h, rate);
+            }
+            else if (kind == "audio" && !audioSeen)
+            {
+                // Only the first sound track is decoded (0:a:0): one that cannot be played leaves the video silent.
+                audioSeen = true;
+                int rate = Whole("sample_rate"), channels = Whole("channels");
+                if (rate is >= 8000 and <= 192_000 && channels > 0) audio = (rate, channels);
+            }
+        }
+        return (video, audio);
+    }
+
     private sealed class Stream : IVideoStream
     {
         private readonly BlockingCollection<byte[]> _frames = new(boundedCapacity: 3);
         private readonly ConcurrentBag<byte[]> _free = [];
         private readonly CancellationTokenSource _cts = new();
         private readonly string _url;
+        // From the open to the probe's end and to the first decoded frame, for the log.
+        private readonly Stopwatch _sinceOpen = Stopwatch.StartNew();
+        private long _probedMs;
         private readonly bool _loop;
         private Process? _process, _audioProcess;
         private SoundQueue? _audio;
@@ -93,7 +140,7 @@ internal sealed class FfmpegVideo : IVideoBackend
             try
             {
                 if (!Probe(ffprobe, input)) return;
-                ProbeAudio(ffprobe, input);
+                _probedMs = _sinceOpen.ElapsedMilliseconds;
                 if (_audio is not null)
                     new Thread(() => RunAudio(ffmpeg, input)) { IsBackground = true, Name = "video sound decode" }.Start();
                 do
@@ -112,11 +159,11 @@ internal sealed class FfmpegVideo : IVideoBackend
             }
         }
 
-        /// <summary>Runs ffprobe on the input (without a shell); null when it did not end within 10 s.</summary>
-        private static (int Code, string Out, string Err)? RunProbe(string ffprobe, string input, string stream, string entries, string format)
+        /// <summary>Runs ffprobe on the input (without a shell): every stream's kind, size, frame rate and sound; null when it did not end within 10 s.</summary>
+        private static (int Code, string Out, string Err)? RunProbe(string ffprobe, string input)
         {
             var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-select_streams", stream, "-show_entries", entries, "-of", format, input })
+            foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type,width,height,r_frame_rate,sample_rate,channels", "-of", "default", input })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var outTask = p.StandardOutput.ReadToEndAsync();
@@ -125,42 +172,29 @@ internal sealed class FfmpegVideo : IVideoBackend
             return (p.ExitCode, outTask.Result, errTask.Result);
         }
 
+        /// <summary>One probe for the picture and the sound (a process less before the first frame).</summary>
         private bool Probe(string ffprobe, string input)
         {
-            if (RunProbe(ffprobe, input, "v:0", "stream=width,height,r_frame_rate", "csv=p=0") is not { } probe) { _error = "Video probe timed out."; return false; }
-            var line = probe.Out.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "";
-            var parts = line.Split(',');
-            if (probe.Code != 0 || parts.Length < 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
+            if (RunProbe(ffprobe, input) is not { } probe) { _error = "Video probe timed out."; return false; }
+            var (video, audio) = ProbeStreams(probe.Out);
+            if (probe.Code != 0 || video is not { } v)
             {
                 var msg = probe.Err.Trim();
                 _error = "Cannot read the video" + (msg.Length > 0 ? ": " + msg.Split('\n')[0] : ".");
                 return false;
             }
-            var rate = parts[2].Split('/');
-            if (rate.Length == 2 && double.TryParse(rate[0], CultureInfo.InvariantCulture, out var num) && double.TryParse(rate[1], CultureInfo.InvariantCulture, out var den) && den > 0 && num > 0)
-                FrameRate = num / den;
-            var k = Math.Min(1.0, Math.Min((double)MaxWidth / w, (double)MaxHeight / h));
-            Width = Math.Max(2, (int)(w * k) & ~1);
-            Height = Math.Max(2, (int)(h * k) & ~1);
-            return true;
-        }
-
-        /// <summary>The first sound track's rate and channels (at most two are kept); none leaves the video silent.</summary>
-        private void ProbeAudio(string ffprobe, string input)
-        {
-            if (RunProbe(ffprobe, input, "a:0", "stream=sample_rate,channels", "default=noprint_wrappers=1") is not { } probe) return;
-            int rate = 0, channels = 0;
-            foreach (var line in probe.Out.Split('\n'))
+            if (v.FrameRate > 0) FrameRate = v.FrameRate;
+            var k = Math.Min(1.0, Math.Min((double)MaxWidth / v.Width, (double)MaxHeight / v.Height));
+            Width = Math.Max(2, (int)(v.Width * k) & ~1);
+            Height = Math.Max(2, (int)(v.Height * k) & ~1);
+            // The first sound track's rate and channels (at most two are kept); none leaves the video silent.
+            if (audio is { } a)
             {
-                var kv = line.Trim().Split('=', 2);
-                if (kv.Length != 2) continue;
-                if (kv[0] == "sample_rate") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out rate);
-                else if (kv[0] == "channels") int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out channels);
+                AudioSampleRate = a.Rate;
+                AudioChannels = Math.Min(a.Channels, 2);
+                _audio = new SoundQueue(AudioSampleRate * AudioChannels * MaxBufferedSoundSeconds);
             }
-            if (probe.Code != 0 || rate is < 8000 or > 192_000 || channels <= 0) return;
-            AudioSampleRate = rate;
-            AudioChannels = Math.Min(channels, 2);
-            _audio = new SoundQueue(rate * AudioChannels * MaxBufferedSoundSeconds);
+            return true;
         }
 
         /// <summary>Seconds of decoded sound held ahead of the player; the decoder waits beyond that.</summary>
@@ -237,6 +271,7 @@ internal sealed class FfmpegVideo : IVideoBackend
                 if (read < size) break;
                 any = true;
                 _frames.Add(buf, _cts.Token);
+                if (!_prepared) Nubiro.Engine.Log.Info($"Video ready {_sinceOpen.ElapsedMilliseconds} ms after it was opened (probed in {_probedMs} ms)");
                 _prepared = true;
             }
             try { if (!p.HasExited) p.Kill(true); } catch { }

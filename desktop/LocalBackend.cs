@@ -33,6 +33,25 @@ public static class LocalBackend
     }
 
     /// <summary>
+    /// Starts <see cref="EnsureRunningAsync"/> on a worker at once, with the settings asset's settings (the address
+    /// given instead, when there is one), so the backend comes up while the window opens; with
+    /// <paramref name="report"/> the time it is ready is printed.
+    /// </summary>
+    public static Task<BackendServer?> StartBeside(string? address, string dataFolder, bool report)
+    {
+        var started = Task.Run(() =>
+        {
+            var settings = ReadSettings();
+            if (address is not null) settings = settings with { Address = address };
+            return EnsureRunningAsync(settings, dataFolder);
+        });
+        if (report)
+            _ = started.ContinueWith(_ => Nubiro.Engine.Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);
+        return started;
+    }
+
+    /// <summary>
     /// Another address of the local backend for the kit, which reads it from the settings asset when its boot
     /// chain starts after the first frame: called on the main thread before that.
     /// </summary>

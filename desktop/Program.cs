@@ -14,10 +14,11 @@ if (options is null)
 var logFile = DesktopLog.Start(PlatformServices.Files.PersistentDataPath, options.Verbose);
 // The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
 if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
-// The local backend starts once the first frame is drawn, beside the window, so neither waits for the other.
+// The local backend starts at once, beside the window, so neither waits for the other; the kit's boot chain waits
+// for it (frames go on) and its first requests go out in the frame after it answered.
 // Test galleries bring their own scenes and need no backend, nor does the host game booted without the kit.
 var startBackend = !options.NoBackend && !options.WithoutKit && options.SceneAssemblies.Count == 0;
-var backend = Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+var backend = startBackend ? LocalBackend.StartBeside(options.BackendAddress, PlatformServices.Files.PersistentDataPath, options.ReportStartup) : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
 var host = new DesktopHost(options);
 // The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
 // galleries bring their own.
@@ -34,20 +35,10 @@ if (options.SceneAssemblies.Count == 0)
     {
         // The kit follows an address given on the command line, also when the app starts no backend of its own.
         if (options.BackendAddress is { } address) LocalBackend.PointKitAt(address);
-        if (startBackend)
-        {
-            backend = Task.Run(() =>
-            {
-                var settings = LocalBackend.ReadSettings();
-                if (options.BackendAddress is { } own) settings = settings with { Address = own };
-                return LocalBackend.EnsureRunningAsync(settings, PlatformServices.Files.PersistentDataPath);
-            });
-            if (options.ReportStartup)
-                _ = backend.ContinueWith(_ => Nubiro.Engine.Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);
-            // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
-            if (!options.WithoutKit) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
-        }
+        // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
+        if (startBackend) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
+        // The code that runs once the splash has ended is compiled on a worker while it plays.
+        if (!options.WithoutKit) _ = CodeWarmup.Start("the loader and the menu", CodeWarmup.AfterTheSplash);
         // The menu's pictures are decoded while the loader shows its waits and fades.
         _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);
     };

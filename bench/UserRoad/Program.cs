@@ -94,7 +94,7 @@ int Startup(int pairs)
 
 int KitBoot(int pairs, bool firstLaunch)
 {
-    var rows = new List<(double Without, double With, int Slow, double Longest, double WithoutLongest, string Splash)>();
+    var rows = new List<(double Without, double With, int Slow, double Longest, double WithoutLongest, string Splash, double Beyond)>();
     var slowSeen = new List<string>();
     for (var i = 0; i <= pairs; i++)
     {
@@ -105,20 +105,28 @@ int KitBoot(int pairs, bool firstLaunch)
         var slowWithout = Regex.Matches(w, @"startup: slow frame \d+ in scene \S+: ([\d.]+) ms").Select(m => double.Parse(m.Groups[1].Value, inv)).ToList();
         slowSeen.Add(string.Join(", ", slow.Select(f => string.Create(inv, $"{f.Scene} #{f.Frame} {f.Ms:0}"))));
         var splash = k.Contains("DownloadedVideoPlayEnded", StringComparison.Ordinal) ? "video" : k.Contains("LocalAnimationIsCompleted", StringComparison.Ordinal) ? "animation" : "none";
-        rows.Add((Figure(w, @"first drawn frame of scene menu (\d+) ms"), Figure(k, @"first drawn frame of scene menu (\d+) ms"),
-            slow.Count, slow.Count == 0 ? 0 : slow.Max(f => f.Ms), slowWithout.Count == 0 ? 0 : slowWithout.Max(), splash));
+        var menu = Figure(k, @"first drawn frame of scene menu (\d+) ms");
+        rows.Add((Figure(w, @"first drawn frame of scene menu (\d+) ms"), menu,
+            slow.Count, slow.Count == 0 ? 0 : slow.Max(f => f.Ms), slowWithout.Count == 0 ? 0 : slowWithout.Max(), splash,
+            menu - PrescribedWaits(splash) - Figure(k, @"loader's own waits and fades (\d+) ms")));
     }
     Console.WriteLine($"kit boot: {pairs} pairs after one warm-up pair, without the kit then with it, in turn; {(firstLaunch ? "every kit run a first launch (fresh data folder)" : "the kit runs share one data folder (later launches)")}");
     Console.WriteLine("| figure | with the kit (median) | without the kit (median) | ratio: median of pairs [min-max] | goal |");
     Console.WriteLine("|---|---|---|---|---|");
     var ratios = rows.Select(r => r.With / r.Without).ToList();
     Console.WriteLine(string.Create(inv, $"| exec -> first drawn menu frame | {Median(rows.Select(r => r.With)):0} ms | {Median(rows.Select(r => r.Without)):0} ms | {Median(ratios):0.00} [{ratios.Min():0.00}-{ratios.Max():0.00}] | at most 1.15 |"));
+    var beyond = rows.Select(r => r.Beyond).ToList();
+    Console.WriteLine(string.Create(inv, $"| exec -> first drawn menu frame beyond the splash's and the loader's own waits | {Median(beyond):0} ms [{beyond.Min():0}-{beyond.Max():0}] | | | at most 600 ms |"));
     Console.WriteLine(string.Create(inv, $"| frames over 50 ms until the menu | {Median(rows.Select(r => (double)r.Slow)):0} [{rows.Min(r => r.Slow)}-{rows.Max(r => r.Slow)}] | | | none |"));
     Console.WriteLine(string.Create(inv, $"| longest frame until the menu (over 50 ms only) | {Median(rows.Select(r => r.Longest)):0} ms | {Median(rows.Select(r => r.WithoutLongest)):0} ms | | |"));
     Console.WriteLine("splash played: " + string.Join(", ", rows.Select(r => r.Splash)));
     for (var i = 0; i < slowSeen.Count; i++) Console.WriteLine($"  kit run {i + 1}: slow frames: {(slowSeen[i].Length == 0 ? "none" : slowSeen[i])}");
     return 0;
 }
+
+// The splash's own waits: the cached video's half second before it is prepared and its 2.0 s (the served video's
+// length), or the local animation's 3.6 s (until its normalised time reaches 0.4 of its 3 s length).
+static double PrescribedWaits(string splash) => splash switch { "video" => 500 + 2000, "animation" => 3600, _ => 0 };
 
 int Memory(int rounds)
 {

@@ -75,6 +75,9 @@ public sealed class VideoPlayer : Component
 {
     private static IVideoBackend? _defaultBackend;
     private IVideoStream? _stream;
+    // A stream opened ahead of Prepare (the backend decoding already), with the address and looping it was opened for.
+    private IVideoStream? _ahead;
+    private (string Url, bool Loop) _aheadFor;
     private double _prepareStarted;
     private double _playTime;
     private bool _playRequested, _preparedRaised, _endRaised, _failed;
@@ -140,6 +143,35 @@ public sealed class VideoPlayer : Component
         if (PlayOnAwake) Play();
     }
 
+    /// <summary>
+    /// Opens the video now so the backend decodes its first frames while the caller still waits; nothing else
+    /// happens: no event, no time-out, until <see cref="Prepare"/> takes the opened stream (a video ready by then is
+    /// prepared in that call). A later address or looping other than the one opened for opens anew.
+    /// </summary>
+    public void OpenAhead()
+    {
+        if (_stream is not null || _ahead is not null || string.IsNullOrWhiteSpace(Url)) return;
+        try
+        {
+            _ahead = (Backend ?? DefaultBackend).Open(Url, IsLooping);
+            _aheadFor = (Url, IsLooping);
+        }
+        catch (Exception ex)
+        {
+            // Prepare opens it again and reports what went wrong then.
+            Log.Warning($"Video '{Url}' could not be opened ahead: {ex.Message}");
+        }
+    }
+
+    private IVideoStream Open(string url)
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead is not null && _aheadFor == (url, IsLooping)) return ahead;
+        ahead?.Dispose();
+        return (Backend ?? DefaultBackend).Open(url, IsLooping);
+    }
+
     public void Prepare()
     {
         if (_stream is not null) return;
@@ -150,7 +182,7 @@ public sealed class VideoPlayer : Component
         if (string.IsNullOrWhiteSpace(Url)) { Fail("No video address or file given."); return; }
         try
         {
-            _stream = (Backend ?? DefaultBackend).Open(Url, IsLooping);
+            _stream = Open(Url);
         }
         catch (Exception ex)
         {
@@ -177,6 +209,8 @@ public sealed class VideoPlayer : Component
         StopAudio();
         _stream?.Dispose();
         _stream = null;
+        _ahead?.Dispose();
+        _ahead = null;
         _playTime = 0;
     }
 

@@ -59,4 +59,36 @@ public class LocalBackendTests
         Assert.StartsWith("http://127.0.0.1:", s.Address);
         Assert.NotEmpty(s.OlderApiAccount);
     }
+
+    [Fact]
+    public async Task Started_beside_the_window_the_backend_answers_at_the_address_given_once_its_task_ends()
+    {
+        var address = FreeAddress();
+        var data = Directory.CreateTempSubdirectory("nubiro-desktop-beside").FullName;
+        var starting = LocalBackend.StartBeside(address, data, report: false);
+        await using var started = await starting;
+        Assert.NotNull(started);
+        Assert.Equal(address + "/", started.BaseAddress.ToString());
+        Assert.True(await LocalBackend.AnswersAsync(address, TimeSpan.FromSeconds(2)));
+        Assert.True(File.Exists(Path.Combine(data, "backend", "nubiro-backend.db")));
+    }
+
+    [Fact]
+    public async Task A_backend_that_cannot_start_beside_the_window_ends_its_task_with_none_so_the_kit_goes_on_without()
+    {
+        // Something that is not a backend holds the port and never answers.
+        var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        try
+        {
+            var address = $"http://127.0.0.1:{((IPEndPoint)squatter.LocalEndpoint).Port}";
+            var data = Directory.CreateTempSubdirectory("nubiro-desktop-beside").FullName;
+            var started = await LocalBackend.StartBeside(address, data, report: false);
+            Assert.Null(started);
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
 }

@@ -157,6 +157,12 @@ public sealed class NubiroVideoBox : Component
     public void StartVideo()
     {
         Log.Info("Startvideo called");
+        // The decoder opens the file and decodes its first frames during the half second before the video is prepared.
+        if (videoPlayer is { } player)
+        {
+            if (Backend is { } backend) player.Backend = backend;
+            player.OpenAhead();
+        }
         StartCoroutine(PlayVideo());
     }
 
@@ -165,7 +171,6 @@ public sealed class NubiroVideoBox : Component
         yield return new WaitForSeconds(0.5f);
         var player = videoPlayer;
         if (player is null) { Fail("no video player"); yield break; }
-        if (Backend is { } backend) player.Backend = backend;
         player.PrepareTimeout = PrepareLimitSeconds;
         player.ErrorReceived += (_, message) => Fail(message);
         // The first sound track goes through the box's audio source at full volume.

@@ -108,4 +108,113 @@ public class AudioVideoTests : WorldTestBase
         Host.StepSeconds(2);
         Assert.Equal(1, errors);
     }
+
+    /// <summary>Records what was opened and disposed; its streams are ready at once unless told otherwise.</summary>
+    private sealed class CountingBackend(bool ready = true, string? error = null) : IVideoBackend
+    {
+        public readonly List<(string Url, bool Loop)> Opened = [];
+        public int Disposed;
+        public bool Ready => ready && error is null;
+        public string? Error => error;
+
+        public IVideoStream Open(string urlOrPath, bool loop)
+        {
+            Opened.Add((urlOrPath, loop));
+            return new Stream(this);
+        }
+
+        private sealed class Stream(CountingBackend owner) : IVideoStream
+        {
+            public bool IsPrepared => owner.Ready;
+            public string? Error => owner.Error;
+            public bool IsFinished => false;
+            public int Width => 4;
+            public int Height => 2;
+            public double FrameRate => 25;
+            public bool TryUpdateFrame(double seconds, Rendering.Texture2D target) => false;
+            public void Start() { }
+            public void Dispose() => owner.Disposed++;
+        }
+    }
+
+    [Fact]
+    public void A_video_opened_ahead_says_nothing_until_prepare_takes_its_stream()
+    {
+        var backend = new CountingBackend();
+        var vp = new GameObject("Video").AddComponent<VideoPlayer>();
+        vp.Backend = backend;
+        vp.PrepareTimeout = 1f;
+        var events = new List<string>();
+        vp.PrepareCompleted += _ => events.Add("prepared");
+        vp.ErrorReceived += (_, e) => events.Add("error");
+        vp.Url = "splash.mp4";
+        vp.OpenAhead();
+        vp.OpenAhead();
+        // Ready long before, and longer than the time-out: still nothing until it is prepared.
+        Host.StepSeconds(2);
+        Assert.Equal([("splash.mp4", false)], backend.Opened);
+        Assert.Empty(events);
+        Assert.False(vp.IsPrepared);
+        vp.Prepare();
+        Assert.Equal(["prepared"], events);
+        Assert.Single(backend.Opened);
+        Assert.Equal(0, backend.Disposed);
+    }
+
+    public static TheoryData<string, bool, int> AheadThenOther => new()
+    {
+        // what changed after the open ahead, so the stream opened ahead is not the one asked for
+        { "other.mp4", false, 2 },
+        { "splash.mp4", true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AheadThenOther))]
+    public void A_stream_opened_ahead_for_another_address_or_looping_is_dropped_and_the_video_opened_anew(string url, bool loop, int opens)
+    {
+        var backend = new CountingBackend();
+        var vp = new GameObject("Video").AddComponent<VideoPlayer>();
+        vp.Backend = backend;
+        vp.Url = "splash.mp4";
+        vp.OpenAhead();
+        vp.Url = url;
+        vp.IsLooping = loop;
+        vp.Prepare();
+        Assert.Equal(opens, backend.Opened.Count);
+        Assert.Equal((url, loop), backend.Opened[^1]);
+        Assert.Equal(1, backend.Disposed);
+        Assert.True(vp.IsPrepared);
+    }
+
+    [Fact]
+    public void A_player_that_goes_before_it_prepares_closes_the_stream_it_opened_ahead()
+    {
+        var backend = new CountingBackend();
+        var go = new GameObject("Video");
+        var vp = go.AddComponent<VideoPlayer>();
+        vp.Backend = backend;
+        vp.Url = "splash.mp4";
+        vp.OpenAhead();
+        EngineObject.Destroy(go);
+        Host.Step();
+        Assert.Single(backend.Opened);
+        Assert.Equal(1, backend.Disposed);
+    }
+
+    [Fact]
+    public void A_stream_opened_ahead_that_failed_reports_its_error_when_prepared()
+    {
+        var backend = new CountingBackend(error: "invalid data");
+        var vp = new GameObject("Video").AddComponent<VideoPlayer>();
+        vp.Backend = backend;
+        var errors = new List<string>();
+        vp.ErrorReceived += (_, e) => errors.Add(e);
+        vp.Url = "broken.mp4";
+        vp.OpenAhead();
+        Host.StepSeconds(1);
+        Assert.Empty(errors);
+        vp.Prepare();
+        Assert.Equal(["invalid data"], errors);
+        Assert.Single(backend.Opened);
+    }
 }

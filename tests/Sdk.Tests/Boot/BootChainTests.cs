@@ -106,4 +106,19 @@ public sealed class BootChainTests : DeviceLaunchTests
         app.UntilScene1();
         Assert.Single(_backend.Requests("/apis/v1/server/status"));
     }
+
+    public static TheoryData<string> EndedBeforeTheBoot => ["up", "failed"];
+
+    [Theory]
+    [MemberData(nameof(EndedBeforeTheBoot))]
+    public void A_backend_start_that_ended_before_the_boot_scene_holds_nothing(string how)
+    {
+        // The app starts its backend at exec: it may be up, or have given up, before the kit's chain first looks.
+        var app = LaunchOnDevice(start: false);
+        NubiroSetupController.HoldBootUntil(how == "up" ? Task.CompletedTask : Task.FromException(new InvalidOperationException("no backend")));
+        app.Start();
+        app.UntilScene1();
+        Assert.Single(_backend.Requests("/apis/v1/server/status"));
+        Assert.Equal(["/v1/server/status", "/productservice/health"], _backend.Paths().Take(2));
+    }
 }

@@ -111,10 +111,13 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
     private sealed class TestDecoder(long expectedSize, bool neverPrepares = false) : IVideoBackend
     {
         public int Opened;
+        /// <summary>The unscaled time of each open.</summary>
+        public readonly List<float> OpenedAt = [];
 
         public IVideoStream Open(string urlOrPath, bool loop)
         {
             Opened++;
+            OpenedAt.Add(Nubiro.Engine.Time.UnscaledTime);
             var ok = File.Exists(urlOrPath) && new FileInfo(urlOrPath).Length == expectedSize;
             return new Stream(ok ? null : "invalid data found when processing input", neverPrepares);
         }
@@ -186,6 +189,32 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
         Assert.InRange(sound.FramesWritten, 22050 * 9 / 10, 22050);
         Assert.True(sound.Loudness > 0);
         Assert.Equal(1f, box.audioSource!.Volume);
+    }
+
+    [Fact]
+    public void The_cached_video_is_opened_as_its_half_second_wait_starts_and_shown_only_after_it()
+    {
+        var decoder = new TestDecoder(ServedVideoSize());
+        var first = Launch(decoder: decoder);
+        var path = "";
+        first.Until(() => (path = NubiroDLLManager.SplashVideoLocalStoragePath()).Length > 0 && File.Exists(path));
+        first.UntilScene1();
+
+        var second = Launch(decoder: decoder);
+        second.Until(() => NubiroSplashScreen.instance?.Played == "video");
+        // The decoder has the file from the splash's first moment on, the player prepares it only after the wait.
+        var startedAt = Nubiro.Engine.Time.UnscaledTime;
+        var box = NubiroSplashScreen.instance!.cloneObjects.Select(c => c.GetComponent<NubiroVideoBox>()).Single(b => b is not null)!;
+        Assert.Equal(1, decoder.Opened);
+        Assert.Equal(startedAt, decoder.OpenedAt.Single(), 3);
+        var preparedAt = -1f;
+        box.videoPlayer!.PrepareCompleted += _ => preparedAt = Nubiro.Engine.Time.UnscaledTime;
+        second.Until(() => box.image!.GameObject.ActiveSelf);
+        Assert.InRange(preparedAt - startedAt, 0.5f, 0.55f);
+        Assert.DoesNotContain("DownloadedVideoPlayEnded", second.Logs.AllText);
+        second.UntilScene1();
+        Assert.Equal(1, decoder.Opened);
+        Assert.Contains("DownloadedVideoPlayEnded", second.Logs.AllText);
     }
 
     [Theory]
