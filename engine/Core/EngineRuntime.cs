@@ -91,6 +91,11 @@ public sealed class EngineRuntime
     public bool HasPostedWork => !_posted.IsEmpty;
     public Random Random { get; set; }
     public long FrameCount { get; private set; }
+    /// <summary>
+    /// Stamps changes that alter what the interface draws (<see cref="Transform.MarkDrawChanged"/>); a canvas keeps
+    /// its drawing while nothing below it was stamped since it drew. Moves on every time a canvas draws afresh.
+    /// </summary>
+    internal long DrawEpoch = 1;
     public long FixedStepCount { get; private set; }
     public double GameTimeExact { get; private set; }
     public double UnscaledTimeExact { get; private set; }
@@ -344,6 +349,7 @@ public sealed class EngineRuntime
     private void DestroyGameObject(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
+        go.Transform.MarkDrawChanged();
         if (go.ActiveInHierarchy)
         {
             Routines.StopAllOf(go);
@@ -376,6 +382,7 @@ public sealed class EngineRuntime
         }
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        c.GameObject?.Transform.MarkDrawChanged();
         CancelDelays(c);
         _destroyedSinceCompact++;
     }

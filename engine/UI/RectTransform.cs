@@ -185,6 +185,7 @@ public class RectTransform : Transform
             finally { _applying = false; }
         }
         if (!rectChanged) return;
+        MarkDrawChanged();
         GeometryVersion++;
         for (var i = 0; i < ChildCount; i++)
             if (GetChild(i) is RectTransform child) child.Recalc();
