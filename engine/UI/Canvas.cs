@@ -68,6 +68,9 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
 
     internal long EnableOrder;
 
+    /// <summary>The draw epoch when the layout walk of this canvas last began.</summary>
+    internal long LayoutWalkFrom;
+
     int IDrawLayer.LayerOrder => _sortOrder;
     bool IDrawLayer.IsDrawn => IsActiveAndEnabled && IsRootCanvas;
 
@@ -146,6 +149,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         UiSystem.Of(GameObject.Runtime).Unregister(this);
         RenderSystem.Of(GameObject.Runtime).RemoveLayer(this);
         _registered = false;
+        LayoutWalkFrom = 0;
         DropKept();
     }
 
