@@ -96,6 +96,12 @@ public sealed class EngineRuntime
     /// its drawing while nothing below it was stamped since it drew. Moves on every time a canvas draws afresh.
     /// </summary>
     internal long DrawEpoch = 1;
+
+    /// <summary>
+    /// Begins a new draw epoch and returns it: every change stamped from now on is at least this, so
+    /// <see cref="Transform.ChangedSince"/> with it tells whether anything changed below an object after this call.
+    /// </summary>
+    public long NewDrawEpoch() => ++DrawEpoch;
     public long FixedStepCount { get; private set; }
     public double GameTimeExact { get; private set; }
     public double UnscaledTimeExact { get; private set; }

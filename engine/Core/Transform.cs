@@ -56,11 +56,12 @@ public class Transform : Component
     /// a text, a picture, a child), so it draws afresh instead of repeating its kept drawing. The stamp climbs to the
     /// root and stops at the first ancestor already stamped in this epoch: that one's own ancestors are too.
     /// </summary>
-    public static Action<Transform>? DebugMarked;
+    /// <summary>Whether something at or below this transform changed what it draws since <paramref name="epoch"/> began (<see cref="EngineRuntime.NewDrawEpoch"/>).</summary>
+    public bool ChangedSince(long epoch) => DrawChangedAt >= epoch;
+
     public void MarkDrawChanged()
     {
         if (GameObject is not { } go) return;
-        DebugMarked?.Invoke(this);
         var epoch = go.Runtime.DrawEpoch;
         DrawChangedAt = epoch;
         for (var t = ParentTransform; t is not null && t.DrawChangedAt != epoch; t = t.ParentTransform)
