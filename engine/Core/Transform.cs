@@ -51,14 +51,14 @@ public class Transform : Component
     /// <summary>The runtime's draw epoch of the latest change at or below this transform that alters what is drawn.</summary>
     internal long DrawChangedAt;
 
+    /// <summary>Whether something at or below this transform changed what it draws since <paramref name="epoch"/> began (<see cref="EngineRuntime.NewDrawEpoch"/>).</summary>
+    public bool ChangedSince(long epoch) => DrawChangedAt >= epoch;
+
     /// <summary>
     /// Tells the canvas above that something at or below this transform changed what it draws (a position, a colour,
     /// a text, a picture, a child), so it draws afresh instead of repeating its kept drawing. The stamp climbs to the
     /// root and stops at the first ancestor already stamped in this epoch: that one's own ancestors are too.
     /// </summary>
-    /// <summary>Whether something at or below this transform changed what it draws since <paramref name="epoch"/> began (<see cref="EngineRuntime.NewDrawEpoch"/>).</summary>
-    public bool ChangedSince(long epoch) => DrawChangedAt >= epoch;
-
     public void MarkDrawChanged()
     {
         if (GameObject is not { } go) return;
