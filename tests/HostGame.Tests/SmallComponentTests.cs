@@ -117,6 +117,26 @@ public class SmallComponentTests
         Assert.True(positions.Distinct().Count() >= 3, string.Join(" ", positions));
     }
 
+    [Fact]
+    public void Balloon_loop_waits_while_the_kit_lies_over_the_game_and_goes_on_after()
+    {
+        using var w = new HostWorld(seed: 77);
+        KitBackKeyTests.LoadKitOverMenu(w, "balloons-under-kit");
+        var loop = GameObject.FindObjectOfType<ballonsScript>()!;
+        var anim = loop.animationObject!;
+        Nubiro.UI.NubiroUI.Instance!.Toggle(true);
+        w.Host.Step(2);
+        var at = (loop.animator!.CurrentStateName, loop.animator.NormalizedTime, anim.Transform.Position);
+        // Longer than a whole round of the loop (its animation lasts about 6 s at its speed).
+        w.Host.StepSeconds(10);
+        Assert.Equal(at, (loop.animator.CurrentStateName, loop.animator.NormalizedTime, anim.Transform.Position));
+
+        Nubiro.UI.NubiroUI.Instance!.Toggle(false);
+        w.Host.StepSeconds(1);
+        Assert.Equal(ballonsScript.AnimationSpeed, loop.animator.Speed);
+        Assert.True(loop.animator.NormalizedTime > at.NormalizedTime || anim.Transform.Position != at.Position);
+    }
+
     /// <summary>A 40 x 20 sprite whose left half is opaque.</summary>
     private static Sprite HalfOpaque()
     {
