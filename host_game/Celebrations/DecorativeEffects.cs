@@ -127,8 +127,8 @@ public sealed class ParticleSimpleUI : Component
 
 /// <summary>
 /// A looping balloon animation: the balloon shows at a random spot, plays its animation at 0.4 speed, and as
-/// soon as the animation has left its state "test4" it starts again somewhere else. While the kit's screens lie
-/// over the game it waits where it is, as the menu's carousel and music do.
+/// soon as the animation has left its state "test4" it starts again somewhere else. While a screen of the kit covers
+/// the whole window it waits where it is: nothing of it shows then.
 /// </summary>
 public sealed class ballonsScript : Component
 {
@@ -154,7 +154,7 @@ public sealed class ballonsScript : Component
     protected override void Update()
     {
         if (animationObject is null || animator is null || !animationObject.ActiveSelf) return;
-        if (Nubiro.UI.NubiroUI.IsSdkOpen)
+        if (Nubiro.UI.NubiroUI.IsSdkOpen && RenderSystem.Of(GameObject.Runtime).IsCovered(WorldRenderer.Of(GameObject.Runtime)))
         {
             animator.Speed = 0;
             _held = true;
