@@ -51,7 +51,7 @@ internal sealed class BenchWindow : IDisposable
 
 internal static class FrameTiming
 {
-    public const int Warmup = 120, Frames = 300, Rounds = 6;
+    public const int Warmup = 120, Frames = 300, Rounds = 8;
 
     /// <summary>
     /// Our frame: the engine frame and the draw-list renderer, <paramref name="frames"/> frames measured after

@@ -31,6 +31,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            GameObject?.Transform.MarkDrawChanged();
             GameObject?.Runtime.UpdateEnabledState(this);
         }
     }

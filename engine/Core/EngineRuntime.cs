@@ -91,6 +91,17 @@ public sealed class EngineRuntime
     public bool HasPostedWork => !_posted.IsEmpty;
     public Random Random { get; set; }
     public long FrameCount { get; private set; }
+    /// <summary>
+    /// Stamps changes that alter what the interface draws (<see cref="Transform.MarkDrawChanged"/>); a canvas keeps
+    /// its drawing while nothing below it was stamped since it drew. Moves on every time a canvas draws afresh.
+    /// </summary>
+    internal long DrawEpoch = 1;
+
+    /// <summary>
+    /// Begins a new draw epoch and returns it: every change stamped from now on is at least this, so
+    /// <see cref="Transform.ChangedSince"/> with it tells whether anything changed below an object after this call.
+    /// </summary>
+    public long NewDrawEpoch() => ++DrawEpoch;
     public long FixedStepCount { get; private set; }
     public double GameTimeExact { get; private set; }
     public double UnscaledTimeExact { get; private set; }
@@ -344,6 +355,7 @@ public sealed class EngineRuntime
     private void DestroyGameObject(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
+        go.Transform.MarkDrawChanged();
         if (go.ActiveInHierarchy)
         {
             Routines.StopAllOf(go);
@@ -376,6 +388,7 @@ public sealed class EngineRuntime
         }
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        c.GameObject?.Transform.MarkDrawChanged();
         CancelDelays(c);
         _destroyedSinceCompact++;
     }

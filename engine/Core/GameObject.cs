@@ -51,6 +51,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.MarkDrawChanged();
         RefreshActive(was);
     }
 
@@ -129,6 +130,7 @@ public sealed class GameObject : EngineObject
         }
         c.GameObject = this;
         ComponentList.Add(c);
+        if (!ReferenceEquals(c, Transform)) Transform.MarkDrawChanged();
         Runtime.RegisterComponent(c);
     }
 

@@ -29,10 +29,44 @@ public class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
     public IReadOnlyList<Transform> Children => ChildList;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; OnTransformChanged(); } }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition != value) MarkDrawChanged(); _localPosition = value; OnTransformChanged(); }
+    }
+
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => _localRotation; set { _localRotation = value; OnTransformChanged(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; OnTransformChanged(); } }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { if (_localRotation != value) MarkDrawChanged(); _localRotation = value; OnTransformChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale != value) MarkDrawChanged(); _localScale = value; OnTransformChanged(); }
+    }
+
+    /// <summary>The runtime's draw epoch of the latest change at or below this transform that alters what is drawn.</summary>
+    internal long DrawChangedAt;
+
+    /// <summary>Whether something at or below this transform changed what it draws since <paramref name="epoch"/> began (<see cref="EngineRuntime.NewDrawEpoch"/>).</summary>
+    public bool ChangedSince(long epoch) => DrawChangedAt >= epoch;
+
+    /// <summary>
+    /// Tells the canvas above that something at or below this transform changed what it draws (a position, a colour,
+    /// a text, a picture, a child), so it draws afresh instead of repeating its kept drawing. The stamp climbs to the
+    /// root and stops at the first ancestor already stamped in this epoch: that one's own ancestors are too.
+    /// </summary>
+    public void MarkDrawChanged()
+    {
+        if (GameObject is not { } go) return;
+        var epoch = go.Runtime.DrawEpoch;
+        DrawChangedAt = epoch;
+        for (var t = ParentTransform; t is not null && t.DrawChangedAt != epoch; t = t.ParentTransform)
+            t.DrawChangedAt = epoch;
+    }
 
     /// <summary>Local-to-world matrix in the xy plane.</summary>
     public Matrix3x2 LocalToWorld
@@ -108,9 +142,11 @@ public class Transform : Component
         var wasActive = GameObject.ActiveInHierarchy;
 
         var oldRoot = ParentTransform is null;
+        ParentTransform?.MarkDrawChanged();
         ParentTransform?.ChildList.Remove(this);
         ParentTransform = parent;
         parent?.ChildList.Add(this);
+        MarkDrawChanged();
 
         var runtime = GameObject.Runtime;
         if (oldRoot && parent is not null) GameObject.Scene?.RemoveRoot(GameObject);
@@ -143,6 +179,7 @@ public class Transform : Component
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        ParentTransform!.MarkDrawChanged();
         ParentTransform!.OnHierarchyChanged();
     }
 
@@ -191,6 +228,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        ParentTransform?.MarkDrawChanged();
         ParentTransform?.ChildList.Remove(this);
         ParentTransform = null;
     }

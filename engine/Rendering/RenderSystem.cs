@@ -24,7 +24,10 @@ public sealed class RenderSystem : IFrameSystem
 
     private readonly List<IDrawLayer> _layers = [];
     private readonly List<IDrawLayer> _sorted = [];
+    private readonly List<int> _layerEnds = [];
     private bool _dirty = true;
+    private int _coveredBefore = -1;
+    private float _coveredWidth, _coveredHeight;
 
     public DrawList DrawList { get; } = new();
 
@@ -81,13 +84,37 @@ public sealed class RenderSystem : IFrameSystem
             _dirty = false;
         }
         DrawList.Clear();
+        _layerEnds.Clear();
+        _coveredBefore = -1;
         for (var i = 0; i < _sorted.Count; i++)
         {
             var layer = _sorted[i];
-            if (!layer.IsDrawn) continue;
-            try { layer.Draw(DrawList); }
-            catch (Exception ex) { Log.Exception(ex, $"Drawing {layer.GetType().Name}"); }
-            while (DrawList.ClipDepth > 0) DrawList.PopClip();
+            if (layer.IsDrawn)
+            {
+                try { layer.Draw(DrawList); }
+                catch (Exception ex) { Log.Exception(ex, $"Drawing {layer.GetType().Name}"); }
+                while (DrawList.ClipDepth > 0) DrawList.PopClip();
+            }
+            _layerEnds.Add(DrawList.CommandCount);
         }
+    }
+
+    /// <summary>
+    /// Whether everything the layer drew in the last frame lies under an opaque quad of a later layer that covers
+    /// the whole screen (see <see cref="DrawList.FirstUncovered"/>), so none of it shows. False for a layer that was
+    /// not in the last frame's list.
+    /// </summary>
+    public bool IsCovered(IDrawLayer layer)
+    {
+        var index = _sorted.IndexOf(layer);
+        if (index < 0 || index >= _layerEnds.Count) return false;
+        float w = Screen.Width, h = Screen.Height;
+        if (_coveredBefore < 0 || w != _coveredWidth || h != _coveredHeight)
+        {
+            _coveredBefore = DrawList.FirstUncovered(w, h);
+            _coveredWidth = w;
+            _coveredHeight = h;
+        }
+        return _layerEnds[index] <= _coveredBefore && _coveredBefore > 0;
     }
 }

@@ -144,8 +144,14 @@ public sealed class Texture2D
             Height = height;
             _pixels = rgba ?? new byte[width * height * 4];
         }
+        Interlocked.Increment(ref s_sizeChanges);
         Changed();
     }
+
+    private static long s_sizeChanges;
+
+    /// <summary>Counts the size changes of every texture (a sprite's texture coordinates follow its texture's size).</summary>
+    public static long SizeChanges => Interlocked.Read(ref s_sizeChanges);
 
     /// <summary>Pixel at (x, y) from the top-left; outside the texture the nearest edge pixel.</summary>
     public Color GetPixel(int x, int y)

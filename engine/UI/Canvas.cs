@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nubiro.Engine.Rendering;
+using Nubiro.Engine.Text;
 
 namespace Nubiro.Engine.UI;
 
@@ -67,6 +68,9 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
 
     internal long EnableOrder;
 
+    /// <summary>The draw epoch when the layout walk of this canvas last began.</summary>
+    internal long LayoutWalkFrom;
+
     int IDrawLayer.LayerOrder => _sortOrder;
     bool IDrawLayer.IsDrawn => IsActiveAndEnabled && IsRootCanvas;
 
@@ -74,7 +78,51 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
     {
         if (!IsRootCanvas) return;
         UpdateRootRect();
-        CanvasDrawer.Draw(this, list);
+        var runtime = GameObject.Runtime;
+        var height = ScreenSize.Y;
+        var measurer = TextMeasurer.Of(runtime);
+        if (_kept is not null && _keptFrom > 0 && Transform.DrawChangedAt < _keptFrom
+            && height == _keptHeight && ReferenceEquals(measurer, _keptMeasurer) && Texture2D.SizeChanges == _keptSizes)
+        {
+            list.Append(_kept);
+            KeptDraws++;
+            return;
+        }
+        _kept ??= new DrawList();
+        _kept.Clear();
+        _keptFrom = 0;
+        // Changes stamped from here on (during the walk too) are newer than this drawing.
+        var from = ++runtime.DrawEpoch;
+        var sizes = Texture2D.SizeChanges;
+        var everyFrame = CanvasDrawer.Draw(this, _kept);
+        while (_kept.ClipDepth > 0) _kept.PopClip();
+        list.Append(_kept);
+        FreshDraws++;
+        if (everyFrame) return;
+        _keptFrom = from;
+        _keptHeight = height;
+        _keptMeasurer = measurer;
+        _keptSizes = sizes;
+    }
+
+    // The drawing of the last frame, repeated while nothing below this canvas changed what it draws.
+    private DrawList? _kept;
+    private long _keptFrom;
+    private float _keptHeight;
+    private object? _keptMeasurer;
+    private long _keptSizes;
+
+    /// <summary>Frames this canvas drew afresh, walking its tree.</summary>
+    public long FreshDraws { get; private set; }
+
+    /// <summary>Frames this canvas repeated its kept drawing (nothing below it had changed).</summary>
+    public long KeptDraws { get; private set; }
+
+    private void DropKept()
+    {
+        _kept = null;
+        _keptFrom = 0;
+        _keptMeasurer = null;
     }
 
     protected internal override void Awake()
@@ -101,6 +149,8 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         UiSystem.Of(GameObject.Runtime).Unregister(this);
         RenderSystem.Of(GameObject.Runtime).RemoveLayer(this);
         _registered = false;
+        LayoutWalkFrom = 0;
+        DropKept();
     }
 
     internal void SetScaler(CanvasScaler? scaler) { _scaler = scaler; UpdateRootRect(); }
@@ -174,9 +224,22 @@ public sealed class CanvasScaler : UIBehaviour
 /// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
 public sealed class CanvasGroup : UIBehaviour
 {
-    public float Alpha { get; set; } = 1f;
+    private float _alpha = 1f;
+    private bool _ignoreParents;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set { if (_alpha.Equals(value)) return; _alpha = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
+
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
+
     /// <summary>Groups above this one are not consulted.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParents;
+        set { if (_ignoreParents == value) return; _ignoreParents = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
 }

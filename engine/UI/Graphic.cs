@@ -37,6 +37,9 @@ public readonly ref struct UiDrawContext
 public interface IOverlayDrawer
 {
     void DrawOverlay(in UiDrawContext ctx);
+
+    /// <summary>Whether the overlay may change from frame to frame by itself (a blinking caret); see <see cref="Graphic.DrawsEveryFrame"/>.</summary>
+    bool DrawsEveryFrame => true;
 }
 
 /// <summary>
@@ -46,8 +49,18 @@ public interface IOverlayDrawer
 public abstract class Graphic : UIBehaviour, Nubiro.Engine.Tweens.IFadeable
 {
     private Color _color = Color.White;
+    private Color _tint = Color.White;
 
-    public Color Color { get => _color; set { _color = value; OnColorChanged(); } }
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value) MarkDrawChanged();
+            _color = value;
+            OnColorChanged();
+        }
+    }
 
     /// <summary>The colour's alpha; fade tweens drive it.</summary>
     public float Alpha
@@ -60,7 +73,25 @@ public abstract class Graphic : UIBehaviour, Nubiro.Engine.Tweens.IFadeable
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Multiplied into the colour when drawing; set by selectables' colour-tint transitions.</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor { get => _tint; set => SetDrawn(ref _tint, value); }
+
+    /// <summary>
+    /// Whether what this graphic draws may change without any of its own or its objects' properties changing
+    /// (e.g. it advances by itself every frame): its canvas then draws afresh every frame. Graphics that draw only
+    /// from their properties (which tell the canvas when they change) return false.
+    /// </summary>
+    protected internal virtual bool DrawsEveryFrame => true;
+
+    /// <summary>Sets a field that changes what this graphic draws, telling its canvas when it changed.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        MarkDrawChanged();
+    }
+
+    /// <summary>Tells the canvas that what this graphic draws changed.</summary>
+    protected void MarkDrawChanged() => GameObject?.Transform.MarkDrawChanged();
 
     /// <summary>The colour that is drawn: colour times tint times the inherited alpha.</summary>
     protected Color DrawColor(in UiDrawContext ctx)
@@ -89,7 +120,13 @@ public abstract class Graphic : UIBehaviour, Nubiro.Engine.Tweens.IFadeable
 public sealed class RectMask2D : UIBehaviour
 {
     /// <summary>Insets of the clip inside the rect: left, bottom, right, top.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding
+    {
+        get => _padding;
+        set { if (_padding == value) return; _padding = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
+
+    private Vector4 _padding;
 
     internal Rect ClipLocal
     {
@@ -123,13 +160,16 @@ internal static class CanvasDrawer
 {
     public static Matrix3x2 ScreenFlip(float screenHeight) => new(1, 0, 0, -1, 0, screenHeight);
 
-    public static void Draw(Canvas canvas, DrawList list)
+    /// <summary>Appends the canvas's drawing; true when some of it may change by itself, so it cannot be kept.</summary>
+    public static bool Draw(Canvas canvas, DrawList list)
     {
         var h = canvas.ScreenSize.Y;
-        DrawNode(canvas.Transform, ScreenFlip(h), 1f, list);
+        var everyFrame = false;
+        DrawNode(canvas.Transform, ScreenFlip(h), 1f, list, ref everyFrame);
+        return everyFrame;
     }
 
-    private static void DrawNode(Transform t, Matrix3x2 parent, float alpha, DrawList list)
+    private static void DrawNode(Transform t, Matrix3x2 parent, float alpha, DrawList list, ref bool everyFrame)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -147,16 +187,24 @@ internal static class CanvasDrawer
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
-            if (c is Graphic gr) gr.Populate(ctx);
+            if (c is Graphic gr)
+            {
+                gr.Populate(ctx);
+                if (gr.DrawsEveryFrame) everyFrame = true;
+            }
             else if (c is RectMask2D mask && !clipped)
             {
                 list.PushClip(mask.ScreenClip(m));
                 clipped = true;
             }
         }
-        for (var i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), m, alpha, list);
+        for (var i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), m, alpha, list, ref everyFrame);
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is IOverlayDrawer od && !comps[i].IsDestroyed && comps[i].Enabled) od.DrawOverlay(ctx);
+        {
+            if (comps[i] is not IOverlayDrawer od || comps[i].IsDestroyed || !comps[i].Enabled) continue;
+            od.DrawOverlay(ctx);
+            if (od.DrawsEveryFrame) everyFrame = true;
+        }
         if (clipped) list.PopClip();
     }
 }

@@ -15,22 +15,29 @@ public enum FillOrigin { Left = 0, Right = 1, Bottom = 2, Top = 3 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private Sprite? _sprite;
+    private Sprite? _sprite, _overrideSprite;
     private float _fillAmount = 1f;
+    private ImageType _type;
+    private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private FillOrigin _fillOrigin = FillOrigin.Left;
+    private float _pixelsPerUnitMultiplier = 1f;
 
-    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; MarkLayoutDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; MarkDrawChanged(); MarkLayoutDirty(); } }
     /// <summary>Sprite shown while a selectable's sprite-swap transition overrides it; null for none.</summary>
-    public Sprite? OverrideSprite { get; set; }
-    public Sprite? ActiveSprite => OverrideSprite ?? _sprite;
-    public ImageType Type { get; set; }
-    public bool PreserveAspect { get; set; }
-    public bool FillCenter { get; set; } = true;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
-    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
-    public bool FillClockwise { get; set; } = true;
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public Sprite? OverrideSprite { get => _overrideSprite; set => SetDrawn(ref _overrideSprite, value); }
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
+    public ImageType Type { get => _type; set => SetDrawn(ref _type, value); }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
+    public bool FillCenter { get => _fillCenter; set => SetDrawn(ref _fillCenter, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
+    public FillOrigin FillOrigin { get => _fillOrigin; set => SetDrawn(ref _fillOrigin, value); }
+    public bool FillClockwise { get => _fillClockwise; set => SetDrawn(ref _fillClockwise, value); }
+    public float FillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
     /// <summary>Divides the sprite's pixels per unit for nine-slice borders (2 halves the corners).</summary>
-    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => SetDrawn(ref _pixelsPerUnitMultiplier, value); }
+
+    protected internal override bool DrawsEveryFrame => false;
 
     /// <summary>Loads a sprite of a whole resource picture; a missing one shows the placeholder and logs once.</summary>
     public void LoadSprite(string resourcePath) => Sprite = Sprite.FromResource(resourcePath);
@@ -223,8 +230,13 @@ public class Image : Graphic, ILayoutElement
 /// <summary>A texture (e.g. a downloaded picture or a video frame) with a uv rect (x, y from the bottom-left, normalised).</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? Texture { get; set; }
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    private Texture2D? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D? Texture { get => _texture; set => SetDrawn(ref _texture, value); }
+    public Rect UvRect { get => _uvRect; set => SetDrawn(ref _uvRect, value); }
+
+    protected internal override bool DrawsEveryFrame => false;
 
     public override void Populate(in UiDrawContext ctx)
     {
@@ -242,8 +254,12 @@ public sealed class PieChart : Graphic
     private readonly List<float> _values = [];
     private readonly List<Color> _colors = [];
 
+    private int _segments = 72;
+
     /// <summary>Triangles for a whole circle (a slice gets its share, at least one).</summary>
-    public int Segments { get; set; } = 72;
+    public int Segments { get => _segments; set => SetDrawn(ref _segments, value); }
+
+    protected internal override bool DrawsEveryFrame => false;
 
     public IReadOnlyList<float> Values => _values;
     public IReadOnlyList<Color> Colors => _colors;
@@ -255,6 +271,7 @@ public sealed class PieChart : Graphic
         foreach (var v in values) _values.Add(float.IsFinite(v) && v > 0 ? v : 0);
         _colors.Clear();
         if (colors is not null) _colors.AddRange(colors);
+        MarkDrawChanged();
     }
 
     /// <summary>Number of triangles each slice draws with (for tests and budgets).</summary>

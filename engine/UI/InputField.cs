@@ -195,6 +195,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         IsFocused = true;
         _caret = _text.Length;
         _focusTime = Time.UnscaledTime;
+        Transform.MarkDrawChanged();
     }
 
     /// <summary>Ends editing: the end-edit event fires with the text.</summary>
@@ -202,6 +203,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
     {
         if (!IsFocused) return;
         IsFocused = false;
+        Transform.MarkDrawChanged();
         KeepCaretVisible();
         OnEndEdit.Invoke(_text);
     }
@@ -321,6 +323,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         _scroll = target;
         rt.AnchoredPosition = _textHome - new System.Numerics.Vector2(_scroll, 0);
     }
+
+    // The caret blinks by the clock while the field is focused; unfocused, the field draws nothing of its own.
+    bool IOverlayDrawer.DrawsEveryFrame => IsFocused;
 
     void IOverlayDrawer.DrawOverlay(in UiDrawContext ctx)
     {

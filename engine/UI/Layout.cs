@@ -94,17 +94,25 @@ public static class LayoutUtility
 /// <summary>Walks a canvas top-down and rebuilds the layout of objects whose inputs changed.</summary>
 internal static class LayoutRunner
 {
-    public static void Process(RectTransform rt)
+    /// <summary>
+    /// Lays out what changed below <paramref name="rt"/>. A subtree where nothing was stamped changed since the
+    /// previous walk began (<paramref name="since"/>: the draw epoch then; see <see cref="Transform.MarkDrawChanged"/>)
+    /// and whose layout version stayed is skipped: every change that layout reads (sizes, activity, children,
+    /// components) stamps its object and those above it, or bumps their layout version.
+    /// </summary>
+    public static void Process(RectTransform rt, long since = 0)
     {
-        if (rt.GameObject.ActiveInHierarchy) ProcessActive(rt);
+        if (rt.GameObject.ActiveInHierarchy) ProcessActive(rt, since);
     }
 
     /// <summary>
     /// <see cref="Process"/> below a node known to be active in the hierarchy: a child is, when it is active itself
     /// (so the walk does not climb to the root again for every node).
     /// </summary>
-    private static void ProcessActive(RectTransform rt)
+    private static void ProcessActive(RectTransform rt, long since)
     {
+        if (rt.DrawChangedAt < since && rt.LayoutVersion == rt.LastWalkVersion) return;
+        rt.LastWalkVersion = rt.LayoutVersion;
         var comps = rt.GameObject.Components;
         var hasController = false;
         for (var i = 0; i < comps.Count; i++)
@@ -121,7 +129,7 @@ internal static class LayoutRunner
             }
         }
         for (var i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform child && child.GameObject is { IsDestroyed: false, ActiveSelf: true }) ProcessActive(child);
+            if (rt.GetChild(i) is RectTransform child && child.GameObject is { IsDestroyed: false, ActiveSelf: true }) ProcessActive(child, since);
     }
 
     private static int ActiveHash(RectTransform rt)

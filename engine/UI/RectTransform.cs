@@ -28,6 +28,8 @@ public class RectTransform : Transform
     /// <summary>Bumped when this rect's size or pivot changed.</summary>
     internal int GeometryVersion;
     internal int LastLayoutVersion = -1;
+    /// <summary>The layout version when the layout walk last passed this rect.</summary>
+    internal int LastWalkVersion = -1;
     internal Vector2 LastLayoutSize;
     internal int LastActiveHash;
 
@@ -185,6 +187,7 @@ public class RectTransform : Transform
             finally { _applying = false; }
         }
         if (!rectChanged) return;
+        MarkDrawChanged();
         GeometryVersion++;
         for (var i = 0; i < ChildCount; i++)
             if (GetChild(i) is RectTransform child) child.Recalc();

@@ -81,8 +81,11 @@ public class Text : Graphic, ILayoutElement
     private void Invalidate()
     {
         _dirty = true;
+        MarkDrawChanged();
         MarkLayoutDirty();
     }
+
+    protected internal override bool DrawsEveryFrame => false;
 
     /// <summary>Forces the next read to lay out again (and parent layout to ask for sizes again).</summary>
     public void SetVerticesDirty() => Invalidate();

@@ -73,7 +73,11 @@ public sealed class UiSystem : IFrameSystem
             var c = list[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.UpdateRootRect();
-            if (c.Transform is RectTransform rt) LayoutRunner.Process(rt);
+            if (c.Transform is not RectTransform rt) continue;
+            // Changes stamped from here on, during the walk too, are newer than this walk.
+            var from = ++c.GameObject.Runtime.DrawEpoch;
+            LayoutRunner.Process(rt, c.LayoutWalkFrom);
+            c.LayoutWalkFrom = from;
         }
     }
 }

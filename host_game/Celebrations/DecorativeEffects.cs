@@ -127,7 +127,8 @@ public sealed class ParticleSimpleUI : Component
 
 /// <summary>
 /// A looping balloon animation: the balloon shows at a random spot, plays its animation at 0.4 speed, and as
-/// soon as the animation has left its state "test4" it starts again somewhere else.
+/// soon as the animation has left its state "test4" it starts again somewhere else. While a screen of the kit covers
+/// the whole window it waits where it is: nothing of it shows then.
 /// </summary>
 public sealed class ballonsScript : Component
 {
@@ -136,6 +137,7 @@ public sealed class ballonsScript : Component
 
     public GameObject? animationObject;
     public Animator? animator;
+    private bool _held;
 
     protected override void Start() => Restart();
 
@@ -152,6 +154,17 @@ public sealed class ballonsScript : Component
     protected override void Update()
     {
         if (animationObject is null || animator is null || !animationObject.ActiveSelf) return;
+        if (Nubiro.UI.NubiroUI.IsSdkOpen && RenderSystem.Of(GameObject.Runtime).IsCovered(WorldRenderer.Of(GameObject.Runtime)))
+        {
+            animator.Speed = 0;
+            _held = true;
+            return;
+        }
+        if (_held)
+        {
+            _held = false;
+            animator.Speed = AnimationSpeed;
+        }
         if (animator.GetCurrentAnimatorStateInfo(0).IsName(LoopState)) return;
         animator.Speed = 0;
         animationObject.SetActive(false);

@@ -27,6 +27,10 @@ public sealed class FitInsideCanvas : Component
     public float Scale { get; private set; } = 1f;
 
     private readonly Dictionary<RectTransform, Placed> _placed = new();
+    private readonly List<(RectTransform Rt, Placed P, bool Centred)> _children = [];
+    private long _fittedFrom;
+    private Nubiro.Engine.Rendering.Rect _fittedSpace;
+    private float _fittedMargin, _fittedReach;
 
     private sealed class Placed
     {
@@ -38,22 +42,32 @@ public sealed class FitInsideCanvas : Component
 
     protected override void OnEnable() => Fit();
 
-    protected override void Update() => Fit();
+    // Everything a fit reads below this layer stamps it when it changes; the canvas's size is compared.
+    protected override void Update()
+    {
+        if (_fittedFrom > 0 && !Transform.ChangedSince(_fittedFrom) && FittedSpaceIsCurrent()) return;
+        Fit();
+    }
+
+    private bool FittedSpaceIsCurrent() =>
+        GameObject.GetComponentInParent<Canvas>()?.RootCanvasTransform() is RectTransform canvas && canvas.Rect == _fittedSpace
+        && Margin == _fittedMargin && Reach == _fittedReach;
 
     public void Fit()
     {
+        _fittedFrom = 0;
         if (Transform is not RectTransform layer || GameObject.GetComponentInParent<Canvas>()?.RootCanvasTransform() is not RectTransform canvas) return;
         var space = canvas.Rect;
         if (space.Width <= 0 || space.Height <= 0) return;
 
         // The half-width and half-height the centred children need as designed.
         float hx = 0, hy = 0;
-        var children = new List<(RectTransform Rt, Placed P, bool Centred)>();
-        foreach (var rt in Placeable(layer))
+        var children = _children;
+        children.Clear();
+        Placeable(layer, children);
+        for (var i = 0; i < children.Count; i++)
         {
-            var p = Design(rt);
-            var centred = rt.AnchorMin == new Vector2(0.5f, 0.5f);
-            children.Add((rt, p, centred));
+            var (rt, p, centred) = children[i];
             if (!centred || !rt.GameObject.ActiveSelf) continue;
             var size = rt.SizeDelta * new Vector2(Math.Abs(p.LocalScale.X), Math.Abs(p.LocalScale.Y));
             var lo = p.Position - size * rt.Pivot;
@@ -77,13 +91,19 @@ public sealed class FitInsideCanvas : Component
             p.AppliedPosition = pos;
             p.AppliedScale = ls;
         }
+        children.Clear();
+        _fittedSpace = space;
+        _fittedMargin = Margin;
+        _fittedReach = Reach;
+        // The fit's own changes above came before this.
+        _fittedFrom = GameObject.Runtime.NewDrawEpoch();
     }
 
     /// <summary>
     /// The layer's children placed from a point, also those inside plain layers that only group them (stretched
     /// with the layer, nothing drawn, no fitting of their own).
     /// </summary>
-    private static IEnumerable<RectTransform> Placeable(RectTransform layer)
+    private void Placeable(RectTransform layer, List<(RectTransform Rt, Placed P, bool Centred)> into)
     {
         for (var i = 0; i < layer.ChildCount; i++)
         {
@@ -92,11 +112,10 @@ public sealed class FitInsideCanvas : Component
             if (rt.GameObject.GetComponent<KeepInsideCanvas>() is not null) continue;
             if (rt.AnchorMin == rt.AnchorMax)
             {
-                yield return rt;
+                into.Add((rt, Design(rt), rt.AnchorMin == new Vector2(0.5f, 0.5f)));
                 continue;
             }
-            if (IsPlain(rt))
-                foreach (var inner in Placeable(rt)) yield return inner;
+            if (IsPlain(rt)) Placeable(rt, into);
         }
     }
 

@@ -117,6 +117,32 @@ public class SmallComponentTests
         Assert.True(positions.Distinct().Count() >= 3, string.Join(" ", positions));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Balloon_loop_waits_while_a_kit_screen_covers_the_window_and_goes_on_after(bool covered)
+    {
+        using var w = new HostWorld(seed: 77);
+        KitBackKeyTests.LoadKitOverMenu(w, "balloons-under-kit");
+        var loop = GameObject.FindObjectOfType<ballonsScript>()!;
+        var anim = loop.animationObject!;
+        // A kit screen that fills the window with its opaque backdrop, or the kit open over the menu it leaves in view.
+        if (covered) UiBuilder.Panel("Backdrop", Nubiro.UI.NubiroUI.Instance!.Transform.Parent, new Color(0.85f, 0.92f, 1f));
+        Nubiro.UI.NubiroUI.Instance!.Toggle(true);
+        w.Host.Step(2);
+        var at = (loop.animator!.CurrentStateName, loop.animator.NormalizedTime, anim.Transform.Position);
+        // Longer than a whole round of the loop (its animation lasts about 6 s at its speed).
+        w.Host.StepSeconds(10);
+        var after = (loop.animator.CurrentStateName, loop.animator.NormalizedTime, anim.Transform.Position);
+        if (covered) Assert.Equal(at, after);
+        else Assert.NotEqual(at, after);
+
+        Nubiro.UI.NubiroUI.Instance!.Toggle(false);
+        w.Host.StepSeconds(1);
+        Assert.Equal(ballonsScript.AnimationSpeed, loop.animator.Speed);
+        Assert.NotEqual(after, (loop.animator.CurrentStateName, loop.animator.NormalizedTime, anim.Transform.Position));
+    }
+
     /// <summary>A 40 x 20 sprite whose left half is opaque.</summary>
     private static Sprite HalfOpaque()
     {
