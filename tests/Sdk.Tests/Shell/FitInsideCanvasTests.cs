@@ -23,15 +23,15 @@ public class FitInsideCanvasTests
         {
             Screen.SetSize(1280, 720);
             Canvas = ShellUi.Canvas();
-            var layer = ShellUi.Fill("Layer", Canvas.Transform);
+            var layer = UiBuilder.Fill("Layer", Canvas.Transform);
             Fit = layer.GameObject.AddComponent<FitInsideCanvas>();
-            Window = ShellUi.Rect("Window", layer, new Vector2(0, 0), new Vector2(1000, 600));
-            Side = ShellUi.Rect("Side", layer, new Vector2(300, 0), new Vector2(200, 200));
-            Hidden = ShellUi.Rect("Hidden", layer, new Vector2(0, 0), new Vector2(1400, 300));
+            Window = UiBuilder.Rect("Window", layer, new Vector2(0, 0), new Vector2(1000, 600));
+            Side = UiBuilder.Rect("Side", layer, new Vector2(300, 0), new Vector2(200, 200));
+            Hidden = UiBuilder.Rect("Hidden", layer, new Vector2(0, 0), new Vector2(1400, 300));
             Hidden.GameObject.SetActive(false);
             // A plain layer that only groups: its children are fitted with the others.
-            Group = ShellUi.Fill("Group", layer);
-            ShellUi.Rect("Inner", Group, new Vector2(0, 0), new Vector2(100, 100));
+            Group = UiBuilder.Fill("Group", layer);
+            UiBuilder.Rect("Inner", Group, new Vector2(0, 0), new Vector2(100, 100));
             Kit.Host.Step(3);
         }
 
@@ -44,7 +44,7 @@ public class FitInsideCanvasTests
         ["a child moves"] = s => s.Side.AnchoredPosition = new Vector2(560, 0),
         ["a child's scale"] = s => s.Window.LocalScale = new Vector3(1.2f, 1.2f, 1),
         ["a child shown"] = s => s.Hidden.GameObject.SetActive(true),
-        ["a child added"] = s => ShellUi.Rect("New", s.Fit.Transform, new Vector2(0, 0), new Vector2(1400, 100)),
+        ["a child added"] = s => UiBuilder.Rect("New", s.Fit.Transform, new Vector2(0, 0), new Vector2(1400, 100)),
         ["a grouped child grows"] = s => ((RectTransform)s.Group.GetChild(0)).SizeDelta = new Vector2(1400, 100),
         ["the margin"] = s => s.Fit.Margin = 200,
         ["the window's shape"] = s => Screen.SetSize(700, 720),
