@@ -181,7 +181,7 @@ public static partial class AppExerciser
         using var logs = Log.Capture();
         var server = OutagingBackend.Start(new BackendOptions
         {
-            Address = "http://127.0.0.1:0", DatabasePath = database, TestMode = true, PasswordHashIterations = 1000,
+            Address = "http://127.0.0.1:0", DatabasePath = database, AddToPipeline = TestMode.Install, PasswordHashIterations = 1000,
             OlderApiAccount = OlderAccount, OlderApiPassword = OlderPassword,
             CredentialAttemptsPerAddress = 1_000_000, CredentialAttemptsPerAccount = 1_000_000,
         });
