@@ -18,6 +18,7 @@ using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.HostGame.Exercise;
@@ -399,8 +400,7 @@ public static partial class AppExerciser
             settings.LocalBackendAddress = backendRoot;
             settings.NubiroAccountName = OlderAccount;
             settings.NubiroAccountPassword = OlderPassword;
-            NubiroSetupController.UseSettings(settings);
-            NubiroScenes.Register(_host.Runtime.Scenes);
+            NubiroKit.Scenes(new KitOptions { Settings = settings })(_host.Runtime.Scenes);
             HostGameScenes.Register(_host.Runtime.Scenes);
             _host.Runtime.Scenes.SceneLoaded += s => report.Scenes.Add(s.Name);
             _input = ScriptedInput.Install(_host.Runtime);

@@ -8,6 +8,7 @@ using Nubiro.FileSystem;
 using Nubiro.Sdk.Interface;
 using Nubiro.Sdk.Util;
 using Nubiro.Sdk.BusinessLogicLayer;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Boot;
@@ -49,8 +50,7 @@ public sealed class BootWorld : IDisposable
             NubiroAccountPassword = "test-older-password", NubiroBundleIdAndroid = "com.nubiro.jigsaw & friends", AppsGroupPassPhrase = PassPhrase,
         };
         settings?.Invoke(s);
-        NubiroSetupController.UseSettings(s);
-        NubiroBootScene.Register(Host.Runtime.Scenes);
+        NubiroKit.Scenes(new KitOptions { Settings = s })(Host.Runtime.Scenes);
         Host.Runtime.Scenes.Add(HostLoader, _ => new GameObject("HostLoader"));
         Host.Runtime.Scenes.SceneLoaded += scene => LoadedScenes.Add(scene.Name);
         _onError = e => Errors.Add(e);
