@@ -12,8 +12,11 @@ public sealed class BackendOptions
     /// <summary>Folder holding the content files; empty means the "content" folder next to the assembly.</summary>
     public string? ContentRoot { get; set; }
 
-    /// <summary>Adds the /__test/ controls and the request log. Off unless started for tests.</summary>
-    public bool TestMode { get; set; }
+    /// <summary>
+    /// Runs while the request pipeline is built, after the error handler and before routing and the endpoints: where
+    /// the tests' own assembly adds its controls (tests/BackendTestMode). Null in the app, which carries no controls.
+    /// </summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplication>? AddToPipeline { get; set; }
 
     /// <summary>How long an auth token is accepted.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);

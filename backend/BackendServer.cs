@@ -94,7 +94,6 @@ public sealed class BackendServer : IAsyncDisposable
         var (content, packages) = await contentReady;
         var accounts = new AccountStore(db, options);
         var players = new PlayerStore(db);
-        var testControls = options.TestMode ? new TestControls() : null;
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
@@ -108,11 +107,7 @@ public sealed class BackendServer : IAsyncDisposable
         var mailer = new Mailer(options, databasePath, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Nubiro.Backend.Mail"));
         var resets = new PasswordResets(accounts, mailer, options);
         app.UseMiddleware<ErrorMiddleware>();
-        if (testControls != null)
-        {
-            app.UseMiddleware<TestModeMiddleware>(testControls);
-            TestEndpoints.Map(app, testControls, accounts);
-        }
+        options.AddToPipeline?.Invoke(app);
         app.UseRouting();
         FallbackEndpoint.Use(app);
         app.UseMiddleware<CredentialThrottle.Gate>();

@@ -16,13 +16,19 @@ public static class AppScenes
 
     public const string TitleScene = "title";
 
-    /// <summary>The app's own registrations: the kit's scenes, then the host game's.</summary>
-    public static IReadOnlyList<Action<SceneRegistry>> KitAndHost { get; } =
-        [Nubiro.UI.NubiroScenes.Register, Nubiro.HostGame.HostGameScenes.Register];
+    /// <summary>
+    /// The app's own registrations for the kit's options: the kit's scenes (the kit configured with the options first),
+    /// then the host game's, then the kit's that no road of the app reaches (the integration example for developers,
+    /// --scene nubiro-example).
+    /// </summary>
+    public static IReadOnlyList<Action<SceneRegistry>> For(Nubiro.Kit.KitOptions kit) =>
+        [Nubiro.Kit.NubiroKit.Scenes(kit), Nubiro.HostGame.HostGameScenes.Register, Nubiro.Kit.NubiroKit.LaterScenes(kit)];
+
+    /// <summary>The kit's scenes with the kit's default options, then the host game's.</summary>
+    public static IReadOnlyList<Action<SceneRegistry>> KitAndHost { get; } = For(new Nubiro.Kit.KitOptions());
 
     /// <summary>The host game alone: a bare boot scene that goes straight on to the loader, then the host's scenes.</summary>
-    public static IReadOnlyList<Action<SceneRegistry>> HostWithoutKit { get; } =
-        [Nubiro.UI.NubiroScenes.RegisterWithoutKit, Nubiro.HostGame.HostGameScenes.Register];
+    public static IReadOnlyList<Action<SceneRegistry>> HostWithoutKit { get; } = For(new Nubiro.Kit.KitOptions { WithoutKit = true });
 
     /// <summary>Adds every registration, or the title screen when there is none.</summary>
     public static void Register(SceneRegistry registry)

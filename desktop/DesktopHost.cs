@@ -85,8 +85,8 @@ public sealed class DesktopHost
             // Choosing the video backend only looks along PATH; a start scene that plays a video at once finds it.
             VideoPlayer.DefaultBackend = FfmpegVideo.FindOnPath("ffmpeg") is not null ? new FfmpegVideo() : new NoVideoBackend();
             RegisterScenes(runtime);
-            // End-to-end tests read where things are from this writer; it is off unless they ask for it.
-            Nubiro.HostGame.Testing.HostTestState.CreateIfRequested();
+            // Plug-ins given on the command line (the end-to-end tests' state writer) come in before the first scene.
+            InstallPlugins();
             // When a scene ends, once the new one has drawn its first frame, the old one's textures go and so does what it left on the heap.
             var framesSinceSceneChange = -1;
             runtime.Scenes.SceneLoaded += _ => { renderer.SceneChanged(); framesSinceSceneChange = 0; };
@@ -229,22 +229,34 @@ public sealed class DesktopHost
 
     private static RlColor ToRl(Nubiro.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    private void InstallPlugins()
+    {
+        foreach (var file in _options.Plugins)
+            if (!RunEveryExported(file, "Install", [], []))
+                Log.Error($"'{file}' has no public static Install() method.");
+    }
+
     private void RegisterScenes(EngineRuntime runtime)
     {
         var registry = runtime.Scenes;
         AppScenes.Register(registry);
         foreach (var file in _options.SceneAssemblies)
+            if (!RunEveryExported(file, "RegisterScenes", [typeof(SceneRegistry)], [registry]))
+                Log.Error($"'{file}' has no public static RegisterScenes(SceneRegistry) method.");
+    }
+
+    /// <summary>Loads the assembly and runs every public static method of that name and signature its public types have; false when none has one.</summary>
+    private static bool RunEveryExported(string file, string method, Type[] parameters, object?[] args)
+    {
+        var asm = Assembly.LoadFrom(Path.GetFullPath(file));
+        var found = false;
+        foreach (var type in asm.GetExportedTypes())
         {
-            var asm = Assembly.LoadFrom(Path.GetFullPath(file));
-            var found = false;
-            foreach (var type in asm.GetExportedTypes())
-            {
-                var m = type.GetMethod("RegisterScenes", BindingFlags.Public | BindingFlags.Static, [typeof(SceneRegistry)]);
-                if (m is null) continue;
-                m.Invoke(null, [registry]);
-                found = true;
-            }
-            if (!found) Log.Error($"'{file}' has no public static RegisterScenes(SceneRegistry) method.");
+            var m = type.GetMethod(method, BindingFlags.Public | BindingFlags.Static, parameters);
+            if (m is null) continue;
+            m.Invoke(null, args);
+            found = true;
         }
+        return found;
     }
 }

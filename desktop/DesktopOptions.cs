@@ -17,6 +17,11 @@ public sealed class DesktopOptions
     public int Frames { get; set; } = 1;
     /// <summary>Assemblies whose public static RegisterScenes(SceneRegistry) methods add scenes (test galleries).</summary>
     public List<string> SceneAssemblies { get; } = [];
+    /// <summary>
+    /// Assemblies whose public static Install() methods run before the first scene loads (the window tests' state
+    /// writer); the app carries none of its own.
+    /// </summary>
+    public List<string> Plugins { get; } = [];
     /// <summary>The scene the boot scene loads (name or build index); the first after boot by default.</summary>
     public string? StartScene { get; set; }
     public bool Hidden { get; set; }
@@ -49,7 +54,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
-        "                      [--scene-assembly DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
@@ -86,6 +91,11 @@ public sealed class DesktopOptions
                     var a = Next();
                     if (a is null) { error = "--scene-assembly needs a file"; return null; }
                     o.SceneAssemblies.Add(a);
+                    break;
+                case "--plugin":
+                    var plugin = Next();
+                    if (plugin is null) { error = "--plugin needs a file"; return null; }
+                    o.Plugins.Add(plugin);
                     break;
                 case "--size":
                     var s = Next()?.Split('x');

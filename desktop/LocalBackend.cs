@@ -51,12 +51,6 @@ public static class LocalBackend
         return started;
     }
 
-    /// <summary>
-    /// Another address of the local backend for the kit, which reads it from the settings asset when its boot
-    /// chain starts after the first frame: called on the main thread before that.
-    /// </summary>
-    public static void PointKitAt(string address) => Nubiro.UI.NubiroSetupController.GetNubiroSettings().LocalBackendAddress = address;
-
     /// <summary>True when a backend answers the health check at the address within the time given.</summary>
     public static async Task<bool> AnswersAsync(string address, TimeSpan timeout)
     {

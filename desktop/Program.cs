@@ -19,22 +19,26 @@ if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.Defau
 // Test galleries bring their own scenes and need no backend, nor does the host game booted without the kit.
 var startBackend = !options.NoBackend && !options.WithoutKit && options.SceneAssemblies.Count == 0;
 var backend = startBackend ? LocalBackend.StartBeside(options.BackendAddress, PlatformServices.Files.PersistentDataPath, options.ReportStartup) : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+// What the app decides for the kit, handed to it in one record: where its backend answers, the data folder, its parts.
+var kit = new Nubiro.Kit.KitOptions
+{
+    BackendAddress = options.BackendAddress,
+    DataFolder = PlatformServices.Files.PersistentDataPath,
+    WithoutKit = options.WithoutKit,
+    WithExample = !options.WithoutKit,
+};
 var host = new DesktopHost(options);
 // The kit's scenes (its boot scene at build index 0), then the host game's (its loader at build index 1);
 // galleries bring their own.
 if (options.SceneAssemblies.Count == 0)
 {
-    AppScenes.Registrations.AddRange(options.WithoutKit ? AppScenes.HostWithoutKit : AppScenes.KitAndHost);
-    // The kit's integration example for developers (--scene nubiro-example); no road of the app loads it.
-    if (!options.WithoutKit) AppScenes.Registrations.Add(Nubiro.UI.NubiroExampleScene.Register);
+    AppScenes.Registrations.AddRange(AppScenes.For(kit));
     // The loader's background is decoded on a worker while the window opens, and so are the splash's pictures and
     // the kit's settings asset.
     _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
     if (!options.WithoutKit) _ = Task.Run(Nubiro.UI.NubiroBootScene.Preload);
     host.AfterFirstFrame = () =>
     {
-        // The kit follows an address given on the command line, also when the app starts no backend of its own.
-        if (options.BackendAddress is { } address) LocalBackend.PointKitAt(address);
         // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
         if (startBackend) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         // The code that runs once the splash has ended is compiled on a worker while it plays.

@@ -23,7 +23,7 @@ Log.ConsoleEnabled = false;
 var runtime = new EngineRuntime(1);
 runtime.MakeCurrent();
 TextMeasurer.Set(runtime, window.Fonts);
-Nubiro.UI.NubiroScenes.Register(runtime.Scenes);
+Nubiro.Kit.NubiroKit.RegisterScenes(runtime.Scenes);
 HostGameScenes.Register(runtime.Scenes);
 var render = RenderSystem.Of(runtime);
 

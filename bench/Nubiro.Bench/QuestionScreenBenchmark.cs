@@ -3,6 +3,7 @@ using Nubiro.Core;
 using Nubiro.Core.Entities.Questions;
 using Nubiro.Engine;
 using Nubiro.Engine.Platform;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.Bench;

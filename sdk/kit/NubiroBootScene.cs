@@ -11,7 +11,8 @@ namespace Nubiro.UI;
 
 /// <summary>
 /// The kit's boot scene, build index 0: the kit's canvas (kept across loads) with its "MenuPanels" child, the
-/// shell's services and the root controller, and beside it the splash and the version gate of this scene.
+/// shell's services and the root controller, built in the parts the kit's composition root (sdk/kit) hands in, and
+/// beside it the splash and the version gate of this scene.
 /// </summary>
 public static class NubiroBootScene
 {
@@ -37,14 +38,18 @@ public static class NubiroBootScene
         catch (Exception ex) { Log.Exception(ex, "Preloading the boot scene"); }
     }
 
-    /// <summary>Registers the boot scene; it must be the first scene of the build list (index 0).</summary>
-    public static void Register(SceneRegistry registry)
+    /// <summary>
+    /// Registers the boot scene; it must be the first scene of the build list (index 0). Its kit canvas is built by
+    /// <paramref name="canvasSteps"/>, one part a frame (the kit's composition root hands them in).
+    /// </summary>
+    public static void Register(SceneRegistry registry, Func<IEnumerable<Action>> canvasSteps)
     {
+        ArgumentNullException.ThrowIfNull(canvasSteps);
         if (registry.SceneCountInBuild != 0) throw new InvalidOperationException("the kit's boot scene must come first in the build list");
-        registry.Add(SceneName, Build);
+        registry.Add(SceneName, scene => Build(scene, canvasSteps));
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, Func<IEnumerable<Action>> canvasSteps)
     {
         BuildSplash();
         new GameObject("NubiroSDKVerifyVersion").AddComponent<NubiroSDKVerifyVersion>();
@@ -58,79 +63,7 @@ public static class NubiroBootScene
         }
         // The first frame draws the splash; the kit's canvas, which draws nothing yet, is built over the frames
         // after it, one part a frame (its screens are first needed after the splash).
-        new GameObject(NubiroBootSteps.ObjectName).AddComponent<NubiroBootSteps>().Steps = KitCanvasSteps();
-    }
-
-    private static GameObject Named(GameObject panel, string name)
-    {
-        panel.Name = name;
-        return panel;
-    }
-
-    /// <summary>
-    /// The kit's canvas in parts: the canvas with the shell's services; the sounds and analytics; the pop-up; the
-    /// gate; the overlay and error view; the root controller (whose chain then starts); the account screens in
-    /// three parts; the hub and the question panels' templates.
-    /// </summary>
-    private static IEnumerable<Action> KitCanvasSteps()
-    {
-        Transform root = null!;
-        GameObject onBoarding = null!;
-        GameObject services = null!, message = null!;
-        yield return () =>
-        {
-            var canvas = ShellUi.Canvas("NubiroCanvas");
-            root = canvas.Transform;
-            UiBuilder.Fill("MenuPanels", root);
-            onBoarding = UiBuilder.Fill("NubiroOnBoardingScreen", root).GameObject;
-            message = UiBuilder.Fill("NubiroMessageScreen", root).GameObject;
-            message.SetActive(false);
-            services = GameObject.Create("NubiroServices", root);
-            services.AddComponent<NubiroUI>();
-            services.AddComponent<DetectDeviceLanguage>();
-            services.AddComponent<LocalisationHandler>();
-            services.AddComponent<NubiroLocalisation>();
-            services.AddComponent<NubiroDownloadHandler>();
-        };
-        yield return () =>
-        {
-            NubiroAudioManagerTemplate.Build(services.Transform);
-            AnalyticsHandler.Template(services.Transform,
-                new GameObject("SocialAnalytics").WithComponent<SocialAnalyticsService>(),
-                new GameObject("AppAnalytics").WithComponent<AppAnalyticsService>());
-        };
-        yield return () => NubiroPopUp.Template(root);
-        yield return () => NubiroParentalControl.Template(root);
-        yield return () =>
-        {
-            NubiroWorkingScreenTemplate.Build(root);
-            NubiroErrorView.Template(root);
-        };
-        yield return () =>
-        {
-            var controllerObject = GameObject.Create<RectTransform>("NubiroSetupController", root);
-            controllerObject.SetActive(false);
-            var controller = controllerObject.AddComponent<NubiroSetupController>();
-            controller.IsPortraitMode = false;
-            controller.nubiroOnBoardingScreen = onBoarding;
-            controller.nubiroMessageScreen = message;
-            controllerObject.SetActive(true);
-        };
-        foreach (var step in AccountScreens.InstallSteps(root, onBoarding.Transform)) yield return step;
-        yield return () =>
-        {
-            HubScreens.Install(root);
-            // The question panels the panel host creates for the current player's subject (they start hidden),
-            // under the panel host's names for them.
-            KitPanels.QuestionsMath = parent => Named(NubiroMathPanel.Build(parent).GameObject, KitPanels.QuestionsMathName);
-            KitPanels.QuestionsProg = parent => Named(NubiroCodingPanel.BuildScreen(parent).GameObject, KitPanels.QuestionsProgName);
-        };
-    }
-
-    private static GameObject WithComponent<T>(this GameObject go) where T : Component, new()
-    {
-        go.AddComponent<T>();
-        return go;
+        new GameObject(NubiroBootSteps.ObjectName).AddComponent<NubiroBootSteps>().Steps = canvasSteps();
     }
 
     // ---------------------------------------------------------------- splash

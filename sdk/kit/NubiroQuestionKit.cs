@@ -1,7 +1,8 @@
 using Nubiro.Core;
 using Nubiro.Engine;
+using Nubiro.UI;
 
-namespace Nubiro.UI;
+namespace Nubiro.Kit;
 
 /// <summary>
 /// The entry point of the question engine: the boot chain calls <see cref="Install"/> once the player is signed in

@@ -3,15 +3,12 @@ using Nubiro.Engine;
 namespace Nubiro.UI;
 
 /// <summary>
-/// The kit's scenes in build order. The app registers them first, so the kit's boot scene is build index 0;
-/// the host's scenes follow from build index 1.
+/// The kit's scenes in build order. The app registers them first (through the kit's composition root,
+/// <c>Nubiro.Kit.NubiroKit</c>), so the kit's boot scene is build index 0; the host's scenes follow from build index 1.
 /// </summary>
 public static class NubiroScenes
 {
     public const string Boot = NubiroBootScene.SceneName;
-
-    /// <summary>Adds the kit's scenes to the build list: its boot scene.</summary>
-    public static void Register(SceneRegistry registry) => NubiroBootScene.Register(registry);
 
     /// <summary>
     /// A build list without the kit: a bare boot scene at index 0 that goes straight on to build index 1. For the

@@ -28,7 +28,7 @@ public sealed class BackendFixture : IAsyncLifetime
         {
             Address = "http://127.0.0.1:0",
             DatabasePath = DatabasePath,
-            TestMode = true,
+            AddToPipeline = TestMode.Install,
             TokenLifetime = TimeSpan.FromMinutes(30),
             PasswordHashIterations = 20_000,
             OlderApiAccount = OlderAccount,

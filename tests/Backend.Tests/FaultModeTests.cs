@@ -7,7 +7,7 @@ public sealed class FaultModeTests
 {
     private static Task<OwnServer> Start() => OwnServer.StartAsync(o =>
     {
-        o.TestMode = true;
+        o.AddToPipeline = TestMode.Install;
         o.CredentialAttemptsPerAddress = BackendFixture.Unthrottled;
         o.CredentialAttemptsPerAccount = BackendFixture.Unthrottled;
     });

@@ -4,6 +4,22 @@ public sealed class TestModeTests(BackendFixture fx) : IClassFixture<BackendFixt
 {
     private Api Api => fx.Api;
 
+    // The app's backend is started without the tests' hook: none of the controls exists there, and nothing is logged.
+    [Theory]
+    [InlineData("GET", "/__test/requests")]
+    [InlineData("GET", "/__test/held")]
+    [InlineData("POST", "/__test/script")]
+    [InlineData("POST", "/__test/expire-tokens")]
+    [InlineData("POST", "/__test/faults")]
+    public async Task A_backend_started_without_the_test_mode_has_no_controls(string method, string path)
+    {
+        await using var plain = await OwnServer.StartAsync();
+        Assert.Null(plain.Server.Options.AddToPipeline);
+        var reply = await plain.Api.Send(method, path, method == "POST" ? "{\"all\":1,\"path\":\"/apis/productservice/health\",\"status\":500}" : null);
+        Assert.Equal(404, reply.Code);
+        Assert.Equal(200, (await plain.Api.Get("/apis/productservice/health")).Code);
+    }
+
     [Fact]
     public async Task A_scripted_reply_answers_the_next_call_to_its_path_once()
     {

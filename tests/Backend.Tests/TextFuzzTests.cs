@@ -229,7 +229,7 @@ public sealed class TextFuzzTests(ITestOutputHelper output)
     {
         await using var own = await OwnServer.StartAsync(o =>
         {
-            o.TestMode = true;
+            o.AddToPipeline = TestMode.Install;
             o.CredentialAttemptsPerAddress = BackendFixture.Unthrottled;
             o.CredentialAttemptsPerAccount = BackendFixture.Unthrottled;
         });

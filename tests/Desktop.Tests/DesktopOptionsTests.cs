@@ -48,6 +48,19 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void No_plug_in_is_loaded_unless_one_is_given_and_each_needs_a_file()
+    {
+        Assert.Empty(DesktopOptions.Parse([], out _)!.Plugins);
+        var given = DesktopOptions.Parse(["--plugin", "/tmp/a.dll", "--plugin", "/tmp/b.dll"], out var error);
+        Assert.True(given is not null, error);
+        Assert.Equal(["/tmp/a.dll", "/tmp/b.dll"], given.Plugins);
+        // A plug-in is no scene assembly: the app keeps its own scenes and its local backend.
+        Assert.Empty(given.SceneAssemblies);
+        Assert.Null(DesktopOptions.Parse(["--plugin"], out error));
+        Assert.Contains("--plugin", error);
+    }
+
+    [Fact]
     public void The_memory_options_are_off_unless_asked_for_and_the_probe_needs_a_file()
     {
         var none = DesktopOptions.Parse([], out _)!;

@@ -21,21 +21,28 @@ public class DesktopProcess : IDisposable
     {
         _screen = screen;
         Repo = Repository.Root;
-        var config = Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var config = Configuration;
         DesktopDll = Path.Combine(Repo, "desktop", "bin", config, "net10.0", "linux-x64", "Nubiro.Desktop.dll");
         GalleryDll = Path.Combine(Repo, "tests", "Gallery", "bin", config, "net10.0", "Nubiro.Gallery.dll");
         ShotScenesDll = Path.Combine(Repo, "tests", "HostGame.Tests", "bin", config, "net10.0", "Nubiro.HostGame.Tests.dll");
+        TestStateDll = Path.Combine(Repo, "tests", "TestState", "bin", config, "net10.0", "Nubiro.TestState.dll");
         // A folder of this class's own: classes run at the same time.
         OutputDir = Path.Combine(Path.GetTempPath(), "nubiro-window-tests-" + Environment.ProcessId, Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(OutputDir);
         Display = StartXvfb() ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(Display)) Display = null;
     }
+    /// <summary>"Release" or "Debug", as this test assembly was built; the app and the test assemblies it loads are built alike.</summary>
+    public static string Configuration =>
+        Assembly.GetExecutingAssembly().Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
     public string Repo { get; }
     public string DesktopDll { get; }
     public string GalleryDll { get; }
     /// <summary>The host game's test assembly: screenshot scenes of the host's menu and of the kit's screens over it.</summary>
     public string ShotScenesDll { get; }
+    /// <summary>The state writer the app loads as a plug-in (it ships without one): where things are, after every frame.</summary>
+    public string TestStateDll { get; }
     public string OutputDir { get; }
     public string? Display { get; }
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -85,6 +92,18 @@ public class DesktopProcess : IDisposable
     public static void ShareTheCores(ProcessStartInfo psi)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "2";
+    }
+
+    /// <summary>
+    /// The app started by <paramref name="psi"/> writes its state to <paramref name="stateFile"/> after every frame:
+    /// the state writer handed in as a plug-in, and the variable naming the file.
+    /// </summary>
+    public void WriteStateTo(ProcessStartInfo psi, string stateFile)
+    {
+        Assert.True(File.Exists(TestStateDll), "State writer not built: " + TestStateDll);
+        psi.ArgumentList.Add("--plugin");
+        psi.ArgumentList.Add(TestStateDll);
+        psi.Environment["NUBIRO_TEST_STATE"] = stateFile;
     }
 
     public sealed record Result(int ExitCode, string Output);

@@ -86,7 +86,7 @@ internal sealed class GameUnderTest : IDisposable
         }
         psi.Environment["DISPLAY"] = _display!;
         DesktopProcess.ShareTheCores(psi);
-        psi.Environment["NUBIRO_TEST_STATE"] = _statePath;
+        desktop.WriteStateTo(psi, _statePath);
         // A fresh data folder (a first start after installation, no stored switches), or the last run's in this work folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
         if (environment is not null)

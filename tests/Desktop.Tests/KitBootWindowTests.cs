@@ -26,7 +26,7 @@ public sealed class KitBootWindowTests(DesktopProcess desktop) : IClassFixture<D
         psi.Environment["DISPLAY"] = desktop.Display!;
         DesktopProcess.ShareTheCores(psi);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
-        psi.Environment["NUBIRO_TEST_STATE"] = state;
+        desktop.WriteStateTo(psi, state);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -99,6 +99,8 @@ public sealed class PackageLaunchTests(PackageBuild package, DesktopProcess desk
         Assert.True(File.Exists(Path.Combine(root, "usr", "share", "applications", "nubiro.desktop")), "the package has no menu entry");
         Assert.True(File.Exists(Path.Combine(root, "usr", "share", "icons", "hicolor", "256x256", "apps", "nubiro.png")), "the package has no icon");
         Assert.True(File.Exists(Path.Combine(root, "usr", "share", "doc", "nubiro", "copyright")), "the package has no licence list");
+        var testCode = ShippedCodeTests.TestCodeIn(app);
+        Assert.True(testCode.Count == 0, "the package carries test code:\n" + string.Join('\n', testCode));
 
         var work = Path.Combine(package.Work, "run-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
@@ -112,7 +114,7 @@ public sealed class PackageLaunchTests(PackageBuild package, DesktopProcess desk
         psi.Environment["DOTNET_ROOT"] = Path.Combine(work, "no-dotnet-here");
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
-        psi.Environment["NUBIRO_TEST_STATE"] = state;
+        desktop.WriteStateTo(psi, state);
 
         var output = new StringBuilder();
         using var p = Process.Start(psi)!;

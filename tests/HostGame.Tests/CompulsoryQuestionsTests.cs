@@ -5,6 +5,7 @@ using Nubiro.Engine.Platform;
 using Nubiro.Engine.UI;
 using Nubiro.HostGame.Menu;
 using Nubiro.HostGame.Scenes;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.HostGame.Tests;
@@ -52,12 +53,7 @@ public sealed class CompulsoryQuestionsTests : IDisposable
         UiBuilder.Fill("MenuPanels", canvas.Transform);
         NubiroWorkingScreenTemplate.Build(canvas.Transform);
         NubiroAudioManagerTemplate.Build(canvas.Transform);
-        KitPanels.QuestionsMath = parent =>
-        {
-            var panel = NubiroMathPanel.Build(parent).GameObject;
-            panel.Name = KitPanels.QuestionsMathName;
-            return panel;
-        };
+        NubiroKit.UseQuestionPanels();
         var controller = GameObject.Create<RectTransform>("NubiroSetupController", canvas.Transform).AddComponent<NubiroSetupController>();
         _w.Host.Step();
         Assert.True(_w.Host.RunUntilReal(() => controller.StoppedAt.Length > 0, TimeSpan.FromSeconds(30)));

@@ -5,6 +5,7 @@ using Nubiro.Engine.UI;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Scenes;
 using Nubiro.HostGame.Sound;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.HostGame.Tests;

@@ -9,7 +9,7 @@ using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
 using Nubiro.HostGame.Scenes;
 using Nubiro.HostGame.Sound;
-using Nubiro.HostGame.Testing;
+using Nubiro.TestState;
 
 namespace Nubiro.HostGame.Tests;
 
@@ -358,7 +358,7 @@ public class SmallComponentTests
             Environment.SetEnvironmentVariable(HostTestState.Variable, file);
             using (var w = new HostWorld())
             {
-                // The loader does not install the writer; the desktop host does, before the first scene.
+                // The loader does not install the writer; the desktop host runs the plug-in before the first scene.
                 SceneManager.LoadScene(HostGameScenes.Loader);
                 w.Host.Step(2);
                 Assert.Null(GameObject.FindObjectOfType<HostTestState>());

@@ -4,7 +4,8 @@ namespace Nubiro.Layout.Tests;
 
 /// <summary>
 /// The arrows the design forbids. Dependencies point one way: desktop references all; host_game may reference
-/// sdk and engine; sdk only engine; engine none of ours and no window library; the backend stands alone.
+/// sdk and engine; sdk only engine; engine none of ours and no window library; the backend stands alone; none of
+/// them reaches a project under tests/.
 /// </summary>
 public class LayeringTests
 {
@@ -54,6 +55,13 @@ public class LayeringTests
                 if (forbiddenPackages.Contains(package, StringComparer.OrdinalIgnoreCase))
                     found.Add(name + " must not reference the package " + package);
         }
+        // What ships carries no test code: no project of the app reaches one under tests/ (the window tests' state
+        // writer, the backend's test controls, ...); the tests hand those in themselves.
+        foreach (var name in AppProjects)
+            if (graph.Find(name) is { } app)
+                foreach (var (target, via) in graph.Reachable(app))
+                    if (target.StartsWith("tests/", StringComparison.Ordinal))
+                        found.Add(name + " must not reference " + target + " (" + string.Join(" -> ", via) + ")");
         if (graph.Find(Engine) is { } engine)
             foreach (var package in engine.PackageReferences)
                 if (!EnginePackages.Contains(package, StringComparer.OrdinalIgnoreCase) && !WindowLibraries.Contains(package, StringComparer.OrdinalIgnoreCase))
@@ -87,6 +95,9 @@ public class LayeringTests
     [InlineData(Sdk, "../backend/Nubiro.Backend.csproj", "project", "sdk/Nubiro.Sdk.csproj must not reference backend/Nubiro.Backend.csproj")]
     [InlineData(Backend, "../engine/Nubiro.Engine.csproj", "project", "backend/Nubiro.Backend.csproj must not reference engine/Nubiro.Engine.csproj")]
     [InlineData(HostGame, "../desktop/Nubiro.Desktop.csproj", "project", "host_game/Nubiro.HostGame.csproj must not reference desktop/Nubiro.Desktop.csproj")]
+    // Test code the tests hand in, which nothing shipped may carry.
+    [InlineData(Desktop, "../tests/TestState/Nubiro.TestState.csproj", "project", "desktop/Nubiro.Desktop.csproj must not reference tests/TestState/Nubiro.TestState.csproj")]
+    [InlineData(Backend, "../tests/BackendTestMode/Nubiro.Backend.TestMode.csproj", "project", "backend/Nubiro.Backend.csproj must not reference tests/BackendTestMode/Nubiro.Backend.TestMode.csproj")]
     public void A_planted_forbidden_arrow_is_found(string project, string include, string kind, string expected)
     {
         using var copy = new RepoCopy();

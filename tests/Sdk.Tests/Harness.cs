@@ -57,7 +57,7 @@ public sealed class BackendFixture : IAsyncLifetime
     {
         Address = address,
         DatabasePath = Path.Combine(_folder, "backend.db"),
-        TestMode = true,
+        AddToPipeline = TestMode.Install,
         OlderApiAccount = "test-account",
         OlderApiPassword = "test-older-password",
         PasswordHashIterations = 1000,

@@ -50,6 +50,13 @@ public sealed partial class NubiroSetupController
     /// <summary>Uses these settings for this runtime instead of the carried asset (set before the boot scene loads).</summary>
     public static void UseSettings(NubiroSettings settings) => S.Settings = settings ?? throw new ArgumentNullException(nameof(settings));
 
+    /// <summary>
+    /// The backend this runtime's kit asks (the app's local backend), in place of the settings asset's
+    /// "LocalBackendAddress"; set before the boot chain's first step (the kit's composition root does).
+    /// </summary>
+    public static void UseBackendAddress(string address) =>
+        S.BackendAddress = string.IsNullOrWhiteSpace(address) ? throw new ArgumentException("no backend address", nameof(address)) : address;
+
     /// <summary>The settings asset, loaded once per runtime; an empty asset (and an error line) when it cannot be read.</summary>
     public static NubiroSettings GetNubiroSettings()
     {

@@ -38,6 +38,7 @@ public sealed partial class NubiroSetupController : Component
     private sealed class State
     {
         public NubiroSettings? Settings;
+        public string? BackendAddress;
         public bool AnalyticsHookRan;
         public Task? BootGate;
     }
@@ -147,13 +148,14 @@ public sealed partial class NubiroSetupController : Component
         });
     }
 
-    /// <summary>Backend setup from the settings asset.</summary>
+    /// <summary>Backend setup from the settings asset (the backend's address: the app's, else the asset's).</summary>
     public void SetupNubiro()
     {
         var settings = GetNubiroSettings();
-        if (!string.IsNullOrEmpty(settings.LocalBackendAddress))
+        var address = S.BackendAddress ?? settings.LocalBackendAddress;
+        if (!string.IsNullOrEmpty(address))
         {
-            var local = settings.LocalBackendAddress.TrimEnd('/');
+            var local = address.TrimEnd('/');
             Sdk.BusinessLogicLayer.BackendAddresses.LocalOlder = local;
             Sdk.BusinessLogicLayer.BackendAddresses.LocalCurrent = local + "/apis";
         }

@@ -18,6 +18,7 @@ using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
 using Nubiro.HostGame.Puzzle;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.HostGame.Exercise;
@@ -177,7 +178,7 @@ public static partial class AppExerciser
         using var logs = Log.Capture();
         var server = OutagingBackend.Start(new BackendOptions
         {
-            Address = "http://127.0.0.1:0", DatabasePath = database, TestMode = true, PasswordHashIterations = 1000,
+            Address = "http://127.0.0.1:0", DatabasePath = database, AddToPipeline = TestMode.Install, PasswordHashIterations = 1000,
             OlderApiAccount = OlderAccount, OlderApiPassword = OlderPassword,
             CredentialAttemptsPerAddress = 1_000_000, CredentialAttemptsPerAccount = 1_000_000,
         });
@@ -395,8 +396,7 @@ public static partial class AppExerciser
             settings.LocalBackendAddress = backendRoot;
             settings.NubiroAccountName = OlderAccount;
             settings.NubiroAccountPassword = OlderPassword;
-            NubiroSetupController.UseSettings(settings);
-            NubiroScenes.Register(_host.Runtime.Scenes);
+            NubiroKit.Scenes(new KitOptions { Settings = settings })(_host.Runtime.Scenes);
             HostGameScenes.Register(_host.Runtime.Scenes);
             _host.Runtime.Scenes.SceneLoaded += s => report.Scenes.Add(s.Name);
             _input = ScriptedInput.Install(_host.Runtime);

@@ -44,7 +44,7 @@ public sealed class OutagingBackend(BackendOptions options) : IAsyncDisposable
         if (_server is not null) return;
         var again = new BackendOptions
         {
-            Address = BaseAddress.ToString().TrimEnd('/'), DatabasePath = options.DatabasePath, TestMode = options.TestMode,
+            Address = BaseAddress.ToString().TrimEnd('/'), DatabasePath = options.DatabasePath, AddToPipeline = options.AddToPipeline,
             PasswordHashIterations = options.PasswordHashIterations, OlderApiAccount = options.OlderApiAccount, OlderApiPassword = options.OlderApiPassword,
             CredentialAttemptsPerAddress = options.CredentialAttemptsPerAddress, CredentialAttemptsPerAccount = options.CredentialAttemptsPerAccount,
         };

@@ -1,4 +1,6 @@
 using Nubiro.Core;
+using Nubiro.Kit;
+using Nubiro.Sdk.BusinessLogicLayer;
 using Nubiro.UI;
 using Nubiro.Utilities;
 
@@ -57,6 +59,24 @@ public sealed class BootChainTests : DeviceLaunchTests
         Assert.EndsWith("?id=com.nubiro.jigsaw%20%26%20friends", rate!.StoreAddress);
         Assert.True(rate.UseNativeIosPrompt);
         Assert.False(app.Platform.Device.AnalyticsEnabled);
+    }
+
+    // The app hands the kit its backend's address in the kit's options; the settings asset stays as the makers set it.
+    [Theory]
+    [InlineData("http://127.0.0.1:9", true)]
+    [InlineData(null, false)]
+    public void The_kit_asks_the_backend_its_options_name_else_the_settings_assets(string? assetAddress, bool addressInOptions)
+    {
+        var asset = assetAddress ?? _backend.Root;
+        _world?.Dispose();
+        var app = _world = new BootWorld(_backend, _device, settings: s => s.LocalBackendAddress = asset,
+            kit: o => addressInOptions ? o with { BackendAddress = _backend.Root } : o);
+        app.UntilScene1();
+        Assert.Single(_backend.Requests("/apis/v1/server/status"));
+        Assert.Equal(_backend.Root + "/apis", BackendAddresses.LocalCurrent);
+        Assert.Equal(_backend.Root, BackendAddresses.LocalOlder);
+        Assert.Equal(asset, NubiroSetupController.GetNubiroSettings().LocalBackendAddress);
+        Assert.Equal(addressInOptions ? _backend.Root : null, NubiroKit.Options.BackendAddress);
     }
 
     [Fact]

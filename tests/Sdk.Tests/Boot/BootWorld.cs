@@ -8,6 +8,7 @@ using Nubiro.FileSystem;
 using Nubiro.Sdk.Interface;
 using Nubiro.Sdk.Util;
 using Nubiro.Sdk.BusinessLogicLayer;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Boot;
@@ -32,7 +33,8 @@ public sealed class BootWorld : IDisposable
     private readonly NubiroError.NubiroErrorHandler _onError;
 
     public BootWorld(BackendFixture backend, string device, string locale = "en_US", Action<NubiroSettings>? settings = null, bool start = true,
-        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = DefaultDeviceIdentifier)
+        bool permissionGranted = true, PermissionOutcome permissionAnswer = PermissionOutcome.Granted, string deviceIdentifier = DefaultDeviceIdentifier,
+        Func<KitOptions, KitOptions>? kit = null)
     {
         Device = device;
         Logs = Log.Capture();
@@ -49,8 +51,8 @@ public sealed class BootWorld : IDisposable
             NubiroAccountPassword = "test-older-password", NubiroBundleIdAndroid = "com.nubiro.jigsaw & friends", AppsGroupPassPhrase = PassPhrase,
         };
         settings?.Invoke(s);
-        NubiroSetupController.UseSettings(s);
-        NubiroBootScene.Register(Host.Runtime.Scenes);
+        var options = new KitOptions { Settings = s };
+        NubiroKit.Scenes(kit is null ? options : kit(options))(Host.Runtime.Scenes);
         Host.Runtime.Scenes.Add(HostLoader, _ => new GameObject("HostLoader"));
         Host.Runtime.Scenes.SceneLoaded += scene => LoadedScenes.Add(scene.Name);
         _onError = e => Errors.Add(e);

@@ -1,6 +1,7 @@
 using Nubiro.Engine;
 using Nubiro.Engine.Input;
 using Nubiro.Engine.UI;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
+using Nubiro.Kit;
 using Nubiro.UI;
 
 namespace Nubiro.Sdk.Tests.Shell;

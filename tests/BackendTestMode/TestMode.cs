@@ -1,10 +1,28 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Nubiro.Backend.Data;
+using Nubiro.Backend.Infrastructure;
 
-namespace Nubiro.Backend.Infrastructure;
+namespace Nubiro.Backend.Testing;
 
-/// <summary>State of the test controls: the request log and the scripted replies. Exists only in test mode.</summary>
+/// <summary>
+/// The test mode of the local backend: the /__test/ controls (expire tokens, scripted replies, held requests, random
+/// faults) and the request log. Only tests have it: they start a backend with
+/// <c>new BackendOptions { ..., AddToPipeline = TestMode.Install }</c>.
+/// </summary>
+public static class TestMode
+{
+    /// <summary>Puts the request log and the scripted replies in front of the endpoints and maps the controls.</summary>
+    public static void Install(WebApplication app)
+    {
+        var controls = new TestControls();
+        app.UseMiddleware<TestModeMiddleware>(controls);
+        TestEndpoints.Map(app, controls, app.Services.GetRequiredService<AccountStore>());
+    }
+}
+
+/// <summary>State of the test controls: the request log and the scripted replies.</summary>
 internal sealed class TestControls
 {
     public const int MaxLogEntries = 10_000;
@@ -197,7 +215,7 @@ internal sealed class TestModeMiddleware(RequestDelegate next, TestControls cont
     }
 }
 
-/// <summary>The /__test/ controls. Mapped only in test mode.</summary>
+/// <summary>The /__test/ controls.</summary>
 internal static class TestEndpoints
 {
     public const string Root = "/__test";

@@ -6,13 +6,16 @@ using Nubiro.Engine.Rendering;
 using Nubiro.Engine.UI;
 using Nubiro.Engine.World;
 using Nubiro.HostGame.Data;
+using Nubiro.HostGame.Menu;
 using Nubiro.HostGame.Puzzle;
+using Nubiro.HostGame.Scenes;
 
-namespace Nubiro.HostGame.Testing;
+namespace Nubiro.TestState;
 
 /// <summary>
-/// For end-to-end tests that drive the real window with an injected mouse: when the environment variable
-/// <c>NUBIRO_TEST_STATE</c> names a file, the game writes there, after every frame, where things are in window
+/// For end-to-end tests that drive the real window with an injected mouse: a plug-in the tests hand the app
+/// (<c>--plugin Nubiro.TestState.dll</c>; the app ships without it). When the environment variable
+/// <c>NUBIRO_TEST_STATE</c> names a file, it writes there, after every frame, where things are in window
 /// pixels (origin top-left). Off unless the variable is set. One line per fact, fields separated by spaces:
 /// <code>
 /// frame N
@@ -41,7 +44,7 @@ namespace Nubiro.HostGame.Testing;
 /// http N                      requests sent and not answered yet (pictures on their way, a sign-in)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
-/// The desktop host installs it (<see cref="CreateIfRequested"/>) before the first scene loads.
+/// The desktop host runs the plug-in's <see cref="Install"/> before the first scene loads.
 /// </summary>
 public sealed class HostTestState : Component
 {
@@ -52,6 +55,9 @@ public sealed class HostTestState : Component
     private long _frame;
     private readonly StringBuilder _sb = new();
     private bool _failed;
+
+    /// <summary>The plug-in's entry, run by the desktop host before the first scene: <see cref="CreateIfRequested"/>.</summary>
+    public static void Install() => CreateIfRequested();
 
     /// <summary>Makes the writer once when the variable is set; does nothing otherwise.</summary>
     public static void CreateIfRequested()
@@ -83,7 +89,7 @@ public sealed class HostTestState : Component
         WriteCarousel(sb, inv);
         WritePieces(sb, inv, cam);
         WriteKit(sb);
-        sb.Append(inv, $"starts {Engine.Platform.PlatformServices.Settings.GetInt(Menu.GameStarts.NumTimesPlayedKey, 0)}\n");
+        sb.Append(inv, $"starts {Engine.Platform.PlatformServices.Settings.GetInt(GameStarts.NumTimesPlayedKey, 0)}\n");
         WriteCoding(sb, inv);
         WriteGate(sb, inv);
         WriteQuestion(sb, inv);
@@ -155,7 +161,7 @@ public sealed class HostTestState : Component
 
     private static void WriteGate(StringBuilder sb, CultureInfo inv)
     {
-        var menu = GameObject.FindObjectOfType<Menu.ScreenManagerScript>();
+        var menu = GameObject.FindObjectOfType<ScreenManagerScript>();
         if (menu?.Question is not { } q || menu.screenParent is null || !menu.screenParent.ActiveInHierarchy) return;
         sb.Append(inv, $"gate {q.A} {q.B} {q.Answers[0]} {q.Answers[1]} {q.Answers[2]}\n");
     }
@@ -174,7 +180,7 @@ public sealed class HostTestState : Component
     {
         foreach (var b in GameObject.FindObjectsOfType<Selectable>())
             if (b.IsActiveAndEnabled && b.IsInteractable()) WriteButton(sb, inv, b.Transform);
-        foreach (var b in GameObject.FindObjectsOfType<Scenes.ClickHandler>())
+        foreach (var b in GameObject.FindObjectsOfType<ClickHandler>())
             if (b.IsActiveAndEnabled && b.Interactable) WriteButton(sb, inv, b.Transform);
     }
 
@@ -214,7 +220,7 @@ public sealed class HostTestState : Component
 
     private static void WriteCarousel(StringBuilder sb, CultureInfo inv)
     {
-        var snap = GameObject.FindObjectOfType<Menu.HorizontalScrollSnap>();
+        var snap = GameObject.FindObjectOfType<HorizontalScrollSnap>();
         if (snap is null || !snap.GameObject.ActiveInHierarchy) return;
         var c = snap.view.RectTransform.ScreenCenter;
         sb.Append(inv, $"carousel {snap.CurrentPage} {(snap.view.IsAtRest ? 1 : 0)} {c.X:0.#} {c.Y:0.#}\n");
