@@ -114,9 +114,9 @@ public sealed class DesktopHost
                     RenderToTexture(renderer, render, _options.RenderTextureFile);
 
                 Raylib.BeginDrawing();
-                // A capture run keeps only its last frame: the ones before it run the game at the same pace but leave
-                // the hidden window undrawn, since the software renderer's work on every pixel is most of such a run.
-                if (!_options.CapturesAndExits || last)
+                // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
+                // the window undrawn, since the software renderer's work on every pixel is most of such a run.
+                if (!_options.DrawLastFrameOnly || !_options.CapturesAndExits || last)
                 {
                     Raylib.ClearBackground(ToRl(render.ClearColor));
                     renderer.Execute(render.DrawList);

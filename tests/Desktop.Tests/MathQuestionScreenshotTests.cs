@@ -80,7 +80,7 @@ public abstract class MathQuestionShots(DesktopProcess app)
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, $"{scene}-{width}x{height}.png");
         var r = app.Run("--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", $"{width}x{height}",
-            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step");
+            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step", "--draw-last-frame-only");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Missing picture", r.Output);

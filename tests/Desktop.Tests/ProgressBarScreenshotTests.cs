@@ -32,7 +32,7 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
         var args = new List<string>();
         if (shots) args.AddRange(["--scene-assembly", app.ShotScenesDll, "--no-backend"]);
         args.AddRange(["--scene", scene, "--size", $"{width}x{height}", "--screenshot", file,
-            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step"]);
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step", "--draw-last-frame-only"]);
         var r = app.Run([.. args]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);

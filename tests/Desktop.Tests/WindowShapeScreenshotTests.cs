@@ -57,7 +57,7 @@ public abstract class WindowShapeShots(DesktopProcess app)
         var args = new List<string>();
         if (screen.From == LayoutScreens.Source.Shots) args.AddRange(["--scene-assembly", app.ShotScenesDll]);
         args.AddRange(["--scene", screen.Scene, "--size", $"{width}x{height}", "--frames", screen.Frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", "7", "--no-backend", "--screenshot", file]);
+            "--seed", "7", "--no-backend", "--screenshot", file, "--draw-last-frame-only"]);
         var r = app.Run([.. args]);
         var what = $"{screen.Scene} at {width}x{height}";
         Assert.True(r.ExitCode == 0, $"{what}: {r.Output}");
