@@ -80,14 +80,11 @@ public class DesktopProcess : IDisposable
 
     /// <summary>
     /// Mesa's software renderer starts a thread per core in every app; with several apps at once two each draw the
-    /// same pixels without starving one another. Each app also compiles its code once, optimised, instead of first
-    /// quickly and then again: most runs last seconds, and the second compilation was a good part of their work.
-    /// A value set by whoever runs the tests is kept.
+    /// same pixels without starving one another. A value set by whoever runs the tests is kept.
     /// </summary>
     public static void ShareTheCores(ProcessStartInfo psi)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "2";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_TieredCompilation"))) psi.Environment["DOTNET_TieredCompilation"] = "0";
     }
 
     public sealed record Result(int ExitCode, string Output);
