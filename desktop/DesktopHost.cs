@@ -114,8 +114,13 @@ public sealed class DesktopHost
                     RenderToTexture(renderer, render, _options.RenderTextureFile);
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(ToRl(render.ClearColor));
-                renderer.Execute(render.DrawList);
+                // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
+                // the window undrawn, since the software renderer's work on every pixel is most of such a run.
+                if (!_options.DrawLastFrameOnly || !_options.CapturesAndExits || last)
+                {
+                    Raylib.ClearBackground(ToRl(render.ClearColor));
+                    renderer.Execute(render.DrawList);
+                }
                 var frameMs = frameClock.Elapsed.TotalMilliseconds;
                 if (last && _options.ScreenshotFile is not null)
                 {

@@ -50,11 +50,18 @@ public sealed class DesktopOptions
     /// <summary>Every log line on the terminal too, not only warnings, errors and the start-up lines (the file has them all either way).</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>
+    /// A capture run draws only the frame it saves (--draw-last-frame-only): for a scene that waits on nothing outside
+    /// the game's own frames, since the frames before it pass quicker undrawn.
+    /// </summary>
+    public bool DrawLastFrameOnly { get; set; }
+
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
+        "                      [--draw-last-frame-only]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
@@ -124,6 +131,7 @@ public sealed class DesktopOptions
                 case "--report-memory": o.ReportMemory = true; break;
                 case "--memory-probe": o.MemoryProbeFile = Next(); if (string.IsNullOrWhiteSpace(o.MemoryProbeFile)) { error = "--memory-probe needs a file"; return null; } break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--draw-last-frame-only": o.DrawLastFrameOnly = true; break;
                 case "--without-kit": o.WithoutKit = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": error = ""; return null;

@@ -135,7 +135,7 @@ public abstract class HostWindowShots(DesktopProcess app)
     {
         app.RequireDisplay();
         // The windows open through the gate (frames 30 to 130) and slide in: 200 frames show them at rest.
-        var img = Shoot($"{scene}-{width}x{height}", scene, width, height, scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? 90 : 200);
+        var img = Shoot($"{scene}-{width}x{height}", scene, width, height, scene.StartsWith("shot-puzzle", StringComparison.Ordinal) ? 90 : 200, "--draw-last-frame-only");
         Assert.Equal(width, img.Width);
         Assert.Equal(height, img.Height);
         var bands = Bands(img, ClearOf(scene));
@@ -145,7 +145,7 @@ public abstract class HostWindowShots(DesktopProcess app)
     protected void FillsAResizedWindow(string scene, int width, int height)
     {
         app.RequireDisplay();
-        var img = Shoot($"{scene}-resized-to-{width}x{height}", scene, 1280, 720, 200, "--resize-at", "60", $"{width}x{height}");
+        var img = Shoot($"{scene}-resized-to-{width}x{height}", scene, 1280, 720, 200, "--resize-at", "60", $"{width}x{height}", "--draw-last-frame-only");
         Assert.Equal(width, img.Width);
         Assert.Equal(height, img.Height);
         var bands = Bands(img, ClearOf(scene));

@@ -17,7 +17,7 @@ public sealed class HubScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, scene + ".png");
         var r = app.Run("--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", "1280x720",
-            "--screenshot", file, "--frames", "90", "--seed", "1");
+            "--screenshot", file, "--frames", "90", "--seed", "1", "--draw-last-frame-only");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.True(File.Exists(file), "no screenshot written");

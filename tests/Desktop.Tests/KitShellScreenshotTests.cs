@@ -28,7 +28,7 @@ public sealed class KitShellScreenshotTests(DesktopProcess app) : IClassFixture<
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, $"{scene}-{width}x{height}.png");
         var r = app.Run("--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", $"{width}x{height}",
-            "--screenshot", file, "--frames", "90", "--seed", "1");
+            "--screenshot", file, "--frames", "90", "--seed", "1", "--draw-last-frame-only");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Missing", r.Output);

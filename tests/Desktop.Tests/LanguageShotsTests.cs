@@ -45,34 +45,60 @@ internal static class LanguageShots
     }
 }
 
-public sealed class LanguageShotsEnglishSwedishTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+// One language a class: each road is a long one, and classes run side by side, each on its own display.
+
+public sealed class LanguageShotsEnglishTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("en", "en_US.UTF-8")]
+    public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
+}
+
+public sealed class LanguageShotsSwedishTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
     [InlineData("sv", "sv_SE.UTF-8")]
     public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
 }
 
-public sealed class LanguageShotsDanishNorwegianTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+public sealed class LanguageShotsDanishTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("da", "da_DK.UTF-8")]
+    public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
+}
+
+public sealed class LanguageShotsNorwegianTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
     [InlineData("no", "nb_NO.UTF-8")]
     public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
 }
 
-public sealed class LanguageShotsSpanishDutchTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+public sealed class LanguageShotsSpanishTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("es", "es_ES.UTF-8")]
+    public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
+}
+
+public sealed class LanguageShotsDutchTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
     [InlineData("nl", "nl_NL.UTF-8")]
     public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
 }
 
-public sealed class LanguageShotsItalianPortugueseTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+public sealed class LanguageShotsItalianTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
 {
     [SkippableTheory]
     [InlineData("it", "it_IT.UTF-8")]
+    public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
+}
+
+public sealed class LanguageShotsPortugueseTests(DesktopProcess desktop) : IClassFixture<DesktopProcess>
+{
+    [SkippableTheory]
     [InlineData("pt", "pt_PT.UTF-8")]
     public void The_road_to_the_parent_area_in_this_language(string code, string locale) => LanguageShots.Run(desktop, code, locale);
 }

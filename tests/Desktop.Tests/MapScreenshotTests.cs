@@ -35,7 +35,7 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
         name ??= resizeTo is null ? scene : scene + "-resized-to-" + resizeTo;
         var file = Path.Combine(app.OutputDir, name + ".png");
         string[] args = ["--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", "1280x720",
-            "--screenshot", file, "--frames", "120", "--seed", "1"];
+            "--screenshot", file, "--frames", "120", "--seed", "1", "--draw-last-frame-only"];
         args[Array.IndexOf(args, "--size") + 1] = size;
         if (resizeTo is not null) args = [.. args, "--resize-at", "70", resizeTo];
         var r = app.Run(args);

@@ -9,18 +9,26 @@ namespace Nubiro.Desktop.Tests;
 /// </summary>
 public sealed class MathQuestionScreenshotTests(DesktopProcess app) : MathQuestionShots(app), IClassFixture<DesktopProcess>
 {
-    public static TheoryData<string, int, int, int> Shots()
-    {
-        var data = new TheoryData<string, int, int, int>();
-        foreach (var (scene, frames) in new[] { ("shot-math-start", 120), ("shot-math-options2", 150), ("shot-math-options3", 150), ("shot-math-wrong", 200),
-                     ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
-                     ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130),
-                     ("shot-math-options4", 150), ("shot-math-counting", 150), ("shot-math-clock", 150), ("shot-math-graph", 150), ("shot-math-money", 150),
-                     ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150),
-                     ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150) })
-            data.Add(scene, 1280, 720, frames);
-        return data;
-    }
+    public static TheoryData<string, int, int, int> Shots() => At1280x720(("shot-math-start", 120), ("shot-math-options2", 150), ("shot-math-options3", 150), ("shot-math-wrong", 200),
+        ("shot-math-keypad", 150), ("shot-math-slider", 150), ("shot-math-integrated", 150), ("shot-math-picture", 150), ("shot-math-end", 330), ("shot-math-cancel", 120),
+        ("shot-math-tiles", 150), ("shot-math-tiles-wrong", 150), ("shot-math-colorgrid", 150), ("shot-math-colorgrid-wrong", 130));
+
+    [SkippableTheory]
+    [MemberData(nameof(Shots))]
+    public void The_question_screen_lies_inside_the_window_over_the_dimmed_menu(string scene, int width, int height, int frames) =>
+        LiesInsideOverTheDimmedMenu(scene, width, height, frames);
+}
+
+/// <summary>
+/// The picture tokens and hint kinds of <see cref="MathQuestionScreenshotTests"/> and its questions in other languages,
+/// at 1280x720, beside the answer kinds (the two classes run side by side, each with its own display).
+/// </summary>
+public sealed class MathQuestionKindScreenshotTests(DesktopProcess app) : MathQuestionShots(app), IClassFixture<DesktopProcess>
+{
+    public static TheoryData<string, int, int, int> Shots() => At1280x720(
+        ("shot-math-options4", 150), ("shot-math-counting", 150), ("shot-math-clock", 150), ("shot-math-graph", 150), ("shot-math-money", 150),
+        ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150),
+        ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150));
 
     [SkippableTheory]
     [MemberData(nameof(Shots))]
@@ -57,6 +65,13 @@ public sealed class MathQuestionShapeScreenshotTests(DesktopProcess app) : MathQ
 /// <summary>The check both classes make of each picture; the two run side by side, each with its own display.</summary>
 public abstract class MathQuestionShots(DesktopProcess app)
 {
+    /// <summary>These scenes, each after its frames, in a 1280x720 window.</summary>
+    protected static TheoryData<string, int, int, int> At1280x720(params (string Scene, int Frames)[] shots)
+    {
+        var data = new TheoryData<string, int, int, int>();
+        foreach (var (scene, frames) in shots) data.Add(scene, 1280, 720, frames);
+        return data;
+    }
 
     private static bool IsCream(Color c) => c.R8 > 235 && c.G8 > 225 && c.B8 > 190 && c.B8 < 250 && c.R8 - c.B8 > 8;
 
@@ -65,7 +80,7 @@ public abstract class MathQuestionShots(DesktopProcess app)
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, $"{scene}-{width}x{height}.png");
         var r = app.Run("--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", $"{width}x{height}",
-            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step");
+            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step", "--draw-last-frame-only");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Missing picture", r.Output);

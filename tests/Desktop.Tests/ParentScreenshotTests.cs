@@ -39,7 +39,7 @@ public sealed class ParentScreenshotTests(DesktopProcess app) : IClassFixture<De
         app.RequireDisplay();
         var file = Path.Combine(app.OutputDir, name + ".png");
         List<string> args = ["--scene-assembly", app.ShotScenesDll, "--no-backend", "--scene", scene, "--size", size,
-            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"];
+            "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--draw-last-frame-only"];
         if (resizeTo is not null) args.AddRange(["--resize-at", "30", resizeTo]);
         var r = app.Run([.. args]);
         Assert.True(r.ExitCode == 0, r.Output);

@@ -32,7 +32,7 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
         var args = new List<string>();
         if (shots) args.AddRange(["--scene-assembly", app.ShotScenesDll, "--no-backend"]);
         args.AddRange(["--scene", scene, "--size", $"{width}x{height}", "--screenshot", file,
-            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step"]);
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--fixed-step", "--draw-last-frame-only"]);
         var r = app.Run([.. args]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
@@ -66,10 +66,12 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void The_bar_fills_across_in_proportion(string subject, int width, int height)
+    public async Task The_bar_fills_across_in_proportion(string subject, int width, int height)
     {
         app.RequireDisplay();
-        var runs = Scenes(subject).Select(s => LongestFillRun(Shoot(s.Scene, s.Frames, s.Shots, width, height))).ToArray();
+        // The three runs draw only the frame they keep, so they go on side by side.
+        var shots = Scenes(subject).Select(s => Task.Run(() => LongestFillRun(Shoot(s.Scene, s.Frames, s.Shots, width, height)))).ToArray();
+        var runs = await Task.WhenAll(shots);
         Assert.True(runs[2] > width / 20, $"{subject} at {width}x{height}: the full bar shows a green run of only {runs[2]} px");
         // A few green pixels of the board's pictures may stand in a row; an empty bar adds none.
         Assert.True(runs[0] < runs[2] / 10, $"{subject} at {width}x{height}: the empty bar shows a green run of {runs[0]} px");
@@ -80,11 +82,10 @@ public sealed class ProgressBarScreenshotTests(DesktopProcess app) : IClassFixtu
     /// <summary>The end screens (checked headless for their bar; here they are drawn and kept to be looked at).</summary>
     [SkippableTheory]
     [MemberData(nameof(EndSizes))]
-    public void The_end_screens_draw_in_every_window_shape(int width, int height)
+    public async Task The_end_screens_draw_in_every_window_shape(int width, int height)
     {
         app.RequireDisplay();
-        Shoot("coding-won", 60, false, width, height);
-        Shoot("shot-math-end", 330, true, width, height);
+        await Task.WhenAll(Task.Run(() => Shoot("coding-won", 60, false, width, height)), Task.Run(() => Shoot("shot-math-end", 330, true, width, height)));
     }
 
     public static TheoryData<int, int> EndSizes()

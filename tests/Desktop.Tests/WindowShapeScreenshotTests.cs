@@ -31,12 +31,24 @@ public abstract class WindowShapeShots(DesktopProcess app)
         var screens = LayoutScreens.All.Where(s => prefixes.Any(p => s.Scene.StartsWith(p, StringComparison.Ordinal))).ToList();
         Assert.NotEmpty(screens);
         var dir = Directory.CreateDirectory(Path.Combine(Keep, group)).FullName;
-        var files = new List<string>();
-        foreach (var screen in screens)
-            foreach (var (w, h) in Sizes)
-                files.Add(Shoot(dir, screen, w, h));
-        ContactSheet(files, SheetOf(group));
+        var shots = screens.SelectMany(screen => Sizes.Select(size => (screen, size))).ToArray();
+        var files = new string[shots.Length];
+        // The runs draw only the frame they keep and wait out the rest at the app's frame rate, so several at a
+        // time on the class's display share the cores; the first run that fails is the test's failure.
+        try
+        {
+            Parallel.For(0, shots.Length, new ParallelOptions { MaxDegreeOfParallelism = RunsAtATime },
+                i => files[i] = Shoot(dir, shots[i].screen, shots[i].size.Width, shots[i].size.Height));
+        }
+        catch (AggregateException all)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(all.InnerExceptions[0]).Throw();
+        }
+        ContactSheet([.. files], SheetOf(group));
     }
+
+    /// <summary>How many of a group's runs go on at the same time.</summary>
+    private const int RunsAtATime = 4;
 
     private string Shoot(string dir, LayoutScreens.Screen screen, int width, int height)
     {
@@ -45,7 +57,7 @@ public abstract class WindowShapeShots(DesktopProcess app)
         var args = new List<string>();
         if (screen.From == LayoutScreens.Source.Shots) args.AddRange(["--scene-assembly", app.ShotScenesDll]);
         args.AddRange(["--scene", screen.Scene, "--size", $"{width}x{height}", "--frames", screen.Frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", "7", "--no-backend", "--screenshot", file]);
+            "--seed", "7", "--no-backend", "--screenshot", file, "--draw-last-frame-only"]);
         var r = app.Run([.. args]);
         var what = $"{screen.Scene} at {width}x{height}";
         Assert.True(r.ExitCode == 0, $"{what}: {r.Output}");
