@@ -205,6 +205,7 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         var put = Road().Single(c => c.method == "PUT" && c.path == Subtopic);
         Assert.Equal(id, JsonNode.Parse(put.body)!["subtopic_id"]!.GetValue<string>());
         Assert.Equal(id, BackendSubtopic());
+        Assert.Equal(id, NubiroDLLManager.GetCurrentPlayerSubtopicID());
         Assert.False(Sumoria.IsShowing());
         Assert.Empty(Live<NubiroTopicButton>(app));
         Assert.Empty(app.Errors);
