@@ -382,13 +382,16 @@ public sealed partial class NubiroSumoria : Component
     /// <summary>What the map says while its backend does not answer.</summary>
     public static string NotLoadedText() => LocalisationHandler.Localise("Map_KEY_NOT_LOADED");
 
-    private static string SubtopicNameOf(string id)
+    private static string SubtopicNameOf(string id) => InTree(id) is { Name.Length: > 0 } found ? found.Name : id;
+
+    /// <summary>The topic and the name the map's tree gives this subtopic; null when the tree does not hold it.</summary>
+    private static (string Topic, string Name)? InTree(string id)
     {
-        foreach (var (_, levels) in NubiroDLLManager.sumoRiaDataContainer)
+        foreach (var (topic, levels) in NubiroDLLManager.sumoRiaDataContainer)
             foreach (var (_, subtopics) in levels)
                 foreach (var st in subtopics)
-                    if (st?.subtopic_id == id && !string.IsNullOrEmpty(st.subtopic_name)) return st.subtopic_name;
-        return id;
+                    if (st?.subtopic_id == id) return (topic, st.subtopic_name ?? "");
+        return null;
     }
 
     private string GradeName()
@@ -401,8 +404,21 @@ public sealed partial class NubiroSumoria : Component
 
     // The resend after a token refresh sends this same body: what the child chose, not a choice read again later.
     private void SendSubtopicChange(NubiroPlayerChangeSubtopicAPIBody body) =>
-        NubiroDLLManager.PlayerChangeSubtopic(body, Token(), ChangeSubtopicSuccess,
+        NubiroDLLManager.PlayerChangeSubtopic(body, Token(), reply =>
+            {
+                Accepted(body.subtopic_id ?? "");
+                ChangeSubtopicSuccess(reply);
+            },
             (reply, code) => RequestFailed("ChangeSubtopicFailure", reply, code, () => SendSubtopicChange(body)));
+
+    // The session holds what the backend now holds: until the next read, anything that asks for the player's
+    // subtopic (the home screen's start, the map's Home) would get the one before the change.
+    private static void Accepted(string id)
+    {
+        if (id.Length == 0 || id == NubiroDLLManager.GetCurrentPlayerSubtopicID()) return;
+        var found = InTree(id);
+        NubiroDLLManager.SetCurrentPlayerSubtopic(id, found?.Topic ?? "", found?.Name ?? "");
+    }
 
     /// <summary>Clears the level buttons and rows, and the topic buttons unless Home asked for them.</summary>
     public void DestroyLevelOrSubtopicButtons()

@@ -258,6 +258,10 @@ public partial class NubiroDLLManager
     public static string GetCurrentPlayerSubtopicID() => currentSubtopicId?.Subtopic ?? "";
     public static string GetCurrentPlayerSubtopicName() => currentSubtopicId?.subtopic_name ?? "";
     public static string GetCurrentPlayerTopicName() => currentSubtopicId?.topic ?? "";
+
+    /// <summary>The current subtopic after the backend accepted a change to it (the next read replaces it as usual).</summary>
+    public static void SetCurrentPlayerSubtopic(string id, string topic, string subtopicName) =>
+        currentSubtopicId = new CurrentSubtopicID { Subtopic = id, topic = topic, subtopic_name = subtopicName };
     public static string QuestionStyle() => _questionsData?.questionStyle ?? "";
 
     // ---- global configuration ----

@@ -219,11 +219,13 @@ public static partial class AppExerciser
             var chosen = home ? NubiroDLLManager.GetCurrentPlayerSubtopicID() : map.listManager?.SavedIDFromSumoria ?? "";
             var programming = Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()) == Subject.SubjectType.Programming;
             var errors = _errors;
+            var popUpBefore = PopUpShown();
             if (!PressNamed(path)) return false;
             for (var i = 0; i < Fps * 30 && (OverlayUp() || _platform.Http.InFlight > 0); i++) Frame();
             Idle(2);
             if (!Backend.Running || OverlayUp()) return true;
-            var said = map.Notice.Length > 0 || _errors > errors;
+            // A change answered 401 whose refresh failed waits behind the kit's sign-in question: that pop-up is its word.
+            var said = map.Notice.Length > 0 || _errors > errors || (!popUpBefore && PopUpShown());
             if (map.IsShowing() && !said) Break("the map's " + (home ? "Home" : "Play") + " left the map without a word");
             // (A session the kit dropped meanwhile, by a relaunch after a failed sign-in, holds no subtopic at all.)
             var now = NubiroDLLManager.GetCurrentPlayerSubtopicID();
@@ -289,6 +291,8 @@ public static partial class AppExerciser
 
         private int _errors;
         private void OnError(NubiroError e) => _errors++;
+
+        private static bool PopUpShown() => NubiroPopUp.instance is { IsShown: true };
 
         private static bool OverlayUp() => NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false;
 

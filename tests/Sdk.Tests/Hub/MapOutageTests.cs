@@ -32,7 +32,7 @@ public sealed class MapOutageTests(BackendFixture backend) : MapLaunchTests(back
         PressAndWait(app, HomeScreenTests.Root + "KidsPanel/ProgressMapButton", () => Sumoria.IsShowing() && Live<NubiroTopicButton>().Count > 0);
 
     /// <summary>The parent closes every message on screen (the error view covers the map while it is up).</summary>
-    private static void CloseMessages(BootWorld app)
+    internal static void CloseMessages(BootWorld app)
     {
         for (var i = 0; i < 20 && GameObject.FindObjectOfType<NubiroErrorView>() is { } view && view.Transform.Find("Panel") is { GameObject.ActiveInHierarchy: true }; i++)
         {

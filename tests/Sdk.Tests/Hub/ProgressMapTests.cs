@@ -205,6 +205,7 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         var put = Road().Single(c => c.method == "PUT" && c.path == Subtopic);
         Assert.Equal(id, JsonNode.Parse(put.body)!["subtopic_id"]!.GetValue<string>());
         Assert.Equal(id, BackendSubtopic());
+        Assert.Equal(id, NubiroDLLManager.GetCurrentPlayerSubtopicID());
         Assert.False(Sumoria.IsShowing());
         Assert.Empty(Live<NubiroTopicButton>(app));
         Assert.Empty(app.Errors);
@@ -409,6 +410,76 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         Assert.Equal(7, Live<NubiroTopicButton>(app).Count);
         Assert.True(Press.Shown(app, Map + "TopicPanel/TopicsTop"));
         Assert.Equal("down", app.Errors[0].ErrorMessage);
+    }
+
+    /// <summary>
+    /// A Play the backend refused, then the map's next press answered 401: the session is refreshed, the change
+    /// sent again, and Home (straight away or after the map is opened again) brings the child home.
+    /// </summary>
+    [Theory]
+    [InlineData("math", "HomeButton", false)]
+    [InlineData("prog", "HomeButton", false)]
+    [InlineData("math", "PlayButton", true)]
+    [InlineData("prog", "PlayButton", true)]
+    public void After_a_refused_play_a_401_resend_and_then_Home_bring_the_child_home(string subject, string second, bool openAgain)
+    {
+        var app = Launch(subject);
+        Open(app);
+        _backend.Script(Subtopic, 500, "{\"message\":\"down\"}", method: "PUT");
+        Press.Click(app, Map + "TopicPanel/PlayButton");
+        app.Until(() => app.Errors.Count > 0 && !app.Overlay.GetToggleStatus());
+        app.Host.Step(2);
+        Assert.True(Sumoria.IsShowing());
+        MapOutageTests.CloseMessages(app);
+
+        _backend.ClearRequests();
+        _backend.Script(Subtopic, 401, "{\"message\":\"expired\"}", method: "PUT");
+        Press.Click(app, Map + (second == "HomeButton" ? "Header/" : "TopicPanel/") + second);
+        app.Until(() => Road().Count(c => c.method == "PUT" && c.path == Subtopic) == 2 && !app.Overlay.GetToggleStatus()
+                        && Press.Shown(app, HomeScreenTests.Root));
+        Assert.Single(Road(), c => c.path.EndsWith("/refresh/token", StringComparison.Ordinal));
+        Assert.False(Sumoria.IsShowing());
+
+        if (openAgain)
+        {
+            Open(app);
+            Assert.True(Sumoria.IsShowing());
+            Press.Click(app, Map + "Header/HomeButton");
+        }
+        app.Until(() => !Sumoria.IsShowing() && Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
+        Assert.Single(app.Errors);
+        Assert.Equal(0, Exceptions(app));
+    }
+
+    /// <summary>
+    /// Home or Play answered 401 while the refresh itself fails: the map stays up behind the sign-in question (the
+    /// map says nothing of its own and reports no error), and signing in sends the same change again and goes home.
+    /// </summary>
+    [Theory]
+    [InlineData("Header/HomeButton")]
+    [InlineData("TopicPanel/PlayButton")]
+    public void A_401_whose_refresh_fails_asks_to_sign_in_over_the_map_and_signing_in_goes_home(string way)
+    {
+        var app = Launch("prog");
+        Open(app);
+        _backend.ClearRequests();
+        _backend.Script(Subtopic, 401, "{\"message\":\"expired\"}", method: "PUT");
+        _backend.Script("/apis/userservice/v1/refresh/token", 500, "{\"message\":\"down\"}");
+        Press.Click(app, Map + way);
+        app.Until(() => NubiroPopUp.instance is { IsShown: true } && !app.Overlay.GetToggleStatus());
+        app.Host.Step(2);
+        Assert.True(Sumoria.IsShowing());
+        Assert.Equal("", Sumoria.Notice);
+        Assert.Empty(app.Errors);
+        Assert.Single(Road(), c => c.method == "PUT" && c.path == Subtopic);
+
+        Press.Click(app, "NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne");
+        app.Until(() => !Sumoria.IsShowing() && Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
+        var puts = Road().Where(c => c.method == "PUT" && c.path == Subtopic).ToList();
+        Assert.Equal(2, puts.Count);
+        Assert.Equal(puts[0].body, puts[1].body);
+        Assert.Single(Road(), c => c.path.EndsWith("/login", StringComparison.Ordinal));
+        Assert.Empty(app.Errors);
     }
 
     public static TheoryData<string, string> DamagedTrees()
