@@ -649,6 +649,9 @@ public static partial class AppExerciser
                     home.ClosePanel();
                     Idle(30);
                 }
+                // A kit screen that Escape and Play leave up would cover the puzzle and take its presses: named, so
+                // a failed playability check says which screen stayed.
+                var stayed = router.Topmost() is { } still ? still.Transform.PathName : null;
                 NubiroUI.Instance?.Toggle(false);
                 Screen.SetSize(1280, 720);
                 var data = GameDataManager.Ensure();
@@ -672,7 +675,12 @@ public static partial class AppExerciser
                     _input.Release(); Frame();
                     Idle(20);
                 }
-                if (!board.isPuzzleComplete()) { report.PlayableNote = "the puzzle is not complete after every piece was put in place"; return; }
+                if (!board.isPuzzleComplete())
+                {
+                    report.PlayableNote = "the puzzle is not complete after every piece was put in place"
+                        + (stayed is null ? "" : " (the kit's " + stayed + " stayed up over it)");
+                    return;
+                }
                 for (var i = 0; i < Fps * 30 && SceneManager.GetActiveScene().Name != HostGameScenes.Menu; i++) Frame();
                 report.Playable = SceneManager.GetActiveScene().Name == HostGameScenes.Menu;
                 report.PlayableNote = report.Playable ? "a puzzle of " + board._pieces.Length + " pieces solved, back at the menu" : "the menu did not come back after the solved puzzle";
