@@ -33,9 +33,19 @@ public sealed partial class NubiroProgrammingCommandPanel
 
     // ---- path preview ----
 
+    /// <summary>
+    /// The hint helpers place on the board of the builder they were last given; while a subject change makes the
+    /// other subject's screen beside this one, that can be the other screen's, so this screen hands them its own.
+    /// </summary>
+    private void UseOwnBoard()
+    {
+        if (_visualHintCreator.Exists()) NubiroVisualHintManager.VisualHintCreator = _visualHintCreator;
+    }
+
     /// <summary>Redraws the preview arrows of the program on <paramref name="grid"/>.</summary>
     public void DrawArrowCommands(NubiroVisualHintGrid grid)
     {
+        UseOwnBoard();
         if (_lastArrow.Exists()) Destroy(_lastArrow);
         _lastArrow = null;
         foreach (var a in _gridArrowList) Destroy(a);
@@ -228,6 +238,7 @@ public sealed partial class NubiroProgrammingCommandPanel
     public void ExecuteButton(GameObject? pressed = null)
     {
         _ = pressed;
+        UseOwnBoard();
         Sound("playbutton");
         var movechar = BoardChild("movechar");
         if (movechar is null || _executing || _consoleList.Count == 0) return;

@@ -82,11 +82,15 @@ public sealed partial class NubiroVisualHintCreator : Component
         NubiroVisualHintManager.VisualHintCreator = this;
     }
 
+    private const string HintPanelPath = "QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel";
+
     /// <summary>The hint panel: the one set, else "QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel" below this object.</summary>
     public GameObject? GetVisualHintPanel()
     {
         if (_visualHintPanel.Exists()) return _visualHintPanel;
-        _visualHintPanel = GameObject.Find("QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel");
+        // Its own screen's panel first: while a subject change makes the other subject's screen, both screens hold
+        // a panel under this path, and the other one has no board of this question.
+        _visualHintPanel = Transform.Find(HintPanelPath)?.GameObject ?? GameObject.Find(HintPanelPath);
         return _visualHintPanel;
     }
 

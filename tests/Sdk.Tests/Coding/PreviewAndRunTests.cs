@@ -34,6 +34,30 @@ public sealed class PreviewAndRunTests
     }
 
     [Fact]
+    public void The_preview_lands_on_this_board_while_the_other_subject_s_screen_is_made_beside_it()
+    {
+        using var kit = new CodingKit { Level = 3 };
+        kit.Load(CodingKit.Puzzle("0,0;1,0;2,0;3,0", "3,0"));
+        // A subject change makes the math screen while this one is still up: its hint builder is the last one made,
+        // and its hint panel, under the same path, has no board.
+        var other = new GameObject("NubiroQuestionsMath");
+        UiBuilder.Rect("QuestionPanel/QuestionVisualPanel/VisualHintTarget/VisualHintPanel".Split('/')[0], other.Transform, Vector2.Zero, Vector2.One);
+        var at = other.Transform.Find("QuestionPanel")!;
+        foreach (var part in new[] { "QuestionVisualPanel", "VisualHintTarget", "VisualHintPanel" }) at = UiBuilder.Rect(part, at, Vector2.Zero, Vector2.One).Transform;
+        other.AddComponent<NubiroVisualHintCreator>();
+        kit.Host.Step();
+        kit.Command("right", 2);
+        Assert.Equal("", string.Join("\n", kit.Log.Lines(LogLevel.Error)));
+        Assert.Equal(2, kit.Panel.Arrows.Count);
+        Assert.All(kit.Panel.Arrows, a =>
+        {
+            var t = a.Transform;
+            while (t is not null && t != kit.Parts.HintPanel.Transform) t = t.Parent;
+            Assert.NotNull(t);
+        });
+    }
+
+    [Fact]
     public void A_move_off_the_path_turns_it_and_every_later_arrow_red_and_stops_the_count()
     {
         using var kit = new CodingKit { Level = 3 };
