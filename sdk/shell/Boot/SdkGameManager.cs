@@ -277,11 +277,17 @@ public sealed class SdkGameManager : Component
         if (popUp is null) { SignInAgain(); return; }
         NubiroSetupController.ReleaseOverlay();
         popUp.ShowPopUp("ERROR", "YOU NEED TO LOGIN, REFRESH TOKEN EXPIRE TOO", "LOGIN", SignInAgain);
+        // The question has one answer. When another question takes its place, or it is closed without its button,
+        // the sign-in goes ahead as its button would have it; else every caller waiting on this refresh, and every
+        // later one of the session, would wait for good.
+        popUp.WhenSetAside(() => SignInAgain(hidePopUp: false));
     }
 
-    private void SignInAgain()
+    private void SignInAgain() => SignInAgain(hidePopUp: true);
+
+    private void SignInAgain(bool hidePopUp)
     {
-        NubiroPopUp.instance?.HandlePopUp(false);
+        if (hidePopUp) NubiroPopUp.instance?.HandlePopUp(false);
         if (NubiroWorkingScreen.Instance is { } overlay)
         {
             overlay.FreezeScreen = true;

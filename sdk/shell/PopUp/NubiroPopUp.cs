@@ -73,7 +73,23 @@ public sealed class NubiroPopUp : Component
     /// <summary>Shows or hides the dialog.</summary>
     public void HandlePopUp(bool active)
     {
+        if (!active) SetAside();
         if (parentGO.Exists()) parentGO!.SetActive(active);
+    }
+
+    private Action? _whenSetAside;
+
+    /// <summary>
+    /// What the shown question's asker does when the question goes without any of its buttons pressed: hidden by
+    /// someone else, or replaced by another question. Cleared by the next question and by a press of its buttons.
+    /// </summary>
+    public void WhenSetAside(Action action) => _whenSetAside = action;
+
+    private void SetAside()
+    {
+        var action = _whenSetAside;
+        _whenSetAside = null;
+        action?.Invoke();
     }
 
     public void Close() => HandlePopUp(false);
@@ -82,6 +98,7 @@ public sealed class NubiroPopUp : Component
 
     private void Show(bool localise, string headerKey, string contentKey, (string Key, Action? Action)[] used)
     {
+        SetAside();
         _shown = true;
         HandlePopUp(true);
         if (bottomLayout.Exists()) bottomLayout!.ChildControlWidth = used.Length >= 3;
@@ -104,6 +121,8 @@ public sealed class NubiroPopUp : Component
             var button = buttons[i].Item1;
             if (!button.Exists()) continue;
             button!.OnClick.RemoveAllListeners();
+            // A press answers the question: it is not set aside.
+            button.OnClick.AddListener(() => _whenSetAside = null);
             if (used[i].Action is { } action) button.OnClick.AddListener(action);
             button.OnClick.AddListener(Close);
         }

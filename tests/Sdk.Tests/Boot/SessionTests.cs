@@ -241,6 +241,26 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
     }
 
     [Fact]
+    public void A_sign_in_question_that_another_pop_up_replaces_still_signs_in_and_leaves_the_other_pop_up_up()
+    {
+        var family = Family.Create(_backend, ("Ada", "math", "en"));
+        BootWorld.WriteRecord(_device, family.Record());
+        _backend.ExpireTokens(family.Email, refresh: true);
+        var app = Launch();
+        app.Until(() => NubiroPopUp.instance?.IsShown == true);
+        var popUp = NubiroPopUp.instance!;
+        Assert.Equal("YOU NEED TO LOGIN, REFRESH TOKEN EXPIRE TOO", popUp.contentKeyText!.text);
+        // Another part of the kit asks its own question before the family answered this one.
+        popUp.ShowPopUp("ERROR", "Something else", "OK", null, true);
+        app.Until(() => _backend.Requests("/apis/userservice/v1/login").Count == 1);
+        Assert.True(popUp.IsShown);
+        Assert.Equal("Something else", popUp.contentKeyText!.text);
+        // The sign-in with the stored pass key went through: the session has tokens again and the road goes on.
+        app.Until(() => app.Controller.QuestionsPanel is not null);
+        Assert.NotEqual(family.Record().authToken, app.Record()!.authToken);
+    }
+
+    [Fact]
     public void Sign_out_marks_the_record_clears_its_tokens_quits_half_a_second_later_and_the_next_launch_starts_a_new_family()
     {
         var family = Family.Create(_backend, ("Ada", "math", "en"));
