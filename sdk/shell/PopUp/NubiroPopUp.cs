@@ -121,9 +121,13 @@ public sealed class NubiroPopUp : Component
             var button = buttons[i].Item1;
             if (!button.Exists()) continue;
             button!.OnClick.RemoveAllListeners();
-            // A press answers the question: it is not set aside.
-            button.OnClick.AddListener(() => _whenSetAside = null);
-            if (used[i].Action is { } action) button.OnClick.AddListener(action);
+            // A press answers the question: it is not set aside, also when its answer hides the dialog itself.
+            var answer = used[i].Action;
+            button.OnClick.AddListener(() =>
+            {
+                _whenSetAside = null;
+                answer?.Invoke();
+            });
             button.OnClick.AddListener(Close);
         }
     }
