@@ -210,7 +210,8 @@ public sealed class GateAndSplashTests(BackendFixture backend) : DeviceLaunchTes
         var preparedAt = -1f;
         box.videoPlayer!.PrepareCompleted += _ => preparedAt = Nubiro.Engine.Time.UnscaledTime;
         second.Until(() => box.image!.GameObject.ActiveSelf);
-        Assert.InRange(preparedAt - startedAt, 0.5f, 0.55f);
+        // Both stamps are float clock readings a few seconds in: their difference can round a hair under the wait.
+        Assert.InRange(preparedAt - startedAt, 0.5f - 1e-4f, 0.55f);
         Assert.DoesNotContain("DownloadedVideoPlayEnded", second.Logs.AllText);
         second.UntilScene1();
         Assert.Equal(1, decoder.Opened);

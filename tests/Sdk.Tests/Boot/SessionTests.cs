@@ -231,7 +231,7 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
         Assert.Empty(app.Platform.Settings.Keys);
         var bootsBefore = app.LoadedScenes.Count(s => s == NubiroBootScene.SceneName);
         app.Until(() => app.LoadedScenes.Count(s => s == NubiroBootScene.SceneName) > bootsBefore);
-        Assert.InRange(Nubiro.Engine.Time.GameTime - relaunchAt, 0.5f, 0.6f);
+        Assert.InRange(Nubiro.Engine.Time.GameTime - relaunchAt, 0.5f - 1e-4f, 0.6f);
         app.Until(() => Asked("ShowOnBoarding") && Asked("GoToLoginScreen"));
         Assert.False(app.Controller.haveNotUpdatedTokens);
         Assert.Single(_backend.Requests("/apis/v1/server/status"));
