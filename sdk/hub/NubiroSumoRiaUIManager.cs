@@ -94,13 +94,19 @@ public sealed class NubiroSumoRiaUIManager : Component
 
     public void DestroyPreviousLevelButtons()
     {
-        foreach (var b in levelButtons) if (b.Exists()) Destroy(b);
+        // Hidden at once (destroying takes effect at the end of the frame), so a list shown in the same frame
+        // never lies beside them.
+        foreach (var b in levelButtons)
+            if (b.Exists()) { b.SetActive(false); Destroy(b); }
         levelButtons.Clear();
     }
 
     public void DestroyPreviousSubtopicButtons()
     {
-        foreach (var b in subtopicButtons) if (b.Exists()) Destroy(b);
+        // Hidden at once (destroying takes effect at the end of the frame), so a list shown in the same frame
+        // never lies beside them.
+        foreach (var b in subtopicButtons)
+            if (b.Exists()) { b.SetActive(false); Destroy(b); }
         subtopicButtons.Clear();
     }
 

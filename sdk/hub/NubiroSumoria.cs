@@ -233,6 +233,19 @@ public sealed partial class NubiroSumoria : Component
         _topicsTop?.SetActive(false);
     }
 
+    /// <summary>The levels' back arrow: the topic list again; the subtopic chosen so far stays chosen for Play.</summary>
+    public void BackToTopics()
+    {
+        Click();
+        if (listManager is { } m)
+        {
+            m.DestroyPreviousSubtopicButtons();
+            m.DestroyPreviousLevelButtons();
+            m.InstantiateTopic();
+        }
+        ShowTopicsHeader();
+    }
+
     private void ShowTopicsHeader()
     {
         if (_topicsTop is { ActiveSelf: false } top) top.SetActive(true);

@@ -84,7 +84,6 @@ public static class SumoriaScreens
         homeButton.TargetGraphic = home;
         Picture("Icon", home.Transform, "map_home", new Vector2(0, 2), new Vector2(64, 64));
         homeButton.OnClick.AddListener(map.Home);
-        ShellUi.BackKey(panel, homeButton);
 
         // Step 1: the subject, two tabs in two slots (the chosen one on top).
         var subjects = CardPanel("SubjectPanel", panel.Transform, new Vector2(-375, -52), new Vector2(330, 505)).Transform;
@@ -107,7 +106,12 @@ public static class SumoriaScreens
         map.ChangeTopic = Caption("ChangeTopic", topicsTop, Vector2.Zero, new Vector2(690, 60), 32);
         var levelsTop = UiBuilder.Rect("LevelsTop", topics, new Vector2(0, 208), new Vector2(700, 66));
         map._levelsTop = levelsTop.GameObject;
-        map._topicNameText = Caption("TopicNameText", levelsTop, new Vector2(-100, 0), new Vector2(490, 60), 34);
+        // The way back to the topics for a child who opened the wrong one; Escape is the same while the levels are up.
+        var back = ShellUi.RoundButton("BackButton", levelsTop, "button_arrow", new Vector2(-318, 0), 64);
+        back.OnClick.AddListener(map.BackToTopics);
+        // One Back for the whole map (a target on a part of it would count the rest of the map as lying under it).
+        ShellUi.BackKey(panel).Action = () => (levelsTop.GameObject.ActiveInHierarchy ? back : homeButton).Press();
+        map._topicNameText = Caption("TopicNameText", levelsTop, new Vector2(-62, 0), new Vector2(420, 60), 34);
         map._playerGradeLevelsText = Caption("PlayerGradeLevelsText", levelsTop, new Vector2(250, 0), new Vector2(190, 56), 28, bold: false, align: TextAnchor.MiddleRight);
         levelsTop.GameObject.SetActive(false);
 

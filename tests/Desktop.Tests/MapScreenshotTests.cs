@@ -14,6 +14,8 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
     [InlineData("shot-hub-map-levels", null)]
     [InlineData("shot-hub-map-coding", null)]
     [InlineData("shot-hub-map-levels", "960x720")]
+    [InlineData("shot-hub-map-levels", "1280x1024")]
+    [InlineData("shot-hub-map-levels", "2560x1080")]
     [InlineData("shot-hub-map", "1680x720")]
     public void The_progress_map_fills_the_window_over_the_menu(string scene, string? resizeTo) => Shot(scene, "1280x720", resizeTo);
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Nubiro.Core;
 using Nubiro.Engine;
+using Nubiro.Engine.Input;
 using Nubiro.Engine.UI;
 using Nubiro.Sdk.Tests.Accounts;
 using Nubiro.Sdk.Tests.Boot;
@@ -155,6 +156,47 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         Tap(app, second);
         Assert.Equal([true, false, false], Live<NubiroSelectSubtopicButton>(app).Select(r => r.Marked).ToList());
         Assert.Empty(UiTestDriver.TextOverflows(app.Host));
+        Assert.Equal(0, Exceptions(app));
+    }
+
+    [Fact]
+    public void The_levels_back_arrow_and_Escape_return_to_the_topics_keeping_the_choice_and_Escape_then_goes_home()
+    {
+        var app = Launch();
+        Open(app);
+        var topics = Captions<NubiroTopicButton>(app, b => b.topicNameText);
+        // The wrong topic first: Subtraction, a row of its level 2 chosen.
+        Tap(app, Live<NubiroTopicButton>(app)[2]);
+        Tap(app, Live<NubiroTopicLevelButton>(app)[1]);
+        Tap(app, Live<NubiroSelectSubtopicButton>(app)[0]);
+        var chosen = List.SavedIDFromSumoria;
+        Assert.Equal(NubiroDLLManager.FetchSubtopicForSumoria("Subtraction", 2, 0), chosen);
+
+        Press.Click(app, Map + "TopicPanel/LevelsTop/BackButton");
+        app.Host.Step();
+        Assert.Equal(topics, Captions<NubiroTopicButton>(app, b => b.topicNameText));
+        Assert.Empty(Live<NubiroTopicLevelButton>(app));
+        Assert.Empty(Live<NubiroSelectSubtopicButton>(app));
+        Assert.True(Press.Shown(app, Map + "TopicPanel/TopicsTop"));
+        Assert.False(Press.Shown(app, Map + "TopicPanel/LevelsTop"));
+        Assert.Equal(chosen, List.SavedIDFromSumoria);
+
+        // Another topic lists its own levels; Escape is the back arrow while they are up, the map stays.
+        Tap(app, Live<NubiroTopicButton>(app)[1]);
+        var level = LocalisationHandler.Localise("Account_Player_KEY_LEVEL");
+        Assert.Equal([level + " 1", level + " 2", level + " 3"], Captions<NubiroTopicLevelButton>(app, b => b.levelNameText));
+        UiTestDriver.InputOf(app.Host).Key(KeyCode.Escape);
+        app.Host.Step(2);
+        Assert.True(Sumoria.IsShowing());
+        Assert.Equal(topics, Captions<NubiroTopicButton>(app, b => b.topicNameText));
+        Assert.Empty(Live<NubiroTopicLevelButton>(app));
+
+        // On the topic list Escape is the map's Home; the choice made on the way is what Home keeps or sends.
+        _backend.ClearRequests();
+        UiTestDriver.InputOf(app.Host).Key(KeyCode.Escape);
+        app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !app.Overlay.GetToggleStatus());
+        Assert.False(Sumoria.IsShowing());
+        Assert.Empty(app.Errors);
         Assert.Equal(0, Exceptions(app));
     }
 
