@@ -60,6 +60,8 @@ public abstract class NubiroQuestionsBase : Component
     /// <summary>True while a subtopic change runs; no question is asked meanwhile.</summary>
     public bool SubtopicChangePending => _subtopicChangePending;
     public bool QuestionLoading => _questionLoading;
+    /// <summary>True from an ask until its question is made current (or the ask gives up).</summary>
+    public bool QuestionOnItsWay => _waiting is not null;
 
     protected JsonAny? _questionHash;
     protected readonly List<float> _questionAnswerTimes = [];

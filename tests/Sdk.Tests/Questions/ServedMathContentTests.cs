@@ -79,7 +79,11 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         Assert.Equal(31 * PlayedPerSubtopic, played);
     }
 
-    /// <summary>Plays the first items of a subtopic's batch in one session: the second answered wrong, the others right.</summary>
+    /// <summary>
+    /// Plays the first items of a subtopic's batch in one session: the second answered wrong, the others right. The
+    /// session asks for as many right answers as that gives, so it ends with its end panel after the last item played
+    /// and asks for no item past it.
+    /// </summary>
     private static int Play(MathKit m, string subtopic)
     {
         using var log = Log.Capture();
@@ -89,9 +93,10 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
         var file = Constants.ConvertedLang == "en" ? subtopic + ".json" : Path.Combine(Constants.ConvertedLang, subtopic + ".json");
         Assert.Equal(Mappers.Loose<Question40>(File.ReadAllText(Path.Combine(QuestionsDir, file))).templates![0].text, batch.templates![0].text);
         m.Backend.ClearRequests();
-        m.Session.StartCompulsoryQuestions("Compulsory", PlayedPerSubtopic, 1.0f);
+        m.Session.StartCompulsoryQuestions("Compulsory", PlayedPerSubtopic - 1, 1.0f);
         m.Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
-        Question? q = null;
+        // The first item is one this session shows: the last one of the subtopic before is no answer to the wait.
+        var q = m.Screen.CurrentQuestion;
         for (var n = 0; n < PlayedPerSubtopic; n++)
         {
             q = m.WaitForQuestion(q);
@@ -105,15 +110,17 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
             Assert.True(m.Kit.Host.RunUntilReal(() => m.Solutions().Count == n + 1, TimeSpan.FromSeconds(10)),
                 where + ": no solution sent; errors: " + string.Join(" | ", log.Lines(LogLevel.Error).TakeLast(5)));
             Assert.True((right ? 1 : 0) == (int)JsonNode.Parse(m.Solutions()[n].body)!["answer"]!, where + ": judged " + (right ? "wrong" : "right"));
-            if (n == PlayedPerSubtopic - 1) break;
         }
-        m.Kit.Host.StepSeconds(1);
-        if (m.Session.EndPanel is { ActiveSelf: true }) m.Click("RewardPanel/EndPanel/YesButton");
-        else if (m.Screen.QuestionPanel!.ActiveSelf) m.Screen.QuestionPanel.SetActive(false);
-        m.Kit.Host.Step(5);
-        // What the session still has in flight (its last reports, a batch asked for ahead) lands now, not over the
-        // next subtopic's cached batch.
+        // The last right answer meets the session's goal: the end panel, and no further item on its way.
+        Assert.True(m.Kit.Host.RunUntilReal(() => m.Session.EndPanel is { ActiveSelf: true }, TimeSpan.FromSeconds(10)),
+            batch.subtopic!.name + ": no end panel after " + PlayedPerSubtopic + " items; in flight: " + m.Kit.Host.Pending);
+        m.Click("RewardPanel/EndPanel/YesButton");
+        // What the session still has in flight (its last reports) lands now, not over the next subtopic's cached batch.
         m.Kit.Host.Settle(2);
+        Assert.False(m.Screen.QuestionPanel!.ActiveSelf, batch.subtopic!.name + ": the question panel is closed with the session");
+        Assert.Same(q, m.Screen.CurrentQuestion);
+        Assert.True(m.Screen is { NextQuestion: null, QuestionLoading: false, QuestionOnItsWay: false }, batch.subtopic!.name + ": an item past the session's goal was asked");
+        Assert.Equal(PlayedPerSubtopic, m.Solutions().Count);
         // The question service echoes each question's names at error level; nothing else may be logged as an error.
         var echoes = batch.qList!.SelectMany(i => new[] { (i.topic ?? "").ToLowerInvariant(), (i.topic ?? "").ToLowerInvariant() + QuestionManager.TextForm(batch.templates![0].vhNum), QuestionManager.TextForm(batch.templates![0].vhNum) }).ToHashSet();
         var errors = log.Lines(LogLevel.Error).Where(l => !echoes.Contains(l) && !l.StartsWith("QuestionManager:: GetNextQuestion:: questionIndex is", StringComparison.Ordinal)).ToList();
