@@ -65,7 +65,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         b.Add(IntegratedArith(3, "Sharing equally", "Division", '/', 1, _ => "bar", r => Quotient(r, 2, 5, 1, 10)));
         b.Add(TapMultiples(3, "Multiples", 9));
         b.Add(Mirror(3, "Mirror shapes across a line", vertical: false, 4, 4));
-        b.Add(IntegratedArith(3, "Subtract two-digit numbers", "Subtraction", '-', 3, k => k % 2 == 0 ? "options4" : "textbox",
+        b.Add(IntegratedArith(3, "Subtract two-digit numbers", "Subtraction", '-', 2, k => k % 2 == 0 ? "options4" : "textbox",
             r => Pair(r, 11, 99, (x, y) => x >= 30 && y < x && y % 10 > x % 10)) with { Edition = 1 });
 
         // Grade 4
