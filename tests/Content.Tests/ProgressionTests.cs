@@ -90,6 +90,21 @@ public class ProgressionTests
     }
 
     [Fact]
+    public void EveryMathTopicOffersItsLevelsWithoutAGap()
+    {
+        var trees = Directory.GetFiles(ContentFiles.ProgressMapDir, "math.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(trees);
+        foreach (var file in trees)
+            foreach (var op in ContentFiles.Read(file).EnumerateObject())
+            {
+                var levels = op.Value.EnumerateObject().Select(l => int.Parse(l.Name, System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
+                var run = Enumerable.Range(levels[0], levels[^1] - levels[0] + 1).ToList();
+                Assert.True(run.SequenceEqual(levels),
+                    $"{Path.GetRelativePath(ContentFiles.ProgressMapDir, file)}: {op.Name} offers the levels {string.Join(", ", levels)}");
+            }
+    }
+
+    [Fact]
     public void ProgrammingTreeStartsWithTheFirstTutorial()
     {
         var tree = ContentFiles.Read(Path.Combine(ContentFiles.ProgressMapDir, "prog.json"));

@@ -31,7 +31,16 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
     [InlineData("shot-hub-map-waiting", "2560x1080")]
     public void The_maps_line_stands_beside_Play_in_every_window_shape(string scene, string size) => Shot(scene, size, null, name: scene + "-" + size);
 
-    private void Shot(string scene, string size, string? resizeTo, string? name = null)
+    /// <summary>A grade-3 player's Subtraction, every level from 1 to 5 and level 4 open, on a device in English and in German.</summary>
+    [Theory]
+    [InlineData(null, "1280x720")]
+    [InlineData(null, "960x720")]
+    [InlineData("de_DE.UTF-8", "1280x720")]
+    [InlineData("de_DE.UTF-8", "960x720")]
+    public void A_topics_levels_run_without_a_gap_in_the_devices_language(string? locale, string size) =>
+        Shot("shot-hub-map-subtraction", size, null, name: "shot-hub-map-subtraction-" + (locale?[..2] ?? "en") + "-" + size, locale: locale);
+
+    private void Shot(string scene, string size, string? resizeTo, string? name = null, string? locale = null)
     {
         app.RequireDisplay();
         name ??= resizeTo is null ? scene : scene + "-resized-to-" + resizeTo;
@@ -40,7 +49,7 @@ public sealed class MapScreenshotTests(DesktopProcess app) : IClassFixture<Deskt
             "--screenshot", file, "--frames", "120", "--seed", "1", "--draw-last-frame-only"];
         args[Array.IndexOf(args, "--size") + 1] = size;
         if (resizeTo is not null) args = [.. args, "--resize-at", "70", resizeTo];
-        var r = app.Run(args);
+        var r = locale is null ? app.Run(args) : app.Run(GameUnderTest.LocaleEnvironment(locale).ToDictionary(), args);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("exception:", r.Output, StringComparison.OrdinalIgnoreCase);
         Assert.True(File.Exists(file), "no screenshot written");

@@ -28,7 +28,8 @@ public sealed class MathQuestionKindScreenshotTests(DesktopProcess app) : MathQu
     public static TheoryData<string, int, int, int> Shots() => At1280x720(
         ("shot-math-options4", 150), ("shot-math-counting", 150), ("shot-math-clock", 150), ("shot-math-graph", 150), ("shot-math-money", 150),
         ("shot-math-placevalue", 150), ("shot-math-symbols", 150), ("shot-math-repeated", 150), ("shot-math-labels", 150), ("shot-math-array", 150),
-        ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150));
+        ("shot-math-clock-da", 150), ("shot-math-graph-sv", 150), ("shot-math-money-es", 150), ("shot-math-divisible-nl", 150),
+        ("shot-math-subtract-two-digit-de", 150), ("shot-math-mirror-bigger-de", 150));
 
     [SkippableTheory]
     [MemberData(nameof(Shots))]
@@ -42,7 +43,7 @@ public sealed class MathQuestionShapeScreenshotTests(DesktopProcess app) : MathQ
     public static TheoryData<string, int, int, int> Shots()
     {
         var data = new TheoryData<string, int, int, int>();
-        foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid" })
+        foreach (var scene in new[] { "shot-math-keypad", "shot-math-options3", "shot-math-slider", "shot-math-tiles", "shot-math-colorgrid", "shot-math-subtract-two-digit-de", "shot-math-mirror-bigger-de" })
             foreach (var (w, h) in new[] { (960, 720), (1680, 720) })
                 data.Add(scene, w, h, 150);
         // The four-option panel and the clock in every window shape.

@@ -30,7 +30,7 @@ public static class LayoutScreens
         new("shot-acc-pick", 90), new("shot-acc-player", 90),
         // The hub: home, the first-run form, the shop, the map, the grown-ups' side.
         new("shot-hub-home", 90), new("shot-hub-form", 90), new("shot-hub-shop", 90),
-        new("shot-hub-map", 90), new("shot-hub-map-levels", 90), new("shot-hub-map-coding", 90),
+        new("shot-hub-map", 90), new("shot-hub-map-levels", 90), new("shot-hub-map-coding", 90), new("shot-hub-map-subtraction", 90),
         new("shot-parent-home", 90), new("shot-parent-area", 90), new("shot-parent-stats", 90), new("shot-parent-help", 90), new("shot-parent-games", 90),
         // The shell: pop-ups, the gate, the error view, the busy overlay.
         new("shot-kit-popup", 90), new("shot-kit-popup3", 90), new("shot-kit-gate", 90), new("shot-kit-error", 90),
@@ -39,7 +39,7 @@ public static class LayoutScreens
         new("shot-math-start", 120), new("shot-math-options2", 150), new("shot-math-options3", 150), new("shot-math-wrong", 200),
         new("shot-math-keypad", 150), new("shot-math-slider", 150), new("shot-math-integrated", 150), new("shot-math-picture", 150),
         new("shot-math-end", 330), new("shot-math-cancel", 120), new("shot-math-tiles", 150), new("shot-math-tiles-wrong", 150),
-        new("shot-math-colorgrid", 150), new("shot-math-colorgrid-wrong", 130),
+        new("shot-math-colorgrid", 150), new("shot-math-colorgrid-wrong", 130), new("shot-math-subtract-two-digit", 150), new("shot-math-mirror-bigger", 150),
         // Coding: the board with a program, a run into a rock, a won tutorial, the end screen.
         new("coding", 40, Source.Gallery), new("coding-error", 40, Source.Gallery), new("coding-tutorial", 40, Source.Gallery), new("coding-end", 90, Source.Gallery),
     ];

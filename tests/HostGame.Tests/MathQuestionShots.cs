@@ -53,6 +53,11 @@ public static class MathQuestionShots
         ("shot-math-graph-sv", "sv/f93fe94e-0f92-5a27-80b4-38b89ee63118", "show@1"),
         ("shot-math-money-es", "es/6f19d95b-1d99-57f4-b5e3-22ec867ef449", "show"),
         ("shot-math-divisible-nl", "nl/3ea15f18-470a-5a30-9fec-5acb9d10bc2d", "tiles"),
+        // Grade 3's two-digit subtraction (its place-value hint) and grade 4's mirror grid of five columns, in English and German.
+        ("shot-math-subtract-two-digit", "5261ae18-5e75-532a-8932-d77fddfa89ba", "show"),
+        ("shot-math-subtract-two-digit-de", "de/5261ae18-5e75-532a-8932-d77fddfa89ba", "show"),
+        ("shot-math-mirror-bigger", "c4a0f967-0ce1-5839-845f-789b380b170e", "show"),
+        ("shot-math-mirror-bigger-de", "de/c4a0f967-0ce1-5839-845f-789b380b170e", "show"),
     ];
 
     public static void RegisterScenes(SceneRegistry registry)

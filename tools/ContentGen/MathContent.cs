@@ -33,6 +33,8 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
     public List<BatchSpec> All()
     {
         var b = new List<BatchSpec>();
+        // A subtopic added to a published edition comes last in its grade, so the grade's ladder keeps its first
+        // subtopic and its order, and carries the edition it joined in (its question ids come after the older ones).
 
         // Grade 0
         b.Add(Counting(0, "Count to 10"));
@@ -63,6 +65,8 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         b.Add(IntegratedArith(3, "Sharing equally", "Division", '/', 1, _ => "bar", r => Quotient(r, 2, 5, 1, 10)));
         b.Add(TapMultiples(3, "Multiples", 9));
         b.Add(Mirror(3, "Mirror shapes across a line", vertical: false, 4, 4));
+        b.Add(IntegratedArith(3, "Subtract two-digit numbers", "Subtraction", '-', 2, k => k % 2 == 0 ? "options4" : "textbox",
+            r => Pair(r, 11, 99, (x, y) => x >= 30 && y < x && y % 10 > x % 10)) with { Edition = 1 });
 
         // Grade 4
         b.Add(Arith(4, "Multiply by one digit", "Multiplication", '*', "multiply", _ => "textbox", r => (r.Range(12, 49), r.Range(2, 9))));
@@ -70,6 +74,7 @@ public sealed partial class MathBuilder(MathTexts texts, string language)
         b.Add(IntegratedArith(4, "Subtract within 1000", "Subtraction", '-', 3, _ => "textbox", r => Pair(r, 100, 999, (x, y) => y < x && y >= 100)));
         b.Add(TapProducts(4, "Equal products"));
         b.Add(SignsAndSums(4, "Add and subtract"));
+        b.Add(Mirror(4, "Mirror bigger shapes", vertical: false, 5, 4) with { Edition = 1 });
 
         // Grade 5
         b.Add(Mixed(5, "Order of operations", _ => "textbox", "X + Y × Z = ?", r => (r.Range(2, 30), r.Range(2, 9), r.Range(2, 9)),

@@ -21,7 +21,7 @@ public sealed class ItemSpec
 public sealed record SubQuestionSpec(int Number, int Type, int Answer, string Text, List<string> Options);
 
 /// <summary>One question batch: the reply for one subtopic.</summary>
-public sealed class BatchSpec
+public sealed record BatchSpec
 {
     public required string SubtopicId { get; init; }
     public required string Name { get; init; }
@@ -39,6 +39,11 @@ public sealed class BatchSpec
     public string? Audio { get; init; }
     public bool Tutorial { get; init; }
     public required List<ItemSpec> Items { get; init; }
+    /// <summary>
+    /// The edition of the content the subtopic joined in (0: the first). Question ids are numbered edition by edition,
+    /// so a subtopic added later never moves the id of a question already answered (solutions keep it).
+    /// </summary>
+    public int Edition { get; init; }
 }
 
 /// <summary>Small deterministic generator so the content is the same on every run.</summary>

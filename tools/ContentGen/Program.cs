@@ -19,11 +19,14 @@ var tutorials = CodingContent.Tutorial();
 var puzzles = CodingContent.Puzzle();
 
 var files = new SortedDictionary<string, JsonNode>(StringComparer.Ordinal);
-int questionId = 10001;
 
-foreach (var batch in math.Concat(tutorials).Concat(puzzles))
+// Question ids run on from 10001 edition by edition (math, then coding, in list order within an edition), so the
+// subtopics of a later edition number their questions after every older one and no stored id moves.
+var firstIds = new Dictionary<string, int>(StringComparer.Ordinal);
+int questionId = 10001;
+foreach (var batch in math.Concat(tutorials).Concat(puzzles).OrderBy(b => b.Edition))
 {
-    if (files.ContainsKey($"questions/{batch.SubtopicId}.json"))
+    if (!firstIds.TryAdd(batch.SubtopicId, questionId))
         throw new InvalidOperationException($"duplicate subtopic {batch.SubtopicId}");
     files[$"questions/{batch.SubtopicId}.json"] = Json.Batch(batch, ref questionId);
 }
@@ -31,9 +34,11 @@ foreach (var batch in math.Concat(tutorials).Concat(puzzles))
 // Math in the other languages of the text table: the same items, in the same order and with the same ids.
 foreach (var (language, batches) in MathContent.OtherLanguages())
 {
-    int languageId = 10001;
     foreach (var batch in batches)
+    {
+        int languageId = firstIds[batch.SubtopicId];
         files[$"questions/{language}/{batch.SubtopicId}.json"] = Json.Batch(batch, ref languageId);
+    }
 }
 
 const int MaxGrade = 5;

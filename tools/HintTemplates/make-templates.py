@@ -81,30 +81,35 @@ def repeated_rows(rows_var, columns_var, image, max_rows):
     return objects
 
 
-def place_table(first, second, sign):
-    """A place-value table: the column heads 100, 10 and 1, then the digits of two numbers, the second
-    with its sign in front."""
+def place_table(first, second, sign, places=(100, 10, 1)):
+    """A place-value table: a column head for each place (100, 10 and 1, or 10 and 1), then the digits of two
+    numbers, the second with its sign in front; the columns are spread evenly over the middle of the panel."""
     col = lambda k: {"*": [k, PW]}
     row = lambda k: {"*": [k, PH]}
     size = {"MAX": [20, {"ROUND": [{"*": [0.16, PH]}]}]}
+    step = 0.22
+    columns = [(d, round(step * (i - (len(places) - 1) / 2), 2) or 0) for i, d in enumerate(places)]
     objects = [{"name": f"head{d}", "text": str(d), "size": size, "txalign": "center", "x": col(k), "y": row(0.3)}
-               for d, k in ((100, -0.22), (10, 0), (1, 0.22))]
+               for d, k in columns]
     for name, y in ((first, 0.05), (second, -0.2)):
-        for d, k in ((100, -0.22), (10, 0), (1, 0.22)):
+        for d, k in columns:
             objects.append({"name": f"{name}{d}", "text": {"val": f"{name}{d}"}, "size": size, "txalign": "center", "x": col(k), "y": row(y)})
-    objects.append({"name": "sign", "text": sign, "size": size, "txalign": "center", "x": col(-0.4), "y": row(-0.2)})
-    return {"vars": [{"name": first, "value": {"val": "X"}, "array": "100,10,1"},
-                     {"name": second, "value": {"val": "Y"}, "array": "100,10,1"}],
+    objects.append({"name": "sign", "text": sign, "size": size, "txalign": "center", "x": col(round(columns[0][1] - 0.18, 2)), "y": row(-0.2)})
+    array = ",".join(str(d) for d in places)
+    return {"vars": [{"name": first, "value": {"val": "X"}, "array": array},
+                     {"name": second, "value": {"val": "Y"}, "array": array}],
             "objects": objects}
 
 
-# Rows of flags for a product, a place-value table for a subtraction, a pie for one share of a division.
+# Rows of flags for a product, place-value tables for a subtraction (tens and ones; hundreds, tens and ones),
+# a pie for one share of a division.
 write("integrated/multiplication3", {"objects": repeated_rows("X", "Y", "checkpoint", 10)})
+write("integrated/subtraction2", place_table("top", "bottom", "\u2212", places=(10, 1)))
 write("integrated/subtraction3", place_table("top", "bottom", "\u2212"))
 write("integrated/division3", {"objects": [
     {"name": "share", "pie": {"value1": 1, "value2": {"val": "Y"}}, "width": PW, "height": PH, "x": 0, "y": 0}]})
 
-for op in ("addition1", "subtraction1", "multiplication1", "division1", "multiplication3", "subtraction3", "division3"):
+for op in ("addition1", "subtraction1", "multiplication1", "division1", "multiplication3", "subtraction2", "subtraction3", "division3"):
     write("integrated/setup/" + op, {"objects": []})
 
 # Math, tag "grid": answer tiles and the colour grid.
