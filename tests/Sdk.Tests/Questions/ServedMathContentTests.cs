@@ -76,7 +76,7 @@ public sealed class ServedMathContentTests(BackendFixture backend) : IClassFixtu
             Assert.Equal(onMap.Order(StringComparer.Ordinal), NubiroDLLManager.progressionList!.questionprogressionlist!.Select(e => e.subtopic_id!).Order(StringComparer.Ordinal));
             foreach (var subtopic in onMap) played += Play(m, subtopic);
         }
-        Assert.Equal(31 * PlayedPerSubtopic, played);
+        Assert.Equal(33 * PlayedPerSubtopic, played);
     }
 
     /// <summary>
