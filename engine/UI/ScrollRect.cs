@@ -251,6 +251,31 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         return offset;
     }
 
+    /// <summary>
+    /// Scrolls vertically by the least that shows everything from <paramref name="first"/>'s top to
+    /// <paramref name="last"/>'s bottom; when both do not fit, <paramref name="first"/>'s top comes to the view's top.
+    /// Both lie in the content, and the layout is taken as it was last computed.
+    /// </summary>
+    public void ScrollIntoView(RectTransform first, RectTransform last)
+    {
+        if (Content is null || !Vertical) return;
+        var view = Viewport.ScreenRect;
+        if (view.Height <= 0 || Viewport.Rect.Height <= 0) return;
+        var top = first.ScreenRect.YMin;
+        var bottom = last.ScreenRect.YMax;
+        // Screen pixels (y down) by which the content moves up.
+        var shift = 0f;
+        if (bottom > view.YMax) shift = bottom - view.YMax;
+        if (top - shift < view.YMin) shift = top - view.YMin;
+        if (MathF.Abs(shift) < 0.5f) return;
+        var pixelsPerUnit = view.Height / Viewport.Rect.Height;
+        var pos = Content.AnchoredPosition;
+        pos.Y += shift / pixelsPerUnit;
+        _velocity.Y = 0;
+        Content.AnchoredPosition = pos;
+        UpdateBounds();
+    }
+
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);

@@ -258,11 +258,20 @@ public sealed class NubiroTopicLevelButton : Component
         {
             ShowTopicLevels(topicName, levelNumber);
             Open(true);
+            ShowRowsInList();
             return;
         }
         foreach (var b in levelSubtopicButtons) Destroy(b);
         levelSubtopicButtons.Clear();
         Open(false);
+    }
+
+    /// <summary>A level opened low in the list scrolls up so that its rows are seen, not left below the view.</summary>
+    private void ShowRowsInList()
+    {
+        if (levelSubtopicButtons.Count == 0 || GetComponentInParent<ScrollRect>() is not { } list) return;
+        UiSystem.Of(GameObject.Runtime).UpdateLayout();
+        list.ScrollIntoView((RectTransform)Transform, (RectTransform)levelSubtopicButtons[^1].Transform);
     }
 
     public void ShowTopicLevels(string topic, int level)

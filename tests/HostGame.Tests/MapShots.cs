@@ -88,13 +88,6 @@ public static class MapShots
         // Subtraction is the third topic, its level 4 the fourth level.
         map.listManager.topicButtons[coding ? 0 : subtraction ? 2 : 1].GetComponent<NubiroTopicButton>()!.OnTopicClickListener();
         map.listManager.levelButtons[coding ? 0 : subtraction ? 3 : 1].GetComponent<NubiroTopicLevelButton>()!.OnTopicLevelClickListener();
-        // Level 4's row and level 5 lie below the list's view: it is scrolled to its end, as the child would.
-        if (subtraction) map.listManager.parentTransform!.GetComponentInParent<Engine.UI.ScrollRect>()!.GameObject.AddComponent<ScrolledToTheEnd>();
-    }
-
-    /// <summary>Keeps a scroll view at its end once its content has been laid out.</summary>
-    private sealed class ScrolledToTheEnd : Component
-    {
-        protected override void Update() => GameObject.GetComponent<Engine.UI.ScrollRect>()!.VerticalNormalizedPosition = 0;
+        // Level 4's row lies below the list's view until the list scrolls it up, as opening a level does.
     }
 }

@@ -200,6 +200,28 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         Assert.Equal(0, Exceptions(app));
     }
 
+    [Fact]
+    public void A_level_opened_low_in_the_list_scrolls_up_so_its_rows_are_seen()
+    {
+        var app = Launch();
+        Open(app);
+        Tap(app, Live<NubiroTopicButton>(app).Single(b => b.topicName == "Subtraction"));
+        var levels = Live<NubiroTopicLevelButton>(app);
+        Assert.Equal([1, 2, 3, 4, 5], levels.Select(l => l.levelNumber).ToList());
+        var view = Press.Canvas(app).Transform.Find(Map + "TopicPanel/" + SumoriaScreens.ListName + "/Viewport")!.GetComponent<RectTransform>()!;
+        UiSystem.Of(app.Host.Runtime).UpdateLayout();
+        var fourth = (RectTransform)levels[3].Transform;
+        Assert.True(fourth.ScreenRect.YMax > view.ScreenRect.YMax - 40, "level 4 is expected near the bottom of the list");
+
+        Tap(app, levels[3]);
+        app.Host.Step(3);
+        var row = (RectTransform)Assert.Single(Live<NubiroSelectSubtopicButton>(app)).Transform;
+        var seen = view.ScreenRect;
+        Assert.InRange(fourth.ScreenRect.YMin, seen.YMin - 0.5f, seen.YMax);
+        Assert.InRange(row.ScreenRect.YMax, seen.YMin, seen.YMax + 0.5f);
+        Assert.Equal(0, Exceptions(app));
+    }
+
     public static TheoryData<string, string> Locales => new()
     {
         { "en_US", "math" }, { "da_DK", "math" }, { "nl_NL", "math" }, { "fr_FR", "math" }, { "it_IT", "math" },
