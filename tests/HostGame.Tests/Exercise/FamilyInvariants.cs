@@ -77,7 +77,9 @@ public static partial class AppExerciser
         private void Break(string what)
         {
             report.InvariantBreaks++;
-            if (report.Breaks.Count < 20 && !report.Breaks.Contains(what)) report.Breaks.Add(At(GameNow) + " " + what);
+            Steps.Line("BREAK: " + what);
+            if (report.Breaks.Count < 20 && !report.Breaks.Contains(what))
+                report.Breaks.Add(At(GameNow) + " (step " + Step.ToString(CultureInfo.InvariantCulture) + ") " + what);
         }
 
         // ---------------------------------------------------------------- the family's actions
