@@ -67,6 +67,17 @@ public sealed class ExerciseOptions
     public float MinCheckedAspect { get; init; }
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
+
+    /// <summary>
+    /// The bounded run of the test suite: until a solution is sent, with short outages and fewer of the family's
+    /// own actions on the home screen and the map (the long runs have half), so a run this short still reaches its
+    /// questions and sends a solution.
+    /// </summary>
+    public static ExerciseOptions Bounded(int seed, int events, string resourcesRoot, Action<string>? progress = null) => new()
+    {
+        Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = resourcesRoot, Progress = progress,
+        OutageEvents = 6, FamilyActionPercent = 15, KitScreenActionPercent = 20,
+    };
 }
 
 /// <summary>What one run saw. <see cref="Failures"/> is empty when every property held.</summary>
@@ -648,12 +659,14 @@ public static partial class AppExerciser
                 }
                 Idle(Fps);
                 // The kit's screens still up (the grown-ups' gate, a pop-up) cover the game and take its presses:
-                // they are closed as a child closes them, with Escape, the Back of the topmost one.
+                // they are closed as a child closes them, with Escape, the Back of the topmost one. The question of
+                // who plays (a family of two children) has no Back: the child picks, the one it shows.
                 var router = Nubiro.Engine.UI.BackRouter.Of(Nubiro.Engine.EngineRuntime.Current);
-                for (var k = 0; k < 10 && router.Topmost() is not null; k++)
+                for (var k = 0; k < 12 && router.Topmost() is { } up; k++)
                 {
-                    _input.Key(Nubiro.Engine.Input.KeyCode.Escape);
-                    Frame();
+                    if (up.GameObject.GetComponentInParent<NubiroPickPlayer>() is not null && PressNamed(PickPlayerRoot + "SelectButton"))
+                        WaitForReplies();
+                    else KeyOnce(Nubiro.Engine.Input.KeyCode.Escape);
                     Idle(30);
                 }
                 // The home screen has no way back (Escape does nothing on it): a child leaves it with Play, which

@@ -102,7 +102,6 @@ public static partial class AppExerciser
         {
             var sb = new StringBuilder();
             sb.Append("scene ").Append(SceneManager.GetActiveScene().Name).Append(NubiroUI.IsSdkOpen ? " | kit open" : " | kit closed");
-            sb.Append(" | panels ").Append(string.Join(",", ActiveScreens()));
             if (BackRouter.Of(EngineRuntime.Current).Topmost() is { } top) sb.Append(" | back to ").Append(top.Transform.PathName);
             if (GameObject.FindObjectOfType<ScreenManagerScript>() is { } menu)
             {
@@ -113,6 +112,7 @@ public static partial class AppExerciser
                 if (menu.screenMainMenu is { ActiveInHierarchy: true }) sb.Append(" screenMainMenu");
             }
             if (NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false) sb.Append(" | busy");
+            sb.Append(" | panels ").Append(string.Join(",", ActiveScreens()));
             return sb.ToString();
         }
 
