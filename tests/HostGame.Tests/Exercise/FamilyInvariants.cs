@@ -133,6 +133,7 @@ public static partial class AppExerciser
         }
 
         private const string PickPlayerRoot = "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/";
+        private const string PlayerEditorRoot = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
 
         /// <summary>Frames until the replies the app waits on are in and the busy overlay is down (half a minute at most).</summary>
         private void WaitForReplies()
