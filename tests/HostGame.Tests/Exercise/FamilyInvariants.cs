@@ -132,6 +132,7 @@ public static partial class AppExerciser
             return false;
         }
 
+        private const string PopUpButtonOne = "NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne";
         private const string PickPlayerRoot = "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/";
         private const string PlayerEditorRoot = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
 
@@ -268,7 +269,7 @@ public static partial class AppExerciser
         private bool ConfirmPopUp()
         {
             Idle(3);
-            PressNamed("NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne");
+            PressNamed(PopUpButtonOne);
             return true;
         }
 

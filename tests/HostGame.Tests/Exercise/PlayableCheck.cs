@@ -30,13 +30,15 @@ public static partial class AppExerciser
                 }
                 Idle(Fps);
                 // The kit's screens still up (the grown-ups' gate, a pop-up) cover the game and take its presses:
-                // they are closed as a child closes them, with Escape, the Back of the topmost one. Two have no Back:
-                // the question of who plays (a family of two children), where the child picks the one it shows, and
-                // the editor of the current player, which a parent leaves by saving.
+                // they are closed as a child closes them, with Escape, the Back of the topmost one. Three have no Back:
+                // a pop-up, answered with its first button; the question of who plays (a family of two children),
+                // where the child picks the one it shows; and the editor of the current player, which a parent
+                // leaves by saving.
                 var router = BackRouter.Of(EngineRuntime.Current);
                 for (var k = 0; k < 12 && router.Topmost() is { } up; k++)
                 {
-                    if ((up.GameObject.GetComponentInParent<NubiroPickPlayer>() is not null && PressNamed(PickPlayerRoot + "SelectButton"))
+                    if ((up.GameObject.GetComponentInParent<NubiroPopUp>() is not null && PressNamed(PopUpButtonOne))
+                        || (up.GameObject.GetComponentInParent<NubiroPickPlayer>() is not null && PressNamed(PickPlayerRoot + "SelectButton"))
                         || (up.GameObject.GetComponentInParent<NubiroPlayerCreator>() is not null && Shown(PlayerEditorRoot + "BackButton") is null
                             && PressNamed(PlayerEditorRoot + "CreatePlayerButton")))
                         WaitForReplies();
