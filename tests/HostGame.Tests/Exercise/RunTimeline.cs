@@ -52,8 +52,8 @@ public sealed class RunTimeline
 
 /// <summary>
 /// The run's step log: a line per step (what the step did, with the clocks it ended at), and between the steps a
-/// line per frame where the state changed (the scene, whether the kit's screens were open, the kit's panels, the
-/// screen Back goes to, the host's windows up, the busy overlay), so a broken property can be followed frame by frame.
+/// line per frame where the state changed (the scene, whether the kit's screens were open, the screen Back goes to,
+/// the host's windows up, the busy overlay, the kit's panels), so a broken property can be followed frame by frame.
 /// </summary>
 public sealed class StepLog(string path, RunTimeline clocks) : IDisposable
 {
