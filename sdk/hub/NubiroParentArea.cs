@@ -71,6 +71,15 @@ public sealed class NubiroParentArea : Component
 
     private void ParentGatePassed()
     {
+        // The gate answers a tenth of a second after its panel went. A child who left the home screen in that
+        // moment (the map opened from it) is not taken to a parent screen under the map, and no statistics reply
+        // takes down the overlay the map keeps up while it waits: the game below would lie bare under a kit that
+        // is open over it.
+        if (NubiroHomeGameScreen.Instance?.homeGameScreen is { ActiveInHierarchy: false })
+        {
+            Log.Info("Parent area: the home screen was left before the gate's answer; the parent screen stays closed");
+            return;
+        }
         Overlay?.ToggleWorkingScreen(true);
         StatisticData();
         KidsContent?.SetActive(false);

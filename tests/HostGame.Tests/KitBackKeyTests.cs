@@ -131,42 +131,69 @@ public sealed class KitBackKeyTests : IDisposable
         AssertQuitGateShut();
     }
 
-    [Fact]
-    public void On_the_progress_map_Escape_is_its_Home_button()
+    /// <summary>The home screen, then the progress map over it; how many times the map's Home was pressed.</summary>
+    private Func<int> OpenMapCountingHomes()
     {
         OpenHome();
         var map = NubiroSumoria.Instance!;
         map._sumoriaPanel!.SetActive(true);
         var homes = 0;
         map._sumoriaPanel.Transform.Find("Header/HomeButton")!.GetComponent<Button>()!.OnClick.AddListener(() => homes++);
+        return () => homes;
+    }
+
+    [Fact]
+    public void On_the_progress_map_Escape_is_its_Home_button()
+    {
+        var homes = OpenMapCountingHomes();
         _w.Host.Step();
         Escape();
-        Assert.Equal(1, homes);
+        Assert.Equal(1, homes());
+        AssertQuitGateShut();
+    }
+
+    [Fact]
+    public void A_pop_up_over_the_progress_map_keeps_Escape_from_the_map_and_once_it_is_answered_the_map_has_it_again()
+    {
+        var homes = OpenMapCountingHomes();
+        // A question over the map (the sign-in question of a failed refresh): its one answer is its button.
+        var popUp = NubiroPopUp.instance!;
+        var answers = 0;
+        popUp.ShowPopUp("ERROR", "YOU NEED TO LOGIN, REFRESH TOKEN EXPIRE TOO", "LOGIN", () => answers++);
+        _w.Host.Step();
+        Escape();
+        Assert.Equal(0, homes());
+        Assert.True(popUp.IsShown);
+        Assert.Equal(0, answers);
+        AssertQuitGateShut();
+
+        popUp.buttonOne!.Press();
+        _w.Host.Step();
+        Assert.Equal(1, answers);
+        Assert.False(popUp.IsShown);
+        Escape();
+        Assert.Equal(1, homes());
         AssertQuitGateShut();
     }
 
     [Fact]
     public void Under_the_busy_overlay_Escape_reaches_no_screen_and_once_it_is_down_the_map_has_it_again()
     {
-        OpenHome();
-        var map = NubiroSumoria.Instance!;
-        map._sumoriaPanel!.SetActive(true);
-        var homes = 0;
-        map._sumoriaPanel.Transform.Find("Header/HomeButton")!.GetComponent<Button>()!.OnClick.AddListener(() => homes++);
+        var homes = OpenMapCountingHomes();
         // The overlay over the kit's canvas, as the boot builds it, up while the map's request is out.
         var overlay = NubiroWorkingScreenTemplate.Build(GameObject.FindByName("MenuPanels")!.Transform.Parent!);
         _w.Host.Step();
         overlay.ToggleWorkingScreen(true);
         _w.Host.Step();
         Escape();
-        Assert.Equal(0, homes);
-        Assert.True(map.IsShowing());
+        Assert.Equal(0, homes());
+        Assert.True(NubiroSumoria.Instance!.IsShowing());
         AssertQuitGateShut();
 
         overlay.ToggleWorkingScreen(false);
         _w.Host.Step(2);
         Escape();
-        Assert.Equal(1, homes);
+        Assert.Equal(1, homes());
         AssertQuitGateShut();
     }
 

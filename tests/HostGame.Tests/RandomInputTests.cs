@@ -46,13 +46,7 @@ internal static class RandomInputRun
     {
         // The family's invariants are held after every step, "no control outside the window" at every window shape
         // the run resizes to.
-        var report = AppExerciser.Run(new ExerciseOptions
-        {
-            Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = HostWorld.ResourcesRoot,
-            // Short outages and fewer of the family's own actions on the home screen and the map (the long runs
-            // have half), so a run this short still reaches its questions and sends a solution.
-            OutageEvents = 6, FamilyActionPercent = 15, KitScreenActionPercent = 20,
-        });
+        var report = AppExerciser.Run(ExerciseOptions.Bounded(seed, events, HostWorld.ResourcesRoot));
         output.WriteLine(report.Summary());
         Assert.True(report.Failures.Count == 0, report.Summary());
         // The run reached the app's parts it exists to shake, and the faults happened.

@@ -2,7 +2,8 @@ using System.Globalization;
 using Nubiro.HostGame.Exercise;
 
 // Long random-input runs of the whole app on the headless host against the faulting local backend.
-// usage: Exerciser [events] [seed] [runs] [keep|-] [aspect]; exit code 1 when a run broke a property (its summary says which).
+// usage: Exerciser [events] [seed] [runs] [keep|-] [aspect] [bounded]; exit code 1 when a run broke a property (its summary says which).
+// "bounded" runs with the test suite's settings of its bounded runs (until a solution is sent, short outages).
 // A failed run's folder (device, backend database, app.log) is kept; "keep" keeps every run's.
 
 static int Arg(string[] args, int i, int fallback) =>
@@ -14,16 +15,17 @@ var runs = Arg(args, 2, 1);
 var keep = args.Length > 3 && args[3] == "keep";
 // The narrowest window shape held to "no control outside the window" (width / height); 0 for every shape.
 var aspect = args.Length > 4 && float.TryParse(args[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var a) ? a : 0f;
+var bounded = args.Length > 5 && args[5] == "bounded";
 var resources = FindResources();
 var failed = 0;
 for (var r = 0; r < runs; r++)
 {
     var s = seed + r;
     Console.WriteLine($"run {r + 1}/{runs}: seed {s}, {events} events");
-    var report = AppExerciser.Run(new ExerciseOptions
-    {
-        Seed = s, Events = events, ResourcesRoot = resources, MinCheckedAspect = aspect, Progress = line => Console.WriteLine("  " + line),
-    });
+    void Progress(string line) => Console.WriteLine("  " + line);
+    var report = AppExerciser.Run(bounded
+        ? ExerciseOptions.Bounded(s, events, resources, Progress)
+        : new ExerciseOptions { Seed = s, Events = events, ResourcesRoot = resources, MinCheckedAspect = aspect, Progress = Progress });
     Console.WriteLine(report.Summary());
     if (report.Failures.Count > 0 || keep)
     {

@@ -286,6 +286,14 @@ public sealed partial class NubiroSetupController
         _mainMenuPanelInstance = null;
         haveNotUpdatedTokens = true;
         NubiroDLLManager.DeleteAppsGroupFolder();
+        // The kit's screens are gone for the half second before the boot scene comes back, while the kit is still
+        // open over the game: its busy overlay covers the game meanwhile (held, so no late reply takes it down),
+        // or a press would reach the game's own windows under a kit that says it is up.
+        if (NubiroWorkingScreen.Instance is { } overlay)
+        {
+            overlay.FreezeScreen = true;
+            overlay.ToggleWorkingScreen(true);
+        }
         StartCoroutine(RestartRoutine());
         NubiroSettingsStore.DeleteAll();
     }
@@ -293,6 +301,8 @@ public sealed partial class NubiroSetupController
     private IEnumerator RestartRoutine()
     {
         yield return new WaitForSeconds(0.5f);
+        // The boot scene's chain has the overlay from here.
+        if (NubiroWorkingScreen.Instance is { } overlay) overlay.FreezeScreen = false;
         SceneManager.LoadScene(0);
         LoadSettings4();
     }

@@ -166,6 +166,9 @@ public sealed class NubiroPopUp : Component
         var b1 = ShellUi.Pill("ButtonOne", row, "green", Vector2.Zero, new Vector2(260, 88), "", out var t1);
         var b2 = ShellUi.Pill("ButtonTwo", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t2);
         var b3 = ShellUi.Pill("ButtonThree", row, "blue", Vector2.Zero, new Vector2(260, 88), "", out var t3);
+        // The dialog is answered with its buttons only; while it is up Escape reaches no screen under it (a map's
+        // Home pressed under a question the family has not answered yet).
+        ShellUi.BackKey(popUp.GameObject);
         popUp.GameObject.AddComponent<PanelMotion>();
         popUp.GameObject.AddComponent<FitInsideCanvas>().Reach = FitInsideCanvas.RibbonReach;
         var p = root.AddComponent<NubiroPopUp>();

@@ -67,6 +67,17 @@ public sealed class ExerciseOptions
     public float MinCheckedAspect { get; init; }
     /// <summary>Progress lines (every 1000 events); null for none.</summary>
     public Action<string>? Progress { get; init; }
+
+    /// <summary>
+    /// The bounded run of the test suite: until a solution is sent, with short outages and fewer of the family's
+    /// own actions on the home screen and the map (the long runs have half), so a run this short still reaches its
+    /// questions and sends a solution.
+    /// </summary>
+    public static ExerciseOptions Bounded(int seed, int events, string resourcesRoot, Action<string>? progress = null) => new()
+    {
+        Seed = seed, Events = events, UntilASolution = true, ResourcesRoot = resourcesRoot, Progress = progress,
+        OutageEvents = 6, FamilyActionPercent = 15, KitScreenActionPercent = 20,
+    };
 }
 
 /// <summary>What one run saw. <see cref="Failures"/> is empty when every property held.</summary>
@@ -176,6 +187,8 @@ public static partial class AppExerciser
         var clock = Stopwatch.StartNew();
         Log.ConsoleEnabled = false;
         using var logs = Log.Capture();
+        var clocks = new RunTimeline();
+        using var steps = new StepLog(Path.Combine(folder, "steps.log"), clocks);
         var server = OutagingBackend.Start(new BackendOptions
         {
             Address = "http://127.0.0.1:0", DatabasePath = database, AddToPipeline = TestMode.Install, PasswordHashIterations = 1000,
@@ -198,16 +211,18 @@ public static partial class AppExerciser
             });
 
             var rng = new Random(o.Seed);
-            world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets) { Backend = server };
+            world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets) { Backend = server, Clocks = clocks, Steps = steps };
             world.Launch();
             bool SentOne() => logs.Lines(LogLevel.Info).Any(l => l.StartsWith("Solution sent", StringComparison.Ordinal));
             for (var e = 0; e < 4 * o.Events; e++)
             {
                 if (e >= o.Events && (!o.UntilASolution || ((e - o.Events) % 50 == 0 && SentOne()))) break;
-                world.RandomEvent(rng);
+                world.Step = e + 1;
+                var kind = world.RandomEvent(rng);
                 world.Idle(rng.Next(100) == 0 ? rng.Next(60, 300) : rng.Next(1, 5));
                 world.OutageStep();
                 world.CheckInvariants();
+                steps.Step(e + 1, kind);
                 if (e % 250 == 0 && server.Running) world.CollectSecrets(secrets);
                 report.Events = e + 1;
                 report.RealSeconds = clock.Elapsed.TotalSeconds;
@@ -242,8 +257,10 @@ public static partial class AppExerciser
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        // The app's log beside the device folder, for a look at a failed run.
-        File.WriteAllLines(Path.Combine(folder, "app.log"), logs.Entries.Select(x => x.Level + ": " + x.Message));
+        // The app's log beside the device folder, for a look at a failed run: each line with the frame it fell in,
+        // as the step log names its frames.
+        steps.Dispose();
+        File.WriteAllLines(Path.Combine(folder, "app.log"), clocks.AppLog(logs.Entries));
         ReadDatabase(database, report);
         report.SecretsChecked = secrets.Count(x => x.Length >= SecretScan.MinLength);
         report.SecretLeaks.AddRange(SecretScan.Find(secrets, logs.Entries.Select(x => x.Message), device, database));
@@ -405,6 +422,7 @@ public static partial class AppExerciser
             Screen.SetSize(1280, 720);
             SceneManager.LoadScene(0);
             report.Launches++;
+            Steps.Line("launch " + report.Launches.ToString(CultureInfo.InvariantCulture));
             Frame();
         }
 
@@ -425,9 +443,12 @@ public static partial class AppExerciser
                 _paceOrigin = _real.Elapsed.TotalSeconds;
                 _paceGame = GameNow;
             }
+            var wall = WallClock.Now;
             host.Step();
             report.Frames++;
             report.GameSeconds += host.FrameSeconds;
+            Clocks.Frame(wall, report.GameSeconds, report.Launches, host.Runtime.GameTimeExact, host.Runtime.FrameCount);
+            Steps.FrameState(FrameState());
 
             var up = NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false;
             if (up && _overlayStart < 0) _overlayStart = GameNow;
@@ -477,27 +498,28 @@ public static partial class AppExerciser
             }
         }
 
-        public void RandomEvent(Random rng)
+        /// <summary>One random event (a family's action or a random press, drag, key...); its kind.</summary>
+        public string RandomEvent(Random rng)
         {
             if (o.KitScreenActionPercent > 0 && rng.Next(100) < o.KitScreenActionPercent && KitScreenAction(rng) is { } onScreen)
             {
                 report.EventKinds[onScreen] = report.EventKinds.GetValueOrDefault(onScreen) + 1;
-                return;
+                return onScreen;
             }
             if (o.FamilyActionPercent > 0 && rng.Next(100) < o.FamilyActionPercent && FamilyAction(rng) is { } action)
             {
                 report.EventKinds[action] = report.EventKinds.GetValueOrDefault(action) + 1;
-                return;
+                return action;
             }
             var roll = rng.Next(100);
             string kind;
             if (roll < 45) kind = PressSelectable(rng) ? "press-button" : TapPoint(rng);
             else if (roll < 62) kind = TapPoint(rng);
             else if (roll < 77) kind = Drag(rng);
-            else if (roll < 87) { _input.Key(Keys[rng.Next(Keys.Length)]); Frame(); kind = "key"; }
-            else if (roll < 93) { Type(Typed[rng.Next(Typed.Length)]); kind = "type"; }
+            else if (roll < 87) { var key = Keys[rng.Next(Keys.Length)]; Steps.Note(key.ToString()); _input.Key(key); Frame(); kind = "key"; }
+            else if (roll < 93) { var text = Typed[rng.Next(Typed.Length)]; Steps.Note(text.Length.ToString(CultureInfo.InvariantCulture) + " characters"); Type(text); kind = "type"; }
             else if (roll < 95) { _input.Scroll(rng.Next(-5, 6) * 40f, rng.Next(3) == 0 ? rng.Next(-3, 4) * 40f : 0); Frame(); kind = "scroll"; }
-            else if (roll < 99 || rng.Next(4) != 0) { var (w, h) = Sizes[rng.Next(Sizes.Length)]; Screen.SetSize(w, h); Frame(); kind = "resize"; }
+            else if (roll < 99 || rng.Next(4) != 0) { var (w, h) = Sizes[rng.Next(Sizes.Length)]; Steps.Note(w + "x" + h); Screen.SetSize(w, h); Frame(); kind = "resize"; }
             else
             {
                 // The child closes the app and opens it again.
@@ -506,6 +528,7 @@ public static partial class AppExerciser
                 kind = "relaunch";
             }
             report.EventKinds[kind] = report.EventKinds.GetValueOrDefault(kind) + 1;
+            return kind;
         }
 
         /// <summary>Presses the middle of a live UI control or of a world object that takes presses (the host's buttons and pieces).</summary>
@@ -531,6 +554,7 @@ public static partial class AppExerciser
 
         private void Tap(Vector2 at, int holdFrames)
         {
+            Steps.Note(string.Create(CultureInfo.InvariantCulture, $"tap {at.X:0},{at.Y:0} on {WhatIsAt(at)} for {holdFrames} frames"));
             _input.Move(at);
             Frame();
             _input.Press(at);
@@ -552,6 +576,7 @@ public static partial class AppExerciser
             else from = new Vector2(rng.Next(Screen.Width), rng.Next(Screen.Height));
             var to = new Vector2(rng.Next(-20, Screen.Width + 20), rng.Next(-20, Screen.Height + 20));
             var steps = rng.Next(2, 12);
+            Steps.Note(string.Create(CultureInfo.InvariantCulture, $"drag {from.X:0},{from.Y:0} on {WhatIsAt(from)} to {to.X:0},{to.Y:0}"));
             _input.Move(from);
             Frame();
             _input.Press(from);
@@ -616,79 +641,6 @@ public static partial class AppExerciser
                     if (!string.IsNullOrEmpty(s)) secrets.Add(s);
             }
             catch (FileNotFoundException) { }
-        }
-
-        /// <summary>The host game at the end: a puzzle opened from the menu is solved piece by piece and the menu comes back.</summary>
-        public void CheckPlayable()
-        {
-            try
-            {
-                // A launch near the end may still be on its way through the boot chain, which ends by loading the
-                // host's game: first the game itself (its menu or a puzzle), with the overlay gone.
-                static bool InGame() => SceneManager.GetActiveScene().Name is HostGameScenes.Menu or HostGameScenes.Puzzle;
-                for (var i = 0; i < Fps * 60 && !(InGame() && !(NubiroWorkingScreen.Instance?.GetToggleStatus() ?? false)); i++) Frame();
-                if (!InGame())
-                {
-                    report.PlayableNote = "the game did not come within a minute (scene " + SceneManager.GetActiveScene().Name + ")";
-                    return;
-                }
-                Idle(Fps);
-                // The kit's screens still up (the grown-ups' gate, a pop-up) cover the game and take its presses:
-                // they are closed as a child closes them, with Escape, the Back of the topmost one.
-                var router = Nubiro.Engine.UI.BackRouter.Of(Nubiro.Engine.EngineRuntime.Current);
-                for (var k = 0; k < 10 && router.Topmost() is not null; k++)
-                {
-                    _input.Key(Nubiro.Engine.Input.KeyCode.Escape);
-                    Frame();
-                    Idle(30);
-                }
-                // The home screen has no way back (Escape does nothing on it): a child leaves it with Play, which
-                // closes it and goes on to the game.
-                if (router.Topmost() is { } top && top.GameObject.GetComponentInParent<NubiroHomeGameScreen>() is { } home)
-                {
-                    home.ClosePanel();
-                    Idle(30);
-                }
-                // A kit screen that Escape and Play leave up would cover the puzzle and take its presses: named, so
-                // a failed playability check says which screen stayed.
-                var stayed = router.Topmost() is { } still ? still.Transform.PathName : null;
-                NubiroUI.Instance?.Toggle(false);
-                Screen.SetSize(1280, 720);
-                var data = GameDataManager.Ensure();
-                data.iSelectedMode = 0;
-                data.iActualPage = 0;
-                data.levelImage = HostAssets.Picture(0);
-                SceneManager.LoadScene(HostGameScenes.Puzzle);
-                for (var i = 0; i < Fps * 2 && GameObject.FindObjectOfType<PuzzleScript>() is null; i++) Frame();
-                Idle(3);
-                var board = GameObject.FindObjectOfType<PuzzleScript>();
-                var camera = GameObject.FindObjectOfType<Camera2D>();
-                if (board is null || camera is null) { report.PlayableNote = "no puzzle board after loading the puzzle (scene " + SceneManager.GetActiveScene().Name + ")"; return; }
-                for (var j = 0; j < board._pieces.Length; j++)
-                {
-                    var start = camera.WorldToScreenPoint(board._pieces[j].Transform.Position);
-                    var target = board.puzzleCenters[j] + new Vector2(board.pieceDiff.X, board.pieceDiff.Y);
-                    var end = camera.WorldToScreenPoint(new Vector3(target, 0));
-                    _input.Move(start); Frame();
-                    _input.Press(start); Frame();
-                    for (var i = 1; i <= 5; i++) { _input.Move(Vector2.Lerp(start, end, i / 5f)); Frame(); }
-                    _input.Release(); Frame();
-                    Idle(20);
-                }
-                if (!board.isPuzzleComplete())
-                {
-                    report.PlayableNote = "the puzzle is not complete after every piece was put in place"
-                        + (stayed is null ? "" : " (the kit's " + stayed + " stayed up over it)");
-                    return;
-                }
-                for (var i = 0; i < Fps * 30 && SceneManager.GetActiveScene().Name != HostGameScenes.Menu; i++) Frame();
-                report.Playable = SceneManager.GetActiveScene().Name == HostGameScenes.Menu;
-                report.PlayableNote = report.Playable ? "a puzzle of " + board._pieces.Length + " pieces solved, back at the menu" : "the menu did not come back after the solved puzzle";
-            }
-            catch (Exception ex)
-            {
-                report.PlayableNote = ex.GetType().Name + ": " + ex.Message;
-            }
         }
 
         public void Dispose()

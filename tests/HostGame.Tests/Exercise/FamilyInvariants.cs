@@ -77,7 +77,9 @@ public static partial class AppExerciser
         private void Break(string what)
         {
             report.InvariantBreaks++;
-            if (report.Breaks.Count < 20 && !report.Breaks.Contains(what)) report.Breaks.Add(At(GameNow) + " " + what);
+            Steps.Line("BREAK: " + what);
+            if (report.Breaks.Count < 20 && !report.Breaks.Contains(what))
+                report.Breaks.Add(At(GameNow) + " (step " + Step.ToString(CultureInfo.InvariantCulture) + ") " + what);
         }
 
         // ---------------------------------------------------------------- the family's actions
@@ -128,6 +130,16 @@ public static partial class AppExerciser
             foreach (var slot in new[] { "SubjectTogglePostionDown/", "SubjectTogglePostionUp/" })
                 if (Shown(MapRoot + "SubjectPanel/" + slot + other) is not null) return PressNamed(MapRoot + "SubjectPanel/" + slot + other);
             return false;
+        }
+
+        private const string PopUpButtonOne = "NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne";
+        private const string PickPlayerRoot = "MenuPanels/NubiroMainMenu/NubiroPickPlayer/PickPlayerPanel/";
+        private const string PlayerEditorRoot = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
+
+        /// <summary>Frames until the replies the app waits on are in and the busy overlay is down (half a minute at most).</summary>
+        private void WaitForReplies()
+        {
+            for (var i = 0; i < Fps * 30 && (OverlayUp() || _platform.Http.InFlight > 0); i++) Frame();
         }
 
         private const string HomeRoot = "MenuPanels/NubiroMainMenu/NubiroHomeGameScreen/HomeGameScreen/";
@@ -220,10 +232,12 @@ public static partial class AppExerciser
             var programming = Subject.GetSubjectType(NubiroDLLManager.GetCurrentPlayerSubject()) == Subject.SubjectType.Programming;
             var errors = _errors;
             var popUpBefore = PopUpShown();
+            var launches = report.Launches;
             if (!PressNamed(path)) return false;
-            for (var i = 0; i < Fps * 30 && (OverlayUp() || _platform.Http.InFlight > 0); i++) Frame();
+            WaitForReplies();
             Idle(2);
-            if (!Backend.Running || OverlayUp()) return true;
+            // A quit meanwhile (a sign-out confirmed a moment before) relaunched the app: this map is gone with it.
+            if (!Backend.Running || OverlayUp() || report.Launches != launches) return true;
             // A change answered 401 whose refresh failed waits behind the kit's sign-in question: that pop-up is its word.
             var said = map.Notice.Length > 0 || _errors > errors || (!popUpBefore && PopUpShown());
             if (map.IsShowing() && !said) Break("the map's " + (home ? "Home" : "Play") + " left the map without a word");
@@ -255,7 +269,7 @@ public static partial class AppExerciser
         private bool ConfirmPopUp()
         {
             Idle(3);
-            PressNamed("NubiroPopUp/PopUp/Window/BottomLayout/ButtonOne");
+            PressNamed(PopUpButtonOne);
             return true;
         }
 

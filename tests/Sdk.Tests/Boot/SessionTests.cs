@@ -211,8 +211,8 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
         Assert.Equal(fresh, _backend.Requests("/apis/userservice/v1/user/language")[1].Header("Authorization"));
     }
 
-    [Fact]
-    public void When_refresh_and_sign_in_both_fail_the_kit_relaunches_with_nothing_stored_and_opens_the_sign_in_over_onboarding()
+    /// <summary>A launch whose refresh fails and whose sign-in with the stored pass key fails too, up to the kit's relaunch.</summary>
+    private BootWorld LaunchUntilTheRelaunch()
     {
         var family = Family.Create(_backend, ("Ada", "math", "en"));
         var stale = family.Record();
@@ -226,6 +226,30 @@ public sealed class SessionTests(BackendFixture backend) : DeviceLaunchTests(bac
         Assert.False(app.Overlay.GetToggleStatus());
         UiTestDriver.Click(app.Host, popUp.GameObject, "PopUp/Window/BottomLayout/ButtonOne");
         app.Until(() => app.Logs.AllText.Contains("ResetScenesResetScenes"));
+        return app;
+    }
+
+    [Fact]
+    public void While_the_kit_relaunches_its_busy_overlay_covers_the_game_until_the_boot_scene_is_back()
+    {
+        var app = LaunchUntilTheRelaunch();
+        var bootsBefore = app.LoadedScenes.Count(s => s == NubiroBootScene.SceneName);
+        // The kit's screens are gone for the half second before the boot scene comes back, and the kit is still open
+        // over the game: nothing of the game below may take a press meanwhile.
+        for (var i = 0; i < 120 && app.LoadedScenes.Count(s => s == NubiroBootScene.SceneName) == bootsBefore; i++)
+        {
+            Assert.True(NubiroUI.IsSdkOpen);
+            Assert.True(app.Overlay.GetToggleStatus(), "the game lay bare under the relaunching kit at frame " + i);
+            app.Host.Step();
+        }
+        Assert.True(app.LoadedScenes.Count(s => s == NubiroBootScene.SceneName) > bootsBefore);
+        app.Until(() => Asked("ShowOnBoarding") && Asked("GoToLoginScreen"));
+    }
+
+    [Fact]
+    public void When_refresh_and_sign_in_both_fail_the_kit_relaunches_with_nothing_stored_and_opens_the_sign_in_over_onboarding()
+    {
+        var app = LaunchUntilTheRelaunch();
         var relaunchAt = Nubiro.Engine.Time.GameTime;
         Assert.Null(app.Record());
         Assert.Empty(app.Platform.Settings.Keys);

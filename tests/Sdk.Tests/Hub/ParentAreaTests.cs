@@ -210,6 +210,36 @@ public sealed class ParentAreaTests(BackendFixture backend) : DeviceLaunchTests(
     }
 
     [Fact]
+    public void A_child_who_opens_the_map_in_the_moment_before_the_gates_answer_stays_under_the_map_and_its_overlay()
+    {
+        var app = Launch();
+        Press.Click(app, Root + "ParentsPanel/ParentButton");
+        var gate = NubiroParentalControl.INSTANCE!;
+        Slide(app, gate.RealSlider!);
+        // The gate's panel goes a second after the slide and its answer comes a tenth of a second later: in between
+        // the home screen is there to press, and the map opens from it. Its first request is held.
+        app.Until(() => !gate.IsShown);
+        Assert.True(Press.Shown(app, Root + "KidsPanel/ProgressMapButton"));
+        _backend.Hold("/apis/userservice/v1/player/subtopic");
+        Press.Click(app, Root + "KidsPanel/ProgressMapButton");
+        app.Until(() => _backend.Held() == 1);
+        // The kit says it is open over the game the whole time: its busy overlay stays up while the map waits, so
+        // nothing of the game below takes a press, and the parent screen the gate would have opened stays shut.
+        for (var i = 0; i < 60; i++)
+        {
+            app.Host.Step();
+            Assert.True(NubiroUI.IsSdkOpen);
+            Assert.True(app.Overlay.GetToggleStatus() || NubiroSumoria.Instance!.IsShowing(), "nothing of the kit covers the game at frame " + i);
+        }
+        Assert.False(Press.Shown(app, Parent));
+        Assert.Empty(_backend.Requests(Statistics));
+
+        _backend.ReleaseHeld();
+        app.Until(() => NubiroSumoria.Instance!.IsShowing() && !app.Overlay.GetToggleStatus());
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void A_late_reply_for_the_previous_player_is_dropped_and_the_new_players_figures_stay()
     {
         var app = Launch();
