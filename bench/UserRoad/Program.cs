@@ -20,8 +20,9 @@ using System.Text.RegularExpressions;
 //   idle [PAIRS] [SECONDS] [SCREEN,...]
 //                     CPU time (user + system, all threads, from /proc/PID/stat) over SECONDS (default 10) of an idle
 //                     screen, against the bare window drawing at the same 60 fps and size over the same span, in turn
-//                     (default 8 pairs + 1 warm-up per screen): the menu after the kit's boot (later launch), and the
-//                     kit's screens from the shot scenes the window tests take pictures of (tests/HostGame.Tests,
+//                     (default 8 pairs + 1 warm-up per screen): "boot", where the kit's boot lands a family that has no
+//                     account yet (its welcome over the menu, with the local backend; a later launch), and the menu and
+//                     the kit's screens from the shot scenes the window tests take pictures of (tests/HostGame.Tests,
 //                     Release: --scene-assembly, no backend)
 //   journey [ROUNDS] [probe]
 //                     peak resident set of every launch of the two window journeys (tests/Desktop.Tests, Release: the
@@ -59,7 +60,7 @@ try
         "memory" => Memory(count),
         "journey" => JourneyMemory(count, args.Contains("probe")),
         "idle" => Idle(count, args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, inv, out var secs) && secs > 0 ? secs : 10,
-            args.Length > 3 ? args[3].Split(',', StringSplitOptions.RemoveEmptyEntries) : ["menu", "shot-hub-home", "shot-hub-map-levels", "shot-math-options2", "shot-parent-stats"]),
+            args.Length > 3 ? args[3].Split(',', StringSplitOptions.RemoveEmptyEntries) : ["boot", "shot-menu", "shot-hub-home", "shot-hub-map-levels", "shot-math-options2", "shot-parent-stats"]),
         _ => Usage(),
     };
 }
@@ -242,7 +243,7 @@ int JourneyMemory(int rounds, bool probeSteps)
 int Idle(int pairs, int seconds, string[] screens)
 {
     var shots = Path.Combine(root, "tests/HostGame.Tests/bin/Release/net10.0/Nubiro.HostGame.Tests.dll");
-    if (screens.Any(s => s != "menu") && !File.Exists(shots)) { Console.Error.WriteLine($"error: {shots} is not built (dotnet build -c Release tests/HostGame.Tests)."); return 2; }
+    if (screens.Any(s => s != "boot") && !File.Exists(shots)) { Console.Error.WriteLine($"error: {shots} is not built (dotnet build -c Release tests/HostGame.Tests)."); return 2; }
     // Each process settles first (the bare window's first frames, the app's boot or the shot scene's openers),
     // then its CPU time is read at the start and the end of the span; the bare window draws on past the span.
     const double settle = 4;
@@ -256,10 +257,10 @@ int Idle(int pairs, int seconds, string[] screens)
         for (var i = 0; i <= pairs; i++)
         {
             var b = CpuOver(bare, ["--frames", bareFrames], "startup: first drawn frame", settle, seconds);
-            string[] appArgs = screen == "menu"
+            string[] appArgs = screen == "boot"
                 ? ["--report-startup"]
                 : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1"];
-            var a = CpuOver(app, appArgs, screen == "menu" ? "first drawn frame of scene menu" : "startup: first drawn frame", settle, seconds);
+            var a = CpuOver(app, appArgs, screen == "boot" ? "first drawn frame of scene menu" : "startup: first drawn frame", settle, seconds);
             if (i > 0) rows.Add((b, a));
         }
         var ratios = rows.Select(r => r.App / r.Bare).ToList();
