@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Nubiro.Desktop.X11Lib;
 
 namespace Nubiro.Desktop;
 
@@ -16,12 +17,6 @@ internal sealed partial class X11Exposures : IDisposable
     private const nuint XaCardinal = 6;
     private const int XEventSize = 192;
 
-    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
-    [LibraryImport("libX11.so.6")] private static partial nuint XDefaultRootWindow(IntPtr display);
-    [LibraryImport("libX11.so.6")] private static partial int XPending(IntPtr display);
-    [LibraryImport("libX11.so.6")] private static partial int XNextEvent(IntPtr display, IntPtr ev);
-    [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
     [LibraryImport("libX11.so.6")] private static partial int XSelectInput(IntPtr display, nuint window, nint mask);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
