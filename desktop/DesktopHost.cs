@@ -28,6 +28,9 @@ public sealed class DesktopHost
     /// <summary>The start-up report counts slow frames until this scene's first frame.</summary>
     public const string StartupEndScene = "menu";
 
+    /// <summary>The frames a second the loop is paced to.</summary>
+    public const int TargetFps = 60;
+
     private readonly DesktopOptions _options;
     private volatile bool _quit;
 
@@ -67,7 +70,11 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is Back, not quit
         // Below this the kit's screens would have to shrink past readable text.
         Raylib.SetWindowMinSize(Nubiro.UI.ShellUi.SmallestWindow.Width, Nubiro.UI.ShellUi.SmallestWindow.Height);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(TargetFps);
+        // Where the X server tells us when the window's picture was lost, a frame that would draw the same picture
+        // again keeps the one shown instead (see ShownFrame); elsewhere every frame draws.
+        using var exposures = X11Exposures.TryOpen();
+        var shown = new ShownFrame();
 
         var runtime = new EngineRuntime(_options.Seed);
         runtime.MakeCurrent();
@@ -99,11 +106,14 @@ public sealed class DesktopHost
             // A frame's work: from the end of the previous buffer swap (so the work after a swap counts against the
             // next frame) to the submission of this frame's draw list.
             var frameClock = Stopwatch.StartNew();
+            // From one frame's start to the next: the frame time handed to the engine (raylib's own covers drawn frames only).
+            var pace = Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !_quit)
             {
                 foreach (var (at, w, h) in _options.Resizes)
                     if (at == frame + 1) Raylib.SetWindowSize(w, h);
-                var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(Raylib.GetFrameTime(), 0.0, MaxFrameSeconds);
+                var dt = _options.FixedStep ? 1.0 / 60 : Math.Clamp(frame == 0 ? Raylib.GetFrameTime() : pace.Elapsed.TotalSeconds, 0.0, MaxFrameSeconds);
+                pace.Restart();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(dt);
                 frame++;
@@ -113,23 +123,36 @@ public sealed class DesktopHost
                 if (last && _options.RenderTextureFile is not null)
                     RenderToTexture(renderer, render, _options.RenderTextureFile);
 
-                Raylib.BeginDrawing();
-                // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
-                // the window undrawn, since the software renderer's work on every pixel is most of such a run.
-                if (!_options.DrawLastFrameOnly || !_options.CapturesAndExits || last)
+                // The picture lost (exposed) is drawn again; a frame that would paint what the window shows keeps it.
+                if (exposures is not null && exposures.Drain()) shown.Forget();
+                double frameMs;
+                if (exposures is not null && !last && shown.Matches(render.DrawList, render.ClearColor, Screen.Width, Screen.Height))
                 {
-                    Raylib.ClearBackground(ToRl(render.ClearColor));
-                    renderer.Execute(render.DrawList);
+                    frameMs = frameClock.Elapsed.TotalMilliseconds;
+                    KeepShownFrame(pace);
                 }
-                var frameMs = frameClock.Elapsed.TotalMilliseconds;
-                if (last && _options.ScreenshotFile is not null)
+                else
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    SaveImage(img, _options.ScreenshotFile);
-                    Raylib.UnloadImage(img);
+                    Raylib.BeginDrawing();
+                    // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
+                    // the window undrawn, since the software renderer's work on every pixel is most of such a run.
+                    if (!_options.DrawLastFrameOnly || !_options.CapturesAndExits || last)
+                    {
+                        Raylib.ClearBackground(ToRl(render.ClearColor));
+                        renderer.Execute(render.DrawList);
+                        shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
+                    }
+                    else shown.Forget();
+                    frameMs = frameClock.Elapsed.TotalMilliseconds;
+                    if (last && _options.ScreenshotFile is not null)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        var img = Raylib.LoadImageFromScreen();
+                        SaveImage(img, _options.ScreenshotFile);
+                        Raylib.UnloadImage(img);
+                    }
+                    Raylib.EndDrawing();
                 }
-                Raylib.EndDrawing();
                 frameClock.Restart();
                 if (_options.ReportStartup || _options.ExitOnScene is not null)
                 {
@@ -178,6 +201,20 @@ public sealed class DesktopHost
             if (_options.ReportStartup || _options.SessionRounds > 0 || _options.ReportMemory)
                 Log.Notice(string.Create(CultureInfo.InvariantCulture, $"memory: peak resident set {ProcessClock.ResidentMegabytes().Peak:0.0} MB"));
         }
+    }
+
+    /// <summary>
+    /// A frame that keeps the window's picture: no drawing and no buffer swap, but the frame's pace and the input as
+    /// raylib's end of a frame gives them (the wait to the frame's length, then the window's events).
+    /// </summary>
+    private static void KeepShownFrame(Stopwatch sinceFrameStart)
+    {
+        var left = 1.0 / TargetFps - sinceFrameStart.Elapsed.TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+        // raylib paces a drawn frame from the start of the one before (set as a frame begins): begun here, the next
+        // drawn frame waits its own length too. Beginning sets only the frame clock and the view matrix; nothing is drawn.
+        Raylib.BeginDrawing();
     }
 
     private static void RenderToTexture(RaylibRenderer renderer, RenderSystem render, string file)

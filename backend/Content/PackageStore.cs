@@ -2,10 +2,16 @@ using System.IO.Compression;
 
 namespace Nubiro.Backend.Content;
 
-internal sealed record ContentPackage(int Id, string EventType, string Language, int Version, string FileName, byte[] Bytes);
+/// <summary>A package's facts, known at start; its zip is made the first time it is asked for.</summary>
+internal sealed record ContentPackage(int Id, string EventType, string Language, int Version, string FileName, Lazy<byte[]> Zip)
+{
+    /// <summary>The zip's bytes (made once, on the first call, from the files listed at start).</summary>
+    public byte[] Bytes => Zip.Value;
+}
 
 /// <summary>
-/// Content packages, made at start-up: the voice-over packages, one zip per language from the WAV files under
+/// Content packages, listed at start-up (each zip made when it is first asked for, so the backend's start does not
+/// compress every language's clips): the voice-over packages, one zip per language from the WAV files under
 /// content/voice-over/{language}/ (entries named by the clip name and its language, "{clip}_{language}.wav", as the kit
 /// looks them up), and one zip for every other kind from the files of content/packages/{kind}/ (the cross-promotion
 /// package with its advert, for one), served to every language.
@@ -30,7 +36,7 @@ internal sealed class PackageStore
             if (!ContentStore.SafeName(language)) continue;
             var wavs = Directory.GetFiles(dir, "*.wav").OrderBy(f => f, StringComparer.Ordinal).ToList();
             if (wavs.Count == 0) continue;
-            var package = new ContentPackage(baseId + n++, "sounds", language, version, $"{language}-sounds-{version}.zip", Zip(wavs));
+            var package = new ContentPackage(baseId + n++, "sounds", language, version, $"{language}-sounds-{version}.zip", Zipped(wavs));
             _byFile[package.FileName] = package;
             _byKind[("sounds", language)] = package;
         }
@@ -51,11 +57,13 @@ internal sealed class PackageStore
             if (files.Count == 0) continue;
             var version = settings[kind]?["Version"]?.GetValue<int>() ?? 1;
             var id = settings[kind]?["Id"]?.GetValue<int>() ?? 100;
-            var package = new ContentPackage(id, kind, ContentStore.DefaultLanguage, version, $"{kind}-{version}.zip", Zip(files));
+            var package = new ContentPackage(id, kind, ContentStore.DefaultLanguage, version, $"{kind}-{version}.zip", Zipped(files));
             _byFile[package.FileName] = package;
             _byKind[(kind, ContentStore.DefaultLanguage)] = package;
         }
     }
+
+    private static Lazy<byte[]> Zipped(List<string> files) => new(() => Zip(files), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A zip of the files, flat, with fixed times, so the same files give the same bytes.</summary>
     private static byte[] Zip(IEnumerable<string> files)

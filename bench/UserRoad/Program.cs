@@ -17,6 +17,13 @@ using System.Text.RegularExpressions;
 //   memory [ROUNDS]   peak resident set of a scripted session of ROUNDS menu-puzzle-menu rounds over all twelve
 //                     pictures (default 45), against the bare window's over 10 s; one pair; the leak check: resident and
 //                     managed heap back at the menu after a full collection, the last round against the second
+//   idle [PAIRS] [SECONDS] [SCREEN,...]
+//                     CPU time (user + system, all threads, from /proc/PID/stat) over SECONDS (default 10) of an idle
+//                     screen, against the bare window drawing at the same 60 fps and size over the same span, in turn
+//                     (default 8 pairs + 1 warm-up per screen): "boot", where the kit's boot lands a family that has no
+//                     account yet (its welcome over the menu, with the local backend; a later launch), and the menu and
+//                     the kit's screens from the shot scenes the window tests take pictures of (tests/HostGame.Tests,
+//                     Release: --scene-assembly, no backend)
 //   journey [ROUNDS] [probe]
 //                     peak resident set of every launch of the two window journeys (tests/Desktop.Tests, Release: the
 //                     family's and the programming player's, driven with xdotool) against the bare window's, and at the
@@ -52,6 +59,8 @@ try
         "kitboot" => KitBoot(count, args.Length > 2 && args[2] == "first"),
         "memory" => Memory(count),
         "journey" => JourneyMemory(count, args.Contains("probe")),
+        "idle" => Idle(count, args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, inv, out var secs) && secs > 0 ? secs : 10,
+            args.Length > 3 ? args[3].Split(',', StringSplitOptions.RemoveEmptyEntries) : ["boot", "shot-menu", "shot-hub-home", "shot-hub-map-levels", "shot-math-options2", "shot-parent-stats"]),
         _ => Usage(),
     };
 }
@@ -62,7 +71,7 @@ finally
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | kitboot [PAIRS] [first] | memory [ROUNDS] | journey [ROUNDS] [probe]");
+    Console.Error.WriteLine("usage: Nubiro.UserRoad startup [PAIRS] | kitboot [PAIRS] [first] | memory [ROUNDS] | idle [PAIRS] [SECONDS] [SCREEN,...] | journey [ROUNDS] [probe]");
     return 64;
 }
 
@@ -229,6 +238,77 @@ int JourneyMemory(int rounds, bool probeSteps)
         foreach (var line in text.Split('\n').Where(l => l.StartsWith("probe step-", StringComparison.Ordinal))) Console.WriteLine($"  {name}: {line.Trim()}");
     }
     return 0;
+}
+
+int Idle(int pairs, int seconds, string[] screens)
+{
+    var shots = Path.Combine(root, "tests/HostGame.Tests/bin/Release/net10.0/Nubiro.HostGame.Tests.dll");
+    if (screens.Any(s => s != "boot") && !File.Exists(shots)) { Console.Error.WriteLine($"error: {shots} is not built (dotnet build -c Release tests/HostGame.Tests)."); return 2; }
+    // Each process settles first (the bare window's first frames, the app's boot or the shot scene's openers),
+    // then its CPU time is read at the start and the end of the span; the bare window draws on past the span.
+    const double settle = 4;
+    var bareFrames = ((settle + seconds + 5) * 60).ToString("0", inv);
+    Console.WriteLine($"idle: CPU time (user + system, all threads) over {seconds} s of each screen after it settled ({settle:0} s after the screen's first frame), against the bare window at 60 fps, 1280x720; {pairs} pairs after one warm-up pair, bare then app, in turn");
+    Console.WriteLine("| screen | app CPU (median) | bare CPU (median) | ratio app/bare: median of pairs [min-max] | app: of one core | goal |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    foreach (var screen in screens)
+    {
+        var rows = new List<(double Bare, double App)>();
+        for (var i = 0; i <= pairs; i++)
+        {
+            var b = CpuOver(bare, ["--frames", bareFrames], "startup: first drawn frame", settle, seconds);
+            string[] appArgs = screen == "boot"
+                ? ["--report-startup"]
+                : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1"];
+            var a = CpuOver(app, appArgs, screen == "boot" ? "first drawn frame of scene menu" : "startup: first drawn frame", settle, seconds);
+            if (i > 0) rows.Add((b, a));
+        }
+        var ratios = rows.Select(r => r.App / r.Bare).ToList();
+        var appMedian = Median(rows.Select(r => r.App));
+        Console.WriteLine(string.Create(inv, $"| {screen} | {appMedian:0.00} s | {Median(rows.Select(r => r.Bare)):0.00} s | {Median(ratios):0.00} [{ratios.Min():0.00}-{ratios.Max():0.00}] | {appMedian / seconds:0.00} | at most 1.3 |"));
+    }
+    return 0;
+}
+
+// Starts the program, waits for its line READY, then SETTLE seconds, and returns its CPU seconds (all threads) over
+// the next SECONDS; the process is then ended (a bench run: nothing of it is kept).
+double CpuOver(string exe, string[] arguments, string ready, double settle, int seconds)
+{
+    var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    if (exe == app && !arguments.Contains("--no-backend")) { psi.ArgumentList.Add("--backend-address"); psi.ArgumentList.Add(backendAddress); }
+    psi.Environment["XDG_DATA_HOME"] = data;
+    using var p = Process.Start(psi)!;
+    var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    void Watch(object _, DataReceivedEventArgs e) { if (e.Data?.Contains(ready, StringComparison.Ordinal) == true) seen.TrySetResult(); }
+    p.OutputDataReceived += Watch;
+    p.ErrorDataReceived += Watch;
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    try
+    {
+        if (!seen.Task.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException($"{Path.GetFileName(exe)} never printed '{ready}'.");
+        Thread.Sleep(TimeSpan.FromSeconds(settle));
+        var start = CpuSeconds(p.Id);
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var used = CpuSeconds(p.Id) - start;
+        if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} exited during the span.");
+        return used * seconds / clock.Elapsed.TotalSeconds;
+    }
+    finally
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+    }
+}
+
+// utime + stime of the whole process (every thread), fields 14 and 15 of /proc/PID/stat, in clock ticks of 10 ms.
+static double CpuSeconds(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
 }
 
 void Row(string name, IEnumerable<double> appValues, IEnumerable<double> bareValues, string unit, string goal)
