@@ -14,6 +14,19 @@ public interface IFrameSystem
 }
 
 /// <summary>
+/// Watches the steps of a runtime's frames (a bench's per-step timings and byte counts). The app runs without one.
+/// </summary>
+public interface IFrameProbe
+{
+    /// <summary>
+    /// A step of the frame has just ended: <paramref name="step"/> names it ("scenes", "posted", "starts", "fixed",
+    /// "before", "update", "routines", "delays", "late", "after", "end-of-frame", "destroys", "draw"), and
+    /// <paramref name="of"/> is the system or the component it ran, or null for a step of the runtime's own.
+    /// </summary>
+    void StepEnded(string step, object? of);
+}
+
+/// <summary>
 /// One engine instance: the scene tree, the clock, routines, delayed calls and the main-thread queue.
 /// A host (headless in tests, the window on the desktop) calls <see cref="Frame"/> once per frame.
 /// Frame order: scene loads, posted work, start of new components, physics steps, updates, routines
@@ -91,6 +104,8 @@ public sealed class EngineRuntime
     public bool HasPostedWork => !_posted.IsEmpty;
     public Random Random { get; set; }
     public long FrameCount { get; private set; }
+    /// <summary>Told of every step of each frame while set (benches); null in the app.</summary>
+    public IFrameProbe? Probe { get; set; }
     /// <summary>
     /// Stamps changes that alter what the interface draws (<see cref="Transform.MarkDrawChanged"/>); a canvas keeps
     /// its drawing while nothing below it was stamped since it drew. Moves on every time a canvas draws afresh.
@@ -157,23 +172,38 @@ public sealed class EngineRuntime
         DeltaTimeExact = deltaSeconds * TimeScale;
         GameTimeExact += DeltaTimeExact;
 
+        var probe = Probe;
         Scenes.ApplyPending();
+        probe?.StepEnded("scenes", null);
         RunPosted();
+        probe?.StepEnded("posted", null);
         RunStarts();
+        probe?.StepEnded("starts", null);
         RunFixedSteps();
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
-        RunList(_updates, CallbackKind.Update);
+        probe?.StepEnded("fixed", null);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0, probe);
+        RunList(_updates, CallbackKind.Update, probe);
         Routines.RunFrameWaits();
+        probe?.StepEnded("routines", null);
         RunDelays();
-        RunList(_lateUpdates, CallbackKind.LateUpdate);
-        for (var i = 0; i < _systems.Count; i++) { var s = _systems[i]; SafeSystem(s, 1); }
+        probe?.StepEnded("delays", null);
+        RunList(_lateUpdates, CallbackKind.LateUpdate, probe);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 1, probe);
         InEndOfFrame = true;
         Routines.RunEndOfFrame();
         InEndOfFrame = false;
+        probe?.StepEnded("end-of-frame", null);
         ProcessDestroys();
         Routines.Compact();
         CompactIfNeeded();
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
+        probe?.StepEnded("destroys", null);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2, probe);
+    }
+
+    private void SafeSystem(IFrameSystem s, int phase, IFrameProbe? probe)
+    {
+        SafeSystem(s, phase);
+        probe?.StepEnded(phase switch { 0 => "before", 1 => "after", _ => "draw" }, s);
     }
 
     private void SafeSystem(IFrameSystem s, int phase)
@@ -245,7 +275,7 @@ public sealed class EngineRuntime
         }
     }
 
-    private void RunList(List<Component> list, CallbackKind kind)
+    private void RunList(List<Component> list, CallbackKind kind, IFrameProbe? probe = null)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -253,6 +283,7 @@ public sealed class EngineRuntime
             var c = list[i];
             if (!c.StartDone || !c.EnabledCalled || c.IsDestroyed) continue;
             Invoke(c, kind);
+            probe?.StepEnded(kind == CallbackKind.LateUpdate ? "late" : "update", c);
         }
     }
 
