@@ -254,8 +254,12 @@ public sealed class EngineRuntime
             c.StartDone = true;
             Invoke(c, CallbackKind.Start);
         }
-        _startQueue.RemoveAll(c => c.StartDone || c.IsDestroyed);
+        // A component disabled (or under an object deactivated) before its start leaves the queue: enabling it
+        // again queues it anew (ActivateComponent), so a screen's hidden parts cost nothing per frame.
+        if (_startQueue.Count > 0) _startQueue.RemoveAll(LeavesStartQueue);
     }
+
+    private static readonly Predicate<Component> LeavesStartQueue = c => c.StartDone || c.IsDestroyed || !c.EnabledCalled;
 
     private void RunFixedSteps()
     {
