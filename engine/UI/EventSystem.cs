@@ -126,8 +126,9 @@ public sealed class EventSystem : IFrameSystem
         var st = Input.Input.Of(_runtime);
         st.EnsurePolled(_runtime.FrameCount);
         if (CurrentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelectedGameObject(null);
-        st.SceneCovered = ScreenCoversScene();
-        var top = BackRouter.Of(_runtime).Topmost();
+        var router = BackRouter.Of(_runtime);
+        var top = router.Topmost();
+        st.SceneCovered = top is not null || router.IsHeld;
         var screenChanged = !ReferenceEquals(top, _topScreen) && _topScreenFrame >= 0;
         _topScreen = top;
         _topScreenFrame = _runtime.FrameCount;
