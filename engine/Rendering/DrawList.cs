@@ -106,21 +106,22 @@ public sealed class DrawList
     /// </summary>
     public int FirstUncovered(float width, float height)
     {
-        var first = 0;
-        var depth = 0;
-        for (var i = 0; i < _commandCount; i++)
+        // From the end back to the last covering quad: a list never pops a clip it did not push, so the clips open
+        // before a command are those open at the end, less the pushes and plus the pops from that command on.
+        var depth = _clipDepth;
+        for (var i = _commandCount - 1; i > 0; i--)
         {
             ref readonly var c = ref _commands[i];
             switch (c.Kind)
             {
-                case DrawCommandKind.PushClip: depth++; break;
-                case DrawCommandKind.PopClip: if (depth > 0) depth--; break;
+                case DrawCommandKind.PushClip: depth--; break;
+                case DrawCommandKind.PopClip: depth++; break;
                 case DrawCommandKind.Quad:
-                    if (depth == 0 && CoversOpaque(c, width, height)) first = i;
+                    if (depth == 0 && CoversOpaque(c, width, height)) return i;
                     break;
             }
         }
-        return first;
+        return 0;
     }
 
     /// <summary>Whether a quad or triangle list or glyph run leaves the target as it was (every vertex, or the text, fully transparent).</summary>
