@@ -92,13 +92,57 @@ public sealed class BackRouter : IFrameSystem
 
     internal void Add(BackTarget t)
     {
-        if (!_targets.Contains(t)) _targets.Add(t);
+        if (!_targets.Contains(t)) { _targets.Add(t); _targetsVersion++; }
     }
 
-    internal void Remove(BackTarget t) => _targets.Remove(t);
+    internal void Remove(BackTarget t)
+    {
+        if (_targets.Remove(t)) _targetsVersion++;
+    }
+
+    // The last answer of Topmost, kept while no tree it looked at changed (every change that shows, hides, moves,
+    // reorders or destroys an object stamps its tree's root), no target came or went and no canvas's order changed.
+    private BackTarget? _keptTop;
+    private long _keptFrom;
+    private int _keptTargets, _keptCanvases;
+    private readonly List<Transform> _keptRoots = [];
+    private int _targetsVersion;
 
     /// <summary>The screen a press of Back would go to now, or null.</summary>
     public BackTarget? Topmost()
+    {
+        var ui = UiSystem.Of(_runtime);
+        if (_keptFrom > 0 && _keptTargets == _targetsVersion && _keptCanvases == ui.Version && RootsUnchanged()) return _keptTop;
+        var from = _runtime.NewDrawEpoch();
+        var top = FindTopmost();
+        _keptTop = top;
+        _keptFrom = from;
+        _keptTargets = _targetsVersion;
+        _keptCanvases = ui.Version;
+        _keptRoots.Clear();
+        for (var i = 0; i < _targets.Count; i++) AddRoot(_targets[i].Transform.Root);
+        var canvases = ui.CanvasesInDrawOrder;
+        for (var i = 0; i < canvases.Count; i++) if (!canvases[i].IsDestroyed) AddRoot(canvases[i].Transform.Root);
+        return top;
+    }
+
+    private void AddRoot(Transform root)
+    {
+        for (var i = 0; i < _keptRoots.Count; i++) if (ReferenceEquals(_keptRoots[i], root)) return;
+        _keptRoots.Add(root);
+    }
+
+    private bool RootsUnchanged()
+    {
+        for (var i = 0; i < _keptRoots.Count; i++)
+        {
+            var r = _keptRoots[i];
+            if (r.ChangedSince(_keptFrom) || r.ParentTransform is not null || r.IsDestroyed) return false;
+        }
+        return true;
+    }
+
+    private BackTarget? FindTopmost()
     {
         BackTarget? top = null;
         var topCanvas = -1;

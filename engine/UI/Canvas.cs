@@ -234,7 +234,14 @@ public sealed class CanvasGroup : UIBehaviour
     }
 
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        // Stamped like a change of the drawing: the event system keeps its last hit-test while nothing is.
+        set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
+
+    private bool _blocksRaycasts = true;
 
     /// <summary>Groups above this one are not consulted.</summary>
     public bool IgnoreParentGroups

@@ -278,10 +278,37 @@ public sealed class EventSystem : IFrameSystem
         if (_raycastFrame == _runtime.FrameCount && _raycastPos == pos) return _raycastHit;
         _raycastFrame = _runtime.FrameCount;
         _raycastPos = pos;
-        var hit = Raycast(pos)?.GameObject;
+        var hit = RaycastKept(pos)?.GameObject;
         if (hit is not null && BackRouter.Of(_runtime).Topmost() is { } top && BackRouter.Of(_runtime).IsDrawnBelow(hit.Transform, top)) hit = null;
         _raycastHit = hit;
         return _raycastHit;
+    }
+
+    // The last hit-test's answer, kept while the pointer stays where it was and nothing in a root canvas's tree
+    // changed (every change that moves, sizes, shows, hides, enables or reorders an object, or that a graphic takes
+    // presses or not, stamps its tree) and no canvas came, went or changed its order.
+    private Graphic? _keptHit;
+    private Vector2 _keptPos;
+    private long _keptFrom;
+    private int _keptCanvases;
+
+    private Graphic? RaycastKept(Vector2 pos)
+    {
+        var ui = UiSystem.Of(_runtime);
+        if (_keptFrom > 0 && pos == _keptPos && _keptCanvases == ui.Version && (_keptHit is null || !_keptHit.IsDestroyed) && CanvasesUnchanged(ui)) return _keptHit;
+        _keptFrom = _runtime.NewDrawEpoch();
+        _keptPos = pos;
+        _keptCanvases = ui.Version;
+        _keptHit = Raycast(pos);
+        return _keptHit;
+    }
+
+    private bool CanvasesUnchanged(UiSystem ui)
+    {
+        var canvases = ui.CanvasesInDrawOrder;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].Transform.ChangedSince(_keptFrom)) return false;
+        return true;
     }
 
     /// <summary>The topmost raycast-target graphic at a screen point, or null.</summary>

@@ -82,6 +82,44 @@ public sealed class BackRouterTests : IDisposable
         Assert.Equal("B", Router.Topmost()?.GameObject.Name);
     }
 
+    [Fact]
+    public void The_topmost_screen_follows_every_change_after_frames_without_one()
+    {
+        var router = Router;
+        void Expect(string? name)
+        {
+            _ui.Host.Step(3);
+            Assert.Equal(name, router.Topmost()?.GameObject.Name);
+        }
+        Expect("C1");
+        _screens["C1"].GetComponent<BackTarget>()!.Enabled = false;
+        Expect("C");
+        _screens["C1"].GetComponent<BackTarget>()!.Enabled = true;
+        Expect("C1");
+        _over.SortOrder = -1;
+        Expect("B");
+        _over.SortOrder = 5;
+        Expect("C1");
+        _over.Enabled = false;
+        Expect("B");
+        _over.Enabled = true;
+        Expect("C1");
+        _screens["C"].Transform.SetParent(_screens["A"].Transform);
+        Expect("B");
+        _screens["B"].Transform.SetAsFirstSibling();
+        Expect("C1");
+        EngineObject.Destroy(_screens["C"]);
+        Expect("A1x");
+        _screens["B"].Transform.SetAsLastSibling();
+        Expect("B");
+        var late = Screen("Late", _ui.Root);
+        Expect("Late");
+        late.SetActive(false);
+        Expect("B");
+        _screens["L"].Transform.SetParent(_ui.Root);
+        Expect("L");
+    }
+
     public static TheoryData<string, string, bool> BelowCases => new()
     {
         // object, screen, drawn below the screen
