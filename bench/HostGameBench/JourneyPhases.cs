@@ -13,7 +13,8 @@ namespace Nubiro.HostGameBench;
 /// frames drawn through our renderer as in the timed loop; in every other round the runtime's frame probe times each
 /// step of the frame (the scene and posted-work steps, every system's part, every update and late update callback)
 /// and counts the bytes it allocated on the main thread. The rounds without the probe give the engine frame as the
-/// timed loop sees it; the renderer's submission of the list is timed in every frame.
+/// timed loop sees it; the renderer's submission of the list is timed in every frame. With `--pointer X,Y` a pointer
+/// rests at that window point, as the app's mouse does (the timed loops have no input source, so no hit-testing).
 /// </summary>
 internal static class JourneyPhases
 {
@@ -23,14 +24,19 @@ internal static class JourneyPhases
     {
         string[]? only = null;
         var top = 18;
+        System.Numerics.Vector2? pointer = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--only" when i + 1 < args.Length: only = args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
                 case "--top" when i + 1 < args.Length: top = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--pointer" when i + 1 < args.Length:
+                    var xy = args[++i].Split(',');
+                    pointer = new System.Numerics.Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Nubiro.HostGameBench phases [--only SCENE,...] [--top N]");
+                    Console.Error.WriteLine("usage: Nubiro.HostGameBench phases [--only SCENE,...] [--top N] [--pointer X,Y]");
                     return 64;
             }
         }
@@ -48,7 +54,7 @@ internal static class JourneyPhases
             {
                 n++;
                 if (only is not null && !only.Contains(screen.Scene) && !only.Contains(screen.Name)) continue;
-                Measure(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture)), top);
+                Measure(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture)), top, pointer);
             }
             Console.WriteLine("load average at the end: " + JourneyFrames.LoadAverage());
         }
@@ -60,11 +66,17 @@ internal static class JourneyPhases
         return 0;
     }
 
-    private static void Measure(BenchWindow window, JourneyFrames.JourneyScreen screen, System.Reflection.Assembly[] assemblies, string dataFolder, int top)
+    private static void Measure(BenchWindow window, JourneyFrames.JourneyScreen screen, System.Reflection.Assembly[] assemblies, string dataFolder, int top, System.Numerics.Vector2? pointer)
     {
         var (runtime, render, renderer) = JourneyFrames.Open(window, screen, assemblies, dataFolder);
         try
         {
+            // A pointer resting over the window, as the app's mouse is (the timed loop has no input source).
+            if (pointer is { } at)
+            {
+                Nubiro.Engine.Input.ScriptedInput.Install(runtime).Move(at);
+                FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: 30);
+            }
             var probe = new StepProbe();
             var plain = new List<double>();
             var probed = new List<double>();
