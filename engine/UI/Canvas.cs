@@ -84,7 +84,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         if (_kept is not null && _keptFrom > 0 && Transform.DrawChangedAt < _keptFrom
             && height == _keptHeight && ReferenceEquals(measurer, _keptMeasurer) && Texture2D.SizeChanges == _keptSizes)
         {
-            list.Append(_kept);
+            list.AppendKept(_kept);
             KeptDraws++;
             return;
         }
@@ -96,7 +96,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         var sizes = Texture2D.SizeChanges;
         var everyFrame = CanvasDrawer.Draw(this, _kept);
         while (_kept.ClipDepth > 0) _kept.PopClip();
-        list.Append(_kept);
+        list.AppendKept(_kept);
         FreshDraws++;
         if (everyFrame) return;
         _keptFrom = from;
