@@ -246,6 +246,13 @@ public sealed class EngineRuntime
 
     private void RunStarts()
     {
+        // A component shown again goes back to its first place in the queue: starts run in the order the components
+        // were first enabled, as if it had waited in the queue all along.
+        if (_startsOutOfOrder)
+        {
+            _startsOutOfOrder = false;
+            _startQueue.Sort(ByStartPlace);
+        }
         // Starts may create components whose own start then runs in this pass too.
         for (var i = 0; i < _startQueue.Count; i++)
         {
@@ -260,6 +267,9 @@ public sealed class EngineRuntime
     }
 
     private static readonly Predicate<Component> LeavesStartQueue = c => c.StartDone || c.IsDestroyed || !c.EnabledCalled;
+    private static readonly Comparison<Component> ByStartPlace = (a, b) => a.StartPlace.CompareTo(b.StartPlace);
+    private long _startPlaces;
+    private bool _startsOutOfOrder;
 
     private void RunFixedSteps()
     {
@@ -343,7 +353,12 @@ public sealed class EngineRuntime
         {
             c.EnabledCalled = true;
             Invoke(c, CallbackKind.OnEnable);
-            if (!c.StartDone) _startQueue.Add(c);
+            if (!c.StartDone)
+            {
+                if (c.StartPlace == 0) c.StartPlace = ++_startPlaces;
+                else _startsOutOfOrder = true;
+                _startQueue.Add(c);
+            }
         }
     }
 

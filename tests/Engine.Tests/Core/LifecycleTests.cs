@@ -58,6 +58,22 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_shown_again_starts_in_the_place_it_was_first_enabled()
+    {
+        var a = NewProbe("a");
+        var b = NewProbe("b");
+        a.GameObject.SetActive(false);
+        _host.Step(3);
+        var c = NewProbe("c");
+        a.GameObject.SetActive(true);
+        b.GameObject.SetActive(false);
+        b.GameObject.SetActive(true);
+        _host.Step();
+        Assert.Equal(["b.Start", "a.Start", "c.Start"], _j.Where(l => l.EndsWith(".Start", StringComparison.Ordinal)));
+        Assert.Equal(1, _j.Count(l => l == "a.Start"));
+    }
+
+    [Fact]
     public void A_component_added_during_a_frame_awakes_at_once_and_starts_before_its_first_update()
     {
         var a = NewProbe("a");
