@@ -278,11 +278,27 @@ public sealed class EventSystem : IFrameSystem
         if (_raycastFrame == _runtime.FrameCount && _raycastPos == pos) return _raycastHit;
         _raycastFrame = _runtime.FrameCount;
         _raycastPos = pos;
-        var hit = RaycastKept(pos)?.GameObject;
-        if (hit is not null && BackRouter.Of(_runtime).Topmost() is { } top && BackRouter.Of(_runtime).IsDrawnBelow(hit.Transform, top)) hit = null;
+        var raw = RaycastKept(pos, out var kept);
+        var router = BackRouter.Of(_runtime);
+        var top = raw is null ? null : router.Topmost();
+        // With the hit-test's answer kept (no tree below a canvas changed), what the topmost screen covers is as it was.
+        if (kept && ReferenceEquals(raw, _filteredRaw) && ReferenceEquals(top, _filteredTop))
+        {
+            _raycastHit = _filteredHit;
+            return _raycastHit;
+        }
+        var hit = raw?.GameObject;
+        if (hit is not null && top is not null && router.IsDrawnBelow(hit.Transform, top)) hit = null;
+        _filteredRaw = raw;
+        _filteredTop = top;
+        _filteredHit = hit;
         _raycastHit = hit;
         return _raycastHit;
     }
+
+    private Graphic? _filteredRaw;
+    private BackTarget? _filteredTop;
+    private GameObject? _filteredHit;
 
     // The last hit-test's answer, kept while the pointer stays where it was and nothing in a root canvas's tree
     // changed (every change that moves, sizes, shows, hides, enables or reorders an object, or that a graphic takes
@@ -292,10 +308,11 @@ public sealed class EventSystem : IFrameSystem
     private long _keptFrom;
     private int _keptCanvases;
 
-    private Graphic? RaycastKept(Vector2 pos)
+    private Graphic? RaycastKept(Vector2 pos, out bool kept)
     {
         var ui = UiSystem.Of(_runtime);
-        if (_keptFrom > 0 && pos == _keptPos && _keptCanvases == ui.Version && (_keptHit is null || !_keptHit.IsDestroyed) && CanvasesUnchanged(ui)) return _keptHit;
+        kept = _keptFrom > 0 && pos == _keptPos && _keptCanvases == ui.Version && (_keptHit is null || !_keptHit.IsDestroyed) && CanvasesUnchanged(ui);
+        if (kept) return _keptHit;
         _keptFrom = _runtime.NewDrawEpoch();
         _keptPos = pos;
         _keptCanvases = ui.Version;
