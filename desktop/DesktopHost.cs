@@ -117,7 +117,7 @@ public sealed class DesktopHost
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(dt);
                 frame++;
-                var last = _options.CapturesAndExits && frame >= _options.Frames;
+                var last = _options.ExitsAfterFrames && frame >= _options.Frames;
                 if (frame > 1) fonts.UploadFinished();
 
                 if (last && _options.RenderTextureFile is not null)

@@ -58,6 +58,12 @@ public sealed class DesktopOptions
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
+    /// <summary>Whether --frames was given: the app exits after that many frames, with or without a picture to save.</summary>
+    public bool FramesGiven { get; private set; }
+
+    /// <summary>The run ends after <see cref="Frames"/> frames (a capture, or --frames alone for measurements of a running app).</summary>
+    public bool ExitsAfterFrames => CapturesAndExits || FramesGiven;
+
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
@@ -85,6 +91,7 @@ public sealed class DesktopOptions
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = n;
+                    o.FramesGiven = true;
                     break;
                 case "--no-backend": o.NoBackend = true; break;
                 case "--backend-address":

@@ -29,9 +29,9 @@ internal static class JourneyFrames
     /// <summary>Frames after settling whose draw lists are compared, to tell a steady screen from an animated one.</summary>
     private const int SteadyCheckFrames = 120;
 
-    private sealed record JourneyScreen(string Name, string Scene, Action? Over = null);
+    internal sealed record JourneyScreen(string Name, string Scene, Action? Over = null);
 
-    private static readonly JourneyScreen[] Screens =
+    internal static readonly JourneyScreen[] Screens =
     [
         new("host menu", "shot-menu"),
         new("puzzle 6x4", "shot-puzzle-2"),
@@ -97,7 +97,7 @@ internal static class JourneyFrames
     }
 
     /// <summary>The screenshot scenes' assemblies of this build's configuration: the gallery's, then the host game tests'.</summary>
-    private static Assembly[] SceneAssemblies(out string? missing)
+    internal static Assembly[] SceneAssemblies(out string? missing)
     {
         missing = null;
         var baseDir = AppContext.BaseDirectory;
@@ -123,25 +123,34 @@ internal static class JourneyFrames
                 type.GetMethod("RegisterScenes", BindingFlags.Public | BindingFlags.Static, [typeof(SceneRegistry)])?.Invoke(null, [registry]);
     }
 
-    private static Row Measure(BenchWindow window, JourneyScreen screen, Assembly[] assemblies, string dataFolder, string? shots)
+    /// <summary>
+    /// Opens a screen in an environment and a runtime of its own, as a fresh launch would have it, and runs it
+    /// <see cref="SettleFrames"/> frames. The caller releases the runtime and disposes the renderer.
+    /// </summary>
+    internal static (EngineRuntime Runtime, RenderSystem Render, RaylibRenderer Renderer) Open(BenchWindow window, JourneyScreen screen, Assembly[] assemblies, string dataFolder)
     {
-        // Each screen in an environment and a runtime of its own, as a fresh launch would have it.
         PlatformServices.Reset(PlatformOptions.ForTests(dataFolder));
         var runtime = new EngineRuntime(1);
         runtime.MakeCurrent();
         var renderer = new RaylibRenderer(window.Fonts);
+        TextMeasurer.Set(runtime, window.Fonts);
+        RegisterScenes(runtime.Scenes, assemblies);
+        var render = RenderSystem.Of(runtime);
+        SceneManager.LoadScene(screen.Scene);
+        if (screen.Over is { } over)
+        {
+            FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: 60);
+            over();
+        }
+        FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: SettleFrames);
+        return (runtime, render, renderer);
+    }
+
+    private static Row Measure(BenchWindow window, JourneyScreen screen, Assembly[] assemblies, string dataFolder, string? shots)
+    {
+        var (runtime, render, renderer) = Open(window, screen, assemblies, dataFolder);
         try
         {
-            TextMeasurer.Set(runtime, window.Fonts);
-            RegisterScenes(runtime.Scenes, assemblies);
-            var render = RenderSystem.Of(runtime);
-            SceneManager.LoadScene(screen.Scene);
-            if (screen.Over is { } over)
-            {
-                FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: 60);
-                over();
-            }
-            FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: SettleFrames);
             var distinct = DistinctFrames(runtime, render, renderer);
             if (shots is not null) Screenshot(runtime, render, renderer, Path.Combine(shots, "journey-" + Slug(screen.Name) + ".png"));
 
@@ -259,7 +268,7 @@ internal static class JourneyFrames
         string.Join("-", new string([.. name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : ' ')])
             .Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" (1, 5, 15 min; {Environment.ProcessorCount} cores)"; }
         catch (IOException) { return "unknown"; }

@@ -13,7 +13,9 @@ using RlColor = Raylib_cs.Color;
 // API, its arguments worked out before timing), in interleaved rounds in one run. CPU time per frame is measured
 // up to the GL submission of the batch; the buffer swap is outside for both.
 // Start-up, the kit's boot and memory are measured on the real app's road, as whole processes, by bench/UserRoad.
-// `journey`: the same measure for every screen the journeys pass through (JourneyFrames.cs).
+// `journey`: the same measure for every screen the journeys pass through (JourneyFrames.cs); `phases`: where each
+// such screen's engine frame goes, step by step (JourneyPhases.cs).
+if (args is ["phases", .. var phaseArgs]) return Nubiro.HostGameBench.JourneyPhases.Run(phaseArgs);
 if (args is ["journey", .. var journeyArgs]) return Nubiro.HostGameBench.JourneyFrames.Run(journeyArgs);
 if (BenchWindow.DisplayProblem() is { } problem) { Console.Error.WriteLine("error: " + problem); return 2; }
 var window = new BenchWindow("host game bench");

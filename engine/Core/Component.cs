@@ -15,6 +15,8 @@ public abstract class Component : EngineObject
     internal bool StartDone;
     internal bool EnabledCalled;
     internal long CreationOrder;
+    /// <summary>Where the component first joined the start queue (0: never); its start keeps that place.</summary>
+    internal long StartPlace;
     internal ComponentCallbacks Callbacks = null!;
 
     protected Component() : base("") { }

@@ -14,6 +14,19 @@ public interface IFrameSystem
 }
 
 /// <summary>
+/// Watches the steps of a runtime's frames (a bench's per-step timings and byte counts). The app runs without one.
+/// </summary>
+public interface IFrameProbe
+{
+    /// <summary>
+    /// A step of the frame has just ended: <paramref name="step"/> names it ("scenes", "posted", "starts", "fixed",
+    /// "before", "update", "routines", "delays", "late", "after", "end-of-frame", "destroys", "draw"), and
+    /// <paramref name="of"/> is the system or the component it ran, or null for a step of the runtime's own.
+    /// </summary>
+    void StepEnded(string step, object? of);
+}
+
+/// <summary>
 /// One engine instance: the scene tree, the clock, routines, delayed calls and the main-thread queue.
 /// A host (headless in tests, the window on the desktop) calls <see cref="Frame"/> once per frame.
 /// Frame order: scene loads, posted work, start of new components, physics steps, updates, routines
@@ -91,6 +104,8 @@ public sealed class EngineRuntime
     public bool HasPostedWork => !_posted.IsEmpty;
     public Random Random { get; set; }
     public long FrameCount { get; private set; }
+    /// <summary>Told of every step of each frame while set (benches); null in the app.</summary>
+    public IFrameProbe? Probe { get; set; }
     /// <summary>
     /// Stamps changes that alter what the interface draws (<see cref="Transform.MarkDrawChanged"/>); a canvas keeps
     /// its drawing while nothing below it was stamped since it drew. Moves on every time a canvas draws afresh.
@@ -157,23 +172,38 @@ public sealed class EngineRuntime
         DeltaTimeExact = deltaSeconds * TimeScale;
         GameTimeExact += DeltaTimeExact;
 
+        var probe = Probe;
         Scenes.ApplyPending();
+        probe?.StepEnded("scenes", null);
         RunPosted();
+        probe?.StepEnded("posted", null);
         RunStarts();
+        probe?.StepEnded("starts", null);
         RunFixedSteps();
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
-        RunList(_updates, CallbackKind.Update);
+        probe?.StepEnded("fixed", null);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0, probe);
+        RunList(_updates, CallbackKind.Update, probe);
         Routines.RunFrameWaits();
+        probe?.StepEnded("routines", null);
         RunDelays();
-        RunList(_lateUpdates, CallbackKind.LateUpdate);
-        for (var i = 0; i < _systems.Count; i++) { var s = _systems[i]; SafeSystem(s, 1); }
+        probe?.StepEnded("delays", null);
+        RunList(_lateUpdates, CallbackKind.LateUpdate, probe);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 1, probe);
         InEndOfFrame = true;
         Routines.RunEndOfFrame();
         InEndOfFrame = false;
+        probe?.StepEnded("end-of-frame", null);
         ProcessDestroys();
         Routines.Compact();
         CompactIfNeeded();
-        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
+        probe?.StepEnded("destroys", null);
+        for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2, probe);
+    }
+
+    private void SafeSystem(IFrameSystem s, int phase, IFrameProbe? probe)
+    {
+        SafeSystem(s, phase);
+        probe?.StepEnded(phase switch { 0 => "before", 1 => "after", _ => "draw" }, s);
     }
 
     private void SafeSystem(IFrameSystem s, int phase)
@@ -216,6 +246,13 @@ public sealed class EngineRuntime
 
     private void RunStarts()
     {
+        // A component shown again goes back to its first place in the queue: starts run in the order the components
+        // were first enabled, as if it had waited in the queue all along.
+        if (_startsOutOfOrder)
+        {
+            _startsOutOfOrder = false;
+            _startQueue.Sort(ByStartPlace);
+        }
         // Starts may create components whose own start then runs in this pass too.
         for (var i = 0; i < _startQueue.Count; i++)
         {
@@ -224,8 +261,15 @@ public sealed class EngineRuntime
             c.StartDone = true;
             Invoke(c, CallbackKind.Start);
         }
-        _startQueue.RemoveAll(c => c.StartDone || c.IsDestroyed);
+        // A component disabled (or under an object deactivated) before its start leaves the queue: enabling it
+        // again queues it anew (ActivateComponent), so a screen's hidden parts cost nothing per frame.
+        if (_startQueue.Count > 0) _startQueue.RemoveAll(LeavesStartQueue);
     }
+
+    private static readonly Predicate<Component> LeavesStartQueue = c => c.StartDone || c.IsDestroyed || !c.EnabledCalled;
+    private static readonly Comparison<Component> ByStartPlace = (a, b) => a.StartPlace.CompareTo(b.StartPlace);
+    private long _startPlaces;
+    private bool _startsOutOfOrder;
 
     private void RunFixedSteps()
     {
@@ -245,7 +289,7 @@ public sealed class EngineRuntime
         }
     }
 
-    private void RunList(List<Component> list, CallbackKind kind)
+    private void RunList(List<Component> list, CallbackKind kind, IFrameProbe? probe = null)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -253,6 +297,7 @@ public sealed class EngineRuntime
             var c = list[i];
             if (!c.StartDone || !c.EnabledCalled || c.IsDestroyed) continue;
             Invoke(c, kind);
+            probe?.StepEnded(kind == CallbackKind.LateUpdate ? "late" : "update", c);
         }
     }
 
@@ -308,7 +353,12 @@ public sealed class EngineRuntime
         {
             c.EnabledCalled = true;
             Invoke(c, CallbackKind.OnEnable);
-            if (!c.StartDone) _startQueue.Add(c);
+            if (!c.StartDone)
+            {
+                if (c.StartPlace == 0) c.StartPlace = ++_startPlaces;
+                else _startsOutOfOrder = true;
+                _startQueue.Add(c);
+            }
         }
     }
 

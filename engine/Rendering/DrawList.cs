@@ -95,8 +95,73 @@ public sealed class DrawList
     public void Clear()
     {
         // Drop texture and font references so nothing is kept alive by an old frame.
-        Array.Clear(_commands, 0, _commandCount);
+        Array.Clear(_commands, 0, Math.Max(_commandCount, _staleCommands));
+        _commandCount = _vertexCount = _glyphCount = _clipDepth = _staleCommands = 0;
+        _segments.Clear();
+        _lastSegments.Clear();
+        Clears++;
+    }
+
+    /// <summary>How many times the list was cleared: a list that changes only through a clear and what follows it is the same list while this stays.</summary>
+    internal long Clears { get; private set; }
+
+    // Where the lists appended with AppendKept went, in this frame's list and in the last one's (see Restart).
+    private struct KeptSegment
+    {
+        public DrawList Source;
+        public long Clears;
+        public int Commands, Vertices, Glyphs, DepthBefore, DepthAfter;
+    }
+
+    private List<KeptSegment> _segments = [], _lastSegments = [];
+    private int _staleCommands;
+
+    /// <summary>
+    /// Begins the next frame's list as <see cref="Clear"/> does, but leaves the buffers' contents where they are, so a
+    /// kept list appended (<see cref="AppendKept"/>) at the very place it had in the last frame is not copied again.
+    /// <see cref="EndRestart"/> drops the references past the new end.
+    /// </summary>
+    internal void Restart()
+    {
+        _staleCommands = Math.Max(_staleCommands, _commandCount);
+        (_lastSegments, _segments) = (_segments, _lastSegments);
+        _segments.Clear();
         _commandCount = _vertexCount = _glyphCount = _clipDepth = 0;
+    }
+
+    internal void EndRestart()
+    {
+        if (_staleCommands > _commandCount) Array.Clear(_commands, _commandCount, _staleCommands - _commandCount);
+        _staleCommands = 0;
+    }
+
+    /// <summary>
+    /// Appends a list that changes only through <see cref="Clear"/> and what is added after it (a canvas's kept
+    /// drawing). When the last frame's list held it, not cleared since, at this very place (the same counts of
+    /// commands, vertices and glyphs before it), that copy is still there: the list goes on after it.
+    /// </summary>
+    internal void AppendKept(DrawList other)
+    {
+        KeptSegment? last = null;
+        foreach (var s in _lastSegments)
+        {
+            if (ReferenceEquals(s.Source, other) && s.Clears == other.Clears && s.Commands == _commandCount
+                && s.Vertices == _vertexCount && s.Glyphs == _glyphCount && s.DepthBefore == _clipDepth) { last = s; break; }
+        }
+        var segment = new KeptSegment
+        {
+            Source = other, Clears = other.Clears, Commands = _commandCount, Vertices = _vertexCount, Glyphs = _glyphCount, DepthBefore = _clipDepth,
+        };
+        if (last is { } kept)
+        {
+            _commandCount += other._commandCount;
+            _vertexCount += other._vertexCount;
+            _glyphCount += other._glyphCount;
+            _clipDepth = kept.DepthAfter;
+        }
+        else Append(other);
+        segment.DepthAfter = _clipDepth;
+        _segments.Add(segment);
     }
 
     /// <summary>
@@ -106,21 +171,22 @@ public sealed class DrawList
     /// </summary>
     public int FirstUncovered(float width, float height)
     {
-        var first = 0;
-        var depth = 0;
-        for (var i = 0; i < _commandCount; i++)
+        // From the end back to the last covering quad: a list never pops a clip it did not push, so the clips open
+        // before a command are those open at the end, less the pushes and plus the pops from that command on.
+        var depth = _clipDepth;
+        for (var i = _commandCount - 1; i > 0; i--)
         {
             ref readonly var c = ref _commands[i];
             switch (c.Kind)
             {
-                case DrawCommandKind.PushClip: depth++; break;
-                case DrawCommandKind.PopClip: if (depth > 0) depth--; break;
+                case DrawCommandKind.PushClip: depth--; break;
+                case DrawCommandKind.PopClip: depth++; break;
                 case DrawCommandKind.Quad:
-                    if (depth == 0 && CoversOpaque(c, width, height)) first = i;
+                    if (depth == 0 && CoversOpaque(c, width, height)) return i;
                     break;
             }
         }
-        return first;
+        return 0;
     }
 
     /// <summary>Whether a quad or triangle list or glyph run leaves the target as it was (every vertex, or the text, fully transparent).</summary>

@@ -83,7 +83,9 @@ public sealed class RenderSystem : IFrameSystem
             }
             _dirty = false;
         }
-        DrawList.Clear();
+        // Begun afresh, the buffers left as they are: a canvas that repeats its drawing at the place it had in the
+        // last frame finds it still there.
+        DrawList.Restart();
         _layerEnds.Clear();
         _coveredBefore = -1;
         for (var i = 0; i < _sorted.Count; i++)
@@ -97,6 +99,7 @@ public sealed class RenderSystem : IFrameSystem
             }
             _layerEnds.Add(DrawList.CommandCount);
         }
+        DrawList.EndRestart();
     }
 
     /// <summary>

@@ -80,31 +80,79 @@ public sealed class BackRouter : IFrameSystem
 
     public void RemoveBlock(Func<bool> blocks) => _blocks.Remove(blocks);
 
+    // By index, not over a copy: a frame asks these every time, and a hold is a plain question that changes no list.
     private bool IsBlocked
     {
         get
         {
-            foreach (var b in _blocks.ToArray()) if (b()) return true;
+            for (var i = 0; i < _blocks.Count; i++) if (_blocks[i]()) return true;
             return false;
         }
     }
 
     internal void Add(BackTarget t)
     {
-        if (!_targets.Contains(t)) _targets.Add(t);
+        if (!_targets.Contains(t)) { _targets.Add(t); _targetsVersion++; }
     }
 
-    internal void Remove(BackTarget t) => _targets.Remove(t);
+    internal void Remove(BackTarget t)
+    {
+        if (_targets.Remove(t)) _targetsVersion++;
+    }
+
+    // The last answer of Topmost, kept while no tree it looked at changed (every change that shows, hides, moves,
+    // reorders or destroys an object stamps its tree's root), no target came or went and no canvas's order changed.
+    private BackTarget? _keptTop;
+    private long _keptFrom;
+    private int _keptTargets, _keptCanvases;
+    private readonly List<Transform> _keptRoots = [];
+    private int _targetsVersion;
 
     /// <summary>The screen a press of Back would go to now, or null.</summary>
     public BackTarget? Topmost()
     {
-        BackTarget? top = null;
-        List<int>? topKey = null;
-        foreach (var t in _targets)
+        var ui = UiSystem.Of(_runtime);
+        if (_keptFrom > 0 && _keptTargets == _targetsVersion && _keptCanvases == ui.Version && RootsUnchanged()) return _keptTop;
+        var from = _runtime.NewDrawEpoch();
+        var top = FindTopmost();
+        _keptTop = top;
+        _keptFrom = from;
+        _keptTargets = _targetsVersion;
+        _keptCanvases = ui.Version;
+        _keptRoots.Clear();
+        for (var i = 0; i < _targets.Count; i++) AddRoot(_targets[i].Transform.Root);
+        var canvases = ui.CanvasesInDrawOrder;
+        for (var i = 0; i < canvases.Count; i++) if (!canvases[i].IsDestroyed) AddRoot(canvases[i].Transform.Root);
+        return top;
+    }
+
+    private void AddRoot(Transform root)
+    {
+        for (var i = 0; i < _keptRoots.Count; i++) if (ReferenceEquals(_keptRoots[i], root)) return;
+        _keptRoots.Add(root);
+    }
+
+    private bool RootsUnchanged()
+    {
+        for (var i = 0; i < _keptRoots.Count; i++)
         {
-            if (!t.IsUp || DrawKey(t.Transform) is not { } key) continue;
-            if (topKey is null || Compare(key, topKey) > 0) { top = t; topKey = key; }
+            var r = _keptRoots[i];
+            if (r.ChangedSince(_keptFrom) || r.ParentTransform is not null || r.IsDestroyed) return false;
+        }
+        return true;
+    }
+
+    private BackTarget? FindTopmost()
+    {
+        BackTarget? top = null;
+        var topCanvas = -1;
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (!t.IsUp) continue;
+            var canvas = CanvasIndex(t.Transform);
+            if (canvas < 0) continue;
+            if (top is null || Compare(canvas, t.Transform, topCanvas, top.Transform) > 0) { top = t; topCanvas = canvas; }
         }
         return top;
     }
@@ -113,8 +161,10 @@ public sealed class BackRouter : IFrameSystem
     public bool IsDrawnBelow(Transform t, BackTarget screen)
     {
         if (ReferenceEquals(t, screen.Transform) || IsUnder(t, screen.Transform)) return false;
-        if (DrawKey(t) is not { } key || DrawKey(screen.Transform) is not { } screenKey) return false;
-        return Compare(key, screenKey) < 0;
+        var canvas = CanvasIndex(t);
+        var screenCanvas = CanvasIndex(screen.Transform);
+        if (canvas < 0 || screenCanvas < 0) return false;
+        return Compare(canvas, t, screenCanvas, screen.Transform) < 0;
     }
 
     /// <summary>True while a hold keeps the key from the scene.</summary>
@@ -122,7 +172,7 @@ public sealed class BackRouter : IFrameSystem
     {
         get
         {
-            foreach (var h in _holds.ToArray()) if (h()) return true;
+            for (var i = 0; i < _holds.Count; i++) if (_holds[i]()) return true;
             return false;
         }
     }
@@ -141,31 +191,40 @@ public sealed class BackRouter : IFrameSystem
         catch (Exception ex) { Log.Exception(ex, $"Back on '{top.Transform.PathName}'"); }
     }
 
-    // Where an object is drawn: its root canvas's place in the drawing order, then the sibling index of every
-    // object from that canvas down. Null when it lies under no drawn canvas.
-    private List<int>? DrawKey(Transform t)
+    // Where an object is drawn: its root canvas's place in the drawing order, then the sibling index of every object
+    // from that canvas down, compared in that order (a child is drawn after its parent). The index is -1 for an
+    // object under no drawn canvas.
+    private int CanvasIndex(Transform t)
     {
-        var path = new List<int>();
-        Transform? root = t;
-        for (var cur = t; cur is not null; cur = cur.ParentTransform)
-        {
-            root = cur;
-            if (cur.ParentTransform is not null) path.Add(cur.GetSiblingIndex());
-        }
-        path.Reverse();
+        var root = t.Root;
         var canvases = UiSystem.Of(_runtime).CanvasesInDrawOrder;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            if (!ReferenceEquals(c.Transform, root) && !IsUnder(t, c.Transform)) continue;
-            // The canvas's own depth in its tree: the path below it is what orders its objects.
-            var depth = Depth(c.Transform);
-            var key = new List<int>(path.Count - depth + 1) { i };
-            for (var k = depth; k < path.Count; k++) key.Add(path[k]);
-            return key;
+            if (ReferenceEquals(c.Transform, root) || IsUnder(t, c.Transform)) return i;
         }
-        return null;
+        return -1;
+    }
+
+    private static int Compare(int canvasA, Transform a, int canvasB, Transform b)
+    {
+        if (canvasA != canvasB) return canvasA.CompareTo(canvasB);
+        if (ReferenceEquals(a, b)) return 0;
+        // Both lie under one canvas: bring them to one depth, then up to the children of their nearest common
+        // ancestor, whose sibling order orders them; when one lies under the other, the lower one is drawn later.
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.ParentTransform!; da--; }
+        while (db > da) { y = y.ParentTransform!; db--; }
+        if (ReferenceEquals(x, y)) return ReferenceEquals(x, a) ? -1 : 1;
+        while (!ReferenceEquals(x.ParentTransform, y.ParentTransform) && x.ParentTransform is not null && y.ParentTransform is not null)
+        {
+            x = x.ParentTransform;
+            y = y.ParentTransform;
+        }
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
     }
 
     private static bool IsUnder(Transform t, Transform ancestor)
@@ -180,13 +239,5 @@ public sealed class BackRouter : IFrameSystem
         var d = 0;
         for (var cur = t.ParentTransform; cur is not null; cur = cur.ParentTransform) d++;
         return d;
-    }
-
-    // Lexicographic; a longer key that starts with a shorter one (a child under its parent) is drawn after it.
-    private static int Compare(List<int> a, List<int> b)
-    {
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
     }
 }

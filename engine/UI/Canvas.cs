@@ -84,7 +84,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         if (_kept is not null && _keptFrom > 0 && Transform.DrawChangedAt < _keptFrom
             && height == _keptHeight && ReferenceEquals(measurer, _keptMeasurer) && Texture2D.SizeChanges == _keptSizes)
         {
-            list.Append(_kept);
+            list.AppendKept(_kept);
             KeptDraws++;
             return;
         }
@@ -96,7 +96,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         var sizes = Texture2D.SizeChanges;
         var everyFrame = CanvasDrawer.Draw(this, _kept);
         while (_kept.ClipDepth > 0) _kept.PopClip();
-        list.Append(_kept);
+        list.AppendKept(_kept);
         FreshDraws++;
         if (everyFrame) return;
         _keptFrom = from;
@@ -234,7 +234,14 @@ public sealed class CanvasGroup : UIBehaviour
     }
 
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        // Stamped like a change of the drawing: the event system keeps its last hit-test while nothing is.
+        set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
+
+    private bool _blocksRaycasts = true;
 
     /// <summary>Groups above this one are not consulted.</summary>
     public bool IgnoreParentGroups

@@ -126,8 +126,9 @@ public sealed class EventSystem : IFrameSystem
         var st = Input.Input.Of(_runtime);
         st.EnsurePolled(_runtime.FrameCount);
         if (CurrentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelectedGameObject(null);
-        st.SceneCovered = ScreenCoversScene();
-        var top = BackRouter.Of(_runtime).Topmost();
+        var router = BackRouter.Of(_runtime);
+        var top = router.Topmost();
+        st.SceneCovered = top is not null || router.IsHeld;
         var screenChanged = !ReferenceEquals(top, _topScreen) && _topScreenFrame >= 0;
         _topScreen = top;
         _topScreenFrame = _runtime.FrameCount;
@@ -277,10 +278,54 @@ public sealed class EventSystem : IFrameSystem
         if (_raycastFrame == _runtime.FrameCount && _raycastPos == pos) return _raycastHit;
         _raycastFrame = _runtime.FrameCount;
         _raycastPos = pos;
-        var hit = Raycast(pos)?.GameObject;
-        if (hit is not null && BackRouter.Of(_runtime).Topmost() is { } top && BackRouter.Of(_runtime).IsDrawnBelow(hit.Transform, top)) hit = null;
+        var raw = RaycastKept(pos, out var kept);
+        var router = BackRouter.Of(_runtime);
+        var top = raw is null ? null : router.Topmost();
+        // With the hit-test's answer kept (no tree below a canvas changed), what the topmost screen covers is as it was.
+        if (kept && ReferenceEquals(raw, _filteredRaw) && ReferenceEquals(top, _filteredTop))
+        {
+            _raycastHit = _filteredHit;
+            return _raycastHit;
+        }
+        var hit = raw?.GameObject;
+        if (hit is not null && top is not null && router.IsDrawnBelow(hit.Transform, top)) hit = null;
+        _filteredRaw = raw;
+        _filteredTop = top;
+        _filteredHit = hit;
         _raycastHit = hit;
         return _raycastHit;
+    }
+
+    private Graphic? _filteredRaw;
+    private BackTarget? _filteredTop;
+    private GameObject? _filteredHit;
+
+    // The last hit-test's answer, kept while the pointer stays where it was and nothing in a root canvas's tree
+    // changed (every change that moves, sizes, shows, hides, enables or reorders an object, or that a graphic takes
+    // presses or not, stamps its tree) and no canvas came, went or changed its order.
+    private Graphic? _keptHit;
+    private Vector2 _keptPos;
+    private long _keptFrom;
+    private int _keptCanvases;
+
+    private Graphic? RaycastKept(Vector2 pos, out bool kept)
+    {
+        var ui = UiSystem.Of(_runtime);
+        kept = _keptFrom > 0 && pos == _keptPos && _keptCanvases == ui.Version && (_keptHit is null || !_keptHit.IsDestroyed) && CanvasesUnchanged(ui);
+        if (kept) return _keptHit;
+        _keptFrom = _runtime.NewDrawEpoch();
+        _keptPos = pos;
+        _keptCanvases = ui.Version;
+        _keptHit = Raycast(pos);
+        return _keptHit;
+    }
+
+    private bool CanvasesUnchanged(UiSystem ui)
+    {
+        var canvases = ui.CanvasesInDrawOrder;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].Transform.ChangedSince(_keptFrom)) return false;
+        return true;
     }
 
     /// <summary>The topmost raycast-target graphic at a screen point, or null.</summary>

@@ -70,7 +70,14 @@ public abstract class Graphic : UIBehaviour, Nubiro.Engine.Tweens.IFadeable
     }
 
     /// <summary>Hit-tests catch this graphic (and the handlers above it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        // Stamped like a change of the drawing: the event system keeps its last hit-test while nothing is.
+        set { if (_raycastTarget == value) return; _raycastTarget = value; GameObject?.Transform.MarkDrawChanged(); }
+    }
+
+    private bool _raycastTarget = true;
 
     /// <summary>Multiplied into the colour when drawing; set by selectables' colour-tint transitions.</summary>
     public Color TintColor { get => _tint; set => SetDrawn(ref _tint, value); }

@@ -249,6 +249,9 @@ public sealed class PagedScrollRect : ScrollRect
         GoToPage(target);
     }
 
+    // Snapping to a page reads the pointer and the clock: the view steps every frame.
+    protected override bool RestsWhileUnchanged => false;
+
     protected override void Step(float dt)
     {
         if (Content is null) return;

@@ -121,7 +121,42 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected internal override void LateUpdate()
     {
         if (Content is null) return;
+        if (IsResting()) return;
         Step(Time.UnscaledDeltaTime);
+        NoteRest();
+    }
+
+    /// <summary>
+    /// False for a scroll view whose step does more than move its content (a paged view's snapping): it steps every
+    /// frame. A plain view at rest (not dragged, no velocity, the content inside its edges) skips its step while
+    /// nothing in its tree changed since: that step would find the same bounds, move nothing and tell nobody.
+    /// </summary>
+    protected virtual bool RestsWhileUnchanged => true;
+
+    // The draw epoch from which the view was at rest with these settings, or 0.
+    private long _restFrom;
+    private RectTransform? _restContent, _restViewport;
+    private MovementType _restMovement;
+    private bool _restHorizontal, _restVertical;
+
+    private bool IsResting() =>
+        _restFrom > 0 && !_dragging && _velocity == Vector2.Zero
+        && ReferenceEquals(_restContent, Content) && ReferenceEquals(_restViewport, Viewport)
+        && _restMovement == MovementType && _restHorizontal == Horizontal && _restVertical == Vertical
+        && Unchanged(Transform.Root) && Unchanged(Content!.Root) && Unchanged(Viewport.Root);
+
+    private bool Unchanged(Transform root) => !root.ChangedSince(_restFrom);
+
+    private void NoteRest()
+    {
+        _restFrom = 0;
+        if (!RestsWhileUnchanged || _dragging || _velocity != Vector2.Zero || CalculateOffset(Vector2.Zero) != Vector2.Zero) return;
+        _restFrom = GameObject.Runtime.NewDrawEpoch();
+        _restContent = Content;
+        _restViewport = Viewport;
+        _restMovement = MovementType;
+        _restHorizontal = Horizontal;
+        _restVertical = Vertical;
     }
 
     /// <summary>One frame of movement: inertia, elastic return, clamping, value-changed.</summary>

@@ -28,14 +28,18 @@ public sealed class UiSystem : IFrameSystem
         c.EnableOrder = ++_enableCounter;
         _canvases.Add(c);
         _orderDirty = true;
+        Version++;
     }
 
     internal void Unregister(Canvas c)
     {
-        if (_canvases.Remove(c)) _orderDirty = true;
+        if (_canvases.Remove(c)) { _orderDirty = true; Version++; }
     }
 
-    internal void MarkOrderChanged() => _orderDirty = true;
+    internal void MarkOrderChanged() { _orderDirty = true; Version++; }
+
+    /// <summary>Moves on whenever a root canvas comes, goes or changes its sort order.</summary>
+    internal int Version;
 
     /// <summary>Enabled root canvases in drawing order (first drawn first).</summary>
     public IReadOnlyList<Canvas> CanvasesInDrawOrder

@@ -40,6 +40,21 @@ public class DesktopOptionsTests
         Assert.Contains("--backend-address", error);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--frames", "600" }, true, false)]
+    [InlineData(new[] { "--screenshot", "/tmp/a.png" }, true, true)]
+    [InlineData(new[] { "--screenshot", "/tmp/a.png", "--frames", "30" }, true, true)]
+    [InlineData(new[] { "--render-texture", "/tmp/a.png", "--frames", "30" }, true, true)]
+    [InlineData(new[] { "--scene", "Menu" }, false, false)]
+    public void Frames_end_the_run_with_or_without_a_picture_and_only_a_capture_fixes_the_step(string[] args, bool exits, bool fixedStep)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(exits, o.ExitsAfterFrames);
+        Assert.Equal(fixedStep, o.FixedStep);
+    }
+
     [Fact]
     public void Without_kit_is_off_unless_asked_for()
     {

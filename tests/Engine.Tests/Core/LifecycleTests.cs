@@ -31,6 +31,48 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.Update@1", "b.Update@1"], _j);
     }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    public void A_component_hidden_before_its_start_starts_once_when_shown_again_frames_later(string hidden)
+    {
+        var parent = GameObject.Create("parent", null);
+        var p = NewProbe("p", parent.Transform);
+        void Show(bool on)
+        {
+            if (hidden == "object") p.GameObject.SetActive(on);
+            else if (hidden == "parent") parent.SetActive(on);
+            else p.Enabled = on;
+        }
+        Show(false);
+        _host.Step(5);
+        Assert.DoesNotContain("p.Start", _j);
+        Show(true);
+        Show(false);
+        Show(true);
+        _host.Step(2);
+        Assert.Equal(1, _j.Count(l => l == "p.Start"));
+        Assert.True(_j.IndexOf("p.Start") < _j.IndexOf("p.Update@6"));
+        Assert.Contains("p.Update@7", _j);
+    }
+
+    [Fact]
+    public void A_component_shown_again_starts_in_the_place_it_was_first_enabled()
+    {
+        var a = NewProbe("a");
+        var b = NewProbe("b");
+        a.GameObject.SetActive(false);
+        _host.Step(3);
+        var c = NewProbe("c");
+        a.GameObject.SetActive(true);
+        b.GameObject.SetActive(false);
+        b.GameObject.SetActive(true);
+        _host.Step();
+        Assert.Equal(["b.Start", "a.Start", "c.Start"], _j.Where(l => l.EndsWith(".Start", StringComparison.Ordinal)));
+        Assert.Equal(1, _j.Count(l => l == "a.Start"));
+    }
+
     [Fact]
     public void A_component_added_during_a_frame_awakes_at_once_and_starts_before_its_first_update()
     {

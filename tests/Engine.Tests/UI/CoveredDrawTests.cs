@@ -24,6 +24,8 @@ public class CoveredDrawTests
         { "the plain white texture tinted is a solid colour", l => { Quad(l, new Rect(0, 0, 5, 5), Color.Red); Quad(l, new Rect(0, 0, W, H), Color.Blue, Texture2D.WhiteTexture); }, 1 },
         { "inside a clip does not cover", l => { Quad(l, new Rect(0, 0, 5, 5), Color.Red); l.PushClip(new Rect(0, 0, 100, 100)); Quad(l, new Rect(0, 0, W, H), Color.Blue); l.PopClip(); }, 0 },
         { "after the clip ends covers again", l => { l.PushClip(new Rect(0, 0, 100, 100)); Quad(l, new Rect(0, 0, 5, 5), Color.Red); l.PopClip(); Quad(l, new Rect(0, 0, W, H), Color.Blue); }, 3 },
+        { "inside a clip still open at the end does not cover", l => { Quad(l, new Rect(0, 0, W, H), Color.Red); l.PushClip(new Rect(0, 0, 100, 100)); Quad(l, new Rect(0, 0, W, H), Color.Blue); }, 0 },
+        { "between nested clips covers only outside both", l => { l.PushClip(new Rect(0, 0, 100, 100)); l.PushClip(new Rect(0, 0, 50, 50)); l.PopClip(); Quad(l, new Rect(0, 0, W, H), Color.Red); l.PopClip(); Quad(l, new Rect(0, 0, W, H), Color.Blue); l.PushClip(new Rect(0, 0, 9, 9)); Quad(l, new Rect(0, 0, W, H), Color.Green); l.PopClip(); }, 5 },
         { "a rotated quad does not cover", l => l.AddQuad(null, new Vector2(-100, -300), new Vector2(W + 300, -100), new Vector2(W + 100, H + 300), new Vector2(-300, H + 100), Whole, Color.Blue), 0 },
     };
 
