@@ -134,6 +134,8 @@ public sealed class ScreenManagerScript : Component
 
     public void ShowMenu()
     {
+        // A hide still under way (the gate answered while the menu slid away) would hide the menu when it ends.
+        foreach (var b in new[] { buttonQuit, buttonOptions, buttonPuzzle }) Tween.Cancel(b.GameObject);
         Undim();
         UiTween.Move(buttonQuit, Vector2.Zero, T);
         UiTween.Move(buttonOptions, Vector2.Zero, T);

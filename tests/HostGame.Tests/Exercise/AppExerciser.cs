@@ -33,7 +33,8 @@ public sealed class ExerciseOptions
     /// A run whose events sent no solution goes on, by three times as many events again at most, until one is
     /// acknowledged: how many events fall on a busy screen depends on how fast the replies come and on where the
     /// screens' buttons lie in the window shapes the run goes through, and a run that sent none checks nothing about
-    /// losing one.
+    /// losing one. Half of those further events are the family's own way to the compulsory questions (the game
+    /// started until they come, then answered).
     /// </summary>
     public bool UntilASolution { get; init; }
     public int ErrorPercent { get; init; } = 5;
@@ -53,6 +54,12 @@ public sealed class ExerciseOptions
     /// map, picks a row, plays, goes home, switches the subject); the rest are random events as elsewhere.
     /// </summary>
     public int KitScreenActionPercent { get; init; } = 50;
+    /// <summary>
+    /// How often (in percent of events) the child answers a question screen (math or coding) while one is up: one
+    /// of its answer controls pressed (an option, the keypad, Confirm, Next, a command, Play); the rest are random
+    /// events as elsewhere.
+    /// </summary>
+    public int QuestionScreenActionPercent { get; init; } = 30;
     /// <summary>An outage of the backend lasts up to this many events; 0 for none.</summary>
     public int OutageEvents { get; init; } = 30;
     /// <summary>
@@ -214,11 +221,15 @@ public static partial class AppExerciser
             world = new AppRun(o, report, device, server.BaseAddress.ToString().TrimEnd('/'), control, passPhrase, secrets) { Backend = server, Clocks = clocks, Steps = steps };
             world.Launch();
             bool SentOne() => logs.Lines(LogLevel.Info).Any(l => l.StartsWith("Solution sent", StringComparison.Ordinal));
+            var sent = false;
             for (var e = 0; e < 4 * o.Events; e++)
             {
-                if (e >= o.Events && (!o.UntilASolution || ((e - o.Events) % 50 == 0 && SentOne()))) break;
+                if (e >= o.Events && o.UntilASolution && (e - o.Events) % 50 == 0) sent = SentOne();
+                if (e >= o.Events && (!o.UntilASolution || sent)) break;
                 world.Step = e + 1;
-                var kind = world.RandomEvent(rng);
+                // Past its events with none sent, half the events are the family's own way to the compulsory
+                // questions and their answers (faults still on, every invariant still held).
+                var kind = e >= o.Events && rng.Next(2) == 0 && world.TowardTheQuestions(rng) is { } toward ? toward : world.RandomEvent(rng);
                 world.Idle(rng.Next(100) == 0 ? rng.Next(60, 300) : rng.Next(1, 5));
                 world.OutageStep();
                 world.CheckInvariants();
@@ -501,6 +512,11 @@ public static partial class AppExerciser
         /// <summary>One random event (a family's action or a random press, drag, key...); its kind.</summary>
         public string RandomEvent(Random rng)
         {
+            if (o.QuestionScreenActionPercent > 0 && QuestionScreenUp() && rng.Next(100) < o.QuestionScreenActionPercent && QuestionScreenAction(rng) is { } answer)
+            {
+                report.EventKinds[answer] = report.EventKinds.GetValueOrDefault(answer) + 1;
+                return answer;
+            }
             if (o.KitScreenActionPercent > 0 && rng.Next(100) < o.KitScreenActionPercent && KitScreenAction(rng) is { } onScreen)
             {
                 report.EventKinds[onScreen] = report.EventKinds.GetValueOrDefault(onScreen) + 1;
