@@ -325,6 +325,14 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
     {
         _canceledQuestions = true;
         GoToNextQuestion();
+        // The puzzle is gone from the screen, so try again and go on would lead nowhere: the end screen stays with
+        // the result and only the button that closes the session (and hands the game back), as at the goal.
+        _continueButton?.SetActive(false);
+        _goOnButton?.SetActive(false);
+        _noButtonProg?.GameObject.SetActive(false);
+        _yesButtonProg?.GameObject.SetActive(true);
+        if (!CompletedCoding) _buttonPanel?.SetActive(true);
+        _progEndPanel?.SetActive(true);
         NubiroAudioManager.Instance?.Play("buttonclick");
     }
 

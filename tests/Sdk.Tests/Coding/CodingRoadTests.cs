@@ -171,6 +171,43 @@ public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void Stop_on_a_failed_compulsory_puzzle_leaves_only_the_close_and_closing_hands_the_game_back_with_nothing_paid()
+    {
+        CacheBatch("1,1;1,2;1,3");
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1f);
+        _kit.Host.Step(2);
+        Assert.True(NubiroUI.IsSdkOpen);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Commands("right", 1);
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            Click("QuestionPanel/CommandPanel/PlayButton");
+            _kit.Host.Step(150);
+            if (attempt < 3) Click("QuestionPanel/ErrorPanel/TryAgainButton");
+        }
+        _kit.Until(() => _session.ProgEndPanel!.ActiveSelf);
+        _kit.Host.Step(3);
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/NoButton1");
+        _kit.Host.Step(3);
+
+        // The puzzle is gone; the end screen stays up, the kit still open, with the one way out of the session.
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.True(_session.ProgEndPanel!.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+        var buttons = Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel")!;
+        Assert.Equal(["YesButton"], buttons.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Name));
+
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/YesButton");
+        _kit.Host.Step(3);
+        // Closed: nothing of the kit is up and the game has its input back; the stopped session paid nothing.
+        Assert.False(_session.IsActive());
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward Compulsory", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bad_puzzle_is_skipped_with_a_log_line_and_obstacles_mark_their_cells()
     {
         CacheBatchWithObstacles("1,2;3,0", "0,0;2,0", "0,5;1,5;2,5");
