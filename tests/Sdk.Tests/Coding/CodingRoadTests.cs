@@ -208,6 +208,27 @@ public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void Yes_on_the_cancel_question_of_a_revive_session_ends_it_and_takes_the_puzzle_away_with_the_kit()
+    {
+        CacheBatch("1,1;1,2;1,3");
+        _session.StartReviveQuestions("Revive", 3f, 0f, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Click("QuestionPanel/InfoPanel/CancelButton");
+        _kit.Host.Step(2);
+        Assert.True(Root.Transform.Find("CancelPanel")!.GameObject.ActiveSelf);
+        Click("CancelPanel/CloseButton");
+        _kit.Host.Step(3);
+        // The kit says it is closed only with nothing of it left over the game.
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.False(Root.Transform.Find("CancelPanel")!.GameObject.ActiveSelf);
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.False(_session.IsActive());
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward Revive", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bad_puzzle_is_skipped_with_a_log_line_and_obstacles_mark_their_cells()
     {
         CacheBatchWithObstacles("1,2;3,0", "0,0;2,0", "0,5;1,5;2,5");
