@@ -11,6 +11,7 @@ namespace Nubiro.Gallery;
 /// "coding": the coding question panel with a puzzle of the served content on its board (a rock on the way),
 /// a program of three moves with its preview; "coding-error": the same program run into the rock, the wall
 /// marker and the error panel after the lost life; "coding-end": the coding session's end screen after a failure;
+/// "coding-stopped": that end screen once Stop was pressed, with only its close;
 /// "coding-progress-N": the board with the session's bar at N %; "coding-won": the end screen of a won compulsory puzzle.
 /// </summary>
 public static class CodingGallery
@@ -25,6 +26,16 @@ public static class CodingGallery
         screen.GameObject.AddComponent<EndDriver>();
     }
 
+    /// <summary>The end screen after a failure once Stop was pressed: the result with only OK.</summary>
+    public static void BuildStopped()
+    {
+        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
+        QuestionEnvironment.Current.GradeOverride = 2;
+        var canvas = ShellUi.Canvas();
+        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
+        screen.GameObject.AddComponent<EndDriver>().Stopped = true;
+    }
+
     /// <summary>The end screen of a compulsory session of one puzzle, solved: the bar full, the open lock, OK.</summary>
     public static void BuildWon()
     {
@@ -37,7 +48,7 @@ public static class CodingGallery
 
     private sealed class EndDriver : Component
     {
-        public bool Won;
+        public bool Won, Stopped;
 
         protected override void Start() => StartCoroutine(Run());
 
@@ -48,6 +59,10 @@ public static class CodingGallery
             if (!Won)
             {
                 session.OpenProgEndScreen();
+                if (!Stopped) yield break;
+                // The end screen comes a second after the failure; Stop is pressed on it.
+                while (session.ProgEndPanel is { ActiveSelf: false }) yield return null;
+                session.CancelQuestions();
                 yield break;
             }
             session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);

@@ -197,6 +197,9 @@ public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
         Assert.True(NubiroUI.IsSdkOpen);
         var buttons = Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel")!;
         Assert.Equal(["YesButton"], buttons.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Name));
+        // Its "try again" bubble goes with them.
+        var bubble = Root.Transform.Find("RewardPanel/ProgEndPanel/AvatarPanel/AvatarBackground/TextBubble")!.GameObject;
+        Assert.False(bubble.ActiveSelf);
 
         Click("RewardPanel/ProgEndPanel/ButtonPanel/YesButton");
         _kit.Host.Step(3);
@@ -205,6 +208,7 @@ public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
         Assert.False(_screen.QuestionPanel!.ActiveSelf);
         Assert.False(NubiroUI.IsSdkOpen);
         Assert.DoesNotContain(_events, e => e.StartsWith("reward Compulsory", StringComparison.Ordinal));
+        Assert.True(bubble.ActiveSelf);
     }
 
     [Fact]
