@@ -17,33 +17,22 @@ namespace Nubiro.Gallery;
 public static class CodingGallery
 {
     /// <summary>The coding session's end screen after a failed puzzle: try again, go on, stop.</summary>
-    public static void BuildEnd()
-    {
-        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
-        QuestionEnvironment.Current.GradeOverride = 2;
-        var canvas = ShellUi.Canvas();
-        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
-        screen.GameObject.AddComponent<EndDriver>();
-    }
+    public static void BuildEnd() => BuildEndScreen(won: false, stopped: false);
 
     /// <summary>The end screen after a failure once Stop was pressed: the result with only OK.</summary>
-    public static void BuildStopped()
-    {
-        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
-        QuestionEnvironment.Current.GradeOverride = 2;
-        var canvas = ShellUi.Canvas();
-        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
-        screen.GameObject.AddComponent<EndDriver>().Stopped = true;
-    }
+    public static void BuildStopped() => BuildEndScreen(won: false, stopped: true);
 
     /// <summary>The end screen of a compulsory session of one puzzle, solved: the bar full, the open lock, OK.</summary>
-    public static void BuildWon()
+    public static void BuildWon() => BuildEndScreen(won: true, stopped: false);
+
+    private static void BuildEndScreen(bool won, bool stopped)
     {
         QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
         QuestionEnvironment.Current.GradeOverride = 2;
         var canvas = ShellUi.Canvas();
         var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
-        screen.GameObject.AddComponent<EndDriver>().Won = true;
+        var driver = screen.GameObject.AddComponent<EndDriver>();
+        (driver.Won, driver.Stopped) = (won, stopped);
     }
 
     private sealed class EndDriver : Component
