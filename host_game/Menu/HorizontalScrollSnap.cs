@@ -299,8 +299,16 @@ public sealed class HorizontalScrollSnap : Component
     public void callGame()
     {
         _starting = false;
+        // The press animates before the start; a window or the grown-ups' gate of the menu opened meanwhile (Back
+        // asks for the gate) holds the menu, and the start is dropped rather than played, or its questions asked,
+        // over it.
+        if (MenuWindowOpen()) return;
         GameStarts.CallGame(PlatformServices.Settings);
     }
+
+    private static bool MenuWindowOpen() =>
+        GameObject.FindObjectOfType<ScreenManagerScript>() is { } menu
+        && new[] { menu.screenParent, menu.screenOptions, menu.screenQuit, menu.screenInstructions, menu.screenAbout }.Any(w => w.Exists() && w.ActiveSelf);
 
     public void enableButtons() { foreach (var b in new[] { btn1, btn2, btn3 }) if (b is not null) b.Sprite = sprActive; }
     public void disableButtons() { foreach (var b in new[] { btn1, btn2, btn3 }) if (b is not null) b.Sprite = sprPassive; }

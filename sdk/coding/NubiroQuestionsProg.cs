@@ -396,9 +396,16 @@ public sealed class NubiroQuestionsProg : NubiroQuestionsBase
         }
     }
 
+    /// <summary>
+    /// The cancel question's Yes: the session ends as a give-up does, and the puzzle goes with it, so the kit is
+    /// marked closed with nothing of it left over the game.
+    /// </summary>
     public void CloseCancelPanel()
     {
         _cancelPanel?.SetActive(false);
+        NubiroRewardSystem.INSTANCE?.GiveUp();
+        VisualHintCreator?.ResetPanel();
+        QuestionPanel?.SetActive(false);
         NubiroUI.Instance?.Toggle(false);
     }
 }

@@ -134,6 +134,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
     public void OpenProgEndScreen()
     {
         _buttonPanel?.SetActive(false);
+        ShowSpeechBubble(true);
         CountSeenPuzzle();
         var settings = PlatformServices.Settings;
         if (settings.GetInt(SeenKey + PlayerSuffix, 0) >= TotalquestionCountForProgrammingLevel(LastLevel)
@@ -325,8 +326,20 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
     {
         _canceledQuestions = true;
         GoToNextQuestion();
+        // The puzzle is gone from the screen, so try again and go on would lead nowhere: the end screen stays with
+        // the result and only the button that closes the session (and hands the game back), as at the goal.
+        _continueButton?.SetActive(false);
+        _goOnButton?.SetActive(false);
+        _noButtonProg?.GameObject.SetActive(false);
+        _yesButtonProg?.GameObject.SetActive(true);
+        if (!CompletedCoding) _buttonPanel?.SetActive(true);
+        _progEndPanel?.SetActive(true);
+        // The speech bubble's "try again" no longer holds; it comes back with the next end screen.
+        ShowSpeechBubble(false);
         NubiroAudioManager.Instance?.Play("buttonclick");
     }
+
+    private void ShowSpeechBubble(bool show) => _speechbubbleTextEndPanel?.Transform.Parent?.GameObject.SetActive(show);
 
     public override void GiveUp()
     {
@@ -344,6 +357,7 @@ public sealed class NubiroRewardSystemProg : NubiroRewardSystem
         }
         // Nothing earned stays behind for the next session.
         CurrencyAmount = 0;
+        ShowSpeechBubble(true);
         NubiroUI.Instance?.Toggle(false);
         NubiroAudioManager.Instance?.Play("buttonclick");
     }

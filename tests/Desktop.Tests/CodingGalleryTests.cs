@@ -27,7 +27,7 @@ public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProce
         File.Copy(file, Path.Combine(AppContext.BaseDirectory, scene + ".png"), overwrite: true);
     }
 
-    /// <summary>The coding puzzle with its info row (progress, cancel, tutorial) in the window shapes a family uses.</summary>
+    /// <summary>The coding puzzle with its info row (progress, cancel, tutorial), and the end screen after Stop, in the window shapes a family uses.</summary>
     [SkippableTheory]
     [InlineData("1280x720")]
     [InlineData("960x720")]
@@ -35,14 +35,17 @@ public class CodingGalleryTests(DesktopProcess app) : IClassFixture<DesktopProce
     [InlineData("2560x1080")]
     public void The_coding_panel_draws_in_every_window_shape(string size)
     {
-        app.RequireDisplay();
-        var file = Path.Combine(app.OutputDir, "coding-" + size + ".png");
-        var r = app.Run("--scene", "coding", "--size", size, "--screenshot", file, "--frames", "40", "--seed", "1");
-        Assert.True(r.ExitCode == 0, r.Output);
-        Assert.DoesNotContain("exception:", r.Output);
-        Assert.True(File.Exists(file), "no screenshot");
-        var keep = Path.Combine(AppContext.BaseDirectory, "coding-shots");
-        Directory.CreateDirectory(keep);
-        File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        foreach (var (scene, frames) in new[] { ("coding", 40), ("coding-stopped", 120) })
+        {
+            app.RequireDisplay();
+            var file = Path.Combine(app.OutputDir, scene + "-" + size + ".png");
+            var r = app.Run("--scene", scene, "--size", size, "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1");
+            Assert.True(r.ExitCode == 0, r.Output);
+            Assert.DoesNotContain("exception:", r.Output);
+            Assert.True(File.Exists(file), "no screenshot");
+            var keep = Path.Combine(AppContext.BaseDirectory, "coding-shots");
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        }
     }
 }

@@ -11,33 +11,33 @@ namespace Nubiro.Gallery;
 /// "coding": the coding question panel with a puzzle of the served content on its board (a rock on the way),
 /// a program of three moves with its preview; "coding-error": the same program run into the rock, the wall
 /// marker and the error panel after the lost life; "coding-end": the coding session's end screen after a failure;
+/// "coding-stopped": that end screen once Stop was pressed, with only its close;
 /// "coding-progress-N": the board with the session's bar at N %; "coding-won": the end screen of a won compulsory puzzle.
 /// </summary>
 public static class CodingGallery
 {
     /// <summary>The coding session's end screen after a failed puzzle: try again, go on, stop.</summary>
-    public static void BuildEnd()
-    {
-        QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
-        QuestionEnvironment.Current.GradeOverride = 2;
-        var canvas = ShellUi.Canvas();
-        var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
-        screen.GameObject.AddComponent<EndDriver>();
-    }
+    public static void BuildEnd() => BuildEndScreen(won: false, stopped: false);
+
+    /// <summary>The end screen after a failure once Stop was pressed: the result with only OK.</summary>
+    public static void BuildStopped() => BuildEndScreen(won: false, stopped: true);
 
     /// <summary>The end screen of a compulsory session of one puzzle, solved: the bar full, the open lock, OK.</summary>
-    public static void BuildWon()
+    public static void BuildWon() => BuildEndScreen(won: true, stopped: false);
+
+    private static void BuildEndScreen(bool won, bool stopped)
     {
         QuestionEnvironment.Current.SubjectOverride = Subject.SubjectType.Programming;
         QuestionEnvironment.Current.GradeOverride = 2;
         var canvas = ShellUi.Canvas();
         var screen = NubiroCodingPanel.BuildScreen(canvas.Transform);
-        screen.GameObject.AddComponent<EndDriver>().Won = true;
+        var driver = screen.GameObject.AddComponent<EndDriver>();
+        (driver.Won, driver.Stopped) = (won, stopped);
     }
 
     private sealed class EndDriver : Component
     {
-        public bool Won;
+        public bool Won, Stopped;
 
         protected override void Start() => StartCoroutine(Run());
 
@@ -48,6 +48,10 @@ public static class CodingGallery
             if (!Won)
             {
                 session.OpenProgEndScreen();
+                if (!Stopped) yield break;
+                // The end screen comes a second after the failure; Stop is pressed on it.
+                while (session.ProgEndPanel is { ActiveSelf: false }) yield return null;
+                session.CancelQuestions();
                 yield break;
             }
             session.StartCompulsoryQuestions("Compulsory", 1, 1.0f);

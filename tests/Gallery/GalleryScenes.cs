@@ -26,6 +26,7 @@ public static class GalleryScenes
         registry.Add("coding", _ => CodingGallery.Build("preview"));
         registry.Add("coding-error", _ => CodingGallery.Build("error"));
         registry.Add("coding-end", _ => CodingGallery.BuildEnd());
+        registry.Add("coding-stopped", _ => CodingGallery.BuildStopped());
         registry.Add("coding-tutorial", _ => CodingGallery.Build("tutorial"));
         foreach (var set in CodingContentGallery.Levels.Keys)
             registry.Add("coding-content-" + set, _ => CodingContentGallery.Build(set));

@@ -50,6 +50,28 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void Back_while_the_tapped_picture_still_animates_opens_the_gate_and_the_start_is_dropped()
+    {
+        using var w = new HostWorld();
+        GameDataManager.Ensure().iActualPage = 3;
+        SceneManager.LoadScene(HostGameScenes.Menu);
+        w.Host.Step(3);
+        w.Host.StepSeconds(0.5);
+        var manager = GameObject.FindObjectOfType<ScreenManagerScript>()!;
+        var starts = Menu.GameStarts.Record.Starts;
+        UiTestDriver.Click(w.Host, Canvas("MenuCanvas"), "screenMainMenu/Carousel/Content/Page3/Holder");
+        w.Pointer.Key(Nubiro.Engine.Input.KeyCode.Escape);
+        w.Host.Step();
+        Assert.True(manager.screenParent.ActiveSelf);
+        // Past the press's animation: the gate holds the menu, no game started (nor its questions asked).
+        w.Host.StepSeconds(1.5);
+        Assert.True(manager.screenParent.ActiveSelf);
+        Assert.Equal(HostGameScenes.Menu, SceneManager.GetActiveScene().Name);
+        Assert.Equal(starts, Menu.GameStarts.Record.Starts);
+        Assert.Equal(0, PlatformServices.Settings.GetInt(Menu.GameStarts.NumTimesPlayedKey));
+    }
+
+    [Fact]
     public void Tapping_a_neighbour_picture_scrolls_to_it_instead_of_starting()
     {
         using var w = new HostWorld();

@@ -171,6 +171,68 @@ public sealed class CodingRoadTests : IDisposable, IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void Stop_on_a_failed_compulsory_puzzle_leaves_only_the_close_and_closing_hands_the_game_back_with_nothing_paid()
+    {
+        CacheBatch("1,1;1,2;1,3");
+        _session.StartCompulsoryQuestions("Compulsory", 2, 1f);
+        _kit.Host.Step(2);
+        Assert.True(NubiroUI.IsSdkOpen);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Commands("right", 1);
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            Click("QuestionPanel/CommandPanel/PlayButton");
+            _kit.Host.Step(150);
+            if (attempt < 3) Click("QuestionPanel/ErrorPanel/TryAgainButton");
+        }
+        _kit.Until(() => _session.ProgEndPanel!.ActiveSelf);
+        _kit.Host.Step(3);
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/NoButton1");
+        _kit.Host.Step(3);
+
+        // The puzzle is gone; the end screen stays up, the kit still open, with the one way out of the session.
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.True(_session.ProgEndPanel!.ActiveInHierarchy);
+        Assert.True(NubiroUI.IsSdkOpen);
+        var buttons = Root.Transform.Find("RewardPanel/ProgEndPanel/ButtonPanel")!;
+        Assert.Equal(["YesButton"], buttons.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Name));
+        // Its "try again" bubble goes with them.
+        var bubble = Root.Transform.Find("RewardPanel/ProgEndPanel/AvatarPanel/AvatarBackground/TextBubble")!.GameObject;
+        Assert.False(bubble.ActiveSelf);
+
+        Click("RewardPanel/ProgEndPanel/ButtonPanel/YesButton");
+        _kit.Host.Step(3);
+        // Closed: nothing of the kit is up and the game has its input back; the stopped session paid nothing.
+        Assert.False(_session.IsActive());
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward Compulsory", StringComparison.Ordinal));
+        Assert.True(bubble.ActiveSelf);
+    }
+
+    [Fact]
+    public void Yes_on_the_cancel_question_of_a_revive_session_ends_it_and_takes_the_puzzle_away_with_the_kit()
+    {
+        CacheBatch("1,1;1,2;1,3");
+        _session.StartReviveQuestions("Revive", 3f, 0f, 1f);
+        _kit.Host.Step(2);
+        Click("RewardPanel/StartPanel/ButtonPanel/YesButton");
+        WaitForPuzzle("900");
+        Click("QuestionPanel/InfoPanel/CancelButton");
+        _kit.Host.Step(2);
+        Assert.True(Root.Transform.Find("CancelPanel")!.GameObject.ActiveSelf);
+        Click("CancelPanel/CloseButton");
+        _kit.Host.Step(3);
+        // The kit says it is closed only with nothing of it left over the game.
+        Assert.False(NubiroUI.IsSdkOpen);
+        Assert.False(Root.Transform.Find("CancelPanel")!.GameObject.ActiveSelf);
+        Assert.False(_screen.QuestionPanel!.ActiveSelf);
+        Assert.False(_session.IsActive());
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward Revive", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bad_puzzle_is_skipped_with_a_log_line_and_obstacles_mark_their_cells()
     {
         CacheBatchWithObstacles("1,2;3,0", "0,0;2,0", "0,5;1,5;2,5");
