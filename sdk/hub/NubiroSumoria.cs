@@ -144,26 +144,52 @@ public sealed partial class NubiroSumoria : Component
         // over a running game).
         NubiroUI.Instance?.Toggle(true);
         KeepTree();
-        FetchCurrentSubtopic();
+        FetchCurrentSubtopic(_openingGeneration);
         ShowTopicTopData();
         if (Programming()) ProgrammingToggle();
         else MathsToggle();
     }
 
     /// <summary>The request chain of the opening alone.</summary>
-    public void ShowSumoriaPanel4() => FetchCurrentSubtopic();
+    public void ShowSumoriaPanel4() => FetchCurrentSubtopic(_openingGeneration);
 
-    private void FetchCurrentSubtopic() =>
-        NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()), OnSuccessPlayerSubtopic,
-            (reply, code) => RequestFailed("OnFailurePlayerSubtopic", reply, code, FetchCurrentSubtopic));
-
-    private void OnSuccessPlayerSubtopic(string reply)
+    // The opening's replies count while it is the newest thing the child did on the map: a reply that comes after
+    // another opening, Play, Home or a tab is dropped (a late tree would bring the map back over the home screen).
+    private bool Superseded(int generation, string step)
     {
-        Log.Info("Progress map: current subtopic " + NubiroDLLManager.GetCurrentPlayerSubtopicID());
-        FetchSumoRiaData();
+        if (generation == _openingGeneration) return false;
+        Log.Info("Progress map: " + step + " of an earlier opening came late and is dropped");
+        return true;
     }
 
-    private void FetchSumoRiaData() => SendTreeRequest(OnSuccessSumoRiaData, (reply, code) => RequestFailed("OnFailureSumoriaData", reply, code, FetchSumoRiaData));
+    private void FetchCurrentSubtopic(int generation) =>
+        NubiroDLLManager.GetPlayerCurrentSubtopic(Token(), Decimal(NubiroDLLManager.GetCurrentPlayerID()),
+            reply =>
+            {
+                if (!Superseded(generation, "the current subtopic")) OnSuccessPlayerSubtopic(generation);
+            },
+            (reply, code) =>
+            {
+                if (!Superseded(generation, "a failure of the current subtopic"))
+                    RequestFailed("OnFailurePlayerSubtopic", reply, code, () => FetchCurrentSubtopic(generation));
+            });
+
+    private void OnSuccessPlayerSubtopic(int generation)
+    {
+        Log.Info("Progress map: current subtopic " + NubiroDLLManager.GetCurrentPlayerSubtopicID());
+        FetchSumoRiaData(generation);
+    }
+
+    private void FetchSumoRiaData(int generation) => SendTreeRequest(
+        reply =>
+        {
+            if (!Superseded(generation, "the topic tree")) OnSuccessSumoRiaData(reply);
+        },
+        (reply, code) =>
+        {
+            if (!Superseded(generation, "a failure of the topic tree"))
+                RequestFailed("OnFailureSumoriaData", reply, code, () => FetchSumoRiaData(generation));
+        });
 
     private void SendTreeRequest(Action<string> success, Action<string, int> failure)
     {

@@ -574,7 +574,10 @@ public static partial class AppExerciser
             _input.Move(at);
             Frame();
             _input.Press(at);
-            for (var i = 0; i < holdFrames; i++) Frame();
+            Frame();
+            // The frame the finger went down in: the step's line is written when the step ends, often much later.
+            Steps.Note("down at f" + _host!.Runtime.FrameCount.ToString(CultureInfo.InvariantCulture));
+            for (var i = 1; i < holdFrames; i++) Frame();
             _input.Release();
             Frame();
         }

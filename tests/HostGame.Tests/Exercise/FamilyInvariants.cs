@@ -137,9 +137,13 @@ public static partial class AppExerciser
         private const string PlayerEditorRoot = "MenuPanels/NubiroMainMenu/NubiroPlayerCreator/CreatePlayerScreen/";
 
         /// <summary>Frames until the replies the app waits on are in and the busy overlay is down (half a minute at most).</summary>
-        private void WaitForReplies()
+        private void WaitForReplies(Action? afterEachFrame = null)
         {
-            for (var i = 0; i < Fps * 30 && (OverlayUp() || _platform.Http.InFlight > 0); i++) Frame();
+            for (var i = 0; i < Fps * 30 && (OverlayUp() || _platform.Http.InFlight > 0); i++)
+            {
+                Frame();
+                afterEachFrame?.Invoke();
+            }
         }
 
         private const string HomeRoot = "MenuPanels/NubiroMainMenu/NubiroHomeGameScreen/HomeGameScreen/";
@@ -234,13 +238,17 @@ public static partial class AppExerciser
             var popUpBefore = PopUpShown();
             var launches = report.Launches;
             if (!PressNamed(path)) return false;
-            WaitForReplies();
-            Idle(2);
+            // Whether the map was gone at some frame meanwhile: a map up again at the end came back by itself.
+            var left = !map.IsShowing();
+            void Watch() => left |= !map.IsShowing();
+            WaitForReplies(Watch);
+            for (var i = 0; i < 2; i++) { Frame(); Watch(); }
             // A quit meanwhile (a sign-out confirmed a moment before) relaunched the app: this map is gone with it.
             if (!Backend.Running || OverlayUp() || report.Launches != launches) return true;
             // A change answered 401 whose refresh failed waits behind the kit's sign-in question: that pop-up is its word.
             var said = map.Notice.Length > 0 || _errors > errors || (!popUpBefore && PopUpShown());
-            if (map.IsShowing() && !said) Break("the map's " + (home ? "Home" : "Play") + " left the map without a word");
+            if (map.IsShowing() && !said)
+                Break("the map's " + (home ? "Home" : "Play") + (left ? " left the map and it came back by itself" : " left the map without a word"));
             // (A session the kit dropped meanwhile, by a relaunch after a failed sign-in, holds no subtopic at all.)
             var now = NubiroDLLManager.GetCurrentPlayerSubtopicID();
             if (!map.IsShowing() && !home && !programming && chosen.Length > 0 && now.Length > 0 && now != chosen && !said)

@@ -348,6 +348,36 @@ public sealed class ProgressMapTests(BackendFixture backend) : DeviceLaunchTests
         Assert.NotEqual("", NubiroDLLManager.GetDefaultProgSubtopic());
     }
 
+    [Theory]
+    [InlineData("math", "TopicPanel/PlayButton")]
+    [InlineData("prog", "TopicPanel/PlayButton")]
+    [InlineData("prog", "Header/HomeButton")]
+    public void A_late_reply_of_an_earlier_opening_does_not_bring_the_map_back_after_Play_or_Home(string subject, string way)
+    {
+        var app = Launch(subject);
+        // The first opening's current subtopic is held; the map is opened again (as the shop and the reward session
+        // open it) and answered, and the child presses at once, the frame after the tree came.
+        _backend.Hold(Subtopic);
+        Press.Click(app, HomeScreenTests.Root + "KidsPanel/ProgressMapButton");
+        app.Until(() => _backend.Held() == 1);
+        Sumoria.ShowSumoriaPanel();
+        app.Until(() => Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
+        app.Host.Step();
+        Press.Click(app, Map + way);
+        app.Until(() => Press.Shown(app, HomeScreenTests.Root) && !Sumoria.IsShowing() && !app.Overlay.GetToggleStatus());
+
+        var trees = _backend.Requests(Tree).Count;
+        _backend.ReleaseHeld();
+        app.Until(() => app.Platform.Http.InFlight == 0
+            && (Sumoria.IsShowing() || app.Logs.Lines(LogLevel.Info).Any(l => l.Contains("came late and is dropped", StringComparison.Ordinal))));
+        app.Host.Step(2);
+        Assert.False(Sumoria.IsShowing());
+        Assert.True(Press.Shown(app, HomeScreenTests.Root));
+        Assert.False(app.Overlay.GetToggleStatus());
+        Assert.Equal(trees, _backend.Requests(Tree).Count);
+        Assert.Empty(app.Errors);
+    }
+
     [Fact]
     public void Opening_again_without_playing_shows_the_one_topic_button_and_adds_none()
     {
