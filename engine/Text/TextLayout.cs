@@ -178,6 +178,8 @@ public sealed class TextLayout
                 cp = char.ConvertToUtf32(c, text[i + 1]);
                 len = 2;
             }
+            // Half a pair on its own is no character: it shows as the replacement mark instead of failing the layout.
+            else if (char.IsSurrogate(c)) cp = 0xFFFD;
             if (c == '\r') { i++; continue; }
             AddChar(cp, i, null, Current(s, bold, italic, nobr));
             i += len;

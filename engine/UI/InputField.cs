@@ -56,7 +56,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
 
     public bool IsFocused { get; private set; }
 
-    public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+    public int CaretPosition { get => _caret; set => _caret = WholeCharacter(Math.Clamp(value, 0, _text.Length)); }
 
     /// <summary>The text; setting it keeps only what the content type allows, up to the limit, and fires value-changed.</summary>
     public string text { get => _text; set => SetText(value, true); }
@@ -186,7 +186,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
     {
         if (!IsInteractable()) return;
         if (!IsFocused) Select();
-        if (_textComponent is not null && _text.Length > 0) _caret = Math.Clamp(_textComponent.GetCaretIndexAt(e.Position), 0, _text.Length);
+        if (_textComponent is not null && _text.Length > 0) _caret = WholeCharacter(Math.Clamp(_textComponent.GetCaretIndexAt(e.Position), 0, _text.Length));
     }
 
     public void ActivateInputField()
@@ -257,6 +257,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IOverlayDrawe
         if ((LineType == LineType.SingleLine && st.GetKeyDown(KeyCode.Enter)) || st.GetKeyDown(KeyCode.Escape))
             EventSystem.Of(GameObject.Runtime).SetSelectedGameObject(null);
     }
+
+    /// <summary>A caret between the two halves of a pair goes after the pair: typing or removing there would split it.</summary>
+    private int WholeCharacter(int caret) =>
+        caret > 0 && caret < _text.Length && char.IsLowSurrogate(_text[caret]) && char.IsHighSurrogate(_text[caret - 1]) ? caret + 1 : caret;
 
     private bool PairAt(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]);
     private bool PairBefore(int i) => i >= 2 && PairAt(i - 2);

@@ -138,4 +138,34 @@ public class ClippedFieldTests
         field.text = low + "cd" + high;
         Assert.Equal("cd", field.text);
     }
+
+    [Fact]
+    public void A_press_anywhere_on_a_text_of_pairs_puts_the_caret_beside_a_whole_pair_and_typing_there_keeps_every_pair()
+    {
+        using var f = new UiFixture();
+        var (field, _, _) = Build(f);
+        field.text = "\U0001F642\U0001F642\U0001F642";
+        var before = field.text;
+        for (var x = 252; x < 550; x += 7)
+        {
+            UiTestDriver.ClickAt(f.Host, new Vector2(x, 300));
+            var at = field.CaretPosition;
+            Assert.False(at > 0 && at < before.Length && char.IsLowSurrogate(before[at]), $"a press at x {x} put the caret inside a pair ({at})");
+        }
+        // Set from outside between two halves, the caret goes after the pair too; typing there splits nothing.
+        field.CaretPosition = 3;
+        Assert.Equal(4, field.CaretPosition);
+        UiTestDriver.Type(f.Host, "x");
+        Assert.Equal("\U0001F642\U0001F642x\U0001F642", field.text);
+    }
+
+    [Fact]
+    public void A_text_given_half_a_pair_lays_it_out_as_the_replacement_mark()
+    {
+        using var f = new UiFixture();
+        var (_, text, _) = Build(f);
+        text.text = "a" + (char)0xD83D + "b" + (char)0xDE00;
+        f.Draw();
+        Assert.Equal([(int)'a', 0xFFFD, 'b', 0xFFFD], text.Layout.Characters.Select(c => c.Codepoint).ToArray());
+    }
 }
