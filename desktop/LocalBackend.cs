@@ -54,6 +54,9 @@ public static class LocalBackend
     /// <summary>True when a backend answers the health check at the address within the time given.</summary>
     public static async Task<bool> AnswersAsync(string address, TimeSpan timeout)
     {
+        // Nothing listening at the port is the usual answer at start: a bare connection attempt says so at once,
+        // without the HTTP client's first use on the way to the backend's start.
+        if (!await AcceptsConnectionsAsync(address, timeout)) return false;
         try
         {
             using var client = new HttpClient { Timeout = timeout };
@@ -61,6 +64,23 @@ public static class LocalBackend
             return (int)reply.StatusCode < 500;
         }
         catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when something accepts a TCP connection at the address's host and port within the time given.</summary>
+    public static async Task<bool> AcceptsConnectionsAsync(string address, TimeSpan timeout)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        using var cancel = new CancellationTokenSource(timeout);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            await socket.ConnectAsync(uri.Host, uri.Port, cancel.Token);
+            return true;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or OperationCanceledException or ArgumentException)
         {
             return false;
         }

@@ -19,6 +19,9 @@ if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.Defau
 // Test galleries bring their own scenes and need no backend, nor does the host game booted without the kit.
 var startBackend = !options.NoBackend && !options.WithoutKit && options.SceneAssemblies.Count == 0;
 var backend = startBackend ? LocalBackend.StartBeside(options.BackendAddress, PlatformServices.Files.PersistentDataPath, options.ReportStartup) : Task.FromResult<Nubiro.Backend.BackendServer?>(null);
+// The HTTP client's first use (its creation, a connection, a reply read) is paid on a worker beside them, not by the
+// boot chain's first request.
+if (startBackend) _ = Task.Run(HttpService.WarmUpAsync);
 // What the app decides for the kit, handed to it in one record: where its backend answers, the data folder, its parts.
 var kit = new Nubiro.Kit.KitOptions
 {

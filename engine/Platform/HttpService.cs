@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
 
 namespace Nubiro.Engine.Platform;
 
@@ -45,6 +47,56 @@ public sealed class HttpService
             }
         });
         return op;
+    }
+
+    /// <summary>
+    /// Pays the HTTP stack's first use on the calling worker, so the process's first real request costs what later
+    /// ones do: creates the shared client and sends one request through the same path a request takes to a listener
+    /// of this call's own on a loopback port, which answers a short JSON reply and closes. Nothing leaves the machine;
+    /// the shared client's connections to real servers are not touched (another address). Never throws; true when
+    /// the reply came back whole.
+    /// </summary>
+    public static async Task<bool> WarmUpAsync()
+    {
+        TcpListener? listener = null;
+        try
+        {
+            listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start(1);
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var answer = AnswerOnceAsync(listener);
+            var op = new HttpOperation("GET", "http://127.0.0.1:" + port + "/");
+            await RunAsync(BuildMessage(UnsentRequest.Get(op.Url)), op).ConfigureAwait(false);
+            await answer.ConfigureAwait(false);
+            return op.ResponseCode == 200 && op.Text == "{}";
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            // A machine without a loopback listener only pays the first use later, in its first request.
+            return false;
+        }
+        finally
+        {
+            listener?.Stop();
+        }
+    }
+
+    private static async Task AnswerOnceAsync(TcpListener listener)
+    {
+        using var socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+        var buffer = new byte[4096];
+        var read = 0;
+        // The request's head ends with an empty line; its bytes are not looked at further.
+        while (read < buffer.Length)
+        {
+            var n = await socket.ReceiveAsync(buffer.AsMemory(read), SocketFlags.None).ConfigureAwait(false);
+            if (n == 0) break;
+            read += n;
+            if (buffer.AsSpan(0, read).IndexOf("\r\n\r\n"u8) >= 0) break;
+        }
+        var reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
+        await socket.SendAsync(reply, SocketFlags.None).ConfigureAwait(false);
+        socket.Shutdown(SocketShutdown.Both);
     }
 
     private static HttpClient CreateClient()

@@ -25,8 +25,8 @@ public static class NubiroBootScene
 
     /// <summary>
     /// The boot scene's work that is safe on a worker thread, done ahead while the window opens: the splash's
-    /// pictures are decoded, and the settings asset is read once, so the JSON reader that the boot chain's first
-    /// step uses is ready (its first use in a process costs tens of milliseconds) and neither lands on a frame.
+    /// pictures are decoded, and the settings asset and a server-status reply are read once, so the JSON reader that
+    /// the boot chain's first step uses is ready (its first use in a process costs tens of milliseconds) and neither lands on a frame.
     /// </summary>
     public static void Preload()
     {
@@ -34,6 +34,8 @@ public static class NubiroBootScene
         {
             foreach (var name in SplashPictures) Texture2D.FromResource(SplashArt + name);
             _ = NubiroSettings.Load();
+            // The boot chain's first reply is read into this type: its reader is made here, not in that frame.
+            _ = Nubiro.Engine.Json.JsonLoose.Deserialize<ServerStatus>("{\"serverstatus\":\"online\"}");
         }
         catch (Exception ex) { Log.Exception(ex, "Preloading the boot scene"); }
     }

@@ -42,6 +42,26 @@ public class LocalBackendTests
         Assert.Null(second);
     }
 
+    public static TheoryData<string, bool> Listeners => new()
+    {
+        { "listening", true },
+        { "closed", false },
+        { "not an address", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Listeners))]
+    public async Task The_bare_connection_check_finds_a_listener_and_only_a_listener(string where, bool expected)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var open = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+        var address = where switch { "listening" => open, "closed" => FreeAddress(), _ => "127.0.0.1 no port" };
+        Assert.Equal(expected, await LocalBackend.AcceptsConnectionsAsync(address, TimeSpan.FromSeconds(2)));
+        // Something that accepts connections but gives no health answer is still no backend.
+        if (expected) Assert.False(await LocalBackend.AnswersAsync(address, TimeSpan.FromMilliseconds(500)));
+    }
+
     [Fact]
     public async Task Nothing_starts_when_the_settings_do_not_choose_the_local_backend()
     {

@@ -41,6 +41,16 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public async Task The_warm_up_reads_its_own_reply_and_leaves_the_shared_client_sending()
+    {
+        Assert.True(await HttpService.WarmUpAsync().WaitAsync(Limit));
+        using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "{\"after\":1}"));
+        var op = Await(_http.Send(UnsentRequest.Get(server.Url("/after"))));
+        Assert.Equal(200, op.ResponseCode);
+        Assert.Equal("{\"after\":1}", op.Text);
+    }
+
+    [Fact]
     public void A_200_reply_gives_body_and_headers_with_names_as_sent()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Text(200, "{\"ok\":true} é",
