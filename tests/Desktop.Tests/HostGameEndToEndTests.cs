@@ -252,7 +252,8 @@ public sealed class ProgressMapEndToEndTests(DesktopProcess desktop) : IClassFix
         app.Settled("the map after a press on its second topic");
         app.Click((812, 380));                                  // its level 2
         app.Settled("the map after a press on the topic's level 2");
-        app.Click((812, 540));                                  // the row "Add within 20"
+        // Opening level 2 scrolls the list up by the least that shows its three rows: the second row is then at 445.
+        app.Click((812, 445));                                  // the row "Add within 20"
         app.Settled("the map after a press on the level's row");
         app.Shoot(Path.Combine(keep, "e2e-map-chosen.png"));
         app.Click((1009, 612));                                 // Play
