@@ -1,3 +1,4 @@
+using Nubiro.Core;
 using Nubiro.Engine;
 using Nubiro.Engine.Input;
 using Nubiro.Engine.UI;
@@ -246,6 +247,36 @@ public sealed class KitBackKeyTests : IDisposable
         Assert.False(screen.Transform.Find("BackButton")!.GameObject.ActiveSelf);
         Escape();
         Assert.True(screen.ActiveSelf);
+        AssertQuitGateShut();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failure_message_over_the_player_editor_takes_Escape_first_and_the_editor_has_it_again_after(bool currentPlayer)
+    {
+        OpenHome();
+        var creator = NubiroPlayerCreator.Instance!;
+        var screen = creator.Transform.Find("CreatePlayerScreen")!.GameObject;
+        creator.ShowCreatePlayerScreen(null, null);
+        creator.StartCreatingNewPlayer(currentPlayer, 1, null, null);
+        screen.SetActive(true);
+        Assert.True(_w.Host.RunUntil(() => screen.ActiveSelf, 10));
+        // The kit's failure message over every screen, as a refused save of the editor raises it.
+        var errors = NubiroErrorView.Template(GameObject.FindByName("MenuPanels")!.Transform.Parent!);
+        _w.Host.Step();
+        NubiroError.ThrowNubiroError("Updating player profile failed.", "500", null, true);
+        Assert.True(_w.Host.RunUntil(() => errors.IsShown, 10));
+
+        Escape();
+        Assert.False(errors.IsShown);
+        Assert.True(screen.ActiveSelf, "Escape reached the editor under the failure message");
+        Assert.True(NubiroUI.IsSdkOpen);
+        AssertQuitGateShut();
+
+        // The message gone, Escape is the editor's own again: its back button, or nothing without one.
+        Escape();
+        Assert.Equal(currentPlayer, screen.ActiveSelf);
         AssertQuitGateShut();
     }
 

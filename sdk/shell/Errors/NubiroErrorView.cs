@@ -247,6 +247,8 @@ public sealed class NubiroErrorView : Component
         more.OnClick.AddListener(view.ShowErrorDetails);
         copy.OnClick.AddListener(view.CopyToClipboard);
         close.OnClick.AddListener(view.CloseErrorView);
+        // The message lies over every other screen: Escape is its close, never the Back of the screen under it.
+        ShellUi.BackKey(panel.GameObject, close);
         panel.GameObject.SetActive(false);
         return view;
     }
