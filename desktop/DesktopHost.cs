@@ -71,9 +71,9 @@ public sealed class DesktopHost
         // Below this the kit's screens would have to shrink past readable text.
         Raylib.SetWindowMinSize(Nubiro.UI.ShellUi.SmallestWindow.Width, Nubiro.UI.ShellUi.SmallestWindow.Height);
         Raylib.SetTargetFPS(TargetFps);
-        // Where the X server tells us when the window's picture was lost, a frame that would draw the same picture
-        // again keeps the one shown instead (see ShownFrame); elsewhere every frame draws.
-        using var exposures = X11Exposures.TryOpen();
+        // Asked for, and where the X server tells us when the window's picture was lost, a frame that would draw the
+        // same picture again keeps the one shown instead (see ShownFrame); elsewhere every frame draws.
+        using var exposures = _options.KeepUnchangedFrames ? X11Exposures.TryOpen() : null;
         var shown = new ShownFrame();
 
         var runtime = new EngineRuntime(_options.Seed);

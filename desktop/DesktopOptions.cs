@@ -56,6 +56,12 @@ public sealed class DesktopOptions
     /// </summary>
     public bool DrawLastFrameOnly { get; set; }
 
+    /// <summary>
+    /// A frame that would paint what the window already shows keeps it, undrawn (--keep-unchanged-frames; X only).
+    /// Off unless asked: with it on, a press in the coding screen's window test was lost and the cause is not found.
+    /// </summary>
+    public bool KeepUnchangedFrames { get; set; }
+
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     /// <summary>Whether --frames was given: the app exits after that many frames, with or without a picture to save.</summary>
@@ -67,7 +73,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--draw-last-frame-only]\n" +
+        "                      [--draw-last-frame-only] [--keep-unchanged-frames]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
@@ -139,6 +145,7 @@ public sealed class DesktopOptions
                 case "--memory-probe": o.MemoryProbeFile = Next(); if (string.IsNullOrWhiteSpace(o.MemoryProbeFile)) { error = "--memory-probe needs a file"; return null; } break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--draw-last-frame-only": o.DrawLastFrameOnly = true; break;
+                case "--keep-unchanged-frames": o.KeepUnchangedFrames = true; break;
                 case "--without-kit": o.WithoutKit = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": error = ""; return null;

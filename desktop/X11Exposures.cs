@@ -27,6 +27,14 @@ internal sealed partial class X11Exposures : IDisposable
     private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
         [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
 
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XSetErrorHandler(IntPtr handler);
+    [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IgnoreErrors(IntPtr display, IntPtr error) => 0;
+
+    private static unsafe IntPtr IgnoreErrorsPointer() => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreErrors;
+
     private readonly IntPtr _display;
     private readonly IntPtr _event = Marshal.AllocHGlobal(XEventSize);
 
@@ -40,15 +48,25 @@ internal sealed partial class X11Exposures : IDisposable
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
-            var window = pidAtom == 0 ? 0 : FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 3);
+            // The search reads other programs' windows, which may go away between two calls; the library's own
+            // handler ends the process on the error that follows. Errors are ignored while this connection asks
+            // (on the window's thread, where the window library makes its calls too), and its replies are all in
+            // (XSync) before the handler that was set goes back.
+            nuint window;
+            var previous = XSetErrorHandler(IgnoreErrorsPointer());
+            try
+            {
+                var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
+                window = pidAtom == 0 ? 0 : FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 3);
+                if (window != 0) XSelectInput(display, window, (nint)ExposureMask);
+                XSync(display, false);
+            }
+            finally { XSetErrorHandler(previous); }
             if (window == 0)
             {
                 XCloseDisplay(display);
                 return null;
             }
-            XSelectInput(display, window, (nint)ExposureMask);
-            XFlush(display);
             return new X11Exposures(display);
         }
         catch (DllNotFoundException) { return null; }

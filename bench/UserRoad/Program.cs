@@ -257,9 +257,11 @@ int Idle(int pairs, int seconds, string[] screens)
         for (var i = 0; i <= pairs; i++)
         {
             var b = CpuOver(bare, ["--frames", bareFrames], "startup: first drawn frame", settle, seconds);
+            // The app as it ships draws every frame; KEEP=1 measures it keeping unchanged frames (--keep-unchanged-frames).
+            string[] keep = Environment.GetEnvironmentVariable("KEEP") == "1" ? ["--keep-unchanged-frames"] : [];
             string[] appArgs = screen == "boot"
-                ? ["--report-startup"]
-                : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1"];
+                ? ["--report-startup", .. keep]
+                : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1", .. keep];
             var a = CpuOver(app, appArgs, screen == "boot" ? "first drawn frame of scene menu" : "startup: first drawn frame", settle, seconds);
             if (i > 0) rows.Add((b, a));
         }
