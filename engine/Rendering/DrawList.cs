@@ -97,6 +97,7 @@ public sealed class DrawList
         // Drop texture and font references so nothing is kept alive by an old frame.
         Array.Clear(_commands, 0, Math.Max(_commandCount, _staleCommands));
         _commandCount = _vertexCount = _glyphCount = _clipDepth = _staleCommands = 0;
+        _written = true;
         _segments.Clear();
         _lastSegments.Clear();
         Clears++;
@@ -126,8 +127,20 @@ public sealed class DrawList
         _staleCommands = Math.Max(_staleCommands, _commandCount);
         (_lastSegments, _segments) = (_segments, _lastSegments);
         _segments.Clear();
+        _lastCounts = (_commandCount, _vertexCount, _glyphCount);
         _commandCount = _vertexCount = _glyphCount = _clipDepth = 0;
+        _written = false;
     }
+
+    // What the last frame's list held, and whether this frame's wrote anything of its own (see SameAsLast).
+    private (int Commands, int Vertices, int Glyphs) _lastCounts = (-1, -1, -1);
+    private bool _written = true;
+
+    /// <summary>
+    /// Whether the list, since <see cref="Restart"/>, is the last frame's as it stood: nothing was written into it but
+    /// kept lists left in place, and it holds as many commands, vertices and glyphs as that one did.
+    /// </summary>
+    internal bool SameAsLast => !_written && _lastCounts == (_commandCount, _vertexCount, _glyphCount);
 
     internal void EndRestart()
     {
@@ -169,12 +182,15 @@ public sealed class DrawList
     /// pixels: the last opaque solid quad that covers the whole target outside every clip hides all that comes
     /// before it, so a renderer may start there. 0 when nothing covers the whole target.
     /// </summary>
-    public int FirstUncovered(float width, float height)
+    public int FirstUncovered(float width, float height) => Math.Max(0, LastCover(width, height));
+
+    /// <summary>The last opaque solid quad that covers the whole target outside every clip, or -1 when none does.</summary>
+    internal int LastCover(float width, float height)
     {
         // From the end back to the last covering quad: a list never pops a clip it did not push, so the clips open
         // before a command are those open at the end, less the pushes and plus the pops from that command on.
         var depth = _clipDepth;
-        for (var i = _commandCount - 1; i > 0; i--)
+        for (var i = _commandCount - 1; i >= 0; i--)
         {
             ref readonly var c = ref _commands[i];
             switch (c.Kind)
@@ -186,7 +202,7 @@ public sealed class DrawList
                     break;
             }
         }
-        return 0;
+        return -1;
     }
 
     /// <summary>Whether a quad or triangle list or glyph run leaves the target as it was (every vertex, or the text, fully transparent).</summary>
@@ -320,6 +336,7 @@ public sealed class DrawList
     public void Append(DrawList other)
     {
         if (other._commandCount == 0) return;
+        _written = true;
         var v0 = _vertexCount;
         var g0 = _glyphCount;
         var vs = ReserveVertices(other._vertexCount);
@@ -362,6 +379,7 @@ public sealed class DrawList
     private ref DrawCommand NextCommand()
     {
         if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _written = true;
         ref var c = ref _commands[_commandCount++];
         c = default;
         return ref c;
