@@ -214,6 +214,12 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
         _keptPixelsPerUnit = view.PixelsPerUnit;
     }
 
+    /// <summary>Draws the main camera's view of every drawable into <paramref name="list"/>, no kept drawing used.</summary>
+    internal void DrawFresh(DrawList list)
+    {
+        if (MainCamera is { } cam) DrawSorted(list, cam.View);
+    }
+
     private void DrawSorted(DrawList list, in WorldView view)
     {
         var n = 0;
