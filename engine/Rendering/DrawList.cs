@@ -97,7 +97,7 @@ public sealed class DrawList
         // Drop texture and font references so nothing is kept alive by an old frame.
         Array.Clear(_commands, 0, Math.Max(_commandCount, _staleCommands));
         _commandCount = _vertexCount = _glyphCount = _clipDepth = _staleCommands = 0;
-        _written = true;
+        _writes++;
         _segments.Clear();
         _lastSegments.Clear();
         Clears++;
@@ -127,20 +127,18 @@ public sealed class DrawList
         _staleCommands = Math.Max(_staleCommands, _commandCount);
         (_lastSegments, _segments) = (_segments, _lastSegments);
         _segments.Clear();
-        _lastCounts = (_commandCount, _vertexCount, _glyphCount);
         _commandCount = _vertexCount = _glyphCount = _clipDepth = 0;
-        _written = false;
     }
 
-    // What the last frame's list held, and whether this frame's wrote anything of its own (see SameAsLast).
-    private (int Commands, int Vertices, int Glyphs) _lastCounts = (-1, -1, -1);
-    private bool _written = true;
+    // Every write into the buffers counts here. A restart leaves the buffers as they are, so while this stays and the
+    // list holds as many commands as when its cover was found, it is the same list (kept drawings left in place).
+    private long _writes;
+    private long _coverWrites = -1;
+    private int _coverCommands, _coverDepth, _cover;
+    private float _coverWidth, _coverHeight;
 
-    /// <summary>
-    /// Whether the list, since <see cref="Restart"/>, is the last frame's as it stood: nothing was written into it but
-    /// kept lists left in place, and it holds as many commands, vertices and glyphs as that one did.
-    /// </summary>
-    internal bool SameAsLast => !_written && _lastCounts == (_commandCount, _vertexCount, _glyphCount);
+    /// <summary>How many times the list was read for its cover (see <see cref="LastCover"/>).</summary>
+    internal long CoverScans { get; private set; }
 
     internal void EndRestart()
     {
@@ -186,6 +184,16 @@ public sealed class DrawList
 
     /// <summary>The last opaque solid quad that covers the whole target outside every clip, or -1 when none does.</summary>
     internal int LastCover(float width, float height)
+    {
+        if (_coverWrites == _writes && _coverCommands == _commandCount && _coverDepth == _clipDepth
+            && _coverWidth == width && _coverHeight == height) return _cover;
+        _cover = FindLastCover(width, height);
+        (_coverWrites, _coverCommands, _coverDepth, _coverWidth, _coverHeight) = (_writes, _commandCount, _clipDepth, width, height);
+        CoverScans++;
+        return _cover;
+    }
+
+    private int FindLastCover(float width, float height)
     {
         // From the end back to the last covering quad: a list never pops a clip it did not push, so the clips open
         // before a command are those open at the end, less the pushes and plus the pops from that command on.
@@ -336,7 +344,7 @@ public sealed class DrawList
     public void Append(DrawList other)
     {
         if (other._commandCount == 0) return;
-        _written = true;
+        _writes++;
         var v0 = _vertexCount;
         var g0 = _glyphCount;
         var vs = ReserveVertices(other._vertexCount);
@@ -379,7 +387,7 @@ public sealed class DrawList
     private ref DrawCommand NextCommand()
     {
         if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-        _written = true;
+        _writes++;
         ref var c = ref _commands[_commandCount++];
         c = default;
         return ref c;

@@ -34,8 +34,6 @@ public sealed class RenderSystem : IFrameSystem
     private readonly List<int> _layerEnds = [];
     private bool _dirty = true;
     private int _coveredBefore = -1, _leftOut = -1;
-    private bool _coverKnown;
-    private float _coveredWidth, _coveredHeight;
     private IDrawLayer? _coveredLayer;
 
     public DrawList DrawList { get; } = new();
@@ -134,17 +132,8 @@ public sealed class RenderSystem : IFrameSystem
         return true;
     }
 
-    // The last covering quad of the frame's list, found again only when the list or the screen's size changed (a list
-    // made wholly of kept drawings left in place is the last frame's).
-    private void UpdateCover()
-    {
-        float w = Screen.Width, h = Screen.Height;
-        if (_coverKnown && DrawList.SameAsLast && w == _coveredWidth && h == _coveredHeight) return;
-        _coveredBefore = DrawList.LastCover(w, h);
-        _coveredWidth = w;
-        _coveredHeight = h;
-        _coverKnown = true;
-    }
+    // The last covering quad of the frame's list (the list finds it again only when it changed or the screen did).
+    private void UpdateCover() => _coveredBefore = DrawList.LastCover(Screen.Width, Screen.Height);
 
     private bool CoversEnd(int index, bool leftOut) =>
         leftOut ? _coveredBefore >= 0 && _layerEnds[index] <= _coveredBefore : _coveredBefore > 0 && _layerEnds[index] <= _coveredBefore;

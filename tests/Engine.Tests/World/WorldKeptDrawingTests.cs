@@ -190,22 +190,28 @@ public class WorldKeptDrawingTests : WorldTestBase
     }
 
     [Fact]
-    public void Covered_as_the_last_frame_was_while_the_list_is_the_same()
+    public void The_cover_is_looked_for_again_only_when_the_list_changed()
     {
         var back = MakeCover();
         Host.Step(3);
         var render = RenderSystem.Of(Host.Runtime);
         Assert.True(render.IsCovered(World));
-        Assert.True(Frame.SameAsLast);
+        var scans = Frame.CoverScans;
+        Host.Step(3);
+        Assert.Equal(scans, Frame.CoverScans); // the list is the last frame's: its cover too
+        Assert.True(render.IsCovered(World));
 
         // A drawing of the cover's canvas that changes makes the list new; the cover is found again in it.
         back.Color = new Color(0.9f, 0.9f, 1f, 0.4f);
         Host.Step();
-        Assert.False(Frame.SameAsLast);
         Assert.False(render.IsCovered(World));
+        Assert.Equal(FreshWalk(), Flatten(Frame, 0, FreshWalk().Count));
         back.Color = new Color(0.9f, 0.9f, 1f, 1f);
         Host.Step(2);
         Assert.True(render.IsCovered(World));
         Assert.Equal(0, Frame.FirstUncovered(1280, 720));
+
+        // The same list read for another window size is read again.
+        Assert.Equal(-1, Frame.LastCover(1400, 720));
     }
 }
