@@ -97,6 +97,7 @@ public sealed class DrawList
         // Drop texture and font references so nothing is kept alive by an old frame.
         Array.Clear(_commands, 0, Math.Max(_commandCount, _staleCommands));
         _commandCount = _vertexCount = _glyphCount = _clipDepth = _staleCommands = 0;
+        _writes++;
         _segments.Clear();
         _lastSegments.Clear();
         Clears++;
@@ -128,6 +129,16 @@ public sealed class DrawList
         _segments.Clear();
         _commandCount = _vertexCount = _glyphCount = _clipDepth = 0;
     }
+
+    // Every write into the buffers counts here. A restart leaves the buffers as they are, so while this stays and the
+    // list holds as many commands as when its cover was found, it is the same list (kept drawings left in place).
+    private long _writes;
+    private long _coverWrites = -1;
+    private int _coverCommands, _coverDepth, _cover;
+    private float _coverWidth, _coverHeight;
+
+    /// <summary>How many times the list was read for its cover (see <see cref="LastCover"/>).</summary>
+    internal long CoverScans { get; private set; }
 
     internal void EndRestart()
     {
@@ -169,12 +180,25 @@ public sealed class DrawList
     /// pixels: the last opaque solid quad that covers the whole target outside every clip hides all that comes
     /// before it, so a renderer may start there. 0 when nothing covers the whole target.
     /// </summary>
-    public int FirstUncovered(float width, float height)
+    public int FirstUncovered(float width, float height) => Math.Max(0, LastCover(width, height));
+
+    /// <summary>The last opaque solid quad that covers the whole target outside every clip, or -1 when none does.</summary>
+    internal int LastCover(float width, float height)
+    {
+        if (_coverWrites == _writes && _coverCommands == _commandCount && _coverDepth == _clipDepth
+            && _coverWidth == width && _coverHeight == height) return _cover;
+        _cover = FindLastCover(width, height);
+        (_coverWrites, _coverCommands, _coverDepth, _coverWidth, _coverHeight) = (_writes, _commandCount, _clipDepth, width, height);
+        CoverScans++;
+        return _cover;
+    }
+
+    private int FindLastCover(float width, float height)
     {
         // From the end back to the last covering quad: a list never pops a clip it did not push, so the clips open
         // before a command are those open at the end, less the pushes and plus the pops from that command on.
         var depth = _clipDepth;
-        for (var i = _commandCount - 1; i > 0; i--)
+        for (var i = _commandCount - 1; i >= 0; i--)
         {
             ref readonly var c = ref _commands[i];
             switch (c.Kind)
@@ -186,7 +210,7 @@ public sealed class DrawList
                     break;
             }
         }
-        return 0;
+        return -1;
     }
 
     /// <summary>Whether a quad or triangle list or glyph run leaves the target as it was (every vertex, or the text, fully transparent).</summary>
@@ -320,6 +344,7 @@ public sealed class DrawList
     public void Append(DrawList other)
     {
         if (other._commandCount == 0) return;
+        _writes++;
         var v0 = _vertexCount;
         var g0 = _glyphCount;
         var vs = ReserveVertices(other._vertexCount);
@@ -362,6 +387,7 @@ public sealed class DrawList
     private ref DrawCommand NextCommand()
     {
         if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _writes++;
         ref var c = ref _commands[_commandCount++];
         c = default;
         return ref c;

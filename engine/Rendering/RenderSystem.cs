@@ -10,6 +10,13 @@ public interface IDrawLayer
     bool IsDrawn { get; }
 
     void Draw(DrawList list);
+
+    /// <summary>
+    /// True for a layer whose drawing may be left out while a later layer covers it whole (see
+    /// <see cref="RenderSystem.IsCovered"/>): it is not asked to draw in a frame after one in which it was covered,
+    /// unless the cover has gone (then the frame is drawn again with it).
+    /// </summary>
+    bool LeftOutWhenCovered => false;
 }
 
 /// <summary>
@@ -26,8 +33,8 @@ public sealed class RenderSystem : IFrameSystem
     private readonly List<IDrawLayer> _sorted = [];
     private readonly List<int> _layerEnds = [];
     private bool _dirty = true;
-    private int _coveredBefore = -1;
-    private float _coveredWidth, _coveredHeight;
+    private int _coveredBefore = -1, _leftOut = -1;
+    private IDrawLayer? _coveredLayer;
 
     public DrawList DrawList { get; } = new();
 
@@ -83,24 +90,53 @@ public sealed class RenderSystem : IFrameSystem
             }
             _dirty = false;
         }
+        var leaveOut = _coveredLayer;
+        _coveredLayer = null;
+        if (!DrawLayers(leaveOut) && leaveOut is not null) DrawLayers(null);
+    }
+
+    // Draws every layer into the frame's list, leaving out the one covered in the last frame when asked; false when a
+    // layer was left out that this frame's list no longer covers.
+    private bool DrawLayers(IDrawLayer? leaveOut)
+    {
         // Begun afresh, the buffers left as they are: a canvas that repeats its drawing at the place it had in the
         // last frame finds it still there.
         DrawList.Restart();
         _layerEnds.Clear();
-        _coveredBefore = -1;
+        _leftOut = -1;
         for (var i = 0; i < _sorted.Count; i++)
         {
             var layer = _sorted[i];
             if (layer.IsDrawn)
             {
-                try { layer.Draw(DrawList); }
-                catch (Exception ex) { Log.Exception(ex, $"Drawing {layer.GetType().Name}"); }
-                while (DrawList.ClipDepth > 0) DrawList.PopClip();
+                if (ReferenceEquals(layer, leaveOut)) _leftOut = i;
+                else
+                {
+                    try { layer.Draw(DrawList); }
+                    catch (Exception ex) { Log.Exception(ex, $"Drawing {layer.GetType().Name}"); }
+                    while (DrawList.ClipDepth > 0) DrawList.PopClip();
+                }
             }
             _layerEnds.Add(DrawList.CommandCount);
         }
         DrawList.EndRestart();
+        UpdateCover();
+        if (_leftOut >= 0 && !CoversEnd(_leftOut, true)) return false;
+        // The layer to leave out in the next frame: the first that may be, while it is covered now.
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            if (!_sorted[i].LeftOutWhenCovered || !_sorted[i].IsDrawn) continue;
+            if (CoversEnd(i, i == _leftOut)) _coveredLayer = _sorted[i];
+            break;
+        }
+        return true;
     }
+
+    // The last covering quad of the frame's list (the list finds it again only when it changed or the screen did).
+    private void UpdateCover() => _coveredBefore = DrawList.LastCover(Screen.Width, Screen.Height);
+
+    private bool CoversEnd(int index, bool leftOut) =>
+        leftOut ? _coveredBefore >= 0 && _layerEnds[index] <= _coveredBefore : _coveredBefore > 0 && _layerEnds[index] <= _coveredBefore;
 
     /// <summary>
     /// Whether everything the layer drew in the last frame lies under an opaque quad of a later layer that covers
@@ -111,13 +147,6 @@ public sealed class RenderSystem : IFrameSystem
     {
         var index = _sorted.IndexOf(layer);
         if (index < 0 || index >= _layerEnds.Count) return false;
-        float w = Screen.Width, h = Screen.Height;
-        if (_coveredBefore < 0 || w != _coveredWidth || h != _coveredHeight)
-        {
-            _coveredBefore = DrawList.FirstUncovered(w, h);
-            _coveredWidth = w;
-            _coveredHeight = h;
-        }
-        return _layerEnds[index] <= _coveredBefore && _coveredBefore > 0;
+        return CoversEnd(index, index == _leftOut);
     }
 }

@@ -19,20 +19,29 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
     private int _sortingLayerValue;
     private readonly MaskedSpriteCache _maskCache = new();
 
-    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
-    public int SortingOrder { get; set; }
-    public SpriteMaskInteraction MaskInteraction { get; set; }
+    // Each setting that alters the drawing stamps the transform, so the world draws afresh (see WorldRenderer).
+    private Color _color = Color.White;
+    private bool _flipX, _flipY;
+    private int _sortingOrder;
+    private SpriteMaskInteraction _maskInteraction;
+    private SpriteMask? _mask;
+
+    public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) Stamp(); _sprite = value; } }
+    public Color Color { get => _color; set { if (_color != value) Stamp(); _color = value; } }
+    public bool FlipX { get => _flipX; set { if (_flipX != value) Stamp(); _flipX = value; } }
+    public bool FlipY { get => _flipY; set { if (_flipY != value) Stamp(); _flipY = value; } }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) Stamp(); _sortingOrder = value; } }
+    public SpriteMaskInteraction MaskInteraction { get => _maskInteraction; set { if (_maskInteraction != value) Stamp(); _maskInteraction = value; } }
     /// <summary>The mask to use; null finds one near this object.</summary>
-    public SpriteMask? Mask { get; set; }
+    public SpriteMask? Mask { get => _mask; set { if (!ReferenceEquals(_mask, value)) Stamp(); _mask = value; } }
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = value; _sortingLayerValue = SortingLayers.ValueOf(value); }
+        set { Stamp(); _sortingLayerName = value; _sortingLayerValue = SortingLayers.ValueOf(value); }
     }
+
+    private void Stamp() => GameObject?.Transform.MarkDrawChanged();
 
     public int SortingLayerValue => _sortingLayerValue;
     public float SortDepth => Transform.Position.Z;

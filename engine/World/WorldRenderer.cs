@@ -105,6 +105,7 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
 
     public int LayerOrder => RenderSystem.WorldOrder;
     public bool IsDrawn => MainCamera is not null;
+    bool IDrawLayer.LeftOutWhenCovered => true;
     public int DrawableCount => _drawables.Count;
 
     /// <summary>The enabled camera with the lowest depth (first enabled on a tie).</summary>
@@ -119,19 +120,63 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
         }
     }
 
-    internal void AddCamera(Camera2D c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
-    internal void RemoveCamera(Camera2D c) => _cameras.Remove(c);
+    internal void AddCamera(Camera2D c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _version++; } }
+    internal void RemoveCamera(Camera2D c) { if (_cameras.Remove(c)) _version++; }
 
     public void Register(IWorldDrawable d)
     {
         if (_registration.ContainsKey(d)) return;
         _registration[d] = ++_nextRegistration;
         _drawables.Add(d);
+        _version++;
     }
 
     public void Unregister(IWorldDrawable d)
     {
-        if (_registration.Remove(d)) _drawables.Remove(d);
+        if (_registration.Remove(d)) { _drawables.Remove(d); _version++; }
+    }
+
+    // The drawing of the last frame, repeated while no drawable, camera view or tree under a drawable changed (the
+    // roots of the drawables' trees are stamped by every change below them; a sprite renderer stamps its own settings).
+    private DrawList? _kept;
+    private long _keptFrom, _version, _keptVersion;
+    private Camera2D? _keptCamera;
+    private Matrix3x2 _keptView;
+    private float _keptPixelsPerUnit;
+    private readonly List<Transform> _keptRoots = [];
+    // Drawables that draw from their own state by the clock (particles): kept over only while none shows.
+    private readonly List<IWorldDrawable> _keptIdle = [];
+
+    /// <summary>Frames the world was drawn afresh, walking its drawables.</summary>
+    public long FreshDraws { get; private set; }
+
+    /// <summary>Frames the world repeated its kept drawing.</summary>
+    public long KeptDraws { get; private set; }
+
+    private bool KeptStillHolds(Camera2D cam, in WorldView view)
+    {
+        if (_kept is null || _keptFrom == 0 || _keptVersion != _version || !ReferenceEquals(cam, _keptCamera)
+            || view.WorldToScreen != _keptView || view.PixelsPerUnit != _keptPixelsPerUnit) return false;
+        foreach (var r in _keptRoots)
+            if (r.DrawChangedAt >= _keptFrom || r.ParentTransform is not null) return false;
+        foreach (var d in _keptIdle)
+            if (d.IsVisible) return false;
+        return true;
+    }
+
+    private bool NoteKept(IWorldDrawable d)
+    {
+        if (d is not SpriteRenderer sr)
+        {
+            if (d.IsVisible) return false;
+            _keptIdle.Add(d);
+            return true;
+        }
+        if (sr.MaskInteraction != SpriteMaskInteraction.None && sr.IsVisible) return false;
+        var root = sr.Transform;
+        while (root.ParentTransform is { } p) root = p;
+        if (!_keptRoots.Contains(root)) _keptRoots.Add(root);
+        return true;
     }
 
     /// <summary>Registration rank, for stable ordering elsewhere (hit tests).</summary>
@@ -143,6 +188,40 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
         if (cam is null) return;
         RenderSystem.Of(cam.GameObject.Runtime).ClearColor = cam.BackgroundColor;
         var view = cam.View;
+        if (KeptStillHolds(cam, view))
+        {
+            list.AppendKept(_kept!);
+            KeptDraws++;
+            return;
+        }
+        _kept ??= new DrawList();
+        _kept.Clear();
+        _keptFrom = 0;
+        _keptRoots.Clear();
+        _keptIdle.Clear();
+        // Changes stamped from here on are newer than this drawing.
+        var from = cam.GameObject.Runtime.NewDrawEpoch();
+        var keep = true;
+        foreach (var d in _drawables) keep &= NoteKept(d);
+        DrawSorted(_kept, view);
+        list.AppendKept(_kept);
+        FreshDraws++;
+        if (!keep) return;
+        _keptFrom = from;
+        _keptVersion = _version;
+        _keptCamera = cam;
+        _keptView = view.WorldToScreen;
+        _keptPixelsPerUnit = view.PixelsPerUnit;
+    }
+
+    /// <summary>Draws the main camera's view of every drawable into <paramref name="list"/>, no kept drawing used.</summary>
+    internal void DrawFresh(DrawList list)
+    {
+        if (MainCamera is { } cam) DrawSorted(list, cam.View);
+    }
+
+    private void DrawSorted(DrawList list, in WorldView view)
+    {
         var n = 0;
         if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
         foreach (var d in _drawables)
