@@ -94,19 +94,13 @@ public sealed class NubiroSumoRiaUIManager : Component
 
     public void DestroyPreviousLevelButtons()
     {
-        // Hidden at once (destroying takes effect at the end of the frame), so a list shown in the same frame
-        // never lies beside them.
-        foreach (var b in levelButtons)
-            if (b.Exists()) { b.SetActive(false); Destroy(b); }
+        foreach (var b in levelButtons) if (b.Exists()) HideAndDestroy(b);
         levelButtons.Clear();
     }
 
     public void DestroyPreviousSubtopicButtons()
     {
-        // Hidden at once (destroying takes effect at the end of the frame), so a list shown in the same frame
-        // never lies beside them.
-        foreach (var b in subtopicButtons)
-            if (b.Exists()) { b.SetActive(false); Destroy(b); }
+        foreach (var b in subtopicButtons) if (b.Exists()) HideAndDestroy(b);
         subtopicButtons.Clear();
     }
 
@@ -117,14 +111,15 @@ public sealed class NubiroSumoRiaUIManager : Component
         levelButtons = [];
         subtopicButtons = [];
         if (parentTransform is null) return;
-        for (var i = parentTransform.ChildCount - 1; i >= 0; i--)
-        {
-            var child = parentTransform.GetChild(i).GameObject;
-            // Destroying takes effect at the end of the frame: hidden at once, so a rebuild in the same frame
-            // never shows the old buttons beside the new ones.
-            child.SetActive(false);
-            Destroy(child);
-        }
+        for (var i = parentTransform.ChildCount - 1; i >= 0; i--) HideAndDestroy(parentTransform.GetChild(i).GameObject);
+    }
+
+    // Destroying takes effect at the end of the frame: hidden at once, so a list built in the same frame never
+    // shows the old buttons beside the new ones.
+    private static void HideAndDestroy(GameObject button)
+    {
+        button.SetActive(false);
+        Destroy(button);
     }
 
     /// <summary>The subtopic rows on the screen (the mark is switched by a row's press).</summary>
