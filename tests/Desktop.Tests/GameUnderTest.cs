@@ -265,6 +265,31 @@ internal sealed class GameUnderTest : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>
+    /// Everything the app printed, once it holds <paramref name="text"/>. The app's lines reach the test through a
+    /// pipe read on another thread, so a line printed before the state file showed its effect can still be on its
+    /// way when the state is read.
+    /// </summary>
+    public string WaitForOutput(string text, TimeSpan timeout, string what)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var output = Output;
+            if (output.Contains(text, StringComparison.Ordinal)) return output;
+            if (DateTime.UtcNow >= end) throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}: the app did not print \"{text}\".");
+            if (_process.HasExited)
+            {
+                // The pipe is read to its end once the process has gone: what it printed last is in by now.
+                _process.WaitForExit();
+                output = Output;
+                if (output.Contains(text, StringComparison.Ordinal)) return output;
+                throw Failure($"The app exited with code {_process.ExitCode} without printing \"{text}\" ({what}).");
+            }
+            Thread.Sleep(15);
+        }
+    }
+
     /// <summary>Everything the app printed so far.</summary>
     public string Output
     {

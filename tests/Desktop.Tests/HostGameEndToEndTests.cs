@@ -259,9 +259,8 @@ public sealed class ProgressMapEndToEndTests(DesktopProcess desktop) : IClassFix
         app.Click((1009, 612));                                 // Play
         app.WaitSettled(s => s.KitOpen && s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"),
             TimeSpan.FromSeconds(20), "the home screen after the map's Play");
-        var output = app.Output;
+        var output = app.WaitForOutput("Progress map: subtopic changed", TimeSpan.FromSeconds(20), "the map's subtopic change");
         Assert.Contains("Progress map: saved choice 741a15d2-c5cb-5d6f-b192-e4bc08918cbd", output);
-        Assert.Contains("Progress map: subtopic changed", output);
         app.Shoot(Path.Combine(keep, "e2e-map-home-after-play.png"));
     }
 }

@@ -281,7 +281,7 @@ internal static class JourneySteps
         j.Press("TopicPanel/PlayButton");
         j.App.WaitFor(s => s.KitBusy == false && s.Buttons.ContainsKey("KidsPanel/PlayButton") && !s.Buttons.ContainsKey("TopicPanel/PlayButton"), Answer,
             "the home screen after the map's Play");
-        Assert.Contains("Progress map: subtopic changed", j.App.Output);
+        j.App.WaitForOutput("Progress map: subtopic changed", Answer, "the map's subtopic change");
         j.Settle();
         j.Shot("home-screen-after-the-map");
         j.ParentAreaStatistics(s => s.Questions == answered.ToString(CultureInfo.InvariantCulture)

@@ -36,7 +36,7 @@ public sealed class ResetJourneyTests(DesktopProcess desktop) : IClassFixture<De
         try
         {
             j.FirstLaunch();
-            Assert.Contains("A backend already answers at " + GameUnderTest.LoopbackAddress(j.Port), j.App.Output);
+            j.App.WaitForOutput("A backend already answers at " + GameUnderTest.LoopbackAddress(j.Port), TimeSpan.FromSeconds(30), "the app's word that it found the running backend");
             j.Onboarding(email);
             j.FirstRunForm("Mia");
             Assert.Equal(["Mia"], j.App.Read().Players);
