@@ -36,6 +36,21 @@ public sealed class ServerStartTests
     }
 
     [Fact]
+    public async Task The_first_request_answered_ahead_reads_the_status_and_changes_nothing_a_client_sees()
+    {
+        var db = Path.Combine(Path.GetTempPath(), "nubiro-ahead-" + Guid.NewGuid().ToString("N") + ".db");
+        await using var server = await BackendServer.StartAsync(new BackendOptions { Address = "http://127.0.0.1:0", DatabasePath = db });
+        using var api = new Api(server.BaseAddress);
+        Assert.True(await server.AnswerFirstRequestAheadAsync());
+        var status = await api.Get(BackendServer.FirstRequestPath);
+        Assert.Equal(200, status.Code);
+        Assert.Equal("online", status.Obj["serverstatus"]!.GetValue<string>().ToLowerInvariant());
+        // Stopped, nothing answers: the look ahead says so instead of failing.
+        await server.StopAsync();
+        Assert.False(await server.AnswerFirstRequestAheadAsync());
+    }
+
+    [Fact]
     public async Task Data_outlives_a_restart_on_the_same_database()
     {
         var db = Path.Combine(Path.GetTempPath(), "nubiro-restart-" + Guid.NewGuid().ToString("N") + ".db");
