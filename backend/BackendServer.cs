@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -49,15 +51,26 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>Starts a backend and returns once it listens.</summary>
     /// <exception cref="ArgumentException">The address is not an http address on a loopback interface.</exception>
-    public static async Task<BackendServer> StartAsync(BackendOptions options)
+    public static async Task<BackendServer> StartAsync(BackendOptions options) =>
+        await StartUnlessAsync(options, Task.FromResult(true)) ?? throw new InvalidOperationException("The backend was not started.");
+
+    /// <summary>
+    /// Starts a backend and returns once it listens, as <see cref="StartAsync"/>, when <paramref name="goAhead"/>
+    /// ends true; the web host is set up and the content read while it is still open, and the database is opened
+    /// and the port listened on only after it said so. When it ends false nothing is opened and the result is null.
+    /// </summary>
+    /// <exception cref="ArgumentException">The address is not an http address on a loopback interface.</exception>
+    public static async Task<BackendServer?> StartUnlessAsync(BackendOptions options, Task<bool> goAhead)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(goAhead);
         var (ip, port) = ParseLoopbackAddress(options.Address);
         var contentRoot = ResolveContentRoot(options.ContentRoot);
         var databasePath = Path.GetFullPath(options.DatabasePath);
         // The database and the content are made ready on workers while the web host is set up: none needs the other.
-        var dbReady = Task.Run(() =>
+        var dbReady = Task.Run(async () =>
         {
+            if (!await goAhead.ConfigureAwait(false)) return null;
             var made = new Database(databasePath);
             made.Initialise();
             return made;
@@ -92,6 +105,7 @@ public sealed class BackendServer : IAsyncDisposable
 
         var db = await dbReady;
         var (content, packages) = await contentReady;
+        if (db is null) return null;
         var accounts = new AccountStore(db, options);
         var players = new PlayerStore(db);
 
@@ -125,6 +139,36 @@ public sealed class BackendServer : IAsyncDisposable
         var uri = new Uri(bound.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");
         resets.BaseAddress = uri;
         return new BackendServer(app, uri, options, mailer);
+    }
+
+    /// <summary>The request a client sends first (the kit's boot chain asks the server's status before anything else).</summary>
+    public const string FirstRequestPath = "/apis/v1/server/status";
+
+    /// <summary>
+    /// Sends the first request to this server itself, over a bare connection, and reads its reply: the server's own
+    /// first-request work (its connection and request parsing, the route matcher's build, the reply's writer) is paid
+    /// here, so a client's first request no longer waits for it. It changes nothing a client can see: the status is
+    /// only read. True when the server answered 200.
+    /// </summary>
+    public async Task<bool> AnswerFirstRequestAheadAsync(CancellationToken cancel = default)
+    {
+        try
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(BaseAddress.Host, BaseAddress.Port, cancel).ConfigureAwait(false);
+            var head = "GET " + FirstRequestPath + " HTTP/1.1\r\nHost: " + BaseAddress.Authority + "\r\nConnection: close\r\n\r\n";
+            await socket.SendAsync(Encoding.ASCII.GetBytes(head), SocketFlags.None, cancel).ConfigureAwait(false);
+            // The server closes the connection after the reply (asked above): everything up to then is the reply.
+            var reply = new MemoryStream();
+            var buffer = new byte[4096];
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cancel).ConfigureAwait(false)) > 0) reply.Write(buffer, 0, n);
+            return Encoding.ASCII.GetString(reply.GetBuffer(), 0, (int)Math.Min(reply.Length, 16)).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Stops listening and releases the database.</summary>

@@ -60,7 +60,9 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        StartupSteps.Mark("window opening");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        StartupSteps.Mark("window open");
         X11Display.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -261,6 +263,7 @@ public sealed class DesktopHost
         var inv = CultureInfo.InvariantCulture;
         if (firstFrame) Log.Notice(string.Create(inv, $"startup: first drawn frame {ms:0} ms after exec"));
         Log.Notice(string.Create(inv, $"startup: first drawn frame of scene {scene} {ms:0} ms after exec"));
+        StartupSteps.Mark("scene " + scene + " drawn");
         if (GameObject.FindObjectOfType<Nubiro.HostGame.Scenes.OrvelLoading>() is { } loader)
         {
             // The loader waits 1 s before it starts the load, then waits after it and fades out before the menu shows.

@@ -46,8 +46,12 @@ public static class LocalBackend
             return EnsureRunningAsync(settings, dataFolder);
         });
         if (report)
-            _ = started.ContinueWith(_ => Nubiro.Engine.Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec")), TaskScheduler.Default);
+            _ = started.ContinueWith(_ =>
+            {
+                Nubiro.Engine.Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"startup: local backend ready {ProcessClock.MillisecondsSinceExec():0} ms after exec"));
+                StartupSteps.Mark("backend ready");
+            }, TaskScheduler.Default);
         return started;
     }
 
@@ -93,24 +97,35 @@ public static class LocalBackend
     public static async Task<BackendServer?> EnsureRunningAsync(Settings settings, string dataFolder)
     {
         if (!settings.UseLocal) return null;
-        if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1)))
+        var dbFolder = Path.Combine(dataFolder, "backend");
+        // Whether another backend answers is asked while the web host is set up: the database is opened and the port
+        // listened on only once the answer is no.
+        async Task<bool> NothingAnswers()
         {
-            Log.Notice("A backend already answers at " + settings.Address + "; the app uses it.");
-            return null;
-        }
-        try
-        {
+            if (await AnswersAsync(settings.Address, TimeSpan.FromSeconds(1)).ConfigureAwait(false))
+            {
+                Log.Notice("A backend already answers at " + settings.Address + "; the app uses it.");
+                return false;
+            }
             // The database folder is the app's own: its user's alone, also when an older release made it readable by others.
-            var dbFolder = Path.Combine(dataFolder, "backend");
             UserOnlyFiles.CreateFolder(dbFolder);
             UserOnlyFiles.NarrowFolder(dbFolder);
-            var server = await BackendServer.StartAsync(new BackendOptions
+            return true;
+        }
+        var goAhead = NothingAnswers();
+        try
+        {
+            var server = await BackendServer.StartUnlessAsync(new BackendOptions
             {
                 Address = settings.Address,
                 DatabasePath = Path.Combine(dbFolder, "nubiro-backend.db"),
                 OlderApiAccount = settings.OlderApiAccount,
                 OlderApiPassword = settings.OlderApiPassword,
-            });
+            }, goAhead);
+            if (server is null) return null;
+            // The server's own first-request work is paid now, while the kit's canvas is still being built, and not
+            // by the boot chain's first request; nothing waits for it.
+            _ = server.AnswerFirstRequestAheadAsync();
             Log.Notice("Started the local backend at " + server.BaseAddress);
             Log.Notice("Local backend mail goes to the " + server.MailDestination);
             return server;

@@ -12,6 +12,8 @@ if (options is null)
 }
 // Every log line goes to a file in the data folder; the terminal shows warnings, errors and the start-up lines.
 var logFile = DesktopLog.Start(PlatformServices.Files.PersistentDataPath, options.Verbose);
+StartupSteps.Enabled = options.ReportStartup;
+StartupSteps.Mark("log opened");
 // The device's locale is the session's message locale (LC_ALL, LC_MESSAGES, LANG); unset or "C" keeps the UI culture's.
 if (EnvironmentLocale.FromProcess() is { } locale) PlatformServices.Device.DefaultLocale = locale;
 // The local backend starts at once, beside the window, so neither waits for the other; the kit's boot chain waits

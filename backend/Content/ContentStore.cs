@@ -27,10 +27,12 @@ internal sealed partial class ContentStore
     private readonly Lazy<HashSet<string>> _textLanguages;
     private readonly ConcurrentDictionary<string, Dictionary<string, string>> _localNames = new(StringComparer.Ordinal);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.NonBacktracking)]
+    // One character class, bounded and anchored: the generated matcher is linear, and it is compiled with the
+    // assembly instead of built at run time as a non-backtracking one is (tens of milliseconds at the backend's start).
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex SafeNamePattern();
 
-    [GeneratedRegex("^[A-Za-z0-9_.-]{1,80}$", RegexOptions.NonBacktracking)]
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,80}$")]
     private static partial Regex MediaSegmentPattern();
 
     public ContentStore(string root)

@@ -36,6 +36,38 @@ public sealed class ServerStartTests
     }
 
     [Fact]
+    public async Task A_start_told_not_to_go_ahead_opens_no_database_and_listens_nowhere()
+    {
+        // The desktop's look found another backend at the address: its database is not touched, its port not taken.
+        var folder = Directory.CreateTempSubdirectory("nubiro-unless").FullName;
+        var db = Path.Combine(folder, "backend.db");
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var server = await BackendServer.StartUnlessAsync(new BackendOptions { Address = $"http://127.0.0.1:{port}", DatabasePath = db }, Task.FromResult(false));
+        Assert.Null(server);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        using var client = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => client.ConnectAsync(System.Net.IPAddress.Loopback, port));
+    }
+
+    [Fact]
+    public async Task The_first_request_answered_ahead_reads_the_status_and_changes_nothing_a_client_sees()
+    {
+        var db = Path.Combine(Path.GetTempPath(), "nubiro-ahead-" + Guid.NewGuid().ToString("N") + ".db");
+        await using var server = await BackendServer.StartAsync(new BackendOptions { Address = "http://127.0.0.1:0", DatabasePath = db });
+        using var api = new Api(server.BaseAddress);
+        Assert.True(await server.AnswerFirstRequestAheadAsync());
+        var status = await api.Get(BackendServer.FirstRequestPath);
+        Assert.Equal(200, status.Code);
+        Assert.Equal("online", status.Obj["serverstatus"]!.GetValue<string>().ToLowerInvariant());
+        // Stopped, nothing answers: the look ahead says so instead of failing.
+        await server.StopAsync();
+        Assert.False(await server.AnswerFirstRequestAheadAsync());
+    }
+
+    [Fact]
     public async Task Data_outlives_a_restart_on_the_same_database()
     {
         var db = Path.Combine(Path.GetTempPath(), "nubiro-restart-" + Guid.NewGuid().ToString("N") + ".db");
