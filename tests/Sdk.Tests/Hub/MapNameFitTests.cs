@@ -57,4 +57,26 @@ public sealed class MapNameFitTests
         Assert.True(names > 40, names + " names");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+    /// <summary>The smallest text size of a child's screen at the 1280x720 design size.</summary>
+    private const float ChildTextFloor = 28f;
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void Each_subject_tab_shows_its_name_whole_at_a_size_a_child_reads(string locale)
+    {
+        using var kit = new ShellScreens(locale);
+        GameObject.Create("NubiroServices", kit.Canvas.Transform).AddComponent<NubiroUI>();
+        if (NubiroLocalisation.Instance is null) new GameObject("Localisation").AddComponent<NubiroLocalisation>();
+        var hub = UiBuilder.Fill("Hub", kit.Canvas.Transform).GameObject;
+        var map = SumoriaScreens.MapTemplate(hub);
+        map._sumoriaPanel!.SetActive(true);
+        kit.Host.Step(2);
+        foreach (var tab in new[] { map.mathsToggle!, map.codeToggle! })
+        {
+            var caption = tab.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+            Assert.False(string.IsNullOrWhiteSpace(caption.text));
+            Assert.Null(TextFit.Check(caption));
+            Assert.True(caption.UsedFontSize >= ChildTextFloor, $"{locale} \"{caption.text}\" is drawn at {caption.UsedFontSize:0.#} px");
+        }
+    }
 }
