@@ -230,28 +230,30 @@ public static class ParentScreens
             Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -72), new Vector2(84, 60), 20);
             display._weeklyStats[i] = week;
         }
-        var counts = Chart("SubjectDistribution", window, new Vector2(100, 0), 400, "Parents_Stats_KEY_QUESTIONS", baseline);
-        var shares = Chart("SubjectStats", window, new Vector2(450, 0), 260, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
+        // The subject charts give their bars room enough that each subject's name stands whole under its bar at a size a
+        // grown-up reads ("Programmeren"), and the count above the name has three lines.
+        var counts = Chart("SubjectDistribution", window, new Vector2(75, 0), 330, "Parents_Stats_KEY_QUESTIONS", baseline);
+        var shares = Chart("SubjectStats", window, new Vector2(415, 0), 330, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
         string[] subjectKeys = ["Account_Player_KEY_MATH", "Account_Player_KEY_PROG"];
         Color[] colours = [MathColour, CodingColour];
         for (var i = 0; i < 2; i++)
         {
-            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-95 + i * 190, baseline), 90, colours[i], out var countBar, out var countLabel);
-            countLabel.RectTransform.SizeDelta = new Vector2(186, 52);
-            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -38);
+            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-83 + i * 166, baseline), 90, colours[i], out var countBar, out var countLabel);
+            countLabel.RectTransform.SizeDelta = new Vector2(166, 64);
+            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -44);
             countLabel.FontSize = 22;
             var distribution = countHolder.GameObject.AddComponent<NubiroSubjectStats>();
             distribution._bar = countBar;
             distribution._numberOfQuestions = countLabel;
-            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(186, 36), 22, bold: true);
+            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -96), new Vector2(166, 36), 22, bold: true);
             display._subjectDistribution[i] = distribution;
 
-            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-65 + i * 130, baseline), 70, colours[i], out var shareBar, out var shareLabel);
+            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-80 + i * 160, baseline), 70, colours[i], out var shareBar, out var shareLabel);
             var stats = shareHolder.GameObject.AddComponent<NubiroSubjectStats>();
             stats._bar = shareBar;
             stats._percent = shareLabel;
             // The subject's whole name on one line under its bar ("Programmazione"): it shrinks rather than breaks.
-            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(126, 40), 20, bold: true).ResizeTextMinSize = 13;
+            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(156, 40), 22, bold: true);
             display._subjectStats[i] = stats;
         }
 
