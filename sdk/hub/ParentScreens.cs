@@ -240,12 +240,12 @@ public static class ParentScreens
         {
             var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-90 + i * 180, baseline), 90, colours[i], out var countBar, out var countLabel);
             countLabel.RectTransform.SizeDelta = new Vector2(172, 64);
-            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -44);
+            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -42);
             countLabel.FontSize = 22;
             var distribution = countHolder.GameObject.AddComponent<NubiroSubjectStats>();
             distribution._bar = countBar;
             distribution._numberOfQuestions = countLabel;
-            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -96), new Vector2(172, 36), 22, bold: true);
+            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -89), new Vector2(172, 30), 22, bold: true);
             display._subjectDistribution[i] = distribution;
 
             var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-85 + i * 170, baseline), 70, colours[i], out var shareBar, out var shareLabel);
