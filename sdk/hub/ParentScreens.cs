@@ -231,7 +231,7 @@ public static class ParentScreens
             display._weeklyStats[i] = week;
         }
         // The subject charts give their bars room enough that each subject's name stands whole under its bar at a size a
-        // grown-up reads ("Programmeren"), and the count above the name has three lines.
+        // grown-up reads ("Programmeren"), and the count above each name has room for three lines.
         var counts = Chart("SubjectDistribution", window, new Vector2(20, 0), 380, "Parents_Stats_KEY_QUESTIONS", baseline);
         var shares = Chart("SubjectStats", window, new Vector2(400, 0), 350, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
         string[] subjectKeys = ["Account_Player_KEY_MATH", "Account_Player_KEY_PROG"];
