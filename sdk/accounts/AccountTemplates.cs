@@ -233,6 +233,8 @@ public static class AccountScreens
         Pill("TermsYesButton", panel, "green", new Vector2(170, -170), new Vector2(300, 90), "Account_Terms_KEY_ACCEPT", terms.AcceptTerms);
         Pill("TermsNoButton", panel, "red", new Vector2(-170, -170), new Vector2(300, 90), "Account_Terms_KEY_DECLINE", terms.DeclineTerms);
         Pill("TermsYesOnlyButton", panel, "green", new Vector2(0, -170), new Vector2(320, 90), "Account_Terms_KEY_ACCEPT", terms.AcceptTerms);
+        // The terms are answered with their buttons; while they are up Escape reaches no panel under them.
+        ShellUi.BackKey(panelRoot.GameObject);
         panelRoot.GameObject.SetActive(false);
         root.SetActive(true);
     }
@@ -254,7 +256,7 @@ public static class AccountScreens
             Caption("Text", w, keys[i], new Vector2(120, 30), new Vector2(440, 240), 32);
             if (i < 2) Pill("NextButton", w, "green", new Vector2(0, -190), new Vector2(300, 88), "Generic_Generic_KEY_NEXT", i == 0 ? benefits.ShowScreenTwo : benefits.ShowScreenThree);
             else Pill("DoneButton", w, "green", new Vector2(0, -190), new Vector2(300, 88), "Generic_Generic_KEY_OK", benefits.HideScreens);
-            Round("CloseButton", w, "button_close", new Vector2(400, 230), 76, benefits.HideScreens);
+            ShellUi.BackKey(screen.GameObject, Round("CloseButton", w, "button_close", new Vector2(400, 230), 76, benefits.HideScreens));
             screen.GameObject.SetActive(false);
         }
         root.SetActive(true);
@@ -459,8 +461,12 @@ public static class AccountScreens
     private static void ContinueAndBack(DynamicOnBoardingPanels p, RectTransform page, string continueKey = "Onboarding_Generic_KEY_CONTINUE", bool back = true)
     {
         Pill("ContinueButton", page, "green", new Vector2(back ? 220 : 0, -255), new Vector2(360, 96), continueKey, p.OnClickContinue);
-        if (back) Pill("BackButton", page, "blue", new Vector2(-220, -255), new Vector2(300, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        if (back) BackPill(p, page, new Vector2(-220, -255), new Vector2(300, 96));
     }
+
+    /// <summary>A panel's Back button, which Escape presses too while the panel is up.</summary>
+    private static void BackPill(DynamicOnBoardingPanels p, RectTransform page, Vector2 pos, Vector2 size) =>
+        ShellUi.BackKey(page.GameObject, Pill("BackButton", page, "blue", pos, size, "Generic_Generic_KEY_BACK", p.OnClickBack));
 
     /// <summary>A choice container: a row of items (a toggle group on single-choice panels).</summary>
     private static GameObject ItemRow(RectTransform page, Vector2 pos, Vector2 size, Vector2 cell, bool group, int columns = 0)
@@ -621,7 +627,7 @@ public static class AccountScreens
             item.ItemToggle.Graphic = null;
             return item;
         };
-        Pill("BackButton", page, "blue", new Vector2(-400, -255), new Vector2(260, 96), "Generic_Generic_KEY_BACK", p.OnClickBack);
+        BackPill(p, page, new Vector2(-400, -255), new Vector2(260, 96));
         var notSure = Pill("NotSureButton", page, "blue", new Vector2(-60, -255), new Vector2(360, 96), "Onboarding_Plan_KEY_NOTSURE", p.OnClickNotSure);
         notSure.GameObject.SetActive(false);
         p.notSureGO = notSure.GameObject;

@@ -167,7 +167,17 @@ public sealed class NubiroCrossPromotion : Component
     {
         if (table is null) return;
         _imageURL = table["imageLink"] is { } image ? OlderJsonText(image) : "";
-        _displayText = table["text"] is { } text ? OlderJsonText(text) : "";
+        _displayText = AdvertText(table, NubiroDLLManager.ConvertedCurrLang());
+    }
+
+    /// <summary>
+    /// The advert's text in a language: the settings ask for English whatever the device speaks, so they carry the
+    /// advert's texts by language ("texts") beside the English "text"; a language without its own text gets "text".
+    /// </summary>
+    public static string AdvertText(Hashtable table, string? language)
+    {
+        if (table["texts"] is Hashtable texts && !string.IsNullOrEmpty(language) && texts[language] is string own && own.Length > 0) return own;
+        return table["text"] is { } text ? OlderJsonText(text) : "";
     }
 
     private static string OlderJsonText(object value) => Nubiro.Core.OlderJson.Text(value);

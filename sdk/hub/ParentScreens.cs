@@ -217,11 +217,11 @@ public static class ParentScreens
 
         // Three charts on one baseline: the last four weeks, questions per subject, right answers per subject.
         const float baseline = -135;
-        var weeks = Chart("WeeklyStats", window, new Vector2(-370, 0), 440, "Parents_Stats_KEY_WEEKS", baseline);
+        var weeks = Chart("WeeklyStats", window, new Vector2(-382, 0), 415, "Parents_Stats_KEY_WEEKS", baseline);
         for (var i = 0; i < NubiroStatsDisplayCreator.WeekBars; i++)
         {
             // Bar 3 takes the reply's first (oldest) week, so the weeks read from the left to this week (bar 0) on the right.
-            var x = 150 - i * 100;
+            var x = 142 - i * 95;
             var holder = Bar("WeekBar" + i, weeks, new Vector2(x, baseline), 70, WeekColour, out var bar, out var label);
             var week = holder.GameObject.AddComponent<NubiroWeekStatsDisplay>();
             week._bar = bar;
@@ -230,28 +230,30 @@ public static class ParentScreens
             Caption("WeekName", week.Transform, "Parents_Stats_KEY_WEEK_" + i, new Vector2(0, -72), new Vector2(84, 60), 20);
             display._weeklyStats[i] = week;
         }
-        var counts = Chart("SubjectDistribution", window, new Vector2(100, 0), 400, "Parents_Stats_KEY_QUESTIONS", baseline);
-        var shares = Chart("SubjectStats", window, new Vector2(450, 0), 260, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
+        // The subject charts give their bars room enough that each subject's name stands whole under its bar at a size a
+        // grown-up reads ("Programmeren"), and the count above each name has room for three lines.
+        var counts = Chart("SubjectDistribution", window, new Vector2(20, 0), 380, "Parents_Stats_KEY_QUESTIONS", baseline);
+        var shares = Chart("SubjectStats", window, new Vector2(400, 0), 350, "Parents_Stats_KEY_SUBJECT_RIGHT", baseline);
         string[] subjectKeys = ["Account_Player_KEY_MATH", "Account_Player_KEY_PROG"];
         Color[] colours = [MathColour, CodingColour];
         for (var i = 0; i < 2; i++)
         {
-            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-95 + i * 190, baseline), 90, colours[i], out var countBar, out var countLabel);
-            countLabel.RectTransform.SizeDelta = new Vector2(186, 52);
-            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -38);
+            var countHolder = Bar(i == 0 ? "MathQuestions" : "CodingQuestions", counts, new Vector2(-90 + i * 180, baseline), 90, colours[i], out var countBar, out var countLabel);
+            countLabel.RectTransform.SizeDelta = new Vector2(172, 64);
+            countLabel.RectTransform.AnchoredPosition = new Vector2(0, -42);
             countLabel.FontSize = 22;
             var distribution = countHolder.GameObject.AddComponent<NubiroSubjectStats>();
             distribution._bar = countBar;
             distribution._numberOfQuestions = countLabel;
-            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -86), new Vector2(186, 36), 22, bold: true);
+            Caption("SubjectName", distribution.Transform, subjectKeys[i], new Vector2(0, -89), new Vector2(172, 30), 22, bold: true);
             display._subjectDistribution[i] = distribution;
 
-            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-65 + i * 130, baseline), 70, colours[i], out var shareBar, out var shareLabel);
+            var shareHolder = Bar(i == 0 ? "MathRight" : "CodingRight", shares, new Vector2(-85 + i * 170, baseline), 70, colours[i], out var shareBar, out var shareLabel);
             var stats = shareHolder.GameObject.AddComponent<NubiroSubjectStats>();
             stats._bar = shareBar;
             stats._percent = shareLabel;
             // The subject's whole name on one line under its bar ("Programmazione"): it shrinks rather than breaks.
-            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(126, 40), 20, bold: true).ResizeTextMinSize = 13;
+            Caption("SubjectName", stats.Transform, subjectKeys[i], new Vector2(0, -64), new Vector2(160, 40), 22, bold: true);
             display._subjectStats[i] = stats;
         }
 

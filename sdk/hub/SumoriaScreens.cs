@@ -162,9 +162,10 @@ public static class SumoriaScreens
         var chosenImg = ShellUi.Image("ToggleImage", rt, "button_pill_green", Vector2.Zero, new Vector2(300, 150), border: 40);
         chosenImg.RaycastTarget = false;
         chosenImg.RectTransform.Stretch();
-        Picture("Icon", rt, icon, new Vector2(-88, 4), new Vector2(80, 80));
-        // The subject's name keeps whole beside its icon ("Programmeren"): it shrinks rather than breaks.
-        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(40, 4), new Vector2(168, 70), 34, Color.White, 18);
+        // The icon stands above the subject's name, so the name has the tab's whole width: a long one
+        // ("Programmeren", "Matemáticas") stays whole at a size a child reads, shrinking a little rather than breaking.
+        Picture("Icon", rt, icon, new Vector2(0, 30), new Vector2(76, 76));
+        var label = ShellUi.Label<LocaliseText>("Text", rt, key, new Vector2(0, -34), new Vector2(244, 44), 34, Color.White, 18);
         label.FontStyle = Engine.Text.FontStyle.Bold;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;

@@ -106,7 +106,7 @@ grades = [
     ("Grade 5", "Årskurs 5", "5. klasse", "5. trinn", "Quinto", "Groep 7"),
 ]
 texts("Account", "Player", [row(f"Account_Player_KEY_GRADE_{i}", *g) for i, g in enumerate(grades)] + [
-    row("Account_Player_KEY_GRADE_TEXT", "Grade", "Årskurs", "Klasse", "Trinn", "Curso", "Groep"),
+    row("Account_Player_KEY_GRADE_TEXT", "Grade", "Årskurs", "Klasse", "Trinn", "Curso", "Leerjaar"),
     row("Account_Player_KEY_LEVEL", "Level", "Nivå", "Niveau", "Nivå", "Nivel", "Niveau"),
     row("Account_Player_KEY_SELECT_AVATAR", "Pick an avatar", "Välj en figur", "Vælg en figur", "Velg en figur", "Elige un avatar", "Kies een figuur"),
     row("Account_Player_KEY_ENTER_NAME", "Enter a name", "Skriv ett namn", "Skriv et navn", "Skriv et navn", "Escribe un nombre", "Vul een naam in"),

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Nubiro.Core;
+using Nubiro.Engine.Input;
+using Nubiro.Engine.UI;
 using Nubiro.OnBoarding;
 using Nubiro.Sdk.Tests.Boot;
 using Nubiro.UI;
@@ -48,6 +50,37 @@ public sealed class OnBoardingFlowTests(BackendFixture backend) : DeviceLaunchTe
         Assert.Equal(1, NubiroSettingsStore.GetIntPrefs("EmailTerms"));
         Press.Click(app, Press.Panel("SignUpEmail") + "ContinueButton");
         Assert.Equal("Plan", Press.Manager.CurrentScreenName);
+    }
+
+    private static void Escape(BootWorld app)
+    {
+        UiTestDriver.InputOf(app.Host).Key(KeyCode.Escape);
+        Press.Settle(app);
+    }
+
+    [Fact]
+    public void Escape_on_each_panel_is_its_Back_button_and_waits_while_the_terms_are_up_or_on_the_welcome_panel()
+    {
+        var app = Launch();
+        ThroughSubjects(app);
+        // With the terms up Escape answers nothing: the terms stay and so does the panel under them.
+        Press.Type(app, Press.Panel("SignUpEmail") + "EmailField", Email());
+        Press.Click(app, Press.Panel("SignUpEmail") + "TermsToggle");
+        Assert.True(Press.Shown(app, "NubiroTerms/TermsPanel"));
+        Escape(app);
+        Assert.True(Press.Shown(app, "NubiroTerms/TermsPanel"));
+        Assert.Equal("SignUpEmail", Press.Manager.CurrentScreenName);
+        Press.Click(app, "NubiroTerms/TermsPanel/Panel/TermsYesButton");
+        Press.Click(app, Press.Panel("SignUpEmail") + "ContinueButton");
+        Assert.Equal("Plan", Press.Manager.CurrentScreenName);
+
+        foreach (var before in new[] { "SignUpEmail", "Subjects", "Interest", "PickGrade", "GetStarted", "GetStarted" })
+        {
+            Escape(app);
+            Assert.Equal(before, Press.Manager.CurrentScreenName);
+            Assert.True(Press.Shown(app, Press.Panel(before)), before + " is not shown after Escape");
+        }
+        Assert.Empty(app.Errors);
     }
 
     [Fact]

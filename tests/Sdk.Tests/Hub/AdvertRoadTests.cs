@@ -83,6 +83,36 @@ public sealed class AdvertRoadTests(BackendFixture backend) : DeviceLaunchTests(
         Assert.True(NubiroUI.IsSdkOpen);
     }
 
+    public static TheoryData<string, string> Languages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var l in Shell.KitLanguages.All) data.Add(l.Locale, l.Code);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_advert_s_text_is_in_the_device_s_language(string locale, string code)
+    {
+        LaunchToHome(locale);
+        Assert.Equal(code, NubiroDLLManager.ConvertedCurrLang());
+        var text = Controller.DisplayText;
+        Assert.Contains("Nubiro Numbers", text, StringComparison.Ordinal);
+        if (code == "en") Assert.Equal("Try Nubiro Numbers!", text);
+        else Assert.NotEqual("Try Nubiro Numbers!", text);
+        // The requests of this launch are no other test's.
+        _backend.ClearRequests();
+    }
+
+    [Fact]
+    public void A_language_without_its_own_advert_text_gets_the_english_one()
+    {
+        var table = new System.Collections.Hashtable { ["text"] = "Try it!", ["texts"] = new System.Collections.Hashtable { ["da"] = "Prøv det!" } };
+        Assert.Equal("Prøv det!", NubiroCrossPromotion.AdvertText(table, "da"));
+        Assert.Equal("Try it!", NubiroCrossPromotion.AdvertText(table, "fi"));
+        Assert.Equal("Try it!", NubiroCrossPromotion.AdvertText(new System.Collections.Hashtable { ["text"] = "Try it!" }, "da"));
+    }
+
     [Fact]
     public void An_advert_switched_off_by_the_backend_fetches_no_package_and_counts_no_session()
     {

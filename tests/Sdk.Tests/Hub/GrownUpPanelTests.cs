@@ -433,6 +433,33 @@ public sealed class GrownUpTextFitTests
 {
     public static TheoryData<string> Locales => Nubiro.Sdk.Tests.Shell.KitLanguages.Locales();
 
+    /// <summary>The smallest text a grown-up reads under a chart at the 1280x720 design size.</summary>
+    private const float ChartNameFloor = 18f;
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void The_statistics_name_each_subject_under_its_bars_whole_and_readable(string locale)
+    {
+        using var kit = new ShellScreens(locale);
+        GameObject.Create("NubiroServices", kit.Canvas.Transform).AddComponent<NubiroUI>();
+        var panels = UiBuilder.Fill("MenuPanels", kit.Canvas.Transform);
+        HubScreens.HomeTemplate(panels);
+        const string root = "MenuPanels/NubiroHomeGameScreen/HomeGameScreen/";
+        kit.Root.Transform.Find(root.TrimEnd('/'))!.GameObject.SetActive(true);
+        kit.Root.Transform.Find("MenuPanels/NubiroHomeGameScreen/AvatarSelection")!.GameObject.SetActive(false);
+        var stats = kit.Root.Transform.Find(root + "StatisticsPanel")!.GameObject;
+        stats.SetActive(true);
+        kit.Host.Step(2);
+        var names = stats.GetComponentsInChildren<Text>(false).Where(t => t.GameObject.Name == "SubjectName").ToList();
+        Assert.Equal(4, names.Count);
+        UiSystem.Of(kit.Host.Runtime).UpdateLayout();
+        foreach (var name in names)
+        {
+            Assert.Null(TextFit.Check(name));
+            Assert.True(name.UsedFontSize >= ChartNameFloor, $"{locale} {name.Transform.PathName} \"{name.text}\" is drawn at {name.UsedFontSize:0.#} px");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Locales))]
     public void No_text_of_the_parent_statistics_help_classroom_or_games_panels_overflows(string locale)
