@@ -73,9 +73,12 @@ public sealed class DesktopHost
         // Below this the kit's screens would have to shrink past readable text.
         Raylib.SetWindowMinSize(Nubiro.UI.ShellUi.SmallestWindow.Width, Nubiro.UI.ShellUi.SmallestWindow.Height);
         Raylib.SetTargetFPS(TargetFps);
-        // Asked for, and where the X server tells us when the window's picture was lost, a frame that would draw the
-        // same picture again keeps the one shown instead (see ShownFrame); elsewhere every frame draws.
+        // Where the X server tells us when the window's picture was lost, a frame that would draw the same picture again
+        // keeps the one shown instead (see ShownFrame); elsewhere, and with --draw-every-frame, every frame draws.
         using var exposures = _options.KeepUnchangedFrames ? X11Exposures.TryOpen() : null;
+        if (_options.KeepUnchangedFrames)
+            Log.Info(exposures is not null ? "window: a frame that would paint the shown picture again keeps it"
+                : "window: every frame draws (the window's exposures cannot be listened to here)");
         var shown = new ShownFrame();
 
         var runtime = new EngineRuntime(_options.Seed);

@@ -57,10 +57,10 @@ public sealed class DesktopOptions
     public bool DrawLastFrameOnly { get; set; }
 
     /// <summary>
-    /// A frame that would paint what the window already shows keeps it, undrawn (--keep-unchanged-frames; X only).
-    /// Off unless asked: with it on, a press in the coding screen's window test was lost and the cause is not found.
+    /// A frame that would paint what the window already shows keeps it, undrawn (X only; --draw-every-frame turns it
+    /// off, --keep-unchanged-frames, the default, is still taken).
     /// </summary>
-    public bool KeepUnchangedFrames { get; set; }
+    public bool KeepUnchangedFrames { get; set; } = true;
 
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
@@ -73,7 +73,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--draw-last-frame-only] [--keep-unchanged-frames]\n" +
+        "                      [--draw-last-frame-only] [--draw-every-frame]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
@@ -146,6 +146,7 @@ public sealed class DesktopOptions
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--draw-last-frame-only": o.DrawLastFrameOnly = true; break;
                 case "--keep-unchanged-frames": o.KeepUnchangedFrames = true; break;
+                case "--draw-every-frame": o.KeepUnchangedFrames = false; break;
                 case "--without-kit": o.WithoutKit = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": error = ""; return null;

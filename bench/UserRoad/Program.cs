@@ -257,8 +257,8 @@ int Idle(int pairs, int seconds, string[] screens)
         for (var i = 0; i <= pairs; i++)
         {
             var b = CpuOver(bare, ["--frames", bareFrames], "startup: first drawn frame", settle, seconds);
-            // The app as it ships draws every frame; KEEP=1 measures it keeping unchanged frames (--keep-unchanged-frames).
-            string[] keep = Environment.GetEnvironmentVariable("KEEP") == "1" ? ["--keep-unchanged-frames"] : [];
+            // The app as it ships keeps unchanged frames; DRAW=1 measures it drawing every frame (--draw-every-frame).
+            string[] keep = Environment.GetEnvironmentVariable("DRAW") == "1" ? ["--draw-every-frame"] : [];
             string[] appArgs = screen == "boot"
                 ? ["--report-startup", .. keep]
                 : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1", .. keep];

@@ -513,6 +513,7 @@ public sealed partial class NubiroProgrammingCommandPanel
     private IEnumerator ShowLives(bool removeLive)
     {
         _ = removeLive;
+        _losingLife = true;
         InitializeLives();
         var lifeIndex = 3 - Attempts;
         yield return new WaitForSeconds(0.5f);
@@ -558,6 +559,7 @@ public sealed partial class NubiroProgrammingCommandPanel
         }
         if (!_blinkActive) PlaceCharacter(_posBuffer, true);
         _startAnimation = false;
+        _losingLife = false;
     }
 
     private void PlaceCharacter(Vector2 at, bool show)
@@ -579,10 +581,14 @@ public sealed partial class NubiroProgrammingCommandPanel
         }
     }
 
-    /// <summary>The error panel's try-again button.</summary>
+    /// <summary>
+    /// The error panel's try-again button. Not taken while a win or a lost life is being shown, nor in the wait before
+    /// the life's character flies: a run played meanwhile would end during the flight, with neither a result nor its
+    /// error panel, and the screen would take no Play again.
+    /// </summary>
     public void CloseErrorPanel()
     {
-        if (_startAnimation) return;
+        if (_startAnimation || _losingLife) return;
         Sound("commandclick");
         _commandPanel?.Transform.SetSiblingIndex(_childIndexOfCommands);
         if (_errorPanel is not null)

@@ -101,6 +101,8 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
     private (string Column, string Row)? _lastCheckpointCoord;
     private bool _executing, _startLerping;
     private bool _startShrink, _blinkActive, _blinkRed, _startAnimation;
+    // A failed run's life is still to go (its routine's wait before the character flies, and the flight): try again waits for it.
+    private bool _losingLife;
     private bool _selected;
     private bool _swapToHybrid, _swapToText;
     private readonly List<GameObject> _commandButtons = [];
@@ -620,6 +622,7 @@ public sealed partial class NubiroProgrammingCommandPanel : Component
         _selectedConLine = 0;
         _executing = _startLerping = false;
         _blinkRed = _blinkActive = _startShrink = false;
+        _losingLife = false;
         _direction = null;
         _hittingWall = null;
         TooManyCommands(false);

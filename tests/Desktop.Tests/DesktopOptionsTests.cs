@@ -33,6 +33,19 @@ public class DesktopOptionsTests
         Assert.Contains("loopback", error);
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--draw-every-frame" }, false)]
+    [InlineData(new[] { "--keep-unchanged-frames" }, true)]
+    [InlineData(new[] { "--draw-every-frame", "--keep-unchanged-frames" }, true)]
+    [InlineData(new[] { "--keep-unchanged-frames", "--draw-every-frame" }, false)]
+    public void Unchanged_frames_are_kept_unless_every_frame_is_asked_to_draw(string[] args, bool keeps)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(keeps, o.KeepUnchangedFrames);
+    }
+
     [Fact]
     public void The_backend_address_needs_a_value()
     {

@@ -180,6 +180,48 @@ public sealed class PreviewAndRunTests
         Assert.Equal(3, kit.Panel.Attempts);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Try_again_waits_until_the_lost_life_has_gone_so_the_next_run_ends_with_its_result(int failure)
+    {
+        using var kit = new CodingKit();
+        kit.Load(CodingKit.Puzzle("0,0;1,0;2,0;3,0", "3,0"));
+        kit.Command("right", 2);
+        for (var played = 1; played < failure; played++)
+        {
+            kit.Play();
+            kit.Seconds(2.5f);
+            kit.Press("QuestionPanel/ErrorPanel/TryAgainButton");
+            Assert.False(kit.Panel.ErrorPanel!.ActiveSelf);
+        }
+        kit.Play();
+        Assert.True(kit.Host.RunUntil(() => kit.Panel.ErrorPanel!.ActiveSelf, 120));
+        // Pressed at once, in the wait before the character flies to the life, and again while it flies.
+        kit.Press("QuestionPanel/ErrorPanel/TryAgainButton");
+        Assert.True(kit.Panel.ErrorPanel!.ActiveSelf);
+        kit.Seconds(0.7f);
+        Assert.True(kit.Panel.AnimationPending);
+        kit.Press("QuestionPanel/ErrorPanel/TryAgainButton");
+        kit.Play();
+        Assert.True(kit.Panel.ErrorPanel.ActiveSelf);
+        Assert.Equal(failure, kit.Panel.Attempts);
+        // Once the life has gone, try again is taken and the next run ends with its own error panel or the puzzle's end.
+        Assert.True(kit.Host.RunUntil(() => !kit.Panel.AnimationPending, 120));
+        kit.Host.Step();
+        kit.Press("QuestionPanel/ErrorPanel/TryAgainButton");
+        Assert.False(kit.Panel.ErrorPanel.ActiveSelf);
+        kit.Play();
+        kit.Seconds(1f);
+        Assert.Equal(failure + 1, kit.Panel.Attempts);
+        Assert.True(kit.Panel.ErrorPanel.ActiveSelf);
+        // The third failure ends the puzzle as wrong; an earlier one costs the next life.
+        bool[] answers = failure == 2 ? [false] : [];
+        Assert.Equal(answers, kit.Answers);
+        Assert.True(kit.Host.RunUntil(() => !kit.Panel.AnimationPending, 120));
+        Assert.Equal(failure == 2, !kit.Panel.Executing);
+    }
+
     [Fact]
     public void A_wall_stops_the_run_at_the_reached_cell_and_marks_it_toward_the_failing_move()
     {
