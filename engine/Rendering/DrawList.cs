@@ -368,6 +368,36 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>
+    /// Appends a run of another list's commands, [<paramref name="commandStart"/>, + <paramref name="commandCount"/>),
+    /// whose vertices and glyphs are the runs at <paramref name="vertexStart"/> and <paramref name="glyphStart"/> (a
+    /// subtree's drawing, which wrote them one after another); copied after this list's own, clips balanced or not.
+    /// </summary>
+    internal void AppendRange(DrawList other, int commandStart, int commandCount, int vertexStart, int vertexCount, int glyphStart, int glyphCount)
+    {
+        if (commandCount == 0) return;
+        _writes++;
+        var vs = ReserveVertices(vertexCount);
+        Array.Copy(other._vertices, vertexStart, _vertices, vs, vertexCount);
+        var gs = ReserveGlyphs(glyphCount);
+        Array.Copy(other._glyphs, glyphStart, _glyphs, gs, glyphCount);
+        if (_commandCount + commandCount > _commands.Length)
+            Array.Resize(ref _commands, Math.Max(_commands.Length * 2, _commandCount + commandCount));
+        for (var i = commandStart; i < commandStart + commandCount; i++)
+        {
+            ref var c = ref _commands[_commandCount++];
+            c = other._commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quad:
+                case DrawCommandKind.Triangles: c.Start += vs - vertexStart; break;
+                case DrawCommandKind.Glyphs: c.Start += gs - glyphStart; break;
+                case DrawCommandKind.PushClip: _clipDepth++; break;
+                case DrawCommandKind.PopClip: if (_clipDepth > 0) _clipDepth--; break;
+            }
+        }
+    }
+
     public void PushClip(Rect screenRect)
     {
         ref var c = ref NextCommand();
