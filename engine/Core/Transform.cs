@@ -105,7 +105,8 @@ public class Transform : Component
         }
     }
 
-    private float WorldZ => _localPosition.Z + (ParentTransform?.WorldZ ?? 0f);
+    /// <summary>The world position's z (<see cref="Position"/>.Z) without its x and y worked out through the matrices.</summary>
+    internal float WorldZ => _localPosition.Z + (ParentTransform?.WorldZ ?? 0f);
 
     public float Rotation
     {
