@@ -341,32 +341,8 @@ public sealed class DrawList
     }
 
     /// <summary>Appends every command of another list (its vertices and glyphs copied after this list's own).</summary>
-    public void Append(DrawList other)
-    {
-        if (other._commandCount == 0) return;
-        _writes++;
-        var v0 = _vertexCount;
-        var g0 = _glyphCount;
-        var vs = ReserveVertices(other._vertexCount);
-        Array.Copy(other._vertices, 0, _vertices, vs, other._vertexCount);
-        var gs = ReserveGlyphs(other._glyphCount);
-        Array.Copy(other._glyphs, 0, _glyphs, gs, other._glyphCount);
-        if (_commandCount + other._commandCount > _commands.Length)
-            Array.Resize(ref _commands, Math.Max(_commands.Length * 2, _commandCount + other._commandCount));
-        for (var i = 0; i < other._commandCount; i++)
-        {
-            ref var c = ref _commands[_commandCount++];
-            c = other._commands[i];
-            switch (c.Kind)
-            {
-                case DrawCommandKind.Quad:
-                case DrawCommandKind.Triangles: c.Start += v0; break;
-                case DrawCommandKind.Glyphs: c.Start += g0; break;
-                case DrawCommandKind.PushClip: _clipDepth++; break;
-                case DrawCommandKind.PopClip: if (_clipDepth > 0) _clipDepth--; break;
-            }
-        }
-    }
+    public void Append(DrawList other) =>
+        AppendRange(other, 0, other._commandCount, 0, other._vertexCount, 0, other._glyphCount);
 
     /// <summary>
     /// Appends a run of another list's commands, [<paramref name="commandStart"/>, + <paramref name="commandCount"/>),
