@@ -145,7 +145,7 @@ public sealed class PagedScrollRect : ScrollRect
         var content = Content;
         var view = Viewport;
         if (_nearestFrom > 0 && contentPosition == _nearestFor && ReferenceEquals(content, _nearestContent)
-            && ReferenceEquals(view, _nearestViewport) && MainAxis == _nearestAxis
+            && ReferenceEquals(view, _nearestViewport) && MainAxis == _nearestAxis && _nearestScreen == ScreenSize
             && content is not null && !content.Root.ChangedSince(_nearestFrom) && !view.Root.ChangedSince(_nearestFrom))
         {
             pagePosition = _nearestPosition;
@@ -154,12 +154,16 @@ public sealed class PagedScrollRect : ScrollRect
         var best = FindNearestPage(contentPosition, out pagePosition);
         _nearestFrom = content is null ? 0 : GameObject.Runtime.NewDrawEpoch();
         (_nearestFor, _nearestContent, _nearestViewport, _nearestAxis) = (contentPosition, content, view, MainAxis);
-        (_nearestBest, _nearestPosition) = (best, pagePosition);
+        (_nearestBest, _nearestPosition, _nearestScreen) = (best, pagePosition, ScreenSize);
         return best;
     }
 
+    // The screen's size: the screen matrices flip y by its height, which a new window size changes before the canvas
+    // fits itself to it.
+    private static Vector2 ScreenSize => new(Rendering.Screen.Width, Rendering.Screen.Height);
+
     private long _nearestFrom;
-    private Vector2 _nearestFor, _nearestPosition;
+    private Vector2 _nearestFor, _nearestPosition, _nearestScreen;
     private RectTransform? _nearestContent, _nearestViewport;
     private int _nearestAxis, _nearestBest;
 
