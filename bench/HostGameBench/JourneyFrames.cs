@@ -279,7 +279,7 @@ internal static class JourneyFrames
     {
         var inv = CultureInfo.InvariantCulture;
         var t = new System.Text.StringBuilder();
-        t.AppendLine("| screen (scene) | commands / bare calls | ours median | bare median | ratio: median of rounds (spread) | ours p99 | bare p99 | p99 ratio (spread) | bytes per steady frame | steady | of ours: engine frame | goal <= 1.3 at the median |");
+        t.AppendLine("| screen (scene) | commands / bare calls | ours median | bare median | ratio: median of rounds (spread) | ours p99 | bare p99 | p99 ratio (spread) | bytes per steady frame | steady | of ours: engine frame | goal <= 1.2 at the median |");
         t.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
@@ -287,7 +287,7 @@ internal static class JourneyFrames
             var ratios = x.Ratios.ToArray();
             var p99 = x.P99Ratios.ToArray();
             t.AppendLine(string.Create(inv,
-                $"| {r.Name} (`{r.Scene}`) | {r.Replay.Commands.Length} / {r.Replay.CallCount} | {x.OursMedian:0.000} ms | {x.BareMedian:0.000} ms | {x.MedianRatio:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) | {x.OursP99Median:0.000} ms | {x.BareP99Median:0.000} ms | {x.MedianP99Ratio:0.00} ({p99.Min():0.00}-{p99.Max():0.00}) | {x.AllocatedPerFrame:0.0} | {(r.DistinctFrames == 1 ? "yes" : $"no ({r.DistinctFrames} lists in {SteadyCheckFrames} frames)")} | {r.EngineMs:0.000} ms | {(x.MedianRatio <= 1.3 ? "met" : "not met")} |"));
+                $"| {r.Name} (`{r.Scene}`) | {r.Replay.Commands.Length} / {r.Replay.CallCount} | {x.OursMedian:0.000} ms | {x.BareMedian:0.000} ms | {x.MedianRatio:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) | {x.OursP99Median:0.000} ms | {x.BareP99Median:0.000} ms | {x.MedianP99Ratio:0.00} ({p99.Min():0.00}-{p99.Max():0.00}) | {x.AllocatedPerFrame:0.0} | {(r.DistinctFrames == 1 ? "yes" : $"no ({r.DistinctFrames} lists in {SteadyCheckFrames} frames)")} | {r.EngineMs:0.000} ms | {(x.MedianRatio <= 1.2 ? "met" : "not met")} |"));
         }
         return t.ToString();
     }

@@ -51,6 +51,9 @@ public class Transform : Component
     /// <summary>The runtime's draw epoch of the latest change at or below this transform that alters what is drawn.</summary>
     internal long DrawChangedAt;
 
+    /// <summary>Where this subtree's drawing went in its canvas's last drawing (a UI object's; null until drawn).</summary>
+    internal UI.KeptSubtree? KeptDrawing;
+
     /// <summary>Whether something at or below this transform changed what it draws since <paramref name="epoch"/> began (<see cref="EngineRuntime.NewDrawEpoch"/>).</summary>
     public bool ChangedSince(long epoch) => DrawChangedAt >= epoch;
 
@@ -102,7 +105,8 @@ public class Transform : Component
         }
     }
 
-    private float WorldZ => _localPosition.Z + (ParentTransform?.WorldZ ?? 0f);
+    /// <summary>The world position's z (<see cref="Position"/>.Z) without its x and y worked out through the matrices.</summary>
+    internal float WorldZ => _localPosition.Z + (ParentTransform?.WorldZ ?? 0f);
 
     public float Rotation
     {

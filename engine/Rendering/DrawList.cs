@@ -341,27 +341,33 @@ public sealed class DrawList
     }
 
     /// <summary>Appends every command of another list (its vertices and glyphs copied after this list's own).</summary>
-    public void Append(DrawList other)
+    public void Append(DrawList other) =>
+        AppendRange(other, 0, other._commandCount, 0, other._vertexCount, 0, other._glyphCount);
+
+    /// <summary>
+    /// Appends a run of another list's commands, [<paramref name="commandStart"/>, + <paramref name="commandCount"/>),
+    /// whose vertices and glyphs are the runs at <paramref name="vertexStart"/> and <paramref name="glyphStart"/> (a
+    /// subtree's drawing, which wrote them one after another); copied after this list's own, clips balanced or not.
+    /// </summary>
+    internal void AppendRange(DrawList other, int commandStart, int commandCount, int vertexStart, int vertexCount, int glyphStart, int glyphCount)
     {
-        if (other._commandCount == 0) return;
+        if (commandCount == 0) return;
         _writes++;
-        var v0 = _vertexCount;
-        var g0 = _glyphCount;
-        var vs = ReserveVertices(other._vertexCount);
-        Array.Copy(other._vertices, 0, _vertices, vs, other._vertexCount);
-        var gs = ReserveGlyphs(other._glyphCount);
-        Array.Copy(other._glyphs, 0, _glyphs, gs, other._glyphCount);
-        if (_commandCount + other._commandCount > _commands.Length)
-            Array.Resize(ref _commands, Math.Max(_commands.Length * 2, _commandCount + other._commandCount));
-        for (var i = 0; i < other._commandCount; i++)
+        var vs = ReserveVertices(vertexCount);
+        Array.Copy(other._vertices, vertexStart, _vertices, vs, vertexCount);
+        var gs = ReserveGlyphs(glyphCount);
+        Array.Copy(other._glyphs, glyphStart, _glyphs, gs, glyphCount);
+        if (_commandCount + commandCount > _commands.Length)
+            Array.Resize(ref _commands, Math.Max(_commands.Length * 2, _commandCount + commandCount));
+        for (var i = commandStart; i < commandStart + commandCount; i++)
         {
             ref var c = ref _commands[_commandCount++];
             c = other._commands[i];
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
-                case DrawCommandKind.Triangles: c.Start += v0; break;
-                case DrawCommandKind.Glyphs: c.Start += g0; break;
+                case DrawCommandKind.Triangles: c.Start += vs - vertexStart; break;
+                case DrawCommandKind.Glyphs: c.Start += gs - glyphStart; break;
                 case DrawCommandKind.PushClip: _clipDepth++; break;
                 case DrawCommandKind.PopClip: if (_clipDepth > 0) _clipDepth--; break;
             }

@@ -81,32 +81,37 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         var runtime = GameObject.Runtime;
         var height = ScreenSize.Y;
         var measurer = TextMeasurer.Of(runtime);
-        if (_kept is not null && _keptFrom > 0 && Transform.DrawChangedAt < _keptFrom
-            && height == _keptHeight && ReferenceEquals(measurer, _keptMeasurer) && Texture2D.SizeChanges == _keptSizes)
+        // The last drawing stands for this frame's, or lends it the subtrees in which nothing changed, only when it
+        // was made in the same screen height, text measurer and texture sizes.
+        var same = _kept is not null && height == _keptHeight && ReferenceEquals(measurer, _keptMeasurer) && Texture2D.SizeChanges == _keptSizes;
+        if (same && _keptFrom > 0 && Transform.DrawChangedAt < _keptFrom)
         {
-            list.AppendKept(_kept);
+            list.AppendKept(_kept!);
             KeptDraws++;
             return;
         }
-        _kept ??= new DrawList();
-        _kept.Clear();
-        _keptFrom = 0;
+        // Drawn into the other list of the pair, so the last drawing is there to copy from.
+        var next = _spare ?? new DrawList();
+        next.Clear();
         // Changes stamped from here on (during the walk too) are newer than this drawing.
         var from = ++runtime.DrawEpoch;
         var sizes = Texture2D.SizeChanges;
-        var everyFrame = CanvasDrawer.Draw(this, _kept);
-        while (_kept.ClipDepth > 0) _kept.PopClip();
+        var everyFrame = CanvasDrawer.Draw(this, next, same ? _kept : null, from, out var copied);
+        SubtreesCopied += copied;
+        while (next.ClipDepth > 0) next.PopClip();
+        _spare = _kept;
+        _kept = next;
         list.AppendKept(_kept);
         FreshDraws++;
-        if (everyFrame) return;
-        _keptFrom = from;
+        _keptFrom = everyFrame ? 0 : from;
         _keptHeight = height;
         _keptMeasurer = measurer;
         _keptSizes = sizes;
     }
 
-    // The drawing of the last frame, repeated while nothing below this canvas changed what it draws.
-    private DrawList? _kept;
+    // The drawing of the last frame, repeated while nothing below this canvas changed what it draws, and the list
+    // before it, which the next fresh drawing is written into.
+    private DrawList? _kept, _spare;
     private long _keptFrom;
     private float _keptHeight;
     private object? _keptMeasurer;
@@ -115,12 +120,15 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
     /// <summary>Frames this canvas drew afresh, walking its tree.</summary>
     public long FreshDraws { get; private set; }
 
+    /// <summary>Subtrees a fresh drawing copied from the drawing before it, not walked (nothing in them had changed).</summary>
+    internal long SubtreesCopied { get; private set; }
+
     /// <summary>Frames this canvas repeated its kept drawing (nothing below it had changed).</summary>
     public long KeptDraws { get; private set; }
 
     private void DropKept()
     {
-        _kept = null;
+        _kept = _spare = null;
         _keptFrom = 0;
         _keptMeasurer = null;
     }

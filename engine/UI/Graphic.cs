@@ -162,56 +162,128 @@ public sealed class RectMask2D : UIBehaviour
     }
 }
 
+/// <summary>
+/// Where a subtree's drawing went in the list its canvas drew last (its commands, vertices and glyphs, written one
+/// after another), with what it was drawn from: the parent's matrix, the inherited alpha and the draw epoch the
+/// drawing began in. The canvas's next drawing copies that run instead of walking the subtree while nothing at or
+/// below it was stamped since and the matrix and alpha are the same.
+/// </summary>
+internal sealed class KeptSubtree
+{
+    public DrawList? List;
+    public long Clears, From;
+    public Matrix3x2 Parent;
+    public float Alpha;
+    public bool EveryFrame;
+    public int Commands, CommandCount, Vertices, VertexCount, Glyphs, GlyphCount;
+}
+
 /// <summary>Walks a root canvas in drawing order and appends every graphic.</summary>
 internal static class CanvasDrawer
 {
     public static Matrix3x2 ScreenFlip(float screenHeight) => new(1, 0, 0, -1, 0, screenHeight);
 
-    /// <summary>Appends the canvas's drawing; true when some of it may change by itself, so it cannot be kept.</summary>
-    public static bool Draw(Canvas canvas, DrawList list)
+    /// <summary>Appends the canvas's drawing, walking every node; true when some of it may change by itself.</summary>
+    public static bool Draw(Canvas canvas, DrawList list) => Draw(canvas, list, null, 0, out _);
+
+    /// <summary>
+    /// Appends the canvas's drawing; true when some of it may change by itself, so it cannot be kept. With the list
+    /// the canvas drew last (<paramref name="last"/>, made in this same screen height, text measurer and texture
+    /// sizes) a subtree in which nothing changed since is copied from it (<paramref name="copied"/> counts them);
+    /// every drawn subtree's place is noted for the next drawing, which begins after epoch <paramref name="from"/>
+    /// (0: a plain walk, nothing noted).
+    /// </summary>
+    public static bool Draw(Canvas canvas, DrawList list, DrawList? last, long from, out int copied)
     {
-        var h = canvas.ScreenSize.Y;
-        var everyFrame = false;
-        DrawNode(canvas.Transform, ScreenFlip(h), 1f, list, ref everyFrame);
-        return everyFrame;
+        var walk = new Walk { List = list, Last = last, From = from };
+        walk.Node(canvas.Transform, ScreenFlip(canvas.ScreenSize.Y), 1f);
+        copied = walk.Copied;
+        return walk.EveryFrame;
     }
 
-    private static void DrawNode(Transform t, Matrix3x2 parent, float alpha, DrawList list, ref bool everyFrame)
+    private struct Walk
     {
-        var go = t.GameObject;
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        var m = t.LocalMatrix * parent;
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        public DrawList List;
+        public DrawList? Last;
+        public long From;
+        public bool EveryFrame;
+        public int Copied;
+
+        public void Node(Transform t, Matrix3x2 parent, float alpha)
         {
-            if (comps[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g)
-                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        }
-        if (alpha <= 0f) return;
-        var ctx = new UiDrawContext(list, m, alpha);
-        var clipped = false;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            if (c is Graphic gr)
+            var go = t.GameObject;
+            if (!go.ActiveSelf || go.IsDestroyed) return;
+            var list = List;
+            var kept = t.KeptDrawing;
+            int c0 = list.CommandCount, v0 = list.VertexCount, g0 = list.GlyphCount;
+            if (Last is { } last && kept is not null && ReferenceEquals(kept.List, last) && kept.Clears == last.Clears
+                && t.DrawChangedAt < kept.From && !kept.EveryFrame && kept.Alpha == alpha && kept.Parent == parent)
             {
-                gr.Populate(ctx);
-                if (gr.DrawsEveryFrame) everyFrame = true;
+                list.AppendRange(last, kept.Commands, kept.CommandCount, kept.Vertices, kept.VertexCount, kept.Glyphs, kept.GlyphCount);
+                Copied++;
+                Note(kept, c0, v0, g0);
+                return;
             }
-            else if (c is RectMask2D mask && !clipped)
+            var outer = EveryFrame;
+            EveryFrame = false;
+            var inherited = alpha;
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                list.PushClip(mask.ScreenClip(m));
-                clipped = true;
+                if (comps[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g)
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             }
+            if (alpha > 0f) Content(t, t.LocalMatrix * parent, alpha);
+            var own = EveryFrame;
+            EveryFrame |= outer;
+            if (From == 0) return;
+            kept ??= t.KeptDrawing = new KeptSubtree();
+            kept.Parent = parent;
+            kept.Alpha = inherited;
+            kept.EveryFrame = own;
+            Note(kept, c0, v0, g0);
         }
-        for (var i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), m, alpha, list, ref everyFrame);
-        for (var i = 0; i < comps.Count; i++)
+
+        private readonly void Note(KeptSubtree kept, int c0, int v0, int g0)
         {
-            if (comps[i] is not IOverlayDrawer od || comps[i].IsDestroyed || !comps[i].Enabled) continue;
-            od.DrawOverlay(ctx);
-            if (od.DrawsEveryFrame) everyFrame = true;
+            var list = List;
+            kept.List = list;
+            kept.Clears = list.Clears;
+            kept.From = From;
+            (kept.Commands, kept.CommandCount) = (c0, list.CommandCount - c0);
+            (kept.Vertices, kept.VertexCount) = (v0, list.VertexCount - v0);
+            (kept.Glyphs, kept.GlyphCount) = (g0, list.GlyphCount - g0);
         }
-        if (clipped) list.PopClip();
+
+        private void Content(Transform t, Matrix3x2 m, float alpha)
+        {
+            var list = List;
+            var comps = t.GameObject.Components;
+            var ctx = new UiDrawContext(list, m, alpha);
+            var clipped = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                if (c is Graphic gr)
+                {
+                    gr.Populate(ctx);
+                    if (gr.DrawsEveryFrame) EveryFrame = true;
+                }
+                else if (c is RectMask2D mask && !clipped)
+                {
+                    list.PushClip(mask.ScreenClip(m));
+                    clipped = true;
+                }
+            }
+            for (var i = 0; i < t.ChildCount; i++) Node(t.GetChild(i), m, alpha);
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IOverlayDrawer od || comps[i].IsDestroyed || !comps[i].Enabled) continue;
+                od.DrawOverlay(ctx);
+                if (od.DrawsEveryFrame) EveryFrame = true;
+            }
+            if (clipped) list.PopClip();
+        }
     }
 }

@@ -136,10 +136,39 @@ public sealed class PagedScrollRect : ScrollRect
 
     /// <summary>
     /// The page whose centred position (<see cref="PagePosition"/>) is nearest to a content position, and that
-    /// position; -1 when no page is nearer than infinity. One pass over the pages, the viewport's inverse and the
-    /// content's matrix worked out once: the carousels ask this several times a frame.
+    /// position; -1 when no page is nearer than infinity. The carousels ask this several times a frame: the last
+    /// answer stands while it is asked for the same position and nothing in the trees of the content and the viewport
+    /// (their transforms, rects, pages, the canvas's fit to the screen) was stamped since.
     /// </summary>
     private int NearestPage(Vector2 contentPosition, out Vector2 pagePosition)
+    {
+        var content = Content;
+        var view = Viewport;
+        if (_nearestFrom > 0 && contentPosition == _nearestFor && ReferenceEquals(content, _nearestContent)
+            && ReferenceEquals(view, _nearestViewport) && MainAxis == _nearestAxis && _nearestScreen == ScreenSize
+            && content is not null && !content.Root.ChangedSince(_nearestFrom) && !view.Root.ChangedSince(_nearestFrom))
+        {
+            pagePosition = _nearestPosition;
+            return _nearestBest;
+        }
+        var best = FindNearestPage(contentPosition, out pagePosition);
+        _nearestFrom = content is null ? 0 : GameObject.Runtime.NewDrawEpoch();
+        (_nearestFor, _nearestContent, _nearestViewport, _nearestAxis) = (contentPosition, content, view, MainAxis);
+        (_nearestBest, _nearestPosition, _nearestScreen) = (best, pagePosition, ScreenSize);
+        return best;
+    }
+
+    // The screen's size: the screen matrices flip y by its height, which a new window size changes before the canvas
+    // fits itself to it.
+    private static Vector2 ScreenSize => new(Rendering.Screen.Width, Rendering.Screen.Height);
+
+    private long _nearestFrom;
+    private Vector2 _nearestFor, _nearestPosition, _nearestScreen;
+    private RectTransform? _nearestContent, _nearestViewport;
+    private int _nearestAxis, _nearestBest;
+
+    /// <summary>The nearest page worked out afresh: one pass over the pages, the viewport's inverse and the content's matrix made once.</summary>
+    internal int FindNearestPage(Vector2 contentPosition, out Vector2 pagePosition)
     {
         pagePosition = default;
         var content = Content;

@@ -75,6 +75,7 @@ public class RectTransform : Transform
     /// <summary>Both anchors in one call (e.g. stretch: (0,0) and (1,1)).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        if (_anchorMin == min && _anchorMax == max) return;
         _anchorMin = min;
         _anchorMax = max;
         Changed();

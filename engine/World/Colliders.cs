@@ -245,10 +245,8 @@ public sealed class Physics2DWorld : IFrameSystem
         state.EnsurePolled(runtime.FrameCount);
         var screen = state.Position;
         var world = cam?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
-        var blocked = PointerBlocker is { } blocker
-            ? blocker(screen)
-            : runtime.GetSystem<Nubiro.Engine.UI.EventSystem>() is { } ui && ui.IsPointerOverGameObject();
-        var over = cam is null || !state.Present || blocked ? null : QueryFirst(new Vector2(world.X, world.Y));
+        // Whether the interface lies over the pointer is asked only when there is a pointer over the world at all.
+        var over = cam is null || !state.Present || PointerBlocked(runtime, screen) ? null : QueryFirst(new Vector2(world.X, world.Y));
         _event.ScreenPosition = screen;
         _event.WorldPosition = world;
 
@@ -273,6 +271,11 @@ public sealed class Physics2DWorld : IFrameSystem
             if (ReferenceEquals(p, over)) Send(p, static (h, e) => h.OnPointerClick(e));
         }
     }
+
+    private bool PointerBlocked(EngineRuntime runtime, Vector2 screen) =>
+        PointerBlocker is { } blocker
+            ? blocker(screen)
+            : runtime.GetSystem<Nubiro.Engine.UI.EventSystem>() is { } ui && ui.IsPointerOverGameObject();
 
     private void Send(Collider2D target, Action<IWorldPointerHandler, WorldPointerEvent> call)
     {

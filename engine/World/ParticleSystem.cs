@@ -110,7 +110,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     }
 
     public int SortingLayerValue => _sortingLayerValue;
-    public float SortDepth => Transform.Position.Z;
+    public float SortDepth => Transform.WorldZ;
     public bool IsVisible => _count > 0 && IsActiveAndEnabled;
 
     public bool IsPlaying => _playing && !_paused;

@@ -44,7 +44,7 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
     private void Stamp() => GameObject?.Transform.MarkDrawChanged();
 
     public int SortingLayerValue => _sortingLayerValue;
-    public float SortDepth => Transform.Position.Z;
+    public float SortDepth => Transform.WorldZ;
     public bool IsVisible => _sprite is not null && IsActiveAndEnabled && Color.A > 0f;
 
     public float Alpha

@@ -242,4 +242,90 @@ public class KeptDrawingTests
         Assert.NotEqual(before, fresh);
         Assert.Equal(fresh, Flatten(RenderSystem.Of(s.F.Host.Runtime).DrawList));
     }
+
+    /// <summary>An image that counts how often it was asked for its drawing.</summary>
+    private sealed class Counted : Image
+    {
+        public int Populated;
+
+        public override void Populate(in UiDrawContext ctx)
+        {
+            Populated++;
+            base.Populate(ctx);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_fresh_drawing_copies_the_subtrees_nothing_changed_in(string change)
+    {
+        using var s = new Screen();
+        var untouched = UiBuilder.Object("Untouched", s.F.Root).AddComponent<Counted>();
+        untouched.RectTransform.AnchoredPosition = new Vector2(300, 250);
+        untouched.Color = Color.Gray;
+        s.F.Host.Step(2);
+        var populated = untouched.Populated;
+        var walked = s.F.Canvas.FreshDraws;
+        var copied = s.F.Canvas.SubtreesCopied;
+
+        ChangeActions[change](s);
+        s.F.Host.Step();
+        if (s.F.Canvas.FreshDraws > walked)
+        {
+            // Drawn afresh for a change elsewhere: the untouched image is copied from the drawing before.
+            Assert.True(s.F.Canvas.SubtreesCopied > copied, "nothing was copied");
+            Assert.Equal(populated, untouched.Populated);
+        }
+        Assert.Equal(FreshWalk(s), Flatten(RenderSystem.Of(s.F.Host.Runtime).DrawList));
+    }
+
+    /// <summary>Changes one after another at different depths, each drawn with some subtrees copied from the drawing before.</summary>
+    [Fact]
+    public void Changes_frame_after_frame_at_every_depth_draw_what_a_fresh_walk_draws()
+    {
+        using var s = new Screen();
+        Action[] steps =
+        [
+            () => s.Icon.Color = Color.Red,              // a leaf
+            () => s.Back.Color = Color.Gray,             // its parent; the leaf was copied inside the panel before
+            () => s.Panel.AnchoredPosition += new Vector2(7, 0), // the panel moves: everything in it with it
+            () => s.Icon.Color = Color.Green,
+            () => s.Group.Alpha = 0.5f,                  // the clip's children inherit another alpha
+            () => s.Filled.FillAmount = 0.2f,
+            () => s.Group.Alpha = 1f,
+            () => s.RowB.Color = Color.Blue,             // the other branch
+            () => s.Label.text = "Hi",
+            () => s.Back.Transform.SetAsLastSibling(),   // the order of copied subtrees
+            () => s.Clip.GameObject.SetActive(false),
+            () => s.Clip.GameObject.SetActive(true),
+            () => s.Panel.LocalScale = new Vector3(1.5f, 1.5f, 1),
+            () => s.Icon.Color = Color.Cyan,
+        ];
+        foreach (var step in steps)
+        {
+            step();
+            s.F.Host.Step();
+            Assert.Equal(FreshWalk(s), Flatten(RenderSystem.Of(s.F.Host.Runtime).DrawList));
+            s.F.Host.Step();
+            Assert.Equal(FreshWalk(s), Flatten(RenderSystem.Of(s.F.Host.Runtime).DrawList));
+        }
+        Assert.True(s.F.Canvas.SubtreesCopied > steps.Length, $"copied {s.F.Canvas.SubtreesCopied}");
+    }
+
+    [Fact]
+    public void Beside_a_graphic_that_changes_by_itself_the_rest_is_copied_and_it_is_drawn_every_frame()
+    {
+        using var s = new Screen();
+        var wobble = UiBuilder.Object("Wobble", s.Back.Transform).AddComponent<Wobble>();
+        s.F.Host.Step(2);
+        var copied = s.F.Canvas.SubtreesCopied;
+        for (var i = 0; i < 8; i++)
+        {
+            if (i == 4) s.Icon.Color = Color.Red;
+            s.F.Host.Step();
+            Assert.Equal(FreshWalk(s), Flatten(RenderSystem.Of(s.F.Host.Runtime).DrawList));
+        }
+        Assert.True(s.F.Canvas.SubtreesCopied >= copied + 8, $"copied {s.F.Canvas.SubtreesCopied - copied}");
+        Assert.NotNull(wobble);
+    }
 }

@@ -186,4 +186,36 @@ public class PagedScrollTests
         Assert.True(view.Content.AnchoredPosition.X < x - 50, "the content does not glide on");
         Assert.Equal([2, view.DragStartPage], started);
     }
+
+    public static TheoryData<string> PageChanges => new(PageChangeActions.Keys);
+
+    private static readonly Dictionary<string, Action<PagedScrollRect>> PageChangeActions = new()
+    {
+        ["a page moved"] = v => ((RectTransform)v.Content!.GetChild(2)).AnchoredPosition += new Vector2(300, 0),
+        ["a page hidden"] = v => v.Content!.GetChild(2).GameObject.SetActive(false),
+        ["a page added in front"] = v => UiBuilder.Image("New", v.Content!, new Vector2(-300, 0), new Vector2(400, 300)).Transform.SetAsFirstSibling(),
+        ["the pages' order"] = v => v.Content!.GetChild(2).SetAsFirstSibling(),
+        ["the content scaled"] = v => v.Content!.LocalScale = new Vector3(0.5f, 0.5f, 1),
+        ["the viewport resized"] = v => v.Viewport.SizeDelta += new Vector2(200, 0),
+        ["a page's pivot"] = v => ((RectTransform)v.Content!.GetChild(2)).Pivot = new Vector2(0, 0.5f),
+    };
+
+    /// <summary>The page asked for twice at one position is kept; every change in the pages' or the view's trees must be seen at once.</summary>
+    [Theory]
+    [MemberData(nameof(PageChanges))]
+    public void The_page_at_a_position_follows_every_change_of_the_pages_and_the_view(string change)
+    {
+        var (f, view) = Make();
+        using var _ = f;
+        var at = view.PagePosition(2);
+        var before = (view.PageAtPosition(at), view.IsOnPage(at));
+        Assert.Equal((2, true), before);
+        Assert.Equal(before, (view.PageAtPosition(at), view.IsOnPage(at)));
+
+        PageChangeActions[change](view);
+        var fresh = view.FindNearestPage(at, out var freshAt);
+        var freshOnPage = MathF.Abs(freshAt.X - at.X) < 0.5f;
+        Assert.NotEqual(before, (fresh, freshOnPage)); // the change matters at this position
+        Assert.Equal((fresh, freshOnPage), (view.PageAtPosition(at), view.IsOnPage(at)));
+    }
 }

@@ -6,6 +6,27 @@ namespace Nubiro.Engine.Tests.UI;
 
 public class RectLayoutTests
 {
+    [Fact]
+    public void Anchors_set_to_what_they_are_leave_layout_alone_and_new_ones_move_the_rect()
+    {
+        using var f = new UiFixture(800, 600);
+        var rt = UiBuilder.Object("Picture", f.Root).Rt();
+        rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rt.SizeDelta = new Vector2(100, 50);
+        f.Host.Step(2);
+        var version = ((RectTransform)f.Root).LayoutVersion;
+        var drawn = rt.DrawChangedAt;
+        rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        Assert.Equal(version, ((RectTransform)f.Root).LayoutVersion);
+        Assert.Equal(drawn, rt.DrawChangedAt);
+
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero);
+        Assert.NotEqual(version, ((RectTransform)f.Root).LayoutVersion);
+        Approx.Equal(new Rect(-50, 600 - 25, 100, 50), rt.ScreenRect);
+        rt.SetAnchors(Vector2.Zero, Vector2.One);
+        Approx.Equal(new Rect(-50, -25, 900, 650), rt.ScreenRect);
+    }
+
     // Screen rects are in pixels, origin top-left, y down.
     [Theory]
     [InlineData(800, 600)]
