@@ -36,7 +36,7 @@ public class ScreenLayoutTests
         Screen.SetSize(width, height);
         Register(w.Host.Runtime.Scenes);
         SceneManager.LoadScene(scene);
-        w.Host.Step(screen.Frames);
+        Play(w, screen.Frames);
         var faults = LayoutFit.Check(w.Runtime).Select(f => f.ToString()).ToList();
         if (GameObject.FindObjectOfType<PuzzleScript>() is { } board) faults.AddRange(OutOfReach(w, board));
         // No screen shrinks past readable text in a window the app allows.
@@ -48,6 +48,13 @@ public class ScreenLayoutTests
         }
         Assert.True(faults.Count == 0, $"{scene} at {width}x{height} in {locale}:\n" + string.Join('\n', faults));
     }
+
+    /// <summary>
+    /// The screen's frames, counted only while nothing runs beside them: a question screen builds its question on a
+    /// loader thread, and frames stepped as fast as the test runs would judge it half shown whenever that thread is
+    /// slow (a busy machine), with the keypad and the options both still up.
+    /// </summary>
+    private static void Play(HostWorld w, int frames) => w.Host.RunUntil(static () => false, frames);
 
     /// <summary>A screen that is shown keeps fitting when the window changes its shape under it.</summary>
     [Theory]
@@ -61,7 +68,7 @@ public class ScreenLayoutTests
         using var w = new HostWorld(registerScenes: false);
         Register(w.Host.Runtime.Scenes);
         SceneManager.LoadScene(scene);
-        w.Host.Step(screen.Frames);
+        Play(w, screen.Frames);
         var faults = new List<string>();
         foreach (var (width, height) in LayoutScreens.Shapes.Reverse())
         {
