@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Nubiro.Desktop.X11Lib;
 
 namespace Nubiro.Desktop;
 
@@ -6,14 +6,8 @@ namespace Nubiro.Desktop;
 /// Checks that an X server answers before the window library starts: without one, window creation
 /// crashes the process outright, so we fail first with a clear message.
 /// </summary>
-internal static partial class X11Display
+internal static class X11Display
 {
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
     private static IntPtr _probe;
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Nubiro.Desktop;
 
-/// <summary>The Xlib calls our own X connections share (the button events', the exposures').</summary>
+/// <summary>The Xlib calls our own X connections share (the display probe's, the button events', the exposures').</summary>
 internal static partial class X11Lib
 {
     [LibraryImport("libX11.so.6")] public static partial IntPtr XOpenDisplay(IntPtr name);

@@ -272,22 +272,8 @@ internal sealed class GameUnderTest : IDisposable
     /// </summary>
     public string WaitForOutput(string text, TimeSpan timeout, string what)
     {
-        var end = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var output = Output;
-            if (output.Contains(text, StringComparison.Ordinal)) return output;
-            if (DateTime.UtcNow >= end) throw Failure($"Timed out after {timeout.TotalSeconds:0} s waiting for {what}: the app did not print \"{text}\".");
-            if (_process.HasExited)
-            {
-                // The pipe is read to its end once the process has gone: what it printed last is in by now.
-                _process.WaitForExit();
-                output = Output;
-                if (output.Contains(text, StringComparison.Ordinal)) return output;
-                throw Failure($"The app exited with code {_process.ExitCode} without printing \"{text}\" ({what}).");
-            }
-            Thread.Sleep(15);
-        }
+        WaitFor(_ => Output.Contains(text, StringComparison.Ordinal), timeout, what + $" (the app printing \"{text}\")");
+        return Output;
     }
 
     /// <summary>Everything the app printed so far.</summary>
