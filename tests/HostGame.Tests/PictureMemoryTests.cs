@@ -85,7 +85,13 @@ public class PictureMemoryTests
         var pieces = board._pieces.Select(p => p.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture).ToList();
         foreach (var t in pieces)
         {
+            // Nothing is held until the renderer's upload has it cut into its own buffer.
+            Assert.False(t.HasPixelsInMemory);
+            var uploaded = new byte[t.Width * t.Height * 4];
+            Assert.True(t.WritePixelsInto(uploaded));
+            Assert.False(t.HasPixelsInMemory);
             var baked = (byte[])t.Pixels.Clone();
+            Assert.Equal(uploaded, baked);
             Assert.Contains(baked.Where((_, i) => i % 4 == 3), a => a == 0); // the mask cut something away
             Assert.True(t.ReleasePixels());
             Assert.False(t.HasPixelsInMemory);
