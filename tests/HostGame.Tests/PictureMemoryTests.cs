@@ -43,7 +43,9 @@ public class PictureMemoryTests
         // As the renderer does once it holds the copy.
         Assert.True(copy.ReleasePixels());
         Assert.False(copy.HasPixelsInMemory);
+        // The picture is shared by the whole process: whatever another test left decoded goes, as after an upload.
         var picture = HostAssets.Picture(6).Texture;
+        picture.ReleasePixels();
         Assert.False(picture.HasPixelsInMemory);
 
         HorizontalScrollSnap.MakeThumbnailsReady();
