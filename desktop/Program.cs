@@ -51,6 +51,8 @@ if (options.SceneAssemblies.Count == 0)
         // The menu's pictures are decoded while the loader shows its waits and fades.
         _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadMenuPictures);
     };
+    // The carousel's copies give their pixels back once uploaded; a puzzle has them made again on a worker.
+    Nubiro.HostGame.HostAssets.MenuPicturesAhead = () => Task.Run(Nubiro.HostGame.Menu.HorizontalScrollSnap.MakeThumbnailsReady);
 }
 var code = host.Run();
 var server = await backend;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Nubiro.Engine;
 using Nubiro.Engine.Rendering;
 using Raylib_cs;
@@ -282,19 +283,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _boundTexture = NoTexture;
         UploadsThisFrame++;
-        fixed (byte* p = t.Pixels)
+        // A texture that makes its pixels into a buffer (a puzzle piece) has them made into a buffer of the upload's
+        // own, freed right after, so no copy of them stays on the heap.
+        var bytes = t.Width * t.Height * 4;
+        var made = t.MakesPixelsInto ? (byte*)NativeMemory.Alloc((nuint)bytes) : null;
+        try
         {
-            if (u.Id != 0 && u.Width == t.Width && u.Height == t.Height)
-            {
-                Rlgl.UpdateTexture(u.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
-            else
-            {
-                if (u.Id != 0) Rlgl.UnloadTexture(u.Id);
-                u.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                u.Width = t.Width;
-                u.Height = t.Height;
-            }
+            if (made is not null && t.WritePixelsInto(new Span<byte>(made, bytes))) Send(u, t, made);
+            else fixed (byte* p = t.Pixels) Send(u, t, p);
+        }
+        finally
+        {
+            if (made is not null) NativeMemory.Free(made);
         }
         var rt = new RlTexture { Id = u.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(rt, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -304,6 +304,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (u.Id == 0) Log.Error($"Could not upload texture '{t.Name}' ({t.Width}x{t.Height}).");
         // The GPU holds the picture now; a resource picture can be decoded again should anything read it.
         else t.ReleasePixels();
+    }
+
+    private static void Send(Uploaded u, EngineTexture t, byte* p)
+    {
+        if (u.Id != 0 && u.Width == t.Width && u.Height == t.Height)
+        {
+            Rlgl.UpdateTexture(u.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        else
+        {
+            if (u.Id != 0) Rlgl.UnloadTexture(u.Id);
+            u.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            u.Width = t.Width;
+            u.Height = t.Height;
+        }
     }
 
     private void Sweep()

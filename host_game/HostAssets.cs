@@ -50,6 +50,13 @@ public static class HostAssets
         }
     }
 
+    /// <summary>
+    /// Set by the app to have the menu's pictures made again ahead of the menu's return (on a worker: see
+    /// <see cref="Menu.HorizontalScrollSnap.MakeThumbnailsReady"/>); the puzzle asks for it once its start is past.
+    /// Null (nothing is made ahead) unless set.
+    /// </summary>
+    public static Action? MenuPicturesAhead { get; set; }
+
     public static Sprite Mask(int i)
     {
         var tex = Texture2D.FromResource(MaskPath(i));

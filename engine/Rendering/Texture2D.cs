@@ -27,16 +27,20 @@ public sealed class Texture2D
     private byte[]? _pixels;
     /// <summary>Makes the pixels again (null when it cannot); null once they were changed.</summary>
     private Func<byte[]?>? _remake;
+    /// <summary>Makes the pixels into a buffer of the caller's (<see cref="MadeInto"/>); null once they were changed.</summary>
+    private Action<Span<byte>>? _makeInto;
     private readonly object _gate = new();
 
-    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "") : this(width, height, rgba, name, holdPixels: true) { }
+
+    private Texture2D(int width, int height, byte[]? rgba, string name, bool holdPixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive.");
         if (rgba is not null && rgba.Length != width * height * 4)
             throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
         Width = width;
         Height = height;
-        _pixels = rgba ?? new byte[width * height * 4];
+        _pixels = rgba ?? (holdPixels ? new byte[width * height * 4] : null);
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
         Version = 1;
@@ -89,6 +93,7 @@ public sealed class Texture2D
             if (IsReleased) return;
             IsReleased = true;
             _remake = null;
+            _makeInto = null;
             _pixels = null;
         }
         Interlocked.Increment(ref _releasedCount);
@@ -118,6 +123,7 @@ public sealed class Texture2D
     private void Changed()
     {
         _remake = null;
+        _makeInto = null;
         Version++;
     }
 
@@ -191,6 +197,45 @@ public sealed class Texture2D
         t._remake = make;
         return t;
     }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="makeInto"/> writes into a buffer of Width x Height x 4 bytes (RGBA8, top
+    /// row first, the same every time), made only when needed: a reader of <see cref="Pixels"/> gets them made into
+    /// an array the texture then holds, and <see cref="WritePixelsInto"/> (the renderer's upload) has them made
+    /// straight into its own buffer, so nothing is held. Writing its pixels makes them its own, as for any texture.
+    /// </summary>
+    public static Texture2D MadeInto(int width, int height, Action<Span<byte>> makeInto, string name = "")
+    {
+        var t = new Texture2D(width, height, null, name, holdPixels: false);
+        t._makeInto = makeInto;
+        t._remake = () =>
+        {
+            var px = new byte[width * height * 4];
+            makeInto(px);
+            return px;
+        };
+        return t;
+    }
+
+    /// <summary>
+    /// Writes the pixels into <paramref name="destination"/> (Width x Height x 4 bytes): a copy of those held, else
+    /// made straight into it when the texture can make them (<see cref="MadeInto"/>) without holding them. False
+    /// (nothing written) when neither: read <see cref="Pixels"/> instead.
+    /// </summary>
+    public bool WritePixelsInto(Span<byte> destination)
+    {
+        if (destination.Length != Width * Height * 4) throw new ArgumentException("The buffer's size does not match the texture.", nameof(destination));
+        lock (_gate)
+        {
+            if (_pixels is not null) _pixels.CopyTo(destination);
+            else if (_makeInto is { } make && !IsReleased) make(destination);
+            else return false;
+            return true;
+        }
+    }
+
+    /// <summary>True when the pixels are neither held nor decoded but made straight into a buffer by <see cref="WritePixelsInto"/>.</summary>
+    public bool MakesPixelsInto => _pixels is null && _makeInto is not null && !IsReleased;
 
     private static Texture2D? _white;
     /// <summary>A shared 1x1 white texture.</summary>

@@ -59,8 +59,10 @@ public sealed class HorizontalScrollSnap : Component
     }
 
     /// <summary>
-    /// The carousel's copy of a page's picture: half its width and height, made once. The full picture's pixels
-    /// are given back after the copy is made; the puzzle decodes them again when it cuts the picture.
+    /// The carousel's copy of a page's picture: half its width and height. The full picture's pixels are given back
+    /// after the copy is made; the puzzle decodes them again when it cuts the picture. The copy gives its own pixels
+    /// back once the renderer holds them and is made again from the picture (<see cref="MakeThumbnailsReady"/> does
+    /// that ahead, on a worker, before the menu shows them again).
     /// </summary>
     public static Sprite ThumbnailOf(int page)
     {
@@ -76,11 +78,40 @@ public sealed class HorizontalScrollSnap : Component
         if (s is not null && s.Texture.IsPlaceholder == full.Texture.IsPlaceholder) return s;
         if (full.Texture.IsPlaceholder) return ThumbnailCache[page] = full;
         var tex = full.Texture;
-        var small = Nubiro.Engine.Imaging.ImageOps.ScaleBilinear(tex, Math.Max(1, tex.Width / ThumbnailDivisor), Math.Max(1, tex.Height / ThumbnailDivisor));
-        small.Name = tex.Name + "+thumbnail";
+        int w = Math.Max(1, tex.Width / ThumbnailDivisor), h = Math.Max(1, tex.Height / ThumbnailDivisor);
+        var small = Texture2D.Made(w, h, () => Scaled(tex, w, h), tex.Name + "+thumbnail");
+        small.FilterMode = tex.FilterMode;
         tex.ReleasePixels();
         s = Sprite.Create(small, new Rect(0, 0, small.Width, small.Height), full.Pivot, full.PixelsPerUnit / ThumbnailDivisor, name: "thumbnail_" + page);
         return ThumbnailCache[page] = s;
+    }
+
+    /// <summary>
+    /// The picture's pixels scaled to w x h; a picture decoded for this alone gives its pixels back again (one a
+    /// puzzle holds keeps them).
+    /// </summary>
+    private static byte[] Scaled(Texture2D picture, int w, int h)
+    {
+        var decodedHere = !picture.HasPixelsInMemory;
+        var pixels = Nubiro.Engine.Imaging.ImageOps.ScaleBilinear(picture, w, h).Pixels;
+        if (decodedHere) picture.ReleasePixels();
+        return pixels;
+    }
+
+    /// <summary>
+    /// Makes the carousel's copies that gave their pixels back again (safe on a worker thread), so the menu's next
+    /// first frame uploads them without decoding; a failure is logged and the renderer makes what is missing itself.
+    /// </summary>
+    public static void MakeThumbnailsReady()
+    {
+        try
+        {
+            for (var i = 0; i < arrSize; i++) _ = ThumbnailOf(i).Texture.Pixels;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Making the menu's pictures again");
+        }
     }
 
     public int CurrentPage => view.CurrentPage;

@@ -8,8 +8,9 @@ namespace Nubiro.HostGame.Puzzle;
 /// <summary>
 /// Bakes a piece once into its own texture: the cut-out's pixels where the piece's mask lets them through, grown by
 /// <see cref="PuzzleLayout.SeamPixels"/> so that the filtered edges of neighbouring pieces overlap instead of leaving
-/// a faint seam in a solved picture. The piece is then drawn as a plain quad. The baked picture can give its pixels
-/// back once the renderer holds them: they are cut again from the picture when read.
+/// a faint seam in a solved picture. The piece is then drawn as a plain quad. The baked picture holds no pixels of its
+/// own: the renderer has them cut from the picture straight into its upload, and anything else reading them has them
+/// cut again.
 /// </summary>
 public static class PieceBaker
 {
@@ -35,27 +36,31 @@ public static class PieceBaker
         for (var g = 0; g < grow; g++) inside = Grow(inside, w, h);
 
         // The piece keeps only which pixels its mask lets through (a bit each); its pixels are cut from the picture
-        // again should they be read after the renderer took its copy.
+        // when the renderer uploads it or something reads them.
         var keep = new BitArray(inside);
         var x0 = (int)s.Rect.X;
         var top = tex.Height - (int)MathF.Round(s.Rect.YMax);
-        var baked = Texture2D.Made(w, h, () => Cut(tex, x0, top, w, h, keep), s.Name + "+piece");
+        // The picture's pixels as they are held now serve the first cut (the board's upload may give the picture's
+        // own back before the pieces are uploaded); a later cut reads them from the picture.
+        byte[]? held = tex.Pixels;
+        var baked = Texture2D.MadeInto(w, h, dst => Cut(Interlocked.Exchange(ref held, null) ?? tex.Pixels, tex.Width, tex.Height, x0, top, w, h, keep, dst), s.Name + "+piece");
         baked.FilterMode = tex.FilterMode;
         return Sprite.Create(baked, new Rect(0, 0, w, h), s.Pivot, ppu, name: s.Name);
     }
 
-    /// <summary>The w x h pixels of the picture from (x0, top) (top row first), transparent where the mask keeps nothing.</summary>
-    private static byte[] Cut(Texture2D tex, int x0, int top, int w, int h, BitArray keep)
+    /// <summary>
+    /// The w x h pixels from (x0, top) of a picture of the given size (top row first) into <paramref name="dst"/>,
+    /// transparent where the mask keeps nothing.
+    /// </summary>
+    private static void Cut(byte[] src, int width, int height, int x0, int top, int w, int h, BitArray keep, Span<byte> dst)
     {
-        var dst = new byte[w * h * 4];
-        var src = tex.Pixels;
         for (var j = 0; j < h; j++)
         {
-            var sy = Math.Clamp(top + j, 0, tex.Height - 1);
+            var sy = Math.Clamp(top + j, 0, height - 1);
             for (var i = 0; i < w; i++)
             {
-                var sx = Math.Clamp(x0 + i, 0, tex.Width - 1);
-                var si = (sy * tex.Width + sx) * 4;
+                var sx = Math.Clamp(x0 + i, 0, width - 1);
+                var si = (sy * width + sx) * 4;
                 var di = (j * w + i) * 4;
                 dst[di] = src[si];
                 dst[di + 1] = src[si + 1];
@@ -63,7 +68,6 @@ public static class PieceBaker
                 dst[di + 3] = keep[j * w + i] ? src[si + 3] : (byte)0;
             }
         }
-        return dst;
     }
 
     private static bool[] Grow(bool[] a, int w, int h)

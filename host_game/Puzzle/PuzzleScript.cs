@@ -208,8 +208,16 @@ public sealed partial class PuzzleScript : Component
         _pieces[j] = piece;
     }
 
+    /// <summary>
+    /// The puzzle's frame in which the menu's pictures are made again ahead of the menu's return: after the first
+    /// frame's uploads and the collection that follows a scene change, so they do not add to the puzzle's start.
+    /// </summary>
+    public const int MenuPicturesAheadFrame = 3;
+    private int _framesRun;
+
     protected override void Update()
     {
+        if (++_framesRun == MenuPicturesAheadFrame) HostAssets.MenuPicturesAhead?.Invoke();
         if (Input.BackPressed)
         {
             callMenu();

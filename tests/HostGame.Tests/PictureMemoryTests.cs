@@ -35,6 +35,51 @@ public class PictureMemoryTests
     }
 
     [Fact]
+    public void The_carousels_copy_gives_its_pixels_back_and_is_made_again_the_same_ahead_of_the_menu()
+    {
+        using var w = new HostWorld();
+        var copy = HorizontalScrollSnap.ThumbnailOf(6).Texture;
+        var shown = (byte[])copy.Pixels.Clone();
+        // As the renderer does once it holds the copy.
+        Assert.True(copy.ReleasePixels());
+        Assert.False(copy.HasPixelsInMemory);
+        // The picture is shared by the whole process: whatever another test left decoded goes, as after an upload.
+        var picture = HostAssets.Picture(6).Texture;
+        picture.ReleasePixels();
+        Assert.False(picture.HasPixelsInMemory);
+
+        HorizontalScrollSnap.MakeThumbnailsReady();
+        Assert.True(copy.HasPixelsInMemory);
+        Assert.Equal(shown, copy.Pixels);
+        // The full picture decoded to make the copy again does not stay in memory.
+        Assert.False(picture.HasPixelsInMemory);
+        Assert.Same(copy, HorizontalScrollSnap.ThumbnailOf(6).Texture);
+    }
+
+    [Fact]
+    public void A_puzzle_has_the_menus_pictures_made_again_once_after_its_start()
+    {
+        using var w = new HostWorld();
+        // Test classes run side by side: count only this test's own puzzle (it runs on this thread).
+        var thread = Environment.CurrentManagedThreadId;
+        var asked = 0;
+        HostAssets.MenuPicturesAhead = () => { if (Environment.CurrentManagedThreadId == thread) asked++; };
+        try
+        {
+            w.OpenPuzzle(mode: 0, page: 1);
+            Assert.Equal(0, asked);
+            w.Host.Step(PuzzleScript.MenuPicturesAheadFrame);
+            Assert.Equal(1, asked);
+            w.Host.Step(30);
+            Assert.Equal(1, asked);
+        }
+        finally
+        {
+            HostAssets.MenuPicturesAhead = null;
+        }
+    }
+
+    [Fact]
     public void A_pieces_picture_gives_its_pixels_back_and_is_cut_again_the_same()
     {
         using var w = new HostWorld();
@@ -42,7 +87,13 @@ public class PictureMemoryTests
         var pieces = board._pieces.Select(p => p.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture).ToList();
         foreach (var t in pieces)
         {
+            // Nothing is held until the renderer's upload has it cut into its own buffer.
+            Assert.False(t.HasPixelsInMemory);
+            var uploaded = new byte[t.Width * t.Height * 4];
+            Assert.True(t.WritePixelsInto(uploaded));
+            Assert.False(t.HasPixelsInMemory);
             var baked = (byte[])t.Pixels.Clone();
+            Assert.Equal(uploaded, baked);
             Assert.Contains(baked.Where((_, i) => i % 4 == 3), a => a == 0); // the mask cut something away
             Assert.True(t.ReleasePixels());
             Assert.False(t.HasPixelsInMemory);

@@ -265,6 +265,42 @@ public class MaskAndImageTests : WorldTestBase
     }
 
     [Fact]
+    public void A_texture_made_into_a_buffer_holds_no_pixels_until_read_and_writes_them_into_a_buffer_without_keeping_them()
+    {
+        var makes = 0;
+        var t = Texture2D.MadeInto(4, 3, dst => { makes++; Gradient(4, 3).Pixels.CopyTo(dst); }, "made into");
+        Assert.Equal(0, makes);
+        Assert.False(t.HasPixelsInMemory);
+        Assert.True(t.MakesPixelsInto);
+
+        var buffer = new byte[4 * 3 * 4];
+        Assert.True(t.WritePixelsInto(buffer));
+        Assert.Equal(Gradient(4, 3).Pixels, buffer);
+        Assert.Equal(1, makes);
+        Assert.False(t.HasPixelsInMemory);
+        Assert.Throws<ArgumentException>(() => t.WritePixelsInto(new byte[5]));
+
+        // Read: made into an array the texture holds and gives back again.
+        Assert.Equal(Gradient(4, 3).Pixels, t.Pixels);
+        Assert.Equal(2, makes);
+        Assert.False(t.MakesPixelsInto);
+        Assert.True(t.ReleasePixels());
+        Assert.True(t.MakesPixelsInto);
+
+        // Written: the pixels are its own now; a buffer gets a copy of them.
+        t.SetPixel(0, 0, Color.Red);
+        Assert.False(t.MakesPixelsInto);
+        Array.Clear(buffer);
+        Assert.True(t.WritePixelsInto(buffer));
+        Assert.Equal(t.Pixels, buffer);
+        Assert.Equal(3, makes);
+
+        // Released: nothing to write.
+        t.Release();
+        Assert.False(t.WritePixelsInto(buffer));
+    }
+
+    [Fact]
     public void A_texture_made_again_at_another_size_shows_empty_with_an_error_line()
     {
         var size = 4;
