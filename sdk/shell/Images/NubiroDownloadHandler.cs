@@ -312,10 +312,11 @@ public sealed class NubiroImageCache : Component
         var handler = Owner;
         if (Job is { fromCache: true })
         {
-            var bytes = File.Exists(imageurl) ? PlatformServices.Files.ReadAllBytes(imageurl) : null;
-            var image = bytes is null ? null : Texture2D.LoadPng(bytes, Job.key);
+            var path = imageurl;
+            var cached = DecodeBeside(GameObject.Runtime, () => File.Exists(path) ? PlatformServices.Files.ReadAllBytes(path) : null, Job.key);
+            while (!cached.IsCompleted) yield return null;
             if (handler.Exists()) handler!.curState = NubiroDownloadState.kDownloaded;
-            Hand(image);
+            Hand(cached.Result);
             yield break;
         }
         if (!NubiroDownloadHandler.IsFetchable(imageurl))
@@ -338,9 +339,28 @@ public sealed class NubiroImageCache : Component
         }
         Texture2D? result = null;
         if (!request.IsNetworkError && !request.IsHttpError && request.Bytes.Length > 0)
-            result = Texture2D.LoadPng(request.Bytes, Job?.key ?? "image");
+        {
+            var bytes = request.Bytes;
+            var decoded = DecodeBeside(GameObject.Runtime, () => bytes, Job?.key ?? "image");
+            while (!decoded.IsCompleted) yield return null;
+            result = decoded.Result;
+        }
         if (result is not null && handler.Exists()) handler!.curState = NubiroDownloadState.kDownloaded;
         Hand(result);
+    }
+
+    /// <summary>
+    /// Reads and decodes the picture on a worker thread (tens of milliseconds for the first pictures of a run, too long
+    /// for a frame); the routine waits for it a frame at a time, and the runtime counts it as work in flight.
+    /// </summary>
+    internal static Task<Texture2D?> DecodeBeside(EngineRuntime runtime, Func<byte[]?> read, string name)
+    {
+        var work = runtime.Work.Begin("decoding the picture " + name);
+        return Task.Run(() =>
+        {
+            try { return read() is { } bytes ? Texture2D.LoadPng(bytes, name) : null; }
+            finally { work.Dispose(); }
+        });
     }
 
     /// <summary>Lets go of the request and removes the worker's object (at the end of the frame).</summary>
