@@ -75,8 +75,15 @@ public sealed class ImageCacheTests : IDisposable, IClassFixture<BackendFixture>
         gate.Set();
         Until(() => decoded.IsCompleted);
         Assert.NotEqual(main, reader);
-        Assert.Equal(256, (await decoded)!.Width);
+        Assert.Equal(256, (await decoded).Image!.Width);
+        Assert.False((await decoded).Stored);
         Assert.Equal(0, runtime.Work.Count);
+
+        // Asked to, it stores the picture in its file there too.
+        var file = CachePath(Icon);
+        var stored = await NubiroImageCache.DecodeBeside(runtime, () => bytes, "icon", file);
+        Assert.True(stored.Stored);
+        Assert.Equal(256, Texture2D.LoadPng(File.ReadAllBytes(file))!.Width);
     }
 
     [Fact]
