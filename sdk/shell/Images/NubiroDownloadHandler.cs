@@ -372,6 +372,7 @@ public sealed class NubiroImageCache : Component
     internal static Task<DecodedPicture> DecodeBeside(EngineRuntime runtime, Func<byte[]?> read, string name, string? storeAt = null)
     {
         var work = runtime.Work.Begin("decoding the picture " + name);
+        Interlocked.Increment(ref _decoding);
         return Task.Run(() =>
         {
             try
@@ -388,9 +389,18 @@ public sealed class NubiroImageCache : Component
                     return new DecodedPicture(image, false, ex.Message);
                 }
             }
-            finally { work.Dispose(); }
+            finally
+            {
+                Interlocked.Decrement(ref _decoding);
+                work.Dispose();
+            }
         });
     }
+
+    private static int _decoding;
+
+    /// <summary>Pictures of the process being read and decoded beside the frames, not yet handed to their screens.</summary>
+    public static int Decoding => Volatile.Read(ref _decoding);
 
     /// <summary>Lets go of the request and removes the worker's object (at the end of the frame).</summary>
     public void Dispose()
