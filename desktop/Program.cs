@@ -38,12 +38,13 @@ var host = new DesktopHost(options);
 if (options.SceneAssemblies.Count == 0)
 {
     AppScenes.Registrations.AddRange(AppScenes.For(kit));
-    // The loader's background is decoded on a worker while the window opens, and so are the splash's pictures and
-    // the kit's settings asset.
-    _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
+    // The splash's pictures and the kit's settings asset are read on a worker while the window opens.
     if (!options.WithoutKit) _ = Task.Run(Nubiro.UI.NubiroBootScene.Preload);
     host.AfterFirstFrame = () =>
     {
+        // The loader's background, needed only after the splash, is decoded once the window is open, so the
+        // window's opening has the cores.
+        _ = Task.Run(Nubiro.HostGame.HostAssets.PreloadLoaderPictures);
         // The kit's boot chain asks the backend first: it waits (frames go on) until the backend answers or gave up.
         if (startBackend) Nubiro.UI.NubiroSetupController.HoldBootUntil(backend);
         // The code that runs once the splash has ended is compiled on a worker while it plays.

@@ -14,6 +14,8 @@ public abstract class Component : EngineObject
     internal bool AwakeDone;
     internal bool StartDone;
     internal bool EnabledCalled;
+    /// <summary>True while the component's enable is held for a scene built ahead (see <see cref="SceneManager.PrepareScene"/>).</summary>
+    internal bool EnableHeld;
     internal long CreationOrder;
     /// <summary>Where the component first joined the start queue (0: never); its start keeps that place.</summary>
     internal long StartPlace;

@@ -349,7 +349,16 @@ public sealed class EngineRuntime
             Invoke(c, CallbackKind.Awake);
             if (c.IsDestroyed || c.IsDestroyPending || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnabledCalled)
+        if (c.Enabled && !c.EnabledCalled && !c.EnableHeld && Scenes.HoldsEnableOf(c))
+        {
+            // Built ahead: the enable waits for the scene's activation, keeping its place among the enables and
+            // disables and the start's place it would have had.
+            c.EnableHeld = true;
+            _held.Add((c, true));
+            if (!c.StartDone && c.StartPlace == 0) c.StartPlace = ++_startPlaces;
+            return;
+        }
+        if (c.Enabled && !c.EnabledCalled && !c.EnableHeld)
         {
             c.EnabledCalled = true;
             Invoke(c, CallbackKind.OnEnable);
@@ -362,8 +371,46 @@ public sealed class EngineRuntime
         }
     }
 
+    // The enables and disables of a scene being built ahead, in the order they were asked for (see SceneManager.PrepareScene).
+    private readonly List<(Component Component, bool Enable)> _held = [];
+
+    /// <summary>Runs the enables and disables held for a scene built ahead, in their order, and forgets them.</summary>
+    internal void ReleaseHeldEnables()
+    {
+        // By index: an enable may make objects whose own enables run at once.
+        for (var i = 0; i < _held.Count; i++)
+        {
+            var (c, enable) = _held[i];
+            if (c.IsDestroyed) continue;
+            if (enable)
+            {
+                c.EnableHeld = false;
+                c.EnabledCalled = true;
+                Invoke(c, CallbackKind.OnEnable);
+                if (!c.StartDone)
+                {
+                    _startsOutOfOrder = true;
+                    _startQueue.Add(c);
+                }
+            }
+            else if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Invoke(c, CallbackKind.OnDisable);
+            }
+        }
+        _held.Clear();
+    }
+
     internal void DeactivateComponent(Component c)
     {
+        // A held enable is followed by its disable when the scene is activated.
+        if (c.EnableHeld)
+        {
+            c.EnableHeld = false;
+            _held.Add((c, false));
+            return;
+        }
         if (c is Transform || !c.EnabledCalled) return;
         c.EnabledCalled = false;
         Invoke(c, CallbackKind.OnDisable);

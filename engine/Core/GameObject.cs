@@ -14,7 +14,7 @@ public sealed class GameObject : EngineObject
         Runtime = EngineRuntime.Current;
         Transform = transform;
         Attach(transform);
-        Scene = scene ?? Runtime.Scenes.ActiveScene;
+        Scene = scene ?? Runtime.Scenes.NewObjectsScene;
         Scene.AddRoot(this);
         _activeInHierarchyCache = true;
     }

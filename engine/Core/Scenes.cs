@@ -87,7 +87,13 @@ public sealed class SceneLoadOperation : IAsyncOperation
     }
 }
 
-internal sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build);
+internal sealed record SceneDefinition(string Name, int BuildIndex, Action<Scene> Build, Action? Preload = null);
+
+/// <summary>
+/// A scene built ahead (<see cref="SceneManager.PrepareScene"/>) while another is shown: its objects are made and
+/// awake, their enables (and disables) held by the runtime in the order they were asked for until it is activated.
+/// </summary>
+internal sealed record PreparedScene(SceneDefinition Definition, Scene Scene);
 
 /// <summary>The scenes of one runtime: the build list, the active scene and the kept-objects scene.</summary>
 public sealed class SceneRegistry
@@ -95,6 +101,12 @@ public sealed class SceneRegistry
     private readonly EngineRuntime _runtime;
     private readonly List<SceneDefinition> _build = [];
     private readonly List<SceneLoadOperation> _pending = [];
+    // A scene asked to be built ahead: waiting for its preload on a worker, then built at a frame's scene step and
+    // kept, not shown, until a load of it activates it (or a load of another scene discards it).
+    private SceneDefinition? _toPrepare;
+    private Task? _preloading;
+    private PreparedScene? _prepared;
+    private PreparedScene? _building;
 
     internal SceneRegistry(EngineRuntime runtime)
     {
@@ -104,15 +116,27 @@ public sealed class SceneRegistry
     }
 
     public Scene ActiveScene { get; private set; }
+
+    /// <summary>The scene new root objects go to: the active one, or the one being built ahead while its build runs.</summary>
+    internal Scene NewObjectsScene => _building?.Scene ?? ActiveScene;
+
+    /// <summary>The scene built ahead and waiting to be activated, or null.</summary>
+    public string? PreparedSceneName => _prepared?.Definition.Name;
     public Scene Persistent { get; }
     public int SceneCountInBuild => _build.Count;
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Adds a scene to the build list; its build index is its place in the list.</summary>
-    public int Add(string name, Action<Scene> build)
+    public int Add(string name, Action<Scene> build) => Add(name, build, preload: null);
+
+    /// <summary>
+    /// Adds a scene whose build has work that a worker thread may do first when the scene is built ahead
+    /// (<paramref name="preload"/>: decoding its pictures; it must touch no object, scene or runtime state).
+    /// </summary>
+    public int Add(string name, Action<Scene> build, Action? preload)
     {
         if (_build.Any(d => d.Name == name)) throw new InvalidOperationException($"Scene '{name}' is already in the build list.");
-        _build.Add(new SceneDefinition(name, _build.Count, build));
+        _build.Add(new SceneDefinition(name, _build.Count, build, preload));
         return _build.Count - 1;
     }
 
@@ -139,9 +163,69 @@ public sealed class SceneRegistry
         return op;
     }
 
+    /// <summary>
+    /// Asks for a scene to be built ahead: its preload on a worker, then its build at the scene step of the first
+    /// frame after it; a load of it later activates what was built instead of building it then.
+    /// </summary>
+    internal void Prepare(string name)
+    {
+        var def = _build.FirstOrDefault(d => d.Name == name);
+        if (def is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be prepared because it is not in the build list.");
+            return;
+        }
+        if (ReferenceEquals(_toPrepare, def) || ReferenceEquals(_prepared?.Definition, def)) return;
+        Discard();
+        _toPrepare = def;
+        _preloading = null;
+        if (def.Preload is { } preload)
+        {
+            var work = _runtime.Work.Begin("preparing scene " + name);
+            _preloading = Task.Run(() =>
+            {
+                try { preload(); }
+                catch (Exception ex) { Log.Exception(ex, $"Preloading scene '{name}'"); }
+                finally { work.Dispose(); }
+            });
+        }
+    }
+
+    /// <summary>Builds the scene asked for ahead once its preload is done; its objects' enables are held.</summary>
+    private void BuildAheadWhenReady()
+    {
+        if (_toPrepare is not { } def || _preloading is { IsCompleted: false }) return;
+        _toPrepare = null;
+        _preloading = null;
+        var prepared = new PreparedScene(def, new Scene(def.Name, def.BuildIndex) { IsLoaded = false });
+        _building = prepared;
+        try { def.Build(prepared.Scene); }
+        catch (Exception ex) { Log.Exception(ex, $"Building scene '{def.Name}' ahead"); }
+        finally { _building = null; }
+        _prepared = prepared;
+    }
+
+    /// <summary>True while a component's enable is to be held: it is made by a build ahead, or lies in the scene built ahead.</summary>
+    internal bool HoldsEnableOf(Component c) =>
+        _building is not null || (_prepared is { } p && ReferenceEquals(c.GameObject.Scene, p.Scene));
+
+    /// <summary>Drops what was built or asked for ahead: its objects are destroyed (they were awake, never enabled).</summary>
+    private void Discard()
+    {
+        _toPrepare = null;
+        _preloading = null;
+        if (_prepared is not { } p) return;
+        _prepared = null;
+        foreach (var root in p.Scene.Roots.ToArray()) _runtime.DestroyNow(root);
+        p.Scene.Roots.Clear();
+        // What the build made elsewhere (kept objects) is live in its own scene: its enables are let go.
+        _runtime.ReleaseHeldEnables();
+    }
+
     /// <summary>Applies due loads in the order they were asked for.</summary>
     internal void ApplyPending()
     {
+        BuildAheadWhenReady();
         while (_pending.Count > 0)
         {
             var op = _pending[0];
@@ -160,6 +244,10 @@ public sealed class SceneRegistry
     private void Activate(SceneLoadOperation op)
     {
         var def = op.Definition!;
+        // A scene built ahead is taken as it is; one of another scene, or still waiting for its preload, is dropped.
+        var prepared = ReferenceEquals(_prepared?.Definition, def) ? _prepared : null;
+        if (prepared is not null) _prepared = null;
+        else Discard();
         var old = ActiveScene;
         // Objects made by OnDisable or OnDestroy handlers while the scene goes land in it too; they go as well.
         for (var pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
@@ -168,6 +256,18 @@ public sealed class SceneRegistry
         old.Roots.Clear();
         old.IsLoaded = false;
 
+        if (prepared is not null)
+        {
+            var ahead = prepared.Scene;
+            ahead.IsLoaded = true;
+            ActiveScene = ahead;
+            // The enables come now, in the order the build asked for them, as a build at this point would give them.
+            _runtime.ReleaseHeldEnables();
+            op.Finish();
+            try { SceneLoaded?.Invoke(ahead); }
+            catch (Exception ex) { Log.Exception(ex, "sceneLoaded handler"); }
+            return;
+        }
         var scene = new Scene(def.Name, def.BuildIndex);
         ActiveScene = scene;
         try
@@ -248,6 +348,18 @@ public static class SceneManager
     /// <summary>Loads over a few frames with progress; a missing scene gives a failed operation that is already done.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => Reg.Queue(name, background: true);
     public static SceneLoadOperation LoadSceneAsync(int buildIndex) => Reg.Queue(buildIndex, background: true);
+
+    /// <summary>
+    /// Builds a scene ahead while the active one stays shown, so that a later load of it (plain or in the background)
+    /// activates it without building it in that frame. The scene's preload (<see cref="SceneRegistry.Add(string, Action{Scene}, Action?)"/>)
+    /// runs on a worker first; the build then runs at the scene step of the next frame, into a scene of its own that is
+    /// not active: its objects are made and awake, but nothing of it is enabled, started, updated or drawn (and it is
+    /// not among the loaded scenes that finds search) until its load activates it; their enables then come in the
+    /// order the build asked for them, and starts and updates follow as after a plain load. A load of another scene
+    /// drops it (its objects are destroyed). A build that enables or changes objects of other scenes does that
+    /// ahead of time: only a scene whose build keeps to its own objects is prepared.
+    /// </summary>
+    public static void PrepareScene(string name) => Reg.Prepare(name);
 
     public static Scene GetActiveScene() => Reg.ActiveScene;
     public static int SceneCountInBuildSettings => Reg.SceneCountInBuild;

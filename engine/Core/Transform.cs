@@ -154,7 +154,7 @@ public class Transform : Component
 
         var runtime = GameObject.Runtime;
         if (oldRoot && parent is not null) GameObject.Scene?.RemoveRoot(GameObject);
-        if (parent is null) (GameObject.Scene ?? runtime.Scenes.ActiveScene).AddRoot(GameObject);
+        if (parent is null) (GameObject.Scene ?? runtime.Scenes.NewObjectsScene).AddRoot(GameObject);
         else GameObject.SetSceneRecursive(parent.GameObject.Scene);
 
         if (worldPositionStays)

@@ -17,7 +17,8 @@ public static class HostGameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Add(Loader, OrvelLoading.Build);
-        registry.Add(Menu, MenuScene.Build);
+        // The loader has the menu built while it shows (its pictures decoded on a worker first).
+        registry.Add(Menu, MenuScene.Build, MenuScene.PreloadPictures);
         registry.Add(Puzzle, PuzzleScene.Build);
     }
 }

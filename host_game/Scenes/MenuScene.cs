@@ -15,6 +15,29 @@ public static class MenuScene
     private static readonly Color Ink = new(0.32f, 0.18f, 0.08f, 1f);
     private static readonly Vector2 Hidden = new(0, 1300);
 
+    /// <summary>The pictures the menu's build decodes (beside the carousel's, which it shares with the loader's preload).</summary>
+    internal static readonly string[] Pictures =
+    [
+        HostAssets.MenuBackground, "HostGame/Balloons/balloon", "HostGame/Balloons/balloon_pop_0", "HostGame/Balloons/balloon_pop_1",
+        "HostGame/Balloons/balloon_pop_2", "HostGame/Balloons/balloon_pop_3", "HostGame/UI/btn_settings", "HostGame/UI/btn_quit",
+        "HostGame/UI/btn_play", "Nubiro/Images/Shell/badge", "Nubiro/Avatars/TovinKap - Avatar A Thumb", "HostGame/UI/window_panel",
+        "HostGame/UI/window_title", "HostGame/UI/button_answer", "HostGame/UI/switch_base", "HostGame/UI/ic_on", "HostGame/UI/ic_off",
+        "HostGame/UI/ic_snd_on", "HostGame/UI/ic_snd_off", "HostGame/UI/button_pill_blue", "HostGame/UI/button_pill_green",
+        "HostGame/UI/button_pill_red", "HostGame/UI/btn_close", "HostGame/UI/picture_frame", "HostGame/UI/picture_shadow",
+        "HostGame/UI/cut_button", "HostGame/UI/cut_icon_3x2", "HostGame/UI/cut_icon_4x3", "HostGame/UI/cut_icon_6x4",
+        "HostGame/UI/cut_selected_mark",
+    ];
+
+    /// <summary>
+    /// Decodes the menu's pictures (safe on a worker thread): run before the menu is built ahead while the loader
+    /// shows, so its build does not decode them on the window's thread.
+    /// </summary>
+    public static void PreloadPictures()
+    {
+        foreach (var path in Pictures) Texture2D.FromResource(path);
+        HostAssets.PreloadMenuPictures();
+    }
+
     public static void Build(Scene scene)
     {
         GameDataManager.Ensure();

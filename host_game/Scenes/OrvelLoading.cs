@@ -47,6 +47,9 @@ public sealed class OrvelLoading : Component
     {
         SetProgress(0, at: true);
         sceneToLoad = HostGameScenes.Menu;
+        // The menu is built while the loader waits (nothing of it runs or shows until its load activates it), so
+        // the menu's first frame does not build it.
+        if (loadSceneMode == LoadSceneMode.Single) SceneManager.PrepareScene(sceneToLoad);
         fadeOverlay?.GameObject.SetActive(true);
         currentScene = SceneManager.GetActiveScene();
         // The icon and the text lie above the overlay: the child sees that the game is loading from the first

@@ -41,7 +41,7 @@ namespace Nubiro.TestState;
 ///                             and the game's), named by its parent's and its own name
 /// stats QUESTIONS PERCENT     the parent area's statistics totals while its statistics panel shows
 /// field PARENT/NAME FOCUSED N every shown input field: 1 while it has the keyboard, and the length of its text
-/// http N                      requests sent and not answered yet (pictures on their way, a sign-in)
+/// http N                      requests sent and not answered yet (pictures on their way, still being decoded, a sign-in)
 /// </code>
 /// The file is replaced whole (temporary name, then rename), so a reader never sees half a frame.
 /// The desktop host runs the plug-in's <see cref="Install"/> before the first scene loads.
@@ -96,7 +96,7 @@ public sealed class HostTestState : Component
         WriteButtons(sb, inv);
         WriteStatistics(sb);
         WriteFields(sb, inv);
-        sb.Append(inv, $"http {Engine.Platform.PlatformServices.Http.InFlight}\n");
+        sb.Append(inv, $"http {Engine.Platform.PlatformServices.Http.InFlight + Nubiro.UI.NubiroImageCache.Decoding}\n");
         try
         {
             var tmp = Path + ".tmp";

@@ -39,6 +39,9 @@ public sealed class DownloadManager
     internal bool fromCache;
     /// <summary>Set when the job has ended; its callback has run (or had nothing to run).</summary>
     internal bool ended;
+    /// <summary>The downloaded picture was stored in its file beside its decoding (or why that failed).</summary>
+    internal bool stored;
+    internal string? storeFailure;
 }
 
 /// <summary>
@@ -160,9 +163,15 @@ public sealed class NubiroDownloadHandler : Component
             EndWithoutImage(job);
             return;
         }
-        if (job.fromCache)
+        if (job.fromCache || job.stored)
         {
             Finish(job, image);
+            return;
+        }
+        if (job.storeFailure is { } failure)
+        {
+            Log.Error("Exception in writing " + failure);
+            EndWithoutImage(job);
             return;
         }
         try
@@ -312,10 +321,11 @@ public sealed class NubiroImageCache : Component
         var handler = Owner;
         if (Job is { fromCache: true })
         {
-            var bytes = File.Exists(imageurl) ? PlatformServices.Files.ReadAllBytes(imageurl) : null;
-            var image = bytes is null ? null : Texture2D.LoadPng(bytes, Job.key);
+            var path = imageurl;
+            var cached = DecodeBeside(GameObject.Runtime, () => File.Exists(path) ? PlatformServices.Files.ReadAllBytes(path) : null, Job.key);
+            while (!cached.IsCompleted) yield return null;
             if (handler.Exists()) handler!.curState = NubiroDownloadState.kDownloaded;
-            Hand(image);
+            Hand(cached.Result.Image);
             yield break;
         }
         if (!NubiroDownloadHandler.IsFetchable(imageurl))
@@ -338,10 +348,59 @@ public sealed class NubiroImageCache : Component
         }
         Texture2D? result = null;
         if (!request.IsNetworkError && !request.IsHttpError && request.Bytes.Length > 0)
-            result = Texture2D.LoadPng(request.Bytes, Job?.key ?? "image");
+        {
+            var bytes = request.Bytes;
+            var job = Job;
+            var decoded = DecodeBeside(GameObject.Runtime, () => bytes, job?.key ?? "image", job is { path.Length: > 0 } ? job.path : null);
+            while (!decoded.IsCompleted) yield return null;
+            result = decoded.Result.Image;
+            if (job is not null) (job.stored, job.storeFailure) = (decoded.Result.Stored, decoded.Result.StoreFailure);
+        }
         if (result is not null && handler.Exists()) handler!.curState = NubiroDownloadState.kDownloaded;
         Hand(result);
     }
+
+    /// <summary>A picture read and decoded beside the frames, and whether it was stored in its file there.</summary>
+    internal readonly record struct DecodedPicture(Texture2D? Image, bool Stored, string? StoreFailure);
+
+    /// <summary>
+    /// Reads and decodes the picture on a worker thread, and with <paramref name="storeAt"/> stores it in that file
+    /// (a downloaded picture is kept as a PNG of its own), since for the first pictures of a run each of these takes
+    /// tens of milliseconds, too long for a frame; the routine waits for it a frame at a time, and the runtime counts
+    /// it as work in flight.
+    /// </summary>
+    internal static Task<DecodedPicture> DecodeBeside(EngineRuntime runtime, Func<byte[]?> read, string name, string? storeAt = null)
+    {
+        var work = runtime.Work.Begin("decoding the picture " + name);
+        Interlocked.Increment(ref _decoding);
+        return Task.Run(() =>
+        {
+            try
+            {
+                var image = read() is { } bytes ? Texture2D.LoadPng(bytes, name) : null;
+                if (image is null || string.IsNullOrEmpty(storeAt)) return new DecodedPicture(image, false, null);
+                try
+                {
+                    PlatformServices.Files.WriteAllBytesAtomic(storeAt, Nubiro.Engine.Imaging.ImageOps.EncodePng(image));
+                    return new DecodedPicture(image, true, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+                {
+                    return new DecodedPicture(image, false, ex.Message);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _decoding);
+                work.Dispose();
+            }
+        });
+    }
+
+    private static int _decoding;
+
+    /// <summary>Pictures of the process being read and decoded beside the frames, not yet handed to their screens.</summary>
+    public static int Decoding => Volatile.Read(ref _decoding);
 
     /// <summary>Lets go of the request and removes the worker's object (at the end of the frame).</summary>
     public void Dispose()

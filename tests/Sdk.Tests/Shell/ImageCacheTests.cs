@@ -55,6 +55,38 @@ public sealed class ImageCacheTests : IDisposable, IClassFixture<BackendFixture>
     private string CachePath(string url) => Path.Combine(_kit.Platform.Files.PersistentDataPath, NubiroDownloadHandler.CacheKey(url));
 
     [Fact]
+    public async Task A_picture_is_read_and_decoded_beside_the_frames_and_counted_as_work_in_flight()
+    {
+        using var gate = new ManualResetEventSlim();
+        var runtime = _kit.Host.Runtime;
+        var main = Environment.CurrentManagedThreadId;
+        int? reader = null;
+        var bytes = File.ReadAllBytes(Path.Combine(Repository.Root, "backend/content" + IconPath));
+        var decoded = NubiroImageCache.DecodeBeside(runtime, () =>
+        {
+            reader = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return bytes;
+        }, "icon");
+        _kit.Host.Step(3);
+        // The frames went on while the picture was still being read.
+        Assert.False(decoded.IsCompleted);
+        Assert.Contains(runtime.Work.Describe(), w => w.Contains("decoding the picture icon", StringComparison.Ordinal));
+        gate.Set();
+        Until(() => decoded.IsCompleted);
+        Assert.NotEqual(main, reader);
+        Assert.Equal(256, (await decoded).Image!.Width);
+        Assert.False((await decoded).Stored);
+        Assert.Equal(0, runtime.Work.Count);
+
+        // Asked to, it stores the picture in its file there too.
+        var file = CachePath(Icon);
+        var stored = await NubiroImageCache.DecodeBeside(runtime, () => bytes, "icon", file);
+        Assert.True(stored.Stored);
+        Assert.Equal(256, Texture2D.LoadPng(File.ReadAllBytes(file))!.Width);
+    }
+
+    [Fact]
     public void The_same_address_and_version_twice_is_fetched_once_and_read_from_the_file_the_second_time()
     {
         var first = Load(Icon, 1);
