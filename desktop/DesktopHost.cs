@@ -170,7 +170,7 @@ public sealed class DesktopHost
                     {
                         if (over)
                         {
-                            DrawOver(renderer, render, damage, shown.BoxesOfLastDamage);
+                            DrawOver(renderer, render, damage, shown.BoxesOfLastDamage, shown.FirstShownIn(render.DrawList, damage));
                             partial!.CountDrawnOver(damage, window);
                         }
                         else
@@ -268,11 +268,11 @@ public sealed class DesktopHost
     }
 
     /// <summary>Draws the frame's list only inside <paramref name="damage"/>, over the picture the back buffer keeps.</summary>
-    private static void DrawOver(RaylibRenderer renderer, RenderSystem render, PixelBox damage, ReadOnlySpan<PixelBox> boxes)
+    private static void DrawOver(RaylibRenderer renderer, RenderSystem render, PixelBox damage, ReadOnlySpan<PixelBox> boxes, int start)
     {
         RaylibRenderer.Scissor(damage);
         Raylib.ClearBackground(ToRl(render.ClearColor));
-        renderer.Execute(render.DrawList, damage, boxes);
+        renderer.Execute(render.DrawList, damage, boxes, start);
         Raylib.EndScissorMode();
     }
 
@@ -280,7 +280,7 @@ public sealed class DesktopHost
     /// The last frame drawn as a changed frame is, over the kept picture, saved before the frame is drawn whole (the
     /// screenshot): the two pictures are the same where partial drawing is right.
     /// </summary>
-    private static void SavePartialProof(RaylibRenderer renderer, RenderSystem render, ShownFrame shown, PartialDrawing partial, string file)
+    private static unsafe void SavePartialProof(RaylibRenderer renderer, RenderSystem render, ShownFrame shown, PartialDrawing partial, string file)
     {
         var damage = shown.Damage(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
         if (!partial.CanDrawOver(Screen.Width, Screen.Height) || damage == PixelBox.Window(Screen.Width, Screen.Height))
@@ -289,11 +289,20 @@ public sealed class DesktopHost
             return;
         }
         Log.Notice($"partial proof: the last frame drawn in {damage.Width}x{damage.Height} at {damage.X0},{damage.Y0}");
-        if (!damage.IsEmpty) DrawOver(renderer, render, damage, shown.BoxesOfLastDamage);
+        if (!damage.IsEmpty) DrawOver(renderer, render, damage, shown.BoxesOfLastDamage, shown.FirstShownIn(render.DrawList, damage));
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         SaveImage(img, file);
         Raylib.UnloadImage(img);
+        // And what reached the screen: the damage copied over the window's picture, read back from the X server.
+        if (!partial.Present(damage, Screen.Width, Screen.Height)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (partial.ReadWindow(Screen.Width, Screen.Height) is not { } rgba) return;
+        fixed (byte* p = rgba)
+        {
+            var shot = new Image { Data = p, Width = Screen.Width, Height = Screen.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SaveImage(shot, Path.ChangeExtension(file, null) + "-window.png");
+        }
     }
 
     private static void RenderToTexture(RaylibRenderer renderer, RenderSystem render, string file)

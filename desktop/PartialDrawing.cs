@@ -23,6 +23,8 @@ internal sealed unsafe partial class PartialDrawing
     [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetProcAddressARB(byte* name);
     [LibraryImport("libGL.so.1")] private static partial IntPtr glGetString(int name);
     [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
+    [LibraryImport("libGL.so.1")] private static partial void glFinish();
+    [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
 
     private const int GlRenderer = 0x1F01;
 
@@ -72,6 +74,15 @@ internal sealed unsafe partial class PartialDrawing
         }
         catch (DllNotFoundException) { why = "libGL cannot be loaded"; return null; }
         catch (EntryPointNotFoundException) { why = "libGL lacks a GLX call"; return null; }
+    }
+
+    /// <summary>The window's picture as the X server shows it (see <see cref="X11Exposures.ReadWindow"/>).</summary>
+    public byte[]? ReadWindow(int width, int height)
+    {
+        // The copy is done once GL has finished drawing and the X server has the picture.
+        glFinish();
+        XSync(_display, false);
+        return _window.ReadWindow(width, height);
     }
 
     /// <summary>Mesa's software rasterisers.</summary>

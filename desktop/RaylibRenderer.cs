@@ -68,8 +68,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Draws the list into the current target; with <paramref name="within"/>, only into those pixels: every command
     /// whose box (<paramref name="boxes"/>, one a command) meets them, under a scissor that keeps every other pixel as
     /// it was. The caller sets that scissor before it clears and ends it after; every clip of the list is cut to it.
+    /// Nothing before <paramref name="start"/> is drawn (it is hidden there).
     /// </summary>
-    public void Execute(DrawList list, PixelBox? within, ReadOnlySpan<PixelBox> boxes)
+    public void Execute(DrawList list, PixelBox? within, ReadOnlySpan<PixelBox> boxes, int start = 0)
     {
         _within = within;
         _frame++;
@@ -90,7 +91,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         // What an opaque full-target quad covers is never drawn (the host's scene under a kit screen), and neither
         // is a fully transparent draw; the textures of what is skipped count as used, so they stay uploaded.
-        var first = list.FirstUncovered(Screen.Width, Screen.Height);
+        var first = Math.Max(start, list.FirstUncovered(Screen.Width, Screen.Height));
         for (var i = 0; i < first; i++) KeepUploaded(commands[i].Texture);
         for (var i = first; i < commands.Length; i++)
         {

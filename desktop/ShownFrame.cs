@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Nubiro.Engine.Rendering;
 
@@ -15,7 +16,8 @@ internal sealed class ShownFrame
     private readonly IGlyphBounds? _glyphBounds;
     private DrawCommand[] _commands = [];
     private (int Version, FilterMode Filter)[] _textures = [];
-    private PixelBox[] _boxes = [], _newBoxes = [];
+    private PixelBox[] _boxes = [], _newBoxes = [], _newScissors = [];
+    private readonly List<PixelBox> _uncovered = [], _split = [];
     private DrawVertex[] _vertices = [];
     private GlyphPlacement[] _glyphs = [];
     private Rect[] _clips = new Rect[8];
@@ -57,9 +59,13 @@ internal sealed class ShownFrame
     {
         var window = PixelBox.Window(width, height);
         var commands = list.Commands;
-        if (_newBoxes.Length < commands.Length) _newBoxes = new PixelBox[commands.Length * 2];
+        if (_newBoxes.Length < commands.Length)
+        {
+            _newBoxes = new PixelBox[commands.Length * 2];
+            _newScissors = new PixelBox[commands.Length * 2];
+        }
         _newBoxCount = commands.Length;
-        BoxesOf(list, width, height, _newBoxes);
+        BoxesOf(list, width, height, _newBoxes, _newScissors);
         if (!_known || width != _width || height != _height || clear != _clear) return window;
         var n = commands.Length;
         var m = _commandCount;
@@ -111,7 +117,7 @@ internal sealed class ShownFrame
     /// clip it is drawn under and the window; nothing for a clip, for what the last full-window cover hides and for
     /// a fully transparent draw.
     /// </summary>
-    private void BoxesOf(DrawList list, int width, int height, PixelBox[] boxes)
+    private void BoxesOf(DrawList list, int width, int height, PixelBox[] boxes, PixelBox[]? scissors = null)
     {
         var window = PixelBox.Window(width, height);
         var commands = list.Commands;
@@ -148,7 +154,69 @@ internal sealed class ShownFrame
                     break;
             }
             boxes[i] = box.Intersect(scissor);
+            if (scissors is not null) scissors[i] = scissor;
         }
+    }
+
+    /// <summary>
+    /// The first command of the list last given to <see cref="Damage"/> whose drawing can show inside
+    /// <paramref name="damage"/>: opaque, solid, axis-aligned quads from the end back that together paint every pixel
+    /// of it hide everything before the earliest of them there, as the window's cover hides what is under it.
+    /// 0 when they do not (up to a few pieces of the damage are followed; more count as not covered).
+    /// </summary>
+    public int FirstShownIn(DrawList list, PixelBox damage)
+    {
+        const int MostPieces = 16;
+        _uncovered.Clear();
+        if (damage.IsEmpty) return 0;
+        _uncovered.Add(damage);
+        var commands = list.Commands;
+        for (var i = _newBoxCount - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind != DrawCommandKind.Quad || !_newBoxes[i].Meets(damage) || OpaqueCoverOf(list, c) is not { } covers) continue;
+            covers = covers.Intersect(_newScissors[i]);
+            if (covers.IsEmpty) continue;
+            _split.Clear();
+            foreach (var piece in _uncovered) Subtract(piece, covers, _split);
+            if (_split.Count > MostPieces) return 0;
+            _uncovered.Clear();
+            _uncovered.AddRange(_split);
+            if (_uncovered.Count == 0) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>The pixels an opaque, solid, axis-aligned quad paints for certain (their centres well inside it); null for any other.</summary>
+    private static PixelBox? OpaqueCoverOf(DrawList list, in DrawCommand c)
+    {
+        if (c.Texture is not null) return null;
+        var v = list.VerticesOf(c);
+        if (v.Length != 4) return null;
+        foreach (ref readonly var p in v) if (p.Color.A8 != 255) return null;
+        Vector2 a = v[0].Position, b = v[1].Position, d = v[2].Position, e = v[3].Position;
+        var axisAligned = (a.Y == b.Y && d.Y == e.Y && a.X == e.X && b.X == d.X) || (a.X == b.X && d.X == e.X && a.Y == e.Y && b.Y == d.Y);
+        if (!axisAligned) return null;
+        var x0 = MathF.Min(a.X, d.X); var x1 = MathF.Max(a.X, d.X);
+        var y0 = MathF.Min(a.Y, d.Y); var y1 = MathF.Max(a.Y, d.Y);
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return null;
+        const float far = 1 << 24;
+        // Pixel i is painted when its centre i + 0.5 lies inside; a quarter pixel to spare either way.
+        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(x0, -far, far) - 0.25f), (int)MathF.Ceiling(Math.Clamp(y0, -far, far) - 0.25f),
+            (int)MathF.Floor(Math.Clamp(x1, -far, far) - 0.75f) + 1, (int)MathF.Floor(Math.Clamp(y1, -far, far) - 0.75f) + 1);
+        return box.IsEmpty ? PixelBox.Empty : box;
+    }
+
+    /// <summary>Adds the parts of <paramref name="piece"/> outside <paramref name="cut"/> (at most four boxes).</summary>
+    private static void Subtract(PixelBox piece, PixelBox cut, List<PixelBox> into)
+    {
+        if (!piece.Meets(cut)) { into.Add(piece); return; }
+        if (piece.Y0 < cut.Y0) into.Add(piece with { Y1 = cut.Y0 });
+        if (cut.Y1 < piece.Y1) into.Add(piece with { Y0 = cut.Y1 });
+        var y0 = Math.Max(piece.Y0, cut.Y0);
+        var y1 = Math.Min(piece.Y1, cut.Y1);
+        if (piece.X0 < cut.X0) into.Add(new PixelBox(piece.X0, y0, cut.X0, y1));
+        if (cut.X1 < piece.X1) into.Add(new PixelBox(cut.X1, y0, piece.X1, y1));
     }
 
     private static PixelBox? VertexBounds(ReadOnlySpan<DrawVertex> vertices)

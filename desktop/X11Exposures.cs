@@ -100,6 +100,38 @@ internal sealed partial class X11Exposures : IDisposable
         finally { XSetErrorHandler(previous); }
     }
 
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [LibraryImport("libX11.so.6")] private static partial nuint XGetPixel(IntPtr image, int x, int y);
+    [LibraryImport("libX11.so.6")] private static partial int XDestroyImage(IntPtr image);
+
+    /// <summary>
+    /// The window's picture as the X server shows it, RGBA rows from the top (for checks of what reached the screen);
+    /// null when it cannot be read.
+    /// </summary>
+    public byte[]? ReadWindow(int width, int height)
+    {
+        XSync(_display, false);
+        var image = XGetImage(_display, _window, 0, 0, (uint)width, (uint)height, nuint.MaxValue, 2 /* ZPixmap */);
+        if (image == IntPtr.Zero) return null;
+        try
+        {
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var p = XGetPixel(image, x, y);
+                    var i = (y * width + x) * 4;
+                    rgba[i] = (byte)(p >> 16);
+                    rgba[i + 1] = (byte)(p >> 8);
+                    rgba[i + 2] = (byte)p;
+                    rgba[i + 3] = 255;
+                }
+            return rgba;
+        }
+        finally { XDestroyImage(image); }
+    }
+
     // A window manager puts the app's window inside a frame of its own, so the search goes a few levels down.
     private static nuint FindByPid(IntPtr display, nuint window, nuint pidAtom, int pid, int depth)
     {
