@@ -2,6 +2,7 @@ using System.Numerics;
 using Nubiro.Desktop;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Text;
+using Look = Nubiro.Desktop.Tests.ShownFrameTests.Look;
 
 namespace Nubiro.Desktop.Tests;
 
@@ -12,8 +13,8 @@ namespace Nubiro.Desktop.Tests;
 /// </summary>
 public class ShownFrameDamageTests
 {
-    private static readonly Texture2D Picture = new(4, 4, null, "picture");
-    private static readonly Texture2D Other = new(4, 4, null, "other");
+    private static Texture2D Picture => ShownFrameTests.Picture;
+    private static Texture2D Other => ShownFrameTests.Other;
 
     private static PixelBox Whole => PixelBox.Window(1280, 720);
     // Every pixel a draw can cover, with a pixel to spare: the picture at x 100 (400x300 at y 100), the text "Play"
@@ -21,46 +22,6 @@ public class ShownFrameDamageTests
     private static readonly PixelBox PictureBox = new(99, 99, 501, 401);
     private static readonly PixelBox TextBox = new(119, 419, 187, 445);
     private static readonly PixelBox MarkerBox = new(0, 0, 11, 11);
-
-    private sealed record Look
-    {
-        public Color Backdrop { get; init; } = new(0.9f, 0.95f, 1f);
-        public bool Cover { get; init; } = true;
-        public float HiddenX { get; init; } = 20;
-        public bool Badge { get; init; }
-        public float FaintX { get; init; } = 700;
-        public Texture2D? Picture { get; init; } = ShownFrameDamageTests.Picture;
-        public float PictureX { get; init; } = 100;
-        public Color Tint { get; init; } = Color.White;
-        public Rect Clip { get; init; } = new(50, 50, 600, 500);
-        public string Text { get; init; } = "Play";
-        public float TextX { get; init; } = 120;
-        public float TextSize { get; init; } = 24;
-        public FontStyle TextStyle { get; init; } = FontStyle.Normal;
-        public Color TextColor { get; init; } = new(0.3f, 0.2f, 0.1f);
-        public bool Marker { get; init; }
-        public Color Clear { get; init; } = new(0.2f, 0.3f, 0.4f);
-        public int Width { get; init; } = 1280;
-        public int Height { get; init; } = 720;
-
-        public DrawList List()
-        {
-            var list = new DrawList();
-            // Under the backdrop, which covers the window: never drawn while the backdrop is there.
-            list.AddRect(new Rect(HiddenX, 600, 30, 30), Color.White);
-            if (Cover) list.AddRect(new Rect(0, 0, 1280, 720), Backdrop);
-            if (Badge) list.AddRect(new Rect(700, 600, 50, 50), Color.White);
-            // Fully transparent: paints nothing wherever it is.
-            list.AddRect(new Rect(FaintX, 20, 40, 40), new Color(1, 1, 1, 0));
-            list.AddQuad(Picture, new Rect(PictureX, 100, 400, 300), new UvRect(0, 0, 1, 1), Tint);
-            list.PushClip(Clip);
-            var glyphs = list.AddGlyphs("DejaVuSans", TextSize, TextStyle, TextColor, Text.Length);
-            for (var i = 0; i < Text.Length; i++) glyphs[i] = new GlyphPlacement(Text[i], new Vector2(TextX + 14 * i, 420));
-            list.PopClip();
-            if (Marker) list.AddRect(new Rect(0, 0, 10, 10), Color.White);
-            return list;
-        }
-    }
 
     /// <summary>A glyph is a square of the text's size from its pen position.</summary>
     private sealed class SquareGlyphs : IGlyphBounds
