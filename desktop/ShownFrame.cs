@@ -201,9 +201,11 @@ internal sealed class ShownFrame
         var y0 = MathF.Min(a.Y, d.Y); var y1 = MathF.Max(a.Y, d.Y);
         if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return null;
         const float far = 1 << 24;
-        // Pixel i is painted when its centre i + 0.5 lies inside; a quarter pixel to spare either way.
-        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(x0, -far, far) - 0.25f), (int)MathF.Ceiling(Math.Clamp(y0, -far, far) - 0.25f),
-            (int)MathF.Floor(Math.Clamp(x1, -far, far) - 0.75f) + 1, (int)MathF.Floor(Math.Clamp(y1, -far, far) - 0.75f) + 1);
+        // Pixel i is painted when its centre i + 0.5 lies inside. A sixteenth of a pixel to spare either way: far more
+        // than the rasteriser's snapping of a corner (a 256th of a pixel), so a centre that close to an edge counts as outside.
+        const float spare = 1f / 16;
+        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(x0, -far, far) - 0.5f + spare), (int)MathF.Ceiling(Math.Clamp(y0, -far, far) - 0.5f + spare),
+            (int)MathF.Floor(Math.Clamp(x1, -far, far) - 0.5f - spare) + 1, (int)MathF.Floor(Math.Clamp(y1, -far, far) - 0.5f - spare) + 1);
         return box.IsEmpty ? PixelBox.Empty : box;
     }
 

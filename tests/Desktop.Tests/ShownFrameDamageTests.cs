@@ -148,26 +148,29 @@ public class ShownFrameDamageTests
 
     // A backdrop, a picture, then two panels side by side over the damage (each as given) and a text on them; the
     // damage is the box of the two panels. The answer: the first command to draw there.
-    private static readonly Dictionary<string, (Color Left, Color Right, Texture2D? RightTexture, float RightEnd, Rect? Clip, int First)> CoverOf = new()
+    private static readonly Dictionary<string, (Color Left, Color Right, Texture2D? RightTexture, float RightEnd, Rect? Clip, int First, float Seam)> CoverOf = new()
     {
-        ["two opaque panels together hide all before the first of them"] = (Color.White, Color.White, null, 800, null, 2),
-        ["a panel that lets a little through hides nothing"] = (Color.White, new Color(1, 1, 1, 0.99f), null, 800, null, 0),
-        ["a textured panel hides nothing (its picture may be clear)"] = (Color.White, Color.White, Picture, 800, null, 0),
-        ["panels a pixel short hide nothing"] = (Color.White, Color.White, null, 799, null, 0),
-        ["a panel clipped short of the damage hides nothing"] = (Color.White, Color.White, null, 800, new Rect(0, 0, 790, 720), 0),
+        ["two opaque panels together hide all before the first of them"] = (Color.White, Color.White, null, 800, null, 2, 500),
+        ["a panel that lets a little through hides nothing"] = (Color.White, new Color(1, 1, 1, 0.99f), null, 800, null, 0, 500),
+        ["a textured panel hides nothing (its picture may be clear)"] = (Color.White, Color.White, Picture, 800, null, 0, 500),
+        ["panels a pixel short hide nothing"] = (Color.White, Color.White, null, 799, null, 0, 500),
+        ["panels that end past the last pixel's centre hide what is under them"] = (Color.White, Color.White, null, 799.6f, null, 2, 500),
+        ["panels that end just short of the last pixel's centre hide nothing"] = (Color.White, Color.White, null, 799.52f, null, 0, 500),
+        ["panels that meet at a fraction of a pixel hide what is under them"] = (Color.White, Color.White, null, 800, null, 2, 500.33f),
+        ["a panel clipped short of the damage hides nothing"] = (Color.White, Color.White, null, 800, new Rect(0, 0, 790, 720), 0, 500),
     };
 
     [Theory]
     [MemberData(nameof(Covers))]
     public void Opaque_solid_quads_that_together_paint_the_damage_hide_what_is_under_them_there(string cover)
     {
-        var (left, right, rightTexture, rightEnd, clip, first) = CoverOf[cover];
+        var (left, right, rightTexture, rightEnd, clip, first, seam) = CoverOf[cover];
         var list = new DrawList();
         list.AddRect(new Rect(0, 0, 1280, 720), new Color(0.9f, 0.95f, 1f));
         list.AddQuad(Picture, new Rect(300, 250, 300, 200), new UvRect(0, 0, 1, 1), Color.White);
-        list.AddRect(new Rect(200, 200, 300, 300), left);
+        list.AddRect(new Rect(200, 200, seam - 200, 300), left);
         if (clip is { } c) list.PushClip(c);
-        list.AddQuad(rightTexture, new Rect(500, 200, rightEnd - 500, 300), new UvRect(0, 0, 1, 1), right);
+        list.AddQuad(rightTexture, Rect.MinMax(seam, 200, rightEnd, 500), new UvRect(0, 0, 1, 1), right);
         if (clip is not null) list.PopClip();
         var glyphs = list.AddGlyphs("DejaVuSans", 24, FontStyle.Normal, Color.Black, 1);
         glyphs[0] = new GlyphPlacement('A', new Vector2(400, 300));
