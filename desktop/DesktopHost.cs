@@ -79,7 +79,16 @@ public sealed class DesktopHost
         if (_options.KeepUnchangedFrames)
             Log.Info(exposures is not null ? "window: a frame that would paint the shown picture again keeps it"
                 : "window: every frame draws (the window's exposures cannot be listened to here)");
-        var shown = new ShownFrame();
+        var shown = new ShownFrame(fonts);
+        // Where the window keeps its picture and a software rasteriser draws, a changed frame is drawn only where it
+        // differs from the one shown (see PartialDrawing); --draw-whole-frames draws changed frames whole.
+        PartialDrawing? partial = null;
+        if (exposures is not null && _options.DrawsPartially)
+        {
+            partial = PartialDrawing.TryOpen(exposures, out var why);
+            Log.Info(partial is not null ? $"window: a changed frame draws only where it differs ({partial.Renderer})"
+                : $"window: a changed frame draws whole ({why})");
+        }
 
         var runtime = new EngineRuntime(_options.Seed);
         runtime.MakeCurrent();
@@ -131,20 +140,44 @@ public sealed class DesktopHost
                 // The picture lost (exposed) is drawn again; a frame that would paint what the window shows keeps it.
                 if (exposures is not null && exposures.Drain()) shown.Forget();
                 double frameMs;
+                var window = PixelBox.Window(Screen.Width, Screen.Height);
+                // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
+                // the window undrawn, since the software renderer's work on every pixel is most of such a run.
+                var drawn = !_options.DrawLastFrameOnly || !_options.CapturesAndExits || last;
+                // The first frame, a frame that saves a picture and one of a capture run's undrawn frames are swapped, as
+                // before; any other goes on the screen by the copy that keeps the back buffer's picture to draw on.
+                var copies = partial is not null && drawn && !last && frame > 1;
+                var damage = window;
                 if (exposures is not null && !last && shown.Matches(render.DrawList, render.ClearColor, Screen.Width, Screen.Height))
                 {
+                    frameMs = frameClock.Elapsed.TotalMilliseconds;
+                    KeepShownFrame(pace);
+                }
+                else if (copies && (damage = shown.Damage(render.DrawList, render.ClearColor, Screen.Width, Screen.Height)).IsEmpty)
+                {
+                    // Another list that paints the same pixels (what changed is hidden under a cover, or paints nothing).
+                    shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
                     frameMs = frameClock.Elapsed.TotalMilliseconds;
                     KeepShownFrame(pace);
                 }
                 else
                 {
                     Raylib.BeginDrawing();
-                    // A capture run may keep only its last frame: the ones before it run the game at the same pace but leave
-                    // the window undrawn, since the software renderer's work on every pixel is most of such a run.
-                    if (!_options.DrawLastFrameOnly || !_options.CapturesAndExits || last)
+                    var over = copies && damage != window && partial!.CanDrawOver(Screen.Width, Screen.Height);
+                    if (last && _options.PartialProofFile is { } proof && partial is not null)
+                        SavePartialProof(renderer, render, shown, partial, proof);
+                    if (drawn)
                     {
-                        Raylib.ClearBackground(ToRl(render.ClearColor));
-                        renderer.Execute(render.DrawList);
+                        if (over)
+                        {
+                            DrawOver(renderer, render, damage, shown.BoxesOfLastDamage, shown.FirstShownIn(render.DrawList, damage));
+                            partial!.CountDrawnOver(damage, window);
+                        }
+                        else
+                        {
+                            Raylib.ClearBackground(ToRl(render.ClearColor));
+                            renderer.Execute(render.DrawList);
+                        }
                         shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
                     }
                     else shown.Forget();
@@ -156,7 +189,18 @@ public sealed class DesktopHost
                         SaveImage(img, _options.ScreenshotFile);
                         Raylib.UnloadImage(img);
                     }
-                    Raylib.EndDrawing();
+                    if (copies)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        copies = partial!.Present(over ? damage : window, Screen.Width, Screen.Height);
+                    }
+                    if (copies) KeepShownFrame(pace);
+                    else
+                    {
+                        Raylib.EndDrawing();
+                        // A picture swapped after copied ones may have been drawn at the back buffer's old size.
+                        if (partial?.Swapped() == true) shown.Forget();
+                    }
                 }
                 frameClock.Restart();
                 if (_options.ReportStartup || _options.ExitOnScene is not null)
@@ -198,6 +242,7 @@ public sealed class DesktopHost
         finally
         {
             runtime.Release();
+            if (partial is not null) Log.Info(partial.Summary());
             renderer?.Dispose();
             AudioSystem.DefaultBackend = new RecordingAudioBackend();
             audio?.Dispose();
@@ -220,6 +265,44 @@ public sealed class DesktopHost
         // raylib paces a drawn frame from the start of the one before (set as a frame begins): begun here, the next
         // drawn frame waits its own length too. Beginning sets only the frame clock and the view matrix; nothing is drawn.
         Raylib.BeginDrawing();
+    }
+
+    /// <summary>Draws the frame's list only inside <paramref name="damage"/>, over the picture the back buffer keeps.</summary>
+    private static void DrawOver(RaylibRenderer renderer, RenderSystem render, PixelBox damage, ReadOnlySpan<PixelBox> boxes, int start)
+    {
+        RaylibRenderer.Scissor(damage);
+        Raylib.ClearBackground(ToRl(render.ClearColor));
+        renderer.Execute(render.DrawList, damage, boxes, start);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The last frame drawn as a changed frame is, over the kept picture, saved before the frame is drawn whole (the
+    /// screenshot): the two pictures are the same where partial drawing is right.
+    /// </summary>
+    private static unsafe void SavePartialProof(RaylibRenderer renderer, RenderSystem render, ShownFrame shown, PartialDrawing partial, string file)
+    {
+        var damage = shown.Damage(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
+        if (!partial.CanDrawOver(Screen.Width, Screen.Height) || damage == PixelBox.Window(Screen.Width, Screen.Height))
+        {
+            Log.Notice("partial proof: the last frame cannot be drawn over the kept picture; nothing saved");
+            return;
+        }
+        Log.Notice($"partial proof: the last frame drawn in {damage.Width}x{damage.Height} at {damage.X0},{damage.Y0}");
+        if (!damage.IsEmpty) DrawOver(renderer, render, damage, shown.BoxesOfLastDamage, shown.FirstShownIn(render.DrawList, damage));
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        SaveImage(img, file);
+        Raylib.UnloadImage(img);
+        // And what reached the screen: the damage copied over the window's picture, read back from the X server.
+        if (!partial.Present(damage, Screen.Width, Screen.Height)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (partial.ReadWindow(Screen.Width, Screen.Height) is not { } rgba) return;
+        fixed (byte* p = rgba)
+        {
+            var shot = new Image { Data = p, Width = Screen.Width, Height = Screen.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SaveImage(shot, Path.ChangeExtension(file, null) + "-window.png");
+        }
     }
 
     private static void RenderToTexture(RaylibRenderer renderer, RenderSystem render, string file)

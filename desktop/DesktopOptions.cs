@@ -62,6 +62,18 @@ public sealed class DesktopOptions
     /// </summary>
     public bool KeepUnchangedFrames { get; set; } = true;
 
+    /// <summary>
+    /// A frame that differs from the one shown draws only where it differs, over the picture kept (X with a software
+    /// rasteriser, and only while unchanged frames are kept; --draw-whole-frames turns it off).
+    /// </summary>
+    public bool DrawsPartially { get; set; } = true;
+
+    /// <summary>
+    /// A capture run also saves its last frame as drawn only where it differs from the frame before, over that one's
+    /// kept picture (--partial-proof FILE), to set beside the screenshot: the whole frame.
+    /// </summary>
+    public string? PartialProofFile { get; set; }
+
     public bool CapturesAndExits => ScreenshotFile is not null || RenderTextureFile is not null;
 
     /// <summary>Whether --frames was given: the app exits after that many frames, with or without a picture to save.</summary>
@@ -73,7 +85,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Nubiro.Desktop [--screenshot FILE] [--render-texture FILE] [--frames N] [--scene NAME|INDEX]\n" +
         "                      [--scene-assembly DLL] [--plugin DLL] [--size WxH] [--resize-at FRAME WxH] [--hidden] [--fixed-step] [--seed N] [--no-backend]\n" +
-        "                      [--draw-last-frame-only] [--draw-every-frame]\n" +
+        "                      [--draw-last-frame-only] [--draw-every-frame] [--draw-whole-frames] [--partial-proof FILE]\n" +
         "                      [--report-startup] [--exit-on-scene NAME] [--session ROUNDS] [--without-kit]\n" +
         "                      [--report-memory] [--memory-probe FILE]\n" +
         "                      [--backend-address http://127.0.0.1:PORT] [--verbose]";
@@ -147,6 +159,8 @@ public sealed class DesktopOptions
                 case "--draw-last-frame-only": o.DrawLastFrameOnly = true; break;
                 case "--keep-unchanged-frames": o.KeepUnchangedFrames = true; break;
                 case "--draw-every-frame": o.KeepUnchangedFrames = false; break;
+                case "--draw-whole-frames": o.DrawsPartially = false; break;
+                case "--partial-proof": o.PartialProofFile = Next(); if (string.IsNullOrWhiteSpace(o.PartialProofFile)) { error = "--partial-proof needs a file"; return null; } break;
                 case "--without-kit": o.WithoutKit = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": error = ""; return null;

@@ -253,7 +253,7 @@ internal sealed unsafe class FontFace : IDisposable
 /// asked for. A face's atlas is uploaded on the window's thread when its worker has finished
 /// (<see cref="UploadFinished"/>) or the first time it is drawn.
 /// </summary>
-internal sealed class FontLibrary : ITextMeasurer, IDisposable
+internal sealed class FontLibrary : ITextMeasurer, IGlyphBounds, IDisposable
 {
     public const string DefaultFontId = "DejaVuSans";
     public const int AtlasSize = 64;
@@ -302,6 +302,29 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     public FontFace Face(FontStyle style) => (style & FontStyle.Bold) != 0 ? Bold : Regular;
+
+    /// <summary>The screen rectangles of a run's glyphs as the renderer draws them (spaces and unknown glyphs draw nothing).</summary>
+    public bool BoundsOf(in Nubiro.Engine.Rendering.DrawCommand run, ReadOnlySpan<Nubiro.Engine.Rendering.GlyphPlacement> glyphs, out Nubiro.Engine.Rendering.Rect bounds)
+    {
+        var face = Face(run.FontStyle);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (ref readonly var g in glyphs)
+        {
+            if (g.Codepoint <= 0x20 || !face.GlyphRects(g.Codepoint, g.Position, run.FontSize, out var dest, out _)) continue;
+            if (!float.IsFinite(dest.X) || !float.IsFinite(dest.Y) || !float.IsFinite(dest.Width) || !float.IsFinite(dest.Height))
+            {
+                // Where such a glyph lands is not known: anywhere (the caller's box of a number that is not finite).
+                bounds = new Nubiro.Engine.Rendering.Rect(float.NaN, float.NaN, float.NaN, float.NaN);
+                return true;
+            }
+            minX = MathF.Min(minX, MathF.Min(dest.X, dest.X + dest.Width));
+            maxX = MathF.Max(maxX, MathF.Max(dest.X, dest.X + dest.Width));
+            minY = MathF.Min(minY, MathF.Min(dest.Y, dest.Y + dest.Height));
+            maxY = MathF.Max(maxY, MathF.Max(dest.Y, dest.Y + dest.Height));
+        }
+        bounds = minX <= maxX ? Nubiro.Engine.Rendering.Rect.MinMax(minX, minY, maxX, maxY) : default;
+        return minX <= maxX;
+    }
 
     /// <summary>
     /// Uploads the regular face's atlas once its worker has finished (window thread; call once a frame), so the first

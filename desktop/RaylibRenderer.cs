@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
+    private PixelBox? _within;
     private long _frame;
     private int _releasedSeen = EngineTexture.ReleasedCount;
     private long _sceneChangeFrame = -1;
@@ -61,9 +62,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer(FontLibrary fonts) { _fonts = fonts; }
 
-    /// <summary>Draws the list into the current target of <paramref name="targetHeight"/> pixels.</summary>
-    public void Execute(DrawList list)
+    /// <summary>Draws the whole list into the current target.</summary>
+    public void Execute(DrawList list) => Execute(list, null, default);
+
+    /// <summary>
+    /// Draws the list into the current target; with <paramref name="within"/>, only into those pixels: every command
+    /// whose box (<paramref name="boxes"/>, one a command) meets them, under a scissor that keeps every other pixel as
+    /// it was. The caller sets that scissor before it clears and ends it after; every clip of the list is cut to it.
+    /// Nothing before <paramref name="start"/> is drawn (it is hidden there).
+    /// </summary>
+    public void Execute(DrawList list, PixelBox? within, ReadOnlySpan<PixelBox> boxes, int start = 0)
     {
+        _within = within;
         _frame++;
         UploadsThisFrame = 0;
         Rlgl.DisableBackfaceCulling();
@@ -82,12 +92,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         // What an opaque full-target quad covers is never drawn (the host's scene under a kit screen), and neither
         // is a fully transparent draw; the textures of what is skipped count as used, so they stay uploaded.
-        var first = list.FirstUncovered(Screen.Width, Screen.Height);
+        var first = Math.Max(start, list.FirstUncovered(Screen.Width, Screen.Height));
         for (var i = 0; i < first; i++) KeepUploaded(commands[i].Texture);
         for (var i = first; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            if (list.IsInvisible(c)) { KeepUploaded(c.Texture); continue; }
+            if (list.IsInvisible(c) || (within is { } w && c.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip) && !boxes[i].Meets(w)))
+            {
+                KeepUploaded(c.Texture);
+                continue;
+            }
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
@@ -240,18 +254,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth == 0) return;
         EndQuads();
         _clipDepth--;
-        if (_clipDepth == 0) Raylib.EndScissorMode();
-        else ApplyClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+        if (_clipDepth > 0) ApplyClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+        else if (_within is { } w) Scissor(w);
+        else Raylib.EndScissorMode();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
+        var box = PixelBox.ScissorOf(r);
+        if (_within is { } w)
+        {
+            // Both tests at once: the pixels inside the clip's scissor and the drawn part's.
+            box = new PixelBox(Math.Max(box.X0, w.X0), Math.Max(box.Y0, w.Y0), Math.Min(box.X1, w.X1), Math.Min(box.Y1, w.Y1));
+            box = box with { X1 = Math.Max(box.X0, box.X1), Y1 = Math.Max(box.Y0, box.Y1) };
+        }
+        Scissor(box);
     }
+
+    /// <summary>Lets only the box's pixels be painted (top-left origin, as the list's).</summary>
+    public static void Scissor(PixelBox b) => Raylib.BeginScissorMode(b.X0, b.Y0, b.Width, b.Height);
 
     private void KeepUploaded(EngineTexture? t)
     {

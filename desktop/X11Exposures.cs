@@ -29,6 +29,8 @@ internal sealed partial class X11Exposures : IDisposable
 
     [LibraryImport("libX11.so.6")] private static partial IntPtr XSetErrorHandler(IntPtr handler);
     [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int IgnoreErrors(IntPtr display, IntPtr error) => 0;
@@ -36,9 +38,10 @@ internal sealed partial class X11Exposures : IDisposable
     private static unsafe IntPtr IgnoreErrorsPointer() => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreErrors;
 
     private readonly IntPtr _display;
+    private readonly nuint _window;
     private readonly IntPtr _event = Marshal.AllocHGlobal(XEventSize);
 
-    private X11Exposures(IntPtr display) { _display = display; }
+    private X11Exposures(IntPtr display, nuint window) { _display = display; _window = window; }
 
     /// <summary>Listens to the exposures of this process's window (the one whose _NET_WM_PID is ours); call once the window is open.</summary>
     public static X11Exposures? TryOpen()
@@ -67,7 +70,7 @@ internal sealed partial class X11Exposures : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
-            return new X11Exposures(display);
+            return new X11Exposures(display, window);
         }
         catch (DllNotFoundException) { return null; }
         catch (EntryPointNotFoundException) { return null; }
@@ -83,6 +86,50 @@ internal sealed partial class X11Exposures : IDisposable
             if (Marshal.ReadInt32(_event, 0) == Expose) exposed = true;
         }
         return exposed;
+    }
+
+    /// <summary>The window's size as the X server has it now (a round trip); null when it cannot be read.</summary>
+    public (int Width, int Height)? WindowSize()
+    {
+        var previous = XSetErrorHandler(IgnoreErrorsPointer());
+        try
+        {
+            return XGetGeometry(_display, _window, out _, out _, out _, out var width, out var height, out _, out _) != 0
+                ? ((int)width, (int)height) : null;
+        }
+        finally { XSetErrorHandler(previous); }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [LibraryImport("libX11.so.6")] private static partial nuint XGetPixel(IntPtr image, int x, int y);
+    [LibraryImport("libX11.so.6")] private static partial int XDestroyImage(IntPtr image);
+
+    /// <summary>
+    /// The window's picture as the X server shows it, RGBA rows from the top (for checks of what reached the screen);
+    /// null when it cannot be read.
+    /// </summary>
+    public byte[]? ReadWindow(int width, int height)
+    {
+        XSync(_display, false);
+        var image = XGetImage(_display, _window, 0, 0, (uint)width, (uint)height, nuint.MaxValue, 2 /* ZPixmap */);
+        if (image == IntPtr.Zero) return null;
+        try
+        {
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var p = XGetPixel(image, x, y);
+                    var i = (y * width + x) * 4;
+                    rgba[i] = (byte)(p >> 16);
+                    rgba[i + 1] = (byte)(p >> 8);
+                    rgba[i + 2] = (byte)p;
+                    rgba[i + 3] = 255;
+                }
+            return rgba;
+        }
+        finally { XDestroyImage(image); }
     }
 
     // A window manager puts the app's window inside a frame of its own, so the search goes a few levels down.

@@ -257,8 +257,10 @@ int Idle(int pairs, int seconds, string[] screens)
         for (var i = 0; i <= pairs; i++)
         {
             var b = CpuOver(bare, ["--frames", bareFrames], "startup: first drawn frame", settle, seconds);
-            // The app as it ships keeps unchanged frames; DRAW=1 measures it drawing every frame (--draw-every-frame).
-            string[] keep = Environment.GetEnvironmentVariable("DRAW") == "1" ? ["--draw-every-frame"] : [];
+            // The app as it ships keeps unchanged frames and draws changed ones only where they differ; DRAW=1 measures
+            // it drawing every frame (--draw-every-frame), WHOLE=1 drawing changed frames whole (--draw-whole-frames).
+            string[] keep = Environment.GetEnvironmentVariable("DRAW") == "1" ? ["--draw-every-frame"]
+                : Environment.GetEnvironmentVariable("WHOLE") == "1" ? ["--draw-whole-frames"] : [];
             string[] appArgs = screen == "boot"
                 ? ["--report-startup", .. keep]
                 : ["--report-startup", "--no-backend", "--scene-assembly", shots, "--scene", screen, "--size", "1280x720", "--seed", "1", .. keep];

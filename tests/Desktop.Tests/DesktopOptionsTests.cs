@@ -46,6 +46,25 @@ public class DesktopOptionsTests
         Assert.Equal(keeps, o.KeepUnchangedFrames);
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--draw-whole-frames" }, false)]
+    [InlineData(new[] { "--draw-every-frame" }, true)]
+    public void Changed_frames_draw_only_where_they_differ_unless_whole_frames_are_asked_for(string[] args, bool partially)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(partially, o.DrawsPartially);
+    }
+
+    [Fact]
+    public void The_partial_proof_needs_a_file()
+    {
+        Assert.Null(DesktopOptions.Parse(["--partial-proof"], out var error));
+        Assert.Contains("--partial-proof", error);
+        Assert.Equal("p.png", DesktopOptions.Parse(["--partial-proof", "p.png"], out _)!.PartialProofFile);
+    }
+
     [Fact]
     public void The_backend_address_needs_a_value()
     {

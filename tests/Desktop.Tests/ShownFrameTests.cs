@@ -12,15 +12,21 @@ namespace Nubiro.Desktop.Tests;
 /// </summary>
 public class ShownFrameTests
 {
-    private static readonly Texture2D Picture = new(4, 4, null, "picture");
-    private static readonly Texture2D Other = new(4, 4, null, "other");
+    internal static readonly Texture2D Picture = new(4, 4, null, "picture");
+    internal static readonly Texture2D Other = new(4, 4, null, "other");
 
-    // A frame like a kit screen's: a backdrop, a picture, a clipped text; each setting one thing a change can touch.
-    private sealed record Look
+    // A frame like a kit screen's: a backdrop over the whole window (with a quad under it and a fully transparent one
+    // over it), a picture, a clipped text; each setting one thing a change can touch.
+    internal sealed record Look
     {
         public Color Backdrop { get; init; } = new(0.9f, 0.95f, 1f);
+        public bool Cover { get; init; } = true;
+        public float HiddenX { get; init; } = 20;
+        public bool Badge { get; init; }
+        public float FaintX { get; init; } = 700;
         public Texture2D? Picture { get; init; } = ShownFrameTests.Picture;
         public float PictureX { get; init; } = 100;
+        public Color Tint { get; init; } = Color.White;
         public Rect Clip { get; init; } = new(50, 50, 600, 500);
         public string Text { get; init; } = "Play";
         public float TextX { get; init; } = 120;
@@ -35,8 +41,13 @@ public class ShownFrameTests
         public DrawList List()
         {
             var list = new DrawList();
-            list.AddRect(new Rect(0, 0, 1280, 720), Backdrop);
-            list.AddQuad(Picture, new Rect(PictureX, 100, 400, 300), new UvRect(0, 0, 1, 1), Color.White);
+            // Under the backdrop, which covers the window: never drawn while the backdrop is there.
+            list.AddRect(new Rect(HiddenX, 600, 30, 30), Color.White);
+            if (Cover) list.AddRect(new Rect(0, 0, 1280, 720), Backdrop);
+            if (Badge) list.AddRect(new Rect(700, 600, 50, 50), Color.White);
+            // Fully transparent: paints nothing wherever it is.
+            list.AddRect(new Rect(FaintX, 20, 40, 40), new Color(1, 1, 1, 0));
+            list.AddQuad(Picture, new Rect(PictureX, 100, 400, 300), new UvRect(0, 0, 1, 1), Tint);
             list.PushClip(Clip);
             var glyphs = list.AddGlyphs("DejaVuSans", TextSize, TextStyle, TextColor, Text.Length);
             for (var i = 0; i < Text.Length; i++) glyphs[i] = new GlyphPlacement(Text[i], new Vector2(TextX + 14 * i, 420));
