@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
@@ -126,17 +127,68 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
 
     void IWorldDrawable.DrawWorld(DrawList list, in WorldView view)
     {
+        if (WorkOutQuad(view, out var tex, out var tl, out var tr, out var br, out var bl, out var uv))
+            list.AddQuad(tex, tl, tr, br, bl, uv, Color);
+    }
+
+    /// <summary>The screen quad of the sprite through this object's matrices and the view; false when nothing shows.</summary>
+    private bool WorkOutQuad(in WorldView view, [NotNullWhen(true)] out Texture2D? tex, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl, out UvRect uv)
+    {
         var s = _sprite!;
-        var tex = DrawnTexture(out var uv);
-        if (tex is null) return;
+        tex = DrawnTexture(out uv);
+        tl = tr = br = bl = default;
+        if (tex is null) return false;
         LocalQuad(s, FlipX, FlipY, out var min, out var max);
         if (FlipX) uv = new UvRect(uv.U1, uv.V0, uv.U0, uv.V1);
         if (FlipY) uv = new UvRect(uv.U0, uv.V1, uv.U1, uv.V0);
         var m = Transform.LocalToWorld * view.WorldToScreen;
-        var tl = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var tr = Vector2.Transform(new Vector2(max.X, max.Y), m);
-        var br = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        var bl = Vector2.Transform(new Vector2(min.X, min.Y), m);
-        list.AddQuad(tex, tl, tr, br, bl, uv, Color);
+        tl = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        tr = Vector2.Transform(new Vector2(max.X, max.Y), m);
+        br = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        bl = Vector2.Transform(new Vector2(min.X, min.Y), m);
+        return true;
+    }
+
+    // The quad of the last drawing through the world's kept path, and the epoch it was worked out in: drawn again while
+    // nothing it came from was stamped since (see DrawWorldKept). A masked sprite's picture is baked anew, never kept.
+    private long _quadFrom;
+    private Texture2D? _quadTexture;
+    private int _quadTextureWidth, _quadTextureHeight;
+    private Vector2 _quadTl, _quadTr, _quadBr, _quadBl;
+    private UvRect _quadUv;
+
+    /// <summary>
+    /// The newest own stamp (<see cref="Transform.OwnDrawChangedAt"/>) of this object's transform and its ancestors:
+    /// a change of any matrix the sprite is drawn through, of its parent, or of a setting of this renderer.
+    /// </summary>
+    internal long ChainStamp()
+    {
+        long stamp = 0;
+        for (var t = Transform; t is not null; t = t.ParentTransform)
+            if (t.OwnDrawChangedAt > stamp) stamp = t.OwnDrawChangedAt;
+        return stamp;
+    }
+
+    /// <summary>
+    /// Draws as <see cref="IWorldDrawable.DrawWorld"/> does, repeating the kept quad when it was worked out after
+    /// <paramref name="stamp"/> (the newest stamp on this object's chain or of the view); otherwise works it out and
+    /// keeps it as of the draw epoch <paramref name="from"/>. True when the quad was worked out.
+    /// </summary>
+    internal bool DrawWorldKept(DrawList list, in WorldView view, long stamp, long from)
+    {
+        if (_quadFrom > stamp && _quadTexture is { } kept && kept.Width == _quadTextureWidth && kept.Height == _quadTextureHeight)
+        {
+            list.AddQuad(kept, _quadTl, _quadTr, _quadBr, _quadBl, _quadUv, _color);
+            return false;
+        }
+        _quadFrom = 0;
+        _quadTexture = null;
+        if (!WorkOutQuad(view, out var tex, out var tl, out var tr, out var br, out var bl, out var uv)) return true;
+        list.AddQuad(tex, tl, tr, br, bl, uv, _color);
+        if (_maskInteraction != SpriteMaskInteraction.None) return true;
+        (_quadTexture, _quadTextureWidth, _quadTextureHeight) = (tex, tex.Width, tex.Height);
+        (_quadTl, _quadTr, _quadBr, _quadBl, _quadUv) = (tl, tr, br, bl, uv);
+        _quadFrom = from;
+        return true;
     }
 }

@@ -75,8 +75,11 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
     {
         public int Layer, Order;
         public float Depth;
+        public bool Visible;
         public long Registration;
         public IWorldDrawable Drawable;
+        // A sprite's newest chain stamp this frame (SpriteRenderer.ChainStamp).
+        public long Stamp;
     }
 
     private sealed class EntryComparer : IComparer<Entry>
@@ -133,7 +136,11 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
 
     public void Unregister(IWorldDrawable d)
     {
-        if (_registration.Remove(d)) { _drawables.Remove(d); _version++; }
+        if (!_registration.Remove(d)) return;
+        _drawables.Remove(d);
+        _version++;
+        // The kept order holds no drawable that has gone (a scene's objects are let go when it ends).
+        if (_sortedCount > 0) { Array.Clear(_sortBuffer, 0, _sortedCount); _sortedCount = 0; }
     }
 
     // The drawing of the last frame, repeated while no drawable, camera view or tree under a drawable changed (the
@@ -152,6 +159,12 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
 
     /// <summary>Frames the world repeated its kept drawing.</summary>
     public long KeptDraws { get; private set; }
+
+    /// <summary>Sprite quads worked out through their matrices in fresh drawings (the others were repeated).</summary>
+    public long QuadsWorkedOut { get; private set; }
+
+    /// <summary>Fresh drawings that sorted the drawables again (the others kept the last order).</summary>
+    public long Sorts { get; private set; }
 
     private bool KeptStillHolds(Camera2D cam, in WorldView view)
     {
@@ -203,7 +216,7 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
         var from = cam.GameObject.Runtime.NewDrawEpoch();
         var keep = true;
         foreach (var d in _drawables) keep &= NoteKept(d);
-        DrawSorted(_kept, view);
+        DrawSorted(_kept, view, from);
         list.AppendKept(_kept);
         FreshDraws++;
         if (!keep) return;
@@ -217,36 +230,92 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
     /// <summary>Draws the main camera's view of every drawable into <paramref name="list"/>, no kept drawing used.</summary>
     internal void DrawFresh(DrawList list)
     {
-        if (MainCamera is { } cam) DrawSorted(list, cam.View);
+        if (MainCamera is not { } cam) return;
+        var view = cam.View;
+        var entries = new Entry[_drawables.Count];
+        var n = 0;
+        foreach (var d in _drawables)
+            if (d.IsVisible) entries[n++] = EntryOf(d);
+        Sort(entries, n);
+        for (var i = 0; i < n; i++) entries[i].Drawable.DrawWorld(list, view);
     }
 
-    private void DrawSorted(DrawList list, in WorldView view)
+    private Entry EntryOf(IWorldDrawable d) => new()
     {
-        var n = 0;
-        if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
-        foreach (var d in _drawables)
-        {
-            if (!d.IsVisible) continue;
-            _sortBuffer[n++] = new Entry
-            {
-                Layer = d.SortingLayerValue, Order = d.SortingOrder, Depth = d.SortDepth,
-                Registration = _registration[d], Drawable = d,
-            };
-        }
-        // Insertion sort: stable, allocation-free, and near linear as the order rarely changes between frames.
+        Layer = d.SortingLayerValue, Order = d.SortingOrder, Depth = d.SortDepth, Visible = d.IsVisible,
+        Registration = _registration[d], Drawable = d, Stamp = d is SpriteRenderer sr ? sr.ChainStamp() : 0,
+    };
+
+    // Insertion sort: stable, allocation-free, and near linear as the order rarely changes between frames.
+    private static void Sort(Entry[] entries, int n)
+    {
         var cmp = EntryComparer.Instance;
         for (var i = 1; i < n; i++)
         {
-            var x = _sortBuffer[i];
+            var x = entries[i];
             var j = i - 1;
-            while (j >= 0 && cmp.Compare(_sortBuffer[j], x) > 0) { _sortBuffer[j + 1] = _sortBuffer[j]; j--; }
-            _sortBuffer[j + 1] = x;
+            while (j >= 0 && cmp.Compare(entries[j], x) > 0) { entries[j + 1] = entries[j]; j--; }
+            entries[j + 1] = x;
         }
-        for (var i = 0; i < n; i++)
+    }
+
+    // The order of the last sort, every drawable in it (hidden ones too, so one shown again is noticed), with the keys
+    // it was sorted by: used again while no drawable was added or removed and no key changed. A sprite's key is read
+    // again only when its chain was stamped since that sort; another drawable's every frame.
+    private int _sortedCount;
+    private long _sortedVersion = -1, _sortedFrom;
+    // The view the kept sprite quads were worked out through, and its stamp: the epoch before the one it was first
+    // used in (a quad worked out through it is newer than that).
+    private Matrix3x2 _quadsView;
+    private long _quadsViewStamp = -1;
+
+    private bool KeptOrderHolds()
+    {
+        if (_sortedVersion != _version || _sortedCount != _drawables.Count) return false;
+        for (var i = 0; i < _sortedCount; i++)
         {
-            try { _sortBuffer[i].Drawable.DrawWorld(list, view); }
+            ref var e = ref _sortBuffer[i];
+            if (e.Drawable is SpriteRenderer sr)
+            {
+                e.Stamp = sr.ChainStamp();
+                if (e.Stamp < _sortedFrom) continue;
+            }
+            var d = e.Drawable;
+            if (e.Visible != d.IsVisible) return false;
+            if (!e.Visible) continue;
+            if (e.Layer != d.SortingLayerValue || e.Order != d.SortingOrder || !e.Depth.Equals(d.SortDepth)) return false;
+        }
+        return true;
+    }
+
+    private void DrawSorted(DrawList list, in WorldView view, long from)
+    {
+        if (!KeptOrderHolds())
+        {
+            if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
+            var n = 0;
+            foreach (var d in _drawables) _sortBuffer[n++] = EntryOf(d);
+            Sort(_sortBuffer, n);
+            _sortedCount = n;
+            _sortedVersion = _version;
+            _sortedFrom = from;
+            Sorts++;
+        }
+        // A sprite's kept quad is worked out again after a stamp on its chain, or after the view changed.
+        if (_quadsViewStamp < 0 || view.WorldToScreen != _quadsView) (_quadsView, _quadsViewStamp) = (view.WorldToScreen, from - 1);
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            ref readonly var e = ref _sortBuffer[i];
+            if (!e.Visible) continue;
+            try
+            {
+                if (e.Drawable is SpriteRenderer sr)
+                {
+                    if (sr.DrawWorldKept(list, view, Math.Max(e.Stamp, _quadsViewStamp), from)) QuadsWorkedOut++;
+                }
+                else e.Drawable.DrawWorld(list, view);
+            }
             catch (Exception ex) { Log.Exception(ex, "Drawing a world object"); }
-            _sortBuffer[i].Drawable = null!;
         }
     }
 }
