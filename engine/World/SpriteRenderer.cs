@@ -132,7 +132,7 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
     }
 
     /// <summary>The screen quad of the sprite through this object's matrices and the view; false when nothing shows.</summary>
-    private bool WorkOutQuad(in WorldView view, [NotNullWhen(true)] out Texture2D? tex, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl, out UvRect uv)
+    internal bool WorkOutQuad(in WorldView view, [NotNullWhen(true)] out Texture2D? tex, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl, out UvRect uv)
     {
         var s = _sprite!;
         tex = DrawnTexture(out uv);
@@ -149,46 +149,22 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
         return true;
     }
 
-    // The quad of the last drawing through the world's kept path, and the epoch it was worked out in: drawn again while
-    // nothing it came from was stamped since (see DrawWorldKept). A masked sprite's picture is baked anew, never kept.
-    private long _quadFrom;
-    private Texture2D? _quadTexture;
-    private int _quadTextureWidth, _quadTextureHeight;
-    private Vector2 _quadTl, _quadTr, _quadBr, _quadBl;
-    private UvRect _quadUv;
-
     /// <summary>
-    /// The newest own stamp (<see cref="Transform.OwnDrawChangedAt"/>) of this object's transform and its ancestors:
-    /// a change of any matrix the sprite is drawn through, of its parent, or of a setting of this renderer.
+    /// The newest own stamp (<see cref="Transform.OwnDrawChangedAt"/>) of this object's transform and its ancestors,
+    /// and the root of that chain: a change of any matrix the sprite is drawn through, of its parent, or of a setting
+    /// of this renderer.
     /// </summary>
-    internal long ChainStamp()
+    internal long ChainStamp(out Transform root)
     {
         long stamp = 0;
-        for (var t = Transform; t is not null; t = t.ParentTransform)
-            if (t.OwnDrawChangedAt > stamp) stamp = t.OwnDrawChangedAt;
-        return stamp;
-    }
-
-    /// <summary>
-    /// Draws as <see cref="IWorldDrawable.DrawWorld"/> does, repeating the kept quad when it was worked out after
-    /// <paramref name="stamp"/> (the newest stamp on this object's chain or of the view); otherwise works it out and
-    /// keeps it as of the draw epoch <paramref name="from"/>. True when the quad was worked out.
-    /// </summary>
-    internal bool DrawWorldKept(DrawList list, in WorldView view, long stamp, long from)
-    {
-        if (_quadFrom > stamp && _quadTexture is { } kept && kept.Width == _quadTextureWidth && kept.Height == _quadTextureHeight)
+        var t = Transform;
+        while (true)
         {
-            list.AddQuad(kept, _quadTl, _quadTr, _quadBr, _quadBl, _quadUv, _color);
-            return false;
+            if (t.OwnDrawChangedAt > stamp) stamp = t.OwnDrawChangedAt;
+            if (t.ParentTransform is not { } p) break;
+            t = p;
         }
-        _quadFrom = 0;
-        _quadTexture = null;
-        if (!WorkOutQuad(view, out var tex, out var tl, out var tr, out var br, out var bl, out var uv)) return true;
-        list.AddQuad(tex, tl, tr, br, bl, uv, _color);
-        if (_maskInteraction != SpriteMaskInteraction.None) return true;
-        (_quadTexture, _quadTextureWidth, _quadTextureHeight) = (tex, tex.Width, tex.Height);
-        (_quadTl, _quadTr, _quadBr, _quadBl, _quadUv) = (tl, tr, br, bl, uv);
-        _quadFrom = from;
-        return true;
+        root = t;
+        return stamp;
     }
 }
