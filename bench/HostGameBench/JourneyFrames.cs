@@ -157,6 +157,11 @@ internal static class JourneyFrames
         {
             var r = QuadCheck.Run(renderer, render.DrawList);
             Console.WriteLine($"{screen.Name}: {r.Quads} quads, {r.OneCall} drawn with one call, {r.Differ} of those not the same floats{(r.FirstDifference is null ? "" : "; first: " + r.FirstDifference)}");
+            // What the world did in the frames after: drawn afresh or kept, its sprites' quads worked out, its sorts.
+            var world = Nubiro.Engine.World.WorldRenderer.Of(runtime);
+            var (fresh, kept, quads, sorts) = (world.FreshDraws, world.KeptDraws, world.QuadsWorkedOut, world.Sorts);
+            FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: 60);
+            Console.WriteLine($"{screen.Name}: in 60 frames the world ({world.DrawableCount} drawables) was drawn afresh {world.FreshDraws - fresh} times, kept {world.KeptDraws - kept} times; {world.QuadsWorkedOut - quads} sprite quads worked out, {world.Sorts - sorts} sorts");
         }
         finally
         {
