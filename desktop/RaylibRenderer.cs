@@ -44,6 +44,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _inQuads;
     private uint _boundTexture = NoTexture;
     private uint _defaultTexture;
+    // Vertices that may still go into raylib's batch before it is checked again: raylib's one-call texture draw
+    // ends by flushing a batch it filled to the last vertex, which would forget the bound texture, so the batch is
+    // made to keep room for the vertices counted here (any other flush only makes more room).
+    private const int BatchRoomChecked = 1024;
+    private int _batchRoom;
 
     /// <summary>Frames a texture may stay undrawn before it is freed.</summary>
     public int UnusedFramesBeforeFree { get; set; } = 600;
@@ -80,6 +85,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _clipDepth = 0;
         _inQuads = false;
         _boundTexture = NoTexture;
+        _batchRoom = 0;
         _defaultTexture = Rlgl.GetTextureIdDefault();
         var commands = list.Commands;
         if (_sceneChangeFrame >= 0)
@@ -105,10 +111,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
-                    DrawQuad(TextureId(c.Texture), list.VerticesOf(c));
+                {
+                    var tex = TextureId(c.Texture, out var width, out var height);
+                    DrawQuad(tex, width, height, list.VerticesOf(c));
                     break;
+                }
                 case DrawCommandKind.Triangles:
-                    DrawTriangles(TextureId(c.Texture), list.VerticesOf(c));
+                    DrawTriangles(TextureId(c.Texture, out _, out _), list.VerticesOf(c));
                     break;
                 case DrawCommandKind.Glyphs:
                     DrawGlyphs(c, list.GlyphsOf(c));
@@ -186,16 +195,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundTexture = NoTexture;
     }
 
-    private void DrawQuad(uint tex, ReadOnlySpan<DrawVertex> v)
+    /// <summary>Keeps room in raylib's batch for <paramref name="vertices"/> more (at most <see cref="BatchRoomChecked"/>).</summary>
+    private void RoomFor(int vertices)
     {
+        if (_batchRoom >= vertices) { _batchRoom -= vertices; return; }
         // The batch limit keeps the draw's mode and texture when it flushes.
-        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.CheckRenderBatchLimit(BatchRoomChecked);
+        _batchRoom = BatchRoomChecked - 1 - vertices;
+    }
+
+    private void DrawQuad(uint tex, int width, int height, ReadOnlySpan<DrawVertex> v)
+    {
+        RoomFor(4);
         QuadsWith(tex);
         // raylib's quads go counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         var c = v[0].Color;
         if (v[1].Color == c && v[2].Color == c && v[3].Color == c)
         {
-            // One colour for the quad (nearly every quad): rlgl gives each vertex the current colour.
+            // An upright quad whose corners and texture coordinates raylib's texture call works out to the very same
+            // floats is that one native call (it keeps to the quads block and the bound texture); any other quad is
+            // written vertex by vertex, one colour for the four.
+            if (tex != 0 && OneCallRects(v, width, height, out var source, out var dest))
+            {
+                var t = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, new RlColor(c.R8, c.G8, c.B8, c.A8));
+                return;
+            }
             Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
             Corner(v[0]); Corner(v[3]); Corner(v[2]); Corner(v[1]);
         }
@@ -203,6 +228,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Vertex(v[0]); Vertex(v[3]); Vertex(v[2]); Vertex(v[1]);
         }
+    }
+
+    /// <summary>
+    /// The source and destination rectangles for which raylib's texture call (no origin, no rotation) writes exactly
+    /// this quad's corners and texture coordinates on a texture of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels: it puts the corners at dest.x, dest.x + dest.width (and the same down), and a texture coordinate at
+    /// source.x / width and (source.x + source.width) / width in floats, flipped across when the source width is
+    /// negative. False when no such rectangles give the same floats (a turned or mirrored-down quad, a coordinate no
+    /// pixel position divides out to); the quad is then drawn vertex by vertex.
+    /// </summary>
+    internal static bool OneCallRects(ReadOnlySpan<DrawVertex> v, int width, int height, out Rectangle source, out Rectangle dest)
+    {
+        source = dest = default;
+        if (width <= 0 || height <= 0) return false;
+        var tl = v[0].Position; var tr = v[1].Position; var br = v[2].Position; var bl = v[3].Position;
+        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X) return false;
+        var dw = tr.X - tl.X;
+        var dh = bl.Y - tl.Y;
+        if (!(dw >= 0f && dh >= 0f) || tl.X + dw != tr.X || tl.Y + dh != bl.Y) return false;
+        var uvTl = v[0].Uv; var uvTr = v[1].Uv; var uvBr = v[2].Uv; var uvBl = v[3].Uv;
+        if (uvTl.Y != uvTr.Y || uvBl.Y != uvBr.Y || uvTl.X != uvBl.X || uvTr.X != uvBr.X) return false;
+        float w = width, h = height;
+        // Across: the left coordinate at source.x, the right one at source.x + source.width (swapped when mirrored).
+        var flipX = uvTl.X > uvTr.X;
+        var u0 = flipX ? uvTr.X : uvTl.X;
+        var u1 = flipX ? uvTl.X : uvTr.X;
+        var sx = u0 * w;
+        var sw = u1 * w - sx;
+        if (!(sw >= 0f) || sx / w != u0 || (sx + sw) / w != u1) return false;
+        if (flipX && !(sw > 0f)) return false;
+        // Down: only the upright case (raylib moves a negative height's source.y, which need not give the same floats).
+        var v0 = uvTl.Y;
+        var v1 = uvBl.Y;
+        var sy = v0 * h;
+        var sh = v1 * h - sy;
+        if (!(sh >= 0f) || sy / h != v0 || (sy + sh) / h != v1) return false;
+        source = new Rectangle(sx, sy, flipX ? -sw : sw, sh);
+        dest = new Rectangle(tl.X, tl.Y, dw, dh);
+        return true;
     }
 
     private static void Corner(in DrawVertex v)
@@ -215,6 +279,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         EndQuads();
         Rlgl.CheckRenderBatchLimit(v.Length);
+        _batchRoom = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex);
         for (var i = 0; i < v.Length; i++) Vertex(v[i]);
@@ -236,6 +301,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var g = glyphs[i];
             if (g.Codepoint <= 0x20) continue;
             if (!face.GlyphRects(g.Codepoint, g.Position, size, out var dest, out var source)) continue;
+            RoomFor(4);
             Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0f, color);
         }
     }
@@ -279,10 +345,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (t is not null && _textures.TryGetValue(t.Id, out var u)) u.LastUsed = _frame;
     }
 
-    /// <summary>The GL texture of an engine texture, uploading it when new or changed; the default white texture for null.</summary>
-    public uint TextureId(EngineTexture? t)
+    /// <summary>
+    /// The GL texture of an engine texture, uploading it when new or changed, and its size in pixels; raylib's 1 x 1
+    /// default white texture for null.
+    /// </summary>
+    internal uint TextureId(EngineTexture? t, out int width, out int height)
     {
-        if (t is null) return _defaultTexture != 0 ? _defaultTexture : Rlgl.GetTextureIdDefault();
+        if (t is null)
+        {
+            width = height = 1;
+            return _defaultTexture != 0 ? _defaultTexture : Rlgl.GetTextureIdDefault();
+        }
         if (!_textures.TryGetValue(t.Id, out var u))
         {
             u = new Uploaded { Source = new WeakReference<EngineTexture>(t) };
@@ -294,6 +367,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Upload(u, t);
         }
         u.LastUsed = _frame;
+        width = u.Width;
+        height = u.Height;
         return u.Id;
     }
 

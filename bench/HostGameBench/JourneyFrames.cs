@@ -54,14 +54,16 @@ internal static class JourneyFrames
     {
         string? shots = null;
         string[]? only = null;
+        var checkQuads = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
                 case "--only" when i + 1 < args.Length: only = args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
+                case "--check-quads": checkQuads = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Nubiro.HostGameBench journey [--only SCENE,...] [--shots FOLDER]");
+                    Console.Error.WriteLine("usage: Nubiro.HostGameBench journey [--only SCENE,...] [--shots FOLDER] [--check-quads]");
                     return 64;
             }
         }
@@ -81,6 +83,7 @@ internal static class JourneyFrames
             {
                 n++;
                 if (only is not null && !only.Contains(screen.Scene) && !only.Contains(screen.Name)) continue;
+                if (checkQuads) { CheckQuads(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture))); continue; }
                 rows.Add(Measure(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture)), shots));
             }
             Console.WriteLine("load average at the end: " + LoadAverage());
@@ -144,6 +147,27 @@ internal static class JourneyFrames
         }
         FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: SettleFrames);
         return (runtime, render, renderer);
+    }
+
+    // The settled list's quads drawn both ways into a batch of the check's own (QuadCheck), no timing.
+    private static void CheckQuads(BenchWindow window, JourneyScreen screen, Assembly[] assemblies, string dataFolder)
+    {
+        var (runtime, render, renderer) = Open(window, screen, assemblies, dataFolder);
+        try
+        {
+            var r = QuadCheck.Run(renderer, render.DrawList);
+            Console.WriteLine($"{screen.Name}: {r.Quads} quads, {r.OneCall} drawn with one call, {r.Differ} of those not the same floats{(r.FirstDifference is null ? "" : "; first: " + r.FirstDifference)}");
+            // What the world did in the frames after: drawn afresh or kept, its sprites' quads worked out, its sorts.
+            var world = Nubiro.Engine.World.WorldRenderer.Of(runtime);
+            var (fresh, kept, quads, sorts) = (world.FreshDraws, world.KeptDraws, world.QuadsWorkedOut, world.Sorts);
+            FrameTiming.Ours(runtime, render, renderer, warmup: 0, frames: 60);
+            Console.WriteLine($"{screen.Name}: in 60 frames the world ({world.DrawableCount} drawables) was drawn afresh {world.FreshDraws - fresh} times, kept {world.KeptDraws - kept} times; {world.QuadsWorkedOut - quads} sprite quads worked out, {world.Sorts - sorts} sorts");
+        }
+        finally
+        {
+            runtime.Release();
+            renderer.Dispose();
+        }
     }
 
     private static Row Measure(BenchWindow window, JourneyScreen screen, Assembly[] assemblies, string dataFolder, string? shots)

@@ -51,6 +51,13 @@ public class Transform : Component
     /// <summary>The runtime's draw epoch of the latest change at or below this transform that alters what is drawn.</summary>
     internal long DrawChangedAt;
 
+    /// <summary>
+    /// The draw epoch of the latest change stamped on this transform itself (its position, turn, scale or parent, a
+    /// setting of a component on it), not on one below it: what a drawing through this transform's matrix depends on
+    /// is this stamp on it and on each of its ancestors.
+    /// </summary>
+    internal long OwnDrawChangedAt;
+
     /// <summary>Where this subtree's drawing went in its canvas's last drawing (a UI object's; null until drawn).</summary>
     internal UI.KeptSubtree? KeptDrawing;
 
@@ -67,6 +74,7 @@ public class Transform : Component
         if (GameObject is not { } go) return;
         var epoch = go.Runtime.DrawEpoch;
         DrawChangedAt = epoch;
+        OwnDrawChangedAt = epoch;
         for (var t = ParentTransform; t is not null && t.DrawChangedAt != epoch; t = t.ParentTransform)
             t.DrawChangedAt = epoch;
     }

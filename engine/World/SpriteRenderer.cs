@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Nubiro.Engine.Rendering;
 using Nubiro.Engine.Tweens;
@@ -126,17 +127,44 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IFadeable
 
     void IWorldDrawable.DrawWorld(DrawList list, in WorldView view)
     {
+        if (WorkOutQuad(view, out var tex, out var tl, out var tr, out var br, out var bl, out var uv))
+            list.AddQuad(tex, tl, tr, br, bl, uv, Color);
+    }
+
+    /// <summary>The screen quad of the sprite through this object's matrices and the view; false when nothing shows.</summary>
+    internal bool WorkOutQuad(in WorldView view, [NotNullWhen(true)] out Texture2D? tex, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl, out UvRect uv)
+    {
         var s = _sprite!;
-        var tex = DrawnTexture(out var uv);
-        if (tex is null) return;
+        tex = DrawnTexture(out uv);
+        tl = tr = br = bl = default;
+        if (tex is null) return false;
         LocalQuad(s, FlipX, FlipY, out var min, out var max);
         if (FlipX) uv = new UvRect(uv.U1, uv.V0, uv.U0, uv.V1);
         if (FlipY) uv = new UvRect(uv.U0, uv.V1, uv.U1, uv.V0);
         var m = Transform.LocalToWorld * view.WorldToScreen;
-        var tl = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var tr = Vector2.Transform(new Vector2(max.X, max.Y), m);
-        var br = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        var bl = Vector2.Transform(new Vector2(min.X, min.Y), m);
-        list.AddQuad(tex, tl, tr, br, bl, uv, Color);
+        tl = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        tr = Vector2.Transform(new Vector2(max.X, max.Y), m);
+        br = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        bl = Vector2.Transform(new Vector2(min.X, min.Y), m);
+        return true;
+    }
+
+    /// <summary>
+    /// The newest own stamp (<see cref="Transform.OwnDrawChangedAt"/>) of this object's transform and its ancestors,
+    /// and the root of that chain: a change of any matrix the sprite is drawn through, of its parent, or of a setting
+    /// of this renderer.
+    /// </summary>
+    internal long ChainStamp(out Transform root)
+    {
+        long stamp = 0;
+        var t = Transform;
+        while (true)
+        {
+            if (t.OwnDrawChangedAt > stamp) stamp = t.OwnDrawChangedAt;
+            if (t.ParentTransform is not { } p) break;
+            t = p;
+        }
+        root = t;
+        return stamp;
     }
 }

@@ -75,8 +75,22 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
     {
         public int Layer, Order;
         public float Depth;
+        public bool Visible;
         public long Registration;
         public IWorldDrawable Drawable;
+        // A sprite's (null for another drawable): the root of its transform chain and the newest own stamp on that
+        // chain (SpriteRenderer.ChainStamp; still exact while nothing under the root was stamped since the last
+        // drawing), whether it is masked, and its quad as worked out in the drawing of epoch QuadFrom (0: none kept).
+        public SpriteRenderer? Sprite;
+        public Transform? Root;
+        public long Stamp;
+        public bool Masked;
+        public long QuadFrom;
+        public Texture2D? Texture;
+        public int TextureWidth, TextureHeight;
+        public Vector2 Tl, Tr, Br, Bl;
+        public UvRect Uv;
+        public Color Color;
     }
 
     private sealed class EntryComparer : IComparer<Entry>
@@ -133,7 +147,11 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
 
     public void Unregister(IWorldDrawable d)
     {
-        if (_registration.Remove(d)) { _drawables.Remove(d); _version++; }
+        if (!_registration.Remove(d)) return;
+        _drawables.Remove(d);
+        _version++;
+        // The kept order holds no drawable that has gone (a scene's objects are let go when it ends).
+        if (_sortedCount > 0) { Array.Clear(_sortBuffer, 0, _sortedCount); _sortedCount = 0; }
     }
 
     // The drawing of the last frame, repeated while no drawable, camera view or tree under a drawable changed (the
@@ -153,6 +171,12 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
     /// <summary>Frames the world repeated its kept drawing.</summary>
     public long KeptDraws { get; private set; }
 
+    /// <summary>Sprite quads worked out through their matrices in fresh drawings (the others were repeated).</summary>
+    public long QuadsWorkedOut { get; private set; }
+
+    /// <summary>Fresh drawings that sorted the drawables again (the others kept the last order).</summary>
+    public long Sorts { get; private set; }
+
     private bool KeptStillHolds(Camera2D cam, in WorldView view)
     {
         if (_kept is null || _keptFrom == 0 || _keptVersion != _version || !ReferenceEquals(cam, _keptCamera)
@@ -161,21 +185,6 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
             if (r.DrawChangedAt >= _keptFrom || r.ParentTransform is not null) return false;
         foreach (var d in _keptIdle)
             if (d.IsVisible) return false;
-        return true;
-    }
-
-    private bool NoteKept(IWorldDrawable d)
-    {
-        if (d is not SpriteRenderer sr)
-        {
-            if (d.IsVisible) return false;
-            _keptIdle.Add(d);
-            return true;
-        }
-        if (sr.MaskInteraction != SpriteMaskInteraction.None && sr.IsVisible) return false;
-        var root = sr.Transform;
-        while (root.ParentTransform is { } p) root = p;
-        if (!_keptRoots.Contains(root)) _keptRoots.Add(root);
         return true;
     }
 
@@ -197,13 +206,9 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
         _kept ??= new DrawList();
         _kept.Clear();
         _keptFrom = 0;
-        _keptRoots.Clear();
-        _keptIdle.Clear();
         // Changes stamped from here on are newer than this drawing.
         var from = cam.GameObject.Runtime.NewDrawEpoch();
-        var keep = true;
-        foreach (var d in _drawables) keep &= NoteKept(d);
-        DrawSorted(_kept, view);
+        var keep = DrawSorted(_kept, view, from);
         list.AppendKept(_kept);
         FreshDraws++;
         if (!keep) return;
@@ -217,36 +222,158 @@ public sealed class WorldRenderer : IDrawLayer, IFrameSystem
     /// <summary>Draws the main camera's view of every drawable into <paramref name="list"/>, no kept drawing used.</summary>
     internal void DrawFresh(DrawList list)
     {
-        if (MainCamera is { } cam) DrawSorted(list, cam.View);
+        if (MainCamera is not { } cam) return;
+        var view = cam.View;
+        var entries = new Entry[_drawables.Count];
+        var n = 0;
+        foreach (var d in _drawables)
+            if (d.IsVisible) entries[n++] = EntryOf(d);
+        Sort(entries, n);
+        for (var i = 0; i < n; i++) entries[i].Drawable.DrawWorld(list, view);
     }
 
-    private void DrawSorted(DrawList list, in WorldView view)
+    private Entry EntryOf(IWorldDrawable d)
     {
-        var n = 0;
-        if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
-        foreach (var d in _drawables)
+        var e = new Entry
         {
-            if (!d.IsVisible) continue;
-            _sortBuffer[n++] = new Entry
-            {
-                Layer = d.SortingLayerValue, Order = d.SortingOrder, Depth = d.SortDepth,
-                Registration = _registration[d], Drawable = d,
-            };
-        }
-        // Insertion sort: stable, allocation-free, and near linear as the order rarely changes between frames.
+            Layer = d.SortingLayerValue, Order = d.SortingOrder, Depth = d.SortDepth, Visible = d.IsVisible,
+            Registration = _registration[d], Drawable = d, Sprite = d as SpriteRenderer,
+        };
+        if (e.Sprite is { } sr) NoteChain(ref e, sr);
+        return e;
+    }
+
+    private static void NoteChain(ref Entry e, SpriteRenderer sr)
+    {
+        e.Stamp = sr.ChainStamp(out e.Root);
+        e.Masked = sr.MaskInteraction != SpriteMaskInteraction.None;
+    }
+
+    // Insertion sort: stable, allocation-free, and near linear as the order rarely changes between frames.
+    private static void Sort(Entry[] entries, int n)
+    {
         var cmp = EntryComparer.Instance;
         for (var i = 1; i < n; i++)
         {
-            var x = _sortBuffer[i];
+            var x = entries[i];
             var j = i - 1;
-            while (j >= 0 && cmp.Compare(_sortBuffer[j], x) > 0) { _sortBuffer[j + 1] = _sortBuffer[j]; j--; }
-            _sortBuffer[j + 1] = x;
+            while (j >= 0 && cmp.Compare(entries[j], x) > 0) { entries[j + 1] = entries[j]; j--; }
+            entries[j + 1] = x;
         }
-        for (var i = 0; i < n; i++)
+    }
+
+    // The order of the last sort, every drawable in it (hidden ones too, so one shown again is noticed), with the keys
+    // it was sorted by and each sprite's kept quad: used again while no drawable was added or removed and no key
+    // changed. A sprite's chain is read again only when something under its root was stamped since the last drawing
+    // (_drawnFrom); another drawable's key is read every frame.
+    private int _sortedCount;
+    private long _sortedVersion = -1, _sortedFrom, _drawnFrom;
+    // The view the kept sprite quads were worked out through, and its stamp: the epoch before the one it was first
+    // used in (a quad worked out through it is newer than that).
+    private Matrix3x2 _quadsView;
+    private long _quadsViewStamp = -1;
+
+    // Reads again what changed since the last drawing; false when the kept order no longer holds. Sets _rootsChanged
+    // when a sprite's root is another than the one noted.
+    private bool KeptOrderHolds()
+    {
+        if (_sortedVersion != _version || _sortedCount != _drawables.Count) return false;
+        for (var i = 0; i < _sortedCount; i++)
         {
-            try { _sortBuffer[i].Drawable.DrawWorld(list, view); }
-            catch (Exception ex) { Log.Exception(ex, "Drawing a world object"); }
-            _sortBuffer[i].Drawable = null!;
+            ref var e = ref _sortBuffer[i];
+            if (e.Sprite is { } sr)
+            {
+                if (e.Root!.DrawChangedAt < _drawnFrom && e.Root.ParentTransform is null) continue;
+                var root = e.Root;
+                NoteChain(ref e, sr);
+                if (!ReferenceEquals(root, e.Root)) _rootsChanged = true;
+                if (e.Stamp < _sortedFrom) continue;
+            }
+            var d = e.Drawable;
+            if (e.Visible != d.IsVisible) return false;
+            if (!e.Visible) continue;
+            if (e.Layer != d.SortingLayerValue || e.Order != d.SortingOrder || !e.Depth.Equals(d.SortDepth)) return false;
         }
+        return true;
+    }
+
+    private bool _rootsChanged;
+
+    // The roots of the sprites' trees and the other drawables, for the whole drawing's kept check (KeptStillHolds).
+    private void NoteRoots()
+    {
+        _keptRoots.Clear();
+        _keptIdle.Clear();
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            ref readonly var e = ref _sortBuffer[i];
+            if (e.Sprite is null) _keptIdle.Add(e.Drawable);
+            else if (!_keptRoots.Contains(e.Root!)) _keptRoots.Add(e.Root!);
+        }
+        _rootsChanged = false;
+    }
+
+    // Draws the drawables in order, each sprite's kept quad where nothing it came from changed; true when the whole
+    // drawing may be kept (no particles show, no masked sprite shows).
+    private bool DrawSorted(DrawList list, in WorldView view, long from)
+    {
+        if (!KeptOrderHolds())
+        {
+            if (_sortBuffer.Length < _drawables.Count) _sortBuffer = new Entry[_drawables.Count * 2];
+            var n = 0;
+            foreach (var d in _drawables) _sortBuffer[n++] = EntryOf(d);
+            if (_sortedCount > n) Array.Clear(_sortBuffer, n, _sortedCount - n);
+            Sort(_sortBuffer, n);
+            _sortedCount = n;
+            _sortedVersion = _version;
+            _sortedFrom = from;
+            _rootsChanged = true;
+            Sorts++;
+        }
+        if (_rootsChanged) NoteRoots();
+        _drawnFrom = from;
+        // A sprite's kept quad is worked out again after a stamp on its chain, or after the view changed.
+        if (_quadsViewStamp < 0 || view.WorldToScreen != _quadsView) (_quadsView, _quadsViewStamp) = (view.WorldToScreen, from - 1);
+        var keep = true;
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            ref var e = ref _sortBuffer[i];
+            if (!e.Visible) continue;
+            try
+            {
+                if (e.Sprite is { } sr)
+                {
+                    keep &= !e.Masked;
+                    DrawSprite(list, ref e, sr, view, from);
+                }
+                else
+                {
+                    keep = false;
+                    e.Drawable.DrawWorld(list, view);
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, "Drawing a world object"); }
+        }
+        return keep;
+    }
+
+    private void DrawSprite(DrawList list, ref Entry e, SpriteRenderer sr, in WorldView view, long from)
+    {
+        if (e.QuadFrom > e.Stamp && e.QuadFrom > _quadsViewStamp && e.Texture is { } kept
+            && kept.Width == e.TextureWidth && kept.Height == e.TextureHeight)
+        {
+            list.AddQuad(kept, e.Tl, e.Tr, e.Br, e.Bl, e.Uv, e.Color);
+            return;
+        }
+        e.QuadFrom = 0;
+        e.Texture = null;
+        QuadsWorkedOut++;
+        if (!sr.WorkOutQuad(view, out var tex, out var tl, out var tr, out var br, out var bl, out var uv)) return;
+        var color = sr.Color;
+        list.AddQuad(tex, tl, tr, br, bl, uv, color);
+        // A masked sprite's picture is baked anew in each drawing, never kept.
+        if (e.Masked) return;
+        (e.Texture, e.TextureWidth, e.TextureHeight, e.Tl, e.Tr, e.Br, e.Bl, e.Uv, e.Color) = (tex, tex.Width, tex.Height, tl, tr, br, bl, uv, color);
+        e.QuadFrom = from;
     }
 }

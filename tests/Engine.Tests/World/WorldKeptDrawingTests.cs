@@ -125,6 +125,67 @@ public class WorldKeptDrawingTests : WorldTestBase
         }
     }
 
+    /// <summary>A sprite over the others that moves a step in each frame (as the puzzle's tutorial hand does).</summary>
+    private Action MakeMover()
+    {
+        var hand = new GameObject("Hand").AddComponent<SpriteRenderer>();
+        hand.Sprite = _red;
+        hand.SortingOrder = 10;
+        return () => hand.Transform.Position += new Vector3(0.125f, 0, 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void While_a_sprite_moves_every_frame_each_change_shows_in_the_next_frame(string change)
+    {
+        var move = MakeMover();
+        for (var i = 0; i < 2; i++) { move(); Host.Step(); }
+        Assert.Equal(FreshWalk(), Flatten(Frame));
+        var worked = World.QuadsWorkedOut;
+        var sorts = World.Sorts;
+        move();
+        Host.Step();
+        Assert.Equal(worked + 1, World.QuadsWorkedOut); // the moving sprite's quad alone; the others repeat theirs
+        Assert.Equal(sorts, World.Sorts); // no depth, order or visibility changed: the last order holds
+        Assert.Equal(FreshWalk(), Flatten(Frame));
+
+        ChangeActions[change](this);
+        move();
+        Host.Step();
+        Assert.Equal(FreshWalk(), Flatten(Frame));
+        for (var i = 0; i < 2; i++)
+        {
+            move();
+            Host.Step();
+            Assert.Equal(FreshWalk(), Flatten(Frame));
+        }
+    }
+
+    [Fact]
+    public void A_kept_order_is_sorted_again_when_a_depth_order_or_visibility_changes()
+    {
+        var move = MakeMover();
+        move();
+        Host.Step();
+        (Action Change, string What)[] changes =
+        [
+            (() => _c.Transform.Position = new Vector3(-1.5f, 1, -1), "depth"),
+            (() => _group.Transform.LocalPosition = new Vector3(-2, 1, -2), "a parent's depth"),
+            (() => _a.SortingOrder = -3, "order in layer"),
+            (() => _b.Alpha = 0, "hidden by its alpha"),
+            (() => _b.Alpha = 1, "shown again"),
+        ];
+        foreach (var (changeIt, what) in changes)
+        {
+            var sorts = World.Sorts;
+            changeIt();
+            move();
+            Host.Step();
+            Assert.True(World.Sorts == sorts + 1, what);
+            Assert.Equal(FreshWalk(), Flatten(Frame));
+        }
+    }
+
     [Fact]
     public void An_unchanged_world_repeats_its_drawing_without_walking_its_sprites()
     {
