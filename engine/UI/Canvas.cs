@@ -80,9 +80,10 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         var runtime = GameObject.Runtime;
         // Fitted again only when something was stamped since the last fit or the screen changed its size: a fit
         // reads the screen, the scaler (whose settings fit at once, and whose enabling stamps) and the rect.
-        if (_fitFrom == 0 || runtime.AnyChangedSince(_fitFrom) || ScreenSize != _fitScreen) UpdateRootRect();
+        var screen = ScreenSize;
+        if (_fitFrom == 0 || runtime.AnyChangedSince(_fitFrom) || screen != _fitScreen) UpdateRootRect();
         else KeptFits++;
-        var height = ScreenSize.Y;
+        var height = screen.Y;
         var measurer = TextMeasurer.Of(runtime);
         // The last drawing stands for this frame's, or lends it the subtrees in which nothing changed, only when it
         // was made in the same screen height, text measurer and texture sizes.
