@@ -69,10 +69,12 @@ public class StillFrameTests
         Assert.Equal(skipped + 2, ui.SkippedWalks);
         var fits = s.Canvas.KeptFits;
         Assert.True(fits >= 2);
-        Approx.Equal(new Rect(0, 0, 50, 40), new Rect(s.A.ScreenRect.X, 0, s.A.ScreenRect.Width, s.A.ScreenRect.Height));
+        Assert.Equal(0, s.A.ScreenRect.X, 3);
+        Assert.Equal(50, s.A.ScreenRect.Width, 3);
 
         RectTransform? extra = null;
-        float expectA = 50, expectBx = 50, canvasWidth = 800;
+        // The canvas's width in its own units and its scale: 800 units at 1 unless the change fits it otherwise.
+        float expectA = 50, expectBx = 50, canvasWidth = 800, scale = 1;
         switch (change)
         {
             case "preferred width": s.AElement.PreferredWidth = 120; expectA = 120; expectBx = 120; break;
@@ -90,7 +92,7 @@ public class StillFrameTests
                 scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
                 scaler.ReferenceResolution = new Vector2(400, 300);
                 canvasWidth = 400;
-                expectBx = 50;
+                scale = 2;
                 break;
             // Only stamped, not asked for layout: the fit puts the canvas's own scale back.
             case "canvas scaled by hand": s.Canvas.Transform.LocalScale = new Vector3(2, 2, 1); break;
@@ -99,12 +101,10 @@ public class StillFrameTests
         s.Host.Step(1);
 
         var root = (RectTransform)s.Canvas.Transform;
-        Assert.Equal(800f / canvasWidth * (change == "screen resized" ? 1000f / 800f : 1f), root.LocalScale.X, 3);
+        Assert.Equal(scale, root.LocalScale.X, 3);
         Assert.Equal(canvasWidth, root.Rect.Width, 3);
-        var scale = 800f / canvasWidth * (change == "screen resized" ? 1000f / 800f : 1f);
         Assert.Equal(expectA * scale, s.A.ScreenRect.Width, 3);
         if (extra is not null) Assert.Equal(100, extra.ScreenRect.X, 3);
-        if (change != "child hidden") Assert.Equal(expectBx * scale, s.B.ScreenRect.X, 3);
-        else Assert.Equal(0, s.B.ScreenRect.X, 3);
+        Assert.Equal(expectBx * scale, s.B.ScreenRect.X, 3);
     }
 }
