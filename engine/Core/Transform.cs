@@ -72,7 +72,9 @@ public class Transform : Component
     public void MarkDrawChanged()
     {
         if (GameObject is not { } go) return;
-        var epoch = go.Runtime.DrawEpoch;
+        var runtime = go.Runtime;
+        var epoch = runtime.DrawEpoch;
+        runtime.LastDrawStamp = epoch;
         DrawChangedAt = epoch;
         OwnDrawChangedAt = epoch;
         for (var t = ParentTransform; t is not null && t.DrawChangedAt != epoch; t = t.ParentTransform)
