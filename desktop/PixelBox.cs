@@ -41,6 +41,23 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
         return new PixelBox((int)MathF.Floor(minX) - 1, (int)MathF.Floor(minY) - 1, (int)MathF.Ceiling(maxX) + 1, (int)MathF.Ceiling(maxY) + 1);
     }
 
+    /// <summary>Every pixel a run of triangles or quads with these vertices can cover (<see cref="Around"/>); null for a vertex that is not a finite number.</summary>
+    public static PixelBox? OfVertices(ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (vertices.IsEmpty) return Empty;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (ref readonly var v in vertices)
+        {
+            var p = v.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+        }
+        return Around(minX, minY, maxX, maxY);
+    }
+
     public PixelBox Intersect(PixelBox o)
     {
         var r = new PixelBox(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));

@@ -34,6 +34,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private PixelBox? _within;
+    // The pixels the list may paint at this point of it: the target, within the drawn part and the open clips. A draw
+    // that can cover none of them is left out (its texture still counts as used).
+    private PixelBox _target, _scissor;
     private long _frame;
     private int _releasedSeen = EngineTexture.ReleasedCount;
     private long _sceneChangeFrame = -1;
@@ -87,6 +90,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _boundTexture = NoTexture;
         _batchRoom = 0;
         _defaultTexture = Rlgl.GetTextureIdDefault();
+        _target = PixelBox.Window(Math.Max(Screen.Width, Rlgl.GetFramebufferWidth()), Math.Max(Screen.Height, Rlgl.GetFramebufferHeight()));
+        _scissor = within is { } part ? part.Intersect(_target) : _target;
         var commands = list.Commands;
         if (_sceneChangeFrame >= 0)
         {
@@ -106,6 +111,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (list.IsInvisible(c) || (within is { } w && c.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip) && !boxes[i].Meets(w)))
             {
                 KeepUploaded(c.Texture);
+                continue;
+            }
+            if (c.Kind is DrawCommandKind.Quad or DrawCommandKind.Triangles && !Paints(list.VerticesOf(c), _scissor))
+            {
+                // Uploaded as if drawn, so a picture that scrolls into view is there already.
+                TextureId(c.Texture, out _, out _);
                 continue;
             }
             switch (c.Kind)
@@ -231,6 +242,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether a quad or triangle list with these vertices can paint a pixel of <paramref name="scissor"/> (with a
+    /// pixel to spare around its bounds); true for a vertex that is not a finite number, which is left to raylib.
+    /// </summary>
+    internal static bool Paints(ReadOnlySpan<DrawVertex> vertices, PixelBox scissor) =>
+        PixelBox.OfVertices(vertices) is not { } box || box.Meets(scissor);
+
+    /// <summary>
     /// The source and destination rectangles for which raylib's texture call (no origin, no rotation) writes exactly
     /// this quad's corners and texture coordinates on a texture of <paramref name="width"/> x <paramref name="height"/>
     /// pixels: it puts the corners at dest.x, dest.x + dest.width (and the same down), and a texture coordinate at
@@ -301,6 +319,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var g = glyphs[i];
             if (g.Codepoint <= 0x20) continue;
             if (!face.GlyphRects(g.Codepoint, g.Position, size, out var dest, out var source)) continue;
+            if (PixelBox.Around(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height) is { } box && !box.Meets(_scissor)) continue;
             RoomFor(4);
             Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0f, color);
         }
@@ -321,8 +340,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         EndQuads();
         _clipDepth--;
         if (_clipDepth > 0) ApplyClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
-        else if (_within is { } w) Scissor(w);
-        else Raylib.EndScissorMode();
+        else if (_within is { } w) { Scissor(w); _scissor = w.Intersect(_target); }
+        else { Raylib.EndScissorMode(); _scissor = _target; }
     }
 
     private void ApplyClip(Rect r)
@@ -335,6 +354,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             box = box with { X1 = Math.Max(box.X0, box.X1), Y1 = Math.Max(box.Y0, box.Y1) };
         }
         Scissor(box);
+        _scissor = box.Intersect(_target);
     }
 
     /// <summary>Lets only the box's pixels be painted (top-left origin, as the list's).</summary>

@@ -144,7 +144,7 @@ internal sealed class ShownFrame
                 case DrawCommandKind.Quad:
                 case DrawCommandKind.Triangles:
                     if (i < first || list.IsInvisible(c)) break;
-                    box = VertexBounds(list.VerticesOf(c)) ?? window;
+                    box = PixelBox.OfVertices(list.VerticesOf(c)) ?? window;
                     break;
                 case DrawCommandKind.Glyphs:
                     if (i < first || list.IsInvisible(c)) break;
@@ -219,22 +219,6 @@ internal sealed class ShownFrame
         var y1 = Math.Min(piece.Y1, cut.Y1);
         if (piece.X0 < cut.X0) into.Add(new PixelBox(piece.X0, y0, cut.X0, y1));
         if (cut.X1 < piece.X1) into.Add(new PixelBox(cut.X1, y0, piece.X1, y1));
-    }
-
-    private static PixelBox? VertexBounds(ReadOnlySpan<DrawVertex> vertices)
-    {
-        if (vertices.IsEmpty) return PixelBox.Empty;
-        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        foreach (ref readonly var v in vertices)
-        {
-            var p = v.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;
-            if (p.X < minX) minX = p.X;
-            if (p.X > maxX) maxX = p.X;
-            if (p.Y < minY) minY = p.Y;
-            if (p.Y > maxY) maxY = p.Y;
-        }
-        return PixelBox.Around(minX, minY, maxX, maxY);
     }
 
     /// <summary>Keeps a copy of the list just drawn (the buffers grow once and are reused).</summary>

@@ -55,6 +55,7 @@ internal static class JourneyFrames
         string? shots = null;
         string[]? only = null;
         var checkQuads = false;
+        var parts = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -62,8 +63,9 @@ internal static class JourneyFrames
                 case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
                 case "--only" when i + 1 < args.Length: only = args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
                 case "--check-quads": checkQuads = true; break;
+                case "--renderer-parts": parts = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Nubiro.HostGameBench journey [--only SCENE,...] [--shots FOLDER] [--check-quads]");
+                    Console.Error.WriteLine("usage: Nubiro.HostGameBench journey [--only SCENE,...] [--shots FOLDER] [--check-quads] [--renderer-parts]");
                     return 64;
             }
         }
@@ -83,6 +85,7 @@ internal static class JourneyFrames
             {
                 n++;
                 if (only is not null && !only.Contains(screen.Scene) && !only.Contains(screen.Name)) continue;
+                if (parts) { RendererParts.Run(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture))); continue; }
                 if (checkQuads) { CheckQuads(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture))); continue; }
                 rows.Add(Measure(window, screen, assemblies, Path.Combine(data, n.ToString(CultureInfo.InvariantCulture)), shots));
             }
