@@ -117,19 +117,6 @@ public sealed class EngineRuntime
     /// <see cref="Transform.ChangedSince"/> with it tells whether anything changed below an object after this call.
     /// </summary>
     public long NewDrawEpoch() => ++DrawEpoch;
-
-    /// <summary>
-    /// The draw epoch of the latest stamp anywhere in this runtime (<see cref="Transform.MarkDrawChanged"/>): while it
-    /// is older than an epoch begun by <see cref="NewDrawEpoch"/>, no object of any tree was stamped after that call,
-    /// so a check of many trees' stamps can be answered by this one.
-    /// </summary>
-    internal long LastDrawStamp;
-
-    /// <summary>Whether anything in any tree was stamped since <paramref name="epoch"/> began.</summary>
-    public bool AnyChangedSince(long epoch) => LastDrawStamp >= epoch;
-
-    /// <summary>Moves on whenever a rect anywhere asks for layout again (<see cref="UI.RectTransform.MarkLayoutDirty"/>).</summary>
-    internal long LayoutDirtied;
     public long FixedStepCount { get; private set; }
     public double GameTimeExact { get; private set; }
     public double UnscaledTimeExact { get; private set; }

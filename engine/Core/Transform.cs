@@ -72,9 +72,7 @@ public class Transform : Component
     public void MarkDrawChanged()
     {
         if (GameObject is not { } go) return;
-        var runtime = go.Runtime;
-        var epoch = runtime.DrawEpoch;
-        runtime.LastDrawStamp = epoch;
+        var epoch = go.Runtime.DrawEpoch;
         DrawChangedAt = epoch;
         OwnDrawChangedAt = epoch;
         for (var t = ParentTransform; t is not null && t.DrawChangedAt != epoch; t = t.ParentTransform)

@@ -134,8 +134,6 @@ public sealed class BackRouter : IFrameSystem
 
     private bool RootsUnchanged()
     {
-        // Nothing stamped anywhere since the answer was found: no root changed, moved under another or went.
-        if (!_runtime.AnyChangedSince(_keptFrom)) return true;
         for (var i = 0; i < _keptRoots.Count; i++)
         {
             var r = _keptRoots[i];

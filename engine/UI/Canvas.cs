@@ -77,13 +77,9 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
     void IDrawLayer.Draw(DrawList list)
     {
         if (!IsRootCanvas) return;
+        UpdateRootRect();
         var runtime = GameObject.Runtime;
-        // Fitted again only when something was stamped since the last fit or the screen changed its size: a fit
-        // reads the screen, the scaler (whose settings fit at once, and whose enabling stamps) and the rect.
-        var screen = ScreenSize;
-        if (_fitFrom == 0 || runtime.AnyChangedSince(_fitFrom) || screen != _fitScreen) UpdateRootRect();
-        else KeptFits++;
-        var height = screen.Y;
+        var height = ScreenSize.Y;
         var measurer = TextMeasurer.Of(runtime);
         // The last drawing stands for this frame's, or lends it the subtrees in which nothing changed, only when it
         // was made in the same screen height, text measurer and texture sizes.
@@ -134,7 +130,6 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
     {
         _kept = _spare = null;
         _keptFrom = 0;
-        _fitFrom = 0;
         _keptMeasurer = null;
     }
 
@@ -184,16 +179,7 @@ public sealed class Canvas : UIBehaviour, IDrawLayer
         var ls = rt.LocalScale;
         if (ls.X != scale || ls.Y != scale) rt.LocalScale = new Vector3(scale, scale, 1);
         if (rt.LocalRotation != 0) rt.LocalRotation = 0;
-        _fitFrom = GameObject.Runtime.NewDrawEpoch();
-        _fitScreen = screen;
     }
-
-    // When the last fit ended (a draw epoch; 0 before the first) and the screen size it fitted to.
-    private long _fitFrom;
-    private Vector2 _fitScreen;
-
-    /// <summary>Draws that found the canvas fitted already (nothing stamped since its last fit, the same screen).</summary>
-    internal long KeptFits { get; private set; }
 
     /// <summary>Applies canvas sizes and pending layout of every canvas of the current runtime now.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Of(EngineRuntime.Current).UpdateLayout();

@@ -322,7 +322,6 @@ public sealed class EventSystem : IFrameSystem
 
     private bool CanvasesUnchanged(UiSystem ui)
     {
-        if (!_runtime.AnyChangedSince(_keptFrom)) return true;
         var canvases = ui.CanvasesInDrawOrder;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].Transform.ChangedSince(_keptFrom)) return false;

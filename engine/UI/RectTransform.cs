@@ -157,7 +157,6 @@ public class RectTransform : Transform
     /// <summary>Tells layout that something below or at this rect changed (content, size wishes, children).</summary>
     public void MarkLayoutDirty()
     {
-        if (GameObject is { } go) go.Runtime.LayoutDirtied++;
         for (Transform? t = this; t is not null; t = t.ParentTransform)
             if (t is RectTransform r) r.LayoutVersion++;
     }

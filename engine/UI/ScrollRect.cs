@@ -143,8 +143,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         _restFrom > 0 && !_dragging && _velocity == Vector2.Zero
         && ReferenceEquals(_restContent, Content) && ReferenceEquals(_restViewport, Viewport)
         && _restMovement == MovementType && _restHorizontal == Horizontal && _restVertical == Vertical
-        && (!GameObject.Runtime.AnyChangedSince(_restFrom)
-            || (Unchanged(Transform.Root) && Unchanged(Content!.Root) && Unchanged(Viewport.Root)));
+        && Unchanged(Transform.Root) && Unchanged(Content!.Root) && Unchanged(Viewport.Root);
 
     private bool Unchanged(Transform root) => !root.ChangedSince(_restFrom);
 

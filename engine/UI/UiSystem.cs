@@ -1,6 +1,3 @@
-using System.Numerics;
-using Nubiro.Engine.Rendering;
-
 namespace Nubiro.Engine.UI;
 
 /// <summary>
@@ -75,20 +72,6 @@ public sealed class UiSystem : IFrameSystem
     public void UpdateLayout()
     {
         var list = CanvasesInDrawOrder;
-        if (list.Count == 0) return;
-        var runtime = list[0].GameObject.Runtime;
-        // Nothing to fit or lay out while no object anywhere was stamped or asked for layout since the last walk
-        // began, no canvas came, went or was reordered and the screen kept its size: every change a walk reads
-        // (sizes, activity, children, components, a canvas's scaler) stamps its object or asks for layout.
-        var screen = new Vector2(Screen.Width, Screen.Height);
-        if (_walkFrom > 0 && !runtime.AnyChangedSince(_walkFrom) && runtime.LayoutDirtied == _walkLayoutDirtied
-            && Version == _walkVersion && screen == _walkScreen)
-        {
-            SkippedWalks++;
-            return;
-        }
-        var walkFrom = runtime.NewDrawEpoch();
-        var layoutDirtied = runtime.LayoutDirtied;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -100,18 +83,5 @@ public sealed class UiSystem : IFrameSystem
             LayoutRunner.Process(rt, c.LayoutWalkFrom);
             c.LayoutWalkFrom = from;
         }
-        _walkFrom = walkFrom;
-        _walkLayoutDirtied = layoutDirtied;
-        _walkVersion = Version;
-        _walkScreen = screen;
     }
-
-    // What the last walk began from: its draw epoch, the runtime's layout requests, the canvases' version, the screen.
-    private long _walkFrom;
-    private long _walkLayoutDirtied;
-    private int _walkVersion;
-    private Vector2 _walkScreen;
-
-    /// <summary>Frames whose layout step found nothing stamped since the walk before and left the canvases alone.</summary>
-    internal long SkippedWalks { get; private set; }
 }

@@ -42,11 +42,9 @@ public sealed class FitInsideCanvas : Component
 
     protected override void OnEnable() => Fit();
 
-    // Everything a fit reads below this layer stamps it when it changes; the canvas's size is compared, and needs no
-    // look while nothing anywhere was stamped since the fit (a canvas's rect changes only with a stamp).
+    // Everything a fit reads below this layer stamps it when it changes; the canvas's size is compared.
     protected override void Update()
     {
-        if (_fittedFrom > 0 && Margin == _fittedMargin && Reach == _fittedReach && !GameObject.Runtime.AnyChangedSince(_fittedFrom)) return;
         if (_fittedFrom > 0 && !Transform.ChangedSince(_fittedFrom) && FittedSpaceIsCurrent()) return;
         Fit();
     }
