@@ -25,6 +25,7 @@ internal sealed unsafe partial class PartialDrawing
     [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
     [LibraryImport("libGL.so.1")] private static partial void glFinish();
     [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     private const int GlRenderer = 0x1F01;
 
@@ -108,9 +109,42 @@ internal sealed unsafe partial class PartialDrawing
         if (_bufferSize != (width, height)) return false;
         box = box.Intersect(PixelBox.Window(width, height));
         // GLX counts rows from the bottom.
-        if (!box.IsEmpty) _copySubBuffer(_display, _drawable, box.X0, height - box.Y1, box.Width, box.Height);
+        if (!box.IsEmpty && !CopyToWindow(box, height))
+        {
+            // The X server refused the copy (a back buffer of another size than the window's slipped past the check):
+            // the caller swaps this frame, after which the next one is drawn whole and the size checked again.
+            _bufferSize = null;
+            HoldsShown = false;
+            return false;
+        }
         HoldsShown = true;
         return true;
+    }
+
+    private static int s_copyErrors;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int CountError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref s_copyErrors);
+        return 0;
+    }
+
+    /// <summary>
+    /// The copy, with the X errors it raises counted rather than left to Xlib's default handler, which would end the
+    /// process; false when the server refused it.
+    /// </summary>
+    private bool CopyToWindow(PixelBox box, int height)
+    {
+        var before = Volatile.Read(ref s_copyErrors);
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountError);
+        try
+        {
+            _copySubBuffer(_display, _drawable, box.X0, height - box.Y1, box.Width, box.Height);
+            XSync(_display, false);
+        }
+        finally { XSetErrorHandler(previous); }
+        return Volatile.Read(ref s_copyErrors) == before;
     }
 
     private int _drawnOver;

@@ -19,8 +19,10 @@ public class MenuAheadTests
         var loader = GameObject.FindObjectOfType<OrvelLoading>()!;
 
         Assert.True(w.Host.RunUntil(() => w.Runtime.Scenes.PreparedSceneName == HostGameScenes.Menu, 60));
-        // Built within the loader's first second, before its load starts.
-        Assert.True(Time.GameTime < 1f, $"built at {Time.GameTime} s");
+        // Built while the loader still shows and waits (how soon depends on the worker decoding its pictures, which
+        // runs in real time beside the frames).
+        Assert.False(loader.Activated, $"built at {Time.GameTime} s, after the loader let the menu in");
+        Assert.Equal(HostGameScenes.Loader, SceneManager.GetActiveScene().Name);
         while (!loader.Activated)
         {
             Assert.Equal(HostGameScenes.Loader, SceneManager.GetActiveScene().Name);
