@@ -156,7 +156,7 @@ public sealed class DesktopHost
                 else if (copies && (damage = shown.Damage(render.DrawList, render.ClearColor, Screen.Width, Screen.Height)).IsEmpty)
                 {
                     // Another list that paints the same pixels (what changed is hidden under a cover, or paints nothing).
-                    shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
+                    shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height, boxesOfLastDamage: true);
                     frameMs = frameClock.Elapsed.TotalMilliseconds;
                     KeepShownFrame(pace);
                 }
@@ -178,7 +178,9 @@ public sealed class DesktopHost
                             Raylib.ClearBackground(ToRl(render.ClearColor));
                             renderer.Execute(render.DrawList);
                         }
-                        shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height);
+                        // A copied frame's list went through the damage above (the first frame, a saved picture and
+                        // the whole-frame switch do not).
+                        shown.Record(render.DrawList, render.ClearColor, Screen.Width, Screen.Height, boxesOfLastDamage: copies);
                     }
                     else shown.Forget();
                     frameMs = frameClock.Elapsed.TotalMilliseconds;

@@ -347,12 +347,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void ApplyClip(Rect r)
     {
         var box = PixelBox.ScissorOf(r);
-        if (_within is { } w)
-        {
-            // Both tests at once: the pixels inside the clip's scissor and the drawn part's.
-            box = new PixelBox(Math.Max(box.X0, w.X0), Math.Max(box.Y0, w.Y0), Math.Min(box.X1, w.X1), Math.Min(box.Y1, w.Y1));
-            box = box with { X1 = Math.Max(box.X0, box.X1), Y1 = Math.Max(box.Y0, box.Y1) };
-        }
+        // Both tests at once: the pixels inside the clip's scissor and the drawn part's (none: a scissor of nothing).
+        if (_within is { } w) box = box.Intersect(w);
         Scissor(box);
         _scissor = box.Intersect(_target);
     }

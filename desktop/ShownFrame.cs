@@ -22,6 +22,7 @@ internal sealed class ShownFrame
     private GlyphPlacement[] _glyphs = [];
     private Rect[] _clips = new Rect[8];
     private int _commandCount, _vertexCount, _glyphCount, _newBoxCount;
+    private (int Width, int Height) _newBoxesSize;
     private Color _clear;
     private int _width, _height;
     private bool _known;
@@ -65,6 +66,7 @@ internal sealed class ShownFrame
             _newScissors = new PixelBox[commands.Length * 2];
         }
         _newBoxCount = commands.Length;
+        _newBoxesSize = (width, height);
         BoxesOf(list, width, height, _newBoxes, _newScissors);
         if (!_known || width != _width || height != _height || clear != _clear) return window;
         var n = commands.Length;
@@ -222,7 +224,11 @@ internal sealed class ShownFrame
     }
 
     /// <summary>Keeps a copy of the list just drawn (the buffers grow once and are reused).</summary>
-    public void Record(DrawList list, Color clear, int width, int height)
+    /// <remarks>
+    /// With <paramref name="boxesOfLastDamage"/> the caller gave this very list to <see cref="Damage"/> just before, and
+    /// the boxes worked out there are kept rather than worked out again.
+    /// </remarks>
+    public void Record(DrawList list, Color clear, int width, int height, bool boxesOfLastDamage = false)
     {
         var commands = list.Commands;
         if (_commands.Length < commands.Length)
@@ -236,7 +242,9 @@ internal sealed class ShownFrame
         commands.CopyTo(_commands);
         for (var i = 0; i < commands.Length; i++)
             _textures[i] = commands[i].Texture is { } t ? (t.Version, t.FilterMode) : default;
-        BoxesOf(list, width, height, _boxes);
+        if (boxesOfLastDamage && _newBoxCount == commands.Length && _newBoxesSize == (width, height))
+            _newBoxes.AsSpan(0, _newBoxCount).CopyTo(_boxes);
+        else BoxesOf(list, width, height, _boxes);
         if (_vertices.Length < list.VertexCount) _vertices = new DrawVertex[list.VertexCount * 2];
         list.Vertices.CopyTo(_vertices);
         if (_glyphs.Length < list.GlyphCount) _glyphs = new GlyphPlacement[list.GlyphCount * 2];
